@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace Tenrank.Engine;
+
+public enum Key
+{
+    None, Tab, Enter, Backspace, Delete, Escape, Left, Right, Up, Down, Home, End, Paste, Copy, SelectAll,
+}
+
+/// <summary>
+/// What the host saw this frame: one pointer (the mouse) and the keyboard. The host writes it before
+/// <see cref="Stage.Frame"/>; the stage clears the per-frame parts at the end of the frame.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<Key> _keys = new();
+    private readonly System.Text.StringBuilder _typed = new();
+
+    /// <summary>Pointer position in screen pixels.</summary>
+    public Vector2 PointerPosition { get; set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressedThisFrame { get; private set; }
+    public bool PointerReleasedThisFrame { get; private set; }
+
+    /// <summary>Mouse wheel movement this frame (positive: away from the user).</summary>
+    public float Wheel { get; set; }
+
+    public string TypedText => _typed.ToString();
+    public IReadOnlyList<Key> KeysPressed => _keys;
+    public bool Shift { get; set; }
+
+    /// <summary>Reads the system clipboard; the host provides it.</summary>
+    public Func<string?> Clipboard { get; set; } = () => null;
+
+    public void PointerDown(Vector2 at)
+    {
+        PointerPosition = at;
+        PointerHeld = true;
+        PointerPressedThisFrame = true;
+    }
+
+    public void PointerUp(Vector2 at)
+    {
+        PointerPosition = at;
+        PointerHeld = false;
+        PointerReleasedThisFrame = true;
+    }
+
+    public void Type(string text) => _typed.Append(text);
+    public void Press(Key key) => _keys.Add(key);
+    public bool WasPressed(Key key) => _keys.Contains(key);
+
+    internal void EndFrame()
+    {
+        PointerPressedThisFrame = false;
+        PointerReleasedThisFrame = false;
+        Wheel = 0;
+        _keys.Clear();
+        _typed.Clear();
+    }
+}

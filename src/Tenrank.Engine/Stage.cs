@@ -1,0 +1,388 @@
+using System.Numerics;
+
+namespace Tenrank.Engine;
+
+/// <summary>
+/// Owns every scene object and runs the frame loop on one thread:
+/// pending starts → pointer and key events → ticks → due delayed calls → end-of-frame removals → scene switch.
+/// Time is virtual: whoever drives <see cref="Frame"/> chooses dt, so tests never sleep.
+/// </summary>
+public sealed class Stage
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<Behaviour> _pendingAwake = new();
+    private readonly List<ScheduledCall> _calls = new();
+    private readonly List<SceneObject> _removals = new();
+    private readonly Dictionary<string, Action<Stage>> _scenes = new(StringComparer.Ordinal);
+    private long _serial;
+    private long _callSeq;
+    private int _building;
+    private string? _requestedScene;
+
+    public Stage(ILocalClock? clock = null, Random? random = null)
+    {
+        Clock = clock ?? SystemClock.Instance;
+        Random = random ?? new Random();
+        Camera = new Camera();
+        Input = new InputState();
+        Pointer = new PointerRouter(this);
+    }
+
+    public ILocalClock Clock { get; set; }
+    public Random Random { get; set; }
+    public Camera Camera { get; }
+    public InputState Input { get; }
+    public PointerRouter Pointer { get; }
+
+    /// <summary>Seconds of frame time since the stage began.</summary>
+    public double Time { get; private set; }
+    public float DeltaTime { get; private set; }
+    public long FrameCount { get; private set; }
+
+    /// <summary>The host's frame-rate request (frames per second), if any.</summary>
+    public int TargetFrameRate { get; set; } = 30;
+
+    /// <summary>The host's window request.</summary>
+    public (int Width, int Height, bool FullScreen)? WindowRequest { get; set; }
+
+    public bool MultiTouch { get; set; } = true;
+
+    public string? CurrentScene { get; private set; }
+
+    /// <summary>The currently selected control, if any.</summary>
+    public SceneObject? Selected { get; set; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Raised after a scene has been built.</summary>
+    public event Action<string>? SceneLoaded;
+
+    // ---------- objects ----------
+
+    public SceneObject Create(string name, SceneObject? parent = null, Vector3 position = default)
+    {
+        var o = new SceneObject(this, name, ++_serial);
+        _objects.Add(o);
+        _roots.Add(o);
+        if (parent is not null) o.SetParent(parent, keepWorldPosition: false);
+        o.Position = position;
+        return o;
+    }
+
+    /// <summary>Creates an object from a template at a world position. Awake runs for every behaviour
+    /// the template added, in order, once the whole object is built.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, SceneObject? parent = null)
+    {
+        _building++;
+        SceneObject o;
+        try
+        {
+            o = Create(template.Name, parent, position);
+            template.Build(o);
+            o.Position = position;
+        }
+        finally
+        {
+            _building--;
+        }
+        if (_building == 0) FlushAwake();
+        return o;
+    }
+
+    /// <summary>Builds a group of objects whose behaviours should awake together (a scene, a panel).</summary>
+    public void Build(Action build)
+    {
+        _building++;
+        try { build(); }
+        finally { _building--; }
+        if (_building == 0) FlushAwake();
+    }
+
+    internal void Register(Behaviour b)
+    {
+        b.Serial = ++_serial;
+        _behaviours.Add(b);
+        _pendingStart.Add(b);
+        if (_building > 0) _pendingAwake.Add(b);
+        else RunAwake(b);
+    }
+
+    private void FlushAwake()
+    {
+        while (_pendingAwake.Count > 0)
+        {
+            var batch = _pendingAwake.ToArray();
+            _pendingAwake.Clear();
+            foreach (var b in batch) RunAwake(b);
+        }
+    }
+
+    private static void RunAwake(Behaviour b)
+    {
+        if (b.Awoken || b.Object.IsGone) return;
+        b.Awoken = true;
+        b.Awake();
+    }
+
+    /// <summary>Requests removal of an object and its descendants at the end of this frame,
+    /// or after <paramref name="delaySeconds"/>.</summary>
+    public void Remove(SceneObject? o, float delaySeconds = 0)
+    {
+        if (o is null || o.IsGone) return;
+        if (delaySeconds > 0)
+        {
+            ScheduleDetached(o, "Destroy", delaySeconds, () => Remove(o));
+            return;
+        }
+        if (o.IsRemovalPending) return;
+        o.IsRemovalPending = true;
+        _removals.Add(o);
+    }
+
+    /// <summary>First live, active object with this name, in creation order.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in _objects)
+            if (!o.IsGone && o.Name == name && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>Every live object with this name (active or not), in creation order.</summary>
+    public List<SceneObject> FindAll(string name)
+    {
+        var found = new List<SceneObject>();
+        foreach (var o in _objects)
+            if (!o.IsGone && o.Name == name) found.Add(o);
+        return found;
+    }
+
+    /// <summary>First live object with this name, even if inactive.</summary>
+    public SceneObject? FindIncludingInactive(string name)
+    {
+        foreach (var o in _objects)
+            if (!o.IsGone && o.Name == name) return o;
+        return null;
+    }
+
+    public T? FindBehaviour<T>() where T : class
+    {
+        foreach (var b in _behaviours)
+            if (b is T t && !b.Object.IsGone) return t;
+        return null;
+    }
+
+    public List<T> FindBehaviours<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (var b in _behaviours)
+            if (b is T t && !b.Object.IsGone) found.Add(t);
+        return found;
+    }
+
+    public IEnumerable<SceneObject> LiveObjects()
+    {
+        foreach (var o in _objects)
+            if (!o.IsGone) yield return o;
+    }
+
+    internal int RootIndex(SceneObject o) => _roots.IndexOf(o);
+
+    internal void SetRootIndex(SceneObject o, int index)
+    {
+        if (!_roots.Remove(o)) return;
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
+    }
+
+    internal void OnParentChanged(SceneObject o, SceneObject? oldParent, SceneObject? newParent)
+    {
+        if (oldParent is null) _roots.Remove(o);
+        if (newParent is null) _roots.Add(o);
+    }
+
+    // ---------- scenes ----------
+
+    public void RegisterScene(string name, Action<Stage> build) => _scenes[name] = build;
+
+    public bool HasScene(string name) => _scenes.ContainsKey(name);
+
+    /// <summary>Requests a scene switch at the end of the current frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!_scenes.ContainsKey(name)) throw new ArgumentException($"Unknown scene '{name}'.", nameof(name));
+        _requestedScene = name;
+    }
+
+    /// <summary>Loads a scene at once (outside a frame, e.g. at program start).</summary>
+    public void LoadSceneNow(string name)
+    {
+        if (!_scenes.TryGetValue(name, out var build)) throw new ArgumentException($"Unknown scene '{name}'.", nameof(name));
+        _requestedScene = null;
+        foreach (var root in _roots.ToArray())
+            if (!root.SurvivesSceneLoad) Remove(root);
+        ProcessRemovals();
+        Selected = null;
+        CurrentScene = name;
+        Log.Write($"scene: {name}");
+        Build(() => build(this));
+        SceneLoaded?.Invoke(name);
+    }
+
+    // ---------- delayed calls ----------
+
+    internal void Schedule(Behaviour owner, string name, float seconds, Action action) =>
+        _calls.Add(new ScheduledCall(Time + Math.Max(0, seconds), ++_callSeq, owner, owner.Object, name, action));
+
+    private void ScheduleDetached(SceneObject target, string name, float seconds, Action action) =>
+        _calls.Add(new ScheduledCall(Time + Math.Max(0, seconds), ++_callSeq, null, target, name, action));
+
+    internal void Cancel(Behaviour owner, string name) =>
+        _calls.RemoveAll(c => ReferenceEquals(c.Owner, owner) && c.Name == name);
+
+    internal void CancelAll(Behaviour owner) => _calls.RemoveAll(c => ReferenceEquals(c.Owner, owner));
+
+    internal bool IsScheduled(Behaviour owner, string name)
+    {
+        foreach (var c in _calls)
+            if (ReferenceEquals(c.Owner, owner) && c.Name == name) return true;
+        return false;
+    }
+
+    /// <summary>Names of the pending delayed calls, soonest first (for logs and tests).</summary>
+    public IReadOnlyList<string> PendingCalls() =>
+        _calls.OrderBy(c => c.Due).ThenBy(c => c.Seq).Select(c => c.Name).ToList();
+
+    // ---------- the frame ----------
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
+    public void Frame(float dt)
+    {
+        DeltaTime = dt;
+        Time += dt;
+        FrameCount++;
+
+        RunStarts();
+        Pointer.Dispatch();
+        RunTicks();
+        RunDueCalls();
+        ProcessRemovals();
+        Input.EndFrame();
+
+        if (_requestedScene is { } next) LoadSceneNow(next);
+    }
+
+    private void RunStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var b in batch)
+            {
+                if (b.Started || b.Object.IsGone) continue;
+                if (!b.Object.ActiveInHierarchy) { _pendingStart.Add(b); continue; }
+                b.Started = true;
+                b.Start();
+            }
+            // Inactive objects keep waiting; stop once only those are left.
+            if (_pendingStart.All(b => !b.Object.ActiveInHierarchy || b.Object.IsGone)) break;
+        }
+        _pendingStart.RemoveAll(b => b.Object.IsGone);
+    }
+
+    private void RunTicks()
+    {
+        // Snapshot: behaviours created during this phase start and tick from the next frame.
+        var snapshot = _behaviours.ToArray();
+        foreach (var b in snapshot)
+        {
+            if (!b.Started || !b.Enabled) continue;
+            var o = b.Object;
+            if (o.IsGone || !o.ActiveInHierarchy) continue;
+            b.Tick();
+        }
+    }
+
+    private void RunDueCalls()
+    {
+        if (_calls.Count == 0) return;
+        var due = _calls.Where(c => c.Due <= Time + 1e-9).OrderBy(c => c.Due).ThenBy(c => c.Seq).ToList();
+        foreach (var c in due)
+        {
+            if (!_calls.Remove(c)) continue; // cancelled by an earlier call this frame
+            if (c.Target.IsGone) continue;
+            c.Action();
+        }
+    }
+
+    private void ProcessRemovals()
+    {
+        while (_removals.Count > 0)
+        {
+            var batch = _removals.ToArray();
+            _removals.Clear();
+            var all = new List<SceneObject>();
+            foreach (var o in batch)
+            {
+                if (o.IsGone) continue;
+                all.Add(o);
+                o.DetachChildrenForRemoval(all);
+            }
+            foreach (var o in all)
+            {
+                if (o.IsGone) continue;
+                foreach (var b in o.Behaviours)
+                {
+                    if (!b.Awoken) continue;
+                    try { b.OnRemoved(); }
+                    catch (Exception e) { Log.Write($"OnRemoved of {b.GetType().Name} on {o.Name} failed: {e.Message}"); }
+                }
+            }
+            foreach (var o in all)
+            {
+                o.IsGone = true;
+                if (ReferenceEquals(Selected, o)) Selected = null;
+            }
+            var gone = new HashSet<SceneObject>(all);
+            foreach (var o in batch)
+            {
+                if (o.Parent is null) _roots.Remove(o);
+                else o.UnlinkFromParent();
+            }
+            _roots.RemoveAll(gone.Contains);
+            _objects.RemoveAll(gone.Contains);
+            _behaviours.RemoveAll(b => gone.Contains(b.Object));
+            _pendingStart.RemoveAll(b => gone.Contains(b.Object));
+            _calls.RemoveAll(c => gone.Contains(c.Target));
+        }
+    }
+
+    // ---------- drawing order ----------
+
+    /// <summary>Active objects in drawing order: roots then children depth first, siblings by
+    /// <see cref="SceneObject.Order"/> then position. The last one drawn is the topmost.</summary>
+    public List<SceneObject> DrawList()
+    {
+        var list = new List<SceneObject>(_objects.Count);
+        foreach (var r in SortSiblings(_roots)) Walk(r, list);
+        return list;
+    }
+
+    private static void Walk(SceneObject o, List<SceneObject> into)
+    {
+        if (!o.ActiveSelf || o.IsGone) return;
+        into.Add(o);
+        foreach (var c in SortSiblings(o.Children)) Walk(c, into);
+    }
+
+    private static IEnumerable<SceneObject> SortSiblings(IReadOnlyList<SceneObject> siblings)
+    {
+        var allZero = true;
+        foreach (var s in siblings) if (s.Order != 0) { allZero = false; break; }
+        return allZero ? siblings.ToArray() : siblings.OrderBy(s => s.Order).ToArray();
+    }
+
+    private sealed record ScheduledCall(double Due, long Seq, Behaviour? Owner, SceneObject Target, string Name, Action Action);
+}
