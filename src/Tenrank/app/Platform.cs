@@ -1,0 +1,25 @@
+using Tenrank.Engine;
+
+namespace Tenrank.App;
+
+/// <summary>
+/// The platform facilities the client reaches from anywhere, set once by the host (desktop window,
+/// headless bot or a test) before the first scene loads.
+/// </summary>
+public static class Platform
+{
+    public static ISettings Settings { get; set; } = new MemorySettings();
+    public static ICredentialStore Credentials { get; set; } = new MemoryCredentialStore();
+
+    /// <summary>Makes the transport the client connects with.</summary>
+    public static Func<ITransport>? TransportFactory { get; set; }
+
+    /// <summary>Opens a link with the desktop's default handler; false when it could not.</summary>
+    public static Func<string, bool> OpenUrl { get; set; } = _ => false;
+
+    public static string ServerHost { get; set; } = "127.0.0.1";
+    public static int ServerPort { get; set; } = 26000;
+
+    /// <summary>Shows developer-only controls (the match screen's test button).</summary>
+    public static bool DeveloperOptions { get; set; }
+}

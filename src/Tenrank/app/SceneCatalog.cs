@@ -1,0 +1,14 @@
+using Tenrank.Engine;
+
+namespace Tenrank.App;
+
+/// <summary>Every screen of the program by its scene name. One line per screen.</summary>
+public static class SceneCatalog
+{
+    public static readonly string[] Names = { "login", "register", "menu", "army", "game", "friends", "demo" };
+
+    public static void RegisterAll(Stage stage)
+    {
+        // Screens register here as they are built: stage.RegisterScene("login", Scenes.LoginScreen.Build);
+    }
+}
