@@ -63,7 +63,8 @@ public static class PieceArt
         {
             face = 40;
             c.FillCircle(cx, cy, 41.5f, look.RimEdge);
-            c.FillCircleGradient(cx, cy - 6, face + 2, look.FaceLight, look.FaceDark);
+            c.FillCircleGradient(cx, cy, face + 1.5f, look.FaceLight, look.FaceDark);
+            c.FillCircleGradient(cx - 4, cy - 8, face * 0.75f, look.FaceLight.WithAlpha(200), look.FaceLight.WithAlpha(0));
             c.StrokeCircle(cx, cy, face - 4, 1.3f, look.RimDark.WithAlpha(140));
         }
         else
@@ -84,7 +85,8 @@ public static class PieceArt
             }
             face = 32;
             c.FillCircle(cx, cy, face + 1.6f, look.RimLight);
-            c.FillCircleGradient(cx, cy - 5, face, look.FaceLight, look.FaceDark);
+            c.FillCircleGradient(cx, cy, face, look.FaceLight, look.FaceDark);
+            c.FillCircleGradient(cx - 3, cy - 6, face * 0.75f, look.FaceLight.WithAlpha(200), look.FaceLight.WithAlpha(0));
         }
         if (giant)
         {

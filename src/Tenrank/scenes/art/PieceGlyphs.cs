@@ -148,18 +148,19 @@ internal static class PieceGlyphs
 
     private static void Jester(ICanvas c, GlyphInk k)
     {
-        // Three floppy points, each with a bell, over a band.
-        var left = Concat(Curve(new(33, 62), new(26, 48), new(17, 42), 6), Curve(new(20, 38), new(34, 38), new(43, 52), 6));
-        var mid = Concat(Curve(new(41, 54), new(42, 36), new(50, 22), 6), Curve(new(50, 22), new(58, 36), new(59, 54), 6));
-        var right = MirrorX(left);
-        c.FillPolygon(Concat(left, Poly(43, 58, 57, 58), right), k.Main);
-        c.FillPolygon(mid, k.Main);
-        c.FillRoundedRect(30, 60, 40, 12, 4, k.Main);
-        c.FillCircle(17.5f, 40, 5, k.Accent);
-        c.FillCircle(82.5f, 40, 5, k.Accent);
-        c.FillCircle(50, 20, 5, k.Accent);
-        foreach (var x in new[] { 38f, 50f, 62f })
-            c.FillPolygon(Poly(x, 62, x + 3.5f, 66, x, 70, x - 3.5f, 66), k.Cut);
+        // A fool's cap: two floppy points hanging to the sides and one bent over the top, each with a bell.
+        var left = Concat(Curve(new(34, 60), new(22, 40), new(14, 60), 8), Curve(new(19, 62), new(28, 44), new(44, 50), 6));
+        c.FillPolygon(Concat(left, Poly(50, 44, 50, 60)), k.Main);
+        c.FillPolygon(Concat(Poly(50, 60, 50, 44), Shapes.MirrorX(left)), k.Accent);
+        c.FillPolygon(Concat(Curve(new(40, 52), new(38, 22), new(64, 18), 8), Curve(new(66, 23), new(50, 30), new(60, 52), 8)), k.Main);
+        c.FillRoundedRect(31, 57, 38, 12, 4, k.Main);
+        c.FillCircle(14.5f, 63, 5.2f, k.Accent);
+        c.FillCircle(85.5f, 63, 5.2f, k.Accent);
+        c.FillCircle(67, 20, 5.2f, k.Accent);
+        foreach (var x in new[] { 39f, 50f, 61f })
+            c.FillPolygon(Poly(x, 59, x + 3.5f, 63, x, 67, x - 3.5f, 63), k.Cut);
+        // The fool's grin under the cap.
+        c.FillPolygon(Concat(Poly(36, 72, 64, 72), Curve(new(62, 76), new(50, 84), new(38, 76), 6)), k.Main);
     }
 
     private static void Prince(ICanvas c, GlyphInk k)
@@ -192,14 +193,14 @@ internal static class PieceGlyphs
 
     private static void Devil(ICanvas c, GlyphInk k)
     {
-        c.FillPolygon(Concat(Curve(new(36, 46), new(22, 34), new(27, 16), 6), Poly(44, 38)), k.Main);
-        c.FillPolygon(Concat(Poly(56, 38), Curve(new(73, 16), new(78, 34), new(64, 46), 6)), k.Main);
-        c.FillPolygon(Concat(Arc(50, 52, 19, 17, 180, 360, 12), Poly(69, 56, 62, 68, 50, 80, 38, 68, 31, 56)), k.Main);
-        c.FillPolygon(Poly(37, 47, 47, 51, 39, 54), k.Cut);
-        c.FillPolygon(Poly(63, 47, 53, 51, 61, 54), k.Cut);
-        c.FillPolygon(Poly(41, 62, 50, 66, 59, 62, 50, 70), k.Cut);
-        c.FillCircle(41, 50.5f, 1.4f, k.Accent);
-        c.FillCircle(59, 50.5f, 1.4f, k.Accent);
+        // A trident: three barbed prongs on a shaft.
+        c.FillRoundedRect(47, 40, 6, 42, 2, k.Main);
+        c.FillPolygon(Concat(Poly(29, 26, 34, 36), Curve(new(35, 44), new(50, 52), new(65, 44), 6), Poly(66, 36, 71, 26, 72, 42), Curve(new(70, 50), new(50, 60), new(30, 50), 6), Poly(28, 42)), k.Main);
+        c.FillPolygon(Poly(44, 46, 47, 24, 50, 14, 53, 24, 56, 46), k.Main);
+        c.FillPolygon(Poly(25, 32, 29, 16, 33, 32), k.Main);
+        c.FillPolygon(Poly(67, 32, 71, 16, 75, 32), k.Main);
+        c.FillPolygon(Poly(41, 76, 50, 72, 59, 76, 50, 84), k.Accent);
+        c.FillCircle(50, 48, 3, k.Accent);
     }
 
     private static void Mage(ICanvas c, GlyphInk k)
