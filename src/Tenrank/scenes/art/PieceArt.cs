@@ -108,40 +108,73 @@ public static class PieceArt
         PieceGlyphs.Draw(kind, new CanvasFrame(c, origin, s), new GlyphInk(look.Ink, look.Accent, look.FaceMid));
     }
 
-    /// <summary>A green ooze lying on its square: neither side's, no rim.</summary>
+    /// <summary>A green ooze lying on its square: neither side's, no rim. Skin 2 is a bubbling teal brew.</summary>
     private static void Goop(ICanvas c, int skin)
     {
-        var dark = skin == 1 ? new Rgba(40, 120, 30) : new Rgba(20, 110, 90);
-        var mid = skin == 1 ? new Rgba(96, 200, 50) : new Rgba(60, 200, 150);
-        var light = skin == 1 ? new Rgba(190, 250, 110) : new Rgba(160, 250, 220);
         c.FillEllipse(50, 66, 44, 19, new Rgba(0, 0, 0, 60));
-        var puddle = Shapes.Poly(10, 62, 16, 50, 28, 46, 34, 38, 44, 40, 52, 34, 62, 40, 72, 40, 80, 48, 90, 56, 88, 68, 78, 76, 64, 78, 52, 82, 38, 78, 24, 78, 14, 72);
-        c.FillPolygon(puddle, dark);
-        c.FillEllipse(50, 58, 34, 15, mid);
-        c.FillCircle(34, 50, 9, mid);
-        c.FillCircle(58, 46, 11, mid);
-        c.FillCircle(72, 56, 8, mid);
-        c.FillCircleGradient(58, 44, 7, light, mid);
-        c.FillCircle(35, 48, 3.2f, light);
-        c.FillEllipse(46, 60, 9, 3, light.WithAlpha(170));
-        c.StrokeCircle(70, 52, 2.6f, 1.2f, light);
-        c.StrokeCircle(26, 64, 2f, 1f, light);
-        c.FillCircle(54, 86, 3, dark);
-        c.FillCircle(82, 78, 2.2f, dark);
+        if (skin == 1)
+        {
+            var dark = new Rgba(40, 120, 30);
+            var mid = new Rgba(96, 200, 50);
+            var light = new Rgba(190, 250, 110);
+            c.FillPolygon(Shapes.Poly(10, 62, 16, 50, 28, 46, 34, 38, 44, 40, 52, 34, 62, 40, 72, 40, 80, 48, 90, 56, 88, 68, 78, 76, 64, 78, 52, 82, 38, 78, 24, 78, 14, 72), dark);
+            c.FillEllipse(50, 58, 34, 15, mid);
+            c.FillCircle(34, 50, 9, mid);
+            c.FillCircle(58, 46, 11, mid);
+            c.FillCircle(72, 56, 8, mid);
+            c.FillCircleGradient(58, 44, 7, light, mid);
+            c.FillCircle(35, 48, 3.2f, light);
+            c.FillEllipse(46, 60, 9, 3, light.WithAlpha(170));
+            c.StrokeCircle(70, 52, 2.6f, 1.2f, light);
+            c.StrokeCircle(26, 64, 2f, 1f, light);
+            c.FillCircle(54, 86, 3, dark);
+            c.FillCircle(82, 78, 2.2f, dark);
+        }
+        else
+        {
+            var dark = new Rgba(16, 96, 86);
+            var mid = new Rgba(46, 186, 150);
+            var light = new Rgba(170, 252, 226);
+            c.FillPolygon(Shapes.Poly(8, 66, 14, 54, 26, 50, 40, 46, 56, 44, 70, 46, 84, 52, 92, 62, 86, 74, 70, 80, 50, 82, 30, 80, 16, 76), dark);
+            c.FillEllipse(50, 61, 36, 14, mid);
+            c.FillEllipse(50, 58, 26, 8, Rgba.Lerp(mid, light, 0.35f));
+            foreach (var (x, y, r) in new[] { (30f, 50f, 7f), (46f, 40f, 9f), (64f, 44f, 6f), (76f, 54f, 4.5f), (54f, 30f, 4f) })
+            {
+                c.FillCircleGradient(x, y, r, light.WithAlpha(230), mid.WithAlpha(200));
+                c.StrokeCircle(x, y, r, 1.2f, light);
+                c.FillCircle(x - r * 0.35f, y - r * 0.35f, r * 0.25f, Rgba.White.WithAlpha(220));
+            }
+            c.FillCircle(20, 84, 2.5f, dark);
+            c.FillCircle(80, 84, 3, dark);
+        }
     }
 
-    /// <summary>The sniper's bullet, pointing up, with its tracer trail.</summary>
+    /// <summary>The sniper's bullet, pointing up, with its tracer trail: a brass round in skin 1, a finned dart in skin 2.</summary>
     private static void Bullet(ICanvas c, int skin, bool white)
     {
         var look = TokenLook.For(skin, white);
-        var glow = skin == 1 ? new Rgba(255, 210, 120) : new Rgba(150, 220, 255);
-        c.FillPolygon(Shapes.Poly(42, 58, 58, 58, 53, 96, 47, 96), glow.WithAlpha(90));
-        c.FillPolygon(Shapes.Poly(45, 58, 55, 58, 51.5f, 86, 48.5f, 86), glow.WithAlpha(170));
-        c.FillCircleGradient(50, 40, 20, glow.WithAlpha(120), glow.WithAlpha(0));
-        c.FillRoundedRect(41, 36, 18, 28, 3, look.RimDark);
-        c.FillRectGradient(42.5f, 37, 15, 26, look.RimLight, look.RimDark);
-        c.FillPolygon(Shapes.Concat(Shapes.Poly(41, 38), Shapes.Curve(new(41, 24), new(44, 14), new(50, 8), 5), Shapes.Curve(new(56, 14), new(59, 24), new(59, 38), 5)), look.RimLight);
-        c.FillEllipse(46, 24, 2.2f, 8, new Rgba(255, 255, 255, 150));
-        c.FillRect(41, 56, 18, 3, look.RimEdge);
+        if (skin == 1)
+        {
+            var glow = new Rgba(255, 210, 120);
+            c.FillPolygon(Shapes.Poly(42, 58, 58, 58, 53, 96, 47, 96), glow.WithAlpha(90));
+            c.FillPolygon(Shapes.Poly(45, 58, 55, 58, 51.5f, 86, 48.5f, 86), glow.WithAlpha(170));
+            c.FillCircleGradient(50, 40, 20, glow.WithAlpha(120), glow.WithAlpha(0));
+            c.FillRoundedRect(41, 36, 18, 28, 3, look.RimDark);
+            c.FillRectGradient(42.5f, 37, 15, 26, look.RimLight, look.RimDark);
+            c.FillPolygon(Shapes.Concat(Shapes.Poly(41, 38), Shapes.Curve(new(41, 24), new(44, 14), new(50, 8), 5), Shapes.Curve(new(56, 14), new(59, 24), new(59, 38), 5)), look.RimLight);
+            c.FillEllipse(46, 24, 2.2f, 8, new Rgba(255, 255, 255, 150));
+            c.FillRect(41, 56, 18, 3, look.RimEdge);
+        }
+        else
+        {
+            var glow = white ? new Rgba(150, 200, 255) : new Rgba(255, 120, 130);
+            c.FillPolygon(Shapes.Poly(44, 62, 56, 62, 51, 98, 49, 98), glow.WithAlpha(110));
+            c.FillCircleGradient(50, 36, 22, glow.WithAlpha(130), glow.WithAlpha(0));
+            c.FillPolygon(Shapes.Poly(50, 6, 56, 26, 54, 58, 46, 58, 44, 26), look.RimLight);
+            c.FillPolygon(Shapes.Poly(50, 6, 56, 26, 54, 58, 50, 58), look.RimDark);
+            c.FillPolygon(Shapes.Poly(46, 46, 36, 62, 46, 58), look.EnamelLight);
+            c.FillPolygon(Shapes.Poly(54, 46, 64, 62, 54, 58), look.EnamelDark);
+            c.FillCircle(50, 30, 3, look.EnamelLight);
+        }
     }
 }
