@@ -21,6 +21,9 @@ public abstract class Behaviour
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
 
+    /// <summary>The behaviour has been added to an object.</summary>
+    public bool IsAttached => _object is not null;
+
     internal void Attach(SceneObject o) => _object = o;
 
     protected internal virtual void Awake() { }

@@ -127,7 +127,7 @@ public sealed class SceneObject
 
     public T Add<T>(T behaviour) where T : Behaviour
     {
-        if (behaviour.Object is not null) throw new InvalidOperationException("Behaviour is already attached.");
+        if (behaviour.IsAttached) throw new InvalidOperationException("Behaviour is already attached.");
         behaviour.Attach(this);
         _behaviours.Add(behaviour);
         Stage.Register(behaviour);
@@ -217,5 +217,5 @@ public static class SceneObjectExtensions
 {
     public static bool Exists(this SceneObject? o) => o is not null && !o.IsGone;
     public static bool IsGone(this SceneObject? o) => o is null || o.IsGone;
-    public static bool Exists(this Behaviour? b) => b is not null && b.Object is not null && !b.Object.IsGone;
+    public static bool Exists(this Behaviour? b) => b is not null && b.IsAttached && !b.Object.IsGone;
 }
