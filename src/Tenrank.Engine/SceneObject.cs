@@ -44,6 +44,21 @@ public sealed class SceneObject
     /// <summary>The animation player's visual offset on top of the object's own transform.</summary>
     public Pose Pose { get; set; } = Pose.Identity;
 
+    /// <summary>Descendants are drawn, and can be hit, only inside this object's rectangle
+    /// (a scroll view's viewport). The object itself is not clipped by it.</summary>
+    public bool ClipChildren { get; set; }
+
+    /// <summary>This object's rectangle in world units: centre and full size, scale included.</summary>
+    public (Vector2 Centre, Vector2 Size) WorldRect
+    {
+        get
+        {
+            var s = WorldScale;
+            var p = Position;
+            return (new Vector2(p.X, p.Y), new Vector2(Math.Abs(Size.X * s.X), Math.Abs(Size.Y * s.Y)));
+        }
+    }
+
     /// <summary>Kept when a scene is loaded (only honoured on root objects).</summary>
     public bool SurvivesSceneLoad { get; set; }
 

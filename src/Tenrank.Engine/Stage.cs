@@ -265,6 +265,7 @@ public sealed class Stage
 
         RunStarts();
         Pointer.Dispatch();
+        DispatchKeys();
         RunTicks();
         RunDueCalls();
         ProcessRemovals();
@@ -290,6 +291,17 @@ public sealed class Stage
             if (_pendingStart.All(b => !b.Object.ActiveInHierarchy || b.Object.IsGone)) break;
         }
         _pendingStart.RemoveAll(b => b.Object.IsGone);
+    }
+
+    // Keys go to the selected control only, once per frame, so that a Tab that moves the
+    // selection is not seen again by the control it moved to.
+    private void DispatchKeys()
+    {
+        if (Input.KeysPressed.Count == 0 && Input.TypedText.Length == 0) return;
+        var target = Selected;
+        if (!target.Exists() || !target!.ActiveInHierarchy) return;
+        foreach (var b in target.Behaviours.ToArray())
+            if (b is IKeyboardHandler h && b.Enabled && b.Started) h.OnKeyboard(Input);
     }
 
     private void RunTicks()
