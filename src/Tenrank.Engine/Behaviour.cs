@@ -21,9 +21,6 @@ public abstract class Behaviour
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
 
-    /// <summary>The behaviour has been added to an object.</summary>
-    public bool IsAttached => _object is not null;
-
     internal void Attach(SceneObject o) => _object = o;
 
     /// <summary>False until the behaviour has been added to an object.</summary>
