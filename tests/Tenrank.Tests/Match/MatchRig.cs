@@ -73,6 +73,7 @@ public sealed class MatchRig
         var feedView = s.Create("KillFeed", root);
         var viewport = s.Create("Viewport", feedView);
         var content = s.Create("Content", viewport);
+        feedView.Add(new ScrollView { Content = content });
 
         var board = s.Create("BoardController", boardLayer);
         Board = board.Add(new Board { squarePrefab = SquareTemplate, squareLayer = squareLayer, CompareSquare = { compare } });

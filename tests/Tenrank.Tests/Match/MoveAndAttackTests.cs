@@ -163,12 +163,14 @@ public sealed class MoveAndAttackTests
 
         attacker.KillFeed(attacker, victim);
         attacker.KillFeed(attacker, null);
+        Assert.Equal(new System.Numerics.Vector2(0, 1000), rig.Player.KillFeedScrollView!.Get<Tenrank.Engine.UI.ScrollView>()!.Velocity);
         rig.Frame();
 
         var entry = Assert.Single(rig.Player.KillFeedContent!.Children).Get<killFeed>()!;
         Assert.Same(a, entry.killFeed1!.Sprite);
         Assert.Same(v, entry.killFeed2!.Sprite);
         Assert.Same(act, entry._killFeedAction!.Sprite);
+
     }
 
     [Fact]
