@@ -10,5 +10,6 @@ public static class SceneCatalog
     public static void RegisterAll(Stage stage)
     {
         // Screens register here as they are built: stage.RegisterScene("login", Scenes.LoginScreen.Build);
+        stage.RegisterScene(Scenes.ControlsScreen.SceneName, Scenes.ControlsScreen.Build);
     }
 }
