@@ -53,9 +53,8 @@ public static class BoardArt
             var y = (i * 53) % 150;
             c.StrokePolyline(Curve(new(x, y), new(x + 2, y + 8), new(x + 0.5f, y + 16), 6), 0.5f, new Rgba(120, 78, 50, 90));
         }
-        // Vignette: a large transparent-centred disc darkening toward the corners.
-        c.FillCircleGradient(45, 80, 110, new Rgba(0, 0, 0, 0), new Rgba(0, 0, 0, 200));
-        c.FillCircleGradient(45, 70, 60, new Rgba(255, 200, 140, 40), new Rgba(255, 200, 140, 0));
+        c.FillCircleGradient(45, 70, 44, new Rgba(255, 200, 140, 40), new Rgba(255, 200, 140, 0));
+        Vignette(c, 90, 160, new Rgba(10, 4, 2, 210));
     });
 
     /// <summary>The move dot: white, so that the code's tint gives the home (green), capture (red) and plain (translucent white) dots.</summary>
@@ -131,7 +130,7 @@ public static class BoardArt
         foreach (var a in new[] { 30f, 150f, 270f })
         {
             var r = a * MathF.PI / 180f;
-            var p = new Vector2(50 + 44 * MathF.Cos(r), 50 + 44 * MathF.Sin(r));
+            var p = new Vector2(50 + 40 * MathF.Cos(r), 50 + 40 * MathF.Sin(r));
             c.FillPolygon(Star(p.X, p.Y, 9, 2.5f, 4), Rgba.White);
         }
     });

@@ -139,7 +139,7 @@ public static class UiKit
             _ => (new Rgba(48, 36, 56), new Rgba(160, 96, 68)),
         };
         c.FillRectGradient(0, 0, 90, 160, top, bottom);
-        c.FillCircleGradient(45, 118, 70, new Rgba(255, 210, 150, 80), new Rgba(255, 210, 150, 0));
+        c.FillCircleGradient(45, 115, 44, new Rgba(255, 210, 150, 80), new Rgba(255, 210, 150, 0));
         var motif = new Rgba(255, 240, 220, 24);
         switch (screen)
         {
@@ -151,25 +151,25 @@ public static class UiKit
                     for (var col = 0; col < 8; col++)
                         if ((row + col) % 2 == 0)
                         {
-                            var y0 = 108 + row * 6f + row * row * 0.6f;
+                            var y0 = 104 + row * 6f + row * row * 0.4f;
                             var y1 = y0 + 6 + row * 1.2f;
-                            var w0 = 7 + row * 1.8f;
-                            var w1 = w0 + 1.8f;
+                            var w0 = 5.5f + row * 0.9f;
+                            var w1 = w0 + 0.9f;
                             var x0 = 45 + (col - 4) * w0;
                             var x1 = 45 + (col - 4) * w1;
                             c.FillPolygon(Poly(x0, y0, x0 + w0, y0, x1 + w1, y1, x1, y1), motif);
                         }
                 break;
             case "army":
-                for (var i = -4; i < 10; i++) c.FillPolygon(Poly(i * 12, 0, i * 12 + 6, 0, i * 12 + 46, 160, i * 12 + 40, 160), motif);
+                for (var x = 3f; x < 90; x += 12) c.FillRect(x, 0, 6, 160, motif);
                 PieceGlyphs.Draw("Sq", new CanvasFrame(c, new(15, 24), 0.6f), new GlyphInk(motif, motif, Rgba.Clear));
                 break;
             case "friends":
-                foreach (var (x, y, r) in new[] { (20f, 30f, 16f), (70f, 52f, 22f), (34f, 96f, 12f), (76f, 128f, 14f) })
+                foreach (var (x, y, r) in new[] { (20f, 30f, 16f), (66f, 52f, 20f), (34f, 96f, 12f), (76f, 128f, 14f) })
                     c.FillCircle(x, y, r, motif);
                 break;
         }
-        c.FillCircleGradient(45, 80, 105, new Rgba(0, 0, 0, 0), new Rgba(0, 0, 0, 120));
+        Vignette(c, 90, 160, new Rgba(0, 0, 0, 150));
     });
 
     /// <summary>A small icon: "back", "friends", "chat", "play", "army", "settings", "close", and for the kill feed
@@ -179,8 +179,8 @@ public static class UiKit
     /// <summary>A round icon button: the icon on a disc of <paramref name="fill"/>.</summary>
     public static Sprite IconButton(string name, Rgba fill) => Cached("ui/iconbutton/" + name + "/" + Hex(fill), 80, 80, c =>
     {
-        c.FillCircle(40, 44, 37, new Rgba(0, 0, 0, 70));
-        c.FillCircle(40, 42, 37, Rgba.Lerp(fill, Rgba.Black, 0.35f));
+        c.FillCircle(40, 43, 36.5f, new Rgba(0, 0, 0, 70));
+        c.FillCircle(40, 41, 37, Rgba.Lerp(fill, Rgba.Black, 0.35f));
         c.FillCircleGradient(40, 38, 34, Rgba.Lerp(fill, Rgba.White, 0.25f), fill);
         c.FillEllipse(40, 22, 22, 9, Rgba.White.WithAlpha(50));
         Icons.Draw(name, new CanvasFrame(c, new(10, 8), 60f / 64f), Light);
