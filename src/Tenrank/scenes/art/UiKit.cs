@@ -161,7 +161,7 @@ public static class UiKit
                         }
                 break;
             case "army":
-                for (var x = 3f; x < 90; x += 12) c.FillRect(x, 0, 6, 160, motif);
+                for (var x = 3f; x < 84; x += 12) c.FillRect(x, 0, 6, 160, motif);
                 PieceGlyphs.Draw("Sq", new CanvasFrame(c, new(15, 24), 0.6f), new GlyphInk(motif, motif, Rgba.Clear));
                 break;
             case "friends":
