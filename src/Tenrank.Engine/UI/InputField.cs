@@ -110,8 +110,7 @@ public sealed class InputField : Behaviour, IKeyboardHandler, ITintedControl
     {
         if (!this.Exists()) return;
         Stage.Selected = Object;
-        _caret = _text.Length;
-        _caretResetAt = Stage.Time;
+        GainFocus();
     }
 
     protected internal override void Awake()
@@ -129,18 +128,26 @@ public sealed class InputField : Behaviour, IKeyboardHandler, ITintedControl
     protected internal override void Tick()
     {
         var focused = IsFocused;
-        if (focused && !_wasFocused)
+        if (focused && !_wasFocused) GainFocus();
+        else if (!focused && _wasFocused)
         {
-            _caret = _text.Length;
-            _caretResetAt = Stage.Time;
+            _wasFocused = false;
+            OnEndEdit?.Invoke(_text);
         }
-        else if (!focused && _wasFocused) OnEndEdit?.Invoke(_text);
-        _wasFocused = focused;
+    }
+
+    // However the field became the selected control, editing starts at the end of its text.
+    private void GainFocus()
+    {
+        _wasFocused = true;
+        _caret = _text.Length;
+        _caretResetAt = Stage.Time;
     }
 
     public void OnKeyboard(InputState input)
     {
         if (!Interactable || !PointerRouter.Interactable(Object)) return;
+        if (!_wasFocused) GainFocus();
         var typed = input.TypedText;
         if (typed.Length > 0) Insert(typed);
         foreach (var key in input.KeysPressed)

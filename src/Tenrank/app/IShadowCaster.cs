@@ -1,8 +1,8 @@
 namespace Tenrank.App;
 
-/// <summary>A piece whose drawn shadow sits at an offset from it.</summary>
+/// <summary>What a piece tells its drawn shadow: how far the shadow lies from the piece.</summary>
 public interface IShadowCaster
 {
-    float shadowOffSetX { get; }
-    float shadowOffSetY { get; }
+    int shadowOffSetX { get; }
+    int shadowOffSetY { get; }
 }

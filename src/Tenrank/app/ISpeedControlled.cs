@@ -1,6 +1,6 @@
 namespace Tenrank.App;
 
-/// <summary>A piece whose travel speed animation events may drive.</summary>
+/// <summary>A piece whose travel speed its animations may drive.</summary>
 public interface ISpeedControlled
 {
     float speed { get; set; }

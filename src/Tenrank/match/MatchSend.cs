@@ -13,5 +13,6 @@ internal static class MatchSend
     public static void DeletePiece(string id) => Log.Write("send DeletePiece " + id);
     public static void Wins() => Log.Write("send Wins");
     public static void Forfeit() => Log.Write("send Forfeit");
+    public static void ReconnectToGame(Tenrank.Protocol.Net_ReconnectToGame offer) => Log.Write("send ReconnectToGame");
     public static byte ToByte(string? text) => text switch { "1" => 1, "2" => 2, "3" => 3, "4" => 4, _ => 0 };
 }

@@ -81,8 +81,8 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
     protected bool gotDifference;
     protected Vector3 difference;
 
-    float IShadowCaster.shadowOffSetX => shadowOffSetX;
-    float IShadowCaster.shadowOffSetY => shadowOffSetY;
+    int IShadowCaster.shadowOffSetX => shadowOffSetX;
+    int IShadowCaster.shadowOffSetY => shadowOffSetY;
     float ISpeedControlled.speed { get => speed; set => speed = value; }
     float ISpeedControlled.acceleration => acceleration;
 

@@ -251,5 +251,6 @@ public sealed partial class Player : Behaviour
     /// <summary>Flings a scroll view toward its newest entry.</summary>
     public static void ScrollToNewest(SceneObject scrollView)
     {
+        if (scrollView.Get<ScrollView>() is { } view) view.Velocity = new System.Numerics.Vector2(0, 1000);
     }
 }
