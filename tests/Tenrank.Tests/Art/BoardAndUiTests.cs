@@ -53,6 +53,7 @@ public sealed class BoardAndUiTests
     {
         "square-light", "square-dark", "backdrop", "dot", "dropmarker", "chevron", "badge", "badge3", "shine",
         "button", "panel", "field", "togglebox", "togglecheck", "banner", "pill",
+        "button-small", "button-wide", "panel-short", "panel-tall", "field-small",
     };
 
     private static Sprite Named(string name) => name switch
@@ -73,6 +74,11 @@ public sealed class BoardAndUiTests
         "togglecheck" => UiKit.ToggleCheck(),
         "banner" => UiKit.Banner(),
         "pill" => UiKit.Pill(12, UiKit.Danger),
+        "button-small" => UiKit.Button(UiKit.Gold, 120, 44),
+        "button-wide" => UiKit.Button(UiKit.Gold, 600, 90),
+        "panel-short" => UiKit.Panel(500, 180),
+        "panel-tall" => UiKit.Panel(120, 600),
+        "field-small" => UiKit.Field(160, 36),
         _ => throw new ArgumentException(name),
     };
 
@@ -95,6 +101,8 @@ public sealed class BoardAndUiTests
         var drawings = accents.Select(a => RecordingCanvas.Record(UiKit.Button(a)).Signature).ToList();
         Assert.Equal(accents.Length, drawings.Distinct().Count());
         Assert.Same(UiKit.Button(UiKit.Royal), UiKit.Button(new Rgba(72, 92, 176)));
+        Assert.NotSame(UiKit.Button(UiKit.Royal), UiKit.Button(UiKit.Royal, 200, 50));
+        Assert.Equal((200f, 50f), (UiKit.Button(UiKit.Royal, 200, 50).Width, UiKit.Button(UiKit.Royal, 200, 50).Height));
         foreach (var a in accents) InsideBox(UiKit.Button(a));
     }
 
