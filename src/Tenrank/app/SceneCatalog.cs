@@ -11,5 +11,7 @@ public static class SceneCatalog
     {
         // Screens register here as they are built: stage.RegisterScene("login", Scenes.LoginScreen.Build);
         stage.RegisterScene("gallery", Scenes.GalleryScreen.Build);
+        stage.RegisterScene("menu", Scenes.MenuScreen.Build);
+        stage.RegisterScene("friends", Scenes.FriendsScreen.Build);
     }
 }
