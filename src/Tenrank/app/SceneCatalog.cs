@@ -14,5 +14,7 @@ public static class SceneCatalog
         stage.RegisterScene(Scenes.ControlsScreen.SceneName, Scenes.ControlsScreen.Build);
         stage.RegisterScene("login", Scenes.LoginScreen.Build);
         stage.RegisterScene("register", Scenes.RegisterScreen.Build);
+        stage.RegisterScene("menu", Scenes.MenuScreen.Build);
+        stage.RegisterScene("friends", Scenes.FriendsScreen.Build);
     }
 }
