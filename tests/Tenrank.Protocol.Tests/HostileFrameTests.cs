@@ -30,6 +30,8 @@ public sealed class HostileFrameTests
         { "malformed string length", new StreamBuilder().Header().Byte(6).Int(1).Byte(0xff, 0xff, 0xff, 0xff, 0xff, 0x01).End().ToArray() },
         { "member count", new StreamBuilder().Header().Library().Byte(5).Int(1).Str("Net_GetRanking").Int(int.MaxValue).End().ToArray() },
         { "too many array slots", ManyArrays() },
+        // found by the fuzz run: a second huge array once wrapped the slot count around
+        { "too many array slots", Msg().Byte(17).Int(9).Int(4).Byte(16).Int(10).Int(int.MaxValue).End().ToArray() },
         { "too many list items", ListsSharingOneArray() },
         { "nested too deep", DeepNesting(90) },
         { "not an array", SelfList() },

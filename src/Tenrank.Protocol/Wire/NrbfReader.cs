@@ -282,8 +282,9 @@ internal sealed class NrbfReader
             return Opaque.PrimitiveArray;
         }
 
+        // compared before adding: a length near int.MaxValue must not wrap the count around
+        if (length > SlotBudget - _slots) throw Fail("too many array slots in one stream");
         _slots += length;
-        if (_slots > SlotBudget) throw Fail("too many array slots in one stream");
         var array = new ArrayProxy(new object?[length], single);
         Register(id, array);
         for (int i = 0; i < length;)
@@ -420,8 +421,8 @@ internal sealed class NrbfReader
             if (!list.Items.Single) throw Fail("a list's items are not a one-dimensional array");
             var slots = list.Items.Slots;
             if (list.Size < 0 || list.Size > slots.Length) throw Fail($"list size {list.Size} outside its array of {slots.Length}");
+            if (list.Size > SlotBudget - _slots) throw Fail("too many list items in one stream");
             _slots += list.Size;
-            if (_slots > SlotBudget) throw Fail("too many list items in one stream");
             if (list.Kind == ListKind.Text)
             {
                 var items = (List<string?>)list.List;
