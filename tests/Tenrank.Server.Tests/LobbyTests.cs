@@ -181,3 +181,63 @@ public sealed class LobbyTests : IDisposable
         amy.Dispose();
     }
 }
+
+public sealed class PairingTests : IDisposable
+{
+    private readonly TestServer _server = new(o => { o.QueueRangeStart = 100; o.QueueRangeGrowthPerSecond = 20; });
+
+    public void Dispose() => _server.Dispose();
+
+    private TestClient Ranked(string name, int ranking) => Ranked(_server, name, ranking);
+
+    private static TestClient Ranked(TestServer server, string name, int ranking)
+    {
+        using (server.Register(name)) { }
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={server.DbPath}"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE accounts SET ranking = $r WHERE username = $u";
+            cmd.Parameters.AddWithValue("$r", ranking);
+            cmd.Parameters.AddWithValue("$u", name);
+            cmd.ExecuteNonQuery();
+        }
+        var client = server.LogIn(name);
+        client.Send(new Net_JoinQueue { MyToken = name });
+        Assert.False(client.Next<Net_OnJoinQueue>().FoundOpponent);
+        return client;
+    }
+
+    [Fact]
+    public void Close_rankings_pair_first_and_the_range_widens_with_waiting()
+    {
+        using var amy = Ranked("amy", 1000);
+        using var ben = Ranked("ben", 1500);
+        Assert.False(amy.Got<Net_OnJoinQueue>());
+        using var cat = Ranked("cat", 1050);
+        var game = amy.Next<Net_OnJoinQueue>().game!;
+        Assert.Equal(("amy", "cat", 1000, 1050), (game.Player1Name, game.Player2Name, game.Player1Ranking, game.Player2Ranking));
+        Assert.Equal("amy", cat.Next<Net_OnJoinQueue>().game!.Player1Name);
+
+        using var dan = Ranked("dan", 1900);
+        Assert.False(ben.Got<Net_OnJoinQueue>());
+        // 400 apart: within reach once ben has waited 15 s (100 + 20 x 15).
+        _server.Time.Advance(TimeSpan.FromSeconds(15));
+        var late = ben.Next<Net_OnJoinQueue>();
+        Assert.Equal(("ben", "dan"), (late.game!.Player1Name, late.game.Player2Name));
+        Assert.True(dan.Next<Net_OnJoinQueue>().FoundOpponent);
+    }
+
+    [Fact]
+    public void In_fifo_mode_arrival_order_decides()
+    {
+        using var server = new TestServer(o => o.QueuePairing = "fifo");
+        // By ranking, amy would wait for cat; in arrival order she meets ben.
+        using var amy = Ranked(server, "amy", 1000);
+        using var ben = Ranked(server, "ben", 1500);
+        using var cat = Ranked(server, "cat", 1000);
+        var g = amy.Next<Net_OnJoinQueue>().game!;
+        Assert.Equal(("amy", "ben"), (g.Player1Name, g.Player2Name));
+        Assert.False(cat.Got<Net_OnJoinQueue>());
+    }
+}
