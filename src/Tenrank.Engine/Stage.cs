@@ -374,7 +374,8 @@ public sealed class Stage
     // ---------- drawing order ----------
 
     /// <summary>Active objects in drawing order: roots then children depth first, siblings by
-    /// <see cref="SceneObject.Order"/> then position. The last one drawn is the topmost.</summary>
+    /// <see cref="SceneObject.Order"/> then position; a child with a negative order is drawn before
+    /// (beneath) its parent, as a shadow is. The last one drawn is the topmost.</summary>
     public List<SceneObject> DrawList()
     {
         var list = new List<SceneObject>(_objects.Count);
@@ -385,8 +386,10 @@ public sealed class Stage
     private static void Walk(SceneObject o, List<SceneObject> into)
     {
         if (!o.ActiveSelf || o.IsGone) return;
+        var children = SortSiblings(o.Children);
+        foreach (var c in children) if (c.Order < 0) Walk(c, into);
         into.Add(o);
-        foreach (var c in SortSiblings(o.Children)) Walk(c, into);
+        foreach (var c in children) if (c.Order >= 0) Walk(c, into);
     }
 
     private static IEnumerable<SceneObject> SortSiblings(IReadOnlyList<SceneObject> siblings)

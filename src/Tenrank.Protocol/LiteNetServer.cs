@@ -1,0 +1,57 @@
+using System.Net;
+using Tenrank.Engine;
+
+using Tenrank.Protocol.Transport;
+
+namespace Tenrank.Protocol;
+
+/// <summary>
+/// The listening side over LiteNetLib. Events come from the library's thread into a queue that
+/// the owning loop drains with <see cref="Poll"/> or <see cref="TryPoll"/>; connection ids are ours
+/// and never reused.
+/// </summary>
+public sealed class LiteNetServer : IDisposable
+{
+    private readonly LiteNetEndpoint _endpoint = new(accepts: true);
+
+    /// <summary>Connections beyond this are refused at the request.</summary>
+    public int MaxConnections
+    {
+        get => _endpoint.MaxConnections;
+        set => _endpoint.MaxConnections = value;
+    }
+
+    /// <summary>The bound port (useful after starting on port 0).</summary>
+    public int Port => _endpoint.LocalPort;
+
+    public bool IsRunning => _endpoint.IsRunning;
+
+    public int ConnectedCount => _endpoint.ConnectedCount;
+
+    /// <summary>
+    /// Binds exactly <paramref name="bindAddress"/>: an IPv4 address, or "::" for every interface of
+    /// both families. False when the address is not one of these or the port cannot be bound.
+    /// </summary>
+    public bool Start(string bindAddress, int port = LiteNetTransport.DefaultPort)
+    {
+        if (!IPAddress.TryParse(bindAddress, out var address)) return false;
+        return _endpoint.Start(address, port);
+    }
+
+    /// <summary>Queues a frame for the connection; false if it is not open.</summary>
+    public bool Send(int connectionId, ReadOnlySpan<byte> frame) => _endpoint.Send(connectionId, frame);
+
+    public void Disconnect(int connectionId) => _endpoint.Disconnect(connectionId);
+
+    /// <summary>At most one event; <see cref="NetEvent.Nothing"/> when none is waiting.</summary>
+    public NetEvent Poll() => _endpoint.Poll();
+
+    public bool TryPoll(out NetEvent e) => _endpoint.TryPoll(out e);
+
+    public IPEndPoint? RemoteEndPoint(int connectionId) => _endpoint.RemoteEndPoint(connectionId);
+
+    /// <summary>Blocks until an event is waiting or the time is up; true if one is waiting.</summary>
+    public bool WaitForEvent(TimeSpan timeout) => _endpoint.WaitForEvent(timeout);
+
+    public void Dispose() => _endpoint.Dispose();
+}

@@ -1,0 +1,36 @@
+using Tenrank.Engine;
+
+using Tenrank.Protocol.Transport;
+
+namespace Tenrank.Protocol;
+
+/// <summary>
+/// The client's transport over LiteNetLib: reliable-unordered frames on channel 0 under the
+/// connection key "tenrank/1". The local endpoint opens on any free port at the first connect.
+/// </summary>
+public sealed class LiteNetTransport : ITransport
+{
+    public const int DefaultPort = 26000;
+
+    private readonly LiteNetEndpoint _endpoint = new(accepts: false);
+
+    public int Connect(string host, int port)
+    {
+        if (!_endpoint.IsRunning && !_endpoint.StartAnyPort())
+        {
+            Log.Write("transport: cannot open a local endpoint");
+        }
+        return _endpoint.Connect(host, port);
+    }
+
+    public bool Send(int connectionId, ReadOnlySpan<byte> frame) => _endpoint.Send(connectionId, frame);
+
+    public NetEvent Poll() => _endpoint.Poll();
+
+    public void Disconnect(int connectionId) => _endpoint.Disconnect(connectionId);
+
+    /// <summary>Blocks until an event is waiting or the time is up; true if one is waiting.</summary>
+    public bool WaitForEvent(TimeSpan timeout) => _endpoint.WaitForEvent(timeout);
+
+    public void Dispose() => _endpoint.Dispose();
+}

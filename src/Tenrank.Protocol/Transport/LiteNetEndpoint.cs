@@ -1,0 +1,194 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Tenrank.Engine;
+using NetEvent = Tenrank.Engine.NetEvent;
+
+namespace Tenrank.Protocol.Transport;
+
+/// <summary>
+/// What client and server share over LiteNetLib: the settings, connection ids of our own, and the
+/// hand-over of events from the library's receive thread to the owning loop through a queue.
+/// </summary>
+internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
+{
+    public const string ConnectionKey = "tenrank/1";
+    public const DeliveryMethod Delivery = DeliveryMethod.ReliableUnordered;
+    public const byte Channel = 0;
+
+    private readonly NetManager _manager;
+    private readonly ConcurrentQueue<NetEvent> _events = new();
+    private readonly AutoResetEvent _arrived = new(false);
+    // Our ids grow and are never reused, unlike the library's peer ids, so a stale id never reaches a newer peer.
+    private readonly ConcurrentDictionary<int, NetPeer> _peers = new();
+    private int _lastId;
+    private readonly bool _accepts;
+
+    public LiteNetEndpoint(bool accepts)
+    {
+        _accepts = accepts;
+        _manager = new NetManager(this)
+        {
+            UnsyncedEvents = true,
+            AutoRecycle = false,
+            // a frame travels in one datagram; above 1432 the library fails silently
+            MtuOverride = 1432,
+            DisconnectTimeout = 5000,
+            ChannelsCount = 1,
+        };
+    }
+
+    public int MaxConnections { get; set; } = int.MaxValue;
+
+    public bool IsRunning => _manager.IsRunning;
+
+    public int LocalPort => _manager.LocalPort;
+
+    public int ConnectedCount => _peers.Count;
+
+    public bool StartAnyPort()
+    {
+        _manager.IPv6Enabled = false;
+        return _manager.Start();
+    }
+
+    public bool Start(IPAddress bind, int port)
+    {
+        if (bind.AddressFamily == AddressFamily.InterNetwork)
+        {
+            _manager.IPv6Enabled = false;
+            return _manager.Start(bind, IPAddress.IPv6Any, port);
+        }
+        if (bind.Equals(IPAddress.IPv6Any))
+        {
+            _manager.IPv6Enabled = true;
+            return _manager.Start(IPAddress.Any, IPAddress.IPv6Any, port);
+        }
+        return false;
+    }
+
+    public int Connect(string host, int port)
+    {
+        NetPeer? peer = null;
+        try
+        {
+            peer = _manager.Connect(host, port, ConnectionKey);
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException or FormatException or InvalidOperationException)
+        {
+            Log.Write($"transport: cannot connect to {host}:{port}: {e.Message}");
+        }
+        if (peer is null)
+        {
+            // the attempt failed before it began: report it as a failed connection, as the library would
+            int failed = Interlocked.Increment(ref _lastId);
+            Enqueue(new NetEvent(NetEventType.Disconnect, failed));
+            return failed;
+        }
+        return IdOf(peer);
+    }
+
+    public bool Send(int connectionId, ReadOnlySpan<byte> frame)
+    {
+        if (frame.Length > Frame.Size) return false;
+        if (!_peers.TryGetValue(connectionId, out var peer) || peer.ConnectionState != ConnectionState.Connected) return false;
+        // a stream ends with a non-zero end record, so the trailing zeros carry nothing
+        int length = Math.Max(1, Frame.StreamLength(frame));
+        peer.Send(frame[..length], Channel, Delivery);
+        // Send only queues; without this the frame waits for the next library tick
+        _manager.TriggerUpdate();
+        return true;
+    }
+
+    public void Disconnect(int connectionId)
+    {
+        if (_peers.TryGetValue(connectionId, out var peer)) _manager.DisconnectPeer(peer);
+    }
+
+    public bool TryPoll(out NetEvent e) => _events.TryDequeue(out e);
+
+    /// <summary>Blocks until an event is waiting or the time is up; true if one is waiting.</summary>
+    public bool WaitForEvent(TimeSpan timeout) => !_events.IsEmpty || _arrived.WaitOne(timeout) || !_events.IsEmpty;
+
+    private void Enqueue(NetEvent e)
+    {
+        _events.Enqueue(e);
+        _arrived.Set();
+    }
+
+    public NetEvent Poll() => _events.TryDequeue(out var e) ? e : NetEvent.Nothing;
+
+    public IPEndPoint? RemoteEndPoint(int connectionId) => _peers.TryGetValue(connectionId, out var p) ? new IPEndPoint(p.Address, p.Port) : null;
+
+    // the wait handle is left to the finalizer: a late library callback may still signal it
+    public void Dispose() => _manager.Stop();
+
+    private int IdOf(NetPeer peer)
+    {
+        lock (peer)
+        {
+            if (peer.Tag is int id) return id;
+            id = Interlocked.Increment(ref _lastId);
+            peer.Tag = id;
+            _peers[id] = peer;
+            return id;
+        }
+    }
+
+    // ---- library callbacks: on its thread; keep them short ---------------------------------------
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        if (!_accepts || _peers.Count >= MaxConnections) { request.Reject(); return; }
+        request.AcceptIfKey(ConnectionKey);
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        Enqueue(new NetEvent(NetEventType.Connect, IdOf(peer)));
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        int id = IdOf(peer);
+        _peers.TryRemove(id, out _);
+        Log.Write($"transport: connection {id} closed: {info.Reason} {info.SocketErrorCode}");
+        Enqueue(new NetEvent(NetEventType.Disconnect, id));
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        try
+        {
+            int n = reader.AvailableBytes;
+            if (n > Frame.Size)
+            {
+                Log.Write($"transport: dropped a packet of {n} bytes from connection {IdOf(peer)}");
+                return;
+            }
+            // padded back to a whole frame
+            var frame = new byte[Frame.Size];
+            reader.GetRemainingBytesSpan().CopyTo(frame);
+            Enqueue(new NetEvent(NetEventType.Data, IdOf(peer), frame));
+        }
+        finally
+        {
+            reader.Recycle();
+        }
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+        Log.Write($"transport: network error {socketError} from {endPoint}");
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        reader.Recycle();
+    }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+    }
+}

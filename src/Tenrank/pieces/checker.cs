@@ -1,0 +1,9 @@
+#pragma warning disable CS8981 // kinds keep the class names the match gives them
+using Tenrank.Match;
+
+namespace Tenrank.Pieces;
+
+/// <summary>The checker. Its own steps, jumps and promotion are still to come; until then it moves as a plain piece with its template's ranges.</summary>
+public class checker : Movement
+{
+}

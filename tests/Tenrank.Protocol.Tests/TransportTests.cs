@@ -1,0 +1,145 @@
+using Tenrank.Engine;
+
+namespace Tenrank.Protocol.Tests;
+
+public sealed class LiteNetTransportTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    // Real sockets: waits on the event signal, with a deadline instead of a fixed delay.
+    private static NetEvent Next(Func<TimeSpan, bool> wait, Func<NetEvent> poll)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (DateTime.UtcNow < deadline)
+        {
+            var e = poll();
+            if (e.Type != NetEventType.Nothing) return e;
+            wait(TimeSpan.FromMilliseconds(50));
+        }
+        throw new TimeoutException("no transport event");
+    }
+
+    private static byte[] FrameOf(NetMsg msg)
+    {
+        Assert.True(Frame.TryEncode(msg, out var frame, out var error), error);
+        return frame;
+    }
+
+    [Fact]
+    public void Loopback_exchanges_frames_both_ways_with_connect_and_disconnect_events()
+    {
+        using var server = new LiteNetServer();
+        Assert.True(server.Start("127.0.0.1", 0));
+        using var client = new LiteNetTransport();
+
+        int clientSide = client.Connect("127.0.0.1", server.Port);
+        var connected = Next(client.WaitForEvent, client.Poll);
+        Assert.Equal(new NetEvent(NetEventType.Connect, clientSide), connected);
+        var accepted = Next(server.WaitForEvent, server.Poll);
+        Assert.Equal(NetEventType.Connect, accepted.Type);
+        int serverSide = accepted.ConnectionId;
+
+        // client to server
+        Assert.True(client.Send(clientSide, FrameOf(new Net_GetRanking { Token = "abc" })));
+        var up = Next(server.WaitForEvent, server.Poll);
+        Assert.Equal(NetEventType.Data, up.Type);
+        Assert.Equal(serverSide, up.ConnectionId);
+        Assert.Equal(Frame.Size, up.Data!.Length);
+        Assert.Equal(FrameOf(new Net_GetRanking { Token = "abc" }), up.Data);
+
+        // server to client, a frame near the full size
+        var big = new Net_OnGetGame { piece = Enumerable.Range(0, 30).Select(i => $"Pa{i} {i % 8}{i % 10} 1").Cast<string?>().ToList(), isDone = true };
+        var bigFrame = FrameOf(big);
+        Assert.True(server.Send(serverSide, bigFrame));
+        var down = Next(client.WaitForEvent, client.Poll);
+        Assert.Equal(new NetEvent(NetEventType.Data, clientSide, down.Data), down);
+        Assert.Equal(bigFrame, down.Data);
+        Assert.True(Frame.TryDecode(down.Data, out var msg, out var reason), reason);
+        Assert.Equal(big.piece, Assert.IsType<Net_OnGetGame>(msg).piece);
+
+        // the client leaves: both ends hear of it, and the id is dead afterwards
+        client.Disconnect(clientSide);
+        Assert.Equal(new NetEvent(NetEventType.Disconnect, serverSide), Next(server.WaitForEvent, server.Poll));
+        Assert.Equal(new NetEvent(NetEventType.Disconnect, clientSide), Next(client.WaitForEvent, client.Poll));
+        Assert.False(server.Send(serverSide, bigFrame));
+        Assert.Equal(0, server.ConnectedCount);
+    }
+
+    [Fact]
+    public void A_wrong_connection_key_is_refused()
+    {
+        using var server = new LiteNetServer();
+        Assert.True(server.Start("127.0.0.1", 0));
+        var stranger = new LiteNetLib.NetManager(new LiteNetLib.EventBasedNetListener());
+        stranger.Start();
+        stranger.Connect("127.0.0.1", server.Port, "someone-else");
+        Assert.False(server.WaitForEvent(TimeSpan.FromSeconds(1)));
+        Assert.Equal(0, server.ConnectedCount);
+        stranger.Stop();
+    }
+
+    [Fact]
+    public void Connecting_to_an_unresolvable_host_reports_a_failed_attempt()
+    {
+        using var client = new LiteNetTransport();
+        int id = client.Connect("no such host.invalid", 26000);
+        Assert.Equal(new NetEvent(NetEventType.Disconnect, id), Next(client.WaitForEvent, client.Poll));
+    }
+
+    [Theory]
+    [InlineData("localhost")]
+    [InlineData("not an address")]
+    [InlineData("fe80::1")]
+    public void Server_binds_only_what_it_understands(string bind)
+    {
+        using var server = new LiteNetServer();
+        Assert.False(server.Start(bind, 0));
+    }
+}
+
+public sealed class MemoryTransportTests
+{
+    [Fact]
+    public void Pair_exchanges_frames_and_closing_tells_both_ends()
+    {
+        var (client, server) = MemoryTransport.CreatePair();
+        int c = client.Connect("anywhere", 26000);
+        Assert.Equal(new NetEvent(NetEventType.Connect, c), client.Poll());
+        var accepted = server.Poll();
+        Assert.Equal(NetEventType.Connect, accepted.Type);
+        Assert.Equal(NetEvent.Nothing, server.Poll());
+
+        Assert.True(Frame.TryEncode(new Net_GetRanking { Token = "abc" }, out var frame, out _));
+        Assert.True(client.Send(c, frame.AsSpan(0, 200)));
+        var data = server.Poll();
+        Assert.Equal(accepted.ConnectionId, data.ConnectionId);
+        Assert.Equal(frame, data.Data); // padded back to the whole frame
+
+        Assert.True(server.Send(accepted.ConnectionId, frame));
+        Assert.Equal(frame, client.Poll().Data);
+
+        server.Disconnect(accepted.ConnectionId);
+        Assert.Equal(new NetEvent(NetEventType.Disconnect, accepted.ConnectionId), server.Poll());
+        Assert.Equal(new NetEvent(NetEventType.Disconnect, c), client.Poll());
+        Assert.False(client.Send(c, frame));
+    }
+
+    [Fact]
+    public void A_server_that_does_not_listen_fails_the_attempt()
+    {
+        var server = MemoryTransport.CreateServer();
+        server.Listening = false;
+        var client = server.CreateClient();
+        int c = client.Connect("x", 1);
+        Assert.Equal(new NetEvent(NetEventType.Disconnect, c), client.Poll());
+        Assert.Equal(NetEvent.Nothing, server.Poll());
+    }
+
+    [Fact]
+    public void Frames_longer_than_a_frame_are_refused()
+    {
+        var (client, _) = MemoryTransport.CreatePair();
+        int c = client.Connect("x", 1);
+        Assert.False(client.Send(c, new byte[Frame.Size + 1]));
+    }
+}
