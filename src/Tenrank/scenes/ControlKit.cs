@@ -10,7 +10,7 @@ namespace Tenrank.Scenes;
 /// Builds the interface's controls with the game's look: each returns the control's object, made
 /// of the engine's behaviours, at a world position under a parent. Screens assemble from these.
 /// </summary>
-public static class UiKit
+public static class ControlKit
 {
     public static SceneObject Backdrop(Stage stage, SceneObject? parent = null)
     {
