@@ -11,5 +11,6 @@ public static class SceneCatalog
     {
         // Screens register here as they are built: stage.RegisterScene("login", Scenes.LoginScreen.Build);
         stage.RegisterScene("gallery", Scenes.GalleryScreen.Build);
+        stage.RegisterScene(Scenes.GameScreen.SceneName, Scenes.GameScreen.Build);
     }
 }
