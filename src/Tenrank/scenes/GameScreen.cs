@@ -26,9 +26,10 @@ public static class GameScreen
 
     public static void Build(Stage stage)
     {
-        var sample = Environment.GetEnvironmentVariable(SampleVariable);
-        var showSample = sample is "White" or "Black" && MatchSample.NothingHandedOver();
-        if (showSample) MatchSample.Prepare(sample!);
+        // "White" or "Black", optionally followed by ",waiting", ",victory" or ",defeat".
+        var sample = (Environment.GetEnvironmentVariable(SampleVariable) ?? "").Split(',');
+        var showSample = sample[0] is "White" or "Black" && MatchSample.NothingHandedOver();
+        if (showSample) MatchSample.Prepare(sample[0]);
 
         var half = stage.Camera.OrthographicSize;
         var root = stage.Create("Game");
@@ -60,12 +61,12 @@ public static class GameScreen
         var opponentCard = Card(stage, root, "OpponentCard", new Vector2(0, top));
         var myCard = Card(stage, root, "MyCard", new Vector2(0, bottom));
         var opponentName = Text(stage, opponentCard, "OpponentName", "", new Vector2(-170, 16), new Vector2(300, 40), 32, PanelInk, TextAlign.Left, bold: true);
-        var opponentRanking = Text(stage, opponentCard, "OpponentRanking", "", new Vector2(-150, -22), new Vector2(260, 30), 22, UiKit.Gold, TextAlign.Left);
-        Picture(stage, opponentCard, "OpponentRankIcon", UiKit.Icon("check"), new Vector2(-300, -22), new Vector2(22, 22));
+        var opponentRanking = Text(stage, opponentCard, "OpponentRanking", "", new Vector2(-130, -22), new Vector2(180, 30), 22, UiKit.Gold, TextAlign.Left);
+        Text(stage, opponentCard, "OpponentRankingCaption", "Ranking", new Vector2(-270, -22), new Vector2(100, 30), 18, new Rgba(236, 224, 204, 170), TextAlign.Left);
         var opponentClock = Clock(stage, opponentCard, "OpponentTimer", new Vector2(220, 0));
         var myName = Text(stage, myCard, "MyName", "", new Vector2(-170, 16), new Vector2(300, 40), 32, PanelInk, TextAlign.Left, bold: true);
-        var myRanking = Text(stage, myCard, "MyRanking", "", new Vector2(-150, -22), new Vector2(260, 30), 22, UiKit.Gold, TextAlign.Left);
-        Picture(stage, myCard, "MyRankIcon", UiKit.Icon("check"), new Vector2(-300, -22), new Vector2(22, 22));
+        var myRanking = Text(stage, myCard, "MyRanking", "", new Vector2(-130, -22), new Vector2(180, 30), 22, UiKit.Gold, TextAlign.Left);
+        Text(stage, myCard, "MyRankingCaption", "Ranking", new Vector2(-270, -22), new Vector2(100, 30), 18, new Rgba(236, 224, 204, 170), TextAlign.Left);
         var myClock = Clock(stage, myCard, "MyTimer", new Vector2(220, 0));
 
         // The point balance sits between the two names and the clocks.
@@ -77,18 +78,23 @@ public static class GameScreen
         turnText.Object.Add<TurnText>();
         var disconnect = Text(stage, root, "DisconnectTimer", "", new Vector2(0, -402), new Vector2(640, 30), 22, new Rgba(255, 120, 100), bold: true).Object;
 
-        // ---- the kill feed, under the opponent's card
-        var feedTop = top - 62;
-        Picture(stage, root, "KillFeedBack", UiKit.Panel(), new Vector2(0, feedTop - 46), new Vector2(340, 100), pointer: true);
+        // ---- the kill feed, under the opponent's card; the hint shows through while it is empty
+        var feedAt = new Vector2(0, top - 112);
+        Picture(stage, root, "KillFeedBack", UiKit.Button(new Rgba(40, 26, 20, 200)), feedAt, new Vector2(360, 112), pointer: true);
+        var hint = stage.Create("KillFeedHint", root);
+        Text(stage, hint, "KillFeedHintText", "No captures yet", feedAt, new Vector2(320, 30), 20, new Rgba(236, 224, 204, 150));
         var feedView = stage.Create("KillFeedScrollView", root);
-        feedView.Position = new Vector3(0, feedTop - 46, 0);
-        feedView.Size = new Vector2(320, 84);
+        feedView.Position = new Vector3(feedAt + new Vector2(0, 3), 0);
+        feedView.Size = new Vector2(320, 96);
         var viewport = stage.Create("Viewport", feedView);
+        viewport.LocalPosition = Vector3.Zero;
         viewport.Size = feedView.Size;
         var content = stage.Create("KillFeedContent", viewport);
-        content.Size = new Vector2(320, 84);
-        content.Add(new VerticalLayout { Spacing = 4, PaddingTop = 4, PaddingBottom = 4 });
+        content.LocalPosition = Vector3.Zero;
+        content.Size = feedView.Size;
+        content.Add(new VerticalLayout { Spacing = 4, PaddingTop = 2, PaddingBottom = 2 });
         feedView.Add(new ScrollView { Content = content, MovementType = ScrollMovement.Clamped });
+        hint.Add(new EmptyListHint { List = content });
 
         // ---- buttons
         var forfeitButton = ButtonWithText(stage, root, "Forfeit", "Forfeit", new Vector2(200, -half + 46), new Vector2(230, 66), UiKit.Danger);
@@ -136,8 +142,36 @@ public static class GameScreen
         };
         PieceTemplates.AssignTo(player);
         controller.Add(player);
-        if (showSample) controller.Add<MatchSampleStarter>();
+        if (showSample)
+        {
+            var ending = sample.Length > 1 ? sample[1] : "";
+            controller.Add(new MatchSampleStarter { Place = ending != "waiting", Then = p => StageSample(p, ending) });
+        }
         _ = popups;
+    }
+
+    /// <summary>The sample's extras: two captures in the feed, the local queen's preview open, and
+    /// the end banner when asked for.</summary>
+    private static void StageSample(Player player, string ending)
+    {
+        var stage = player.Stage;
+        foreach (var (killer, how, victim, killerWhite) in new[] { ("Kn", "attack", "Bi", true), ("Pa", "attack", "Pa", false) })
+        {
+            var entry = stage.Instantiate(PieceTemplates.KillFeedEntry, player.KillFeedContent!.Position, player.KillFeedContent);
+            var feed = entry.Get<killFeed>()!;
+            feed.s1 = PieceArt.Token(killer, 1, killerWhite);
+            feed.s2 = PieceArt.Token(victim, 1, !killerWhite);
+            feed.s3 = UiKit.Icon(how);
+        }
+        var queen = Player.Pieces.FirstOrDefault(p => p.IsLocal && p.Object.Name.StartsWith("Q", StringComparison.Ordinal));
+        if (queen is not null)
+        {
+            Movement.lastPieceClicked = queen.Object;
+            queen.getAvailableMoves();
+            queen.isClicked = true;
+        }
+        if (ending is "victory" or "defeat")
+            Movement.Wins(ending == "victory" ? Player.OpponentColor : Player.playerColor);
     }
 
     // ------------------------------------------------------------------ templates of the screen

@@ -107,6 +107,7 @@ public static class PieceTemplates
     public static readonly Template CooldownBadge = new("cooldown", o =>
     {
         var counter = o.Stage.Create("turns", o);
+        // Children are made at the world origin; place them relative to their parent.
         counter.LocalPosition = new Vector3(TokenSide * 0.36f, TokenSide * 0.36f, 0);
         counter.Size = new Vector2(30, 30);
         counter.Add(new Picture { Sprite = BoardArt.CooldownBadge(), AcceptsPointer = false });
@@ -151,6 +152,7 @@ public static class PieceTemplates
 
         var side = code == "Gi" ? TokenSide * 1.9f : TokenSide;
         var sprite = stage.Create("Sprite", o);
+        sprite.LocalPosition = Vector3.Zero;
         sprite.Size = new Vector2(side, side);
         sprite.Add(new Picture { Sprite = PieceArt.Token(code, 1, true) });
         var animator = sprite.Add<Animator>();
@@ -158,6 +160,7 @@ public static class PieceTemplates
         sprite.Add<SpeedAdjuster>();
 
         var shadow = stage.Create("Shadow", sprite);
+        shadow.LocalPosition = Vector3.Zero;
         shadow.Order = -1;
         shadow.Size = sprite.Size;
         shadow.Add(new Picture { Sprite = sprite.Get<Picture>()!.Sprite, Color = new Rgba(0, 0, 0, 121), AcceptsPointer = false });
@@ -168,10 +171,12 @@ public static class PieceTemplates
         enemy.Add(new Picture { Sprite = BoardArt.EnemyChevron(), AcceptsPointer = false });
 
         var shine = stage.Create("Shine", o);
+        shine.LocalPosition = Vector3.Zero;
         shine.Size = new Vector2(side * 1.15f, side * 1.15f);
         shine.Add(new Picture { Sprite = BoardArt.Shine(), Color = new Rgba(255, 255, 255, 0), AcceptsPointer = false });
 
         var feedAction = stage.Create("KillFeedAction", o);
+        feedAction.LocalPosition = Vector3.Zero;
         feedAction.ActiveSelf = false;
         feedAction.Add(new Picture { Sprite = UiKit.Icon(action), AcceptsPointer = false });
 

@@ -61,6 +61,17 @@ public sealed class KindTests
         rig.Place(ids.Select((id, i) => $"{id} {squares[i]} W").ToArray());
         foreach (var id in ids) Assert.True(rig.Has(id), id + " was not placed");
         Assert.Equal(ids.Length, Player.Pieces.Count);
+        foreach (var piece in Player.Pieces)
+        {
+            // The token is drawn where the piece stands, in its colour's look, its shadow just off it.
+            var sprite = piece.animationChildObj!;
+            Assert.Equal(piece.Object.Position, sprite.Position);
+            Assert.Equal(piece.Object.Position + new System.Numerics.Vector3(piece.shadowOffSetX, piece.shadowOffSetY, 0),
+                sprite.Child(0)!.Position);
+            Assert.NotNull(piece.animator!.Set!.Clip("idle"));
+            Assert.Equal("idle", piece.animator.CurrentState);
+            Assert.Contains("/w", piece.animator.Set.Name);
+        }
     }
 
     [Fact]
