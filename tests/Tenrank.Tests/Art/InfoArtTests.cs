@@ -53,4 +53,32 @@ public sealed class InfoArtTests
         var headers = PieceArtTests.AllKinds.Select(k => RecordingCanvas.Record(InfoArt.Header(k)).Signature).ToList();
         Assert.Equal(headers.Count, headers.Distinct().Count());
     }
+
+    public static TheoryData<string> PaletteKinds() => new()
+    {
+        "Pa", "CC", "Sl", "Kn", "Bi", "Q", "R", "Be", "Gh", "Su", "D", "Si", "Sq", "Ch", "Bo", "J", "Gi", "M", "Pc", "Sn", "Pr",
+    };
+
+    [Theory]
+    [MemberData(nameof(PaletteKinds))]
+    public void Every_palette_kind_has_a_short_demonstration_that_moves(string kind)
+    {
+        var frames = InfoArt.VideoFrames(kind);
+        var seconds = frames.Count / (float)InfoArt.VideoFrameRate;
+        Assert.InRange(seconds, 2f, 3.5f);
+        var drawings = frames.Select(f => RecordingCanvas.Record(f)).ToList();
+        // Something changes along the way: at least a quarter of the frames differ from the one before.
+        var changes = drawings.Zip(drawings.Skip(1), (a, b) => a.Signature != b.Signature).Count(x => x);
+        Assert.True(changes >= frames.Count / 4, $"{kind} changes in only {changes} of {frames.Count} frames");
+        foreach (var (f, rec) in frames.Zip(drawings))
+            Assert.True(rec.MinX >= -0.5f && rec.MinY >= -0.5f && rec.MaxX <= f.Width + 0.5f && rec.MaxY <= f.Height + 0.5f, $"{f.Key} spills out");
+        Assert.Same(frames[0], InfoArt.VideoFrames(kind)[0]);
+    }
+
+    [Fact]
+    public void A_kind_without_a_demonstration_has_no_frames()
+    {
+        Assert.Empty(InfoArt.VideoFrames("GOOP"));
+        Assert.Empty(InfoArt.VideoFrames("nonesuch"));
+    }
 }
