@@ -90,7 +90,8 @@ public sealed class Renderer : IDisposable
             }
 
             var label = o.Get<Label>();
-            if (label is { Enabled: true } && label.Text.Length > 0)
+            // An empty field's label still carries the caret.
+            if (label is { Enabled: true } && (label.Text.Length > 0 || _fieldLabels.ContainsKey(label)))
             {
                 var c = label.Color.Multiply(pose.Tint);
                 var a = c.A / 255f * alpha;

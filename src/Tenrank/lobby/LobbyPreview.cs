@@ -35,7 +35,9 @@ public sealed class LobbyPreview : Behaviour
     {
         if (!LobbySample.Active || Menu is null) return;
         LobbySample.Fill(Menu);
-        Open(Menu, View);
+        // A little later, so that the lists have been laid out where a popup opens from them.
+        var menu = Menu;
+        Invoke("OpenView", 0.1f, () => Open(menu, View));
     }
 
     public static void Open(MenuScene menu, string? view)

@@ -161,7 +161,7 @@ public sealed partial class MenuScene
     }
 
     /// <summary>The entry's first text label, which shows the username.</summary>
-    internal static Label? EntryLabel(SceneObject entry)
+    public static Label? EntryLabel(SceneObject entry)
     {
         if (entry.Get<Label>() is { } own) return own;
         foreach (var d in entry.Descendants())
@@ -170,7 +170,7 @@ public sealed partial class MenuScene
     }
 
     /// <summary>The presence mark: the friend entry's second child.</summary>
-    internal static Picture? PresenceMark(SceneObject? entry) => entry?.Child(1)?.Get<Picture>();
+    public static Picture? PresenceMark(SceneObject? entry) => entry?.Child(1)?.Get<Picture>();
 
     private static void SetPresence(SceneObject? entry, Rgba color)
     {

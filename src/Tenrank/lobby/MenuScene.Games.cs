@@ -75,7 +75,8 @@ public sealed partial class MenuScene
     {
         GameInvite.Close();
         Player.reconnect = false;
-        stage.LoadScene("game");
+        if (stage.HasScene("game")) stage.LoadScene("game");
+        else Log.Write("No match screen to hand over to.");
         Player.savedListOfPieces = new List<string>();
         Player.Player1Name = game.Player1Name ?? "";
         Player.Player2Name = game.Player2Name ?? "";

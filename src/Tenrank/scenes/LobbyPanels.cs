@@ -66,14 +66,13 @@ public static class LobbyPanels
         IconButton(stage, panel, "AddFriendButton", new Vector2(240, top - 70), 76, "add", UiKit.Secondary, menu.ToggleAddFriend);
         IconButton(stage, panel, "CloseButton", new Vector2(-240, top - 70), 76, "close", UiKit.Danger, menu.OnFriendsButtonClick);
 
-        // The add-friend row sits above the list and shows only when asked for.
-        var add = stage.Create("AddFriendPanel", panel);
-        add.LocalPosition = new Vector3(0, top - 160, 0);
-        add.Size = new Vector2(600, 80);
-        var input = Field(stage, add, "AddFriendInput", new Vector2(-80, 0), new Vector2(420, 72), "Username", 30);
+        // The add-friend row sits above the list and shows only when asked for; a hint holds its place.
+        Text(stage, panel, "AddFriendHint", new Vector2(0, top - 160), new Vector2(560, 40), "Tap + to add a friend by name", 24, UiKit.InkSoft);
+        var add = Image(stage, panel, "AddFriendPanel", new Vector2(0, top - 160), new Vector2(600, 84), LobbySprites.Rounded(600, 84, 20), new Rgba(246, 236, 214));
+        var input = Field(stage, add, "AddFriendInput", new Vector2(-70, 0), new Vector2(400, 72), "Username", 30);
         input.CharacterLimit = 16;
         input.OnSubmit += _ => menu.OnClickAddFriendRequest();
-        Button(stage, add, "SendRequest", new Vector2(215, 0), new Vector2(160, 72), UiKit.Primary, "Add", 30, menu.OnClickAddFriendRequest);
+        Button(stage, add, "SendRequest", new Vector2(215, 0), new Vector2(150, 72), UiKit.Primary, "Add", 30, menu.OnClickAddFriendRequest);
         add.ActiveSelf = false;
         menu.AddFriendGO = add;
         menu.AddFriendInput = input;
@@ -198,12 +197,12 @@ public static class LobbyPanels
         Image(stage, panel, "Divider", new Vector2(-85, -30), new Vector2(3, 800), LobbySprites.Rule());
 
         var chat = stage.Create("ChatView", panel);
-        chat.LocalPosition = new Vector3(115, 20, 0);
-        chat.Size = new Vector2(400, 700);
+        chat.LocalPosition = new Vector3(105, 20, 0);
+        chat.Size = new Vector2(390, 700);
         var chatScroll = chat.Add<ScrollView>();
         chat.Add<Picture>().Color = Rgba.Clear;
         var lines = stage.Create("Content", chat);
-        lines.Size = new Vector2(400, 0);
+        lines.Size = new Vector2(390, 0);
         lines.LocalPosition = new Vector3(0, chat.Size.Y / 2f, 0);
         var linesLayout = lines.Add<VerticalLayout>();
         linesLayout.Spacing = 8;
@@ -243,12 +242,12 @@ public static class LobbyPanels
     private static Template ChatLine(bool own) => new(own ? "MyMessage" : "TheirMessage", o =>
     {
         var stage = o.Stage;
-        o.Size = new Vector2(400, 104);
+        o.Size = new Vector2(390, 104);
         var fill = own ? new Rgba(246, 176, 112) : new Rgba(255, 250, 238);
-        var x = own ? 28f : -28f;
-        Image(stage, o, "Bubble", new Vector2(x, 0), new Vector2(340, 104), LobbySprites.Bubble(340, 104, own, fill));
-        var text = Text(stage, o, "Message", new Vector2(x, 12), new Vector2(296, 60), "", 24, UiKit.Ink, TextAlign.Left, wrap: true);
-        var time = Text(stage, o, "Time", new Vector2(x + 100, -30), new Vector2(110, 26), "", 18, UiKit.InkSoft, TextAlign.Right);
+        var x = own ? 30f : -30f;
+        Image(stage, o, "Bubble", new Vector2(x, 0), new Vector2(320, 104), LobbySprites.Bubble(320, 104, own, fill));
+        var text = Text(stage, o, "Message", new Vector2(x, 12), new Vector2(280, 60), "", 24, UiKit.Ink, TextAlign.Left, wrap: true);
+        var time = Text(stage, o, "Time", new Vector2(x + 95, -30), new Vector2(110, 26), "", 18, UiKit.InkSoft, TextAlign.Right);
         var item = o.Add<MessageItem>();
         item.messageText = text;
         item.timeSentText = time;
