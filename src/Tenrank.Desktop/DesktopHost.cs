@@ -22,7 +22,7 @@ public sealed class DesktopHost
 
     public int Run()
     {
-        Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(LogicalWidth, LogicalHeight, "Tenrank");
         if (!Raylib.IsWindowReady())

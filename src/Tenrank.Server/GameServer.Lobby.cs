@@ -49,9 +49,9 @@ public sealed partial class GameServer
     }
 
     /// <summary>
-    /// Pairs waiting players. With two waiting, or in "fifo" mode, the longest-waiting pair goes.
-    /// With more, each player, longest-waiting first, takes the closest ranking within a range
-    /// that widens the longer either of the two has waited.
+    /// Pairs waiting players. In "fifo" mode the two who waited longest go. By ranking, each
+    /// player, longest-waiting first, takes the closest ranking within a range that widens the
+    /// longer either of the two has waited, so any two players meet in the end.
     /// </summary>
     private void PairQueue()
     {
@@ -59,7 +59,7 @@ public sealed partial class GameServer
         while (_queue.Count >= 2)
         {
             Session? a = null, b = null;
-            if (fifo || _queue.Count == 2)
+            if (fifo)
             {
                 (a, b) = (_queue[0], _queue[1]);
             }

@@ -69,15 +69,17 @@ public sealed class ScreenshotTests : IDisposable
 
         // Controls stand where the scene put them, each in its own colours.
         var play = Mean(png, ScreenRect(stage, "PlayButton"));
-        Assert.True(play.R > 170 && play.G > 110 && play.B < 130, $"the primary button is not gold: {play}");
+        Assert.True(play.R > 180 && play.B < 120 && play.R > play.G + 40, $"the primary button is not orange: {play}");
         foreach (var field in new[] { "usernameGO", "passwordGO", "emailGO" })
         {
             var m = Mean(png, ScreenRect(stage, field, inset: 0.05f));
             Assert.True(m.R > 190 && m.G > 190 && m.B > 170, $"{field} is not a light field: {m}");
         }
-        var entry = Mean(png, ScreenRect(stage, "aurelia"));
-        var backdrop = Mean(png, (10, 745, 440, 770));
-        Assert.True(entry.B > backdrop.B + 15, $"the first list entry does not stand out: {entry} vs {backdrop}");
+        // The first list entry shows its green presence badge at its left end.
+        var entry = ScreenRect(stage, "aurelia", inset: 0f);
+        var badge = (entry.X0, entry.Y0, entry.X0 + (entry.Y1 - entry.Y0), entry.Y1);
+        var green = Pixels(png, badge).Count(p => p.G > p.R + 40 && p.G > p.B + 40);
+        Assert.True(green > 100, $"no presence badge on the first list entry ({green} green pixels)");
 
         // Text: dark ink inside the username field, light letters on the first list entry and the title.
         var ink = Pixels(png, ScreenRect(stage, "usernameGO", inset: 0.1f)).Count(p => p.R < 110 && p.G < 110 && p.B < 110);

@@ -81,6 +81,8 @@ public sealed class TestClient : IDisposable
     private readonly LiteNetTransport _transport = new();
     private readonly int _connection;
     private readonly List<NetMsg> _inbox = new();
+    // The greeting is kept apart: delivery is unordered, so it may come after anything.
+    private readonly List<NetMsg> _greetings = new();
 
     public string? User { get; set; }
     public bool Disconnected { get; private set; }
@@ -123,10 +125,11 @@ public sealed class TestClient : IDisposable
         var deadline = DateTime.UtcNow + TestServer.Wait;
         while (true)
         {
-            var found = _inbox.OfType<T>().FirstOrDefault();
+            var list = typeof(T) == typeof(Net_VersionCheck) ? _greetings : _inbox;
+            var found = list.OfType<T>().FirstOrDefault();
             if (found is not null)
             {
-                _inbox.Remove(found);
+                list.Remove(found);
                 return found;
             }
             Assert.False(DateTime.UtcNow >= deadline, $"no {typeof(T).Name} arrived; got {string.Join(", ", _inbox.Select(m => m.GetType().Name))}");
@@ -191,7 +194,7 @@ public sealed class TestClient : IDisposable
                     break;
                 case NetEventType.Data:
                     Assert.True(Frame.TryDecode(e.Data, out var msg, out var reason), reason);
-                    _inbox.Add(msg!);
+                    (msg is Net_VersionCheck ? _greetings : _inbox).Add(msg!);
                     break;
             }
         }

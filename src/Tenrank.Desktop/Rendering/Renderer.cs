@@ -48,13 +48,12 @@ public sealed class Renderer : IDisposable
 
         var camera = stage.Camera;
         var ppw = camera.PixelsPerUnit * box.Scale;
-        var frame = new Rect(box.OffsetX, box.OffsetY, box.Width, box.Height);
         foreach (var o in stage.DrawList())
         {
             var pose = o.Pose;
             var alpha = pose.Alpha * GroupAlpha(o);
             if (alpha <= 0.001f) continue;
-            var clip = ClipFor(o, camera, frame);
+            var clip = ClipFor(o, camera);
             if (clip is { IsEmpty: true }) continue;
 
             var ws = o.WorldScale;
@@ -90,7 +89,8 @@ public sealed class Renderer : IDisposable
             }
 
             var label = o.Get<Label>();
-            if (label is { Enabled: true } && label.Text.Length > 0)
+            // An empty field's label still carries the caret.
+            if (label is { Enabled: true } && (label.Text.Length > 0 || _fieldLabels.ContainsKey(label)))
             {
                 var c = label.Color.Multiply(pose.Tint);
                 var a = c.A / 255f * alpha;
@@ -244,7 +244,7 @@ public sealed class Renderer : IDisposable
         return a;
     }
 
-    private Rect? ClipFor(SceneObject o, Engine.Camera camera, Rect frame)
+    private Rect? ClipFor(SceneObject o, Engine.Camera camera)
     {
         Rect? clip = null;
         for (var p = o.Parent; p is not null; p = p.Parent)

@@ -16,5 +16,6 @@ public static class SceneCatalog
         stage.RegisterScene("register", Scenes.RegisterScreen.Build);
         stage.RegisterScene("menu", Scenes.MenuScreen.Build);
         stage.RegisterScene("friends", Scenes.FriendsScreen.Build);
+        stage.RegisterScene(Scenes.GameScreen.SceneName, Scenes.GameScreen.Build);
     }
 }

@@ -4,6 +4,7 @@ using Tenrank.Engine;
 using Tenrank.Engine.Graphics;
 using Tenrank.Engine.UI;
 using Tenrank.Scenes.Art;
+using Look = Tenrank.Scenes.Art.UiKit;
 
 namespace Tenrank.Scenes;
 
@@ -34,52 +35,52 @@ public static class ControlsScreen
         var top = stage.Camera.WorldHeight / 2;
         var canvas = stage.Create("Canvas");
         canvas.Add<Group>();
-        Widgets.Backdrop(stage, canvas);
+        ControlKit.Backdrop(stage, canvas, "menu");
 
-        Widgets.Text(stage, canvas, "Title", new Vector2(0, top - 70), new Vector2(640, 60), "Controls", 50, UiArt.Gold, bold: true);
-        Widgets.Text(stage, canvas, "Subtitle", new Vector2(0, top - 118), new Vector2(640, 36),
-            "Every control the screens are made of", 24, UiArt.Muted);
+        ControlKit.Text(stage, canvas, "Title", new Vector2(0, top - 70), new Vector2(640, 60), "Controls", 54, Look.Gold, bold: true);
+        ControlKit.Text(stage, canvas, "Subtitle", new Vector2(0, top - 118), new Vector2(640, 36),
+            "Every control the screens are made of", 24, Look.Light.WithAlpha(210));
 
         var form = stage.Create("Form", canvas);
         var lockGroup = form.Add<Group>();
-        var status = Widgets.Text(stage, canvas, "AuthenticationMessageText", new Vector2(0, -top + 80), new Vector2(640, 40),
-            "Press, type, drag or scroll", 24, UiArt.TextLight);
+        var status = ControlKit.Text(stage, canvas, "AuthenticationMessageText", new Vector2(0, -top + 80), new Vector2(640, 40),
+            "Press, type, drag or scroll", 24, Look.Light);
         void Report(string what) => status.Text = what;
 
         // Buttons
-        Widgets.Panel(stage, form, "ButtonsPanel", new Vector2(0, top - 250), new Vector2(660, 190));
-        Widgets.Text(stage, form, "ButtonsCaption", new Vector2(-150, top - 180), new Vector2(300, 34), "BUTTONS", 22,
-            UiArt.Muted, bold: true, align: TextAlign.Left);
-        var play = Widgets.Button(stage, form, "PlayButton", new Vector2(-215, top - 262), new Vector2(190, 80), "Play");
+        ControlKit.Panel(stage, form, "ButtonsPanel", new Vector2(0, top - 255), new Vector2(660, 210));
+        ControlKit.Text(stage, form, "ButtonsCaption", new Vector2(-150, top - 197), new Vector2(300, 34), "BUTTONS", 22,
+            Look.InkSoft, bold: true, align: TextAlign.Left);
+        var play = ControlKit.Button(stage, form, "PlayButton", new Vector2(-200, top - 275), new Vector2(180, 80), "Play");
         play.AddListener(() => Report("Play pressed"));
-        var friends = Widgets.Button(stage, form, "FriendsButton", new Vector2(0, top - 262), new Vector2(190, 80), "Friends",
+        var friends = ControlKit.Button(stage, form, "FriendsButton", new Vector2(0, top - 275), new Vector2(180, 80), "Friends",
             ButtonStyle.Secondary);
         friends.AddListener(() => Report("Friends pressed"));
-        var locked = Widgets.Button(stage, form, "LockedButton", new Vector2(215, top - 262), new Vector2(190, 80), "Locked",
+        var locked = ControlKit.Button(stage, form, "LockedButton", new Vector2(200, top - 275), new Vector2(180, 80), "Locked",
             ButtonStyle.Danger);
         locked.Interactable = false;
 
         // Fields and toggle
-        Widgets.Panel(stage, form, "FormPanel", new Vector2(0, top - 530), new Vector2(660, 340));
-        Widgets.Text(stage, form, "FieldsCaption", new Vector2(-150, top - 390), new Vector2(300, 34), "FIELDS", 22,
-            UiArt.Muted, bold: true, align: TextAlign.Left);
-        var user = Widgets.Field(stage, form, "usernameGO", new Vector2(0, top - 445), new Vector2(600, 70), "Username or e-mail");
+        ControlKit.Panel(stage, form, "FormPanel", new Vector2(0, top - 575), new Vector2(660, 380));
+        ControlKit.Text(stage, form, "FieldsCaption", new Vector2(-150, top - 427), new Vector2(300, 34), "FIELDS", 22,
+            Look.InkSoft, bold: true, align: TextAlign.Left);
+        var user = ControlKit.Field(stage, form, "usernameGO", new Vector2(0, top - 482), new Vector2(590, 70), "Username or e-mail");
         user.Text = "aurelia";
-        var pass = Widgets.Field(stage, form, "passwordGO", new Vector2(0, top - 525), new Vector2(600, 70), "Password",
+        var pass = ControlKit.Field(stage, form, "passwordGO", new Vector2(0, top - 560), new Vector2(590, 70), "Password",
             InputContentType.Password);
         pass.Text = "hunter2";
-        var mail = Widgets.Field(stage, form, "emailGO", new Vector2(0, top - 605), new Vector2(600, 70), "E-mail (optional)",
+        var mail = ControlKit.Field(stage, form, "emailGO", new Vector2(0, top - 638), new Vector2(590, 70), "E-mail (optional)",
             InputContentType.Email);
         mail.CharacterLimit = 64;
         user.OnSubmit += _ => play.Click();
         pass.OnSubmit += _ => play.Click();
         mail.OnSubmit += _ => play.Click();
         user.Select();
-        var remember = Widgets.Toggle(stage, form, "toggleGo", new Vector2(-150, top - 670), "Remember me", isOn: true);
+        var remember = ControlKit.Toggle(stage, form, "toggleGo", new Vector2(-140, top - 707), "Remember me", isOn: true);
         remember.OnValueChanged += on => Report(on ? "Remember me: on" : "Remember me: off");
 
         // The screen lock sits outside the group it locks, so it can unlock it again.
-        var lockToggle = Widgets.Toggle(stage, canvas, "LockToggle", new Vector2(170, top - 670), "Lock screen", width: 260);
+        var lockToggle = ControlKit.Toggle(stage, canvas, "LockToggle", new Vector2(160, top - 707), "Lock screen", width: 250);
         lockToggle.OnValueChanged += on =>
         {
             lockGroup.Interactable = !on;
@@ -88,18 +89,18 @@ public static class ControlsScreen
         };
 
         // A scrolling list
-        Widgets.Text(stage, form, "ListCaption", new Vector2(-150, top - 735), new Vector2(300, 34), "LIST", 22,
-            UiArt.Muted, bold: true, align: TextAlign.Left);
-        var list = Widgets.List(stage, form, "FriendsScroll", new Vector2(0, top - 930), new Vector2(660, 350));
+        ControlKit.Text(stage, form, "ListCaption", new Vector2(-150, top - 795), new Vector2(300, 34), "LIST", 22,
+            Look.Light.WithAlpha(200), bold: true, align: TextAlign.Left);
+        var list = ControlKit.List(stage, form, "FriendsScroll", new Vector2(0, top - 975), new Vector2(660, 310));
         foreach (var (name, rank, presence) in Players)
         {
-            var entry = Widgets.ListEntry(stage, list, name, name, $"{rank} pts", presence);
+            var entry = ControlKit.ListEntry(stage, list, name, name, $"{rank} pts", presence);
             entry.AddListener(() => Report($"{name} selected"));
         }
         list.OnValueChanged += p => Report($"List at {p.Y:0%}");
         list.Content!.Get<VerticalLayout>()!.Arrange();
 
-        Widgets.Text(stage, canvas, "Footer", new Vector2(0, -top + 34), new Vector2(640, 30), "Tenrank · developer screen", 20,
-            new Rgba(120, 126, 146, 255));
+        ControlKit.Text(stage, canvas, "Footer", new Vector2(0, -top + 34), new Vector2(640, 30), "Tenrank · developer screen", 20,
+            Look.Light.WithAlpha(150));
     }
 }

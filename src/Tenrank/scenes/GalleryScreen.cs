@@ -76,9 +76,9 @@ public static class GalleryScreen
         Picture(stage, root, "Knight", PieceArt.Token("Kn", 1, false), new Vector2(X(2), y + 4), new Vector2(56, 56));
         var capture = Picture(stage, root, "Capture dot", BoardArt.Dot(), new Vector2(X(2), y), new Vector2(36, 36));
         capture.Get<Picture>()!.Color = Rgba.Red;
-        Picture(stage, root, "Drop marker", BoardArt.DropMarker(), new Vector2(X(3), y), new Vector2(w, h));
-        Picture(stage, root, "Enemy", PieceArt.Token("R", 2, false), new Vector2(X(4), y + 4), new Vector2(56, 56));
-        Picture(stage, root, "Enemy chevron", BoardArt.EnemyChevron(), new Vector2(X(4), y + 42), new Vector2(24, 16));
+        Picture(stage, root, "Drop marker", BoardArt.DropMarker(), new Vector2(X(4), y), new Vector2(w, h));
+        Picture(stage, root, "Enemy", PieceArt.Token("R", 2, false), new Vector2(X(3), y + 4), new Vector2(56, 56));
+        Picture(stage, root, "Enemy chevron", BoardArt.EnemyChevron(), new Vector2(X(3), y + 42), new Vector2(24, 16));
         Picture(stage, root, "Busy", PieceArt.Token("Sn", 1, true), new Vector2(X(5), y + 4), new Vector2(56, 56));
         var badge = Picture(stage, root, "Badge", BoardArt.CooldownBadge(), new Vector2(X(5) + 20, y + 24), new Vector2(28, 28));
         Text(stage, badge, "Turns", "2", new Vector2(X(5) + 20, y + 24), new Vector2(28, 28), 18, new Rgba(255, 230, 160), bold: true);

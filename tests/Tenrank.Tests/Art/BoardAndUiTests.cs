@@ -45,7 +45,9 @@ public sealed class BoardAndUiTests
         var chevron = RecordingCanvas.Record(BoardArt.EnemyChevron()).Colors.ToList();
         Assert.Contains(chevron, c => c.R > 200 && c.G < 80 && c.B < 80);
         var marker = RecordingCanvas.Record(BoardArt.DropMarker());
-        Assert.DoesNotContain(marker.Calls, c => c.Op is "rect" or "rrect" or "circle" or "polygon");
+        // An outline: nothing fills its middle.
+        Assert.All(marker.Calls.Where(c => c.Op is "rect" or "rrect" or "circle" or "polygon"),
+            c => Assert.True(c.Numbers[2] < 30 && c.Numbers[3] < 30, $"{c.Shape} fills the marker"));
         Assert.All(marker.Colors, c => Assert.True(c.R > 230 && c.G > 220));
     }
 

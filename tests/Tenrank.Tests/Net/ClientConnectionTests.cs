@@ -118,6 +118,30 @@ public sealed class ClientConnectionTests
         Assert.Equal("Connected!", rig.Status);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void On_the_real_menu_a_drop_or_a_login_elsewhere_returns_to_the_real_login_screen(bool loginElsewhere)
+    {
+        using var rig = new NetRig(realScreens: true);
+        rig.Stage.RegisterScene("menu", Scenes.MenuScreen.Build);
+        rig.Connected().LoggedIn();
+        rig.Stage.LoadSceneNow("menu");
+        rig.Frames(2);
+        var popups = rig.Stage.FindBehaviour<ILobbyController>()?.Canvas2;
+        Assert.NotNull(popups);
+
+        if (loginElsewhere) rig.Send(new Net_LoginDisconnect());
+        else rig.Drop();
+        rig.Seconds(1.6f);
+
+        Assert.True(popups.IsGone());
+        Assert.Equal("login", rig.Stage.CurrentScene);
+        Assert.NotNull(rig.Stage.Find("LoginButton"));
+        Assert.Equal(loginElsewhere ? "Someone logged into your account." : "Connected!", rig.Status);
+        Assert.Equal(loginElsewhere ? 1 : 2, rig.Endpoints.Count);
+    }
+
     [Fact]
     public void Reloading_the_login_screen_leaves_the_first_client_and_its_connection_untouched()
     {

@@ -32,10 +32,12 @@ public sealed class NetRig : IDisposable
     /// <summary>The server's id of the client's current connection.</summary>
     public int ServerConnectionId { get { DrainServer(); return _serverConnection; } }
 
-    public NetRig()
+    /// <param name="realScreens">Use the program's own "login" and "register" screens.</param>
+    /// <param name="settings">Stored settings to start from (a restart keeps them).</param>
+    public NetRig(bool realScreens = false, ISettings? settings = null, ICredentialStore? credentials = null)
     {
-        Platform.Settings = new MemorySettings();
-        Platform.Credentials = new MemoryCredentialStore();
+        Platform.Settings = settings ?? new MemorySettings();
+        Platform.Credentials = credentials ?? new MemoryCredentialStore();
         Platform.ServerHost = "127.0.0.1";
         Platform.ServerPort = Client.PORT;
         Platform.TransportFactory = () =>
@@ -49,7 +51,12 @@ public sealed class NetRig : IDisposable
             OpenedUrls.Add(url);
             return OpenUrl(url);
         };
-        Stage.RegisterScene("login", LoginStandIn);
+        if (realScreens)
+        {
+            Stage.RegisterScene("login", Scenes.LoginScreen.Build);
+            Stage.RegisterScene("register", Scenes.RegisterScreen.Build);
+        }
+        else Stage.RegisterScene("login", LoginStandIn);
         Stage.RegisterScene("menu", s => Screen(s, "menu", lobby: true));
         Stage.RegisterScene("army", s => Screen(s, "army", lobby: false));
     }

@@ -67,17 +67,19 @@ public static class BoardArt
         c.FillEllipse(45, 43, 9, 5, new Rgba(255, 255, 255, 255));
     });
 
-    /// <summary>The drop marker: a bright square outline with corner brackets.</summary>
+    /// <summary>The drop marker: a bright square outline with a soft glow and bold corner brackets.</summary>
     public static Sprite DropMarker() => Cached("board/dropmarker", 100, 100, c =>
     {
-        var glow = new Rgba(255, 236, 120, 90);
-        var bright = new Rgba(255, 246, 170);
-        c.StrokeRoundedRect(4, 4, 92, 92, 8, 8, glow);
-        c.StrokeRoundedRect(7, 7, 86, 86, 6, 4, bright);
-        foreach (var (x, y, dx, dy) in new[] { (3f, 3f, 1f, 1f), (97f, 3f, -1f, 1f), (3f, 97f, 1f, -1f), (97f, 97f, -1f, -1f) })
+        var glow = new Rgba(255, 226, 90, 110);
+        var bright = new Rgba(255, 238, 120);
+        c.StrokeRoundedRect(2, 2, 96, 96, 10, 4, glow);
+        c.StrokeRoundedRect(5, 5, 90, 90, 8, 5, bright);
+        c.StrokeRoundedRect(10, 10, 80, 80, 5, 1.5f, new Rgba(255, 255, 255, 170));
+        const float k = 26, t = 7;
+        foreach (var (x, y, dx, dy) in new[] { (4f, 4f, 1f, 1f), (96f, 4f, -1f, 1f), (4f, 96f, 1f, -1f), (96f, 96f, -1f, -1f) })
         {
-            c.Line(x, y, x + dx * 24, y, 5, Rgba.White);
-            c.Line(x, y, x, y + dy * 24, 5, Rgba.White);
+            c.FillRect(dx > 0 ? x : x - k, dy > 0 ? y : y - t, k, t, Rgba.White);
+            c.FillRect(dx > 0 ? x : x - t, dy > 0 ? y : y - k, t, k, Rgba.White);
         }
     });
 

@@ -197,6 +197,9 @@ public static class UiKit
         Icons.Draw(name, new CanvasFrame(c, new(10, 8), 60f / 64f), Light);
     });
 
+    /// <summary>A plain white picture for full-screen shades and overlays; its colour comes from the picture's tint.</summary>
+    public static Sprite Shade() => Cached("ui/shade", 10, 10, c => c.FillRect(0, 0, 10, 10, Rgba.White));
+
     /// <summary>A number as a small pill (unread counts, player counts).</summary>
     public static Sprite Pill(int count, Rgba fill) => Cached($"ui/pill/{count}/{Hex(fill)}", 60, 40, c =>
     {

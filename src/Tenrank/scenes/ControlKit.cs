@@ -3,6 +3,7 @@ using Tenrank.Engine;
 using Tenrank.Engine.Graphics;
 using Tenrank.Engine.UI;
 using Tenrank.Scenes.Art;
+using Look = Tenrank.Scenes.Art.UiKit;
 
 namespace Tenrank.Scenes;
 
@@ -10,16 +11,16 @@ namespace Tenrank.Scenes;
 /// Builds the interface's controls with the game's look: each returns the control's object, made
 /// of the engine's behaviours, at a world position under a parent. Screens assemble from these.
 /// </summary>
-public static class Widgets
+public static class ControlKit
 {
-    public static SceneObject Backdrop(Stage stage, SceneObject? parent = null)
+    public static SceneObject Backdrop(Stage stage, SceneObject? parent, string screen)
     {
         var w = stage.Camera.WorldWidth;
         var h = stage.Camera.WorldHeight;
         var o = stage.Create("Background", parent);
         o.Size = new Vector2(w, h);
         var pic = o.Add<Picture>();
-        pic.Sprite = UiArt.Background(w, h);
+        pic.Sprite = Look.ScreenBackdrop(screen);
         pic.AcceptsPointer = false;
         return o;
     }
@@ -29,7 +30,7 @@ public static class Widgets
         var o = stage.Create(name, parent, new Vector3(at, 0));
         o.Size = size;
         var pic = o.Add<Picture>();
-        pic.Sprite = UiArt.Panel(size.X, size.Y);
+        pic.Sprite = Look.Panel(size.X, size.Y);
         pic.AcceptsPointer = false;
         return o;
     }
@@ -42,7 +43,7 @@ public static class Widgets
         var label = o.Add<Label>();
         label.Text = text;
         label.FontSize = fontSize;
-        label.Color = color ?? UiArt.TextLight;
+        label.Color = color ?? Look.Light;
         label.Bold = bold;
         label.Align = align;
         return label;
@@ -53,16 +54,21 @@ public static class Widgets
     {
         var o = stage.Create(name, parent, new Vector3(at, 0));
         o.Size = size;
-        o.Add<Picture>().Sprite = UiArt.Button(size.X, size.Y, style);
-        var label = Text(stage, o, "Text", at + new Vector2(0, size.Y * 0.04f), size, text, fontSize,
-            style == ButtonStyle.Primary ? UiArt.Ink : UiArt.TextLight, bold: true);
+        var fill = style switch
+        {
+            ButtonStyle.Primary => Look.Primary,
+            ButtonStyle.Danger => Look.Danger,
+            _ => Look.Secondary,
+        };
+        o.Add<Picture>().Sprite = Look.Button(fill, size.X, size.Y);
+        var label = Text(stage, o, "Text", at + new Vector2(0, size.Y * 0.05f), size, text, fontSize, Look.Light, bold: true);
         label.Object.Size = size;
         return o.Add<Button>();
     }
 
     /// <summary>A check box with its caption; the whole row is pressable.</summary>
     public static Toggle Toggle(Stage stage, SceneObject? parent, string name, Vector2 at, string caption, bool isOn = false,
-        float box = 48, float width = 300)
+        float box = 48, float width = 300, Rgba? captionColor = null)
     {
         var o = stage.Create(name, parent, new Vector3(at, 0));
         o.Size = new Vector2(width, box + 12);
@@ -71,15 +77,15 @@ public static class Widgets
         var background = stage.Create("Background", o, new Vector3(boxAt, 0));
         background.Size = new Vector2(box, box);
         var bg = background.Add<Picture>();
-        bg.Sprite = UiArt.ToggleBox(box);
+        bg.Sprite = Look.ToggleBox();
         bg.AcceptsPointer = false;
         var mark = stage.Create("Checkmark", o, new Vector3(boxAt, 0));
-        mark.Size = new Vector2(box * 0.72f, box * 0.72f);
+        mark.Size = new Vector2(box, box);
         var mp = mark.Add<Picture>();
-        mp.Sprite = UiArt.Checkmark(box * 0.72f);
+        mp.Sprite = Look.ToggleCheck();
         mp.AcceptsPointer = false;
         Text(stage, o, "Label", at + new Vector2(box / 2 + 8, 0), new Vector2(width - box - 16, box), caption, 26,
-            align: TextAlign.Left);
+            captionColor ?? Look.Ink, align: TextAlign.Left);
         var toggle = o.Add<Toggle>();
         toggle.Checkmark = mark;
         toggle.SetIsOnWithoutNotify(isOn);
@@ -91,11 +97,12 @@ public static class Widgets
     {
         var o = stage.Create(name, parent, new Vector3(at, 0));
         o.Size = size;
-        o.Add<Picture>().Sprite = UiArt.Field(size.X, size.Y);
+        o.Add<Picture>().Sprite = Look.Field(size.X, size.Y);
         var inner = new Vector2(size.X - 40, size.Y - 10);
-        Text(stage, o, "Placeholder", at, inner, placeholder, fontSize, UiArt.Placeholder, align: TextAlign.Left);
-        Text(stage, o, "Text", at, inner, "", fontSize, UiArt.Ink, align: TextAlign.Left);
+        Text(stage, o, "Placeholder", at, inner, placeholder, fontSize, Look.InkSoft.WithAlpha(170), align: TextAlign.Left);
+        Text(stage, o, "Text", at, inner, "", fontSize, Look.Ink, align: TextAlign.Left);
         var field = o.Add<InputField>();
+        field.CaretColor = Look.Ink;
         field.ContentType = type;
         return field;
     }
