@@ -11,11 +11,7 @@ namespace Tenrank.Scenes;
 /// Builds the interface's controls with the game's look: each returns the control's object, made
 /// of the engine's behaviours, at a world position under a parent. Screens assemble from these.
 /// </summary>
-<<<<<<<< HEAD:src/Tenrank/scenes/Widgets.cs
-public static class Widgets
-========
 public static class ControlKit
->>>>>>>> engine:src/Tenrank/scenes/ControlKit.cs
 {
     public static SceneObject Backdrop(Stage stage, SceneObject? parent, string screen)
     {

@@ -60,7 +60,6 @@ public sealed class LobbyRig
         var holder = Stage.Create("Client");
         Client = holder.Add<Client>();
         Client.self = new Account { Username = me, Ranking = 1000 };
-        Player.LocalUserName = () => me;
 
         Stage.LoadSceneNow(firstScene);
         Frame(3); // the client connects; the menu starts and asks for its lists
