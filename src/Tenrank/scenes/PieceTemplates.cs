@@ -79,11 +79,13 @@ public static class PieceTemplates
     public static readonly Template CheckerKing = Piece<checkerKing>("checkerKing", "KC", m => Ranges(m, diagonal: 1));
     // A cooldown counts turn changes of both sides: 3 keeps the sniper from shooting on its owner's next turn.
     public static readonly Template Sniper = Piece<sniper>("sniper", "Sn", m => { m.left = m.right = 1; m.cooldown = 3; }, action: "shot");
-    public static readonly Template Giant = Piece<Movement>("giant", "Gi", m => Ranges(m, orthogonal: 2));
+    // The giant's strides set its speed: each starts it at its acceleration and stops it for the stomp.
+    public static readonly Template Giant = Piece<giant>("giant", "Gi", m => m.acceleration = 260f);
     public static readonly Template Silencer = Piece<Movement>("silencer", "Si", m => { Ranges(m, 1, 1); m.cooldown = 2; }, action: "disable");
     public static readonly Template Succubus = Piece<Movement>("succubus", "Su", m => Ranges(m, 1, 1));
     public static readonly Template Berserker = Piece<Movement>("berserker", "Be", m => Ranges(m, 1, 1));
-    public static readonly Template CopyCat = Piece<Movement>("copyCat", "CC", m => Ranges(m, 1, 1));
+    public static readonly Template CopyCat = Piece<copyCat>("copyCat", "CC", m => m.ClonePrefab = CopyCatClone);
+    public static readonly Template CopyCatClone = Piece<copyCatClone>("copyCatClone", "Clone");
     public static readonly Template Sludge = Piece<Movement>("sludge", "Sl", m => Ranges(m, orthogonal: 1), action: "goop");
     public static readonly Template Goop = Piece<Movement>("goop", "GOOP");
     // Slow enough in its strike that the hit lands before it reaches the square.
