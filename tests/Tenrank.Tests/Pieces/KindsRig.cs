@@ -35,6 +35,14 @@ internal static class KindsRig
         Settle(rig);
     }
 
+    /// <summary>The owner drags a piece onto a square (a tap cannot aim at a square under an own piece).</summary>
+    public static void Drag(MatchRig rig, string from, string to)
+    {
+        rig.Press(from);
+        rig.DragTo(to);
+        rig.Release();
+    }
+
     /// <summary>The opponent's move as the server relays it.</summary>
     public static void Replay(MatchRig rig, string update, bool cantMove = false)
     {
