@@ -70,7 +70,13 @@ public static class PieceTemplates
     // Kinds that still move as plain pieces until their own rules arrive.
     public static readonly Template Ghost = Piece<ghost>("ghost", "Gh", m => Ranges(m, orthogonal: 3, diagonal: 3));
     public static readonly Template Prince = Piece<prince>("prince", "Pr", m => Ranges(m, 1, 1));
-    public static readonly Template Princess = Piece<princess>("princess", "Pc", m => { Ranges(m, orthogonal: 3, diagonal: 3); m.attackDuration = 1.2f; });
+    public static readonly Template Princess = Piece<princess>("princess", "Pc", m =>
+    {
+        Ranges(m, orthogonal: 3, diagonal: 3);
+        // A quick dash past the victim, a short wait there, then back onto the square.
+        m.attackSpeed = 200f;
+        m.attackDuration = 1.2f;
+    });
     public static readonly Template Bomb = Piece<Movement>("bomb", "Bo", m => Ranges(m, 1, 1), action: "explode");
     public static readonly Template Devil = Piece<Movement>("devil", "D", m => { Ranges(m, 1, 1); m.cooldown = 1; }, action: "summon");
     public static readonly Template Undead = Piece<undead>("undead", "U");
