@@ -60,6 +60,11 @@ public sealed class silencer : Movement
         }
     }
 
+    /// <summary>Nothing: the disable passes the turn through its delayed turn change. Passing it here
+    /// as well would count every cooldown down twice (the victim would lose nothing) and, two seconds
+    /// on, change the turn again in the middle of the opponent's move.</summary>
+    public override void HasMovedHandler() { }
+
     public override void AttackHandler()
     {
         var victim = PieceOn(targetSquare);
