@@ -14,8 +14,10 @@ public sealed class goop : Movement
 
     public override void PlacedHandler()
     {
-        base.PlacedHandler();
+        // Of neither side from the start: a goop restored from the game piece list comes with its
+        // recorder's colour, and must still be nobody's to press and an enemy marker to both.
         color = Colour;
+        base.PlacedHandler();
         animator?.Play("spawn2");
     }
 
