@@ -109,7 +109,8 @@ public static class GameScreen
 
         // ---- overlays
         var waiting = stage.Create("Waiting", root);
-        Picture(stage, waiting, "Shade", BoardArt.Square(false), new Vector2(0, 0), new Vector2(720, half * 2 + 4), tint: new Rgba(20, 12, 8, 170), pointer: true);
+        // The shade covers the board only: the forfeit button stays usable while the pieces are awaited.
+        Picture(stage, waiting, "Shade", BoardArt.Square(false), new Vector2(0, -22), new Vector2(690, 790), tint: new Rgba(20, 12, 8, 170), pointer: true);
         Picture(stage, waiting, "WaitingPanel", UiKit.Panel(), new Vector2(0, 0), new Vector2(460, 200));
         Text(stage, waiting, "WaitingText", "Waiting for the pieces...", new Vector2(0, 20), new Vector2(420, 40), 30, UiKit.Ink, bold: true);
         Text(stage, waiting, "WaitingHint", "The match starts when both armies are on the board.", new Vector2(0, -30), new Vector2(400, 60), 18, UiKit.InkSoft, wrap: true);
@@ -196,9 +197,13 @@ public static class GameScreen
         label.Size = new Vector2(480, 80);
         label.Add(new Label { Text = "", FontSize = 64, Bold = true, Color = UiKit.Light });
         var hint = stage.Create("Hint", o);
-        hint.LocalPosition = new Vector3(0, -92, 0);
-        hint.Size = new Vector2(480, 30);
-        hint.Add(new Label { Text = "Tap to return to the menu", FontSize = 20, Color = UiKit.Light });
+        hint.LocalPosition = new Vector3(0, -100, 0);
+        hint.Size = new Vector2(330, 44);
+        hint.Add(new Picture { Sprite = UiKit.Button(new Rgba(40, 26, 20, 220)), AcceptsPointer = false });
+        var hintText = stage.Create("HintText", hint);
+        hintText.LocalPosition = new Vector3(0, 2, 0);
+        hintText.Size = new Vector2(310, 30);
+        hintText.Add(new Label { Text = "Tap to return to the menu", FontSize = 20, Color = UiKit.Light });
         o.Add<Button>().AddListener(() =>
         {
             if (stage.HasScene("menu")) stage.LoadScene("menu");
