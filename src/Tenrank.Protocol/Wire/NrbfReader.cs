@@ -30,8 +30,8 @@ internal sealed class NrbfReader
     private int _end;
     private int _slots;
 
-    private readonly Dictionary<int, object> _objects = new();
-    private readonly Dictionary<int, ClassMeta> _metas = new();
+    private readonly IdTable<object> _objects = new();
+    private readonly IdTable<ClassMeta> _metas = new();
     private readonly HashSet<int> _libraries = new();
     private readonly List<Fixup> _fixups = new();
     private readonly List<ListProxy> _lists = new();
@@ -84,7 +84,7 @@ internal sealed class NrbfReader
         }
     end:
         Resolve();
-        if (!_objects.TryGetValue(rootId, out var root)) throw Fail($"the root object {rootId} is not in the stream");
+        if (!_objects.TryGet(rootId, out var root)) throw Fail($"the root object {rootId} is not in the stream");
         return root as NetMsg ?? throw Fail($"the root object is a {Describe(root)}, not a message");
     }
 
@@ -111,12 +111,12 @@ internal sealed class NrbfReader
         if (rt == 1)
         {
             int metaId = Int();
-            if (!_metas.TryGetValue(metaId, out meta!)) throw Fail($"record 1 reuses the description of unknown object {metaId}");
+            if (!_metas.TryGet(metaId, out meta!)) throw Fail($"record 1 reuses the description of unknown object {metaId}");
             _metas.TryAdd(id, meta);
         }
         else
         {
-            meta = ClassDescription(hasTypes: rt is 4 or 5, hasLibrary: rt is 3 or 5);
+            meta = (rt is 4 or 5 ? StandardDescription(rt) : null) ?? ClassDescription(hasTypes: rt is 4 or 5, hasLibrary: rt is 3 or 5);
             if (!_metas.TryAdd(id, meta)) throw Fail($"repeated object id {id}");
         }
 
@@ -141,6 +141,45 @@ internal sealed class NrbfReader
             else Store(obj, m.Field!, v.Kind == ValueKind.Null ? null : v.Obj, v);
         }
         return obj;
+    }
+
+    /// <summary>
+    /// The common case: a class described exactly as our writer (and the server's) describes it.
+    /// One comparison of bytes then stands for parsing the names and types; anything else is parsed.
+    /// </summary>
+    private ClassMeta? StandardDescription(byte rt)
+    {
+        int start = _pos;
+        if (start >= _end || _d[start] >= 0x80 || start + 1 + _d[start] > _end) return null;
+        var name = _d.AsSpan(start + 1, _d[start]);
+        byte[] expected;
+        ClassMeta meta;
+        if (rt == 5)
+        {
+            var schema = Catalogue.ForWireName(name);
+            if (schema is null) return null;
+            expected = schema.Metadata;
+            meta = StandardMetas[schema.Index];
+        }
+        else if (name.SequenceEqual(Catalogue.TextListWireName))
+        {
+            expected = Catalogue.TextListMetadata;
+            meta = TextListMeta;
+        }
+        else if (name.SequenceEqual(Catalogue.AccountListWireName))
+        {
+            expected = Catalogue.AccountListMetadata;
+            meta = AccountListMeta;
+        }
+        else
+        {
+            return null;
+        }
+        if (expected.Length > _end - start || !_d.AsSpan(start, expected.Length).SequenceEqual(expected)) return null;
+        // both standard descriptions name library 2 (the list of Account for its item array)
+        if ((rt == 5 || meta == AccountListMeta) && !_libraries.Contains(Catalogue.LibraryId)) return null;
+        _pos = start + expected.Length;
+        return meta;
     }
 
     private ClassMeta ClassDescription(bool hasTypes, bool hasLibrary)
@@ -282,8 +321,9 @@ internal sealed class NrbfReader
             return Opaque.PrimitiveArray;
         }
 
+        // compared before adding: a length near int.MaxValue must not wrap the count around
+        if (length > SlotBudget - _slots) throw Fail("too many array slots in one stream");
         _slots += length;
-        if (_slots > SlotBudget) throw Fail("too many array slots in one stream");
         var array = new ArrayProxy(new object?[length], single);
         Register(id, array);
         for (int i = 0; i < length;)
@@ -400,7 +440,7 @@ internal sealed class NrbfReader
     {
         foreach (var fx in _fixups)
         {
-            if (!_objects.TryGetValue(fx.Id, out var obj)) throw Fail($"reference to unknown object {fx.Id}");
+            if (!_objects.TryGet(fx.Id, out var obj)) throw Fail($"reference to unknown object {fx.Id}");
             switch (fx.Target)
             {
                 case ArrayProxy array: array.Slots[fx.Slot] = obj; break;
@@ -420,8 +460,8 @@ internal sealed class NrbfReader
             if (!list.Items.Single) throw Fail("a list's items are not a one-dimensional array");
             var slots = list.Items.Slots;
             if (list.Size < 0 || list.Size > slots.Length) throw Fail($"list size {list.Size} outside its array of {slots.Length}");
+            if (list.Size > SlotBudget - _slots) throw Fail("too many list items in one stream");
             _slots += list.Size;
-            if (_slots > SlotBudget) throw Fail("too many list items in one stream");
             if (list.Kind == ListKind.Text)
             {
                 var items = (List<string?>)list.List;
@@ -555,8 +595,8 @@ internal sealed class NrbfReader
         uint n = 0;
         for (int shift = 0; ; shift += 7)
         {
-            if (shift == 35) throw Fail("malformed string length");
             byte b = Byte();
+            if (shift == 28 && b > 0x07) throw Fail("malformed string length");
             n |= (uint)(b & 0x7F) << shift;
             if (b < 0x80) break;
         }
@@ -609,6 +649,79 @@ internal sealed class NrbfReader
     }
 
     // ---- shapes --------------------------------------------------------------------------------
+
+    private static readonly ClassMeta[] StandardMetas = Catalogue.Classes.Select(StandardMeta).ToArray();
+
+    private static readonly ClassMeta TextListMeta = ListMeta(ListKind.Text, BinaryType.StringArray);
+
+    private static readonly ClassMeta AccountListMeta = ListMeta(ListKind.Account, BinaryType.Class);
+
+    private static ClassMeta StandardMeta(ClassSchema schema)
+    {
+        var members = new Member[schema.Fields.Length];
+        for (int i = 0; i < members.Length; i++)
+        {
+            var f = schema.Fields[i];
+            members[i].Field = f;
+            (members[i].Kind, members[i].Primitive) = f.Type switch
+            {
+                WireType.Text => (BinaryType.String, (byte)0),
+                WireType.Bool => (BinaryType.Primitive, PrimitiveTypes.Boolean),
+                WireType.Byte => (BinaryType.Primitive, PrimitiveTypes.Byte),
+                WireType.Int32 => (BinaryType.Primitive, PrimitiveTypes.Int32),
+                WireType.Single => (BinaryType.Primitive, PrimitiveTypes.Single),
+                WireType.DateTime => (BinaryType.Primitive, PrimitiveTypes.DateTime),
+                WireType.TextList or WireType.AccountList => (BinaryType.SystemClass, (byte)0),
+                _ => (BinaryType.Class, (byte)0),
+            };
+        }
+        return new ClassMeta(schema, ListKind.None, members);
+    }
+
+    private static ClassMeta ListMeta(ListKind kind, BinaryType items)
+    {
+        var members = new Member[3];
+        members[0] = new Member { ListMember = ListMember.Items, Kind = items };
+        members[1] = new Member { ListMember = ListMember.Size, Kind = BinaryType.Primitive, Primitive = PrimitiveTypes.Int32 };
+        members[2] = new Member { ListMember = ListMember.Version, Kind = BinaryType.Primitive, Primitive = PrimitiveTypes.Int32 };
+        return new ClassMeta(null, kind, members);
+    }
+
+    /// <summary>Objects by id: small ids in an array (the usual case), any others in a dictionary.</summary>
+    private sealed class IdTable<T> where T : class
+    {
+        private const int Direct = 1024;
+        private readonly T?[] _direct = new T?[Direct];
+        private readonly int[] _used = new int[Direct];
+        private int _usedCount;
+        private readonly Dictionary<int, T> _far = new();
+
+        public bool TryAdd(int id, T value)
+        {
+            if ((uint)id < Direct)
+            {
+                if (_direct[id] is not null) return false;
+                _direct[id] = value;
+                _used[_usedCount++] = id;
+                return true;
+            }
+            return _far.TryAdd(id, value);
+        }
+
+        public bool TryGet(int id, out T value)
+        {
+            var v = (uint)id < Direct ? _direct[id] : _far.GetValueOrDefault(id);
+            value = v!;
+            return v is not null;
+        }
+
+        public void Clear()
+        {
+            for (int i = 0; i < _usedCount; i++) _direct[_used[i]] = null;
+            _usedCount = 0;
+            if (_far.Count > 0) _far.Clear();
+        }
+    }
 
     private enum ValueKind : byte { Null, Primitive, Object, Ref }
 

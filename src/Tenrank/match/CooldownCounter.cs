@@ -1,28 +1,23 @@
 using Tenrank.Engine;
 using Tenrank.Engine.Animation;
-using Tenrank.Engine.UI;
 
 namespace Tenrank.Match;
 
-/// <summary>Shows the badge animator's "turns" parameter as the number on the cooldown badge.</summary>
+/// <summary>The cooldown badge's counter: plays "turns0" … "turns5" as the animator's integer
+/// "turns" changes, so that the badge shows the turns left.</summary>
 public sealed class CooldownCounter : Behaviour
 {
     private Animator? _animator;
-    private Label? _label;
+    private int _shown = -1;
 
-    protected override void Awake()
+    protected override void Awake() => _animator = Object.Get<Animator>();
+
+    protected override void Tick()
     {
-        _animator = Object.Get<Animator>();
-        _label = Object.Get<Label>();
-        Show();
-    }
-
-    protected override void Tick() => Show();
-
-    private void Show()
-    {
-        if (_animator is null || _label is null) return;
-        var turns = _animator.GetInteger("turns");
-        _label.Text = turns > 0 ? turns.ToString() : "";
+        if (_animator is null) return;
+        var turns = Math.Clamp(_animator.GetInteger("turns"), 0, 5);
+        if (turns == _shown) return;
+        _shown = turns;
+        _animator.Play("turns" + turns);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tenrank.Engine;
+using Tenrank.Net;
 using Tenrank.Engine.UI;
 
 namespace Tenrank.Match;
@@ -252,7 +253,7 @@ public partial class Movement
                 Kill(this);
                 return true;
             }
-            MatchSend.SpawnPiece(prefix + Stage.Random.Next(1, 1000) + " " + targetSquare + " 1");
+            Client.Instance?.SendSpawnPiece(prefix + Stage.Random.Next(1, 1000) + " " + targetSquare + " 1");
         }
         Kill(this);
         return true;
@@ -269,9 +270,9 @@ public partial class Movement
         return s;
     }
 
-    public void SendUpdatePiece(string square) => MatchSend.UpdatePiece(UpdateString(square));
+    public void SendUpdatePiece(string square) => Client.Instance?.SendUpdatePiece(UpdateString(square));
 
-    public void SendUpdatePieceCantMove(string square) => MatchSend.UpdatePieceCantMove(UpdateString(square));
+    public void SendUpdatePieceCantMove(string square) => Client.Instance?.SendUpdatePieceCantMove(UpdateString(square));
 
     private void LogMove() =>
         Log.Write(Object.Name + " moves " + (lastSquare?.Name ?? "") + " --> " + (getClosestSquare()?.Name ?? ""));

@@ -1,4 +1,5 @@
 using Tenrank.Engine;
+using Tenrank.Net;
 using Tenrank.Engine.Animation;
 using Tenrank.Engine.UI;
 
@@ -36,7 +37,7 @@ public partial class Movement
                 else if (!piece.dying) pic.AcceptsPointer = true;
             }
         }
-        if (IsLocal) MatchSend.ChangeTurn(turn);
+        if (IsLocal) Client.Instance?.SendChangeTurn(turn);
         Player.Instance?.ToggleTurnStartTime();
         HighlightTurnTimers();
     }
@@ -63,7 +64,7 @@ public partial class Movement
     {
         SetSpecialActionHandler();
         Log.Write(Object.Name + " sending update piece with no return!!!");
-        if (IsLocal) MatchSend.UpdatePieceCooldown(Object.Name, cooldownCount, action);
+        if (IsLocal) Client.Instance?.SendUpdatePieceCooldown(Object.Name, cooldownCount, action);
     }
 
     private void EnsureCoolDownBadge()
@@ -141,7 +142,7 @@ public partial class Movement
             var label = made.Descendants().Select(d => d.Get<Label>()).FirstOrDefault(l => l is not null);
             if (label is not null) label.Text = victory ? "VICTORY" : "DEFEAT";
         }
-        if (victory) MatchSend.Wins();
+        if (victory) Client.Instance?.SendWins();
         turn = "";
     }
 

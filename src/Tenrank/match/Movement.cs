@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tenrank.App;
 using Tenrank.Engine;
+using Tenrank.Net;
 using Tenrank.Engine.Animation;
 using Tenrank.Engine.Graphics;
 using Tenrank.Engine.UI;
@@ -250,7 +251,7 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
         // Only clear the square if it still names this piece: an attacker may already stand there.
         if (lastSquare.Exists() && lastSquare!.Get<Square>() is { } sq && ReferenceEquals(sq.PieceOnSquare, Object))
             sq.PieceOnSquare = null;
-        if (IsLocal) MatchSend.DeletePiece(Object.Name);
+        if (IsLocal) Client.Instance?.SendDeletePiece(Object.Name);
         if (color == "Black") Player.pointsTotalBlack -= pointValue;
         else Player.pointsTotalWhite -= pointValue;
         var state = IsLocal ? "death1" : "death2";

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tenrank.Engine;
+using Tenrank.Net;
 
 namespace Tenrank.Match;
 
@@ -47,8 +48,8 @@ public sealed partial class Player
         var piece = Create(template, square, identifier, colour);
         if (piece is null) return;
         piece.pointValue = worth;
-        piece.cooldownCount = MatchSend.ToByte(cooldown);
-        piece.action = MatchSend.ToByte(action);
+        piece.cooldownCount = Client.ConvertStringToByte(cooldown);
+        piece.action = Client.ConvertStringToByte(action);
     }
 
     public void SpawnQueen(string square, string colour, string identifier)

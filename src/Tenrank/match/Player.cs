@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tenrank.Engine;
+using Tenrank.Net;
 using Tenrank.Engine.Animation;
 using Tenrank.Engine.UI;
 
@@ -92,11 +93,13 @@ public sealed partial class Player : Behaviour
 
     public static string OpponentColor => playerColor == "White" ? "Black" : "White";
 
-    /// <summary>The local user is the game record's first player (White).</summary>
-    public static bool LocalIsPlayer1 => LocalUserName() == Player1Name;
+    /// <summary>The local user is the game record's first player (White). With nobody logged in (a
+    /// screen opened alone by a developer) the local colour decides.</summary>
+    public static bool LocalIsPlayer1 =>
+        Client.Instance?.self?.Username is { } me ? me == Player1Name : playerColor == "White";
 
     /// <summary>The name the local user is logged in with (empty before a login).</summary>
-    public static Func<string> LocalUserName { get; set; } = () => "";
+    public static string LocalUserName => Client.Instance?.self?.Username ?? "";
 
     // ------------------------------------------------------------------ match start and frame
 

@@ -1,4 +1,5 @@
 using Tenrank.Engine;
+using Tenrank.Net;
 using Tenrank.Protocol;
 
 namespace Tenrank.Match;
@@ -11,13 +12,13 @@ public sealed class Reconnect : Behaviour
 
     public void OnAccept()
     {
-        if (rtg is not null) MatchSend.ReconnectToGame(rtg);
+        if (rtg is not null) Client.Instance?.SendReconnectToGame(rtg);
         Stage.Remove(Object);
     }
 
     public void OnDecline()
     {
-        MatchSend.Forfeit();
+        Client.Instance?.SendForfeit();
         Stage.Remove(Object);
     }
 }

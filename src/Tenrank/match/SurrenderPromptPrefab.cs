@@ -1,4 +1,5 @@
 using Tenrank.Engine;
+using Tenrank.Net;
 
 namespace Tenrank.Match;
 
@@ -17,7 +18,7 @@ public sealed class SurrenderPromptPrefab : Behaviour
 
     public void OnAccept()
     {
-        MatchSend.Forfeit();
+        Client.Instance?.SendForfeit();
         Stage.Remove(Object);
         if (Stage.HasScene("menu")) Stage.LoadScene("menu");
     }

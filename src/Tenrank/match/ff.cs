@@ -1,5 +1,6 @@
 #pragma warning disable CS8981 // the class keeps the name the match screen gives it
 using Tenrank.Engine;
+using Tenrank.Net;
 
 namespace Tenrank.Match;
 
@@ -11,7 +12,8 @@ public sealed class ff : Behaviour
     public void surrender()
     {
         if (SurrenderPromptPrefab.Instance.Exists() || Prompt is null) return;
-        var popups = Stage.Find("Canvas2");
+        // The lobby controller owns the popup layer when it is on this screen; else the screen's own.
+        var popups = Stage.FindBehaviour<ILobbyController>()?.Canvas2 ?? Stage.Find("Canvas2");
         var made = Stage.Instantiate(Prompt, popups?.Position ?? default, popups);
         made.LocalPosition = default;
     }

@@ -3,7 +3,11 @@ using Tenrank.Engine;
 using Tenrank.Engine.Animation;
 using Tenrank.Engine.Graphics;
 using Tenrank.Engine.UI;
+using Tenrank.App;
 using Tenrank.Match;
+using Tenrank.Net;
+using Tenrank.Protocol;
+using Tenrank.Scenes;
 
 namespace Tenrank.Tests.Match;
 
@@ -23,17 +27,29 @@ public sealed class MatchRig
     public Board Board { get; private set; } = null!;
     public List<string> Log { get; } = new();
 
-    /// <summary>What the match asked to send, as "Kind text" lines in order.</summary>
-    public List<string> Sent { get; } = new();
+    /// <summary>The client of this device, connected to an in-memory server end.</summary>
+    public Client Client { get; }
+    public MemoryTransport Server { get; }
+    private int _serverSide = -1;
+    private readonly List<NetMsg> _received = new();
+    private readonly List<string> _sent = new();
+
+    /// <summary>Every message the device has sent, as the server received it.</summary>
+    public List<NetMsg> Messages
+    {
+        get { Drain(); return _received; }
+    }
+
+    /// <summary>The same, as "Kind text" lines in order.</summary>
+    public List<string> Sent
+    {
+        get { Drain(); return _sent; }
+    }
 
     public MatchRig(string localColor = "White", bool reconnect = false, Action<Player>? before = null)
     {
         Tenrank.Engine.Log.FileEnabled = false;
-        Tenrank.Engine.Log.Sink = line =>
-        {
-            Log.Add(line);
-            if (line.StartsWith("send ", StringComparison.Ordinal)) Sent.Add(line[5..]);
-        };
+        Tenrank.Engine.Log.Sink = Log.Add;
         Movement.turn = "White";
         Movement.lastPieceClicked = null;
         Movement.lastPieceMoved = null;
@@ -42,7 +58,6 @@ public sealed class MatchRig
         Player.Player2Name = "bob";
         Player.Player1Ranking = "1200";
         Player.Player2Ranking = "1100";
-        Player.LocalUserName = () => localColor == "White" ? "alice" : "bob";
         Player.reconnect = reconnect;
         Player.savedListOfPieces = new List<string>();
         Player.StartDisconnectTimer = false;
@@ -51,12 +66,54 @@ public sealed class MatchRig
 
         Clock = new ManualClock(new DateTime(2024, 5, 1, 10, 0, 0));
         Stage = new Stage(Clock, new Random(7));
+        Server = MemoryTransport.CreateServer();
+        Platform.TransportFactory = Server.CreateClient;
+        Client = Stage.Create("Client").Add<Client>();
+        Client.self = new Account { Username = localColor == "White" ? "alice" : "bob" };
         Stage.RegisterScene("game", s => BuildScreen(s, before));
         Stage.RegisterScene("menu", _ => { });
         Stage.LoadSceneNow("game");
+        Stage.Frame(Dt); // the client connects
+        Drain();
     }
 
-    public string Me => Player.LocalUserName();
+    private void Drain()
+    {
+        while (Server.TryPoll(out var e))
+        {
+            if (e.Type == NetEventType.Connect) _serverSide = e.ConnectionId;
+            if (e.Type != NetEventType.Data || e.Data is null) continue;
+            if (!Tenrank.Protocol.Frame.TryDecode(e.Data, out var msg, out var reason) || msg is null)
+                throw new Xunit.Sdk.XunitException("the device sent an unreadable frame: " + reason);
+            _received.Add(msg);
+            _sent.Add(Describe(msg));
+        }
+    }
+
+    private static string Describe(NetMsg m) => m switch
+    {
+        Net_UpdatePiece u => "UpdatePiece " + u.Piece,
+        Net_UpdatePieceCantMove u => "UpdatePieceCantMove " + u.Piece,
+        Net_UpdatePieceCooldown u => $"UpdatePieceCooldown {u.Piece} {u.cooldownCount} {u.action}",
+        Net_ChangeTurn t => "ChangeTurn " + t.Turn,
+        Net_SpawnPiece sp => "SpawnPiece " + sp.Piece,
+        Net_DeletePiece d => "DeletePiece " + d.Piece,
+        Net_Wins => "Wins",
+        Net_Forfeit => "Forfeit",
+        Net_DisconnectTime d => $"DisconnectTime {d.Player1Time} {d.Player2Time}",
+        _ => m.GetType().Name.Replace("Net_", ""),
+    };
+
+    /// <summary>Hands a message from the server to this device; it is handled in the next frame.</summary>
+    public void Deliver(NetMsg msg)
+    {
+        Drain();
+        if (!Tenrank.Protocol.Frame.TryEncode(msg, out var frame, out var error)) throw new Xunit.Sdk.XunitException(error);
+        Server.Send(_serverSide, frame);
+        Stage.Frame(Dt);
+    }
+
+    public string Me => Player.LocalUserName;
 
     private void BuildScreen(Stage s, Action<Player>? before)
     {
@@ -130,33 +187,10 @@ public sealed class MatchRig
         o.Add<Button>().AddListener(sq.onSquareClick);
     });
 
-    public static readonly Template Dot = new("dot", o =>
-    {
-        o.Size = new Vector2(30, 30);
-        o.Add(new Picture { Sprite = Blank, Color = new Rgba(255, 255, 255, 150), AcceptsPointer = false });
-    });
-
-    public static readonly Template Badge = new("badge", o =>
-    {
-        o.Add(new Picture { Sprite = Blank, AcceptsPointer = false });
-        var counter = o.Stage.Create("turns", o, o.Position);
-        counter.Add<Animator>();
-        counter.Add<Label>();
-        counter.Add<CooldownCounter>();
-    });
-
     public static readonly Template Banner = new("banner", o =>
     {
         o.Add(new Picture { Sprite = Blank });
         o.Stage.Create("Text", o, o.Position).Add<Label>();
-    });
-
-    public static readonly Template FeedEntry = new("feed", o =>
-    {
-        var f = o.Add<killFeed>();
-        f.killFeed1 = o.Stage.Create("a", o).Add(new Picture { AcceptsPointer = false });
-        f.killFeed2 = o.Stage.Create("b", o).Add(new Picture { AcceptsPointer = false });
-        f._killFeedAction = o.Stage.Create("c", o).Add(new Picture { AcceptsPointer = false });
     });
 
     /// <summary>Animation states every piece plays, with a death that lasts 1.25 s.</summary>
@@ -196,7 +230,7 @@ public sealed class MatchRig
             up = up, down = down, left = left, right = right,
             upleft = upleft, upright = upright, downleft = downleft, downright = downright,
             animationChildObj = sprite, animator = animator, EnemyIndicator = enemy,
-            dotPrefab = Dot, CoolDownPrefab = Badge, killFeedPrefab = FeedEntry,
+            dotPrefab = PieceTemplates.Dot, CoolDownPrefab = PieceTemplates.CooldownBadge, killFeedPrefab = PieceTemplates.KillFeedEntry,
             speed = 300, attackSpeed = 100, KillFeedImage = Blank,
         };
         setup?.Invoke(m);

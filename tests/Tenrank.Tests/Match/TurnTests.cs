@@ -84,7 +84,7 @@ public sealed class TurnTests
         rig.Frame();
         Assert.Equal(1, cooling.cooldownCount);
         Assert.Equal(1, turns.GetInteger("turns"));
-        Assert.Equal("1", badge.Child(0)!.Get<Label>()!.Text);
+        Assert.Equal("turns1", badge.Child(0)!.Get<Animator>()!.CurrentState);
         Assert.Contains("UpdatePieceCooldown R3 1 1", rig.Sent);
 
         EndAction(rig, "Black");

@@ -53,9 +53,8 @@ public static class BoardArt
             var y = (i * 53) % 150;
             c.StrokePolyline(Curve(new(x, y), new(x + 2, y + 8), new(x + 0.5f, y + 16), 6), 0.5f, new Rgba(120, 78, 50, 90));
         }
-        // Vignette: a large transparent-centred disc darkening toward the corners.
-        c.FillCircleGradient(45, 80, 110, new Rgba(0, 0, 0, 0), new Rgba(0, 0, 0, 200));
-        c.FillCircleGradient(45, 70, 60, new Rgba(255, 200, 140, 40), new Rgba(255, 200, 140, 0));
+        c.FillCircleGradient(45, 70, 44, new Rgba(255, 200, 140, 40), new Rgba(255, 200, 140, 0));
+        Vignette(c, 90, 160, new Rgba(10, 4, 2, 210));
     });
 
     /// <summary>The move dot: white, so that the code's tint gives the home (green), capture (red) and plain (translucent white) dots.</summary>
@@ -68,17 +67,19 @@ public static class BoardArt
         c.FillEllipse(45, 43, 9, 5, new Rgba(255, 255, 255, 255));
     });
 
-    /// <summary>The drop marker: a bright square outline with corner brackets.</summary>
+    /// <summary>The drop marker: a bright square outline with a soft glow and bold corner brackets.</summary>
     public static Sprite DropMarker() => Cached("board/dropmarker", 100, 100, c =>
     {
-        var glow = new Rgba(255, 236, 120, 90);
-        var bright = new Rgba(255, 246, 170);
-        c.StrokeRoundedRect(4, 4, 92, 92, 8, 8, glow);
-        c.StrokeRoundedRect(7, 7, 86, 86, 6, 4, bright);
-        foreach (var (x, y, dx, dy) in new[] { (3f, 3f, 1f, 1f), (97f, 3f, -1f, 1f), (3f, 97f, 1f, -1f), (97f, 97f, -1f, -1f) })
+        var glow = new Rgba(255, 226, 90, 110);
+        var bright = new Rgba(255, 238, 120);
+        c.StrokeRoundedRect(2, 2, 96, 96, 10, 4, glow);
+        c.StrokeRoundedRect(5, 5, 90, 90, 8, 5, bright);
+        c.StrokeRoundedRect(10, 10, 80, 80, 5, 1.5f, new Rgba(255, 255, 255, 170));
+        const float k = 26, t = 7;
+        foreach (var (x, y, dx, dy) in new[] { (4f, 4f, 1f, 1f), (96f, 4f, -1f, 1f), (4f, 96f, 1f, -1f), (96f, 96f, -1f, -1f) })
         {
-            c.Line(x, y, x + dx * 24, y, 5, Rgba.White);
-            c.Line(x, y, x, y + dy * 24, 5, Rgba.White);
+            c.FillRect(dx > 0 ? x : x - k, dy > 0 ? y : y - t, k, t, Rgba.White);
+            c.FillRect(dx > 0 ? x : x - t, dy > 0 ? y : y - k, t, k, Rgba.White);
         }
     });
 
@@ -91,10 +92,10 @@ public static class BoardArt
         c.FillPolygon(Poly(6, 8, 30, 27, 54, 8, 54, 10.5f, 30, 29.5f, 6, 10.5f), new Rgba(255, 130, 120));
     });
 
-    /// <summary>The cooldown badge: a slate disc with a gold hourglass.</summary>
+    /// <summary>The cooldown badge: a gold-rimmed slate disc ringed with clock ticks, its middle left clear for the count.</summary>
     public static Sprite CooldownBadge() => Cached("board/badge", 100, 100, c => Badge(c, null));
 
-    /// <summary>The cooldown badge showing a count of turns (0 shows the hourglass alone).</summary>
+    /// <summary>The cooldown badge with a count of turns drawn in (0 draws the bare badge).</summary>
     public static Sprite CooldownBadge(int turns)
     {
         turns = Math.Clamp(turns, 0, 9);
@@ -104,21 +105,25 @@ public static class BoardArt
     private static void Badge(ICanvas c, int? turns)
     {
         var gold = new Rgba(255, 214, 110);
-        c.FillCircle(50, 53, 44, new Rgba(0, 0, 0, 90));
-        c.FillCircleGradient(50, 48, 44, new Rgba(255, 232, 160), new Rgba(170, 110, 30));
-        c.FillCircleGradient(50, 46, 37, new Rgba(76, 92, 132), new Rgba(30, 38, 64));
+        c.FillCircle(50, 52, 47, new Rgba(0, 0, 0, 90));
+        c.FillCircleGradient(50, 49, 46, new Rgba(255, 232, 160), new Rgba(170, 110, 30));
+        c.FillCircleGradient(50, 49, 38, new Rgba(84, 100, 142), new Rgba(28, 34, 58));
+        for (var i = 0; i < 12; i++)
+        {
+            var a = i * MathF.PI / 6;
+            var (dx, dy) = (MathF.Cos(a), MathF.Sin(a));
+            var inner = i % 3 == 0 ? 27f : 30f;
+            c.Line(50 + dx * inner, 49 + dy * inner, 50 + dx * 34, 49 + dy * 34, i % 3 == 0 ? 3.2f : 2f, gold.WithAlpha(i % 3 == 0 ? (byte)230 : (byte)150));
+        }
+        // A small hourglass on the rim's crown marks it as a wait.
+        c.FillCircle(50, 6, 5.5f, new Rgba(120, 76, 20));
+        c.FillPolygon(Poly(46.5f, 2.5f, 53.5f, 2.5f, 50, 6, 53.5f, 9.5f, 46.5f, 9.5f, 50, 6), gold);
+        c.FillEllipse(42, 30, 14, 6, new Rgba(255, 255, 255, 40));
         if (turns is { } n)
         {
-            c.Text(n.ToString(System.Globalization.CultureInfo.InvariantCulture), 50, 18, 58, new Rgba(0, 0, 0, 120), TextAlign.Center);
-            c.Text(n.ToString(System.Globalization.CultureInfo.InvariantCulture), 50, 15, 58, gold, TextAlign.Center);
-        }
-        else
-        {
-            c.FillRect(33, 24, 34, 5, gold);
-            c.FillRect(33, 67, 34, 5, gold);
-            c.FillPolygon(Poly(37, 29, 63, 29, 52, 48, 63, 67, 37, 67, 48, 48), gold);
-            c.FillPolygon(Poly(40, 32, 60, 32, 50, 45), new Rgba(40, 50, 80));
-            c.FillPolygon(Poly(50, 52, 58, 64, 42, 64), new Rgba(255, 244, 200));
+            var text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            c.Text(text, 50, 25, 48, new Rgba(0, 0, 0, 120), TextAlign.Center);
+            c.Text(text, 50, 22, 48, gold, TextAlign.Center);
         }
     }
 
@@ -131,7 +136,7 @@ public static class BoardArt
         foreach (var a in new[] { 30f, 150f, 270f })
         {
             var r = a * MathF.PI / 180f;
-            var p = new Vector2(50 + 44 * MathF.Cos(r), 50 + 44 * MathF.Sin(r));
+            var p = new Vector2(50 + 40 * MathF.Cos(r), 50 + 40 * MathF.Sin(r));
             c.FillPolygon(Star(p.X, p.Y, 9, 2.5f, 4), Rgba.White);
         }
     });

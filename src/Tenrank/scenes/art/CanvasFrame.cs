@@ -7,7 +7,8 @@ namespace Tenrank.Scenes.Art;
 /// <summary>
 /// A view of a canvas moved by <see cref="Origin"/> and scaled by <see cref="Scale"/>, so that a
 /// glyph drawn in its own 100-unit box can be placed anywhere (emblem shadows, badges, icons).
-/// An optional colour override paints every primitive in one colour (silhouette shadows).
+/// An optional colour override paints every primitive in one colour (silhouette shadows), and an
+/// alpha factor fades the whole drawing.
 /// </summary>
 internal sealed class CanvasFrame : ICanvas
 {
@@ -15,13 +16,15 @@ internal sealed class CanvasFrame : ICanvas
     private readonly Vector2 _origin;
     private readonly float _scale;
     private readonly Rgba? _paint;
+    private readonly float _alpha;
 
-    public CanvasFrame(ICanvas inner, Vector2 origin, float scale, Rgba? paint = null)
+    public CanvasFrame(ICanvas inner, Vector2 origin, float scale, Rgba? paint = null, float alpha = 1f)
     {
         _inner = inner;
         _origin = origin;
         _scale = scale;
         _paint = paint;
+        _alpha = Math.Clamp(alpha, 0f, 1f);
     }
 
     public float Width => _inner.Width / _scale;
@@ -30,7 +33,11 @@ internal sealed class CanvasFrame : ICanvas
     private Vector2 P(float x, float y) => _origin + new Vector2(x, y) * _scale;
     private Vector2 P(Vector2 v) => _origin + v * _scale;
     private float S(float v) => v * _scale;
-    private Rgba C(Rgba c) => _paint is { } p ? p with { A = (byte)(p.A * c.A / 255) } : c;
+    private Rgba C(Rgba c)
+    {
+        var o = _paint is { } p ? p with { A = (byte)(p.A * c.A / 255) } : c;
+        return _alpha >= 1f ? o : o with { A = (byte)(o.A * _alpha) };
+    }
 
     public void FillRect(float x, float y, float w, float h, Rgba color)
     {

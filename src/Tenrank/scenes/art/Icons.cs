@@ -49,8 +49,15 @@ internal static class Icons
                 c.FillPolygon(Poly(12, 10, 52, 10, 52, 30, 48, 42, 32, 56, 16, 42, 12, 30), k);
                 break;
             case "settings":
-                c.FillPolygon(Star(32, 32, 25, 19, 8, 22.5f), k);
-                c.FillCircle(32, 32, 19, k);
+                for (var i = 0; i < 8; i++)
+                {
+                    var a = i * MathF.PI / 4;
+                    var (dx, dy) = (MathF.Cos(a), MathF.Sin(a));
+                    var (px, py) = (-dy, dx);
+                    c.FillPolygon(Poly(32 + dx * 16 + px * 6, 32 + dy * 16 + py * 6, 32 + dx * 26 + px * 4.5f, 32 + dy * 26 + py * 4.5f,
+                        32 + dx * 26 - px * 4.5f, 32 + dy * 26 - py * 4.5f, 32 + dx * 16 - px * 6, 32 + dy * 16 - py * 6), k);
+                }
+                c.StrokeCircle(32, 32, 13.5f, 9, k);
                 break;
             case "close":
                 c.Line(16, 16, 48, 48, 9, k);

@@ -102,7 +102,7 @@ public static class PieceArt
         c.FillEllipse(cx, cy - face * 0.55f, face * 0.62f, face * 0.26f, new Rgba(255, 255, 255, look.Gloss));
 
         // The emblem with a drop shadow, scaled to the face.
-        var s = face / 40f * 0.93f;
+        var s = face / 40f * (skin == 1 ? 0.93f : 1.02f);
         var origin = new Vector2(cx - 50 * s, cy - 50 * s);
         PieceGlyphs.Shadow(kind, c, origin + new Vector2(0.9f, 1.8f), s, look.EmblemShadow);
         PieceGlyphs.Draw(kind, new CanvasFrame(c, origin, s), new GlyphInk(look.Ink, look.Accent, look.FaceMid));

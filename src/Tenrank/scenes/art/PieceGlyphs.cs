@@ -148,19 +148,21 @@ internal static class PieceGlyphs
 
     private static void Jester(ICanvas c, GlyphInk k)
     {
-        // A fool's cap: two floppy points hanging to the sides and one bent over the top, each with a bell.
-        var left = Concat(Curve(new(34, 60), new(22, 40), new(14, 60), 8), Curve(new(19, 62), new(28, 44), new(44, 50), 6));
-        c.FillPolygon(Concat(left, Poly(50, 44, 50, 60)), k.Main);
-        c.FillPolygon(Concat(Poly(50, 60, 50, 44), Shapes.MirrorX(left)), k.Accent);
-        c.FillPolygon(Concat(Curve(new(40, 52), new(38, 22), new(64, 18), 8), Curve(new(66, 23), new(50, 30), new(60, 52), 8)), k.Main);
-        c.FillRoundedRect(31, 57, 38, 12, 4, k.Main);
-        c.FillCircle(14.5f, 63, 5.2f, k.Accent);
-        c.FillCircle(85.5f, 63, 5.2f, k.Accent);
-        c.FillCircle(67, 20, 5.2f, k.Accent);
-        foreach (var x in new[] { 39f, 50f, 61f })
-            c.FillPolygon(Poly(x, 59, x + 3.5f, 63, x, 67, x - 3.5f, 63), k.Cut);
-        // The fool's grin under the cap.
-        c.FillPolygon(Concat(Poly(36, 72, 64, 72), Curve(new(62, 76), new(50, 84), new(38, 76), 6)), k.Main);
+        // A fool's cap in two colours: side points hanging outward, one standing up, a bell on each,
+        // over a grinning face.
+        var left = Concat(Curve(new(36, 52), new(24, 32), new(13, 54), 8), Curve(new(18, 57), new(30, 40), new(44, 44), 6));
+        var up = Concat(Curve(new(42, 46), new(44, 28), new(50, 17), 6));
+        c.FillPolygon(Concat(left, up, Poly(50, 52)), k.Main);
+        c.FillPolygon(Concat(Poly(50, 52), Shapes.MirrorX(up), Shapes.MirrorX(left)), k.Accent);
+        c.FillRoundedRect(32, 48, 36, 10, 4, k.Main);
+        c.FillCircle(13, 57, 5.4f, k.Accent);
+        c.FillCircle(87, 57, 5.4f, k.Main);
+        c.FillCircle(50, 16, 5.4f, k.Accent);
+        // The face: round, with diamond eyes and a wide grin.
+        c.FillCircle(50, 67, 13, k.Main);
+        c.FillPolygon(Poly(44, 61.5f, 46.5f, 64.5f, 44, 67.5f, 41.5f, 64.5f), k.Cut);
+        c.FillPolygon(Poly(56, 61.5f, 58.5f, 64.5f, 56, 67.5f, 53.5f, 64.5f), k.Cut);
+        c.FillPolygon(Concat(Poly(41, 70, 59, 70), Curve(new(57, 74), new(50, 80), new(43, 74), 6)), k.Cut);
     }
 
     private static void Prince(ICanvas c, GlyphInk k)

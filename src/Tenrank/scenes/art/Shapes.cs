@@ -58,5 +58,27 @@ internal static class Shapes
         return pts;
     }
 
+    /// <summary>
+    /// Darkens the edges of a <paramref name="w"/> × <paramref name="h"/> picture toward <paramref name="edge"/>,
+    /// staying inside the picture: gradient bands at top and bottom, stepped strips at the sides.
+    /// </summary>
+    public static void Vignette(Tenrank.Engine.Graphics.ICanvas c, float w, float h, Tenrank.Engine.Rgba edge, float depth = 0.28f)
+    {
+        var clear = edge.WithAlpha(0);
+        var band = h * depth * 0.6f;
+        c.FillRectGradient(0, 0, w, band, edge, clear);
+        c.FillRectGradient(0, h - band, w, band, clear, edge);
+        const int strips = 12;
+        var side = w * depth;
+        for (var i = 0; i < strips; i++)
+        {
+            var t = 1 - (float)i / strips;
+            var a = (byte)(edge.A * t * t / 3.2f);
+            var sw = side / strips;
+            c.FillRect(i * sw, 0, sw, h, edge.WithAlpha(a));
+            c.FillRect(w - (i + 1) * sw, 0, sw, h, edge.WithAlpha(a));
+        }
+    }
+
     public static Vector2[] Concat(params Vector2[][] parts) => parts.SelectMany(p => p).ToArray();
 }

@@ -40,21 +40,27 @@ public static class UiKit
 
     private static string Hex(Rgba c) => $"{c.R:x2}{c.G:x2}{c.B:x2}{c.A:x2}";
 
-    /// <summary>A rounded button of <paramref name="fill"/>: a lit top, a darker lip below and a soft shadow (3 : 1).</summary>
-    public static Sprite Button(Rgba fill) => Cached("ui/button/" + Hex(fill), 300, 100, c =>
-    {
-        var lip = Rgba.Lerp(fill, Rgba.Black, 0.35f);
-        var top = Rgba.Lerp(fill, Rgba.White, 0.22f);
-        var bottom = Rgba.Lerp(fill, Rgba.Black, 0.08f);
-        c.FillRoundedRect(6, 14, 288, 84, 30, new Rgba(0, 0, 0, 60));
-        c.FillRoundedRect(4, 8, 292, 86, 30, lip);
-        c.FillRoundedRect(4, 2, 292, 84, 30, Rgba.Lerp(fill, Rgba.Black, 0.2f));
-        c.FillRoundedRect(7, 5, 286, 78, 27, bottom);
-        GradientRounded(c, 7, 5, 286, 78, 27, top, bottom);
-        c.FillRoundedRect(22, 9, 256, 24, 12, Rgba.White.WithAlpha(55));
-    });
+    private static string Dim(float w, float h) => FormattableString.Invariant($"{w:0.#}x{h:0.#}");
 
-    /// <summary>A rounded rectangle with a vertical gradient: the flat middle from a gradient rect, the ends as rounded caps.</summary>
+    /// <summary>
+    /// A rounded button of <paramref name="fill"/>: a lit face, a darker lip below and a soft shadow.
+    /// Give the size it is shown at (in world units) so its corners stay round; the default is 3 : 1.
+    /// </summary>
+    public static Sprite Button(Rgba fill, float width = 300, float height = 100) =>
+        Cached($"ui/button/{Hex(fill)}/{Dim(width, height)}", width, height, c =>
+        {
+            float w = width, h = height, e = h * 0.04f, r = h * 0.3f;
+            var lip = Rgba.Lerp(fill, Rgba.Black, 0.35f);
+            var top = Rgba.Lerp(fill, Rgba.White, 0.22f);
+            var bottom = Rgba.Lerp(fill, Rgba.Black, 0.08f);
+            c.FillRoundedRect(2 * e, 3.5f * e, w - 4 * e, h - 3.5f * e, r, new Rgba(0, 0, 0, 60));
+            c.FillRoundedRect(e, 2 * e, w - 2 * e, h - 3 * e, r, lip);
+            c.FillRoundedRect(e, 0.5f * e, w - 2 * e, h - 4 * e, r, Rgba.Lerp(fill, Rgba.Black, 0.2f));
+            GradientRounded(c, 1.75f * e, 1.25f * e, w - 3.5f * e, h - 5.5f * e, r - 0.75f * e, top, bottom);
+            c.FillRoundedRect(w * 0.07f, 2.2f * e, w * 0.86f, h * 0.24f, h * 0.12f, Rgba.White.WithAlpha(55));
+        });
+
+    /// <summary>A rounded rectangle with a vertical gradient: a flat base, a lighter upper half and a gradient middle.</summary>
     private static void GradientRounded(ICanvas c, float x, float y, float w, float h, float r, Rgba top, Rgba bottom)
     {
         c.FillRoundedRect(x, y, w, h, r, Rgba.Lerp(top, bottom, 0.5f));
@@ -62,29 +68,34 @@ public static class UiKit
         c.FillRectGradient(x + r * 0.6f, y + r * 0.35f, w - r * 1.2f, h - r * 0.7f, Rgba.Lerp(top, bottom, 0.1f), Rgba.Lerp(top, bottom, 0.9f));
     }
 
-    /// <summary>A parchment panel with a gold border (3 : 4); text on it uses <see cref="Ink"/>.</summary>
-    public static Sprite Panel() => Cached("ui/panel", 300, 400, c =>
-    {
-        c.FillRoundedRect(6, 12, 288, 384, 26, new Rgba(0, 0, 0, 80));
-        c.FillRoundedRect(2, 2, 296, 390, 26, new Rgba(150, 98, 40));
-        c.FillRoundedRect(6, 6, 288, 382, 23, new Rgba(232, 186, 96));
-        c.FillRoundedRect(10, 10, 280, 374, 20, new Rgba(246, 236, 214));
-        c.FillRectGradient(22, 14, 256, 366, new Rgba(252, 245, 228), new Rgba(238, 224, 196));
-        c.FillRoundedRect(10, 10, 280, 30, 20, new Rgba(252, 246, 232));
-        c.StrokeRoundedRect(18, 18, 264, 358, 14, 1.5f, new Rgba(200, 160, 100, 140));
-        foreach (var (x, y) in new[] { (26f, 26f), (274f, 26f), (26f, 368f), (274f, 368f) })
-            c.FillPolygon(Star(x, y, 5, 1.8f, 4), new Rgba(200, 150, 70));
-    });
+    /// <summary>A parchment panel with a gold border; text on it uses <see cref="Ink"/>. Give the size it is shown at.</summary>
+    public static Sprite Panel(float width = 300, float height = 400) =>
+        Cached($"ui/panel/{Dim(width, height)}", width, height, c =>
+        {
+            float w = width, h = height;
+            var r = MathF.Min(26, MathF.Min(w, h) * 0.2f);
+            c.FillRoundedRect(6, 10, w - 12, h - 10, r, new Rgba(0, 0, 0, 80));
+            c.FillRoundedRect(2, 2, w - 4, h - 8, r, new Rgba(150, 98, 40));
+            c.FillRoundedRect(6, 6, w - 12, h - 16, r - 3, new Rgba(232, 186, 96));
+            c.FillRoundedRect(10, 10, w - 20, h - 24, r - 6, new Rgba(246, 236, 214));
+            c.FillRectGradient(10 + r * 0.4f, 14, w - 20 - r * 0.8f, h - 32, new Rgba(252, 245, 228), new Rgba(238, 224, 196));
+            c.FillRoundedRect(10, 10, w - 20, MathF.Min(30, h * 0.1f), r - 6, new Rgba(252, 246, 232));
+            c.StrokeRoundedRect(18, 18, w - 36, h - 40, MathF.Max(4, r - 12), 1.5f, new Rgba(200, 160, 100, 140));
+            foreach (var (x, y) in new[] { (26f, 26f), (w - 26, 26f), (26f, h - 30), (w - 26, h - 30) })
+                c.FillPolygon(Star(x, y, 5, 1.8f, 4), new Rgba(200, 150, 70));
+        });
 
-    /// <summary>A text field: an inset cream box with a warm border (5 : 1).</summary>
-    public static Sprite Field() => Cached("ui/field", 300, 60, c =>
-    {
-        c.FillRoundedRect(1, 2, 298, 57, 16, new Rgba(150, 110, 70));
-        c.FillRoundedRect(3, 4, 294, 53, 14, new Rgba(255, 251, 242));
-        c.FillRoundedRect(3, 4, 294, 12, 10, new Rgba(224, 210, 186));
-        c.FillRoundedRect(3, 8, 294, 49, 14, new Rgba(255, 251, 242));
-        c.StrokeRoundedRect(1, 2, 298, 57, 16, 1.5f, new Rgba(110, 76, 44));
-    });
+    /// <summary>A text field: an inset cream box with a warm border. Give the size it is shown at; the default is 5 : 1.</summary>
+    public static Sprite Field(float width = 300, float height = 60) =>
+        Cached($"ui/field/{Dim(width, height)}", width, height, c =>
+        {
+            float w = width, h = height;
+            var r = h * 0.27f;
+            c.FillRoundedRect(1, 2, w - 2, h - 3, r, new Rgba(150, 110, 70));
+            c.FillRoundedRect(3, 4, w - 6, h - 7, r - 2, new Rgba(224, 210, 186));
+            c.FillRoundedRect(3, 4 + h * 0.08f, w - 6, h - 7 - h * 0.08f, r - 2, new Rgba(255, 251, 242));
+            c.StrokeRoundedRect(1, 2, w - 2, h - 3, r, 1.5f, new Rgba(110, 76, 44));
+        });
 
     /// <summary>The box of a toggle.</summary>
     public static Sprite ToggleBox() => Cached("ui/togglebox", 60, 60, c =>
@@ -139,7 +150,7 @@ public static class UiKit
             _ => (new Rgba(48, 36, 56), new Rgba(160, 96, 68)),
         };
         c.FillRectGradient(0, 0, 90, 160, top, bottom);
-        c.FillCircleGradient(45, 118, 70, new Rgba(255, 210, 150, 80), new Rgba(255, 210, 150, 0));
+        c.FillCircleGradient(45, 115, 44, new Rgba(255, 210, 150, 80), new Rgba(255, 210, 150, 0));
         var motif = new Rgba(255, 240, 220, 24);
         switch (screen)
         {
@@ -151,25 +162,25 @@ public static class UiKit
                     for (var col = 0; col < 8; col++)
                         if ((row + col) % 2 == 0)
                         {
-                            var y0 = 108 + row * 6f + row * row * 0.6f;
+                            var y0 = 104 + row * 6f + row * row * 0.4f;
                             var y1 = y0 + 6 + row * 1.2f;
-                            var w0 = 7 + row * 1.8f;
-                            var w1 = w0 + 1.8f;
+                            var w0 = 5.5f + row * 0.9f;
+                            var w1 = w0 + 0.9f;
                             var x0 = 45 + (col - 4) * w0;
                             var x1 = 45 + (col - 4) * w1;
                             c.FillPolygon(Poly(x0, y0, x0 + w0, y0, x1 + w1, y1, x1, y1), motif);
                         }
                 break;
             case "army":
-                for (var i = -4; i < 10; i++) c.FillPolygon(Poly(i * 12, 0, i * 12 + 6, 0, i * 12 + 46, 160, i * 12 + 40, 160), motif);
+                for (var x = 3f; x < 84; x += 12) c.FillRect(x, 0, 6, 160, motif);
                 PieceGlyphs.Draw("Sq", new CanvasFrame(c, new(15, 24), 0.6f), new GlyphInk(motif, motif, Rgba.Clear));
                 break;
             case "friends":
-                foreach (var (x, y, r) in new[] { (20f, 30f, 16f), (70f, 52f, 22f), (34f, 96f, 12f), (76f, 128f, 14f) })
+                foreach (var (x, y, r) in new[] { (20f, 30f, 16f), (66f, 52f, 20f), (34f, 96f, 12f), (76f, 128f, 14f) })
                     c.FillCircle(x, y, r, motif);
                 break;
         }
-        c.FillCircleGradient(45, 80, 105, new Rgba(0, 0, 0, 0), new Rgba(0, 0, 0, 120));
+        Vignette(c, 90, 160, new Rgba(0, 0, 0, 150));
     });
 
     /// <summary>A small icon: "back", "friends", "chat", "play", "army", "settings", "close", and for the kill feed
@@ -179,12 +190,15 @@ public static class UiKit
     /// <summary>A round icon button: the icon on a disc of <paramref name="fill"/>.</summary>
     public static Sprite IconButton(string name, Rgba fill) => Cached("ui/iconbutton/" + name + "/" + Hex(fill), 80, 80, c =>
     {
-        c.FillCircle(40, 44, 37, new Rgba(0, 0, 0, 70));
-        c.FillCircle(40, 42, 37, Rgba.Lerp(fill, Rgba.Black, 0.35f));
+        c.FillCircle(40, 43, 36.5f, new Rgba(0, 0, 0, 70));
+        c.FillCircle(40, 41, 37, Rgba.Lerp(fill, Rgba.Black, 0.35f));
         c.FillCircleGradient(40, 38, 34, Rgba.Lerp(fill, Rgba.White, 0.25f), fill);
         c.FillEllipse(40, 22, 22, 9, Rgba.White.WithAlpha(50));
         Icons.Draw(name, new CanvasFrame(c, new(10, 8), 60f / 64f), Light);
     });
+
+    /// <summary>A plain white picture for full-screen shades and overlays; its colour comes from the picture's tint.</summary>
+    public static Sprite Shade() => Cached("ui/shade", 10, 10, c => c.FillRect(0, 0, 10, 10, Rgba.White));
 
     /// <summary>A number as a small pill (unread counts, player counts).</summary>
     public static Sprite Pill(int count, Rgba fill) => Cached($"ui/pill/{count}/{Hex(fill)}", 60, 40, c =>
