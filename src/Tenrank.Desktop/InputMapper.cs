@@ -8,12 +8,17 @@ namespace Tenrank.Desktop;
 /// 450 × 800 picture's pixels whatever the window's size.</summary>
 internal static class InputMapper
 {
-    private static readonly (KeyboardKey Ray, Key Key)[] Keys =
+    private static readonly Dictionary<KeyboardKey, Key> Keys = new()
     {
-        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Escape, Key.Escape),
-        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        [KeyboardKey.Tab] = Key.Tab, [KeyboardKey.Enter] = Key.Enter, [KeyboardKey.KpEnter] = Key.Enter,
+        [KeyboardKey.Backspace] = Key.Backspace, [KeyboardKey.Delete] = Key.Delete, [KeyboardKey.Escape] = Key.Escape,
+        [KeyboardKey.Left] = Key.Left, [KeyboardKey.Right] = Key.Right, [KeyboardKey.Up] = Key.Up, [KeyboardKey.Down] = Key.Down,
+        [KeyboardKey.Home] = Key.Home, [KeyboardKey.End] = Key.End,
+    };
+
+    private static readonly KeyboardKey[] Repeating =
+    {
+        KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down,
     };
 
     public static void Feed(InputState input, Letterbox box)
@@ -31,15 +36,18 @@ internal static class InputMapper
             if (ctrl || c < 32 || c > 0x10FFFF || c is >= 0xD800 and <= 0xDFFF) continue;
             input.Type(char.ConvertFromUtf32(c));
         }
-        foreach (var (ray, key) in Keys)
-            if (Raylib.IsKeyPressed(ray) || Raylib.IsKeyPressedRepeat(ray)) input.Press(key);
-        if (ctrl)
+        // The queue keeps keys pressed and let go within one frame; held keys repeat.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.V)) input.Press(Key.Paste);
-            if (Raylib.IsKeyPressed(KeyboardKey.C)) input.Press(Key.Copy);
-            if (Raylib.IsKeyPressed(KeyboardKey.A)) input.Press(Key.SelectAll);
+            var key = (KeyboardKey)k;
+            if (Keys.TryGetValue(key, out var mapped)) input.Press(mapped);
+            else if (ctrl && key == KeyboardKey.V) input.Press(Key.Paste);
+            else if (ctrl && key == KeyboardKey.C) input.Press(Key.Copy);
+            else if (ctrl && key == KeyboardKey.A) input.Press(Key.SelectAll);
+            else if (input.Shift && key == KeyboardKey.Insert) input.Press(Key.Paste);
         }
-        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) && Raylib.IsKeyPressed(KeyboardKey.Insert)) input.Press(Key.Paste);
+        foreach (var key in Repeating)
+            if (Raylib.IsKeyPressedRepeat(key)) input.Press(Keys[key]);
     }
 
     public static string? Clipboard()

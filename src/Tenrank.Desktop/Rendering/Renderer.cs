@@ -48,13 +48,12 @@ public sealed class Renderer : IDisposable
 
         var camera = stage.Camera;
         var ppw = camera.PixelsPerUnit * box.Scale;
-        var frame = new Rect(box.OffsetX, box.OffsetY, box.Width, box.Height);
         foreach (var o in stage.DrawList())
         {
             var pose = o.Pose;
             var alpha = pose.Alpha * GroupAlpha(o);
             if (alpha <= 0.001f) continue;
-            var clip = ClipFor(o, camera, frame);
+            var clip = ClipFor(o, camera);
             if (clip is { IsEmpty: true }) continue;
 
             var ws = o.WorldScale;
@@ -245,7 +244,7 @@ public sealed class Renderer : IDisposable
         return a;
     }
 
-    private Rect? ClipFor(SceneObject o, Engine.Camera camera, Rect frame)
+    private Rect? ClipFor(SceneObject o, Engine.Camera camera)
     {
         Rect? clip = null;
         for (var p = o.Parent; p is not null; p = p.Parent)

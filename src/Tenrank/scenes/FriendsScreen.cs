@@ -25,7 +25,8 @@ public static class FriendsScreen
         back.AddListener(back.Object.Add<LoadScene>().Menu);
         Text(stage, canvas, "Heading", new Vector2(0, top - 70), new Vector2(420, 70), "Your friends", 44, UiKit.Light, bold: true);
 
-        var menu = LobbyPanels.Build(stage, canvas);
+        // The panels stand below the heading on this screen.
+        var menu = LobbyPanels.Build(stage, canvas, new System.Numerics.Vector2(0, -20), 900);
         LobbyPanels.PanelButtons(stage, canvas, menu, new Vector2(-235, -top + 120), new Vector2(235, -top + 120));
         // The list is what this screen is for: it opens with the friends panel shown.
         menu.OnFriendsButtonClick();

@@ -25,13 +25,18 @@ public static class LobbyPanels
 
     /// <summary>Builds the lobby controller and its panels under <paramref name="canvas"/> (the
     /// screen's input-lock group) and the popup layer "Canvas2" as a root above everything.</summary>
-    public static MenuScene Build(Stage stage, SceneObject canvas)
+    public static MenuScene Build(Stage stage, SceneObject canvas) => Build(stage, canvas, PanelCentre, PanelSize.Y);
+
+    /// <summary>As <see cref="Build(Stage, SceneObject)"/>, with the panels centred at <paramref name="centre"/> and
+    /// <paramref name="height"/> tall (a screen with its own heading above them).</summary>
+    public static MenuScene Build(Stage stage, SceneObject canvas, Vector2 centre, float height)
     {
         var root = stage.Create("Lobby", canvas);
         var menu = root.Add<MenuScene>();
 
-        BuildFriendsPanel(stage, canvas, menu);
-        BuildMessagesPanel(stage, canvas, menu);
+        var size = new Vector2(PanelSize.X, height);
+        BuildFriendsPanel(stage, canvas, menu, centre, size);
+        BuildMessagesPanel(stage, canvas, menu, centre, size);
 
         var popups = stage.Create("Canvas2");
         popups.Order = 100;
@@ -57,11 +62,11 @@ public static class LobbyPanels
 
     // ---------- friends ----------
 
-    private static void BuildFriendsPanel(Stage stage, SceneObject canvas, MenuScene menu)
+    private static void BuildFriendsPanel(Stage stage, SceneObject canvas, MenuScene menu, Vector2 centre, Vector2 size)
     {
-        var panel = Image(stage, canvas, "FriendsPanel", PanelCentre, PanelSize, UiKit.Panel(), pointer: true);
+        var panel = Image(stage, canvas, "FriendsPanel", centre, size, UiKit.Panel(), pointer: true);
         menu.FriendsGO = panel;
-        var top = PanelSize.Y / 2f;
+        var top = size.Y / 2f;
         Text(stage, panel, "Title", new Vector2(0, top - 70), new Vector2(400, 60), "Friends", 44, UiKit.Ink, bold: true);
         IconButton(stage, panel, "AddFriendButton", new Vector2(240, top - 70), 76, "add", UiKit.Secondary, menu.ToggleAddFriend);
         IconButton(stage, panel, "CloseButton", new Vector2(-240, top - 70), 76, "close", UiKit.Danger, menu.OnFriendsButtonClick);
@@ -69,17 +74,17 @@ public static class LobbyPanels
         // The add-friend row sits above the list and shows only when asked for; a hint holds its place.
         Text(stage, panel, "AddFriendHint", new Vector2(0, top - 160), new Vector2(560, 40), "Tap + to add a friend by name", 24, UiKit.InkSoft);
         var add = Image(stage, panel, "AddFriendPanel", new Vector2(0, top - 160), new Vector2(600, 84), LobbySprites.Rounded(600, 84, 20), new Rgba(246, 236, 214));
-        var input = Field(stage, add, "AddFriendInput", new Vector2(-70, 0), new Vector2(400, 72), "Username", 30);
+        var input = Field(stage, add, "AddFriendInput", new Vector2(-75, 0), new Vector2(390, 72), "Username", 30);
         input.CharacterLimit = 16;
         input.OnSubmit += _ => menu.OnClickAddFriendRequest();
-        Button(stage, add, "SendRequest", new Vector2(215, 0), new Vector2(150, 72), UiKit.Primary, "Add", 30, menu.OnClickAddFriendRequest);
+        Button(stage, add, "SendRequest", new Vector2(205, 0), new Vector2(140, 72), UiKit.Primary, "Add", 30, menu.OnClickAddFriendRequest);
         add.ActiveSelf = false;
         menu.AddFriendGO = add;
         menu.AddFriendInput = input;
 
         var view = stage.Create("FriendList", panel);
-        view.LocalPosition = new Vector3(0, -60, 0);
-        view.Size = new Vector2(600, 700);
+        view.Size = new Vector2(600, size.Y - 300);
+        view.LocalPosition = new Vector3(0, top - 210 - view.Size.Y / 2f, 0);
         var scroll = view.Add<ScrollView>();
         var onScroll = view.Add<OnFriendScroll>();
         scroll.OnValueChanged += _ => onScroll.OnScroll();
@@ -171,18 +176,18 @@ public static class LobbyPanels
 
     // ---------- messages ----------
 
-    private static void BuildMessagesPanel(Stage stage, SceneObject canvas, MenuScene menu)
+    private static void BuildMessagesPanel(Stage stage, SceneObject canvas, MenuScene menu, Vector2 centre, Vector2 size)
     {
-        var panel = Image(stage, canvas, "MessagesPanel", PanelCentre, PanelSize, UiKit.Panel(), pointer: true);
+        var panel = Image(stage, canvas, "MessagesPanel", centre, size, UiKit.Panel(), pointer: true);
         menu.MessagesGO = panel;
-        var top = PanelSize.Y / 2f;
+        var top = size.Y / 2f;
         Text(stage, panel, "Title", new Vector2(0, top - 70), new Vector2(400, 60), "Messages", 44, UiKit.Ink, bold: true);
         IconButton(stage, panel, "CloseButton", new Vector2(-240, top - 70), 76, "close", UiKit.Danger, menu.OnMessagesButtonClick);
 
         // Conversations down the left, the selected one's lines on the right.
         var list = stage.Create("ConversationList", panel);
         list.LocalPosition = new Vector3(-195, -30, 0);
-        list.Size = new Vector2(200, 800);
+        list.Size = new Vector2(200, size.Y - 200);
         var listScroll = list.Add<ScrollView>();
         list.Add<Picture>().Color = Rgba.Clear;
         var conversations = stage.Create("Content", list);
@@ -194,11 +199,11 @@ public static class LobbyPanels
         listScroll.Content = conversations;
         menu.conversationContainer = conversations;
 
-        Image(stage, panel, "Divider", new Vector2(-85, -30), new Vector2(3, 800), LobbySprites.Rule());
+        Image(stage, panel, "Divider", new Vector2(-85, -30), new Vector2(3, size.Y - 200), LobbySprites.Rule());
 
         var chat = stage.Create("ChatView", panel);
         chat.LocalPosition = new Vector3(105, 20, 0);
-        chat.Size = new Vector2(390, 700);
+        chat.Size = new Vector2(390, size.Y - 300);
         var chatScroll = chat.Add<ScrollView>();
         chat.Add<Picture>().Color = Rgba.Clear;
         var lines = stage.Create("Content", chat);
@@ -211,11 +216,11 @@ public static class LobbyPanels
         chatScroll.Content = lines;
         menu.MessageContainer = lines;
 
-        var input = Field(stage, panel, "MessageInput", new Vector2(70, -385), new Vector2(310, 72), "Say something", 26);
+        var input = Field(stage, panel, "MessageInput", new Vector2(60, -top + 115), new Vector2(300, 72), "Say something", 26);
         input.CharacterLimit = 120;
         input.OnSubmit += _ => menu.OnClickSendMessage();
         menu.MessageInput = input;
-        IconButton(stage, panel, "SendButton", new Vector2(265, -385), 76, "next", UiKit.Primary, menu.OnClickSendMessage);
+        IconButton(stage, panel, "SendButton", new Vector2(250, -top + 115), 72, "next", UiKit.Primary, menu.OnClickSendMessage);
 
         menu.ConversationPrefab = ConversationEntry();
         menu.MyMessagePrefab = ChatLine(own: true);

@@ -168,3 +168,45 @@ public sealed class MenuPanelTests
 
     private static string Label(LobbyRig rig, string name) => rig.Named(name).Get<Tenrank.Engine.UI.Label>()!.Text;
 }
+
+[Collection("match")]
+public sealed class ToggleFriendsMenuTests
+{
+    // P = OpenPanel, A = OpenAddFriendPanel; the two flags after the presses.
+    [Theory]
+    [InlineData("", 0, 0)]
+    [InlineData("P", 1, 0)]
+    [InlineData("PP", 0, 0)]
+    [InlineData("A", 0, 1)]
+    [InlineData("AA", 0, 0)]
+    [InlineData("PA", 1, 1)]
+    [InlineData("PAP", 0, 0)]
+    [InlineData("APA", 1, 1)]
+    public void Toggles_flip_the_open_flags_and_the_panel_closes_its_add_friend_part(string presses, int panel, int addFriend)
+    {
+        var stage = new Stage();
+        var toggles = stage.Create("Toggles").Add<ToggleFriendsMenu>();
+        toggles.panel = stage.Create("Panel").Add<Tenrank.Engine.Animation.Animator>();
+        toggles.AddFriendPanel = stage.Create("AddFriend").Add<Tenrank.Engine.Animation.Animator>();
+        foreach (var p in presses)
+            if (p == 'P') toggles.OpenPanel();
+            else toggles.OpenAddFriendPanel();
+        Assert.Equal((panel, addFriend), (toggles.panel.GetInteger("open"), toggles.AddFriendPanel.GetInteger("open")));
+    }
+
+    [Fact]
+    public void Toggles_skip_missing_panels_and_opening_the_panel_closes_friend_options()
+    {
+        var rig = new LobbyRig();
+        rig.Receive(new Net_OnRequestAllFriends { Friends = new() { LobbyRig.Account("alice") } });
+        rig.Menu.OnFriendsButtonClick();
+        rig.Friend("alice")!.Get<OnFriendClick>()!.OnClick();
+        var toggles = rig.Stage.Create("Toggles").Add<ToggleFriendsMenu>();
+
+        toggles.OpenPanel();
+        toggles.OpenAddFriendPanel();
+        rig.Frame();
+
+        Assert.Empty(rig.Stage.FindBehaviours<FriendOpt>());
+    }
+}

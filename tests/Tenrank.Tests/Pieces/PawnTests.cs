@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Tenrank.Engine.Graphics;
 using Tenrank.Match;
 using Tenrank.Pieces;
+using Tenrank.Protocol;
 using Tenrank.Tests.Match;
 using static Tenrank.Tests.Pieces.PieceRig;
 
@@ -285,8 +286,9 @@ public sealed class PawnTests
         Assert.Equal(far, m.Groups[2].Value);
         Assert.DoesNotContain(Player.Pieces, p => p.Object.Name.StartsWith("Queen", StringComparison.Ordinal));
 
+        // The server hands the request back to both players with the asker's name appended.
         var id = "Queen" + m.Groups[1].Value;
-        rig.Player.SpawnQueen(far, colour, id);
+        rig.Deliver(new Net_OnSpawnPiece { Piece = $"{id} {far} 1 {rig.Me}" });
         rig.Frame();
         var queen = rig.Piece(id);
         Assert.Equal(colour, queen.color);
@@ -306,7 +308,7 @@ public sealed class PawnTests
         Assert.Equal("Black", Movement.turn);
         Assert.DoesNotContain(rig.Sent, s => s.StartsWith("SpawnPiece", StringComparison.Ordinal)
             || s.StartsWith("DeletePiece", StringComparison.Ordinal));
-        rig.Player.SpawnQueen("19", "White", "Queen417");
+        rig.Deliver(new Net_OnSpawnPiece { Piece = "Queen417 19 1 " + Player.Player1Name });
         rig.Frame();
         Assert.Equal("White", rig.Piece("Queen417").color);
     }
