@@ -17,5 +17,6 @@ public static class SceneCatalog
         stage.RegisterScene("menu", Scenes.MenuScreen.Build);
         stage.RegisterScene("friends", Scenes.FriendsScreen.Build);
         stage.RegisterScene(Scenes.GameScreen.SceneName, Scenes.GameScreen.Build);
+        Scenes.PiecesScreen.Register(stage);
     }
 }
