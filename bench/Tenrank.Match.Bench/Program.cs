@@ -24,7 +24,7 @@ static int Quick(bool render)
     Console.WriteLine("quick run (stopwatch; use the full run for figures to quote)");
     var logic = new MatchLogicBenchmarks();
     logic.Setup();
-    var ms = Time(logic.LogicTick, 3000);
+    var ms = Time(logic.LogicTick, 30000);
     Console.WriteLine($"  logic tick, 48 pieces, one walking: {ms:0.000} ms a frame (target under 1 ms: {1 / ms:0.0}x inside); {Tenrank.Match.Player.turnCount} moves made");
     if (!render) return 0;
     var draw = new MatchRenderBenchmarks();

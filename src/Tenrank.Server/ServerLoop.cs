@@ -94,7 +94,7 @@ public sealed class ServerLoop : IDisposable
         {
             try
             {
-                _net.WaitForEvent(IdleWait);
+                WaitForWork();
                 var handled = 0;
                 // Bounded, so posted work and ticks get their turn under load.
                 while (handled < 4096 && _net.TryPoll(out var e))
@@ -118,6 +118,21 @@ public sealed class ServerLoop : IDisposable
             }
         }
     }
+
+    // Under load the next frame is usually microseconds away: spin a little before sleeping,
+    // since waking a sleeping thread costs more than the relay itself.
+    private void WaitForWork()
+    {
+        var spin = new SpinWait();
+        for (var i = 0; i < SpinsBeforeSleep; i++)
+        {
+            if (!_posted.IsEmpty || _net.WaitForEvent(TimeSpan.Zero)) return;
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
+        _net.WaitForEvent(IdleWait);
+    }
+
+    private const int SpinsBeforeSleep = 40;
 
     private void Handle(NetEvent e)
     {

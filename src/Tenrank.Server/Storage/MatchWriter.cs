@@ -48,7 +48,7 @@ public sealed class MatchWriter : IDisposable
         foreach (var first in _queue.GetConsumingEnumerable())
         {
             Take(first, batch, waiters);
-            while (batch.Count < 512 && _queue.TryTake(out var more)) Take(more, batch, waiters);
+            while (batch.Count < 4096 && _queue.TryTake(out var more)) Take(more, batch, waiters);
             if (batch.Count > 0)
             {
                 try

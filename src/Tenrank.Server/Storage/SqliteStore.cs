@@ -350,6 +350,8 @@ public sealed class SqliteStore : IStore
         if (changes.Count == 0) return;
         using var c = Open();
         using var tx = c.BeginTransaction();
+        // Prepared once per batch: a batch is mostly piece updates.
+        using var piece = PieceCommand(c, tx);
         foreach (var change in changes)
         {
             switch (change)
@@ -362,10 +364,10 @@ public sealed class SqliteStore : IStore
                         """, tx,
                         ("$id", m.Id), ("$w", m.White), ("$b", m.Black), ("$wr", m.WhiteRanking), ("$br", m.BlackRanking),
                         ("$r", m.Ranked ? 1 : 0), ("$wt", m.WhiteTime), ("$bt", m.BlackTime), ("$turn", m.Turn), ("$s", (int)m.Status));
-                    foreach (var p in m.Pieces) WritePiece(c, tx, m.Id, p);
+                    foreach (var p in m.Pieces) WritePiece(piece, m.Id, p);
                     break;
                 case PieceChanged pc:
-                    WritePiece(c, tx, pc.MatchId, pc.Snapshot);
+                    WritePiece(piece, pc.MatchId, pc.Snapshot);
                     break;
                 case TurnChanged t:
                     Exec(c, "UPDATE matches SET turn = $t, white_time = $wt, black_time = $bt WHERE id = $id", tx,
@@ -387,17 +389,29 @@ public sealed class SqliteStore : IStore
         tx.Commit();
     }
 
-    private static void WritePiece(SqliteConnection c, SqliteTransaction tx, long matchId, MatchPiece p) =>
-        Exec(c, """
+    private static readonly string[] PieceParameters = ["$m", "$seq", "$id", "$oo", "$o", "$sq", "$sk", "$cd", "$a", "$al", "$wf", "$bf"];
+
+    private static SqliteCommand PieceCommand(SqliteConnection c, SqliteTransaction tx)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = """
             INSERT INTO match_pieces (match_id, seq, piece_id, original_owner, owner, square, skin, cooldown, action, alive, white_flips, black_flips)
             VALUES ($m, $seq, $id, $oo, $o, $sq, $sk, $cd, $a, $al, $wf, $bf)
             ON CONFLICT (match_id, seq) DO UPDATE SET owner = excluded.owner, square = excluded.square,
                 cooldown = excluded.cooldown, action = excluded.action, alive = excluded.alive,
                 white_flips = excluded.white_flips, black_flips = excluded.black_flips
-            """, tx,
-            ("$m", matchId), ("$seq", p.Seq), ("$id", p.Id), ("$oo", p.OriginalOwner), ("$o", p.Owner), ("$sq", p.Square),
-            ("$sk", p.Skin), ("$cd", (int)p.Cooldown), ("$a", (int)p.Action), ("$al", p.Alive ? 1 : 0),
-            ("$wf", p.WhiteFlips), ("$bf", p.BlackFlips));
+            """;
+        foreach (var name in PieceParameters) cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
+        return cmd;
+    }
+
+    private static void WritePiece(SqliteCommand cmd, long matchId, MatchPiece p)
+    {
+        object[] values = [matchId, p.Seq, p.Id, p.OriginalOwner, p.Owner, p.Square, p.Skin, (int)p.Cooldown, (int)p.Action, p.Alive ? 1 : 0, p.WhiteFlips, p.BlackFlips];
+        for (var i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i];
+        cmd.ExecuteNonQuery();
+    }
 
     public void Dispose()
     {

@@ -17,5 +17,7 @@ public static class SceneCatalog
         stage.RegisterScene("menu", Scenes.MenuScreen.Build);
         stage.RegisterScene("friends", Scenes.FriendsScreen.Build);
         stage.RegisterScene(Scenes.GameScreen.SceneName, Scenes.GameScreen.Build);
+        Scenes.PiecesScreen.Register(stage);
+        Scenes.KindsScreen.Register(stage);
     }
 }

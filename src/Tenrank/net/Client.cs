@@ -45,7 +45,10 @@ public sealed partial class Client : Behaviour
     /// <summary>Raised after a message went to its handler, with the handler's name (diagnostics, bots, tests).</summary>
     public event Action<NetMsg, string>? Dispatched;
 
-    /// <summary>The transport of the current attempt, if one is open (hosts that wait on the network).</summary>
+    /// <summary>Raised after a frame went to the transport.</summary>
+    public event Action<NetMsg>? Sent;
+
+    /// <summary>The transport of the current attempt, if one is open.</summary>
     public ITransport? Transport => _transport;
 
     protected override void Awake()
@@ -248,6 +251,7 @@ public sealed partial class Client : Behaviour
             return false;
         }
         _transport.Send(connectionId, frame); // the send result is not examined: the retry loop covers a dead link
+        Sent?.Invoke(msg);
         return true;
     }
 

@@ -1,6 +1,8 @@
 using Tenrank.Engine;
+using Tenrank.Engine.Animation;
 using Tenrank.Engine.UI;
 using Tenrank.Match;
+using Tenrank.Pieces;
 using Tenrank.Protocol;
 using Tenrank.Scenes;
 using Tenrank.Tests.Match;
@@ -8,34 +10,57 @@ using Tenrank.Tests.Match;
 namespace Tenrank.Tests.Pieces;
 
 /// <summary>
-/// The match rig with the screen's own piece templates (real speeds, clips and their events), and
-/// the ways the two devices drive a move: the owner by tapping, the opponent by the relayed message.
+/// The piece rig with the mage, silencer, sludge, goop, devil, minion, succubus, bomb, berserker and
+/// squire on their own classes, the sniper's shot, and the ways a test plays them:
+/// by dragging on this device, or as the relayed update arrives through the client.
 /// </summary>
 internal static class KindsRig
 {
-    public static MatchRig Real(string local = "White", bool reconnect = false) =>
-        new(local, reconnect, PieceTemplates.AssignTo);
+    public static MatchRig Rig(string localColor = "White", bool reconnect = false, Action<Player>? more = null) =>
+        PieceRig.New(localColor, reconnect, p =>
+        {
+            p.mage = With<mage>(MatchRig.Plain<mage>("mage"), (o, m) => m.TPGO = EffectOn(o, "tp"));
+            p.silencer = MatchRig.Plain<silencer>("silencer", setup: m => m.cooldown = 2);
+            p.sludge = MatchRig.Plain<sludge>("sludge");
+            p.goop = MatchRig.Plain<goop>("goop", setup: m => m.animator!.Set = WithSpawns(MatchRig.PieceStates()));
+            p.devil = MatchRig.Plain<devil>("devil", setup: m => m.cooldown = 1);
+            p.undead = MatchRig.Plain<undead>("undead", setup: m => m.animator!.Set = WithSpawns(MatchRig.PieceStates()));
+            p.succubus = MatchRig.Plain<succubus>("succubus", 1, 1, 1, 1, 1, 1, 1, 1);
+            p.bomb = MatchRig.Plain<bomb>("bomb", 1, 1, 1, 1, 1, 1, 1, 1, setup: m => m.ExplosionAnimation = PieceTemplates.Explosion);
+            p.berserker = With<berserker>(MatchRig.Plain<berserker>("berserker", setup: m => m.speed = 100), (o, m) =>
+            {
+                m.levelUpGo = EffectOn(o, "ding");
+                m.power = o.Stage.Create("Level", o, o.Position).Add(new Label { Text = "Lv. 1" });
+            });
+            p.squire = MatchRig.Plain<squire>("squire", up: 2, down: 2, left: 2, right: 2, upleft: 1, upright: 1, downleft: 1, downright: 1);
+            p.giant = MatchRig.Plain<giant>("giant");
+            p.shot = MatchRig.Plain<bullet>("shot");
+            more?.Invoke(p);
+        });
 
-    /// <summary>Runs until nothing walks, strikes or waits to pass the turn.</summary>
-    public static void Settle(MatchRig rig, int limit = 3000)
+    /// <summary>A template with more built onto the piece after the plain one.</summary>
+    private static Template With<T>(Template plain, Action<SceneObject, T> more) where T : Movement =>
+        new(plain.Name, o =>
+        {
+            plain.Build(o);
+            more(o, o.Get<T>()!);
+        });
+
+    private static Animator EffectOn(SceneObject piece, string effect)
     {
-        rig.RunUntil(() => !Player.Pieces.Any(p => p.Exists() && (p.shouldMove || (p.dying && !p.IsRemovalPendingOrGone())))
-            && !Player.Pieces.Any(p => p.Exists() && (p.IsInvoking("ChangeTurn") || p.IsInvoking("AttackHandler") || p.IsInvoking("oonga")))
-            && !Movement.turn.EndsWith("Moving", StringComparison.Ordinal), limit);
-        rig.Frame();
+        var animator = piece.Stage.Create(effect, piece, piece.Position).Add<Animator>();
+        animator.Set = Tenrank.Scenes.Art.PieceAnimations.Effect(effect);
+        return animator;
     }
 
-    private static bool IsRemovalPendingOrGone(this Movement p) => p.Object.IsGone || p.Object.IsRemovalPending;
-
-    /// <summary>The owner taps a piece, then a dotted square, and everything runs to rest.</summary>
-    public static void Move(MatchRig rig, string from, string to)
+    public static AnimationSet WithSpawns(AnimationSet set)
     {
-        rig.Tap(from);
-        rig.Tap(to);
-        Settle(rig);
+        set.Add("spawn1", new AnimationClip("spawn1", 0.5f, false, _ => Pose.Identity));
+        set.Add("spawn2", new AnimationClip("spawn2", 0.5f, false, _ => Pose.Identity));
+        return set;
     }
 
-    /// <summary>The owner drags a piece onto a square (a tap cannot aim at a square under an own piece).</summary>
+    /// <summary>The local player drags a piece from one square onto another and lets go.</summary>
     public static void Drag(MatchRig rig, string from, string to)
     {
         rig.Press(from);
@@ -43,31 +68,42 @@ internal static class KindsRig
         rig.Release();
     }
 
-    /// <summary>The opponent's move as the server relays it.</summary>
-    public static void Replay(MatchRig rig, string update, bool cantMove = false)
+    /// <summary>Runs frames until the turn word is <paramref name="turn"/>, then one more.</summary>
+    public static void RunUntilTurn(MatchRig rig, string turn)
     {
-        if (cantMove) rig.Deliver(new Net_OnUpdatePieceCantMove { Piece = update });
-        else rig.Deliver(new Net_OnUpdatePiece { Piece = update });
-        Settle(rig);
+        rig.RunUntil(() => Movement.turn == turn);
+        rig.Frame();
     }
 
-    /// <summary>The piece-update strings the device sent, in order.</summary>
-    public static string[] Updates(MatchRig rig) => rig.Sent
-        .Where(s => s.StartsWith("UpdatePiece ", StringComparison.Ordinal) || s.StartsWith("UpdatePieceCantMove ", StringComparison.Ordinal))
-        .ToArray();
+    /// <summary>The opponent's update for a piece as the server relays it.</summary>
+    public static void Receive(MatchRig rig, string update, bool cantMove = false) =>
+        rig.Deliver(cantMove ? new Net_OnUpdatePieceCantMove { Piece = update } : new Net_OnUpdatePiece { Piece = update });
 
-    public static bool Clickable(Movement p) => p.picture?.AcceptsPointer ?? false;
+    /// <summary>The server's answer to a spawn request: the piece, created for its owner.</summary>
+    public static void Spawned(MatchRig rig, string identifier, string square, string owner) =>
+        rig.Deliver(new Net_OnSpawnPiece { Piece = $"{identifier} {square} 1 {owner}" });
 
-    public static bool Shining(Movement p) => p.shine!.Get<Picture>()!.Alpha == 255;
+    /// <summary>The spawn requests the device sent, without their random numbers: "GOOP 33".</summary>
+    public static string[] SpawnRequests(MatchRig rig, string prefix) => rig.Sent
+        .Where(s => s.StartsWith("SpawnPiece " + prefix, StringComparison.Ordinal))
+        .Select(s =>
+        {
+            var t = s.Split(' ');
+            Assert.Matches("^" + prefix + "[1-9][0-9]{0,2}$", t[1]);
+            Assert.Equal("1", t[3]);
+            return prefix + " " + t[2];
+        }).ToArray();
 
-    /// <summary>Where each named piece stands ("id:square"), as the board records it.</summary>
-    public static string Squares(MatchRig rig, params string[] ids) => string.Join(" ", ids.Select(id =>
+    /// <summary>The identifier of the one spawn request with this prefix.</summary>
+    public static string RequestedId(MatchRig rig, string prefix) =>
+        Assert.Single(rig.Sent, s => s.StartsWith("SpawnPiece " + prefix, StringComparison.Ordinal)).Split(' ')[1];
+
+    public static void Hide(MatchRig rig, string hidden)
     {
-        var piece = rig.Piece(id);
-        var on = Enumerable.Range(0, 80).Select(i => Tenrank.Match.Board.SquareName(i / 10, i % 10))
-            .Where(n => ReferenceEquals(MatchRig.SquareAt(n).PieceOnSquare, piece.Object));
-        return id + ":" + string.Join("+", on);
-    }));
+        foreach (var id in hidden.Split('|', StringSplitOptions.RemoveEmptyEntries)) rig.Piece(id).isVisable = false;
+    }
 
-    public static bool Dying(MatchRig rig, string id) => !rig.Has(id) || rig.Piece(id).dying;
+    public static string[] Updates(MatchRig rig, string id) =>
+        rig.Sent.Where(s => s.StartsWith("UpdatePiece " + id + " ", StringComparison.Ordinal)
+            || s.StartsWith("UpdatePieceCantMove " + id + " ", StringComparison.Ordinal)).ToArray();
 }
