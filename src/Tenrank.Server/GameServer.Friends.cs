@@ -116,7 +116,8 @@ public sealed partial class GameServer
         }
         if (string.IsNullOrEmpty(text) || text.Length > MaxChatLength)
         {
-            _log.LogWarning("{User}: chat line to {Other} refused: text {Text}", me, other, Show(text));
+            // Chat is private: the log says only how long the refused text was.
+            _log.LogWarning("{User}: chat line to {Other} refused: {Length} characters", me, other, text?.Length ?? -1);
             return;
         }
         var sent = _time.GetUtcNow().UtcDateTime;

@@ -19,15 +19,17 @@ public static class GameScreen
 {
     public const string SceneName = "game";
 
-    /// <summary>Set to "White" or "Black" to open the screen alone on a sample position (developers).</summary>
+    /// <summary>Set to "White" or "Black" to open the screen alone on a sample position (developers;
+    /// the developer options alone give White's).</summary>
     public const string SampleVariable = "TENRANK_SAMPLE_MATCH";
 
     private static readonly Rgba PanelInk = UiKit.Light;
 
     public static void Build(Stage stage)
     {
-        // "White" or "Black", optionally followed by ",waiting", ",victory" or ",defeat".
-        var sample = (Environment.GetEnvironmentVariable(SampleVariable) ?? "").Split(',');
+        // "White" or "Black", optionally followed by ",waiting", ",drag", ",victory" or ",defeat"; with the
+        // developer options on, the screen opened alone shows White's side.
+        var sample = (Environment.GetEnvironmentVariable(SampleVariable) ?? (Platform.DeveloperOptions ? "White" : "")).Split(',');
         var showSample = sample[0] is "White" or "Black" && MatchSample.NothingHandedOver();
         if (showSample) MatchSample.Prepare(sample[0]);
 
@@ -45,10 +47,11 @@ public static class GameScreen
         board.CompareSquare.Add(compare);
         boardObject.Add(board);
 
-        var marker = Picture(stage, root, "MouseIndicator", BoardArt.DropMarker(), new Vector2(3000, 0), new Vector2(80, 76));
         var layers = new SceneObject[10];
         for (var i = 10; i >= 1; i--) layers[i - 1] = stage.Create("layer" + i, root);
         var dots = stage.Create("dotsLayer", root);
+        // Above the pieces at rest, beneath the held one: the outline shows round the lifted piece.
+        var marker = Picture(stage, root, "MouseIndicator", BoardArt.DropMarker(), new Vector2(3000, 0), new Vector2(80, 76));
         var effects = stage.Create("Effects", root);
         var cloud1 = Effect(stage, effects, "cloud1", "clouds", new Vector2(-160, 120), new Vector2(380, 220));
         var cloud2 = Effect(stage, effects, "cloud2", "clouds", new Vector2(170, -150), new Vector2(380, 220));
@@ -170,6 +173,15 @@ public static class GameScreen
             Movement.lastPieceClicked = queen.Object;
             queen.getAvailableMoves();
             queen.isClicked = true;
+        }
+        if (ending == "drag" && queen is not null && player.MouseIndicator is { } marker)
+        {
+            // The queen held over the square ahead of it, as a finger would hold it.
+            var over = Movement.findSquare(queen.targetSquare[0] + "6");
+            queen.Object.SetParent(player.SelectedPiece, keepWorldPosition: true);
+            queen.Object.Position = over.Position + new Vector3(10, 22, 0);
+            queen.animationChildObj!.LocalScale = new Vector3(1.7f, 1.7f, 1f);
+            marker.Position = over.Position;
         }
         if (ending is "victory" or "defeat")
             Movement.Wins(ending == "victory" ? Player.OpponentColor : Player.playerColor);

@@ -87,6 +87,8 @@ public sealed class DialogAndStateTests
         var rig = new MatchRig();
         rig.Place("Gh1 33 " + (own ? "W" : "B"));
         var ghost = rig.Piece("Gh1");
+        // A ghost reports itself hidden as it is created; count only what follows.
+        var before = rig.Sent.Count(s => s.StartsWith("UpdatePieceCooldown Gh1", StringComparison.Ordinal));
         ghost.MakeInvis();
         Assert.False(ghost.isVisable);
         Assert.Equal(alpha, ghost.picture!.Alpha);
@@ -95,7 +97,7 @@ public sealed class DialogAndStateTests
         Assert.True(ghost.isVisable);
         Assert.Equal(255, ghost.picture.Alpha);
         Assert.Equal(121, ghost.animationChildObj.Child(0)!.Get<Picture>()!.Alpha);
-        Assert.Equal(own ? 2 : 0, rig.Sent.Count(s => s.StartsWith("UpdatePieceCooldown Gh1", StringComparison.Ordinal)));
+        Assert.Equal(own ? 2 : 0, rig.Sent.Count(s => s.StartsWith("UpdatePieceCooldown Gh1", StringComparison.Ordinal)) - before);
     }
 
     [Theory]

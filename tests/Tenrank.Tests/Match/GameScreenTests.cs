@@ -21,13 +21,7 @@ public sealed class GameScreenTests
         public Screen(string localColor)
         {
             Log.FileEnabled = false;
-            Player.playerColor = localColor;
-            Player.Player1Name = "alice";
-            Player.Player2Name = "bob";
-            Player.Player1Ranking = "1200";
-            Player.Player2Ranking = "1100";
-            Player.reconnect = false;
-            Player.savedListOfPieces = new List<string>();
+            Player.Expect("alice", "bob", "1200", "1100", localColor);
             Player.StartDisconnectTimer = false;
             Movement.turn = "";
             SurrenderPromptPrefab.Instance = null;

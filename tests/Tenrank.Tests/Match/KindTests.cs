@@ -69,7 +69,9 @@ public sealed class KindTests
             Assert.Equal(piece.Object.Position + new System.Numerics.Vector3(piece.shadowOffSetX, piece.shadowOffSetY, 0),
                 sprite.Child(0)!.Position);
             Assert.NotNull(piece.animator!.Set!.Clip("idle"));
-            Assert.Equal("idle", piece.animator.CurrentState);
+            // Minions and goop announce themselves with their spawn state; every other kind rests.
+            var resting = piece switch { Tenrank.Pieces.undead => "spawn1", Tenrank.Pieces.goop => "spawn2", _ => "idle" };
+            Assert.Equal(resting, piece.animator.CurrentState);
             Assert.Contains("/w", piece.animator.Set.Name);
         }
     }
