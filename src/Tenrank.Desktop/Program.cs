@@ -1,10 +1,42 @@
+using Tenrank.App;
+using Tenrank.Engine;
+using Tenrank.Engine.Storage;
+
 namespace Tenrank.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("Tenrank.Desktop is not built yet.");
-        return 1;
+        if (!DesktopOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        Log.Verbose = options.Verbose;
+        ConfigurePlatform(options);
+        DesktopStartup.RunConfigure(options);
+        try
+        {
+            return new DesktopHost(options).Run();
+        }
+        finally
+        {
+            DesktopStartup.RunStopping();
+        }
+    }
+
+    private static void ConfigurePlatform(DesktopOptions options)
+    {
+        Platform.Settings = new JsonSettings();
+        Platform.Credentials = new FileCredentialStore();
+        Platform.DeveloperOptions = options.Dev;
+        Platform.OpenUrl = UrlOpener.Open;
     }
 }

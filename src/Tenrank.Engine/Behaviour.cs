@@ -23,6 +23,9 @@ public abstract class Behaviour
 
     internal void Attach(SceneObject o) => _object = o;
 
+    /// <summary>False until the behaviour has been added to an object.</summary>
+    public bool IsAttached => _object is not null;
+
     protected internal virtual void Awake() { }
     protected internal virtual void Start() { }
     protected internal virtual void Tick() { }

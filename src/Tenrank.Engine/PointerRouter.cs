@@ -10,6 +10,8 @@ public interface IPointerClickHandler { void OnPointerClick(); }
 /// <summary>The held pointer moved by <paramref name="deltaPixels"/> (screen pixels, y down).</summary>
 public interface IPointerDragHandler { void OnPointerDrag(Vector2 deltaPixels); void OnPointerDragEnd() { } }
 public interface IWheelHandler { void OnWheel(float amount); }
+/// <summary>Receives the frame's keys and typed text while its object is the selected control.</summary>
+public interface IKeyboardHandler { void OnKeyboard(InputState input); }
 
 /// <summary>
 /// Routes the one pointer: a press goes to the topmost object under it whose picture accepts
@@ -101,7 +103,8 @@ public sealed class PointerRouter
             var o = list[i];
             var pic = o.Get<Picture>();
             if (pic is null || !pic.AcceptsPointer || !pic.Enabled) continue;
-            if (Contains(o, new Vector2(world.X, world.Y))) return o;
+            var point = new Vector2(world.X, world.Y);
+            if (Contains(o, point) && !ClippedAway(o, point)) return o;
         }
         return null;
     }
@@ -116,6 +119,14 @@ public sealed class PointerRouter
         var p = o.Position;
         return worldPoint.X >= p.X - half.X && worldPoint.X <= p.X + half.X
             && worldPoint.Y >= p.Y - half.Y && worldPoint.Y <= p.Y + half.Y;
+    }
+
+    /// <summary>True when a clipping ancestor hides the point (a list entry scrolled out of view).</summary>
+    public static bool ClippedAway(SceneObject o, Vector2 worldPoint)
+    {
+        for (var p = o.Parent; p is not null; p = p.Parent)
+            if (p.ClipChildren && !Contains(p, worldPoint)) return true;
+        return false;
     }
 
     /// <summary>False when any group up the chain is not interactable.</summary>

@@ -44,6 +44,21 @@ public sealed class SceneObject
     /// <summary>The animation player's visual offset on top of the object's own transform.</summary>
     public Pose Pose { get; set; } = Pose.Identity;
 
+    /// <summary>Descendants are drawn, and can be hit, only inside this object's rectangle
+    /// (a scroll view's viewport). The object itself is not clipped by it.</summary>
+    public bool ClipChildren { get; set; }
+
+    /// <summary>This object's rectangle in world units: centre and full size, scale included.</summary>
+    public (Vector2 Centre, Vector2 Size) WorldRect
+    {
+        get
+        {
+            var s = WorldScale;
+            var p = Position;
+            return (new Vector2(p.X, p.Y), new Vector2(Math.Abs(Size.X * s.X), Math.Abs(Size.Y * s.Y)));
+        }
+    }
+
     /// <summary>Kept when a scene is loaded (only honoured on root objects).</summary>
     public bool SurvivesSceneLoad { get; set; }
 
@@ -127,7 +142,7 @@ public sealed class SceneObject
 
     public T Add<T>(T behaviour) where T : Behaviour
     {
-        if (behaviour.Object is not null) throw new InvalidOperationException("Behaviour is already attached.");
+        if (behaviour.IsAttached) throw new InvalidOperationException("Behaviour is already attached.");
         behaviour.Attach(this);
         _behaviours.Add(behaviour);
         Stage.Register(behaviour);
@@ -217,5 +232,5 @@ public static class SceneObjectExtensions
 {
     public static bool Exists(this SceneObject? o) => o is not null && !o.IsGone;
     public static bool IsGone(this SceneObject? o) => o is null || o.IsGone;
-    public static bool Exists(this Behaviour? b) => b is not null && b.Object is not null && !b.Object.IsGone;
+    public static bool Exists(this Behaviour? b) => b is not null && b.IsAttached && !b.Object.IsGone;
 }

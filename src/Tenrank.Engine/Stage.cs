@@ -265,6 +265,7 @@ public sealed class Stage
 
         RunStarts();
         Pointer.Dispatch();
+        DispatchKeys();
         RunTicks();
         RunDueCalls();
         ProcessRemovals();
@@ -290,6 +291,17 @@ public sealed class Stage
             if (_pendingStart.All(b => !b.Object.ActiveInHierarchy || b.Object.IsGone)) break;
         }
         _pendingStart.RemoveAll(b => b.Object.IsGone);
+    }
+
+    // Keys go to the selected control only, once per frame, so that a Tab that moves the
+    // selection is not seen again by the control it moved to.
+    private void DispatchKeys()
+    {
+        if (Input.KeysPressed.Count == 0 && Input.TypedText.Length == 0) return;
+        var target = Selected;
+        if (!target.Exists() || !target!.ActiveInHierarchy) return;
+        foreach (var b in target.Behaviours.ToArray())
+            if (b is IKeyboardHandler h && b.Enabled && b.Started) h.OnKeyboard(Input);
     }
 
     private void RunTicks()
@@ -362,7 +374,8 @@ public sealed class Stage
     // ---------- drawing order ----------
 
     /// <summary>Active objects in drawing order: roots then children depth first, siblings by
-    /// <see cref="SceneObject.Order"/> then position. The last one drawn is the topmost.</summary>
+    /// <see cref="SceneObject.Order"/> then position; a child with a negative order is drawn before
+    /// (beneath) its parent, as a shadow is. The last one drawn is the topmost.</summary>
     public List<SceneObject> DrawList()
     {
         var list = new List<SceneObject>(_objects.Count);
@@ -373,8 +386,10 @@ public sealed class Stage
     private static void Walk(SceneObject o, List<SceneObject> into)
     {
         if (!o.ActiveSelf || o.IsGone) return;
+        var children = SortSiblings(o.Children);
+        foreach (var c in children) if (c.Order < 0) Walk(c, into);
         into.Add(o);
-        foreach (var c in SortSiblings(o.Children)) Walk(c, into);
+        foreach (var c in children) if (c.Order >= 0) Walk(c, into);
     }
 
     private static IEnumerable<SceneObject> SortSiblings(IReadOnlyList<SceneObject> siblings)

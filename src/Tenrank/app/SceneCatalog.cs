@@ -10,5 +10,13 @@ public static class SceneCatalog
     public static void RegisterAll(Stage stage)
     {
         // Screens register here as they are built: stage.RegisterScene("login", Scenes.LoginScreen.Build);
+        stage.RegisterScene("gallery", Scenes.GalleryScreen.Build);
+        stage.RegisterScene(Scenes.ControlsScreen.SceneName, Scenes.ControlsScreen.Build);
+        stage.RegisterScene("login", Scenes.LoginScreen.Build);
+        stage.RegisterScene("register", Scenes.RegisterScreen.Build);
+        stage.RegisterScene("menu", Scenes.MenuScreen.Build);
+        stage.RegisterScene("friends", Scenes.FriendsScreen.Build);
+        stage.RegisterScene(Scenes.GameScreen.SceneName, Scenes.GameScreen.Build);
+        Scenes.PiecesScreen.Register(stage);
     }
 }

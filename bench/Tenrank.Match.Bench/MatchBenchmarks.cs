@@ -1,0 +1,66 @@
+using BenchmarkDotNet.Attributes;
+using Raylib_cs;
+using Tenrank.Desktop.Rendering;
+
+namespace Tenrank.Match.Bench;
+
+/// <summary>The logic of one frame of the match screen: pieces, clocks, animators, layout.</summary>
+[MemoryDiagnoser]
+public class MatchLogicBenchmarks
+{
+    private MatchBoard _board = null!;
+
+    [GlobalSetup]
+    public void Setup() => _board = new MatchBoard();
+
+    [Benchmark(Description = "logic tick, 48 pieces, one walking")]
+    public void LogicTick() => _board.Frame();
+}
+
+/// <summary>
+/// Drawing the match screen in a real window (run it under Xvfb on a machine without a display):
+/// the renderer's preparation and painting, and a whole frame with the logic and the buffer swap.
+/// </summary>
+public class MatchRenderBenchmarks
+{
+    private MatchBoard _board = null!;
+    private Renderer _renderer = null!;
+    private Letterbox _box;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _board = new MatchBoard();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitWindow(450, 800, "Tenrank bench");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no window (is there a display?)");
+        Raylib.SetTargetFPS(0);
+        Rlgl.DisableBackfaceCulling();
+        _renderer = new Renderer();
+        _box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 450, 800);
+        for (var i = 0; i < 30; i++) WholeFrame(); // every sprite rasterised once
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    [Benchmark(Description = "render only")]
+    public void Render()
+    {
+        _renderer.Prepare(_board.Stage, _box);
+        Raylib.BeginDrawing();
+        _renderer.Draw();
+        Raylib.EndDrawing();
+    }
+
+    [Benchmark(Description = "whole frame: logic, render, swap")]
+    public void WholeFrame()
+    {
+        _board.Frame();
+        Render();
+    }
+}

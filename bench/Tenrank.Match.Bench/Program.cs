@@ -1,0 +1,45 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
+using Tenrank.Match.Bench;
+
+// Full run: BenchmarkDotNet ("--render" adds the window benchmarks; run those under Xvfb without a
+// display). "--quick": a stopwatch run printing milliseconds per frame against the targets.
+if (args.Contains("--quick")) return Quick(args.Contains("--render"));
+
+var rest = args.Where(a => a != "--render").ToArray();
+BenchmarkRunner.Run<MatchLogicBenchmarks>(args: rest);
+if (args.Contains("--render"))
+{
+    // The window lives in this process and on this thread: run in process.
+    var config = DefaultConfig.Instance.AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance));
+    BenchmarkRunner.Run<MatchRenderBenchmarks>(config, rest);
+}
+return 0;
+
+static int Quick(bool render)
+{
+    Console.WriteLine("quick run (stopwatch; use the full run for figures to quote)");
+    var logic = new MatchLogicBenchmarks();
+    logic.Setup();
+    var ms = Time(logic.LogicTick, 30000);
+    Console.WriteLine($"  logic tick, 48 pieces, one walking: {ms:0.000} ms a frame (target under 1 ms: {1 / ms:0.0}x inside); {Tenrank.Match.Player.turnCount} moves made");
+    if (!render) return 0;
+    var draw = new MatchRenderBenchmarks();
+    draw.Setup();
+    var frame = Time(draw.WholeFrame, 600);
+    var paint = Time(draw.Render, 600);
+    draw.Cleanup();
+    Console.WriteLine($"  render only: {paint:0.00} ms; whole frame: {frame:0.00} ms (budget 33.3 ms at 30 fps: {33.3 / frame:0.0}x inside)");
+    return 0;
+}
+
+static double Time(Action step, int frames)
+{
+    for (var i = 0; i < frames / 10; i++) step();
+    var sw = Stopwatch.StartNew();
+    for (var i = 0; i < frames; i++) step();
+    return sw.Elapsed.TotalMilliseconds / frames;
+}

@@ -1,0 +1,158 @@
+using Raylib_cs;
+using Tenrank.App;
+using Tenrank.Desktop.Rendering;
+using Tenrank.Engine;
+
+namespace Tenrank.Desktop;
+
+/// <summary>
+/// The window and its loop: one thread, one frame at a time — read input, run the stage's frame,
+/// paint. With a screenshot asked for, it renders the given number of frames on a fixed clock,
+/// saves the 450 × 800 picture and stops.
+/// </summary>
+public sealed class DesktopHost
+{
+    public const int LogicalWidth = 450;
+    public const int LogicalHeight = 800;
+    private const float FixedStep = 1f / 30f;
+
+    private readonly DesktopOptions _options;
+
+    public DesktopHost(DesktopOptions options) => _options = options;
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(LogicalWidth, LogicalHeight, "Tenrank");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Tenrank: no window could be opened (is there a display?)");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(LogicalWidth / 3, LogicalHeight / 3);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Rlgl.DisableBackfaceCulling();       // sprites are painted in either winding
+
+        var stage = new Stage();
+        stage.Camera.ScreenWidth = LogicalWidth;
+        stage.Camera.ScreenHeight = LogicalHeight;
+        stage.Input.Clipboard = InputMapper.Clipboard;
+        SceneCatalog.RegisterAll(stage);
+        DesktopStartup.RunStarting(stage, _options);
+
+        var first = FirstScene(stage);
+        if (first is null)
+        {
+            Console.Error.WriteLine(_options.Scene is { } s ? $"Tenrank: no scene '{s}'" : "Tenrank: no scene to open");
+            Raylib.CloseWindow();
+            return 2;
+        }
+
+        var renderer = new Renderer();
+        var fps = 0;
+        (int, int, bool)? window = null;
+        RenderTexture2D? shot = null;
+        var code = 0;
+        try
+        {
+            stage.LoadSceneNow(first);
+            var frames = 0;
+            while (!Raylib.WindowShouldClose())
+            {
+                if (stage.TargetFrameRate != fps) Raylib.SetTargetFPS(fps = stage.TargetFrameRate);
+                if (stage.WindowRequest != window) ApplyWindow(window = stage.WindowRequest);
+
+                var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), LogicalWidth, LogicalHeight);
+                InputMapper.Feed(stage.Input, box);
+                var dt = _options.Screenshot is not null ? FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+                stage.Frame(dt);
+                frames++;
+
+                var last = _options.Screenshot is not null && frames >= _options.Frames;
+                if (last)
+                {
+                    // The screenshot is the logical picture itself, whatever the window's size.
+                    shot = Raylib.LoadRenderTexture(LogicalWidth, LogicalHeight);
+                    renderer.Prepare(stage, Letterbox.Exact(LogicalWidth, LogicalHeight));
+                    Raylib.BeginTextureMode(shot.Value);
+                    renderer.Draw();
+                    Raylib.EndTextureMode();
+                }
+                renderer.Prepare(stage, box);
+                Raylib.BeginDrawing();
+                renderer.Draw();
+                Raylib.EndDrawing();
+
+                if (last)
+                {
+                    code = SaveShot(shot!.Value, _options.Screenshot!) ? 0 : 1;
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            if (shot is { } t) Raylib.UnloadRenderTexture(t);
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+        return code;
+    }
+
+    private string? FirstScene(Stage stage)
+    {
+        if (_options.Scene is { } asked) return stage.HasScene(asked) ? asked : null;
+        if (stage.HasScene("login")) return "login";
+        return stage.HasScene("controls") ? "controls" : null;
+    }
+
+    private static void ApplyWindow((int Width, int Height, bool FullScreen)? request)
+    {
+        if (request is not { } r) return;
+        if (Raylib.IsWindowFullscreen() != r.FullScreen) Raylib.ToggleFullscreen();
+        if (!r.FullScreen && (Raylib.GetScreenWidth() != r.Width || Raylib.GetScreenHeight() != r.Height))
+            Raylib.SetWindowSize(r.Width, r.Height);
+    }
+
+    private static unsafe bool SaveShot(RenderTexture2D target, string path)
+    {
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image); // frame buffers read bottom row first
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Encoded in memory so that the file is a PNG whatever its name ends with.
+            var type = ".png\0"u8;
+            int size;
+            byte* png;
+            fixed (byte* t = type) png = Raylib.ExportImageToMemory(image, (sbyte*)t, &size);
+            if (png is null || size <= 0)
+            {
+                Console.Error.WriteLine("Tenrank: could not encode the screenshot");
+                return false;
+            }
+            try
+            {
+                File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Tenrank: could not write {full}: {e.Message}");
+                return false;
+            }
+            finally
+            {
+                Raylib.MemFree(png);
+            }
+            Log.Write($"screenshot: {full}");
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+
+namespace Tenrank.Desktop;
+
+/// <summary>The desktop program's command line.</summary>
+public sealed class DesktopOptions
+{
+    public const int DefaultFrames = 10;
+
+    public string? Scene { get; set; }
+    public string? Screenshot { get; set; }
+    public int Frames { get; set; } = DefaultFrames;
+    public bool Verbose { get; set; }
+    public bool Dev { get; set; }
+    public bool Help { get; set; }
+
+    /// <summary>Arguments this parser does not know, in order, for the startup hooks to read.</summary>
+    public List<string> Extra { get; } = new();
+
+    public const string Usage = """
+        usage: Tenrank.Desktop [--scene NAME] [--screenshot FILE [--frames N]] [--verbose] [--dev]
+          --scene NAME       open this screen first
+          --screenshot FILE  render N frames (default 10), save the 450 x 800 picture as PNG, exit
+          --frames N         frames to render before the screenshot
+          --verbose          log to the console as well
+          --dev              show developer options
+        """;
+
+    /// <summary>Parses the arguments; false with a message when they are malformed.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
+    {
+        options = new DesktopOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--scene":
+                    options.Scene = Value();
+                    if (string.IsNullOrEmpty(options.Scene)) { error = "--scene needs a scene name"; return false; }
+                    break;
+                case "--screenshot":
+                    options.Screenshot = Value();
+                    if (string.IsNullOrEmpty(options.Screenshot)) { error = "--screenshot needs a file name"; return false; }
+                    break;
+                case "--frames":
+                    var n = Value();
+                    if (!int.TryParse(n, NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                    {
+                        error = "--frames needs a whole number of at least 1";
+                        return false;
+                    }
+                    options.Frames = frames;
+                    break;
+                case "--verbose": options.Verbose = true; break;
+                case "--dev": options.Dev = true; break;
+                case "--help" or "-h": options.Help = true; break;
+                default: options.Extra.Add(a); break;
+            }
+        }
+        return true;
+    }
+}

@@ -1,0 +1,291 @@
+using System.Numerics;
+using Raylib_cs;
+using Tenrank.Engine;
+using Tenrank.Engine.UI;
+
+namespace Tenrank.Desktop.Rendering;
+
+/// <summary>
+/// Draws the stage's objects in draw order onto the current target: each object's picture (its
+/// sprite from the cache, or a plain rectangle of its colour), its label, and a focused field's
+/// caret. Colour is the picture's colour times the pose tint and any control tint; alpha also takes
+/// the pose's alpha and every group's alpha above. Clipping objects cut their descendants by scissor.
+/// </summary>
+public sealed class Renderer : IDisposable
+{
+    private readonly FontBook _fonts;
+    private readonly SpriteCache _sprites;
+    private readonly List<Item> _items = new();
+    private readonly Dictionary<Label, InputField> _fieldLabels = new();
+    private Letterbox _box;
+    private Rect? _scissor;
+
+    public Renderer()
+    {
+        _fonts = new FontBook();
+        _sprites = new SpriteCache(_fonts);
+    }
+
+    /// <summary>Colour of the window outside the picture.</summary>
+    public Rgba Bars { get; set; } = new(6, 6, 9, 255);
+
+    /// <summary>Colour of the picture where no object draws.</summary>
+    public Rgba Backdrop { get; set; } = new(18, 20, 28, 255);
+
+    public FontBook Fonts => _fonts;
+    public int CachedSprites => _sprites.Count;
+
+    /// <summary>Works out what to draw for a target of the given fit and paints any sprite not yet
+    /// cached. Call outside any drawing pass (sprites are painted on render textures of their own).</summary>
+    public void Prepare(Stage stage, Letterbox box)
+    {
+        _box = box;
+        _items.Clear();
+        _fieldLabels.Clear();
+        _sprites.NextFrame();
+        foreach (var f in stage.FindBehaviours<InputField>())
+            if (f.TextLabel is { } l) _fieldLabels[l] = f;
+
+        var camera = stage.Camera;
+        var ppw = camera.PixelsPerUnit * box.Scale;
+        foreach (var o in stage.DrawList())
+        {
+            var pose = o.Pose;
+            var alpha = pose.Alpha * GroupAlpha(o);
+            if (alpha <= 0.001f) continue;
+            var clip = ClipFor(o, camera);
+            if (clip is { IsEmpty: true }) continue;
+
+            var ws = o.WorldScale;
+            var centreWorld = new Vector3(o.Position.X + pose.Offset.X, o.Position.Y + pose.Offset.Y, 0);
+            var centre = box.ToWindow(camera.WorldToScreen(centreWorld));
+            var rotation = -(o.Rotation + pose.Rotation); // world turns are counter-clockwise; the screen's y points down
+
+            var picture = o.Get<Picture>();
+            if (picture is { Enabled: true })
+            {
+                var size = o.Size;
+                if (size == Vector2.Zero && picture.Sprite is { } own) size = new Vector2(own.Width, own.Height);
+                var basePx = new Vector2(MathF.Abs(size.X * ws.X) * ppw, MathF.Abs(size.Y * ws.Y) * ppw);
+                var tint = picture.Color.Multiply(pose.Tint);
+                if (o.GetAll<ITintedControl>().FirstOrDefault() is { } control) tint = tint.Multiply(control.CurrentTint);
+                var a = tint.A / 255f * alpha;
+                if (basePx.X >= 0.5f && basePx.Y >= 0.5f && a > 0.002f)
+                {
+                    var item = new Item
+                    {
+                        Kind = ItemKind.Picture, Clip = clip, Centre = centre, Rotation = rotation,
+                        Size = new Vector2(basePx.X * MathF.Abs(pose.Scale.X), basePx.Y * MathF.Abs(pose.Scale.Y)),
+                        FlipX = ws.X * pose.Scale.X < 0, FlipY = ws.Y * pose.Scale.Y < 0,
+                        Color = tint with { A = (byte)Math.Clamp(a * 255f + 0.5f, 0, 255) },
+                    };
+                    if (picture.Sprite is { } sprite)
+                    {
+                        item.Texture = _sprites.Get(sprite, (int)MathF.Round(basePx.X), (int)MathF.Round(basePx.Y));
+                        item.HasTexture = true;
+                    }
+                    _items.Add(item);
+                }
+            }
+
+            var label = o.Get<Label>();
+            // An empty field's label still carries the caret.
+            if (label is { Enabled: true } && (label.Text.Length > 0 || _fieldLabels.ContainsKey(label)))
+            {
+                var c = label.Color.Multiply(pose.Tint);
+                var a = c.A / 255f * alpha;
+                if (a > 0.002f)
+                {
+                    var rect = new Vector2(MathF.Abs(o.Size.X * ws.X * pose.Scale.X), MathF.Abs(o.Size.Y * ws.Y * pose.Scale.Y)) * ppw;
+                    var px = label.FontSize * MathF.Abs(ws.Y * pose.Scale.Y) * ppw;
+                    _fieldLabels.TryGetValue(label, out var field);
+                    if (field is not null && field.Object.Exists())
+                    {
+                        // A field's text never spills out of the field.
+                        var fieldRect = RectOf(field.Object, camera);
+                        var inner = rect.X > 0 && rect.Y > 0 ? Rect.Centred(centre, rect) : fieldRect;
+                        clip = clip is { } k ? k.Intersect(inner) : inner;
+                    }
+                    if (px >= 1f)
+                        _items.Add(new Item
+                        {
+                            Kind = ItemKind.Label, Clip = clip, Centre = centre, Rotation = rotation, Size = rect,
+                            Color = c with { A = (byte)Math.Clamp(a * 255f + 0.5f, 0, 255) }, Label = label, FontPixels = px,
+                            Field = field,
+                        });
+                }
+            }
+        }
+    }
+
+    /// <summary>Draws what <see cref="Prepare"/> worked out onto the current target.</summary>
+    public void Draw()
+    {
+        Raylib.ClearBackground(ToColor(Bars));
+        Blending.Use(Blending.Mode.Straight);
+        var frame = new Rect(_box.OffsetX, _box.OffsetY, _box.Width, _box.Height);
+        Raylib.DrawRectangleRec(new Rectangle(frame.X, frame.Y, frame.W, frame.H), ToColor(Backdrop));
+        _scissor = null;
+        foreach (var item in _items)
+        {
+            SetScissor(item.Clip is { } c ? c.Intersect(frame) : frame);
+            switch (item.Kind)
+            {
+                case ItemKind.Picture: DrawPicture(item); break;
+                case ItemKind.Label: DrawLabel(item); break;
+            }
+        }
+        if (_scissor is not null) Raylib.EndScissorMode();
+        _scissor = null;
+        Blending.Reset();
+    }
+
+    private void DrawPicture(Item item)
+    {
+        var dest = new Rectangle(item.Centre.X, item.Centre.Y, item.Size.X, item.Size.Y);
+        var origin = item.Size / 2f;
+        if (item.Rotation == 0)
+        {
+            // Whole pixels keep an unscaled sprite as sharp as it was painted.
+            dest.X = MathF.Round(item.Centre.X - origin.X) + origin.X;
+            dest.Y = MathF.Round(item.Centre.Y - origin.Y) + origin.Y;
+        }
+        if (!item.HasTexture)
+        {
+            Blending.Use(Blending.Mode.Straight);
+            Raylib.DrawRectanglePro(dest, origin, item.Rotation, ToColor(item.Color));
+            return;
+        }
+        Blending.Use(Blending.Mode.Premultiplied);
+        var t = item.Texture;
+        var src = new Rectangle(0, 0, item.FlipX ? -t.Width : t.Width, item.FlipY ? -t.Height : t.Height);
+        var c = item.Color;
+        var premultiplied = new Color((byte)(c.R * c.A / 255), (byte)(c.G * c.A / 255), (byte)(c.B * c.A / 255), c.A);
+        Raylib.DrawTexturePro(t, src, dest, origin, item.Rotation, premultiplied);
+    }
+
+    private void DrawLabel(Item item)
+    {
+        Blending.Use(Blending.Mode.Straight);
+        var label = item.Label!;
+        var px = item.FontPixels;
+        var bold = label.Bold;
+        var field = item.Field;
+        var wrapWidth = label.Wrap && item.Size.X > 0 ? item.Size.X : float.PositiveInfinity;
+        var lines = field is null
+            ? TextLayout.Lines(label.Text, wrapWidth, s => _fonts.Measure(s, px, bold))
+            : [label.Text];
+        var lineHeight = px * FontBook.LineHeight;
+        var total = px + (lines.Count - 1) * lineHeight;
+        var half = item.Size / 2f;
+        var top = label.VerticalAlign switch
+        {
+            VerticalAlign.Top when item.Size.Y > 0 => item.Centre.Y - half.Y,
+            VerticalAlign.Bottom when item.Size.Y > 0 => item.Centre.Y + half.Y - total,
+            _ => item.Centre.Y - total / 2f,
+        };
+        var color = ToColor(item.Color);
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            var width = _fonts.Measure(line, px, bold);
+            var left = LineLeft(label.Align, item, width);
+            var y = top + i * lineHeight;
+            if (field is not null)
+            {
+                left -= FieldShift(field, line, left, px, bold, item);
+                if (field.CaretVisible)
+                {
+                    var caretX = left + _fonts.Measure(line[..Math.Min(field.CaretIndex, line.Length)], px, bold);
+                    var caret = field.CaretColor.Multiply(Rgba.White with { A = item.Color.A });
+                    Raylib.DrawRectangleRec(new Rectangle(MathF.Round(caretX), y - px * 0.05f, Math.Max(1.5f, px * 0.07f), px * 1.1f), ToColor(caret));
+                }
+            }
+            var at = new Vector2(MathF.Round(left), MathF.Round(y));
+            if (item.Rotation != 0) _fonts.DrawRotated(line, at, item.Centre, item.Rotation, px, bold, color);
+            else _fonts.Draw(line, at, px, bold, color);
+        }
+    }
+
+    private static float LineLeft(Engine.Graphics.TextAlign align, Item item, float width)
+    {
+        var half = item.Size.X / 2f;
+        return align switch
+        {
+            Engine.Graphics.TextAlign.Left => item.Size.X > 0 ? item.Centre.X - half : item.Centre.X,
+            Engine.Graphics.TextAlign.Right => item.Size.X > 0 ? item.Centre.X + half - width : item.Centre.X - width,
+            _ => item.Centre.X - width / 2f,
+        };
+    }
+
+    // Slides a long field's text left so that the caret stays inside the field.
+    private float FieldShift(InputField field, string line, float left, float px, bool bold, Item item)
+    {
+        if (!field.IsFocused || item.Size.X <= 0) return 0;
+        var right = item.Centre.X + item.Size.X / 2f - px * 0.2f;
+        var caretX = left + _fonts.Measure(line[..Math.Min(field.CaretIndex, line.Length)], px, bold);
+        return Math.Max(0, caretX - right);
+    }
+
+    private void SetScissor(Rect r)
+    {
+        var snapped = r.Snap();
+        if (_scissor is { } s && s == snapped) return;
+        if (_scissor is not null) Raylib.EndScissorMode();
+        Raylib.BeginScissorMode((int)snapped.X, (int)snapped.Y, (int)snapped.W, (int)snapped.H);
+        _scissor = snapped;
+    }
+
+    private static float GroupAlpha(SceneObject o)
+    {
+        var a = 1f;
+        for (var p = o; p is not null; p = p.Parent)
+            if (p.Get<Group>() is { Enabled: true } g) a *= Math.Clamp(g.Alpha, 0f, 1f);
+        return a;
+    }
+
+    private Rect? ClipFor(SceneObject o, Engine.Camera camera)
+    {
+        Rect? clip = null;
+        for (var p = o.Parent; p is not null; p = p.Parent)
+        {
+            if (!p.ClipChildren) continue;
+            var r = RectOf(p, camera);
+            clip = clip is { } c ? c.Intersect(r) : r;
+        }
+        return clip;
+    }
+
+    private Rect RectOf(SceneObject o, Engine.Camera camera)
+    {
+        var (centre, size) = o.WorldRect;
+        var c = _box.ToWindow(camera.WorldToScreen(new Vector3(centre, 0)));
+        return Rect.Centred(c, size * camera.PixelsPerUnit * _box.Scale);
+    }
+
+    private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        _sprites.Dispose();
+        _fonts.Dispose();
+    }
+
+    private enum ItemKind { Picture, Label }
+
+    private sealed class Item
+    {
+        public ItemKind Kind;
+        public Rect? Clip;
+        public Vector2 Centre;
+        public Vector2 Size;
+        public float Rotation;
+        public bool FlipX, FlipY;
+        public Rgba Color;
+        public bool HasTexture;
+        public Texture2D Texture;
+        public Label? Label;
+        public float FontPixels;
+        public InputField? Field;
+    }
+}

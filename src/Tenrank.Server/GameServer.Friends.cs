@@ -1,0 +1,160 @@
+using Microsoft.Extensions.Logging;
+using Tenrank.Protocol;
+using Tenrank.Server.Accounts;
+using Tenrank.Server.Storage;
+
+namespace Tenrank.Server;
+
+public sealed partial class GameServer
+{
+    public const int MaxChatLength = 256;
+    public const int ConversationLines = 50;
+
+    /// <summary>The other user a request names, in the stored lower case, if such an account exists.</summary>
+    private string? ExistingUser(Session s, string? name, string what)
+    {
+        if (!AccountRules.IsUsername(name))
+        {
+            _log.LogWarning("{User}: {What} refused: {Name} is not a username", s.User, what, Show(name));
+            return null;
+        }
+        var user = AccountRules.Normalize(name!);
+        if (_store.FindAccount(user) is null)
+        {
+            _log.LogInformation("{User}: {What} refused: no user {Name}", s.User, what, user);
+            return null;
+        }
+        return user;
+    }
+
+    private static Account NameOnly(string? name) => new() { Username = name };
+
+    private void FriendRequest(Session s, string? name)
+    {
+        var me = s.User!;
+        var other = ExistingUser(s, name, "friend request");
+        string? why = other is null ? "unknown user"
+            : other == me ? "request to oneself"
+            : _store.AreFriends(me, other) ? "already friends"
+            : !_store.AddFriendRequest(me, other) ? "already requested"
+            : null;
+        if (why is not null)
+        {
+            if (other is not null) _log.LogInformation("{User}: friend request to {Other} refused: {Why}", me, other, why);
+            _out.Send(s.Connection, new Net_OnFriendRequest { Success = 0, Friend = NameOnly(other ?? name) });
+            return;
+        }
+        _log.LogInformation("{User} asked {Other} to be friends", me, other);
+        SendTo(other!, new Net_OnFriendRequest { Success = 1, Friend = Describe(me) });
+    }
+
+    private void AddFriend(Session s, string? name)
+    {
+        var me = s.User!;
+        var other = ExistingUser(s, name, "friend accept");
+        if (other is null || other == me || _store.AreFriends(me, other) || !_store.HasFriendRequest(other, me))
+        {
+            if (other is not null) _log.LogInformation("{User}: accepting {Other} refused: no pending request", me, other);
+            _out.Send(s.Connection, new Net_OnAddFriend { Success = 0, Friend = NameOnly(other ?? name) });
+            return;
+        }
+        _store.AddFriendship(me, other);
+        _log.LogInformation("{User} and {Other} are friends", me, other);
+        _out.Send(s.Connection, new Net_OnAddFriend { Success = 1, Friend = Describe(other) });
+        SendTo(other, new Net_OnAddFriend { Success = 1, Friend = Describe(me) });
+    }
+
+    private void RemoveFriend(Session s, string? name)
+    {
+        var me = s.User!;
+        var other = ExistingUser(s, name, "friend removal");
+        if (other is null || !_store.RemoveFriendship(me, other))
+        {
+            _out.Send(s.Connection, new Net_OnRemoveFriend { Success = 0, Friend = NameOnly(other ?? name) });
+            return;
+        }
+        _log.LogInformation("{User} and {Other} are no longer friends", me, other);
+        _out.Send(s.Connection, new Net_OnRemoveFriend { Success = 1, Friend = NameOnly(other) });
+        SendTo(other, new Net_OnRemoveFriend { Success = 1, Friend = NameOnly(me) });
+    }
+
+    /// <summary>Declining, or tidying up after an accept (the accept already dropped the request).</summary>
+    private void RemoveFriendRequest(Session s, string? name)
+    {
+        var me = s.User!;
+        var other = ExistingUser(s, name, "request removal");
+        if (other is null)
+        {
+            _out.Send(s.Connection, new Net_OnRemoveFriendRequest { Success = 0, Friend = NameOnly(name) });
+            return;
+        }
+        if (_store.RemoveFriendRequest(other, me)) _log.LogInformation("{User} declined {Other}'s friend request", me, other);
+        _out.Send(s.Connection, new Net_OnRemoveFriendRequest { Success = 1, Friend = NameOnly(other) });
+    }
+
+    private void AllFriends(Session s)
+    {
+        var list = _store.GetFriends(s.User!).Select(Describe).Where(a => a is not null).ToList();
+        SendInParts(s.Connection, list, (part, _) => new Net_OnRequestAllFriends { Friends = part });
+    }
+
+    private void AllFriendRequests(Session s)
+    {
+        var list = _store.GetFriendRequests(s.User!).Select(Describe).Where(a => a is not null).ToList();
+        SendInParts(s.Connection, list, (part, _) => new Net_OnRequestAllFriendRequests { FriendRequests = part });
+    }
+
+    private void SendChat(Session s, string? name, string? text)
+    {
+        var me = s.User!;
+        var other = ExistingUser(s, name, "chat line");
+        if (other is null) return;
+        if (!_store.AreFriends(me, other))
+        {
+            _log.LogWarning("{User}: chat line to {Other} refused: not friends", me, other);
+            return;
+        }
+        if (string.IsNullOrEmpty(text) || text.Length > MaxChatLength)
+        {
+            // Chat is private: the log says only how long the refused text was.
+            _log.LogWarning("{User}: chat line to {Other} refused: {Length} characters", me, other, text?.Length ?? -1);
+            return;
+        }
+        var sent = _time.GetUtcNow().UtcDateTime;
+        var toSender = new Net_OnSendMessage { Message = new Message { message = text, TimeSent = sent, friendName = other }, Friend = Describe(other), MyUsername = me };
+        var toRecipient = new Net_OnSendMessage { Message = toSender.Message, Friend = Describe(me), MyUsername = me };
+        if (!_out.Fits(toSender) || !_out.Fits(toRecipient))
+        {
+            _log.LogWarning("{User}: chat line to {Other} refused: too large for a frame", me, other);
+            return;
+        }
+        _store.AddChatLine(new ChatLine(me, other, text, sent));
+        _out.Send(s.Connection, toSender);
+        SendTo(other, toRecipient);
+    }
+
+    private void StartConversation(Session s, string? name)
+    {
+        var other = ExistingUser(s, name, "conversation");
+        var ok = other is not null && _store.AreFriends(s.User!, other);
+        _out.Send(s.Connection, new Net_OnStartConversation { Success = (byte)(ok ? 1 : 0), Friend = other is null ? NameOnly(name) : Describe(other) });
+    }
+
+    private void AllConversations(Session s)
+    {
+        var list = _store.GetConversationPartners(s.User!).Select(Describe).Where(a => a is not null).ToList();
+        SendInParts(s.Connection, list, (part, _) => new Net_OnRequestAllConversations { Conversations = part });
+    }
+
+    /// <summary>The latest lines with one partner, oldest first, one line per message.</summary>
+    private void GetConversation(Session s, string? name)
+    {
+        var other = ExistingUser(s, name, "conversation history");
+        if (other is null) return;
+        foreach (var line in _store.GetConversation(s.User!, other, ConversationLines))
+            _out.Send(s.Connection, new Net_OnGetConversation
+            {
+                message = new Message { message = line.Text, TimeSent = line.SentUtc, friendName = line.To },
+            });
+    }
+}

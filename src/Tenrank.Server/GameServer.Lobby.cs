@@ -1,0 +1,278 @@
+using Microsoft.Extensions.Logging;
+using Tenrank.Protocol;
+using Tenrank.Server.Accounts;
+using Tenrank.Server.Matches;
+using Tenrank.Server.Storage;
+
+namespace Tenrank.Server;
+
+public sealed partial class GameServer
+{
+    private void JoinQueue(Session s)
+    {
+        var me = s.User!;
+        if (_matchOf.ContainsKey(me))
+        {
+            _log.LogInformation("{User}: queue refused: already in a match", me);
+            _out.Send(s.Connection, new Net_OnJoinQueue { success = false });
+            return;
+        }
+        if (PlayableArmy(s) is null)
+        {
+            _out.Send(s.Connection, new Net_OnJoinQueue { success = false });
+            return;
+        }
+        if (!s.InQueue)
+        {
+            s.InQueue = true;
+            s.QueuedAt = _time.GetUtcNow();
+            _queue.Add(s);
+            _log.LogInformation("{User} joined the queue ({Count} waiting)", me, _queue.Count);
+            PushPresence(me);
+        }
+        _out.Send(s.Connection, new Net_OnJoinQueue { success = true, FoundOpponent = false });
+        PairQueue();
+    }
+
+    private void LeaveQueue(Session s)
+    {
+        if (!s.InQueue) return;
+        RemoveFromQueue(s);
+        _log.LogInformation("{User} left the queue", s.User);
+        PushPresence(s.User!);
+    }
+
+    private void RemoveFromQueue(Session s)
+    {
+        s.InQueue = false;
+        _queue.Remove(s);
+    }
+
+    /// <summary>
+    /// Pairs waiting players. In "fifo" mode the two who waited longest go. By ranking, each
+    /// player, longest-waiting first, takes the closest ranking within a range that widens the
+    /// longer either of the two has waited, so any two players meet in the end.
+    /// </summary>
+    private void PairQueue()
+    {
+        var fifo = string.Equals(_options.QueuePairing, "fifo", StringComparison.OrdinalIgnoreCase);
+        while (_queue.Count >= 2)
+        {
+            Session? a = null, b = null;
+            if (fifo)
+            {
+                (a, b) = (_queue[0], _queue[1]);
+            }
+            else
+            {
+                var now = _time.GetUtcNow();
+                for (var i = 0; i < _queue.Count && a is null; i++)
+                {
+                    var best = -1;
+                    var bestGap = int.MaxValue;
+                    for (var j = 0; j < _queue.Count; j++)
+                    {
+                        if (j == i) continue;
+                        var gap = Math.Abs(_queue[i].Ranking - _queue[j].Ranking);
+                        if (gap <= Math.Max(Range(_queue[i], now), Range(_queue[j], now)) && gap < bestGap)
+                            (best, bestGap) = (j, gap);
+                    }
+                    if (best >= 0)
+                        (a, b) = i < best ? (_queue[i], _queue[best]) : (_queue[best], _queue[i]);
+                }
+                if (a is null) return;
+            }
+            RemoveFromQueue(a);
+            RemoveFromQueue(b!);
+            // The one who waited longer plays White.
+            var match = StartMatch(a, b!, ranked: true);
+            if (match is null) continue;
+            var game = match.ToGame();
+            _out.Send(a.Connection, new Net_OnJoinQueue { success = true, FoundOpponent = true, game = game });
+            _out.Send(b!.Connection, new Net_OnJoinQueue { success = true, FoundOpponent = true, game = game });
+        }
+    }
+
+    private long Range(Session s, DateTimeOffset now) =>
+        _options.QueueRangeStart + (long)_options.QueueRangeGrowthPerSecond * (long)Math.Max(0, (now - s.QueuedAt).TotalSeconds);
+
+    /// <summary>
+    /// Starts a match between two online players with playable armies; a player whose army
+    /// is not playable is told so (61 refused) and nothing starts.
+    /// </summary>
+    private Match? StartMatch(Session white, Session black, bool ranked)
+    {
+        var whiteArmy = PlayableArmy(white);
+        var blackArmy = PlayableArmy(black);
+        if (whiteArmy is null || blackArmy is null)
+        {
+            foreach (var (s, army) in new[] { (white, whiteArmy), (black, blackArmy) })
+                if (army is null)
+                {
+                    _out.Send(s.Connection, new Net_OnJoinQueue { success = false });
+                    PushPresence(s.User!);
+                }
+            // The other one keeps waiting if it came from the queue.
+            foreach (var (s, army) in new[] { (white, whiteArmy), (black, blackArmy) })
+                if (army is not null && ranked) { s.InQueue = true; _queue.Insert(0, s); }
+            return null;
+        }
+        var match = new Match
+        {
+            Id = _nextMatchId++,
+            White = white.User!,
+            Black = black.User!,
+            WhiteRanking = white.Ranking,
+            BlackRanking = black.Ranking,
+            Ranked = ranked,
+            WhiteTime = _options.MatchTimeSeconds,
+            BlackTime = _options.MatchTimeSeconds,
+            Turn = "White",
+            Pieces = MatchComposer.Compose(white.User!, whiteArmy, black.User!, blackArmy),
+        };
+        AddMatch(match);
+        _recordMatch(new MatchStarted(Snapshot(match)));
+        _log.LogInformation("Match {Match} started: {White} (White) against {Black} (Black), {Kind}", match.Id, match.White, match.Black, ranked ? "ranked" : "friendly");
+        foreach (var s in new[] { white, black })
+        {
+            if (s.InQueue) RemoveFromQueue(s);
+            LapseInvitation(s);
+            PushPresence(s.User!);
+        }
+        return match;
+    }
+
+    private static Match Snapshot(Match m) => new()
+    {
+        Id = m.Id, White = m.White, Black = m.Black, WhiteRanking = m.WhiteRanking, BlackRanking = m.BlackRanking,
+        Ranked = m.Ranked, WhiteTime = m.WhiteTime, BlackTime = m.BlackTime, Turn = m.Turn, Status = m.Status,
+        Pieces = m.Pieces.Select(p => p.Copy()).ToList(),
+    };
+
+    private void Invite(Session s, string? name)
+    {
+        var me = s.User!;
+        var other = ExistingUser(s, name, "game invitation");
+        if (other is null) return;
+        var friend = OnlineSession(other);
+        string? why = other == me ? "invitation to oneself"
+            : !_store.AreFriends(me, other) ? "not friends"
+            : friend is null ? "friend is offline"
+            : _matchOf.ContainsKey(me) ? "already in a match"
+            : _matchOf.ContainsKey(other) ? "friend is in a match"
+            : s.InQueue ? "inviter is in the queue"
+            : PlayableArmy(s) is null ? "no playable army"
+            : null;
+        if (why is not null)
+        {
+            _log.LogInformation("{User}: invitation to {Other} refused: {Why}", me, other, why);
+            return;
+        }
+        if (s.Invited != other) LapseInvitation(s);
+        s.Invited = other;
+        var game = new Game
+        {
+            Player1Name = me, Player2Name = other, Player1Ranking = s.Ranking, Player2Ranking = friend!.Ranking,
+            Player1Time = _options.MatchTimeSeconds, Player2Time = _options.MatchTimeSeconds, Turn = "White", Ranked = false,
+        };
+        _log.LogInformation("{User} invited {Other} to a game", me, other);
+        _out.Send(s.Connection, new Net_OnRequestGameWithFriend { game = game });
+        _out.Send(friend.Connection, new Net_OnRequestGameWithFriend { game = game });
+    }
+
+    private void AcceptInvite(Session s, string? name)
+    {
+        var me = s.User!;
+        var inviterName = ExistingUser(s, name, "invitation accept");
+        if (inviterName is null) return;
+        var inviter = OnlineSession(inviterName);
+        if (inviter is null || inviter.Invited != me || _matchOf.ContainsKey(me) || _matchOf.ContainsKey(inviterName))
+        {
+            _log.LogInformation("{User}: accepting {Other}'s invitation refused: no standing invitation", me, inviterName);
+            return;
+        }
+        inviter.Invited = null;
+        var match = StartMatch(inviter, s, ranked: false);
+        if (match is null) return;
+        var game = match.ToGame();
+        _out.Send(inviter.Connection, new Net_OnJoinGameWithFriend { game = game });
+        _out.Send(s.Connection, new Net_OnJoinGameWithFriend { game = game });
+    }
+
+    /// <summary>67 from the invitee declines; from the inviter (naming the invitee) it withdraws, and the invitee's panel closes.</summary>
+    private void DeclineInvite(Session s, string? name)
+    {
+        var me = s.User!;
+        if (!AccountRules.IsUsername(name)) return;
+        var other = AccountRules.Normalize(name!);
+        if (OnlineSession(other) is { } inviter && inviter.Invited == me)
+        {
+            inviter.Invited = null;
+            _log.LogInformation("{User} declined {Other}'s invitation", me, other);
+        }
+        if (s.Invited == other)
+        {
+            _log.LogInformation("{User} withdrew the invitation to {Other}", me, other);
+            LapseInvitation(s);
+        }
+    }
+
+    /// <summary>The user's standing invitation ends; the invitee's panel is closed with 68.</summary>
+    private void LapseInvitation(Session s)
+    {
+        if (s.Invited is null) return;
+        var invitee = s.Invited;
+        s.Invited = null;
+        SendTo(invitee, new Net_OnDeclineGameInvite());
+    }
+
+    private void ExpireGraces()
+    {
+        if (_matches.Count == 0) return;
+        var now = _time.GetUtcNow();
+        var grace = TimeSpan.FromSeconds(_options.DisconnectGraceSeconds);
+        List<(Match, string?)>? ended = null;
+        foreach (var m in _matches.Values)
+        {
+            var whiteOut = m.WhiteAwaySince is { } w && now - w >= grace;
+            var blackOut = m.BlackAwaySince is { } b && now - b >= grace;
+            if (!whiteOut && !blackOut) continue;
+            var whiteHere = m.WhiteAwaySince is null;
+            var blackHere = m.BlackAwaySince is null;
+            if (whiteOut && blackHere) (ended ??= []).Add((m, m.Black));
+            else if (blackOut && whiteHere) (ended ??= []).Add((m, m.White));
+            else if (whiteOut && blackOut) (ended ??= []).Add((m, null));
+        }
+        if (ended is null) return;
+        foreach (var (m, winner) in ended)
+        {
+            _log.LogInformation("Match {Match}: disconnect grace is over", m.Id);
+            EndMatch(m, winner);
+        }
+    }
+
+    /// <summary>Decides a match (or abandons it when <paramref name="winner"/> is null) and moves the rankings of a ranked one.</summary>
+    private void EndMatch(Match m, string? winner)
+    {
+        m.Status = winner is null ? MatchStatus.Abandoned : MatchStatus.Finished;
+        m.Winner = winner;
+        var rankings = new List<RankingChange>();
+        if (m.Ranked && winner is not null)
+        {
+            var loser = m.Opponent(winner);
+            var (wr, lr) = Elo.Update(CurrentRanking(winner), CurrentRanking(loser));
+            rankings.Add(new RankingChange(winner, wr, Won: true));
+            rankings.Add(new RankingChange(loser, lr, Won: false));
+            if (OnlineSession(winner) is { } ws) { ws.Ranking = wr; ws.Wins++; }
+            if (OnlineSession(loser) is { } ls) { ls.Ranking = lr; ls.Losses++; }
+        }
+        RemoveMatch(m);
+        _recordMatch(new MatchEnded(m.Id, m.Status, winner, rankings));
+        _log.LogInformation("Match {Match} ended: {Outcome}", m.Id, winner is null ? "abandoned" : $"{winner} won");
+        PushPresence(m.White);
+        PushPresence(m.Black);
+    }
+
+    private int CurrentRanking(string user) =>
+        OnlineSession(user)?.Ranking ?? _store.FindAccount(user)?.Ranking ?? Elo.StartRanking;
+}

@@ -1,0 +1,259 @@
+using Microsoft.Extensions.Logging;
+using Tenrank.Protocol;
+using Tenrank.Server.Accounts;
+using Tenrank.Server.Matches;
+using Tenrank.Server.Storage;
+
+namespace Tenrank.Server;
+
+/// <summary>
+/// The game logic. One thread (the network loop) calls every method; nothing here is locked.
+/// Slow work (password digests) runs on <c>background</c> and comes back through <c>post</c>,
+/// which must run the continuation on the loop thread. Match changes go to <c>recordMatch</c>,
+/// which stores them off the loop.
+/// </summary>
+public sealed partial class GameServer
+{
+    private readonly ServerOptions _options;
+    private readonly IStore _store;
+    private readonly IOutbox _out;
+    private readonly TimeProvider _time;
+    private readonly ILogger _log;
+    private readonly Action<Action> _post;
+    private readonly Action<Action> _background;
+    private readonly Action<MatchChange> _recordMatch;
+
+    private readonly Dictionary<int, Session> _connections = new();
+    private readonly Dictionary<string, Session> _online = new(StringComparer.Ordinal);
+    private readonly List<Session> _queue = new();
+    private readonly Dictionary<long, Match> _matches = new();
+    private readonly Dictionary<string, Match> _matchOf = new(StringComparer.Ordinal);
+    private long _nextMatchId;
+
+    public GameServer(ServerOptions options, IStore store, IOutbox outbox, TimeProvider time, ILogger log,
+        Action<Action> post, Action<Action> background, Action<MatchChange> recordMatch)
+    {
+        _options = options;
+        _store = store;
+        _out = outbox;
+        _time = time;
+        _log = log;
+        _post = post;
+        _background = background;
+        _recordMatch = recordMatch;
+        _nextMatchId = store.NextMatchId();
+        var now = time.GetUtcNow();
+        foreach (var m in store.LoadRunningMatches())
+        {
+            // Nobody is connected after a start: both players get the full grace to come back.
+            m.WhiteAwaySince = now;
+            m.BlackAwaySince = now;
+            AddMatch(m);
+        }
+        if (_matches.Count > 0) _log.LogInformation("Resumed {Count} running matches", _matches.Count);
+    }
+
+    public int PlayersOnline => _online.Count;
+    public int PlayersInQueue => _queue.Count;
+    public int RunningMatches => _matches.Count;
+
+    public void OnConnected(int connection)
+    {
+        _connections[connection] = new Session(connection);
+        _log.LogInformation("Connection {Connection} opened", connection);
+        _out.Send(connection, new Net_VersionCheck { version = _options.Version });
+    }
+
+    public void OnDisconnected(int connection)
+    {
+        if (!_connections.Remove(connection, out var s)) return;
+        s.Closed = true;
+        var user = s.User;
+        if (user is not null) Unbind(s);
+        _log.LogInformation("Connection {Connection} closed{User}", connection, user is null ? "" : $" ({user})");
+    }
+
+    public void OnMessage(int connection, NetMsg msg)
+    {
+        if (!_connections.TryGetValue(connection, out var s)) return;
+        switch (msg)
+        {
+            case Net_CreateAccount m: CreateAccount(s, m); break;
+            case Net_LoginRequest m: Login(s, m); break;
+            case Net_GetRanking m: if (Authorized(s, m.Token, m)) GetRanking(s); break;
+
+            case Net_FriendRequest m: if (Authorized(s, m.MyToken, m)) FriendRequest(s, m.FriendUsername); break;
+            case Net_AddFriend m: if (Authorized(s, m.MyToken, m)) AddFriend(s, m.FriendUsername); break;
+            case Net_RemoveFriend m: if (Authorized(s, m.MyToken, m)) RemoveFriend(s, m.FriendUsername); break;
+            case Net_RemoveFriendRequest m: if (Authorized(s, m.MyToken, m)) RemoveFriendRequest(s, m.FriendUsername); break;
+            case Net_RequestAllFriends m: if (Authorized(s, m.Token, m)) AllFriends(s); break;
+            case Net_RequestAllFriendRequests m: if (Authorized(s, m.Token, m)) AllFriendRequests(s); break;
+
+            case Net_SendMessage m: if (Authorized(s, m.MyToken, m)) SendChat(s, m.FriendUsername, m.Message); break;
+            case Net_StartConversation m: if (Authorized(s, m.MyToken, m)) StartConversation(s, m.FriendUsername); break;
+            case Net_RequestAllConversations m: if (Authorized(s, m.Token, m)) AllConversations(s); break;
+            case Net_GetConversation m: if (Authorized(s, m.MyToken, m)) GetConversation(s, m.FriendUsername); break;
+
+            case Net_GetAllArmys m: if (Authorized(s, m.MyToken, m)) AllArmies(s); break;
+            case Net_GetArmy m: if (Authorized(s, m.MyToken, m)) GetArmy(s, m.ArmyName); break;
+            case Net_SaveArmy m: if (Authorized(s, m.MyToken, m)) SelectArmy(s, m.ArmyName); break;
+            case Net_SaveArmyPieces m: if (Authorized(s, m.MyToken, m)) SaveArmy(s, m.ArmyName, m.Pieces); break;
+            case Net_DeleteArmy m: if (Authorized(s, m.MyToken, m)) DeleteArmy(s, m.ArmyName); break;
+
+            case Net_JoinQueue m: if (Authorized(s, m.MyToken, m)) JoinQueue(s); break;
+            case Net_LeaveQueue m: if (Authorized(s, m.MyToken, m)) LeaveQueue(s); break;
+            case Net_RequestGameWithFriend m: if (Authorized(s, m.MyToken, m)) Invite(s, m.FriendUsername); break;
+            case Net_JoinGameWithFriend m: if (Authorized(s, m.MyToken, m)) AcceptInvite(s, m.FriendUsername); break;
+            case Net_DeclineGameInvite m: if (Authorized(s, m.MyToken, m)) DeclineInvite(s, m.FriendName); break;
+
+            case Net_StartGameWithFriend m: if (InMatch(s, m.MyToken, m, out var match)) _out.Send(s.Connection, new Net_OnStartGameWithFriend { piece = [] }); break;
+            case Net_GetGame m: if (InMatch(s, m.MyToken, m, out match)) SendPieceList(s, match); break;
+            case Net_UpdatePiece m: if (InMatch(s, m.MyToken, m, out match)) MovePiece(s, match, m.Piece, cantMove: false); break;
+            case Net_UpdatePieceCantMove m: if (InMatch(s, m.MyToken, m, out match)) MovePiece(s, match, m.Piece, cantMove: true); break;
+            case Net_SpawnPiece m: if (InMatch(s, m.MyToken, m, out match)) SpawnPiece(s, match, m.Piece); break;
+            case Net_DeletePiece m: if (InMatch(s, m.MyToken, m, out match)) DeletePiece(s, match, m.Piece); break;
+            case Net_ChangePieceOwner m: if (InMatch(s, m.MyToken, m, out match)) ChangeOwner(s, match, m.Piece); break;
+            case Net_UpdatePieceCooldown m: if (InMatch(s, m.MyToken, m, out match)) SetCooldown(s, match, m.Piece, m.cooldownCount, m.action); break;
+            case Net_ChangeTurn m: if (InMatch(s, m.MyToken, m, out match)) ChangeTurn(s, match, m.Turn, m.Player1Time, m.Player2Time); break;
+            case Net_Wins m: if (InMatch(s, m.winner, m, out match)) Won(s, match); break;
+            case Net_Forfeit m: if (InMatch(s, m.loser, m, out match)) Forfeit(s, match); break;
+            case Net_OpponentReconnect m: if (InMatch(s, m.token, m, out match)) Rejoin(s, match); break;
+            case Net_DisconnectTime m: if (InMatch(s, m.token, m, out match)) DisconnectTime(s, match, m.Player1Time, m.Player2Time); break;
+
+            default:
+                _log.LogWarning("Connection {Connection}: message {Op} ({Type}) is not for the server", connection, msg.OP, msg.GetType().Name);
+                break;
+        }
+    }
+
+    /// <summary>Periodic work: queue pairing as ranges widen, and the end of disconnect graces.</summary>
+    public void Tick()
+    {
+        if (_queue.Count >= 2) PairQueue();
+        ExpireGraces();
+    }
+
+    /// <summary>
+    /// A request counts only from a logged-in connection, and every username it carries must be
+    /// that connection's own: the client's names are its only token, so they are checked here.
+    /// </summary>
+    private bool Authorized(Session s, string? token, NetMsg msg)
+    {
+        if (s.User is null)
+        {
+            _log.LogWarning("Connection {Connection}: refused {Type} before login", s.Connection, msg.GetType().Name);
+            return false;
+        }
+        if (!string.Equals(token, s.User, StringComparison.Ordinal))
+        {
+            _log.LogWarning("Connection {Connection} ({User}): refused {Type} naming another user", s.Connection, s.User, msg.GetType().Name);
+            return false;
+        }
+        return true;
+    }
+
+    private bool InMatch(Session s, string? token, NetMsg msg, out Match match)
+    {
+        match = null!;
+        if (!Authorized(s, token, msg)) return false;
+        if (!_matchOf.TryGetValue(s.User!, out var m))
+        {
+            _log.LogWarning("{User}: refused {Type} outside a match", s.User, msg.GetType().Name);
+            return false;
+        }
+        match = m;
+        return true;
+    }
+
+    private Session? OnlineSession(string user) => _online.GetValueOrDefault(user);
+
+    private void SendTo(string user, NetMsg msg)
+    {
+        if (_online.TryGetValue(user, out var s)) _out.Send(s.Connection, msg);
+    }
+
+    /// <summary>How a player looks to others: presence from the live session, the rest from the store.</summary>
+    private Account? Describe(string user)
+    {
+        if (_online.TryGetValue(user, out var s))
+            return new Account
+            {
+                ActiveConnection = s.Connection,
+                Username = user,
+                IsOnline = true,
+                IsInGame = _matchOf.ContainsKey(user),
+                IsInQueue = s.InQueue,
+                SelectedArmy = s.SelectedArmy,
+                Ranking = s.Ranking,
+                Wins = s.Wins,
+                Losses = s.Losses,
+            };
+        var a = _store.FindAccount(user);
+        return a is null ? null : new Account
+        {
+            Username = a.Username,
+            SelectedArmy = a.SelectedArmy,
+            Ranking = a.Ranking,
+            Wins = a.Wins,
+            Losses = a.Losses,
+        };
+    }
+
+    /// <summary>Tells every online friend how this user now stands.</summary>
+    private void PushPresence(string user)
+    {
+        Account? me = null;
+        foreach (var friend in _store.GetFriends(user))
+        {
+            if (!_online.TryGetValue(friend, out var fs)) continue;
+            me ??= Describe(user);
+            _out.Send(fs.Connection, new Net_FriendUpdate { Friend = me });
+        }
+    }
+
+    /// <summary>
+    /// Sends a list over as many frames as it needs; <paramref name="make"/> builds one message
+    /// from a part and whether it is the last. An item too large for any frame is left out.
+    /// </summary>
+    private void SendInParts<T>(int connection, IReadOnlyList<T> items, Func<List<T>, bool, NetMsg> make)
+    {
+        var part = new List<T>();
+        var i = 0;
+        while (true)
+        {
+            if (i < items.Count)
+            {
+                part.Add(items[i]);
+                if (_out.Fits(make(part, i == items.Count - 1))) { i++; continue; }
+                part.RemoveAt(part.Count - 1);
+                if (part.Count == 0)
+                {
+                    _log.LogWarning("Left out an item too large for a frame in {Type}", make(part, false).GetType().Name);
+                    i++;
+                    continue;
+                }
+                _out.Send(connection, make(part, false));
+                part = new List<T>();
+                continue;
+            }
+            _out.Send(connection, make(part, true));
+            return;
+        }
+    }
+
+    private void AddMatch(Match m)
+    {
+        _matches[m.Id] = m;
+        _matchOf[m.White] = m;
+        _matchOf[m.Black] = m;
+    }
+
+    private void RemoveMatch(Match m)
+    {
+        _matches.Remove(m.Id);
+        if (_matchOf.GetValueOrDefault(m.White) == m) _matchOf.Remove(m.White);
+        if (_matchOf.GetValueOrDefault(m.Black) == m) _matchOf.Remove(m.Black);
+    }
+
+    private static string Show(string? text) => text is null ? "null" : text.Length <= 32 ? $"'{text}'" : $"'{text[..32]}...' ({text.Length} chars)";
+}

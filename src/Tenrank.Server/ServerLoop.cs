@@ -1,0 +1,201 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+using Tenrank.Engine;
+using Tenrank.Protocol;
+using Tenrank.Server.Storage;
+
+namespace Tenrank.Server;
+
+/// <summary>
+/// One running server: the store, the match writer, the listening socket and the one thread that
+/// owns the game state. Transport callbacks only queue events; this thread drains them, runs the
+/// game logic and the continuations posted back to it, and the periodic work.
+/// </summary>
+public sealed class ServerLoop : IDisposable
+{
+    private static readonly TimeSpan TickEvery = TimeSpan.FromMilliseconds(250);
+    // Short enough that posted work (a checked password) is picked up promptly when the socket is quiet.
+    private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(5);
+    // The goodbye (72) must leave before the connection is closed under it.
+    private static readonly TimeSpan CloseDelay = TimeSpan.FromMilliseconds(250);
+
+    private readonly ServerOptions _options;
+    private readonly ILogger _log;
+    private readonly TimeProvider _time;
+    private readonly LiteNetServer _net = new();
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly List<(long Due, int Connection)> _closing = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly IStore _store;
+    private readonly MatchWriter _writer;
+    private readonly GameServer _game;
+    private Thread? _thread;
+    private bool _disposed;
+
+    public ServerLoop(ServerOptions options, ILoggerFactory logs, TimeProvider? time = null, IStore? store = null)
+    {
+        _options = options.Clone();
+        _log = logs.CreateLogger("Tenrank.Server");
+        _time = time ?? TimeProvider.System;
+        _store = store ?? new SqliteStore(_options.Database);
+        _writer = new MatchWriter(_store, logs.CreateLogger("Tenrank.Server.Storage"));
+        _game = new GameServer(_options, _store, new Outbox(this), _time, _log, Post,
+            work => ThreadPool.UnsafeQueueUserWorkItem(_ => work(), null), _writer.Enqueue);
+    }
+
+    /// <summary>The bound UDP port (after <see cref="Start"/>).</summary>
+    public int Port => _net.Port;
+
+    public bool IsRunning => _thread is { IsAlive: true };
+
+    /// <summary>Binds the socket and starts the loop thread; throws if the address or port cannot be bound.</summary>
+    public void Start()
+    {
+        _net.MaxConnections = _options.MaxConnections;
+        if (!_net.Start(_options.BindAddress, _options.Port))
+            throw new InvalidOperationException($"Cannot listen on {_options.BindAddress} port {_options.Port}");
+        _log.LogInformation("Listening on {Address} port {Port}, database {Database}", _options.BindAddress, _net.Port, _options.Database);
+        _thread = new Thread(Run) { IsBackground = true, Name = "tenrank-server-loop" };
+        _thread.Start();
+    }
+
+    /// <summary>Runs <paramref name="work"/> on the loop thread.</summary>
+    public void Post(Action work) => _posted.Enqueue(work);
+
+    /// <summary>Runs a function on the loop thread and waits for its result (tools and tests).</summary>
+    public T Call<T>(Func<T> work, TimeSpan timeout)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Post(() =>
+        {
+            try { done.SetResult(work()); }
+            catch (Exception e) { done.SetException(e); }
+        });
+        if (!done.Task.Wait(timeout)) throw new TimeoutException("The server loop did not answer");
+        return done.Task.Result;
+    }
+
+    /// <summary>Waits until every match change made so far is stored.</summary>
+    public void FlushStorage(TimeSpan timeout)
+    {
+        // Through the loop first, so changes of work already queued there are included.
+        Call(() => 0, timeout);
+        _writer.Flush(timeout);
+    }
+
+    public (int Online, int InQueue, int Matches) Counts(TimeSpan timeout) =>
+        Call(() => (_game.PlayersOnline, _game.PlayersInQueue, _game.RunningMatches), timeout);
+
+    private void Run()
+    {
+        var nextTick = Stopwatch.GetTimestamp();
+        while (!_stop.IsCancellationRequested)
+        {
+            try
+            {
+                WaitForWork();
+                var handled = 0;
+                // Bounded, so posted work and ticks get their turn under load.
+                while (handled < 4096 && _net.TryPoll(out var e))
+                {
+                    handled++;
+                    Handle(e);
+                }
+                while (_posted.TryDequeue(out var work)) work();
+                var now = Stopwatch.GetTimestamp();
+                if (now >= nextTick)
+                {
+                    nextTick = now + (long)(TickEvery.TotalSeconds * Stopwatch.Frequency);
+                    _game.Tick();
+                    CloseDue(now);
+                }
+            }
+            catch (Exception e)
+            {
+                // One bad message must not stop the server for everyone.
+                _log.LogError(e, "Server loop fault");
+            }
+        }
+    }
+
+    // Under load the next frame is usually microseconds away: spin a little before sleeping,
+    // since waking a sleeping thread costs more than the relay itself.
+    private void WaitForWork()
+    {
+        var spin = new SpinWait();
+        for (var i = 0; i < SpinsBeforeSleep; i++)
+        {
+            if (!_posted.IsEmpty || _net.WaitForEvent(TimeSpan.Zero)) return;
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
+        _net.WaitForEvent(IdleWait);
+    }
+
+    private const int SpinsBeforeSleep = 40;
+
+    private void Handle(NetEvent e)
+    {
+        switch (e.Type)
+        {
+            case NetEventType.Connect:
+                _game.OnConnected(e.ConnectionId);
+                break;
+            case NetEventType.Disconnect:
+                _game.OnDisconnected(e.ConnectionId);
+                break;
+            case NetEventType.Data:
+                if (Frame.TryDecode(e.Data, out var msg, out var reason) && msg is not null)
+                    _game.OnMessage(e.ConnectionId, msg);
+                else
+                    _log.LogWarning("Connection {Connection}: dropped a frame: {Reason}", e.ConnectionId, reason);
+                break;
+        }
+    }
+
+    private void CloseDue(long now)
+    {
+        for (var i = _closing.Count - 1; i >= 0; i--)
+        {
+            if (_closing[i].Due > now) continue;
+            _net.Disconnect(_closing[i].Connection);
+            _closing.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Stops the loop, closes every connection and stores what is pending.</summary>
+    public void Stop()
+    {
+        if (_thread is null) return;
+        _stop.Cancel();
+        _thread.Join();
+        _thread = null;
+        _net.Dispose();
+        _writer.Flush(TimeSpan.FromSeconds(30));
+        _log.LogInformation("Server stopped");
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Stop();
+        _net.Dispose();
+        _writer.Dispose();
+        _store.Dispose();
+    }
+
+    private sealed class Outbox(ServerLoop loop) : IOutbox
+    {
+        public void Send(int connection, NetMsg message)
+        {
+            if (Frame.TryEncode(message, out var frame, out var error)) loop._net.Send(connection, frame);
+            else loop._log.LogError("Could not send {Type} to connection {Connection}: {Error}", message.GetType().Name, connection, error);
+        }
+
+        public bool Fits(NetMsg message) => Frame.TryEncode(message, out _, out _);
+
+        public void Close(int connection) =>
+            loop._closing.Add((Stopwatch.GetTimestamp() + (long)(CloseDelay.TotalSeconds * Stopwatch.Frequency), connection));
+    }
+}

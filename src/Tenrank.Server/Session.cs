@@ -1,0 +1,20 @@
+namespace Tenrank.Server;
+
+/// <summary>One connection and, once logged in, the account bound to it.</summary>
+internal sealed class Session(int connection)
+{
+    public int Connection { get; } = connection;
+    public string? User { get; set; }
+    public int Ranking { get; set; }
+    public int Wins { get; set; }
+    public int Losses { get; set; }
+    public byte SelectedArmy { get; set; }
+    /// <summary>A create or login is being hashed for this connection.</summary>
+    public bool Busy { get; set; }
+    /// <summary>The connection is gone; late work for it is dropped.</summary>
+    public bool Closed { get; set; }
+    public bool InQueue { get; set; }
+    public DateTimeOffset QueuedAt { get; set; }
+    /// <summary>The friend this user has invited to a game, while the invitation stands.</summary>
+    public string? Invited { get; set; }
+}

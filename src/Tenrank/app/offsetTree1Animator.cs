@@ -1,0 +1,16 @@
+using Tenrank.Engine;
+using Tenrank.Engine.Animation;
+
+namespace Tenrank.App;
+
+/// <summary>Starts a tree's sway half-way through, so neighbouring trees do not sway in step.</summary>
+public sealed class offsetTree1Animator : Behaviour
+{
+    public Animator? animator;
+
+    protected override void Awake()
+    {
+        animator ??= Object.Get<Animator>();
+        animator?.Play("tree", 0.5f);
+    }
+}

@@ -1,0 +1,40 @@
+using Tenrank.App;
+using Tenrank.Net;
+using Tenrank.Protocol;
+
+namespace Tenrank.Lobby;
+
+/// <summary>
+/// Sample friends, requests and conversations for looking at the lobby without a server: used
+/// only with the developer options on and nobody logged in.
+/// </summary>
+public static class LobbySample
+{
+    public const string OwnName = "tester";
+    public const int Ranking = 1240;
+    public const int Online = 12;
+    public const int InQueue = 3;
+
+    public static bool Active => Platform.DeveloperOptions && Client.Instance?.self is null;
+
+    public static void Fill(MenuScene menu)
+    {
+        foreach (var (name, online, game, queue) in new[]
+        {
+            ("alice", true, false, false), ("bram", true, true, false), ("chen", true, false, true),
+            ("dora", false, false, false), ("emeric", false, false, false),
+        })
+            menu.AddFriendToUi(new Account { Username = name, IsOnline = online, IsInGame = game, IsInQueue = queue });
+        menu.AddFriendRequestToUi(new Account { Username = "requester" });
+
+        var today = DateTime.UtcNow.Date;
+        Line(menu, "alice", OwnName, "good game yesterday!", today.AddHours(15).AddMinutes(5));
+        Line(menu, OwnName, "alice", "thanks, rematch tonight?", today.AddHours(15).AddMinutes(7));
+        Line(menu, "alice", OwnName, "sure, after dinner", today.AddHours(15).AddMinutes(9));
+        Line(menu, "bram", OwnName, "that giant move was brutal", today.AddHours(16).AddMinutes(30));
+        menu.uiConversations[0].Get<SelectedConversation>()?.OnClick();
+    }
+
+    private static void Line(MenuScene menu, string from, string to, string text, DateTime utc) =>
+        menu.ReceiveMessage(new Message { message = text, friendName = to, TimeSent = DateTime.SpecifyKind(utc, DateTimeKind.Utc) }, from);
+}

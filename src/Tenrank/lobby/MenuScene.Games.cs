@@ -1,0 +1,88 @@
+using Tenrank.Engine;
+using Tenrank.Match;
+using Tenrank.Net;
+using Tenrank.Protocol;
+
+namespace Tenrank.Lobby;
+
+// Matchmaking and friend games: invitations, the waiting panel and the hand-over to the match.
+public sealed partial class MenuScene
+{
+    /// <summary>The inviter's waiting panel while it shows.</summary>
+    public SceneObject? WaitingPanel { get; private set; }
+
+    /// <summary>The same queue request as the play button, without locking the input.</summary>
+    public void OnPlayButtonClick()
+    {
+        Client.Instance?.SendJoinQueue();
+        Log.Write("Joining queue...");
+    }
+
+    /// <summary>An answer 33: the user invited someone (shown as waiting) or was invited.</summary>
+    public void GameRequest(Game game)
+    {
+        if (game.Player1Name == OwnName)
+        {
+            WaitingForResponse();
+            return;
+        }
+        var inviter = game.Player1Name ?? "";
+        // A user waiting in the queue, or already answering an invitation, is not disturbed.
+        if (PlayButton.InQueue)
+        {
+            Client.Instance?.SendDeclineGameInvite(inviter);
+            return;
+        }
+        CloseMainPanels();
+        if (GameInvite.IsOpen)
+        {
+            Client.Instance?.SendDeclineGameInvite(inviter);
+            return;
+        }
+        IncomingGameRequest(inviter);
+    }
+
+    public void IncomingGameRequest(string inviter)
+    {
+        var panel = CreatePopup(GameInvitePrefab);
+        if (panel?.GetInChildren<GameInvite>() is { } invite)
+        {
+            invite.FriendName = inviter;
+            invite.ShowText();
+        }
+    }
+
+    public void WaitingForResponse()
+    {
+        if (WaitingPanel.IsLive()) return;
+        WaitingPanel = CreatePopup(WaitingForResponsePrefab);
+    }
+
+    /// <summary>An invitation was declined: close what waited on it.</summary>
+    public void InviteDeclined()
+    {
+        GameInvite.Close();
+        if (WaitingPanel.IsLive()) Stage.Remove(WaitingPanel);
+        WaitingPanel = null;
+    }
+
+    /// <summary>
+    /// Hands a found match over to the match screen: both names and rankings and the own colour
+    /// go into the match controller's class-wide state, the match screen loads, and the server is
+    /// asked to start the game.
+    /// </summary>
+    public static void HandOver(Stage stage, Game game)
+    {
+        GameInvite.Close();
+        Player.reconnect = false;
+        if (stage.HasScene("game")) stage.LoadScene("game");
+        else Log.Write("No match screen to hand over to.");
+        Player.savedListOfPieces = new List<string>();
+        Player.Player1Name = game.Player1Name ?? "";
+        Player.Player2Name = game.Player2Name ?? "";
+        Player.Player1Ranking = game.Player1Ranking.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Player.Player2Ranking = game.Player2Ranking.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Player.playerColor = game.Player1Name == OwnName ? "White" : "Black";
+        Client.Instance?.SendStartGameWithFriend();
+    }
+}

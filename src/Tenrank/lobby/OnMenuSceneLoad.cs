@@ -1,0 +1,33 @@
+using Tenrank.Engine;
+using Tenrank.Engine.UI;
+using Tenrank.Net;
+
+namespace Tenrank.Lobby;
+
+/// <summary>On the menu's own-username label: shows the name, finds the ranking and player-count
+/// labels and asks the server for the numbers.</summary>
+public sealed class OnMenuSceneLoad : Behaviour
+{
+    public static Label? ranking { get; private set; }
+    public static Label? PlayersOnline { get; private set; }
+    public static Label? PlayersInqueue { get; private set; }
+
+    protected override void Start()
+    {
+        if (Object.Get<Label>() is { } own) own.Text = MenuScene.OwnName ?? "";
+        ranking = Stage.Find("ranking")?.Get<Label>();
+        PlayersInqueue = Stage.Find("PlayersInqueue")?.Get<Label>();
+        PlayersOnline = Stage.Find("PlayersOnline")?.Get<Label>();
+        Client.Instance?.SendGetRanking();
+        if (Client.Instance?.self is null && LobbySample.Active) ShowNumbers(LobbySample.Ranking, LobbySample.Online, LobbySample.InQueue);
+    }
+
+    /// <summary>Writes the ranking and the player counts as the server sent them.</summary>
+    public static void ShowNumbers(int rank, int online, int inQueue)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (ranking.IsLive()) ranking!.Text = rank.ToString(inv);
+        if (PlayersOnline.IsLive()) PlayersOnline!.Text = "Players Online: " + online.ToString(inv);
+        if (PlayersInqueue.IsLive()) PlayersInqueue!.Text = "Players In Queue: " + inQueue.ToString(inv);
+    }
+}

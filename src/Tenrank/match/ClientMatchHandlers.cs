@@ -1,0 +1,107 @@
+using Tenrank.Engine;
+using Tenrank.Match;
+using Tenrank.Protocol;
+
+namespace Tenrank.Net;
+
+// The in-game messages: the game piece list, the opponent's moves, turn and clock corrections,
+// spawns, forfeits and the opponent's disconnects.
+public sealed partial class Client
+{
+    partial void OnGetGame(Net_OnGetGame msg)
+    {
+        if (msg.piece is { } part)
+            foreach (var entry in part)
+                if (entry is not null) Player.savedListOfPieces.Add(entry);
+        if (!msg.isDone) return;
+        if (Player.Instance is { } player) player.spawnPlayersPieces();
+        else Log.Write("The game piece list arrived with no match screen.");
+        Log.Write("new load called.");
+    }
+
+    partial void OnUpdatePiece(Net_OnUpdatePiece msg) => ApplyOpponentMove(msg.Piece);
+
+    partial void OnUpdatePieceCantMove(Net_OnUpdatePieceCantMove msg) => ApplyOpponentMove(msg.Piece);
+
+    /// <summary>The opponent's move replayed on this device: the named piece walks (or acts in place)
+    /// to the square as it did on the owner's device.</summary>
+    private static void ApplyOpponentMove(string? update)
+    {
+        Log.Write("Recieving update piece...");
+        if (update is null) return;
+        var t = update.Split(' ');
+        if (Player.Pieces is not { } roster) return;
+        if (!Player.IsSquareName(t.Length > 1 ? t[1] : null))
+        {
+            Log.Write("Dropped a move with no square: " + update);
+            return;
+        }
+        foreach (var piece in roster.ToArray())
+        {
+            // Identifiers are unique within a match: match the whole identifier, so that a move of
+            // Pa1 never moves Pa12.
+            if (!piece.Exists() || piece.Object.Name != t[0]) continue;
+            Log.Write(piece.Object.Name + " piece Update");
+            // A piece at rest on the very square named only has its place recorded (the ally a mage
+            // swapped with): walking it there would end a move that never began and pass the turn again.
+            var recordOnly = !piece.shouldMove && piece.targetSquare == t[1] && piece.lastSquare?.Name == t[1];
+            piece.targetSquare = t[1];
+            piece.shouldMove = !recordOnly;
+            piece.cooldownCount = ConvertStringToByte(t.Length > 2 ? t[2] : null);
+            piece.action = ConvertStringToByte(t.Length > 3 ? t[3] : null);
+            return;
+        }
+    }
+
+    partial void OnChangeTurn(Net_OnChangeTurn msg)
+    {
+        if (Player.reconnect)
+        {
+            Movement.turn = msg.Turn ?? "";
+            Player.reconnect = false;
+        }
+        SetClocks(msg.Player1Time, msg.Player2Time);
+        Player.Instance?.ToggleTurnStartTime();
+    }
+
+    partial void OnSpawnPiece(Net_OnSpawnPiece msg)
+    {
+        Log.Write("recieved a spawn piece " + msg.Piece);
+        if (msg.Piece is null || Player.Instance is not { } player) return;
+        var t = msg.Piece.Split(' ');
+        if (t.Length < 2) return;
+        var id = t[0];
+        var square = t[1];
+        var colour = t.Length > 3 && t[3] == Me ? Player.playerColor : Player.OpponentColor;
+        if (id.Contains("Undead", StringComparison.Ordinal)) player.SpawnUndead(square, colour, id);
+        else if (id.Contains("Queen", StringComparison.Ordinal)) player.SpawnQueen(square, colour, id);
+        else if (id.Contains("KCheck", StringComparison.Ordinal)) player.SpawnCheckerKing(square, colour, id);
+        else if (id.Contains("GOOP", StringComparison.Ordinal)) player.SpawnGoop(square, id);
+    }
+
+    partial void OnForfeit(Net_OnForfeit msg) => Movement.Wins(Player.OpponentColor);
+
+    partial void OpponentDisconnect(Net_OpponentDisconnect msg)
+    {
+        Log.Write("OPPONENT DISCONNECTED...");
+        Player.Instance?.ToggleDisconnectTurnStartTime(true);
+    }
+
+    partial void OnOpponentReconnect(Net_OnOpponentReconnect msg)
+    {
+        Log.Write("OPPONENT RECONNECTED!!!");
+        Player.Instance?.ToggleDisconnectTurnStartTime(false);
+        if (Player.LocalIsPlayer1) SendDisconnectTime(Player.MyTime, Player.OpponentTime);
+        else SendDisconnectTime(Player.OpponentTime, Player.MyTime);
+    }
+
+    partial void OnDisconnectTime(Net_OnDisconnectTime msg) => SetClocks(msg.Player1Time, msg.Player2Time);
+
+    /// <summary>Both clocks from the server's values, White's first.</summary>
+    private static void SetClocks(int player1Time, int player2Time)
+    {
+        var white = Player.LocalIsPlayer1;
+        Player.MyTime = Player.MyTurnEndTime = white ? player1Time : player2Time;
+        Player.OpponentTime = Player.OpponentTurnEndTime = white ? player2Time : player1Time;
+    }
+}

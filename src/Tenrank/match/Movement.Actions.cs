@@ -1,0 +1,325 @@
+using System.Numerics;
+using Tenrank.Engine;
+using Tenrank.Net;
+using Tenrank.Engine.UI;
+
+namespace Tenrank.Match;
+
+// Selection, the hold and settle steps, the preview's dots, attacks, the kill feed, layers,
+// promotion and the move messages.
+public partial class Movement
+{
+    /// <summary>Below this distance (world units) a walking piece counts as arrived.</summary>
+    private const float ArrivalTolerance = 0.001f;
+
+    // ------------------------------------------------------------------ pointer
+
+    public void OnPointerDown()
+    {
+        Log.Write(turn);
+        if (turn != color) return;
+        if (lastPieceClicked.Exists() && !ReferenceEquals(lastPieceClicked, Object)
+            && lastPieceClicked!.Get<Movement>() is { } other)
+        {
+            other.OrginizePieceByLayer();
+            foreach (var d in other.dots) Stage.Remove(d);
+            other.dots = new List<SceneObject>();
+            other.hasMoved = false;
+            other.dotsPlaced = false;
+            other.isClicked = false;
+        }
+        lastPieceClicked = Object;
+        mouseDown = true;
+    }
+
+    public void OnPointerUp()
+    {
+        mouseDown = false;
+        if (animationChildObj.Exists()) animationChildObj!.LocalScale = Vector3.One;
+        isClicked = !isClicked;
+    }
+
+    /// <summary>While the owner holds the piece: show the preview once, follow the pointer keeping
+    /// the grab offset, and aim at the dotted square under it (or back at the own square).</summary>
+    private void HoldStep()
+    {
+        doOnce = true;
+        if (animationChildObj.Exists()) animationChildObj!.LocalScale = new Vector3(1.7f, 1.7f, 1f);
+        var player = Player.Instance;
+        if (player?.SelectedPiece is { } held && !held.IsGone) Object.SetParent(held, keepWorldPosition: true);
+        if (!dotsPlaced)
+        {
+            getAvailableMoves();
+            if (!dotsPlaced) return;
+        }
+        var pointer = Stage.Camera.ScreenToWorld(Stage.Input.PointerPosition, 10);
+        if (!gotDifference)
+        {
+            difference = pointer - Object.Position;
+            gotDifference = true;
+        }
+        Object.Position = pointer - difference;
+        var closest = getClosestSquare();
+        if (closest is not null && player?.MouseIndicator is { } indicator) indicator.Position = closest.Position;
+        if (closest is not null && closest.Get<Square>() is { HasDot: true }) targetSquare = closest.Name;
+        else if (lastSquare is not null) targetSquare = lastSquare.Name;
+        drag = true;
+    }
+
+    /// <summary>After a release, an arrival or a turn change: send the move if the piece now aims
+    /// elsewhere (owner only), otherwise come to rest.</summary>
+    private void SettleStep()
+    {
+        gotDifference = false;
+        BeforeHasMovedHandler();
+        var closest = getClosestSquare();
+        if (closest is not null && closest.Name != targetSquare && IsLocal)
+        {
+            DestroyDots();
+            Log.Write("SendUpdatePiece();");
+            shouldMove = true;
+            if (canMove || isMage) SendUpdatePiece(targetSquare);
+            else SendUpdatePieceCantMove(targetSquare);
+            return;
+        }
+        StopDirection();
+        doOnce = false;
+        if (hasMoved) HasMovedHandler();
+        if (!isClicked)
+        {
+            OrginizePieceByLayer();
+            DestroyDots();
+        }
+    }
+
+    // ------------------------------------------------------------------ board look-ups
+
+    public static int CharToInt(char c) => c - 48;
+
+    /// <summary>The square object of a square name; the name must be valid.</summary>
+    public static SceneObject findSquare(string name) => Board.squares[CharToInt(name[0])][CharToInt(name[1])];
+
+    /// <summary>Where the four squares of the 2×2 block anchored at <paramref name="name"/> meet.</summary>
+    public static Vector3 getClosestIntersection(string name)
+    {
+        Log.Write("GetClosestIntersection was called...");
+        var c = CharToInt(name[0]);
+        var r = CharToInt(name[1]);
+        var sum = Board.squares[c][r].Position + Board.squares[c + 1][r].Position
+            + Board.squares[c + 1][r + 1].Position + Board.squares[c][r + 1].Position;
+        return sum / 4f;
+    }
+
+    public SceneObject? getClosestSquare() => Board.ClosestSquare(Object.Position);
+
+    /// <summary>The live piece standing on square (c, r), if any.</summary>
+    public static Movement? PieceAt(int c, int r)
+    {
+        var o = Board.squares[c][r].Get<Square>()?.PieceOnSquare;
+        return o.Exists() ? o!.Get<Movement>() : null;
+    }
+
+    /// <summary>The live piece standing on the named square, if any.</summary>
+    public static Movement? PieceOn(string squareName)
+    {
+        var o = findSquare(squareName).Get<Square>()?.PieceOnSquare;
+        return o.Exists() ? o!.Get<Movement>() : null;
+    }
+
+    private static float PlanarDistance(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+
+    // ------------------------------------------------------------------ dots
+
+    /// <summary>A dot from the dot template at a world position, under the dots layer, listed in <see cref="dots"/>.</summary>
+    protected SceneObject CreateDot(Vector3 at)
+    {
+        if (dotPrefab is null) throw new InvalidOperationException($"{Object.Name} has no dot template.");
+        var layer = Player.Instance?.dotsLayer;
+        var dot = Stage.Instantiate(dotPrefab, at, layer is { IsGone: false } ? layer : null);
+        dot.Position = at;
+        dots.Add(dot);
+        return dot;
+    }
+
+    /// <summary>The green dot on the piece's own square; it is not recorded on the square.</summary>
+    protected SceneObject PlaceHomeDot(int c, int r)
+    {
+        var dot = CreateDot(Board.squares[c][r].Position);
+        TintDot(dot, HomeDotColor);
+        return dot;
+    }
+
+    /// <summary>A move dot on square (c, r), recorded as the square's dot; red when it is a capture.</summary>
+    protected SceneObject PlaceDot(int c, int r, bool capture = false)
+    {
+        var sq = Board.squares[c][r];
+        var dot = CreateDot(sq.Position);
+        if (sq.Get<Square>() is { } square) square.DotOnSquare = dot;
+        if (capture) TintDot(dot, CaptureDotColor);
+        return dot;
+    }
+
+    protected static void TintDot(SceneObject dot, Rgba color)
+    {
+        if (dot.Get<Picture>() is { } pic) pic.Color = color;
+    }
+
+    // ------------------------------------------------------------------ shine and visibility
+
+    public void addShine()
+    {
+        if (shine.Exists() && shine!.Get<Picture>() is { } pic) pic.Alpha = 255;
+    }
+
+    public void RemoveShine()
+    {
+        if (shine.Exists() && shine!.Get<Picture>() is { } pic) pic.Alpha = 0;
+    }
+
+    private Picture? SecondaryPicture => animationChildObj.Exists() ? animationChildObj!.Child(0)?.Get<Picture>() : null;
+
+    public void MakeVis()
+    {
+        isVisable = true;
+        if (picture is { } pic) pic.Alpha = 255;
+        if (SecondaryPicture is { } second) second.Alpha = 121;
+        SendUpdatePieceCooldown();
+    }
+
+    public void MakeInvis()
+    {
+        isVisable = false;
+        if (picture is { } pic) pic.Alpha = IsLocal ? (byte)155 : (byte)0;
+        if (SecondaryPicture is { } second) second.Alpha = 0;
+        SendUpdatePieceCooldown();
+    }
+
+    // ------------------------------------------------------------------ attack and death
+
+    /// <summary>True if the target square holds another piece, which then knows this one as its attacker.</summary>
+    public bool CheckIfAttacking()
+    {
+        var there = PieceOn(targetSquare);
+        if (there is null || ReferenceEquals(there, this)) return false;
+        there.attacker = Object;
+        return true;
+    }
+
+    public bool checkPiece(Movement? piece) =>
+        piece is not null && piece.isVisable && piece.color != color && !piece.dying;
+
+    public void Kill(Movement? piece) => piece?.Die();
+
+    /// <summary>Adds a kill-feed entry (attacker's picture, victim's picture, the attacker's action).</summary>
+    public void KillFeed(Movement? attacker, Movement? victim)
+    {
+        if (attacker is null || victim is null || killFeedPrefab is null) return;
+        var content = Player.Instance?.KillFeedContent;
+        if (!content.Exists()) return;
+        var entry = Stage.Instantiate(killFeedPrefab, content!.Position, content);
+        if (entry.Get<killFeed>() is { } feed)
+        {
+            feed.s1 = attacker.KillFeedImage;
+            feed.s2 = victim.KillFeedImage;
+            feed.s3 = attacker.killFeedAction.Exists() ? attacker.killFeedAction!.Get<Picture>()?.Sprite : null;
+        }
+        Player.Instance?.ScrollKillFeed();
+    }
+
+    /// <summary>Files the piece under the row layer of its square so that nearer rows draw in front.</summary>
+    public void OrginizePieceByLayer()
+    {
+        var player = Player.Instance;
+        var sq = getClosestSquare();
+        if (player is null || sq is null || sq.Name.Length < 2) return;
+        var row = CharToInt(sq.Name[1]);
+        if (row < 0 || row > HEIGHT_OF_BOARD) return;
+        var index = Player.playerColor == "Black" ? HEIGHT_OF_BOARD - row + 1 : row + 1;
+        var layer = player.Layer(index);
+        if (layer is { IsGone: false }) Object.SetParent(layer, keepWorldPosition: true);
+    }
+
+    /// <summary>Promotion on the far edge: the piece dies and its owner asks the server for the
+    /// replacement, which both devices create when the spawn message comes.</summary>
+    public bool UpgradePiece()
+    {
+        var row = CharToInt(targetSquare[1]);
+        if (!(color == "White" && row == HEIGHT_OF_BOARD) && !(color == "Black" && row == 0)) return false;
+        if (IsLocal)
+        {
+            string? prefix = this is Tenrank.Pieces.pawn ? "Queen" : this is Tenrank.Pieces.checker ? "KCheck" : null;
+            if (prefix is null)
+            {
+                Kill(this);
+                return true;
+            }
+            Client.Instance?.SendSpawnPiece(prefix + Stage.Random.Next(1, 1000) + " " + targetSquare + " 1");
+        }
+        Kill(this);
+        return true;
+    }
+
+    // ------------------------------------------------------------------ messages
+
+    /// <summary>The piece-update string: identifier, square, cooldown count, action.</summary>
+    private string UpdateString(string square)
+    {
+        SetSpecialActionHandler();
+        var s = Object.Name + " " + square + " " + cooldownCount + " " + action;
+        Log.Write("UPDATE PIECE" + s);
+        return s;
+    }
+
+    public void SendUpdatePiece(string square) => Client.Instance?.SendUpdatePiece(UpdateString(square));
+
+    public void SendUpdatePieceCantMove(string square) => Client.Instance?.SendUpdatePieceCantMove(UpdateString(square));
+
+    private void LogMove() =>
+        Log.Write(Object.Name + " moves " + (lastSquare?.Name ?? "") + " --> " + (getClosestSquare()?.Name ?? ""));
+
+    // ------------------------------------------------------------------ direction states
+
+    /// <summary>The board direction from one square to another ("up" is toward row 9), or none when
+    /// neither column nor row changes.</summary>
+    public static string? BoardDirection(string? from, string? to)
+    {
+        if (from is not { Length: >= 2 } || to is not { Length: >= 2 }) return null;
+        var dc = Math.Sign(CharToInt(to[0]) - CharToInt(from[0]));
+        var dr = Math.Sign(CharToInt(to[1]) - CharToInt(from[1]));
+        return (dc, dr) switch
+        {
+            (0, 1) => "up",
+            (0, -1) => "down",
+            (-1, 0) => "left",
+            (1, 0) => "right",
+            (1, 1) => "upright",
+            (-1, 1) => "upleft",
+            (1, -1) => "downright",
+            (-1, -1) => "downleft",
+            _ => null,
+        };
+    }
+
+    public static string Opposite(string direction) => direction switch
+    {
+        "up" => "down",
+        "down" => "up",
+        "left" => "right",
+        "right" => "left",
+        "upright" => "downleft",
+        "downleft" => "upright",
+        "upleft" => "downright",
+        "downright" => "upleft",
+        _ => direction,
+    };
+
+    /// <summary>The screen direction of a move: the board direction, turned for the Black player,
+    /// whose board is drawn half a turn round (goop, of neither side, never turns).</summary>
+    public string? ScreenDirection(string? from, string? to)
+    {
+        var d = BoardDirection(from, to);
+        if (d is null) return null;
+        var sided = color is "White" or "Black";
+        return Player.playerColor == "Black" && sided ? Opposite(d) : d;
+    }
+}

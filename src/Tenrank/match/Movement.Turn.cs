@@ -1,0 +1,151 @@
+using Tenrank.Engine;
+using Tenrank.Net;
+using Tenrank.Engine.Animation;
+using Tenrank.Engine.UI;
+
+namespace Tenrank.Match;
+
+// The turn cycle: turn changes, cooldowns with their badge, minion advance and the end of the match.
+public partial class Movement
+{
+    /// <summary>The turn change, run on the piece whose action ended, on both devices; only the
+    /// owner's device reports it.</summary>
+    public void ChangeTurn()
+    {
+        if (Player.hasWon) return;
+        Player.turnCount += 1;
+        if (turn == "WhiteMoving")
+        {
+            Log.Write("Blacks turn");
+            zombieMoveBlack();
+            turn = "Black";
+        }
+        else if (turn == "BlackMoving")
+        {
+            Log.Write("Whites turn");
+            zombieMoveWhite();
+            turn = "White";
+        }
+        foreach (var piece in Player.Pieces.ToArray())
+        {
+            if (!piece.Exists()) continue;
+            if (piece.cooldownCount != 0) piece.coolDownFunction();
+            piece.doOnce = true;
+            if (piece.picture is { } pic)
+            {
+                if (piece.color != turn) pic.AcceptsPointer = false;
+                else if (!piece.dying) pic.AcceptsPointer = true;
+            }
+        }
+        if (IsLocal) Client.Instance?.SendChangeTurn(turn);
+        Player.Instance?.ToggleTurnStartTime();
+        HighlightTurnTimers();
+    }
+
+    /// <summary>One turn change less to wait; the badge shows what is left and goes 1.5 s after 0.</summary>
+    public void coolDownFunction()
+    {
+        cooldownCount -= 1;
+        SendUpdatePieceCooldown();
+        EnsureCoolDownBadge();
+        if (cooldownCount == 0)
+        {
+            SetBadgeTurns(0);
+            if (CoolDownGO.Exists()) Stage.Remove(CoolDownGO, 1.5f);
+        }
+        else if (cooldownCount <= 5)
+        {
+            SetBadgeTurns(cooldownCount);
+        }
+    }
+
+    /// <summary>Stores this piece's cooldown and action byte on the server (owner only); nothing comes back.</summary>
+    public void SendUpdatePieceCooldown()
+    {
+        SetSpecialActionHandler();
+        Log.Write(Object.Name + " sending update piece with no return!!!");
+        if (IsLocal) Client.Instance?.SendUpdatePieceCooldown(Object.Name, cooldownCount, action);
+    }
+
+    private void EnsureCoolDownBadge()
+    {
+        if (CoolDownGO.Exists() || CoolDownPrefab is null) return;
+        CoolDownGO = Stage.Instantiate(CoolDownPrefab, Object.Position, Object);
+    }
+
+    private void SetBadgeTurns(int turns)
+    {
+        if (!CoolDownGO.Exists()) return;
+        var counter = CoolDownGO!.Child(0)?.Get<Animator>();
+        counter?.SetInteger("turns", turns);
+    }
+
+    /// <summary>White's minions step one row toward row 9, or die on it.</summary>
+    public void zombieMoveWhite()
+    {
+        Log.Write("ZOMBIE MOVE WHITE CALLED");
+        AdvanceMinions("White", +1);
+    }
+
+    /// <summary>Black's minions step one row toward row 0, or die on it.</summary>
+    public void zombieMoveBlack() => AdvanceMinions("Black", -1);
+
+    private void AdvanceMinions(string side, int step)
+    {
+        foreach (var piece in Player.Pieces.ToArray())
+        {
+            if (piece is not Tenrank.Pieces.undead || !piece.Exists() || piece.color != side) continue;
+            var c = CharToInt(piece.targetSquare[0]);
+            var r = CharToInt(piece.targetSquare[1]);
+            var next = r + step;
+            if (next >= 0 && next <= HEIGHT_OF_BOARD) piece.targetSquare = Board.SquareName(c, next);
+            else Kill(piece);
+        }
+    }
+
+    /// <summary>Ends an action without passing the turn.</summary>
+    public void UndeadChangeTurn()
+    {
+        if (turn == "WhiteMoving") turn = "White";
+        else if (turn == "BlackMoving") turn = "Black";
+    }
+
+    /// <summary>Dims the clock of the side that is not to act.</summary>
+    public static void HighlightTurnTimers()
+    {
+        var player = Player.Instance;
+        if (player is null) return;
+        var mine = turn == Player.playerColor;
+        SetAlpha(player.MyTimer, mine ? (byte)255 : (byte)100);
+        SetAlpha(player.OpponentTimer, mine ? (byte)100 : (byte)255);
+
+        static void SetAlpha(SceneObject? o, byte a)
+        {
+            if (o.Exists() && o!.Get<Label>() is { } label) label.Color = label.Color with { A = a };
+        }
+    }
+
+    /// <summary>Ends the match; <paramref name="loser"/> is the colour that has lost. Only the
+    /// winner's device reports the result.</summary>
+    public static void Wins(string loser)
+    {
+        if (Player.hasWon) return;
+        var player = Player.Instance;
+        if (player?.forfeit is { } ff) ff.ActiveSelf = false;
+        Player.hasWon = true;
+        var victory = loser != Player.playerColor;
+        if (player?.ggButton is { } banner && player.Stage is { } stage)
+        {
+            var parent = player.SelectedPiece is { IsGone: false } sp ? sp : null;
+            var made = stage.Instantiate(banner, new System.Numerics.Vector3(0, 0, 1), parent);
+            made.Position = new System.Numerics.Vector3(0, 0, 1);
+            var label = made.Descendants().Select(d => d.Get<Label>()).FirstOrDefault(l => l is not null);
+            if (label is not null) label.Text = victory ? "VICTORY" : "DEFEAT";
+        }
+        if (victory) Client.Instance?.SendWins();
+        turn = "";
+    }
+
+    /// <summary>Sets the turn word to the given text (for scene events).</summary>
+    public void TurnBlaBla(string text) => turn = text;
+}

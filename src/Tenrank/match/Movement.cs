@@ -1,0 +1,386 @@
+using System.Numerics;
+using Tenrank.App;
+using Tenrank.Engine;
+using Tenrank.Net;
+using Tenrank.Engine.Animation;
+using Tenrank.Engine.Graphics;
+using Tenrank.Engine.UI;
+
+namespace Tenrank.Match;
+
+/// <summary>
+/// The behaviour of every piece on the board: its state, grabbing and dragging by the owner, the
+/// move preview, the per-frame tick that carries a move out, attacks, death and the turn change.
+/// Kinds with rules of their own derive from it and replace the hooks below (declared in the order
+/// kinds rely on); rook, bishop and queen use it as it is, with their ranges on their templates.
+/// </summary>
+public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandler, IShadowCaster, ISpeedControlled
+{
+    /// <summary>Highest row index (rows 0…9).</summary>
+    public const int HEIGHT_OF_BOARD = 9;
+    /// <summary>Highest column index (columns 0…7).</summary>
+    public const int WIDTH_OF_BOARD = 7;
+
+    public static readonly Rgba HomeDotColor = new(0, 255, 0, 255);
+    public static readonly Rgba CaptureDotColor = new(255, 0, 0, 255);
+
+    public string type = "";
+    public int shadowOffSetX = 30;
+    public int shadowOffSetY;
+    /// <summary>The child with the piece's picture and animations; its first child is the shadow.</summary>
+    public SceneObject? animationChildObj;
+    public SceneObject? EnemyIndicator;
+    public byte cooldown;
+    public Animator? animator;
+    public AnimationSet? WhiteKingAnimation;
+    public Sprite? KillFeedImage;
+    public float speed = 100;
+    public float acceleration = 100;
+    public bool drag;
+    public int moveCount;
+    public string targetSquare = "";
+    public Template? killFeedPrefab;
+    public SceneObject? killFeedAction;
+    public SceneObject? shine;
+    public Template? ExplosionAnimation;
+    public byte cooldownCount;
+    public bool doOnce;
+    public bool shouldMove;
+    public bool canMove = true;
+    public float pointValue;
+    public bool isVisable = true;
+    public byte action;
+    public string startSquare = "";
+    /// <summary>"White", "Black", "WhiteMoving", "BlackMoving", or empty once the match is decided.</summary>
+    public static string turn = "White";
+    public bool pieceMoved;
+    public bool mouseDown;
+    public bool isClicked;
+    public Template? dotPrefab;
+    public bool dotsPlaced;
+    public bool hasMoved;
+    public SceneObject? lastSquare;
+    public List<SceneObject> dots = new();
+    public static SceneObject? lastPieceClicked;
+    public static string? lastPieceMoved;
+    public string color = "White";
+    public int left, right, up, down, upleft, upright, downleft, downright;
+    public float baseSpeed;
+    private SceneObject? CoolDownGO;
+    public Template? CoolDownPrefab;
+    public bool dying;
+    public float deathTime = 3;
+    public bool isMage;
+    public bool skip;
+    public Vector3 Target;
+    public SceneObject? attacker;
+    public bool isAttacking;
+    public float attackSpeed;
+    public float attackDuration = 3;
+    public float attackRange = 100;
+    public float attackImpactTime = 0.5f;
+    protected bool gotDifference;
+    protected Vector3 difference;
+
+    int IShadowCaster.shadowOffSetX => shadowOffSetX;
+    int IShadowCaster.shadowOffSetY => shadowOffSetY;
+    float ISpeedControlled.speed { get => speed; set => speed = value; }
+    float ISpeedControlled.acceleration => acceleration;
+
+    /// <summary>The cooldown badge over the piece, if one is shown.</summary>
+    public SceneObject? CoolDownBadge => CoolDownGO.Exists() ? CoolDownGO : null;
+
+    /// <summary>The piece's own picture (on its animation child).</summary>
+    public Picture? picture => animationChildObj.Exists() ? animationChildObj!.Get<Picture>() : null;
+
+    /// <summary>The piece belongs to the player of this device.</summary>
+    public bool IsLocal => color == Player.playerColor;
+
+    // Creation, tick and removal are the engine's; kinds change them through the hooks only.
+    protected sealed override void Start() => PlacedHandler();
+    protected sealed override void Tick() => FrameHandler();
+    protected sealed override void OnRemoved() => RemovedHandler();
+
+    // ------------------------------------------------------------------ hooks, in declared order
+
+    /// <summary>Shows the move preview; must set <see cref="dotsPlaced"/> if it shows one.</summary>
+    public virtual void getAvailableMoves()
+    {
+        Log.Write(Object.Name + "GetAvailableMoves was called...");
+        dotsPlaced = true;
+        var c = CharToInt(targetSquare[0]);
+        var r = CharToInt(targetSquare[1]);
+        PlaceHomeDot(c, r);
+        Ray(upright, 1, 1);
+        Ray(downleft, -1, -1);
+        Ray(upleft, -1, 1);
+        Ray(downright, 1, -1);
+        Ray(down, 0, -1);
+        Ray(up, 0, 1);
+        Ray(left, -1, 0);
+        Ray(right, 1, 0);
+
+        void Ray(int range, int dc, int dr)
+        {
+            for (var k = 1; k <= range; k++)
+            {
+                var nc = c + k * dc;
+                var nr = r + k * dr;
+                if (!Board.OnBoard(nc, nr)) continue;
+                var there = PieceAt(nc, nr);
+                if (there is not null && there.color == color) return;
+                var dot = PlaceDot(nc, nr);
+                if (there is not null && there.isVisable)
+                {
+                    TintDot(dot, CaptureDotColor);
+                    return;
+                }
+            }
+        }
+    }
+
+    public virtual void revertSpeed()
+    {
+        speed = baseSpeed;
+        if (!dying) SetDirection();
+    }
+
+    /// <summary>One step of the walk toward <paramref name="target"/>; true while not yet there.</summary>
+    public virtual bool MoveTowards(Vector3 target)
+    {
+        if (isAttacking && PlanarDistance(Object.Position, target) <= attackRange)
+        {
+            isAttacking = false;
+            speed = attackSpeed;
+            SetDirectionAttack();
+            Invoke("revertSpeed", attackDuration, revertSpeed);
+            Invoke("AttackHandler", attackImpactTime, AttackHandler);
+        }
+        var position = Object.Position;
+        var delta = target - position;
+        var distance = delta.Length();
+        var step = speed * Stage.DeltaTime;
+        Object.Position = distance <= step || distance <= ArrivalTolerance ? target : position + delta / distance * step;
+        return Vector3.Distance(Object.Position, target) > ArrivalTolerance;
+    }
+
+    public virtual void Move() => turn = color + "Moving";
+
+    public virtual void StopDirection()
+    {
+        if (animator is null || dying) return;
+        animator.Play(IsLocal ? "idle" : "idle_2");
+    }
+
+    public virtual void SetDirectionAttack()
+    {
+        if (animator is null) return;
+        var state = ScreenDirection(lastSquare?.Name, targetSquare);
+        if (state is not null) animator.Play(state + "attack");
+    }
+
+    public virtual void SetDirection()
+    {
+        if (animator is null) return;
+        var state = ScreenDirection(getClosestSquare()?.Name, targetSquare);
+        if (state is not null) animator.Play(state);
+    }
+
+    /// <summary>Writes the kind's state into <see cref="action"/> just before an update is sent.</summary>
+    public virtual void SetSpecialActionHandler() => action = 1;
+
+    /// <summary>Restores the kind's state from <see cref="action"/> at creation.</summary>
+    public virtual void GetSpecialActionHandler()
+    {
+        if (action == 1) pieceMoved = true;
+    }
+
+    /// <summary>Creation: runs once, before the first frame, after the spawner has set identifier,
+    /// colour, worth, cooldown, action and square.</summary>
+    public virtual void PlacedHandler()
+    {
+        Player.Pieces.Add(this);
+        doOnce = false;
+        shouldMove = false;
+        canMove = true;
+        if (this is not Tenrank.Pieces.ghost) isVisable = true;
+        lastSquare = getClosestSquare();
+        if (lastSquare is not null)
+        {
+            startSquare = targetSquare = lastSquare.Name;
+            if (lastSquare.Get<Square>() is { } sq) sq.PieceOnSquare = Object;
+        }
+        dots = new List<SceneObject>();
+        lastPieceClicked = null;
+        lastPieceMoved = null;
+        pieceMoved = false;
+        baseSpeed = speed;
+        if (!IsLocal)
+        {
+            if (picture is { } pic) pic.AcceptsPointer = false;
+        }
+        else if (EnemyIndicator.Exists())
+        {
+            EnemyIndicator!.ActiveSelf = false;
+        }
+        if (color == "Black") Player.pointsTotalBlack += pointValue;
+        else Player.pointsTotalWhite += pointValue;
+        if (cooldownCount != 0)
+        {
+            EnsureCoolDownBadge();
+            if (cooldownCount is >= 1 and <= 5) SetBadgeTurns(cooldownCount);
+        }
+        GetSpecialActionHandler();
+        OrginizePieceByLayer();
+        StopDirection();
+    }
+
+    /// <summary>Records the piece on the square nearest to it, leaving its old one.</summary>
+    public virtual void setLastSquare()
+    {
+        if (lastSquare.Exists() && lastSquare!.Get<Square>() is { } old && ReferenceEquals(old.PieceOnSquare, Object))
+            old.PieceOnSquare = null;
+        lastSquare = getClosestSquare();
+        if (lastSquare?.Get<Square>() is { } sq) sq.PieceOnSquare = Object;
+    }
+
+    /// <summary>The death: unpressable, off its square, reported by its owner, played, removed later.</summary>
+    public virtual void Die()
+    {
+        if (picture is { } pic) pic.AcceptsPointer = false;
+        // Only clear the square if it still names this piece: an attacker may already stand there.
+        if (lastSquare.Exists() && lastSquare!.Get<Square>() is { } sq && ReferenceEquals(sq.PieceOnSquare, Object))
+            sq.PieceOnSquare = null;
+        if (IsLocal) Client.Instance?.SendDeletePiece(Object.Name);
+        if (color == "Black") Player.pointsTotalBlack -= pointValue;
+        else Player.pointsTotalWhite -= pointValue;
+        var state = IsLocal ? "death1" : "death2";
+        animator?.Play(state);
+        dying = true;
+        if (animator?.Set?.Clips.FirstOrDefault(c => c.Name == state) is { } clip) deathTime = clip.Length;
+        Stage.Remove(Object, deathTime);
+    }
+
+    /// <summary>Runs when the piece's object is removed: it leaves the roster.</summary>
+    public virtual void RemovedHandler() => Player.Pieces.Remove(this);
+
+    public virtual void DestroyDots()
+    {
+        foreach (var d in dots) Stage.Remove(d);
+        dots = new List<SceneObject>();
+        dotsPlaced = false;
+        hasMoved = false;
+        isClicked = false;
+    }
+
+    /// <summary>The hit: kills whatever stands on the target square, whatever its colour.</summary>
+    public virtual void AttackHandler()
+    {
+        var victim = PieceOn(targetSquare);
+        if (victim is null || ReferenceEquals(victim, this)) return;
+        Log.Write("attacking " + victim.Object.Name);
+        KillFeed(this, victim);
+        Kill(victim);
+    }
+
+    /// <summary>Puts the piece back on its square before it settles.</summary>
+    public virtual void BeforeHasMovedHandler()
+    {
+        if (!dotsPlaced)
+        {
+            setLastSquare();
+            if (lastSquare is not null) Object.Position = lastSquare.Position;
+        }
+        else if (Player.Instance?.MouseIndicator is { } indicator)
+        {
+            indicator.Position = new Vector3(3000, 0, 0);
+        }
+        if (drag)
+        {
+            if (lastSquare is not null) Object.Position = lastSquare.Position;
+            drag = false;
+        }
+    }
+
+    public virtual void ShouldMoveHandler() { }
+
+    public virtual void CanMoveHandler() { }
+
+    /// <summary>Acting in place, for kinds that cannot walk: the chosen square is hit at once.</summary>
+    public virtual void CantMoveHandler()
+    {
+        animator?.Play(IsLocal ? "upattack" : "downattack");
+        lastPieceMoved = Object.Name;
+        LogMove();
+        DestroyDots();
+        pieceMoved = true;
+        AttackHandler();
+        if (!isMage) cooldownCount = cooldown;
+        Move();
+        Invoke("ChangeTurn", 2f, ChangeTurn);
+    }
+
+    /// <summary>The end of a move: recorded, and the turn passes.</summary>
+    public virtual void HasMovedHandler()
+    {
+        lastPieceMoved = Object.Name;
+        LogMove();
+        DestroyDots();
+        pieceMoved = true;
+        if (getClosestSquare() is { } sq) targetSquare = sq.Name;
+        ChangeTurn();
+    }
+
+    public virtual void DyingHandler() { }
+
+    /// <summary>The per-frame tick: the move step, the hold step, then the settle step.</summary>
+    public virtual void FrameHandler()
+    {
+        if (dying)
+        {
+            DyingHandler();
+            return;
+        }
+
+        if (shouldMove)
+        {
+            ShouldMoveHandler();
+            if (canMove)
+            {
+                if (!skip)
+                {
+                    Target = findSquare(targetSquare).Position;
+                    Move();
+                    SetDirection();
+                    isAttacking = CheckIfAttacking();
+                    CanMoveHandler();
+                }
+                if (MoveTowards(Target))
+                {
+                    skip = true;
+                    OrginizePieceByLayer();
+                    return;
+                }
+                isAttacking = false;
+                skip = false;
+            }
+            else
+            {
+                CantMoveHandler();
+            }
+            if (getClosestSquare() is { } reached) targetSquare = reached.Name;
+            doOnce = true;
+            shouldMove = false;
+            hasMoved = true;
+        }
+
+        if (mouseDown && IsLocal && cooldownCount == 0 && !dying)
+        {
+            HoldStep();
+            return;
+        }
+
+        if (!doOnce) return;
+        SettleStep();
+    }
+}

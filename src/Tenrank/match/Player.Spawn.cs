@@ -1,0 +1,148 @@
+using System.Numerics;
+using Tenrank.Engine;
+using Tenrank.Net;
+
+namespace Tenrank.Match;
+
+// Placing the armies from the game piece list, and the pieces created during a match.
+public sealed partial class Player
+{
+    /// <summary>Places both armies once the whole game piece list has arrived.</summary>
+    public void spawnPlayersPieces()
+    {
+        Pieces = new List<Movement>();
+        spawnPieces();
+        if (!reconnect) Movement.turn = "White";
+        if (Waiting.Exists()) Waiting!.ActiveSelf = false;
+        Movement.HighlightTurnTimers();
+    }
+
+    /// <summary>One piece per game piece string: identifier, square, skin, owner, cooldown, action.</summary>
+    public void spawnPieces()
+    {
+        foreach (var entry in savedListOfPieces.ToArray())
+        {
+            var t = entry.Split(' ');
+            if (t.Length < 6) continue;
+            string colour;
+            if (t[3] == Player2Name) colour = "Black";
+            else if (t[3] == Player1Name) colour = "White";
+            else continue;
+            Log.Write(entry);
+            SpawnPieceToBoard(t[0], t[1], t[2], colour, t[4], t[5]);
+        }
+    }
+
+    /// <summary>Creates one piece of the kind its identifier names, on its square. An identifier
+    /// that names no kind, or a square that is not on the board, places nothing.</summary>
+    public void SpawnPieceToBoard(string identifier, string square, string skin, string colour, string cooldown, string action)
+    {
+        var kind = PieceKinds.FromIdentifier(identifier);
+        if (kind is null || !IsSquareName(square)) return;
+        var (template, worth) = TemplateFor(kind.Code);
+        if (template is null)
+        {
+            Log.Write("no template for " + identifier);
+            return;
+        }
+        var piece = Create(template, square, identifier, colour);
+        if (piece is null) return;
+        piece.pointValue = worth;
+        piece.cooldownCount = Client.ConvertStringToByte(cooldown);
+        piece.action = Client.ConvertStringToByte(action);
+    }
+
+    public void SpawnQueen(string square, string colour, string identifier)
+    {
+        if (Create(Queen, square, identifier, colour) is { } piece)
+        {
+            piece.pointValue = queenPointValue;
+            piece.isVisable = true;
+        }
+    }
+
+    public void SpawnCheckerKing(string square, string colour, string identifier)
+    {
+        if (Create(checkerKing, square, identifier, colour) is { } piece)
+        {
+            piece.pointValue = checkerPointValue;
+            piece.isVisable = true;
+        }
+    }
+
+    public void SpawnUndead(string square, string colour, string identifier)
+    {
+        if (Create(undead, square, identifier, colour) is { } piece) piece.isVisable = true;
+    }
+
+    public void SpawnGoop(string square, string identifier)
+    {
+        if (Create(goop, square, identifier, "GOOP") is { } piece) piece.isVisable = true;
+    }
+
+    /// <summary>The sniper's shot: named after the shooter, it settles at once and flies to its square.</summary>
+    public void SpawnShot(string square, string colour, string identifier, string destination)
+    {
+        if (Create(shot, square, identifier + "shot", colour) is { } piece)
+        {
+            piece.targetSquare = destination;
+            piece.doOnce = true;
+        }
+    }
+
+    private Movement? Create(Template? template, string square, string identifier, string colour)
+    {
+        if (template is null || !IsSquareName(square)) return null;
+        var at = Movement.findSquare(square).Position;
+        var row = Movement.CharToInt(square[1]);
+        var layer = Layer(playerColor == "Black" ? Movement.HEIGHT_OF_BOARD - row + 1 : row + 1);
+        var o = Stage.Instantiate(template, at, layer is { IsGone: false } ? layer : null);
+        o.Position = at;
+        o.Name = identifier;
+        var piece = o.Get<Movement>();
+        if (piece is null)
+        {
+            Stage.Remove(o);
+            return null;
+        }
+        piece.color = colour;
+        piece.targetSquare = square;
+        return piece;
+    }
+
+    /// <summary>Two digits naming a square of the board.</summary>
+    public static bool IsSquareName(string? s) =>
+        s is { Length: 2 } && s[0] >= '0' && s[0] <= '7' && s[1] >= '0' && s[1] <= '9';
+
+    /// <summary>The template and worth of a kind code (the king, minions and goop are worth nothing;
+    /// a checker king counts as a checker).</summary>
+    public (Template? Template, float Worth) TemplateFor(string code) => code switch
+    {
+        "Ki" => (king, 0),
+        "Q" => (Queen, queenPointValue),
+        "R" => (rook, rookPointValue),
+        "Kn" => (knight, knightPointValue),
+        "Bi" => (bishop, bishopPointValue),
+        "Pa" => (pawn, pawnPointValue),
+        "Sq" => (squire, squirePointValue),
+        "Gh" => (ghost, ghostPointValue),
+        "J" => (jester, jesterPointValue),
+        "Pr" => (prince, princePointValue),
+        "Pc" => (princess, princessPointValue),
+        "Bo" => (bomb, bombPointValue),
+        "D" => (devil, devilPointValue),
+        "M" => (mage, magePointValue),
+        "CC" => (copyCat, copyCatPointValue),
+        "KC" => (checkerKing, checkerPointValue),
+        "Ch" => (checker, checkerPointValue),
+        "Sn" => (sniper, sniperPointValue),
+        "Gi" => (giant, giantPointValue),
+        "Si" => (silencer, silencerPointValue),
+        "Su" => (succubus, succubusPointValue),
+        "Sl" => (sludge, sludgePointValue),
+        "Be" => (berserker, berserkerPointValue),
+        "U" => (undead, 0),
+        "GOOP" => (goop, 0),
+        _ => (null, 0),
+    };
+}

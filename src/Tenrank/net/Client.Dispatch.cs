@@ -1,0 +1,120 @@
+using Tenrank.Engine;
+using Tenrank.Protocol;
+
+namespace Tenrank.Net;
+
+public sealed partial class Client
+{
+    private sealed record Route(Type MessageType, string Handler, Action<Client, NetMsg> Call);
+
+    private static Route R<T>(string handler, Action<Client, T> call) where T : NetMsg =>
+        new(typeof(T), handler, (c, m) => call(c, (T)m));
+
+    // Op code → handler. Codes without an entry are dropped; so is a message whose class is not its code's.
+    private static readonly Dictionary<byte, Route> Routes = new()
+    {
+        [NetOP.None] = R<NetMsg>("UnexpectedNetOp", (c, _) => Log.Write("Unexpected NETOP")),
+        [NetOP.OnCreateAccount] = R<Net_OnCreateAccount>("OnCreateAccount", (c, m) => c.OnCreateAccount(m)),
+        [NetOP.OnLoginRequest] = R<Net_OnLoginRequest>("OnLoginRequest", (c, m) => c.OnLoginRequest(m)),
+        [NetOP.OnAddFriend] = R<Net_OnAddFriend>("OnAddFriend", (c, m) => c.OnAddFriend(m)),
+        [NetOP.OnRequestAllFriends] = R<Net_OnRequestAllFriends>("OnRequestAllFriends", (c, m) => c.OnRequestAllFriends(m)),
+        [NetOP.OnRemoveFriend] = R<Net_OnRemoveFriend>("OnRemoveFriend", (c, m) => c.OnRemoveFriend(m)),
+        [NetOP.FriendUpdate] = R<Net_FriendUpdate>("FriendUpdate", (c, m) => c.FriendUpdate(m)),
+        [NetOP.OnFriendRequest] = R<Net_OnFriendRequest>("OnFriendRequest", (c, m) => c.OnFriendRequest(m)),
+        [NetOP.OnRequestAllFriendRequests] = R<Net_OnRequestAllFriendRequests>("OnRequestAllFriendRequests", (c, m) => c.OnRequestAllFriendRequests(m)),
+        [NetOP.OnRemoveFriendRequest] = R<Net_OnRemoveFriendRequest>("OnRemoveFriendRequest", (c, m) => c.OnRemoveFriendRequest(m)),
+        [NetOP.OnSendMessage] = R<Net_OnSendMessage>("OnSendMessage", (c, m) => c.OnSendMessage(m)),
+        [NetOP.OnGetArmy] = R<Net_OnGetArmy>("OnGetArmy", (c, m) => c.OnGetArmy(m)),
+        [NetOP.OnGetAllArmys] = R<Net_OnGetAllArmys>("OnGetAllArmys", (c, m) => c.OnGetAllArmys(m)),
+        [NetOP.OnRequestGameWithFriend] = R<Net_OnRequestGameWithFriend>("OnRequestGameWithFriend", (c, m) => c.OnRequestGameWithFriend(m)),
+        [NetOP.OnJoinGameWithFriend] = R<Net_OnJoinGameWithFriend>("OnJoinGameWithFriend", (c, m) => c.OnJoinGameWithFriend(m)),
+        [NetOP.OnStartGameWithFriend] = R<Net_OnStartGameWithFriend>("OnStartGameWithFriend", (c, m) => c.OnStartGameWithFriend(m)),
+        [NetOP.OnGetGame] = R<Net_OnGetGame>("OnGetGame", (c, m) => c.OnGetGame(m)),
+        [NetOP.OnUpdatePiece] = R<Net_OnUpdatePiece>("OnUpdatePiece", (c, m) => c.OnUpdatePiece(m)),
+        [NetOP.OnChangeTurn] = R<Net_OnChangeTurn>("OnChangeTurn", (c, m) => c.OnChangeTurn(m)),
+        [NetOP.OnSpawnPiece] = R<Net_OnSpawnPiece>("OnSpawnPiece", (c, m) => c.OnSpawnPiece(m)),
+        [NetOP.ReconnectToGame] = R<Net_ReconnectToGame>("ReconnectToGame", (c, m) => c.ReconnectToGame(m)),
+        [NetOP.OnForfeit] = R<Net_OnForfeit>("OnForfeit", (c, m) => c.OnForfeit(m)),
+        [NetOP.OpponentDisconnect] = R<Net_OpponentDisconnect>("OpponentDisconnect", (c, m) => c.OpponentDisconnect(m)),
+        [NetOP.OnOpponentReconnect] = R<Net_OnOpponentReconnect>("OnOpponentReconnect", (c, m) => c.OnOpponentReconnect(m)),
+        [NetOP.OnDisconnectTime] = R<Net_OnDisconnectTime>("OnDisconnectTime", (c, m) => c.OnDisconnectTime(m)),
+        [NetOP.OnJoinQueue] = R<Net_OnJoinQueue>("OnJoinQueue", (c, m) => c.OnJoinQueue(m)),
+        [NetOP.OnGetRanking] = R<Net_OnGetRanking>("OnGetRanking", (c, m) => c.OnGetRanking(m)),
+        [NetOP.OnDeclineGameInvite] = R<Net_OnDeclineGameInvite>("OnDeclineGameInvite", (c, m) => c.OnDeclineGameInvite(m)),
+        [NetOP.OnUpdatePieceCantMove] = R<Net_OnUpdatePieceCantMove>("OnUpdatePieceCantMove", (c, m) => c.OnUpdatePieceCantMove(m)),
+        [NetOP.VersionCheck] = R<Net_VersionCheck>("VersionCheck", (c, m) => c.VersionCheck(m)),
+        [NetOP.LoginDisconnect] = R<Net_LoginDisconnect>("LoginDisconnect", (c, m) => c.LoginDisconnect(m)),
+    };
+
+    /// <summary>The dispatcher: calls the handler of the message's op code. Only the message is used.</summary>
+    public void OnData(int cnnId, int channelId, int recHostId, NetMsg msg)
+    {
+        if (!Routes.TryGetValue(msg.OP, out var route)) return;
+        // Op 0 is whatever carries no code of its own; every other code wants exactly its class.
+        if (msg.OP != NetOP.None && msg.GetType() != route.MessageType)
+        {
+            Log.Write($"Dropped {msg.GetType().Name}: op code {msg.OP} belongs to {route.MessageType.Name}");
+            return;
+        }
+        route.Call(this, msg);
+        Dispatched?.Invoke(msg, route.Handler);
+    }
+
+    // ---------- handlers owned by the lobby (lobby/) ----------
+    partial void OnAddFriend(Net_OnAddFriend msg);
+    partial void OnRequestAllFriends(Net_OnRequestAllFriends msg);
+    partial void OnRemoveFriend(Net_OnRemoveFriend msg);
+    partial void FriendUpdate(Net_FriendUpdate msg);
+    partial void OnFriendRequest(Net_OnFriendRequest msg);
+    partial void OnRequestAllFriendRequests(Net_OnRequestAllFriendRequests msg);
+    partial void OnRemoveFriendRequest(Net_OnRemoveFriendRequest msg);
+    partial void OnSendMessage(Net_OnSendMessage msg);
+    partial void OnRequestGameWithFriend(Net_OnRequestGameWithFriend msg);
+    partial void OnJoinGameWithFriend(Net_OnJoinGameWithFriend msg);
+    partial void OnStartGameWithFriend(Net_OnStartGameWithFriend msg);
+    partial void ReconnectToGame(Net_ReconnectToGame msg);
+    partial void OnJoinQueue(Net_OnJoinQueue msg);
+    partial void OnGetRanking(Net_OnGetRanking msg);
+    partial void OnDeclineGameInvite(Net_OnDeclineGameInvite msg);
+
+    // ---------- handlers owned by the army screen (army/) ----------
+    partial void OnGetArmy(Net_OnGetArmy msg);
+    partial void OnGetAllArmys(Net_OnGetAllArmys msg);
+
+    // ---------- handlers owned by the match (match/) ----------
+    partial void OnGetGame(Net_OnGetGame msg);
+    partial void OnUpdatePiece(Net_OnUpdatePiece msg);
+    partial void OnChangeTurn(Net_OnChangeTurn msg);
+    partial void OnSpawnPiece(Net_OnSpawnPiece msg);
+    partial void OnForfeit(Net_OnForfeit msg);
+    partial void OpponentDisconnect(Net_OpponentDisconnect msg);
+    partial void OnOpponentReconnect(Net_OnOpponentReconnect msg);
+    partial void OnDisconnectTime(Net_OnDisconnectTime msg);
+    partial void OnUpdatePieceCantMove(Net_OnUpdatePieceCantMove msg);
+
+    // ---------- handlers of the connection itself ----------
+
+    /// <summary>71: any version but ours locks the client on the update text for good.</summary>
+    public void VersionCheck(Net_VersionCheck msg)
+    {
+        if (msg.version == VERSION_NUMBER) return;
+        clearText = false;
+        DisableInputs();
+        ConnectionText("There is a new version of the game. Please update.");
+        try
+        {
+            if (!App.Platform.OpenUrl(StorePage)) Log.Write($"Could not open {StorePage}");
+        }
+        catch (Exception e)
+        {
+            Log.Write($"Could not open {StorePage}: {e.Message}");
+        }
+    }
+
+    /// <summary>72: the account logged in elsewhere.</summary>
+    public void LoginDisconnect(Net_LoginDisconnect msg)
+    {
+        Log.Write("login dc");
+        if (LeaveLobby()) Invoke("LogDcText", 1.5f, LogDcText);
+    }
+}

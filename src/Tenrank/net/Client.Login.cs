@@ -1,0 +1,83 @@
+using Tenrank.Engine;
+using Tenrank.Protocol;
+
+namespace Tenrank.Net;
+
+public sealed partial class Client
+{
+    /// <summary>Checks the input, then sends the new account with the password's digest only.</summary>
+    public void SendCreateAccount(string? username, string? password, string? email)
+    {
+        if (!Utility.IsUsername(username))
+        {
+            ConnectionText("Username is Invalid");
+            EnableInputs();
+            return;
+        }
+        if (string.IsNullOrEmpty(password))
+        {
+            ConnectionText("Password is empty");
+            EnableInputs();
+            return;
+        }
+        var msg = new Net_CreateAccount
+        {
+            Username = username!.ToLowerInvariant(),
+            Password = Utility.Sha256FromString(password),
+            Email = email,
+        };
+        ConnectionText("Loading...");
+        SendServer(msg);
+    }
+
+    /// <summary>Checks the input, then sends the login with the password's digest only.</summary>
+    public void SendLoginRequest(string? usernameOrEmail, string? password)
+    {
+        if (!Utility.IsUsername(usernameOrEmail) && !Utility.IsEmail(usernameOrEmail))
+        {
+            ConnectionText("Username or email is Invalid");
+            EnableInputs();
+            return;
+        }
+        if (string.IsNullOrEmpty(password))
+        {
+            ConnectionText("Password is empty");
+            EnableInputs();
+            return;
+        }
+        var msg = new Net_LoginRequest
+        {
+            UsernameOrEmail = usernameOrEmail!.ToLowerInvariant(),
+            Password = Utility.Sha256FromString(password),
+        };
+        ConnectionText("Loading...");
+        SendServer(msg);
+    }
+
+    /// <summary>2: the server's word on the new account; on success the login screen follows.</summary>
+    public void OnCreateAccount(Net_OnCreateAccount msg)
+    {
+        EnableInputs();
+        ConnectionText(msg.Information ?? "");
+        if (msg.Success == 1) Invoke("loadLogin", 1.5f, loadLogin);
+    }
+
+    /// <summary>4: the server's word on the login; on success the own account is known and the menu opens.</summary>
+    public void OnLoginRequest(Net_OnLoginRequest msg)
+    {
+        ConnectionText(msg.Information ?? "");
+        if (msg.Success != 1)
+        {
+            EnableInputs();
+            return;
+        }
+        self = new Account
+        {
+            ActiveConnection = msg.ConnectionId,
+            Username = msg.Username,
+            Ranking = msg.Ranking,
+        };
+        if (Stage.HasScene("menu")) Stage.LoadScene("menu");
+        else Log.Write("Logged in, but this program has no menu screen.");
+    }
+}

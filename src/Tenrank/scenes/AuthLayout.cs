@@ -1,0 +1,138 @@
+using System.Numerics;
+using Tenrank.App;
+using Tenrank.Engine;
+using Tenrank.Engine.Graphics;
+using Tenrank.Engine.UI;
+using Tenrank.Net;
+using Tenrank.Scenes.Art;
+
+namespace Tenrank.Scenes;
+
+/// <summary>The shared pieces of the login and register screens: backdrop, crest, panel, fields,
+/// buttons, the status line and the "Canvas" input lock. Laid out for the 700-unit-wide world.</summary>
+internal static class AuthLayout
+{
+    public const float PanelWidth = 560;
+    public const float FieldWidth = 470;
+    public const float FieldHeight = 84;
+
+    /// <summary>The client (a second copy gives way to the first), the backdrop and the input-lock root.</summary>
+    public static SceneObject Screen(Stage stage, string screen)
+    {
+        stage.Create("Client").Add<Client>();
+        var canvas = stage.Create(ScreenState.InputLockName);
+        canvas.Add<Group>();
+        canvas.Size = new Vector2(700, stage.Camera.WorldHeight);
+        Picture(stage, canvas, "Backdrop", UiKit.ScreenBackdrop(screen), Vector2.Zero,
+            new Vector2(700, stage.Camera.WorldHeight + 2), order: -10, pointer: false);
+        return canvas;
+    }
+
+    /// <summary>The crest and the game's name at the top of the screen.</summary>
+    public static void Title(Stage stage, SceneObject parent, float crestY, float crestSize, float titleY, float titleSize, string tagline)
+    {
+        Picture(stage, parent, "CrestGlow", LoginArt.Glow(), new Vector2(0, crestY), new Vector2(crestSize * 2.1f, crestSize * 2.1f), order: -5, pointer: false);
+        Picture(stage, parent, "Crest", PieceArt.Token("Ki", 1, true), new Vector2(0, crestY), new Vector2(crestSize, crestSize), order: -4, pointer: false);
+        Text(stage, parent, "TitleShadow", "TENRANK", new Vector2(3, titleY - 5), new Vector2(680, titleSize * 1.3f), titleSize, new Rgba(40, 16, 24, 150), bold: true);
+        Text(stage, parent, "Title", "TENRANK", new Vector2(0, titleY), new Vector2(680, titleSize * 1.3f), titleSize, new Rgba(255, 226, 150), bold: true);
+        Text(stage, parent, "Tagline", tagline, new Vector2(0, titleY - titleSize * 0.85f), new Vector2(660, 36), 25, UiKit.Light.WithAlpha(220));
+    }
+
+    public static SceneObject Panel(Stage stage, SceneObject parent, float centreY, float height, string heading)
+    {
+        var panel = Picture(stage, parent, "Panel", UiKit.Panel(), new Vector2(0, centreY), new Vector2(PanelWidth, height), order: -3, pointer: false);
+        Text(stage, panel, "Heading", heading, new Vector2(0, centreY + height / 2 - 62), new Vector2(PanelWidth - 80, 56), 40, UiKit.Ink, bold: true);
+        Picture(stage, panel, "HeadingRule", LoginArt.Rule(), new Vector2(0, centreY + height / 2 - 100), new Vector2(300, 14), pointer: false);
+        return panel;
+    }
+
+    /// <summary>A caption above an input field with its text and placeholder labels.</summary>
+    public static SceneObject Field(Stage stage, SceneObject parent, string name, string caption, string placeholder, float y,
+        InputContentType type, int tabOrder)
+    {
+        Text(stage, parent, name + "Caption", caption, new Vector2(-FieldWidth / 2 + 200 + 8, y + FieldHeight / 2 + 18),
+            new Vector2(400, 30), 22, UiKit.InkSoft, bold: true, align: TextAlign.Left);
+        var field = Picture(stage, parent, name, UiKit.Field(), new Vector2(0, y), new Vector2(FieldWidth, FieldHeight), order: 1);
+        var input = field.Add<InputField>();
+        input.ContentType = type;
+        input.TabOrder = tabOrder;
+        input.CharacterLimit = 64;
+        input.CaretColor = UiKit.Ink;
+        Text(stage, field, "Text", "", new Vector2(0, y - 2), new Vector2(FieldWidth - 44, FieldHeight - 20), 30, UiKit.Ink, align: TextAlign.Left);
+        Text(stage, field, "Placeholder", placeholder, new Vector2(0, y - 2), new Vector2(FieldWidth - 44, FieldHeight - 20), 28,
+            UiKit.InkSoft.WithAlpha(170), align: TextAlign.Left);
+        input.TextLabel = field.FindChild("Text")!.Get<Label>();
+        input.Placeholder = field.FindChild("Placeholder");
+        return field;
+    }
+
+    public static SceneObject Button(Stage stage, SceneObject parent, string name, string text, Rgba fill, Vector2 at, Vector2 size, float fontSize)
+    {
+        var button = Picture(stage, parent, name, UiKit.Button(fill), at, size, order: 1);
+        button.Add<Button>();
+        Text(stage, button, "Label", text, at + new Vector2(0, size.Y * 0.04f), new Vector2(size.X - 20, size.Y * 0.7f), fontSize, UiKit.Light, bold: true);
+        return button;
+    }
+
+    public static SceneObject Toggle(Stage stage, SceneObject parent, string caption, Vector2 at)
+    {
+        var box = Picture(stage, parent, "RememberMe", UiKit.ToggleBox(), at, new Vector2(50, 50), order: 1);
+        box.Add<Toggle>();
+        Picture(stage, box, "Checkmark", UiKit.ToggleCheck(), at, new Vector2(50, 50), order: 2, pointer: false);
+        Text(stage, parent, "RememberMeCaption", caption, at + new Vector2(45 + 150, 0), new Vector2(300, 40), 25, UiKit.Ink, align: TextAlign.Left);
+        return box;
+    }
+
+    /// <summary>The status line that the connection and the login write to.</summary>
+    public static SceneObject StatusLine(Stage stage, SceneObject parent, float y)
+    {
+        var o = Text(stage, parent, ScreenState.StatusLineName, "", new Vector2(0, y), new Vector2(PanelWidth - 70, 64), 25,
+            new Rgba(150, 52, 36), bold: true);
+        o.Get<Label>()!.Wrap = true;
+        return o;
+    }
+
+    /// <summary>A quiet line under the panel with a button that switches screens.</summary>
+    public static SceneObject SwitchRow(Stage stage, SceneObject parent, string question, string buttonText, float y, Action<LoadScene> go)
+    {
+        Text(stage, parent, "SwitchQuestion", question, new Vector2(0, y + 62), new Vector2(600, 34), 24, UiKit.Light.WithAlpha(230));
+        var button = Button(stage, parent, "SwitchButton", buttonText, UiKit.Secondary, new Vector2(0, y), new Vector2(300, 84), 27);
+        var scenes = button.Add<LoadScene>();
+        button.Get<Button>()!.AddListener(() => go(scenes));
+        return button;
+    }
+
+    public static SceneObject Version(Stage stage, SceneObject parent)
+    {
+        var y = -stage.Camera.OrthographicSize + 18;
+        var text = "Version " + Client.VERSION_NUMBER.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture);
+        return Text(stage, parent, "Version", text, new Vector2(0, y), new Vector2(400, 26), 18, UiKit.Light.WithAlpha(150));
+    }
+
+    public static SceneObject Picture(Stage stage, SceneObject parent, string name, Sprite sprite, Vector2 at, Vector2 size,
+        int order = 0, bool pointer = true)
+    {
+        var o = stage.Create(name, parent, new Vector3(at, 0));
+        o.Size = size;
+        o.Order = order;
+        var p = o.Add<Picture>();
+        p.Sprite = sprite;
+        p.AcceptsPointer = pointer;
+        return o;
+    }
+
+    public static SceneObject Text(Stage stage, SceneObject parent, string name, string text, Vector2 at, Vector2 size,
+        float fontSize, Rgba color, bool bold = false, TextAlign align = TextAlign.Center)
+    {
+        var o = stage.Create(name, parent, new Vector3(at, 0));
+        o.Size = size;
+        o.Order = 5;
+        var l = o.Add<Label>();
+        l.Text = text;
+        l.FontSize = fontSize;
+        l.Color = color;
+        l.Bold = bold;
+        l.Align = align;
+        return o;
+    }
+}

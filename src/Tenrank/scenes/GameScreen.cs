@@ -1,0 +1,293 @@
+using System.Numerics;
+using Tenrank.App;
+using Tenrank.Engine;
+using Tenrank.Engine.Animation;
+using Tenrank.Engine.Graphics;
+using Tenrank.Engine.UI;
+using Tenrank.Match;
+using Tenrank.Scenes.Art;
+
+namespace Tenrank.Scenes;
+
+/// <summary>
+/// The match screen "game": the board in perspective with its row layers, dots and held-piece
+/// layers, both players' names, rankings and clocks, the point balance, the kill feed, the forfeit
+/// button, the disconnect text, the waiting overlay and the end banner. Laid out for the 700-unit-wide
+/// world of a 450 × 800 window (y from −622 at the bottom to 622 at the top).
+/// </summary>
+public static class GameScreen
+{
+    public const string SceneName = "game";
+
+    /// <summary>Set to "White" or "Black" to open the screen alone on a sample position (developers;
+    /// the developer options alone give White's).</summary>
+    public const string SampleVariable = "TENRANK_SAMPLE_MATCH";
+
+    private static readonly Rgba PanelInk = UiKit.Light;
+
+    public static void Build(Stage stage)
+    {
+        // "White" or "Black", optionally followed by ",waiting", ",drag", ",victory" or ",defeat"; with the
+        // developer options on, the screen opened alone shows White's side.
+        var sample = (Environment.GetEnvironmentVariable(SampleVariable) ?? (Platform.DeveloperOptions ? "White" : "")).Split(',');
+        var showSample = sample[0] is "White" or "Black" && MatchSample.NothingHandedOver();
+        if (showSample) MatchSample.Prepare(sample[0]);
+
+        var half = stage.Camera.OrthographicSize;
+        var root = stage.Create("Game");
+        Picture(stage, root, "Backdrop", BoardArt.Backdrop(), new Vector2(0, 0), new Vector2(720, half * 2 + 4));
+
+        // ---- the board and its layers, in drawing order
+        var boardRoot = stage.Create("BoardRoot", root);
+        Picture(stage, boardRoot, "BoardRim", UiKit.Panel(), new Vector2(0, -22), new Vector2(690, 790));
+        var squareLayer = stage.Create("squareLayer", boardRoot);
+        var compare = stage.Create("CompareSquare", boardRoot, new Vector3(-10000, -10000, 1));
+        var boardObject = stage.Create("Board", boardRoot);
+        var board = new Board { squarePrefab = SquareTemplate, squareLayer = squareLayer };
+        board.CompareSquare.Add(compare);
+        boardObject.Add(board);
+
+        var layers = new SceneObject[10];
+        for (var i = 10; i >= 1; i--) layers[i - 1] = stage.Create("layer" + i, root);
+        var dots = stage.Create("dotsLayer", root);
+        // Above the pieces at rest, beneath the held one: the outline shows round the lifted piece.
+        var marker = Picture(stage, root, "MouseIndicator", BoardArt.DropMarker(), new Vector2(3000, 0), new Vector2(80, 76));
+        var effects = stage.Create("Effects", root);
+        var cloud1 = Effect(stage, effects, "cloud1", "clouds", new Vector2(-160, 120), new Vector2(380, 220));
+        var cloud2 = Effect(stage, effects, "cloud2", "clouds", new Vector2(170, -150), new Vector2(380, 220));
+        var darkness = Effect(stage, effects, "darkness", "darkness", new Vector2(0, -20), new Vector2(700, 780));
+        var selected = stage.Create("SelectedPiece", root);
+
+        // ---- the players
+        var top = half - 72;
+        var bottom = -half + 130;
+        var opponentCard = Card(stage, root, "OpponentCard", new Vector2(0, top));
+        var myCard = Card(stage, root, "MyCard", new Vector2(0, bottom));
+        var opponentName = Text(stage, opponentCard, "OpponentName", "", new Vector2(-170, 16), new Vector2(300, 40), 32, PanelInk, TextAlign.Left, bold: true);
+        var opponentRanking = Text(stage, opponentCard, "OpponentRanking", "", new Vector2(-130, -22), new Vector2(180, 30), 22, UiKit.Gold, TextAlign.Left);
+        Text(stage, opponentCard, "OpponentRankingCaption", "Ranking", new Vector2(-270, -22), new Vector2(100, 30), 18, new Rgba(236, 224, 204, 170), TextAlign.Left);
+        var opponentClock = Clock(stage, opponentCard, "OpponentTimer", new Vector2(220, 0));
+        var myName = Text(stage, myCard, "MyName", "", new Vector2(-170, 16), new Vector2(300, 40), 32, PanelInk, TextAlign.Left, bold: true);
+        var myRanking = Text(stage, myCard, "MyRanking", "", new Vector2(-130, -22), new Vector2(180, 30), 22, UiKit.Gold, TextAlign.Left);
+        Text(stage, myCard, "MyRankingCaption", "Ranking", new Vector2(-270, -22), new Vector2(100, 30), 18, new Rgba(236, 224, 204, 170), TextAlign.Left);
+        var myClock = Clock(stage, myCard, "MyTimer", new Vector2(220, 0));
+
+        // The point balance sits between the two names and the clocks.
+        Picture(stage, myCard, "PointsBack", UiKit.Field(), new Vector2(40, 0), new Vector2(100, 56));
+        var points = Text(stage, myCard, "PointsText", "0", new Vector2(40, 4), new Vector2(100, 36), 30, UiKit.Ink, bold: true).Object;
+        Text(stage, myCard, "PointsCaption", "points", new Vector2(40, -20), new Vector2(100, 18), 14, UiKit.InkSoft);
+
+        var turnText = Text(stage, root, "TurnText", "", new Vector2(0, bottom + 70), new Vector2(300, 30), 24, UiKit.Gold, bold: true);
+        turnText.Object.Add<TurnText>();
+        var disconnect = Text(stage, root, "DisconnectTimer", "", new Vector2(0, -402), new Vector2(640, 30), 22, new Rgba(255, 120, 100), bold: true).Object;
+
+        // ---- the kill feed, under the opponent's card; the hint shows through while it is empty
+        var feedAt = new Vector2(0, top - 112);
+        Picture(stage, root, "KillFeedBack", UiKit.Button(new Rgba(40, 26, 20, 200)), feedAt, new Vector2(360, 112), pointer: true);
+        var hint = stage.Create("KillFeedHint", root);
+        Text(stage, hint, "KillFeedHintText", "No captures yet", feedAt, new Vector2(320, 30), 20, new Rgba(236, 224, 204, 150));
+        var feedView = stage.Create("KillFeedScrollView", root);
+        feedView.Position = new Vector3(feedAt + new Vector2(0, 3), 0);
+        feedView.Size = new Vector2(320, 96);
+        var viewport = stage.Create("Viewport", feedView);
+        viewport.LocalPosition = Vector3.Zero;
+        viewport.Size = feedView.Size;
+        var content = stage.Create("KillFeedContent", viewport);
+        content.LocalPosition = Vector3.Zero;
+        content.Size = feedView.Size;
+        content.Add(new VerticalLayout { Spacing = 4, PaddingTop = 2, PaddingBottom = 2 });
+        feedView.Add(new ScrollView { Content = content, MovementType = ScrollMovement.Clamped });
+        hint.Add(new EmptyListHint { List = content });
+
+        // ---- buttons
+        var forfeitButton = ButtonWithText(stage, root, "Forfeit", "Forfeit", new Vector2(200, -half + 46), new Vector2(230, 66), UiKit.Danger);
+        var surrender = forfeitButton.Add(new ff { Prompt = SurrenderPrompt });
+        forfeitButton.Get<Button>()!.AddListener(surrender.surrender);
+        if (Platform.DeveloperOptions)
+        {
+            var test = ButtonWithText(stage, root, "TestButton", "White's turn", new Vector2(-200, -half + 46), new Vector2(230, 66), UiKit.Secondary);
+            var changer = test.Add<TestButtonChangeTurn>();
+            test.Get<Button>()!.AddListener(changer.ChangeTurnToWhite);
+        }
+
+        // ---- overlays
+        var waiting = stage.Create("Waiting", root);
+        // The shade covers the board only: the forfeit button stays usable while the pieces are awaited.
+        Picture(stage, waiting, "Shade", BoardArt.Square(false), new Vector2(0, -22), new Vector2(690, 790), tint: new Rgba(20, 12, 8, 170), pointer: true);
+        Picture(stage, waiting, "WaitingPanel", UiKit.Panel(), new Vector2(0, 0), new Vector2(460, 200));
+        Text(stage, waiting, "WaitingText", "Waiting for the pieces...", new Vector2(0, 20), new Vector2(420, 40), 30, UiKit.Ink, bold: true);
+        Text(stage, waiting, "WaitingHint", "The match starts when both armies are on the board.", new Vector2(0, -30), new Vector2(400, 60), 18, UiKit.InkSoft, wrap: true);
+        var popups = stage.Create("Canvas2", root);
+
+        var controller = stage.Create("Player", root);
+        var player = new Player
+        {
+            forfeit = forfeitButton,
+            MyName = myName,
+            OpponentName = opponentName,
+            MyRanking = myRanking,
+            OpponentRanking = opponentRanking,
+            ggButton = EndBanner,
+            PointsText = points,
+            Waiting = waiting,
+            MyTimer = myClock,
+            OpponentTimer = opponentClock,
+            SelectedPiece = selected,
+            KillFeedScrollView = feedView,
+            KillFeedContent = content,
+            MouseIndicator = marker,
+            dotsLayer = dots,
+            cloud1 = cloud1,
+            cloud2 = cloud2,
+            darkness = darkness,
+            DisconnectTimerPrefab = disconnect,
+            layer1 = layers[0], layer2 = layers[1], layer3 = layers[2], layer4 = layers[3], layer5 = layers[4],
+            layer6 = layers[5], layer7 = layers[6], layer8 = layers[7], layer9 = layers[8], layer10 = layers[9],
+        };
+        PieceTemplates.AssignTo(player);
+        controller.Add(player);
+        if (showSample)
+        {
+            var ending = sample.Length > 1 ? sample[1] : "";
+            controller.Add(new MatchSampleStarter { Place = ending != "waiting", Then = p => StageSample(p, ending) });
+        }
+        _ = popups;
+    }
+
+    /// <summary>The sample's extras: two captures in the feed, the local queen's preview open, and
+    /// the end banner when asked for.</summary>
+    private static void StageSample(Player player, string ending)
+    {
+        var stage = player.Stage;
+        foreach (var (killer, how, victim, killerWhite) in new[] { ("Kn", "attack", "Bi", true), ("Pa", "attack", "Pa", false) })
+        {
+            var entry = stage.Instantiate(PieceTemplates.KillFeedEntry, player.KillFeedContent!.Position, player.KillFeedContent);
+            var feed = entry.Get<killFeed>()!;
+            feed.s1 = PieceArt.Token(killer, 1, killerWhite);
+            feed.s2 = PieceArt.Token(victim, 1, !killerWhite);
+            feed.s3 = UiKit.Icon(how);
+        }
+        var queen = Player.Pieces.FirstOrDefault(p => p.IsLocal && p.Object.Name.StartsWith("Q", StringComparison.Ordinal));
+        if (queen is not null)
+        {
+            Movement.lastPieceClicked = queen.Object;
+            queen.getAvailableMoves();
+            queen.isClicked = true;
+        }
+        if (ending == "drag" && queen is not null && player.MouseIndicator is { } marker)
+        {
+            // The queen held over the square ahead of it, as a finger would hold it.
+            var over = Movement.findSquare(queen.targetSquare[0] + "6");
+            queen.Object.SetParent(player.SelectedPiece, keepWorldPosition: true);
+            queen.Object.Position = over.Position + new Vector3(10, 22, 0);
+            queen.animationChildObj!.LocalScale = new Vector3(1.7f, 1.7f, 1f);
+            marker.Position = over.Position;
+        }
+        if (ending is "victory" or "defeat")
+            Movement.Wins(ending == "victory" ? Player.OpponentColor : Player.playerColor);
+    }
+
+    // ------------------------------------------------------------------ templates of the screen
+
+    /// <summary>One square: its picture (toned by its name), its square state and its button.</summary>
+    public static readonly Template SquareTemplate = new("square", o =>
+    {
+        o.Add(new Picture { Sprite = BoardArt.Square(false) });
+        o.Add(new SquareTone { Light = BoardArt.Square(true), Dark = BoardArt.Square(false) });
+        var square = o.Add<Square>();
+        o.Add<Button>().AddListener(square.onSquareClick);
+    });
+
+    /// <summary>The end banner; its first label reads "VICTORY" or "DEFEAT". Pressing it leaves for the menu.</summary>
+    public static readonly Template EndBanner = new("ggButton", o =>
+    {
+        var stage = o.Stage;
+        o.Size = new Vector2(560, 150);
+        o.Add(new Picture { Sprite = UiKit.Banner() });
+        var label = stage.Create("Text", o);
+        label.LocalPosition = new Vector3(0, 8, 0);
+        label.Size = new Vector2(480, 80);
+        label.Add(new Label { Text = "", FontSize = 64, Bold = true, Color = UiKit.Light });
+        var hint = stage.Create("Hint", o);
+        hint.LocalPosition = new Vector3(0, -100, 0);
+        hint.Size = new Vector2(330, 44);
+        hint.Add(new Picture { Sprite = UiKit.Button(new Rgba(40, 26, 20, 220)), AcceptsPointer = false });
+        var hintText = stage.Create("HintText", hint);
+        hintText.LocalPosition = new Vector3(0, 2, 0);
+        hintText.Size = new Vector2(310, 30);
+        hintText.Add(new Label { Text = "Tap to return to the menu", FontSize = 20, Color = UiKit.Light });
+        o.Add<Button>().AddListener(() =>
+        {
+            if (stage.HasScene("menu")) stage.LoadScene("menu");
+        });
+    });
+
+    /// <summary>The surrender confirmation.</summary>
+    public static readonly Template SurrenderPrompt = new("SurrenderPrompt", o =>
+    {
+        var stage = o.Stage;
+        var half = stage.Camera.OrthographicSize;
+        Picture(stage, o, "Shade", BoardArt.Square(false), Vector2.Zero, new Vector2(720, half * 2 + 4), tint: new Rgba(10, 6, 4, 150), pointer: true);
+        Picture(stage, o, "Panel", UiKit.Panel(), Vector2.Zero, new Vector2(520, 300));
+        Text(stage, o, "Title", "Surrender?", new Vector2(0, 90), new Vector2(460, 50), 38, UiKit.Ink, bold: true);
+        Text(stage, o, "Body", "You will lose this match and its ranking points.", new Vector2(0, 30), new Vector2(440, 60), 22, UiKit.InkSoft, wrap: true);
+        var prompt = o.Add<SurrenderPromptPrefab>();
+        var yes = ButtonWithText(stage, o, "Accept", "Surrender", new Vector2(-118, -80), new Vector2(220, 70), UiKit.Danger);
+        yes.Get<Button>()!.AddListener(prompt.OnAccept);
+        var no = ButtonWithText(stage, o, "Decline", "Keep playing", new Vector2(118, -80), new Vector2(220, 70), UiKit.Secondary);
+        no.Get<Button>()!.AddListener(prompt.OnDecline);
+    });
+
+    // ------------------------------------------------------------------ helpers
+
+    private static SceneObject Card(Stage stage, SceneObject parent, string name, Vector2 at)
+    {
+        var card = stage.Create(name, parent);
+        card.LocalPosition = new Vector3(at, 0);
+        Picture(stage, card, name + "Back", UiKit.Button(new Rgba(62, 40, 30, 235)), Vector2.Zero, new Vector2(680, 104));
+        return card;
+    }
+
+    private static SceneObject Clock(Stage stage, SceneObject parent, string name, Vector2 at)
+    {
+        Picture(stage, parent, name + "Back", UiKit.Field(), at, new Vector2(190, 68));
+        return Text(stage, parent, name, "10:00", at + new Vector2(0, 2), new Vector2(180, 56), 42, UiKit.Ink, bold: true).Object;
+    }
+
+    private static Animator Effect(Stage stage, SceneObject parent, string name, string effect, Vector2 at, Vector2 size)
+    {
+        var set = PieceAnimations.Effect(effect);
+        var o = Picture(stage, parent, name, set.Sprite, at, size);
+        var animator = o.Add<Animator>();
+        animator.Set = set;
+        animator.Play("idle");
+        return animator;
+    }
+
+    private static SceneObject ButtonWithText(Stage stage, SceneObject parent, string name, string text, Vector2 at, Vector2 size, Rgba fill)
+    {
+        var o = Picture(stage, parent, name, UiKit.Button(fill), at, size, pointer: true);
+        o.Add<Button>();
+        Text(stage, o, name + "Label", text, new Vector2(0, 3), size - new Vector2(20, 10), size.Y * 0.38f, UiKit.Light, bold: true);
+        return o;
+    }
+
+    private static SceneObject Picture(Stage stage, SceneObject parent, string name, Sprite? sprite, Vector2 at, Vector2 size,
+        Rgba? tint = null, bool pointer = false)
+    {
+        var o = stage.Create(name, parent);
+        o.LocalPosition = new Vector3(at, 0);
+        o.Size = size;
+        o.Add(new Picture { Sprite = sprite, Color = tint ?? Rgba.White, AcceptsPointer = pointer });
+        return o;
+    }
+
+    private static Label Text(Stage stage, SceneObject parent, string name, string text, Vector2 at, Vector2 size, float fontSize,
+        Rgba color, TextAlign align = TextAlign.Center, bool bold = false, bool wrap = false)
+    {
+        var o = stage.Create(name, parent);
+        o.LocalPosition = new Vector3(at, 0);
+        o.Size = size;
+        return o.Add(new Label { Text = text, FontSize = fontSize, Color = color, Align = align, Bold = bold, Wrap = wrap });
+    }
+}

@@ -1,0 +1,313 @@
+using System.Numerics;
+using Tenrank.Engine;
+using Tenrank.Engine.Graphics;
+using Tenrank.Engine.UI;
+using Tenrank.Lobby;
+using Tenrank.Net;
+using Tenrank.Scenes.Art;
+using static Tenrank.Scenes.LobbyUi;
+
+namespace Tenrank.Scenes;
+
+/// <summary>
+/// The lobby controller with its friends and messages panels, entry templates and popup layer.
+/// The menu screen and the match screen both carry it; each places the buttons that open the
+/// panels where its own layout wants them (<see cref="PanelButtons"/>).
+/// </summary>
+public static class LobbyPanels
+{
+    public const float EntryHeight = 90f;
+    public const float EntrySpacing = MenuScene.EntryGrowth - EntryHeight;
+    public static readonly Vector2 PanelSize = new(660, 1000);
+    public static readonly Vector2 PanelCentre = new(0, 50);
+
+    private static readonly Rgba Accept = new(70, 160, 90);
+
+    /// <summary>Builds the lobby controller and its panels under <paramref name="canvas"/> (the
+    /// screen's input-lock group) and the popup layer "Canvas2" as a root above everything.</summary>
+    public static MenuScene Build(Stage stage, SceneObject canvas) => Build(stage, canvas, PanelCentre, PanelSize.Y);
+
+    /// <summary>As <see cref="Build(Stage, SceneObject)"/>, with the panels centred at <paramref name="centre"/> and
+    /// <paramref name="height"/> tall (a screen with its own heading above them).</summary>
+    public static MenuScene Build(Stage stage, SceneObject canvas, Vector2 centre, float height)
+    {
+        var root = stage.Create("Lobby", canvas);
+        var menu = root.Add<MenuScene>();
+
+        var size = new Vector2(PanelSize.X, height);
+        BuildFriendsPanel(stage, canvas, menu, centre, size);
+        BuildMessagesPanel(stage, canvas, menu, centre, size);
+
+        var popups = stage.Create("Canvas2");
+        popups.Order = 100;
+        menu.Canvas2 = popups;
+
+        menu.ReconnectPrefab = ReconnectPrompt();
+        menu.GameInvitePrefab = InvitationPanel();
+        menu.WaitingForResponsePrefab = WaitingPanel();
+        return menu;
+    }
+
+    /// <summary>The friends and messages buttons, with the unread indicator on the messages button.</summary>
+    public static void PanelButtons(Stage stage, SceneObject parent, MenuScene menu, Vector2 friendsAt, Vector2 messagesAt, float diameter = 110)
+    {
+        IconButton(stage, parent, "FriendsButton", friendsAt, diameter, "friends", UiKit.Secondary, menu.OnFriendsButtonClick);
+        Text(stage, parent, "FriendsCaption", friendsAt - new Vector2(0, diameter * 0.62f), new Vector2(200, 34), "Friends", 24, UiKit.Light, bold: true);
+        var messages = IconButton(stage, parent, "MessagesButton", messagesAt, diameter, "chat", UiKit.Royal, menu.OnMessagesButtonClick);
+        Text(stage, parent, "MessagesCaption", messagesAt - new Vector2(0, diameter * 0.62f), new Vector2(200, 34), "Messages", 24, UiKit.Light, bold: true);
+        var indicator = Image(stage, messages.Object, "UnreadMessageIndicator", new Vector2(diameter * 0.36f, diameter * 0.36f),
+            new Vector2(34, 34), LobbySprites.Dot(), UnreadColors.Hidden);
+        menu.UnreadMessageIndicator = indicator;
+    }
+
+    // ---------- friends ----------
+
+    private static void BuildFriendsPanel(Stage stage, SceneObject canvas, MenuScene menu, Vector2 centre, Vector2 size)
+    {
+        var panel = Image(stage, canvas, "FriendsPanel", centre, size, UiKit.Panel(), pointer: true);
+        menu.FriendsGO = panel;
+        var top = size.Y / 2f;
+        Text(stage, panel, "Title", new Vector2(0, top - 70), new Vector2(400, 60), "Friends", 44, UiKit.Ink, bold: true);
+        IconButton(stage, panel, "AddFriendButton", new Vector2(240, top - 70), 76, "add", UiKit.Secondary, menu.ToggleAddFriend);
+        IconButton(stage, panel, "CloseButton", new Vector2(-240, top - 70), 76, "close", UiKit.Danger, menu.OnFriendsButtonClick);
+
+        // The add-friend row sits above the list and shows only when asked for; a hint holds its place.
+        Text(stage, panel, "AddFriendHint", new Vector2(0, top - 160), new Vector2(560, 40), "Tap + to add a friend by name", 24, UiKit.InkSoft);
+        var add = Image(stage, panel, "AddFriendPanel", new Vector2(0, top - 160), new Vector2(600, 84), LobbySprites.Rounded(600, 84, 20), new Rgba(246, 236, 214));
+        var input = Field(stage, add, "AddFriendInput", new Vector2(-75, 0), new Vector2(390, 72), "Username", 30);
+        input.CharacterLimit = 16;
+        input.OnSubmit += _ => menu.OnClickAddFriendRequest();
+        Button(stage, add, "SendRequest", new Vector2(205, 0), new Vector2(140, 72), UiKit.Primary, "Add", 30, menu.OnClickAddFriendRequest);
+        add.ActiveSelf = false;
+        menu.AddFriendGO = add;
+        menu.AddFriendInput = input;
+
+        var view = stage.Create("FriendList", panel);
+        view.Size = new Vector2(600, size.Y - 300);
+        view.LocalPosition = new Vector3(0, top - 210 - view.Size.Y / 2f, 0);
+        var scroll = view.Add<ScrollView>();
+        var onScroll = view.Add<OnFriendScroll>();
+        scroll.OnValueChanged += _ => onScroll.OnScroll();
+        view.Add<Picture>().Color = Rgba.Clear; // the whole list area takes drags and the wheel
+
+        var content = stage.Create("Content", view);
+        content.Size = new Vector2(600, 0);
+        var layout = content.Add<VerticalLayout>();
+        layout.Spacing = EntrySpacing;
+        layout.FitHeight = false;
+        var sections = content.Add<FriendContent>();
+        sections.Online = Section(stage, content, "Online");
+        sections.Offline = Section(stage, content, "Offline");
+        sections.FriendRequest = Section(stage, content, "Requests");
+        // Three headers and the gaps between the six rows; each entry then adds its own height.
+        content.Size = new Vector2(600, 3 * 50 + 5 * EntrySpacing);
+        content.LocalPosition = new Vector3(0, view.Size.Y / 2f - content.Size.Y / 2f, 0);
+        scroll.Content = content;
+        menu.friendContainer = content;
+
+        var options = FriendOptions();
+        menu.FriendPrefab = FriendEntry(options);
+        menu.FriendRequestPrefab = FriendRequestEntry();
+        panel.ActiveSelf = false;
+    }
+
+    private static SceneObject Section(Stage stage, SceneObject content, string title)
+    {
+        var header = stage.Create(title + "Header", content);
+        header.Size = new Vector2(600, 50);
+        Text(stage, header, "Text", new Vector2(-10, 0), new Vector2(560, 40), title.ToUpperInvariant(), 24, UiKit.InkSoft, TextAlign.Left, bold: true);
+        Image(stage, header, "Rule", new Vector2(20, -22), new Vector2(540, 3), LobbySprites.Rule());
+        var section = stage.Create(title, content);
+        section.Size = new Vector2(600, 0);
+        var layout = section.Add<VerticalLayout>();
+        layout.Spacing = EntrySpacing;
+        layout.FitHeight = true;
+        return section;
+    }
+
+    private static Template FriendEntry(Template options) => new("Friend", o =>
+    {
+        var stage = o.Stage;
+        o.Size = new Vector2(580, EntryHeight);
+        var pic = o.Add<Picture>();
+        pic.Sprite = LobbySprites.Row(580, EntryHeight);
+        // The name first and the presence mark second: the lobby reads them by position.
+        Text(stage, o, "Name", new Vector2(-20, 2), new Vector2(400, 60), "", 32, UiKit.Ink, TextAlign.Left, bold: true);
+        Image(stage, o, "Presence", new Vector2(-248, 2), new Vector2(36, 36), LobbySprites.Dot(), Presence.Offline);
+        Image(stage, o, "More", new Vector2(250, 2), new Vector2(40, 40), UiKit.Icon("next"), new Rgba(150, 110, 70, 200));
+        o.Add<OnFriendClick>().FriendOptionsPrefab = options;
+    });
+
+    private static Template FriendRequestEntry() => new("FriendRequest", o =>
+    {
+        var stage = o.Stage;
+        o.Size = new Vector2(580, EntryHeight);
+        o.Add<Picture>().Sprite = LobbySprites.Row(580, EntryHeight);
+        var name = Text(stage, o, "Name", new Vector2(-70, 12), new Vector2(400, 44), "", 30, UiKit.Ink, TextAlign.Left, bold: true);
+        Text(stage, o, "Caption", new Vector2(-70, -22), new Vector2(400, 30), "wants to be your friend", 20, UiKit.InkSoft, TextAlign.Left);
+        var accept = IconButton(stage, o, "Accept", new Vector2(170, 2), 68, "check", Accept, () => { });
+        var acceptAction = accept.Object.Add<AcceptFriendRequest>();
+        acceptAction.Username = name;
+        accept.AddListener(acceptAction.OnClickAccept);
+        var decline = IconButton(stage, o, "Decline", new Vector2(248, 2), 68, "close", UiKit.Danger, () => { });
+        var declineAction = decline.Object.Add<DeclineFriendRequest>();
+        declineAction.Username = name;
+        decline.AddListener(declineAction.OnClickDecline);
+    });
+
+    private static Template FriendOptions() => new("FriendOptions", o =>
+    {
+        var stage = o.Stage;
+        var opt = o.Add<FriendOpt>();
+        // The card hangs below and to the right of the tapped entry.
+        var card = Image(stage, o, "Card", new Vector2(110, -150), new Vector2(300, 300), UiKit.Panel(), pointer: true);
+        opt.itg = OptionButton(stage, card, "InviteToGame", 70, UiKit.Primary, "Invite to game", b => b.Add<OnClickInviteToGame>().InviteToGame);
+        opt.sm = OptionButton(stage, card, "SendMessage", -10, UiKit.Secondary, "Message", b => b.Add<OnClickSendMessage>().StartConversation);
+        opt.rf = OptionButton(stage, card, "RemoveFriend", -90, UiKit.Danger, "Remove", b => b.Add<OnClickRemoveFriend>().RemoveFriend);
+    });
+
+    private static Button OptionButton(Stage stage, SceneObject card, string name, float y, Rgba fill, string caption,
+        Func<SceneObject, Action> action)
+    {
+        var b = Button(stage, card, name, new Vector2(0, y), new Vector2(240, 72), fill, caption, 26, () => { });
+        b.AddListener(action(b.Object));
+        return b;
+    }
+
+    // ---------- messages ----------
+
+    private static void BuildMessagesPanel(Stage stage, SceneObject canvas, MenuScene menu, Vector2 centre, Vector2 size)
+    {
+        var panel = Image(stage, canvas, "MessagesPanel", centre, size, UiKit.Panel(), pointer: true);
+        menu.MessagesGO = panel;
+        var top = size.Y / 2f;
+        Text(stage, panel, "Title", new Vector2(0, top - 70), new Vector2(400, 60), "Messages", 44, UiKit.Ink, bold: true);
+        IconButton(stage, panel, "CloseButton", new Vector2(-240, top - 70), 76, "close", UiKit.Danger, menu.OnMessagesButtonClick);
+
+        // Conversations down the left, the selected one's lines on the right.
+        var list = stage.Create("ConversationList", panel);
+        list.LocalPosition = new Vector3(-195, -30, 0);
+        list.Size = new Vector2(200, size.Y - 200);
+        var listScroll = list.Add<ScrollView>();
+        list.Add<Picture>().Color = Rgba.Clear;
+        var conversations = stage.Create("Content", list);
+        conversations.Size = new Vector2(200, 0);
+        conversations.LocalPosition = new Vector3(0, list.Size.Y / 2f, 0);
+        var convLayout = conversations.Add<VerticalLayout>();
+        convLayout.Spacing = EntrySpacing;
+        convLayout.FitHeight = false;
+        listScroll.Content = conversations;
+        menu.conversationContainer = conversations;
+
+        Image(stage, panel, "Divider", new Vector2(-85, -30), new Vector2(3, size.Y - 200), LobbySprites.Rule());
+
+        var chat = stage.Create("ChatView", panel);
+        chat.LocalPosition = new Vector3(105, 20, 0);
+        chat.Size = new Vector2(390, size.Y - 300);
+        var chatScroll = chat.Add<ScrollView>();
+        chat.Add<Picture>().Color = Rgba.Clear;
+        var lines = stage.Create("Content", chat);
+        lines.Size = new Vector2(390, 0);
+        lines.LocalPosition = new Vector3(0, chat.Size.Y / 2f, 0);
+        var linesLayout = lines.Add<VerticalLayout>();
+        linesLayout.Spacing = 8;
+        linesLayout.PaddingTop = 8;
+        linesLayout.FitHeight = true;
+        chatScroll.Content = lines;
+        menu.MessageContainer = lines;
+
+        var input = Field(stage, panel, "MessageInput", new Vector2(60, -top + 115), new Vector2(300, 72), "Say something", 26);
+        input.CharacterLimit = 120;
+        input.OnSubmit += _ => menu.OnClickSendMessage();
+        menu.MessageInput = input;
+        IconButton(stage, panel, "SendButton", new Vector2(250, -top + 115), 72, "next", UiKit.Primary, menu.OnClickSendMessage);
+
+        menu.ConversationPrefab = ConversationEntry();
+        menu.MyMessagePrefab = ChatLine(own: true);
+        menu.TheirMessagePrefab = ChatLine(own: false);
+        panel.ActiveSelf = false;
+    }
+
+    private static Template ConversationEntry() => new("Conversation", o =>
+    {
+        var stage = o.Stage;
+        o.Size = new Vector2(196, EntryHeight);
+        // The entry's own picture is the selection highlight over its card.
+        var highlight = o.Add<Picture>();
+        highlight.Sprite = LobbySprites.Rounded(196, EntryHeight, 20);
+        highlight.Color = new Rgba(232, 126, 48, 0);
+        Text(stage, o, "Name", new Vector2(-4, 0), new Vector2(150, 50), "", 26, UiKit.Ink, TextAlign.Left, bold: true);
+        var card = Image(stage, o, "Card", Vector2.Zero, new Vector2(196, EntryHeight), LobbySprites.Row(196, EntryHeight));
+        card.Order = -1;
+        var mark = Image(stage, o, "Unread", new Vector2(76, 22), new Vector2(26, 26), LobbySprites.Dot(), UnreadColors.MarkHidden);
+        var conv = o.Add<SelectedConversation>();
+        conv.messageIndicator = mark;
+    });
+
+    private static Template ChatLine(bool own) => new(own ? "MyMessage" : "TheirMessage", o =>
+    {
+        var stage = o.Stage;
+        o.Size = new Vector2(390, 104);
+        var fill = own ? new Rgba(246, 176, 112) : new Rgba(255, 250, 238);
+        var x = own ? 30f : -30f;
+        Image(stage, o, "Bubble", new Vector2(x, 0), new Vector2(320, 104), LobbySprites.Bubble(320, 104, own, fill));
+        var text = Text(stage, o, "Message", new Vector2(x, 12), new Vector2(280, 60), "", 24, UiKit.Ink, TextAlign.Left, wrap: true);
+        var time = Text(stage, o, "Time", new Vector2(x + 95, -30), new Vector2(110, 26), "", 18, UiKit.InkSoft, TextAlign.Right);
+        var item = o.Add<MessageItem>();
+        item.messageText = text;
+        item.timeSentText = time;
+    });
+
+    // ---------- popups ----------
+
+    /// <summary>A prompt over a dimmed screen: the dim takes every press so that nothing beneath reacts.</summary>
+    internal static SceneObject Modal(SceneObject o, Vector2 cardSize, out SceneObject card)
+    {
+        var stage = o.Stage;
+        o.Size = new Vector2(700, 1300);
+        var dim = o.Add<Picture>();
+        dim.Sprite = LobbySprites.Dim();
+        dim.Color = new Rgba(12, 8, 20, 150);
+        card = Image(stage, o, "Card", new Vector2(0, 40), cardSize, UiKit.Panel(), pointer: true);
+        return o;
+    }
+
+    private static Template InvitationPanel() => new("GameInvite", o =>
+    {
+        var stage = o.Stage;
+        Modal(o, new Vector2(540, 600), out var card);
+        var invite = o.Add<GameInvite>();
+        Image(stage, card, "Icon", new Vector2(0, 180), new Vector2(130, 130), UiKit.IconButton("friends", UiKit.Secondary));
+        invite.InviteText = Text(stage, card, "InviteText", new Vector2(0, 60), new Vector2(480, 60), "", 36, UiKit.Ink, bold: true);
+        Text(stage, card, "Caption", new Vector2(0, 0), new Vector2(460, 40), "wants to play a friendly match", 24, UiKit.InkSoft);
+        Button(stage, card, "Accept", new Vector2(0, -100), new Vector2(360, 100), Accept, "Accept", 34, invite.OnAccept, "check");
+        Button(stage, card, "Decline", new Vector2(0, -210), new Vector2(360, 100), UiKit.Danger, "Decline", 34, invite.OnDecline, "close");
+    });
+
+    private static Template WaitingPanel() => new("WaitingForResponse", o =>
+    {
+        var stage = o.Stage;
+        Modal(o, new Vector2(520, 520), out var card);
+        Text(stage, card, "Title", new Vector2(0, 170), new Vector2(460, 60), "Invitation sent", 38, UiKit.Ink, bold: true);
+        var spin = Image(stage, card, "Spinner", new Vector2(0, 50), new Vector2(120, 120), LobbySprites.Spinner());
+        spin.Add<Spinner>();
+        Text(stage, card, "Caption", new Vector2(0, -60), new Vector2(460, 40), "Waiting for response...", 26, UiKit.InkSoft);
+        var close = Button(stage, card, "Cancel", new Vector2(0, -170), new Vector2(320, 96), UiKit.Plain, "Close", 32, () => { });
+        var action = close.Object.Add<ClosePopup>();
+        action.Target = o;
+        close.AddListener(action.Close);
+        foreach (var t in close.Object.Descendants()) if (t.Get<Label>() is { } l) l.Color = UiKit.Ink;
+    });
+
+    private static Template ReconnectPrompt() => new("Reconnect", o =>
+    {
+        var stage = o.Stage;
+        Modal(o, new Vector2(540, 600), out var card);
+        var prompt = o.Add<Match.Reconnect>();
+        Image(stage, card, "Icon", new Vector2(0, 185), new Vector2(120, 120), UiKit.IconButton("play", UiKit.Primary));
+        Text(stage, card, "Title", new Vector2(0, 80), new Vector2(480, 60), "Match in progress", 38, UiKit.Ink, bold: true);
+        Text(stage, card, "Caption", new Vector2(0, 5), new Vector2(440, 80), "Your last match is still running. Rejoin it, or give it up.", 24, UiKit.InkSoft, wrap: true);
+        Button(stage, card, "Rejoin", new Vector2(0, -105), new Vector2(360, 100), UiKit.Primary, "Rejoin", 34, prompt.OnAccept, "play");
+        Button(stage, card, "Forfeit", new Vector2(0, -215), new Vector2(360, 100), UiKit.Danger, "Forfeit", 34, prompt.OnDecline, "close");
+    });
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Tenrank.Desktop.Rendering;
+
+namespace Tenrank.Desktop.Tests;
+
+public sealed class OptionsTests
+{
+    public static TheoryData<string[], string?, string?, int, bool, bool, string[]> Good => new()
+    {
+        { [], null, null, DesktopOptions.DefaultFrames, false, false, [] },
+        { ["--scene", "army"], "army", null, DesktopOptions.DefaultFrames, false, false, [] },
+        { ["--screenshot", "shot.png"], null, "shot.png", DesktopOptions.DefaultFrames, false, false, [] },
+        { ["--screenshot", "a.png", "--frames", "3", "--verbose", "--dev"], null, "a.png", 3, true, true, [] },
+        { ["--server", "example:26000", "--scene", "menu"], "menu", null, DesktopOptions.DefaultFrames, false, false, ["--server", "example:26000"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Good))]
+    public void Good_command_lines_are_read(string[] args, string? scene, string? shot, int frames, bool verbose, bool dev, string[] extra)
+    {
+        Assert.True(DesktopOptions.TryParse(args, out var o, out var error), error);
+        Assert.Equal(scene, o.Scene);
+        Assert.Equal(shot, o.Screenshot);
+        Assert.Equal(frames, o.Frames);
+        Assert.Equal(verbose, o.Verbose);
+        Assert.Equal(dev, o.Dev);
+        Assert.Equal(extra, o.Extra);
+    }
+
+    [Theory]
+    [InlineData("--scene")]
+    [InlineData("--screenshot")]
+    [InlineData("--screenshot", "--verbose")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frames")]
+    public void Malformed_command_lines_are_refused(params string[] args)
+    {
+        Assert.False(DesktopOptions.TryParse(args, out _, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+}
+
+public sealed class LetterboxTests
+{
+    [Theory]
+    [InlineData(450, 800, 1f, 0f, 0f)]
+    [InlineData(900, 1600, 2f, 0f, 0f)]
+    [InlineData(1000, 800, 1f, 275f, 0f)]     // wide window: bars left and right
+    [InlineData(450, 1000, 1f, 0f, 100f)]     // tall window: bars above and below
+    [InlineData(225, 800, 0.5f, 0f, 200f)]
+    public void The_picture_is_as_large_as_fits_and_centred(int w, int h, float scale, float ox, float oy)
+    {
+        var box = Letterbox.Fit(w, h, 450, 800);
+        Assert.Equal(scale, box.Scale, 0.0001f);
+        Assert.Equal(ox, box.OffsetX, 0.5f);
+        Assert.Equal(oy, box.OffsetY, 0.5f);
+    }
+
+    [Theory]
+    [InlineData(1000, 800)]
+    [InlineData(450, 1000)]
+    [InlineData(1337, 911)]
+    public void Window_points_map_to_the_logical_picture_at_any_size(int w, int h)
+    {
+        var box = Letterbox.Fit(w, h, 450, 800);
+        foreach (var logical in new[] { Vector2.Zero, new Vector2(450, 800), new Vector2(225, 400), new Vector2(13, 777) })
+        {
+            var back = box.ToLogical(box.ToWindow(logical));
+            Assert.Equal(logical.X, back.X, 0.01f);
+            Assert.Equal(logical.Y, back.Y, 0.01f);
+        }
+        var topLeft = box.ToLogical(new Vector2(box.OffsetX, box.OffsetY));
+        Assert.Equal(Vector2.Zero, topLeft);
+    }
+}
+
+public sealed class TextLayoutTests
+{
+    // Ten pixels a character keeps the cases readable.
+    private static float Measure(string s) => s.Length * 10f;
+
+    public static TheoryData<string, float, string[]> Cases => new()
+    {
+        { "short", 100f, ["short"] },
+        { "one two three four", 100f, ["one two", "three four"] },
+        { "one two three four", float.PositiveInfinity, ["one two three four"] },
+        { "line one\nline two", 1000f, ["line one", "line two"] },
+        { "abcdefghijkl", 50f, ["abcde", "fghij", "kl"] },
+        { "a verylongword b", 60f, ["a", "verylo", "ngword", "b"] },
+        { "", 50f, [""] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Text_breaks_between_words_to_fit_the_width(string text, float width, string[] lines)
+    {
+        var result = TextLayout.Lines(text, width, Measure);
+        Assert.Equal(lines, result);
+        if (!float.IsPositiveInfinity(width)) Assert.All(result, l => Assert.True(Measure(l) <= width));
+    }
+}
+
+public sealed class TriangulatorTests
+{
+    public static TheoryData<Vector2[], float> Shapes => new()
+    {
+        { [new(0, 0), new(10, 0), new(10, 10), new(0, 10)], 100f },
+        { [new(0, 0), new(0, 10), new(10, 10), new(10, 0)], 100f },                                  // other winding
+        { [new(0, 0), new(20, 0), new(20, 10), new(10, 10), new(10, 20), new(0, 20)], 300f },         // L shape
+        { [new(0, 0), new(10, 8), new(20, 0), new(20, 20), new(0, 20)], 320f },                      // notch in the top
+        { [new(5, 0), new(6, 4), new(10, 4), new(7, 6), new(8, 10), new(5, 7), new(2, 10), new(3, 6), new(0, 4), new(4, 4)], 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Triangles_cover_the_polygon_exactly(Vector2[] polygon, float area)
+    {
+        var expected = area > 0 ? area : MathF.Abs(Triangulator.SignedArea(polygon));
+        var tris = Triangulator.Triangulate(polygon);
+        Assert.Equal(3 * (polygon.Length - 2), tris.Count);
+        var sum = 0f;
+        for (var i = 0; i < tris.Count; i += 3)
+            sum += MathF.Abs(Triangulator.SignedArea([polygon[tris[i]], polygon[tris[i + 1]], polygon[tris[i + 2]]]));
+        Assert.Equal(expected, sum, 0.01f);
+    }
+}
+
+public sealed class DownsamplerTests
+{
+    [Fact]
+    public void Blocks_average_into_one_pixel_and_rows_can_be_flipped()
+    {
+        // A 4 × 2 picture in 2 × 2 blocks: left block white over black, right block red.
+        byte[] src =
+        [
+            255, 255, 255, 255, 255, 255, 255, 255, 255, 0, 0, 255, 255, 0, 0, 255,
+            0, 0, 0, 255, 0, 0, 0, 255, 255, 0, 0, 255, 255, 0, 0, 255,
+        ];
+        var flat = Downsampler.Box(src, 4, 2, 2, flipRows: false);
+        Assert.Equal(new byte[] { 128, 128, 128, 255, 255, 0, 0, 255 }, flat);
+
+        // 2 × 4 in 2 × 2 blocks: the top block is red, the bottom one clear; flipped, they swap.
+        byte[] tall =
+        [
+            255, 0, 0, 255, 255, 0, 0, 255,
+            255, 0, 0, 255, 255, 0, 0, 255,
+            0, 0, 0, 0, 0, 0, 0, 0,
+            0, 0, 0, 0, 0, 0, 0, 0,
+        ];
+        Assert.Equal(new byte[] { 255, 0, 0, 255, 0, 0, 0, 0 }, Downsampler.Box(tall, 2, 4, 2, flipRows: false));
+        Assert.Equal(new byte[] { 0, 0, 0, 0, 255, 0, 0, 255 }, Downsampler.Box(tall, 2, 4, 2, flipRows: true));
+    }
+
+    [Fact]
+    public void Pictures_that_are_not_whole_blocks_are_refused()
+    {
+        Assert.Throws<ArgumentException>(() => Downsampler.Box(new byte[3 * 2 * 4], 3, 2, 2, false));
+        Assert.Throws<ArgumentException>(() => Downsampler.Box(new byte[4], 2, 2, 2, false));
+    }
+
+    [Theory]
+    [InlineData(64, 64, 4)]
+    [InlineData(450, 800, 4)]
+    [InlineData(1200, 1200, 2)]
+    [InlineData(3000, 3000, 1)]
+    public void Supersampling_stays_within_the_budget(int w, int h, int factor)
+    {
+        Assert.Equal(factor, Downsampler.FactorFor(w, h));
+    }
+}

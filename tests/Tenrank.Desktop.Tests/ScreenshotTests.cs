@@ -1,0 +1,116 @@
+using System.Numerics;
+using Tenrank.App;
+using Tenrank.Engine;
+
+namespace Tenrank.Desktop.Tests;
+
+/// <summary>Runs the real program in a window and checks the pictures it saves.</summary>
+public sealed class ScreenshotTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tenrank-shot-" + Guid.NewGuid().ToString("N"));
+
+    public ScreenshotTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    /// <summary>The controls screen as built, to find where each control lies on the picture.</summary>
+    private static Stage ControlsStage()
+    {
+        var stage = new Stage();
+        SceneCatalog.RegisterAll(stage);
+        stage.LoadSceneNow("controls");
+        stage.Frame(1f / 30f);
+        return stage;
+    }
+
+    private static (int X0, int Y0, int X1, int Y1) ScreenRect(Stage stage, string name, float inset = 0.15f)
+    {
+        var parts = name.Split('/', 2);
+        var o = stage.Find(parts[0]);
+        if (parts.Length > 1) o = o?.FindChild(parts[1]);
+        if (o is null) throw new InvalidOperationException($"no object {name}");
+        var (centre, size) = o.WorldRect;
+        var a = stage.Camera.WorldToScreen(new Vector3(centre - size * (0.5f - inset), 0));
+        var b = stage.Camera.WorldToScreen(new Vector3(centre + size * (0.5f - inset), 0));
+        return ((int)MathF.Min(a.X, b.X), (int)MathF.Min(a.Y, b.Y), (int)MathF.Max(a.X, b.X), (int)MathF.Max(a.Y, b.Y));
+    }
+
+    private static IEnumerable<(byte R, byte G, byte B, byte A)> Pixels(PngImage png, (int X0, int Y0, int X1, int Y1) r)
+    {
+        for (var y = r.Y0; y < r.Y1; y++)
+            for (var x = r.X0; x < r.X1; x++)
+                yield return png.Pixel(x, y);
+    }
+
+    private static (double R, double G, double B) Mean(PngImage png, (int, int, int, int) r)
+    {
+        var px = Pixels(png, r).ToList();
+        return (px.Average(p => p.R), px.Average(p => p.G), px.Average(p => p.B));
+    }
+
+    private PngImage Shoot(params string[] args)
+    {
+        var file = Path.Combine(_dir, "shot.png");
+        var result = DesktopProgram.Run(_dir, [.. args, "--screenshot", file]);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Output}");
+        Assert.True(File.Exists(file), "no screenshot was written");
+        return PngImage.Decode(File.ReadAllBytes(file));
+    }
+
+    [Fact]
+    public void The_controls_screen_draws_every_control_with_readable_text()
+    {
+        var png = Shoot("--scene", "controls", "--frames", "6");
+        Assert.Equal(450, png.Width);
+        Assert.Equal(800, png.Height);
+        Assert.All(Pixels(png, (0, 0, 450, 800)).Where((_, i) => i % 97 == 0), p => Assert.Equal(255, p.A));
+
+        var stage = ControlsStage();
+
+        // Controls stand where the scene put them, each in its own colours.
+        var play = Mean(png, ScreenRect(stage, "PlayButton"));
+        Assert.True(play.R > 180 && play.B < 120 && play.R > play.G + 40, $"the primary button is not orange: {play}");
+        foreach (var field in new[] { "usernameGO", "passwordGO", "emailGO" })
+        {
+            var m = Mean(png, ScreenRect(stage, field, inset: 0.05f));
+            Assert.True(m.R > 190 && m.G > 190 && m.B > 170, $"{field} is not a light field: {m}");
+        }
+        // The first list entry shows its green presence badge at its left end.
+        var entry = ScreenRect(stage, "aurelia", inset: 0f);
+        var badge = (entry.X0, entry.Y0, entry.X0 + (entry.Y1 - entry.Y0), entry.Y1);
+        var green = Pixels(png, badge).Count(p => p.G > p.R + 40 && p.G > p.B + 40);
+        Assert.True(green > 100, $"no presence badge on the first list entry ({green} green pixels)");
+
+        // Text: dark ink inside the username field, light letters on the first list entry and the title.
+        var ink = Pixels(png, ScreenRect(stage, "usernameGO", inset: 0.1f)).Count(p => p.R < 110 && p.G < 110 && p.B < 110);
+        Assert.True(ink > 40, $"no typed text in the username field ({ink} dark pixels)");
+        var letters = Pixels(png, ScreenRect(stage, "aurelia/Title", inset: 0.0f)).Count(p => p.R > 200 && p.G > 200 && p.B > 200);
+        Assert.True(letters > 40, $"no entry title ({letters} light pixels)");
+        var title = Pixels(png, ScreenRect(stage, "Title", inset: 0.0f)).Count(p => p.R > 200 && p.G > 150 && p.B < 140);
+        Assert.True(title > 200, $"no title text ({title} gold pixels)");
+
+        // The password field shows its mask characters.
+        var pass = ScreenRect(stage, "passwordGO", inset: 0.1f);
+        var dark = Pixels(png, pass).Count(p => p.R < 110 && p.G < 110 && p.B < 110);
+        Assert.True(dark > 10, "no mask characters in the password field");
+    }
+
+    [Fact]
+    public void Without_a_scene_the_program_opens_a_screen_and_saves_a_picture_of_it()
+    {
+        var png = Shoot();
+        Assert.Equal(450, png.Width);
+        Assert.Equal(800, png.Height);
+        var colours = Pixels(png, (0, 0, 450, 800)).Where((_, i) => i % 13 == 0).Select(p => (p.R, p.G, p.B)).Distinct().Count();
+        Assert.True(colours > 50, $"the picture is nearly one colour ({colours} colours)");
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_refused_with_an_error()
+    {
+        var result = DesktopProgram.Run(_dir, "--scene", "nowhere", "--screenshot", Path.Combine(_dir, "x.png"));
+        Assert.NotEqual(0, result.ExitCode);
+        Assert.Contains("nowhere", result.Output);
+        Assert.False(File.Exists(Path.Combine(_dir, "x.png")));
+    }
+}

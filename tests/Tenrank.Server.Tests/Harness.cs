@@ -1,0 +1,208 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Tenrank.Engine;
+using Tenrank.Protocol;
+using Tenrank.Server.Storage;
+
+namespace Tenrank.Server.Tests;
+
+/// <summary>A clock the tests move by hand.</summary>
+public sealed class ManualTime : TimeProvider
+{
+    private long _ticks = new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero).UtcTicks;
+    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
+}
+
+/// <summary>A real server on loopback with its own database file and clock.</summary>
+public sealed class TestServer : IDisposable
+{
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+
+    private readonly string _dir;
+    public ManualTime Time { get; } = new();
+    public ServerLoop Loop { get; }
+    public ServerOptions Options { get; }
+    public string DbPath => Path.Combine(_dir, "server.db");
+    public int Port => Loop.Port;
+
+    public TestServer(Action<ServerOptions>? configure = null, string? dir = null)
+    {
+        Log.FileEnabled = false;
+        _dir = dir ?? Directory.CreateTempSubdirectory("tenrank-server-").FullName;
+        Options = new ServerOptions { BindAddress = "127.0.0.1", Port = 0, Database = DbPath, PasswordIterations = 1000 };
+        configure?.Invoke(Options);
+        Loop = new ServerLoop(Options, NullLoggerFactory.Instance, Time);
+        Loop.Start();
+    }
+
+    /// <summary>A second view of the database file, to check what is stored.</summary>
+    public SqliteStore OpenStore() => new(DbPath);
+
+    public void Flush() => Loop.FlushStorage(Wait);
+
+    public TestClient Connect() => TestClient.Connect(Port);
+
+    public TestClient Register(string name, string? email = null)
+    {
+        using (var c = Connect())
+        {
+            c.Send(new Net_CreateAccount { Username = name, Password = TestClient.Digest("pw-" + name), Email = email });
+            var answer = c.Next<Net_OnCreateAccount>();
+            Assert.True(answer.Success == 1, answer.Information);
+        }
+        return LogIn(name);
+    }
+
+    public TestClient LogIn(string name)
+    {
+        var c = Connect();
+        c.Send(new Net_LoginRequest { UsernameOrEmail = name, Password = TestClient.Digest("pw-" + name) });
+        var answer = c.Next<Net_OnLoginRequest>();
+        Assert.True(answer.Success == 1, answer.Information);
+        c.User = answer.Username;
+        return c;
+    }
+
+    public void Dispose()
+    {
+        Loop.Dispose();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A client over the real LiteNetLib transport and frame codec, as the game's own client talks.</summary>
+public sealed class TestClient : IDisposable
+{
+    private readonly LiteNetTransport _transport = new();
+    private readonly int _connection;
+    private readonly List<NetMsg> _inbox = new();
+    // The greeting is kept apart: delivery is unordered, so it may come after anything.
+    private readonly List<NetMsg> _greetings = new();
+
+    public string? User { get; set; }
+    public bool Disconnected { get; private set; }
+
+    private TestClient(int port)
+    {
+        _connection = _transport.Connect("127.0.0.1", port);
+    }
+
+    public static TestClient Connect(int port)
+    {
+        var c = new TestClient(port);
+        var deadline = DateTime.UtcNow + TestServer.Wait;
+        while (true)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "no connection to the server");
+            _ = c._transport.WaitForEvent(TimeSpan.FromMilliseconds(50));
+            var e = c._transport.Poll();
+            if (e.Type == NetEventType.Connect) return c;
+            Assert.False(e.Type == NetEventType.Disconnect, "the server refused the connection");
+        }
+    }
+
+    public static string Digest(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+
+    public void Send(NetMsg msg)
+    {
+        Assert.True(Frame.TryEncode(msg, out var frame, out var error), error);
+        Assert.True(_transport.Send(_connection, frame), "connection closed");
+    }
+
+    /// <summary>Every message received and not yet taken.</summary>
+    public IReadOnlyList<NetMsg> Inbox { get { Pump(TimeSpan.Zero); return _inbox; } }
+
+    public IEnumerable<T> All<T>() where T : NetMsg => Inbox.OfType<T>();
+
+    /// <summary>Takes the first waiting message of this type, waiting for one if needed.</summary>
+    public T Next<T>() where T : NetMsg
+    {
+        var deadline = DateTime.UtcNow + TestServer.Wait;
+        while (true)
+        {
+            var list = typeof(T) == typeof(Net_VersionCheck) ? _greetings : _inbox;
+            var found = list.OfType<T>().FirstOrDefault();
+            if (found is not null)
+            {
+                list.Remove(found);
+                return found;
+            }
+            Assert.False(DateTime.UtcNow >= deadline, $"no {typeof(T).Name} arrived; got {string.Join(", ", _inbox.Select(m => m.GetType().Name))}");
+            Pump(TimeSpan.FromMilliseconds(20));
+        }
+    }
+
+    /// <summary>
+    /// Waits until everything the server sent this client before now has arrived: the server
+    /// handles one connection's requests in order, so the answer to a fresh request comes after.
+    /// </summary>
+    public void Sync()
+    {
+        if (User is null)
+        {
+            Send(new Net_CreateAccount { Username = "!", Password = "x" });
+            Next<Net_OnCreateAccount>();
+        }
+        else
+        {
+            Send(new Net_GetRanking { Token = User });
+            Next<Net_OnGetRanking>();
+        }
+    }
+
+    /// <summary>Synchronises and takes nothing: true when no message of this type came.</summary>
+    public bool Got<T>() where T : NetMsg
+    {
+        Sync();
+        return _inbox.OfType<T>().Any();
+    }
+
+    public void Clear()
+    {
+        Pump(TimeSpan.Zero);
+        _inbox.Clear();
+    }
+
+    /// <summary>Waits (bounded) for the server to close this connection.</summary>
+    public void WaitForDisconnect()
+    {
+        var deadline = DateTime.UtcNow + TestServer.Wait;
+        while (!Disconnected)
+        {
+            Assert.False(DateTime.UtcNow >= deadline, "the server did not close the connection");
+            Pump(TimeSpan.FromMilliseconds(20));
+        }
+    }
+
+    private void Pump(TimeSpan wait)
+    {
+        if (wait > TimeSpan.Zero) _ = _transport.WaitForEvent(wait);
+        while (true)
+        {
+            var e = _transport.Poll();
+            switch (e.Type)
+            {
+                case NetEventType.Nothing:
+                    return;
+                case NetEventType.Disconnect:
+                    Disconnected = true;
+                    break;
+                case NetEventType.Data:
+                    Assert.True(Frame.TryDecode(e.Data, out var msg, out var reason), reason);
+                    (msg is Net_VersionCheck ? _greetings : _inbox).Add(msg!);
+                    break;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _transport.Disconnect(_connection);
+        _transport.Dispose();
+    }
+}

@@ -1,0 +1,276 @@
+using Tenrank.Protocol;
+
+namespace Tenrank.Server.Tests;
+
+/// <summary>A ranked match between amy (White) and ben (Black), both with the starting army.</summary>
+public sealed class MatchTests : IDisposable
+{
+    private readonly TestServer _server = new();
+    private readonly TestClient _amy, _cat;
+    private TestClient _ben;
+
+    public MatchTests()
+    {
+        _amy = _server.Register("amy");
+        _ben = _server.Register("ben");
+        _cat = _server.Register("cat");
+        _amy.Send(new Net_JoinQueue { MyToken = "amy" });
+        _amy.Next<Net_OnJoinQueue>();
+        _ben.Send(new Net_JoinQueue { MyToken = "ben" });
+        Assert.True(_amy.Next<Net_OnJoinQueue>().FoundOpponent);
+        foreach (var c in new[] { _amy, _ben }) { c.Sync(); c.Clear(); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in new[] { _amy, _ben, _cat }) c.Dispose();
+        _server.Dispose();
+    }
+
+    private static List<string> PieceList(TestClient c)
+    {
+        c.Send(new Net_GetGame { MyToken = c.User });
+        var list = new List<string>();
+        Net_OnGetGame part;
+        do
+        {
+            part = c.Next<Net_OnGetGame>();
+            list.AddRange(part.piece!.Select(p => p!));
+        } while (!part.isDone);
+        return list;
+    }
+
+    private List<string> Stored()
+    {
+        _server.Flush();
+        using var store = _server.OpenStore();
+        return store.LoadRunningMatches().SelectMany(m => m.Pieces.Where(p => p.Alive).Select(p => p.ToGameString())).ToList();
+    }
+
+    [Fact]
+    public void A_move_goes_to_the_opponent_only_and_is_recorded()
+    {
+        _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = "Pa21 33 0 0" });
+        Assert.Equal("Pa21 33 0 0", _ben.Next<Net_OnUpdatePiece>().Piece);
+        Assert.False(_amy.Got<Net_OnUpdatePiece>());
+        Assert.Contains("Pa21 33 1 amy 0 0", PieceList(_ben));
+        Assert.Contains("Pa21 33 1 amy 0 0", Stored());
+        Assert.DoesNotContain(Stored(), p => p.StartsWith("Pa21 31 "));
+    }
+
+    [Fact]
+    public void An_action_in_place_goes_to_the_opponent_only()
+    {
+        _ben.Send(new Net_UpdatePieceCantMove { MyToken = "ben", Piece = "Q30 49 3 1" });
+        Assert.Equal("Q30 49 3 1", _amy.Next<Net_OnUpdatePieceCantMove>().Piece);
+        Assert.False(_ben.Got<Net_OnUpdatePieceCantMove>());
+        Assert.Contains("Q30 49 1 ben 3 1", PieceList(_amy));
+    }
+
+    [Fact]
+    public void A_spawn_goes_to_both_with_the_owner()
+    {
+        _amy.Send(new Net_SpawnPiece { MyToken = "amy", Piece = "Queen417 38 1" });
+        Assert.Equal("Queen417 38 1 amy", _amy.Next<Net_OnSpawnPiece>().Piece);
+        Assert.Equal("Queen417 38 1 amy", _ben.Next<Net_OnSpawnPiece>().Piece);
+        Assert.Contains("Queen417 38 1 amy 0 0", PieceList(_ben));
+        Assert.Contains("Queen417 38 1 amy 0 0", Stored());
+    }
+
+    [Fact]
+    public void A_turn_change_is_answered_to_both_with_both_clocks()
+    {
+        _amy.Send(new Net_ChangeTurn { MyToken = "amy", Turn = "Black", Player1Time = 581, Player2Time = 600 });
+        foreach (var c in new[] { _amy, _ben })
+        {
+            var t = c.Next<Net_OnChangeTurn>();
+            Assert.Equal(("Black", 581, 600), (t.Turn, t.Player1Time, t.Player2Time));
+        }
+        _ben.Send(new Net_ChangeTurn { MyToken = "ben", Turn = "White", Player1Time = -3, Player2Time = 9999 });
+        var clamped = _amy.Next<Net_OnChangeTurn>();
+        Assert.Equal((0, 600), (clamped.Player1Time, clamped.Player2Time));
+    }
+
+    [Fact]
+    public void Deaths_cooldowns_and_side_changes_are_recorded()
+    {
+        _ben.Send(new Net_DeletePiece { MyToken = "ben", Piece = "Pa34" });
+        _amy.Send(new Net_UpdatePieceCooldown { MyToken = "amy", Piece = "Bi13", cooldownCount = 2, action = 1 });
+        // One side change, reported by both devices: the piece changes sides once.
+        _amy.Send(new Net_ChangePieceOwner { MyToken = "amy", Piece = "Kn12" });
+        _ben.Send(new Net_ChangePieceOwner { MyToken = "ben", Piece = "Kn12" });
+        // Two side changes of another piece: back where it began.
+        for (var i = 0; i < 2; i++)
+        {
+            _amy.Send(new Net_ChangePieceOwner { MyToken = "amy", Piece = "R11" });
+            _ben.Send(new Net_ChangePieceOwner { MyToken = "ben", Piece = "R11" });
+        }
+        _amy.Sync();
+        _ben.Sync();
+        var list = PieceList(_amy);
+        Assert.DoesNotContain(list, p => p.StartsWith("Pa34 "));
+        Assert.Contains("Bi13 20 1 amy 2 1", list);
+        Assert.Contains("Kn12 10 1 ben 0 0", list);
+        Assert.Contains("R11 00 1 amy 0 0", list);
+        Assert.Equal(list.Order(), Stored().Order());
+    }
+
+    public static TheoryData<string, string, string?> Hostile => new()
+    {
+        { "40", "piece not in the match", "Zz99 33 0 0" },
+        { "40", "substring of a piece", "Pa2 33 0 0" },
+        { "40", "dead piece", "Pa34 33 0 0" },
+        { "40", "null", null },
+        { "40", "empty", "" },
+        { "40", "three tokens", "Pa21 33 0" },
+        { "40", "off the board", "Pa21 3a 0 0" },
+        { "40", "row ten", "Pa21 310 0 0" },
+        { "40", "cooldown not a byte", "Pa21 33 300 0" },
+        { "40", "oversized", "Pa21 33 0 0 " + new string('0', 500) },
+        { "69", "piece not in the match", "Zz99 33 0 0" },
+        { "44", "plain kind", "Pa5 38 1" },
+        { "44", "no number", "Queen 38 1" },
+        { "44", "four digits", "Queen1000 38 1" },
+        { "44", "off the board", "Queen5 83 1" },
+        { "44", "null", null },
+        { "49", "piece not in the match", "Zz99" },
+        { "50", "piece not in the match", "Zz99" },
+        { "51", "null", null },
+        { "42", "unknown turn word", "Red" },
+        { "42", "null turn", null },
+    };
+
+    private static NetMsg Request(string op, string who, string? text) => op switch
+    {
+        "40" => new Net_UpdatePiece { MyToken = who, Piece = text },
+        "69" => new Net_UpdatePieceCantMove { MyToken = who, Piece = text },
+        "44" => new Net_SpawnPiece { MyToken = who, Piece = text },
+        "49" => new Net_DeletePiece { MyToken = who, Piece = text },
+        "50" => new Net_ChangePieceOwner { MyToken = who, Piece = text },
+        "51" => new Net_UpdatePieceCooldown { MyToken = who, Piece = text, cooldownCount = 4 },
+        _ => new Net_ChangeTurn { MyToken = who, Turn = text, Player1Time = 1, Player2Time = 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void Hostile_match_requests_change_nothing(string op, string _, string? text)
+    {
+        _ben.Send(new Net_DeletePiece { MyToken = "ben", Piece = "Pa34" });
+        _ben.Sync();
+        var before = Stored();
+        _amy.Send(Request(op, "amy", text));
+        _amy.Sync();
+        _ben.Sync();
+        Assert.Empty(_amy.Inbox);
+        Assert.Empty(_ben.Inbox);
+        Assert.Equal(before, Stored());
+    }
+
+    [Fact]
+    public void Requests_for_a_match_the_sender_is_not_in_change_nothing()
+    {
+        var before = Stored();
+        foreach (var op in new[] { "40", "69", "44", "49", "50", "51", "42" })
+            _cat.Send(Request(op, "cat", op == "44" ? "Queen5 38 1" : op == "42" ? "Black" : "Pa21 33 0 0"));
+        _cat.Send(new Net_Forfeit { loser = "cat" });
+        _cat.Send(new Net_Wins { winner = "cat" });
+        _cat.Send(new Net_GetGame { MyToken = "cat" });
+        _cat.Sync();
+        Assert.Empty(_cat.Inbox);
+        _amy.Sync();
+        _ben.Sync();
+        Assert.Empty(_amy.Inbox);
+        Assert.Empty(_ben.Inbox);
+        Assert.Equal(before, Stored());
+        Assert.Equal(1, _server.Loop.Counts(TestServer.Wait).Matches);
+    }
+
+    [Fact]
+    public void A_forfeit_tells_the_opponent_and_moves_the_rankings()
+    {
+        _ben.Send(new Net_Forfeit { loser = "ben" });
+        Assert.Equal("ben", _amy.Next<Net_OnForfeit>().loser);
+        Assert.False(_ben.Got<Net_OnForfeit>());
+        _amy.Send(new Net_GetRanking { Token = "amy" });
+        Assert.Equal(1016, _amy.Next<Net_OnGetRanking>().Ranking);
+        _server.Flush();
+        using var store = _server.OpenStore();
+        Assert.Empty(store.LoadRunningMatches());
+        Assert.Equal((1016, 1), (store.FindAccount("amy")!.Ranking, store.FindAccount("amy")!.Wins));
+        Assert.Equal((984, 1), (store.FindAccount("ben")!.Ranking, store.FindAccount("ben")!.Losses));
+        // The match is over: nothing more is relayed.
+        _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = "Pa21 33 0 0" });
+        Assert.False(_ben.Got<Net_OnUpdatePiece>());
+    }
+
+    [Fact]
+    public void A_reported_win_decides_the_match()
+    {
+        _ben.Send(new Net_Wins { winner = "ben" });
+        _ben.Send(new Net_GetRanking { Token = "ben" });
+        Assert.Equal(1016, _ben.Next<Net_OnGetRanking>().Ranking);
+        Assert.False(_amy.Got<Net_OnForfeit>());
+        Assert.Equal(0, _server.Loop.Counts(TestServer.Wait).Matches);
+    }
+
+    [Fact]
+    public void Dropping_out_and_coming_back()
+    {
+        _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = "Pa21 33 0 0" });
+        _ben.Next<Net_OnUpdatePiece>();
+        _ben.Dispose();
+        _amy.Next<Net_OpponentDisconnect>();
+
+        _ben = _server.LogIn("ben");
+        var offer = _ben.Next<Net_ReconnectToGame>().game!;
+        Assert.Equal(("amy", "ben", "White", 600, 600), (offer.Player1Name, offer.Player2Name, offer.Turn, offer.Player1Time, offer.Player2Time));
+        _ben.Send(new Net_OpponentReconnect { token = "ben" });
+        _amy.Next<Net_OnOpponentReconnect>();
+        _amy.Send(new Net_DisconnectTime { token = "amy", Player1Time = 540, Player2Time = 570 });
+        var times = _ben.Next<Net_OnDisconnectTime>();
+        Assert.Equal((540, 570), (times.Player1Time, times.Player2Time));
+        Assert.Contains("Pa21 33 1 amy 0 0", PieceList(_ben));
+
+        // Back for good: the grace does not run out on a player who returned.
+        _server.Time.Advance(TimeSpan.FromSeconds(300));
+        _amy.Sync();
+        Assert.Equal(1, _server.Loop.Counts(TestServer.Wait).Matches);
+    }
+
+    [Fact]
+    public void Staying_away_past_the_grace_loses()
+    {
+        _ben.Dispose();
+        _amy.Next<Net_OpponentDisconnect>();
+        _server.Time.Advance(TimeSpan.FromSeconds(119));
+        _amy.Sync();
+        Assert.Equal(1, _server.Loop.Counts(TestServer.Wait).Matches);
+        _server.Time.Advance(TimeSpan.FromSeconds(2));
+        var deadline = DateTime.UtcNow + TestServer.Wait;
+        while (_server.Loop.Counts(TestServer.Wait).Matches > 0 && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        _amy.Send(new Net_GetRanking { Token = "amy" });
+        Assert.Equal(1016, _amy.Next<Net_OnGetRanking>().Ranking);
+        _ben = _server.LogIn("ben");
+        Assert.False(_ben.Got<Net_ReconnectToGame>());
+    }
+
+    [Fact]
+    public void A_friendly_match_leaves_rankings_alone()
+    {
+        using var dan = _server.Register("dan");
+        _cat.Send(new Net_FriendRequest { MyToken = "cat", FriendUsername = "dan" });
+        dan.Next<Net_OnFriendRequest>();
+        dan.Send(new Net_AddFriend { MyToken = "dan", FriendUsername = "cat" });
+        _cat.Next<Net_OnAddFriend>();
+        _cat.Send(new Net_RequestGameWithFriend { MyToken = "cat", FriendUsername = "dan" });
+        dan.Next<Net_OnRequestGameWithFriend>();
+        dan.Send(new Net_JoinGameWithFriend { MyToken = "dan", FriendUsername = "cat" });
+        dan.Next<Net_OnJoinGameWithFriend>();
+        dan.Send(new Net_Forfeit { loser = "dan" });
+        _cat.Next<Net_OnForfeit>();
+        _server.Flush();
+        using var store = _server.OpenStore();
+        Assert.Equal((1000, 0), (store.FindAccount("cat")!.Ranking, store.FindAccount("cat")!.Wins));
+        Assert.Equal((1000, 0), (store.FindAccount("dan")!.Ranking, store.FindAccount("dan")!.Losses));
+    }
+}

@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Data.Sqlite;
+using Tenrank.Protocol;
+using Tenrank.Server.Storage;
+
+namespace Tenrank.Server.Tests;
+
+/// <summary>The server as its own process, killed without warning in the middle of a match.</summary>
+public sealed class RestartTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tenrank-restart-").FullName;
+    private readonly int _port = FreeUdpPort();
+    private Process? _process;
+
+    private string DbPath => Path.Combine(_dir, "server.db");
+
+    public void Dispose()
+    {
+        Kill();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.LocalEndPoint!).Port;
+    }
+
+    private void StartServer()
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Tenrank.Server.dll");
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = _dir,
+        };
+        foreach (var a in new[] { dll, "--BindAddress", "127.0.0.1", "--Port", _port.ToString(), "--Database", DbPath, "--PasswordIterations", "1000" })
+            info.ArgumentList.Add(a);
+        _process = Process.Start(info)!;
+        var listening = new TaskCompletionSource();
+        _process.OutputDataReceived += (_, e) => { if (e.Data?.Contains("Listening on") == true) listening.TrySetResult(); };
+        _process.ErrorDataReceived += (_, _) => { };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+        Assert.True(listening.Task.Wait(TimeSpan.FromSeconds(30)), "the server process did not start");
+    }
+
+    private void Kill()
+    {
+        if (_process is null) return;
+        if (!_process.HasExited)
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(10_000);
+        }
+        _process.Dispose();
+        _process = null;
+    }
+
+    private TestClient LogIn(string name, bool create)
+    {
+        if (create)
+        {
+            using var c = TestClient.Connect(_port);
+            c.Send(new Net_CreateAccount { Username = name, Password = TestClient.Digest("pw-" + name) });
+            Assert.Equal(1, c.Next<Net_OnCreateAccount>().Success);
+        }
+        var client = TestClient.Connect(_port);
+        client.Send(new Net_LoginRequest { UsernameOrEmail = name, Password = TestClient.Digest("pw-" + name) });
+        client.User = client.Next<Net_OnLoginRequest>().Username;
+        Assert.Equal(name, client.User);
+        return client;
+    }
+
+    private static List<string> PieceList(TestClient c)
+    {
+        c.Send(new Net_GetGame { MyToken = c.User });
+        var list = new List<string>();
+        Net_OnGetGame part;
+        do
+        {
+            part = c.Next<Net_OnGetGame>();
+            list.AddRange(part.piece!.Select(p => p!));
+        } while (!part.isDone);
+        return list;
+    }
+
+    [Fact]
+    public void A_killed_server_resumes_the_running_match()
+    {
+        StartServer();
+        List<string> before;
+        using (var amy = LogIn("amy", create: true))
+        using (var ben = LogIn("ben", create: true))
+        {
+            amy.Send(new Net_JoinQueue { MyToken = "amy" });
+            amy.Next<Net_OnJoinQueue>();
+            ben.Send(new Net_JoinQueue { MyToken = "ben" });
+            Assert.True(amy.Next<Net_OnJoinQueue>().FoundOpponent);
+
+            amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = "Pa21 33 0 0" });
+            ben.Next<Net_OnUpdatePiece>();
+            amy.Send(new Net_ChangeTurn { MyToken = "amy", Turn = "Black", Player1Time = 588, Player2Time = 600 });
+            ben.Next<Net_OnChangeTurn>();
+            ben.Send(new Net_SpawnPiece { MyToken = "ben", Piece = "Undead77 45 1" });
+            amy.Next<Net_OnSpawnPiece>();
+            ben.Send(new Net_DeletePiece { MyToken = "ben", Piece = "Pa34" });
+            ben.Send(new Net_UpdatePieceCooldown { MyToken = "ben", Piece = "Q30", cooldownCount = 2, action = 1 });
+            ben.Sync();
+            before = PieceList(amy);
+            Assert.Contains("Pa21 33 1 amy 0 0", before);
+            Assert.Contains("Undead77 45 1 ben 0 0", before);
+            Assert.Contains("Q30 49 1 ben 2 1", before);
+            Assert.DoesNotContain(before, p => p.StartsWith("Pa34 "));
+
+            // The match writer stores within moments; wait (bounded) until the file has it all.
+            var deadline = DateTime.UtcNow + TestServer.Wait;
+            while (true)
+            {
+                using var store = new SqliteStore(DbPath);
+                var m = store.LoadRunningMatches().SingleOrDefault();
+                if (m is not null && m.Turn == "Black" && m.Pieces.Where(p => p.Alive).Select(p => p.ToGameString()).SequenceEqual(before)) break;
+                Assert.True(DateTime.UtcNow < deadline, "the match never reached the database");
+                Thread.Sleep(20);
+            }
+            Kill();
+        }
+
+        StartServer();
+        using var amy2 = LogIn("amy", create: false);
+        using var ben2 = LogIn("ben", create: false);
+        foreach (var c in new[] { amy2, ben2 })
+        {
+            var game = c.Next<Net_ReconnectToGame>().game!;
+            Assert.Equal(("amy", "ben", "Black", 588, 600), (game.Player1Name, game.Player2Name, game.Turn, game.Player1Time, game.Player2Time));
+        }
+        ben2.Send(new Net_OpponentReconnect { token = "ben" });
+        amy2.Send(new Net_OpponentReconnect { token = "amy" });
+        amy2.Next<Net_OnOpponentReconnect>();
+        ben2.Next<Net_OnOpponentReconnect>();
+        Assert.Equal(before, PieceList(amy2));
+        Assert.Equal(before, PieceList(ben2));
+        // And play goes on.
+        ben2.Send(new Net_UpdatePiece { MyToken = "ben", Piece = "Pa35 65 0 0" });
+        Assert.Equal("Pa35 65 0 0", amy2.Next<Net_OnUpdatePiece>().Piece);
+    }
+}

@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.Loader;
+using Microsoft.Extensions.Logging.Abstractions;
+using Tenrank.Server;
+
+namespace Tenrank.Tests.Match;
+
+/// <summary>
+/// Two devices — each the real client in a load context of its own — and the real server on
+/// loopback play a scripted match: moves, two captures and a forfeit. After every move both boards
+/// must agree piece by piece, and in the end the winner's device has reported the win.
+/// </summary>
+[Collection("match")]
+public sealed class TwoDeviceTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private readonly string _db = Path.Combine(Path.GetTempPath(), "tenrank-two-devices-" + Guid.NewGuid().ToString("N") + ".db");
+    private readonly EmbeddedServer _server;
+
+    public TwoDeviceTests()
+    {
+        _server = EmbeddedServer.Start(new ServerOptions { Port = 0, Database = _db, PasswordIterations = 1000 }, NullLoggerFactory.Instance);
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        foreach (var f in new[] { _db, _db + "-wal", _db + "-shm" })
+            if (File.Exists(f)) File.Delete(f);
+    }
+
+    /// <summary>Loads the client program again, with its own copy of every class-wide field.</summary>
+    private sealed class DeviceContext : AssemblyLoadContext
+    {
+        private static readonly string[] Private = { "Tenrank", "Tenrank.Engine", "Tenrank.Protocol", "Tenrank.Tests", "LiteNetLib" };
+
+        public DeviceContext(string name) : base(name) { }
+
+        protected override Assembly? Load(AssemblyName name)
+        {
+            if (!Private.Contains(name.Name)) return null;
+            return LoadFromAssemblyPath(Path.Combine(AppContext.BaseDirectory, name.Name + ".dll"));
+        }
+    }
+
+    private static Func<string, string> StartDevice(string user, int port)
+    {
+        var context = new DeviceContext(user);
+        var assembly = context.LoadFromAssemblyName(new AssemblyName("Tenrank.Tests"));
+        var start = assembly.GetType(typeof(Device).FullName!)!.GetMethod(nameof(Device.Start))!;
+        return (Func<string, string>)start.Invoke(null, new object[] { "127.0.0.1", port, user, "s3cret-" + user })!;
+    }
+
+    /// <summary>Runs frames on both devices until the condition holds; the network runs in real time.</summary>
+    private static void Until(Func<string, string> a, Func<string, string> b, Func<bool> done, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > Patience)
+                throw new Xunit.Sdk.XunitException($"gave up waiting for {what}\n--- first device\n{a("log 25")}\n--- second device\n{b("log 25")}");
+            a("frame");
+            b("frame");
+            Thread.Yield();
+        }
+    }
+
+    [Fact]
+    public void Two_devices_play_moves_and_captures_and_agree_on_every_board_until_a_forfeit()
+    {
+        var one = StartDevice("northpaw", _server.Port);
+        var two = StartDevice("southpaw", _server.Port);
+        Until(one, two, () => one("connected") == "yes" && two("connected") == "yes", "both connections");
+
+        one("register");
+        two("register");
+        // A created account brings the login screen back.
+        Until(one, two, () => one("loads login") == "2" && two("loads login") == "2", "both accounts");
+        one("login");
+        two("login");
+        Until(one, two, () => one("scene") == "menu" && two("scene") == "menu", "both menus");
+        one("frame 10");
+        two("frame 10");
+
+        one("queue");
+        Until(one, two, () => one("log 40").Contains("ENTERED QUEUE"), "the first in the queue");
+        two("queue");
+        Until(one, two, () => one("pieces") == "32" && two("pieces") == "32", "both armies on both boards");
+        Until(one, two, () => one("settled") == "yes" && two("settled") == "yes", "the placed pieces");
+
+        var white = one("color") == "White" ? one : two;
+        var black = ReferenceEquals(white, one) ? two : one;
+        Assert.Equal("Black", black("color"));
+        Assert.Equal("White", white("turn"));
+        Assert.Equal(white("board"), black("board"));
+
+        // (from, to, mover): the White king's pawn and the Black queen's pawn meet; two captures.
+        var script = new (string From, string To, bool White, int Dead)[]
+        {
+            ("41", "43", true, 0),
+            ("38", "36", false, 0),
+            ("43", "44", true, 0),
+            ("19", "27", false, 0),
+            ("44", "45", true, 0),
+            ("36", "45", false, 1),  // the Black pawn takes the White pawn
+            ("60", "52", true, 0),
+            ("45", "44", false, 0),
+            ("52", "44", true, 1),   // the White knight takes the Black pawn
+        };
+        var pieces = 32;
+        foreach (var (from, to, isWhite, dead) in script)
+        {
+            var mover = isWhite ? white : black;
+            var nextTurn = isWhite ? "Black" : "White";
+            mover("tap " + from);
+            mover("tap " + to);
+            pieces -= dead;
+            Until(white, black, () => white("turn") == nextTurn && black("turn") == nextTurn
+                && white("settled") == "yes" && black("settled") == "yes"
+                && white("pieces") == pieces.ToString() && black("pieces") == pieces.ToString(), $"the move {from}-{to}");
+            var board = white("board");
+            Assert.Equal(board, black("board"));
+            Assert.Contains($" {to} ", board);
+            Assert.DoesNotContain($" {from} ", board);
+        }
+
+        // Black gives up: the prompt, its confirmation, and White wins.
+        black("click Forfeit");
+        black("click Accept");
+        Until(white, black, () => white("banner") == "VICTORY", "White's victory");
+        Until(white, black, () => black("scene") == "menu", "Black back in the menu");
+        white("frame 5");
+        Assert.Contains("52", white("sent").Split(','));
+        Assert.DoesNotContain("52", black("sent").Split(','));
+        Assert.Contains("53", black("sent").Split(','));
+        Assert.Equal("", black("banner"));
+    }
+}

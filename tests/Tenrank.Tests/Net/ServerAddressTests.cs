@@ -1,0 +1,89 @@
+using Tenrank.Engine;
+using Tenrank.Net;
+
+namespace Tenrank.Tests.Net;
+
+public sealed class ServerAddressTests
+{
+    [Theory]
+    [InlineData("example.org", "example.org", 26000)]
+    [InlineData("example.org:27015", "example.org", 27015)]
+    [InlineData("10.0.0.5", "10.0.0.5", 26000)]
+    [InlineData("10.0.0.5:1", "10.0.0.5", 1)]
+    [InlineData("  game-host.local:65535 ", "game-host.local", 65535)]
+    [InlineData("[::1]", "::1", 26000)]
+    [InlineData("[2001:db8::7]:26001", "2001:db8::7", 26001)]
+    public void An_address_reads_as_host_and_port(string text, string host, int port)
+    {
+        Assert.True(ServerAddress.TryParse(text, "test", out var address, out var error), error);
+        Assert.Equal((host, port), (address!.Host, address.Port));
+    }
+
+    [Theory]
+    [InlineData(":26000")]
+    [InlineData("host:")]
+    [InlineData("host:0")]
+    [InlineData("host:65536")]
+    [InlineData("host:+80")]
+    [InlineData("host:80x")]
+    [InlineData("::1")]            // an IPv6 address needs its brackets
+    [InlineData("[::1")]
+    [InlineData("[::1]x")]
+    [InlineData("[example.org]")]
+    [InlineData("bad host")]
+    [InlineData("host;rm -rf")]
+    [InlineData("-host")]
+    public void A_malformed_address_is_refused_with_a_reason(string text)
+    {
+        Assert.False(ServerAddress.TryParse(text, "test", out var address, out var error));
+        Assert.Null(address);
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Theory]
+    [InlineData("cli.example:1", "env.example:2", "set.example:3", "cli.example", "command line")]
+    [InlineData(null, "env.example:2", "set.example:3", "env.example", "TENRANK_SERVER")]
+    [InlineData("", "env.example:2", "set.example:3", "env.example", "TENRANK_SERVER")]
+    [InlineData(null, null, "set.example:3", "set.example", "setting ServerAddress")]
+    [InlineData(null, " ", "set.example:3", "set.example", "setting ServerAddress")]
+    [InlineData(null, null, null, null, null)]
+    [InlineData(null, null, "", null, null)]
+    public void The_command_line_comes_before_the_environment_before_the_setting(
+        string? option, string? environment, string? setting, string? host, string? source)
+    {
+        var settings = new MemorySettings();
+        if (setting is not null) settings.SetString(ServerAddress.SettingKey, setting);
+
+        var address = ServerAddress.Resolve(option, environment, settings, out var error);
+
+        Assert.Null(error);
+        Assert.Equal(host, address?.Host);
+        Assert.Equal(source, address?.Source);
+    }
+
+    [Fact]
+    public void A_malformed_address_is_an_error_and_does_not_fall_through_to_the_next_source()
+    {
+        var settings = new MemorySettings();
+        settings.SetString(ServerAddress.SettingKey, "fallback.example");
+
+        var address = ServerAddress.Resolve(null, "broken:port", settings, out var error);
+
+        Assert.Null(address);
+        Assert.StartsWith("TENRANK_SERVER", error);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--scene", "login" }, null, false)]
+    [InlineData(new[] { "--server", "a.example:5" }, "a.example:5", false)]
+    [InlineData(new[] { "--server=a.example" }, "a.example", false)]
+    [InlineData(new[] { "--server", "a.example", "--server", "b.example" }, "b.example", false)]
+    [InlineData(new[] { "--server" }, null, true)]
+    [InlineData(new[] { "--server", "--dev" }, null, true)]
+    public void The_server_option_is_found_among_the_arguments(string[] args, string? value, bool isError)
+    {
+        var found = ServerAddress.FindOption(args, out var error);
+        Assert.Equal(value, found);
+        Assert.Equal(isError, error is not null);
+    }
+}
