@@ -78,7 +78,6 @@ public static class Program
         public int Done;
         public readonly List<double> Latencies = new();
         public byte[] FrameA = [], FrameB = [];
-        public bool WhiteIsA;
     }
 
     private static Result Measure(IReadOnlyList<Pair> pairs, Action start)

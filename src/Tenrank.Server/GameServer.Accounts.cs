@@ -39,7 +39,9 @@ public sealed partial class GameServer
         var iterations = _options.PasswordIterations;
         _background(() =>
         {
-            var hash = PasswordHasher.Hash(password, iterations);
+            string? hash = null;
+            try { hash = PasswordHasher.Hash(password, iterations); }
+            catch (Exception e) { _log.LogError(e, "Hashing a new password failed"); }
             _post(() => FinishCreate(s, username, email, hash));
         });
     }
@@ -51,9 +53,14 @@ public sealed partial class GameServer
         return null;
     }
 
-    private void FinishCreate(Session s, string username, string? email, string hash)
+    private void FinishCreate(Session s, string username, string? email, string? hash)
     {
         s.Busy = false;
+        if (hash is null)
+        {
+            if (!s.Closed) _out.Send(s.Connection, new Net_OnCreateAccount { Success = 0, Information = "Account not created, please try again" });
+            return;
+        }
         var result = _store.CreateAccount(new AccountRecord(username, email, hash, Elo.StartRanking, 0, 0, 0), ArmyRules.DefaultArmy);
         var info = result switch
         {
@@ -85,7 +92,10 @@ public sealed partial class GameServer
         var stored = account?.PasswordHash ?? DecoyHash.Value;
         _background(() =>
         {
-            var ok = PasswordHasher.Verify(password, stored, out var iterations) && account is not null;
+            var ok = false;
+            var iterations = 0;
+            try { ok = PasswordHasher.Verify(password, stored, out iterations) && account is not null; }
+            catch (Exception e) { _log.LogError(e, "Checking a password failed"); }
             _post(() => FinishLogin(s, account, ok, ok && iterations != _options.PasswordIterations ? password : null));
         });
     }
@@ -138,8 +148,12 @@ public sealed partial class GameServer
             var iterations = _options.PasswordIterations;
             _background(() =>
             {
-                var hash = PasswordHasher.Hash(rehash, iterations);
-                _post(() => _store.UpdatePasswordHash(user, hash));
+                try
+                {
+                    var hash = PasswordHasher.Hash(rehash, iterations);
+                    _post(() => _store.UpdatePasswordHash(user, hash));
+                }
+                catch (Exception e) { _log.LogError(e, "Upgrading a password digest failed"); }
             });
         }
     }
