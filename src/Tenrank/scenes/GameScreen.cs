@@ -27,7 +27,8 @@ public static class GameScreen
 
     public static void Build(Stage stage)
     {
-        // "White" or "Black", optionally followed by ",waiting", ",drag", ",victory" or ",defeat"; with the
+        // "White" or "Black", optionally followed by ",waiting", ",drag", ",victory", ",defeat", ",friends"
+        // (the lobby's friends panel open) or ",surrender" (the surrender prompt up); with the
         // developer options on, the screen opened alone shows White's side.
         var sample = (Environment.GetEnvironmentVariable(SampleVariable) ?? (Platform.DeveloperOptions ? "White" : "")).Split(',');
         var showSample = sample[0] is "White" or "Black" && MatchSample.NothingHandedOver();
@@ -157,7 +158,7 @@ public static class GameScreen
         var canvas = stage.Create("Canvas");
         canvas.Add<Group>();
         var menu = LobbyPanels.Build(stage, canvas);
-        LobbyPanels.PanelButtons(stage, canvas, menu, new Vector2(-305, -half + 46), new Vector2(-215, -half + 46), diameter: 76, captions: false);
+        LobbyPanels.PanelButtons(stage, canvas, menu, new Vector2(-292, -half + 46), new Vector2(-204, -half + 46), diameter: 76, captions: false);
     }
 
     /// <summary>The sample's extras: two captures in the feed, the local queen's preview open, and
@@ -191,6 +192,8 @@ public static class GameScreen
         }
         if (ending is "victory" or "defeat")
             Movement.Wins(ending == "victory" ? Player.OpponentColor : Player.playerColor);
+        if (ending == "friends") Lobby.MenuScene.Instance?.OnFriendsButtonClick();
+        if (ending == "surrender") player.forfeit?.Get<ff>()?.surrender();
     }
 
     // ------------------------------------------------------------------ templates of the screen
