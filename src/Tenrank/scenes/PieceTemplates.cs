@@ -82,7 +82,6 @@ public static class PieceTemplates
     public static readonly Template Sludge = Piece<sludge>("sludge", "Sl", action: "goop");
     public static readonly Template Goop = Piece<goop>("goop", "GOOP");
 
-    // More kinds with rules of their own.
     public static readonly Template Ghost = Piece<ghost>("ghost", "Gh", m => Ranges(m, orthogonal: 3, diagonal: 3));
     public static readonly Template Prince = Piece<prince>("prince", "Pr", m => Ranges(m, 1, 1));
     public static readonly Template Princess = Piece<princess>("princess", "Pc", m =>

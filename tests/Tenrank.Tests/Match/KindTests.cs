@@ -56,14 +56,13 @@ public sealed class KindTests
             "GOOP" => "GOOP" + i,
             _ => k.Code + i,
         }).ToArray();
-        // Room for the giant's 2 × 2 block (35) and the copycat's mirrored clone (63 → 13).
         var squares = new[] { "00", "10", "20", "30", "40", "50", "60", "70", "01", "11", "21", "31", "41",
-            "51", "63", "71", "08", "18", "35", "38", "48", "58", "68", "78", "05" };
+            "51", "61", "71", "08", "18", "03", "38", "48", "58", "68", "78", "05" }; // the giant's block 03-14 is free
         rig.Place(ids.Select((id, i) => $"{id} {squares[i]} W").ToArray());
         foreach (var id in ids) Assert.True(rig.Has(id), id + " was not placed");
-        // The copycat brings its mirrored clone along; every other entry is one piece.
-        Assert.Equal(ids.Length, Player.Pieces.Count(p => p is not Tenrank.Pieces.copyCatClone));
-        Assert.Single(Player.Pieces, p => p is Tenrank.Pieces.copyCatClone);
+        // The copycat brings its clone along.
+        Assert.Equal(ids.Length + 1, Player.Pieces.Count);
+        Assert.True(rig.Has("CC14Clone"));
         foreach (var piece in Player.Pieces)
         {
             // The token is drawn where the piece stands, in its colour's look, its shadow just off it.
@@ -74,7 +73,7 @@ public sealed class KindTests
             Assert.NotNull(piece.animator!.Set!.Clip("idle"));
             // Minions and goop announce themselves with their spawn state; every other kind rests.
             var resting = piece switch { Tenrank.Pieces.undead => "spawn1", Tenrank.Pieces.goop => "spawn2", _ => "idle" };
-            Assert.True(resting == piece.animator.CurrentState, $"{piece.Object.Name} plays {piece.animator.CurrentState}, not {resting}");
+            Assert.Equal(resting, piece.animator.CurrentState);
             Assert.Contains("/w", piece.animator.Set.Name);
         }
     }

@@ -1,7 +1,7 @@
 using Tenrank.Match;
 using Tenrank.Pieces;
 using Tenrank.Tests.Match;
-using static Tenrank.Tests.Pieces.KindsRig;
+using static Tenrank.Tests.Pieces.RealKindsRig;
 using static Tenrank.Tests.Pieces.PieceRig;
 
 namespace Tenrank.Tests.Pieces;

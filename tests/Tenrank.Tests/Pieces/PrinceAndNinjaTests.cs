@@ -2,7 +2,7 @@ using System.Numerics;
 using Tenrank.Match;
 using Tenrank.Pieces;
 using Tenrank.Tests.Match;
-using static Tenrank.Tests.Pieces.KindsRig;
+using static Tenrank.Tests.Pieces.RealKindsRig;
 using static Tenrank.Tests.Pieces.PieceRig;
 
 namespace Tenrank.Tests.Pieces;
