@@ -73,6 +73,34 @@ public sealed class RejoinAndEndTests
     }
 
     [Fact]
+    public void A_player_dropped_from_a_match_logs_in_again_and_is_offered_the_rejoin_on_the_menu()
+    {
+        var rig = new ProgramRig();
+        rig.StartMatch("bob", rig.SmallArmies("bob"));
+        rig.Drop();
+        rig.Seconds(0.7f);
+        Assert.Equal("login", rig.Scene);
+        Assert.Equal("Connected!", rig.Status);
+
+        rig.Receive(new Net_OnLoginRequest { Success = 1, Username = "alice", Ranking = 1250, Information = "Welcome back" });
+        rig.Frames(2);
+        Assert.Equal("menu", rig.Scene);
+        rig.Receive(new Net_ReconnectToGame { game = ProgramRig.Game("alice", "bob", turn: "Black", time1: 500, time2: 540) });
+
+        var prompt = Assert.Single(rig.Popups);
+        rig.TakeSent();
+        rig.Tap(prompt.Descendants().First(d => d.Name == "Rejoin"));
+        rig.Frames(1);
+
+        Assert.Equal("game", rig.Scene);
+        Assert.Equal(new[] { NetOP.OpponentReconnect, NetOP.GetGame }, rig.TakeSent().Select(m => m.OP).Take(2));
+        Assert.Equal(("White", 500, 540, "Black"), (Player.playerColor, Player.MyTime, Player.OpponentTime, Movement.turn));
+        rig.Receive(new Net_OnGetGame { piece = rig.SmallArmies("bob").Select(p => (string?)p).ToList(), isDone = true });
+        rig.Frames(2);
+        Assert.Equal(4, Player.Pieces.Count);
+    }
+
+    [Fact]
     public void Forfeit_on_the_rejoin_prompt_gives_the_match_up_and_stays_on_the_menu()
     {
         var rig = new ProgramRig();
