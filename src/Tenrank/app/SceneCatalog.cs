@@ -19,5 +19,6 @@ public static class SceneCatalog
         stage.RegisterScene(Scenes.GameScreen.SceneName, Scenes.GameScreen.Build);
         Scenes.PiecesScreen.Register(stage);
         Scenes.KindsScreen.Register(stage);
+        Scenes.SpecialsScreen.Register(stage);
     }
 }

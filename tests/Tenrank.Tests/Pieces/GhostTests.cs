@@ -32,6 +32,22 @@ public sealed class GhostTests
         Assert.Equal(state, ghost.animator!.CurrentState);
     }
 
+    [Theory]
+    [InlineData("Black", false)]
+    [InlineData("White", true)]
+    public void The_opponent_sees_no_marker_while_the_ghost_hides(string local, bool owner)
+    {
+        var rig = Real(local);
+        rig.Place("Gh1 33 W", "R2 35 B", "R9 79 B");
+        var ghost = rig.Piece("Gh1");
+        Assert.False(ghost.EnemyIndicator!.ActiveSelf);
+
+        if (owner) Move(rig, "33", "35");
+        else Replay(rig, "Gh1 35 0 1");
+        Assert.True(ghost.isVisable);
+        Assert.Equal(!owner, ghost.EnemyIndicator.ActiveSelf);
+    }
+
     [Fact]
     public void A_ray_passes_a_hidden_enemy_ghost_and_a_move_onto_it_kills_it()
     {
