@@ -19,13 +19,16 @@ public sealed class ArmySample : Behaviour
     ];
 
     /// <summary>What to show besides the army: "letter", "info" (with a kind code and a page:
-    /// "info:Pa:3"), "skins", "cap" or "keys".</summary>
+    /// "info:Pa:3"), "take" (a waiting palette piece: "take:Kn"), "help", "skins", "cap" or "keys".</summary>
     public IReadOnlyList<string> Options = [];
 
     protected override void Start()
     {
         SpawnPieceFromSave.savedListOfPieces = Army.Select(s => (string?)s).ToList();
         SpawnPieceFromSave.Live?.newLoad();
+        if (ArmyScene.Live is { } scene)
+            foreach (var b in scene.Buttons)
+                if (Net.Client.ConvertStringToByte(b.Name) == ArmyScene.ClickedArmy) b.Get<NumberButtons>()?.OnClick();
         Log.Write("army screen: sample army");
         // The loaded pieces settle on their first frame; the extras follow.
         Invoke("StageSample", 0.05f, Stage_);
@@ -55,6 +58,12 @@ public sealed class ArmySample : Behaviour
                     {
                         if (pieceSpawn.Selection is { } knight && armyBuilder.At(5, 2) is { } square) knight.DropOn(square);
                     });
+                    break;
+                case "help":
+                    Stage.Find("HelpButton")?.Get<Button>()?.Click();
+                    break;
+                case "take":
+                    SpawnPieceFromSave.Live?.SpawnByCode(parts.Length > 1 ? parts[1] : "Kn");
                     break;
                 case "keys":
                     Stage.FindBehaviour<ArmyKeyboard>()?.ShowCursorAt(2, 1);

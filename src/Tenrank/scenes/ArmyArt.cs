@@ -24,14 +24,18 @@ internal static class ArmyArt
     /// <summary>The keyboard cursor on a square: cool white brackets, unlike the gold selection.</summary>
     public static Sprite Cursor() => Cached("army/cursor", 100, 100, c =>
     {
-        var ice = new Rgba(150, 225, 255);
-        c.StrokeRoundedRect(3, 3, 94, 94, 12, 5, new Rgba(120, 210, 255, 110));
-        c.StrokeRoundedRect(7, 7, 86, 86, 9, 3, ice);
-        const float k = 28, t = 8;
-        foreach (var (x, y, dx, dy) in new[] { (2f, 2f, 1f, 1f), (98f, 2f, -1f, 1f), (2f, 98f, 1f, -1f), (98f, 98f, -1f, -1f) })
+        var glow = new Rgba(40, 170, 255, 120);
+        var blue = new Rgba(40, 160, 255);
+        c.StrokeRoundedRect(2, 2, 96, 96, 12, 7, glow);
+        c.StrokeRoundedRect(6, 6, 88, 88, 9, 6, new Rgba(10, 40, 80, 200));
+        c.StrokeRoundedRect(6, 6, 88, 88, 9, 4, blue);
+        const float k = 30, t = 9;
+        foreach (var (x, y, dx, dy) in new[] { (1f, 1f, 1f, 1f), (99f, 1f, -1f, 1f), (1f, 99f, 1f, -1f), (99f, 99f, -1f, -1f) })
         {
-            c.FillRect(dx > 0 ? x : x - k, dy > 0 ? y : y - t, k, t, Rgba.White);
-            c.FillRect(dx > 0 ? x : x - t, dy > 0 ? y : y - k, t, k, Rgba.White);
+            c.FillRect(dx > 0 ? x : x - k, dy > 0 ? y : y - t, k, t, new Rgba(10, 40, 80, 220));
+            c.FillRect(dx > 0 ? x + 1.5f : x - k + 1.5f, dy > 0 ? y + 1.5f : y - t + 1.5f, k - 3, t - 3, Rgba.White);
+            c.FillRect(dx > 0 ? x : x - t, dy > 0 ? y : y - k, t, k, new Rgba(10, 40, 80, 220));
+            c.FillRect(dx > 0 ? x + 1.5f : x - t + 1.5f, dy > 0 ? y + 1.5f : y - k + 1.5f, t - 3, k - 3, Rgba.White);
         }
     });
 

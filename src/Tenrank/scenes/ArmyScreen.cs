@@ -61,9 +61,9 @@ public static class ArmyScreen
         help.AddListener(howTo.LoadInfo);
 
         var pointsCard = Image(stage, canvas, "PointsCard", new Vector2(220, top - 56), new Vector2(236, 100), UiKit.Field(236, 100));
-        var total = Text(stage, pointsCard, "PointsText", new Vector2(-22, 10), new Vector2(120, 56), "0", 50, UiKit.Ink, TextAlign.Right, bold: true);
+        var total = Text(stage, pointsCard, "PointsText", new Vector2(-42, 10), new Vector2(120, 56), "0", 50, UiKit.Ink, TextAlign.Right, bold: true);
         total.Object.Add<pointsTextScript>();
-        Text(stage, pointsCard, "PointsCap", new Vector2(72, 6), new Vector2(80, 36), "/ 100", 24, UiKit.InkSoft, TextAlign.Left);
+        Text(stage, pointsCard, "PointsCap", new Vector2(66, 4), new Vector2(80, 36), "/ 100", 24, UiKit.InkSoft, TextAlign.Left);
         Image(stage, pointsCard, "MeterTrack", new Vector2(0, -30), new Vector2(200, 14), ArmyArt.MeterTrack());
         var fill = Image(stage, pointsCard, "MeterFill", new Vector2(0, -30), new Vector2(0, 14), ArmyArt.MeterFill());
         pointsCard.Add(new PointsMeter { Fill = fill, Total = total, Width = 200, TotalColor = UiKit.Ink });
@@ -378,14 +378,13 @@ public static class ArmyScreen
         var close = IconButton(stage, o, "Close", new Vector2(266, 466), 72, "close", UiKit.Danger, () => { });
         close.AddListener(() => sheet.exitInfo());
 
-        Text(stage, o, "RuleTag", new Vector2(-156, 300), new Vector2(290, 28), "The rule", 20, UiKit.InkSoft, bold: true);
-        Text(stage, o, "VideoTag", new Vector2(156, 300), new Vector2(290, 28), "In play", 20, UiKit.InkSoft, bold: true);
-        var picture = Image(stage, o, "Picture", new Vector2(-156, 138), new Vector2(296, 296), null);
-        Image(stage, o, "VideoFrame", new Vector2(156, 138), new Vector2(306, 306), UiKit.Field(306, 306));
-        var video = Image(stage, o, "Video", new Vector2(156, 138), new Vector2(296, 296), null);
+        Text(stage, o, "RuleTag", new Vector2(-156, 310), new Vector2(290, 28), "The rule", 20, UiKit.InkSoft, bold: true);
+        Text(stage, o, "VideoTag", new Vector2(156, 310), new Vector2(290, 28), "In play", 20, UiKit.InkSoft, bold: true);
+        var picture = Image(stage, o, "Picture", new Vector2(-156, 146), new Vector2(296, 296), null);
+        var video = Image(stage, o, "Video", new Vector2(156, 146), new Vector2(296, 296), null);
         var player = video.Add(new VideoPlayer { FrameRate = InfoArt.VideoFrameRate });
         var prep = video.Add(new videoPrep { vp = player, Clips = InfoArt.VideoFrames });
-        var caption = Text(stage, o, "PieceInfo", new Vector2(0, -130), new Vector2(590, 240), "", 28, UiKit.Ink, wrap: true);
+        var caption = Text(stage, o, "PieceInfo", new Vector2(0, -160), new Vector2(590, 250), "", 28, UiKit.Ink, wrap: true);
         caption.VerticalAlign = VerticalAlign.Top;
 
         var skins = Button(stage, o, "Skins", new Vector2(-150, -420), new Vector2(270, 96), UiKit.Royal, "Skins", 32, () => { }, "skins");
@@ -411,7 +410,7 @@ public static class ArmyScreen
         o.Add(new Picture { Sprite = UiKit.Shade(), Color = new Rgba(0, 0, 0, 110) });
         Image(stage, o, "Panel", new Vector2(0, -40), new Vector2(580, 600), UiKit.Panel(580, 600));
         Text(stage, o, "Title", new Vector2(0, 200), new Vector2(500, 56), "Choose a look", 42, UiKit.Ink, bold: true);
-        Text(stage, o, "Hint", new Vector2(0, 152), new Vector2(500, 30), "It shows once the piece is on the board.", 20, UiKit.InkSoft);
+        Text(stage, o, "Hint", new Vector2(0, 152), new Vector2(500, 30), "Your piece wears it on the board.", 20, UiKit.InkSoft);
         var selector = new SkinSelector();
         Picture Choice(string name, float x, string caption, Action pick)
         {
