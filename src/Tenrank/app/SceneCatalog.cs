@@ -18,5 +18,6 @@ public static class SceneCatalog
         stage.RegisterScene("friends", Scenes.FriendsScreen.Build);
         stage.RegisterScene(Scenes.GameScreen.SceneName, Scenes.GameScreen.Build);
         Scenes.PiecesScreen.Register(stage);
+        stage.RegisterScene(Scenes.DemoScreen.Name, Scenes.DemoScreen.Build);
     }
 }
