@@ -19,7 +19,7 @@ public sealed class BotOptions
 {
     /// <summary>Where a parent program may hand over the password instead of the command line,
     /// which every user of the machine can read.</summary>
-    public const string PasswordVariable = "TENRANK_BOT_PASSWORD";
+    public const string PasswordVariable = App.BotProcess.PasswordVariable;
 
     public ServerAddress Server { get; private set; } = ServerAddress.Local;
     public string User { get; private set; } = "";

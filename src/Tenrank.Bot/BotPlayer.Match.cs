@@ -15,10 +15,14 @@ public sealed partial class BotPlayer
     private const int MoveAnswerFrames = 15;
 
     private string _opponent = "";
+    private bool _opponentForfeited;
+    private bool _opponentAway;
 
     private IEnumerable<object?> Match()
     {
         if (!Player.reconnect) Moves = 0;
+        _opponentForfeited = false;
+        _opponentAway = false;
         var me = Player.LocalUserName;
         _opponent = me == Player.Player1Name ? Player.Player2Name : Player.Player1Name;
         foreach (var f in Until(() => Player.Instance is not null && Player.Pieces.Count > 0, "the armies")) yield return f;
@@ -67,8 +71,19 @@ public sealed partial class BotPlayer
         return text is "VICTORY" or "DEFEAT" ? text : null;
     }
 
+    /// <summary>Why the banner came: "king" (a king died), "forfeit" (the opponent gave up),
+    /// "disconnect" (the opponent stayed away too long) or "time" (a clock ran out).</summary>
+    private string EndReason()
+    {
+        if (_opponentForfeited) return "forfeit";
+        var kings = Player.Pieces.Count(p => p.Exists() && !p.dying && PieceKinds.FromIdentifier(p.Object.Name)?.Code == "Ki");
+        if (kings < 2) return "king";
+        return _opponentAway ? "disconnect" : "time";
+    }
+
     private IEnumerable<object?> Finish(bool victory)
     {
+        Say("end: " + EndReason());
         var result = new MatchResult(victory, _opponent, Moves);
         _results.Add(result);
         Say(result.ToString());
@@ -86,6 +101,7 @@ public sealed partial class BotPlayer
         foreach (var f in Until(() => SurrenderPromptPrefab.Instance.Exists(), "the surrender prompt")) yield return f;
         var prompt = SurrenderPromptPrefab.Instance!.Object;
         foreach (var f in _hands.Tap(Within(prompt, "Accept") ?? prompt)) yield return f;
+        Say("end: surrender");
         var result = new MatchResult(false, _opponent, Moves);
         _results.Add(result);
         Say(result.ToString());

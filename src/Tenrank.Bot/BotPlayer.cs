@@ -134,10 +134,15 @@ public sealed partial class BotPlayer
                 _accountAnswer = created;
                 break;
             case Net_OpponentDisconnect:
+                _opponentAway = true;
                 Say("opponent: disconnected");
                 break;
             case Net_OnOpponentReconnect:
+                _opponentAway = false;
                 Say("opponent: back");
+                break;
+            case Net_OnForfeit:
+                _opponentForfeited = true;
                 break;
         }
     }

@@ -21,5 +21,6 @@ public static class SceneCatalog
         Scenes.PiecesScreen.Register(stage);
         Scenes.KindsScreen.Register(stage);
         Scenes.SpecialsScreen.Register(stage);
+        stage.RegisterScene(Scenes.DemoScreen.Name, Scenes.DemoScreen.Build);
     }
 }
