@@ -54,11 +54,14 @@ public sealed class Hands
     /// <summary>A press and release on the object; waits for it to come into reach first.</summary>
     public IEnumerable<object?> Tap(SceneObject o)
     {
+        // A control on a panel that still slides in would move away between press and release.
         Vector2? at = null;
-        for (var i = 0; (at = PointOn(o)) is null; i++)
+        var last = new Vector3(float.NaN);
+        for (var i = 0; (at = PointOn(o)) is null || o.Position != last; i++)
         {
             if (i >= ReachFrames)
                 throw new BotGaveUpException($"'{o.Name}' on {_stage.CurrentScene} cannot be pressed: {Describe(o)}");
+            last = o.Exists() ? o.Position : last;
             yield return null;
         }
         _stage.Input.PointerDown(at.Value);
