@@ -258,5 +258,5 @@ public sealed partial class GameServer
         if (_matchOf.GetValueOrDefault(m.Black) == m) _matchOf.Remove(m.Black);
     }
 
-    private static string Show(string? text) => text is null ? "null" : text.Length <= 32 ? $"'{text}'" : $"'{text[..32]}...' ({text.Length} chars)";
+    private static string Show(string? text) => LogText.Quote(text);
 }

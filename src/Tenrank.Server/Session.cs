@@ -21,6 +21,9 @@ internal sealed class Session(int connection)
     public DateTimeOffset LoginNotBefore { get; set; }
     /// <summary>The latest login that arrived during the wait; answered when it is over.</summary>
     public Net_LoginRequest? HeldLogin { get; set; }
+    /// <summary>Chat lines this connection may still send now, as of <see cref="ChatCheckedAt"/>.</summary>
+    public double ChatAllowance { get; set; }
+    public DateTimeOffset? ChatCheckedAt { get; set; }
     public bool InQueue { get; set; }
     public DateTimeOffset QueuedAt { get; set; }
     /// <summary>The friend this user has invited to a game, while the invitation stands.</summary>
