@@ -164,6 +164,44 @@ public partial class Movement
         if (dot.Get<Picture>() is { } pic) pic.Color = color;
     }
 
+    /// <summary>The preview of a piece that moves along the eight rays, each as far as its range in
+    /// that direction. Own pieces are never dotted; a ray stops at the first piece on it (a visible
+    /// enemy gets a capture dot) unless <paramref name="throughPieces"/>.</summary>
+    protected void PlaceRayDots(bool throughPieces)
+    {
+        dotsPlaced = true;
+        var c = CharToInt(targetSquare[0]);
+        var r = CharToInt(targetSquare[1]);
+        PlaceHomeDot(c, r);
+        Ray(upright, 1, 1);
+        Ray(downleft, -1, -1);
+        Ray(upleft, -1, 1);
+        Ray(downright, 1, -1);
+        Ray(down, 0, -1);
+        Ray(up, 0, 1);
+        Ray(left, -1, 0);
+        Ray(right, 1, 0);
+
+        void Ray(int range, int dc, int dr)
+        {
+            for (var k = 1; k <= range; k++)
+            {
+                var nc = c + k * dc;
+                var nr = r + k * dr;
+                if (!Board.OnBoard(nc, nr)) continue;
+                var there = PieceAt(nc, nr);
+                if (there is not null && there.color == color)
+                {
+                    if (throughPieces) continue;
+                    return;
+                }
+                var capture = there is not null && there.isVisable;
+                PlaceDot(nc, nr, capture);
+                if (capture && !throughPieces) return;
+            }
+        }
+    }
+
     // ------------------------------------------------------------------ shine and visibility
 
     public void addShine()

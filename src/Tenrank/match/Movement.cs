@@ -107,36 +107,7 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
     public virtual void getAvailableMoves()
     {
         Log.Write(Object.Name + "GetAvailableMoves was called...");
-        dotsPlaced = true;
-        var c = CharToInt(targetSquare[0]);
-        var r = CharToInt(targetSquare[1]);
-        PlaceHomeDot(c, r);
-        Ray(upright, 1, 1);
-        Ray(downleft, -1, -1);
-        Ray(upleft, -1, 1);
-        Ray(downright, 1, -1);
-        Ray(down, 0, -1);
-        Ray(up, 0, 1);
-        Ray(left, -1, 0);
-        Ray(right, 1, 0);
-
-        void Ray(int range, int dc, int dr)
-        {
-            for (var k = 1; k <= range; k++)
-            {
-                var nc = c + k * dc;
-                var nr = r + k * dr;
-                if (!Board.OnBoard(nc, nr)) continue;
-                var there = PieceAt(nc, nr);
-                if (there is not null && there.color == color) return;
-                var dot = PlaceDot(nc, nr);
-                if (there is not null && there.isVisable)
-                {
-                    TintDot(dot, CaptureDotColor);
-                    return;
-                }
-            }
-        }
+        PlaceRayDots(throughPieces: false);
     }
 
     public virtual void revertSpeed()
