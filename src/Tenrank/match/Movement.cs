@@ -184,6 +184,22 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
             startSquare = targetSquare = lastSquare.Name;
             if (lastSquare.Get<Square>() is { } sq) sq.PieceOnSquare = Object;
         }
+        JoinSide();
+        if (cooldownCount != 0)
+        {
+            EnsureCoolDownBadge();
+            if (cooldownCount is >= 1 and <= 5) SetBadgeTurns(cooldownCount);
+        }
+        GetSpecialActionHandler();
+        OrginizePieceByLayer();
+        StopDirection();
+    }
+
+    /// <summary>The part of creation every kind shares once its square is known: a fresh move state,
+    /// only the owner may press the piece (and only the opponent's pieces keep the enemy marker), and
+    /// its worth counts for its side.</summary>
+    protected void JoinSide()
+    {
         dots = new List<SceneObject>();
         lastPieceClicked = null;
         lastPieceMoved = null;
@@ -199,14 +215,6 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
         }
         if (color == "Black") Player.pointsTotalBlack += pointValue;
         else Player.pointsTotalWhite += pointValue;
-        if (cooldownCount != 0)
-        {
-            EnsureCoolDownBadge();
-            if (cooldownCount is >= 1 and <= 5) SetBadgeTurns(cooldownCount);
-        }
-        GetSpecialActionHandler();
-        OrginizePieceByLayer();
-        StopDirection();
     }
 
     /// <summary>Records the piece on the square nearest to it, leaving its old one.</summary>
