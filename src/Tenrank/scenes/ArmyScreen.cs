@@ -382,8 +382,10 @@ public static class ArmyScreen
         Text(stage, o, "VideoTag", new Vector2(156, 310), new Vector2(290, 28), "In play", 20, UiKit.InkSoft, bold: true);
         var picture = Image(stage, o, "Picture", new Vector2(-156, 146), new Vector2(296, 296), null);
         var video = Image(stage, o, "Video", new Vector2(156, 146), new Vector2(296, 296), null);
-        var player = video.Add(new VideoPlayer { FrameRate = InfoArt.VideoFrameRate });
+        // The display looks at its player before the player's own frame, so it shows only what is ready.
+        var player = new VideoPlayer { FrameRate = InfoArt.VideoFrameRate };
         var prep = video.Add(new videoPrep { vp = player, Clips = InfoArt.VideoFrames });
+        video.Add(player);
         var caption = Text(stage, o, "PieceInfo", new Vector2(0, -160), new Vector2(590, 250), "", 28, UiKit.Ink, wrap: true);
         caption.VerticalAlign = VerticalAlign.Top;
 
