@@ -95,6 +95,8 @@ public sealed class InfoSheetTests
         Assert.False(videoPrep.PREP);
         Assert.StartsWith("info/video/Kn/", display.Object.Get<Picture>()!.Sprite!.Key, StringComparison.Ordinal);
 
+        sheet.exitInfo();
+        rig.Frame();
         var pawnSheet = Open(rig, "Pa");
         rig.Frame(3);
         var pawnVideo = pawnSheet.Video!;
