@@ -123,6 +123,9 @@ public sealed partial class Player : Behaviour
         Pieces = new List<Movement>();
         pointsTotalWhite = 0;
         pointsTotalBlack = 0;
+        // A disconnect clock still running from the last match (it ended or was given up while the
+        // opponent was away) would decide this one on its first frame.
+        StartDisconnectTimer = false;
         if (!reconnect)
         {
             MyTime = OpponentTime = MyTurnEndTime = OpponentTurnEndTime = MAX_TIME;

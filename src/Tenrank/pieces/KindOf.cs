@@ -3,9 +3,9 @@ using Tenrank.Match;
 namespace Tenrank.Pieces;
 
 /// <summary>
-/// Kind tests that several kinds share. The copycat halves and the sniper's bullet are told apart
-/// by their class names so that the rules that must treat them apart (the mage's swap, the
-/// succubus's conversion) do not depend on how those classes are built.
+/// Kind tests that several kinds share. The copycat halves are told apart by their class names so
+/// that the rules that must treat them apart (the mage's swap, the succubus's conversion) do not
+/// depend on how that pair is built.
 /// </summary>
 public static class KindOf
 {
@@ -14,5 +14,5 @@ public static class KindOf
         piece is IPairedPiece || piece.GetType().Name is "copyCat" or "copyCatClone";
 
     /// <summary>The sniper's shot, which kills from afar.</summary>
-    public static bool IsBullet(Movement piece) => piece.GetType().Name == "bullet" || piece.type == "shot";
+    public static bool IsBullet(Movement piece) => piece is bullet;
 }

@@ -103,6 +103,14 @@ public class ghost : Movement, IAnimationEventHandler
         justKilled = false;
     }
 
+    // The enemy marker would show the opponent where a hidden ghost stands; it follows the ghost's
+    // visibility, whoever revealed it.
+    public override void FrameHandler()
+    {
+        base.FrameHandler();
+        if (!IsLocal && EnemyIndicator.Exists()) EnemyIndicator!.ActiveSelf = isVisable;
+    }
+
     public override void Die()
     {
         if (picture is { } pic) pic.Alpha = 255;

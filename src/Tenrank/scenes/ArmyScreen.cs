@@ -121,7 +121,7 @@ public static class ArmyScreen
         var viewBottom = -top + 52;
         var viewHeight = viewTop - viewBottom;
         var palette = Image(stage, canvas, "Palette", new Vector2(0, (viewTop + viewBottom) / 2f), new Vector2(684, viewHeight),
-            UiArt.ListBackground(684, viewHeight), pointer: true);
+            UiKit.ListBackground(684, viewHeight), pointer: true);
         var content = stage.Create("Content", palette);
         content.LocalPosition = Vector3.Zero;
         content.Size = new Vector2(640, viewHeight);

@@ -27,7 +27,8 @@ public static class GameScreen
 
     public static void Build(Stage stage)
     {
-        // "White" or "Black", optionally followed by ",waiting", ",drag", ",victory" or ",defeat"; with the
+        // "White" or "Black", optionally followed by ",waiting", ",drag", ",victory", ",defeat", ",friends"
+        // (the lobby's friends panel open) or ",surrender" (the surrender prompt up); with the
         // developer options on, the screen opened alone shows White's side.
         var sample = (Environment.GetEnvironmentVariable(SampleVariable) ?? (Platform.DeveloperOptions ? "White" : "")).Split(',');
         var showSample = sample[0] is "White" or "Black" && MatchSample.NothingHandedOver();
@@ -105,7 +106,7 @@ public static class GameScreen
         forfeitButton.Get<Button>()!.AddListener(surrender.surrender);
         if (Platform.DeveloperOptions)
         {
-            var test = ButtonWithText(stage, root, "TestButton", "White's turn", new Vector2(-200, -half + 46), new Vector2(230, 66), UiKit.Secondary);
+            var test = ButtonWithText(stage, root, "TestButton", "White's turn", new Vector2(-25, -half + 46), new Vector2(190, 66), UiKit.Secondary);
             var changer = test.Add<TestButtonChangeTurn>();
             test.Get<Button>()!.AddListener(changer.ChangeTurnToWhite);
         }
@@ -117,7 +118,6 @@ public static class GameScreen
         Picture(stage, waiting, "WaitingPanel", UiKit.Panel(), new Vector2(0, 0), new Vector2(460, 200));
         Text(stage, waiting, "WaitingText", "Waiting for the pieces...", new Vector2(0, 20), new Vector2(420, 40), 30, UiKit.Ink, bold: true);
         Text(stage, waiting, "WaitingHint", "The match starts when both armies are on the board.", new Vector2(0, -30), new Vector2(400, 60), 18, UiKit.InkSoft, wrap: true);
-        var popups = stage.Create("Canvas2", root);
 
         var controller = stage.Create("Player", root);
         var player = new Player
@@ -151,7 +151,14 @@ public static class GameScreen
             var ending = sample.Length > 1 ? sample[1] : "";
             controller.Add(new MatchSampleStarter { Place = ending != "waiting", Then = p => StageSample(p, ending) });
         }
-        _ = popups;
+
+        // The lobby controller rides along: friends and messages stay at hand during a match, its popup
+        // layer holds the surrender and rejoin prompts, and its presence sends a lost connection or a
+        // login elsewhere back to the login screen. Built last so that its panels cover the board.
+        var canvas = stage.Create("Canvas");
+        canvas.Add<Group>();
+        var menu = LobbyPanels.Build(stage, canvas);
+        LobbyPanels.PanelButtons(stage, canvas, menu, new Vector2(-292, -half + 46), new Vector2(-204, -half + 46), diameter: 76, captions: false);
     }
 
     /// <summary>The sample's extras: two captures in the feed, the local queen's preview open, and
@@ -185,6 +192,8 @@ public static class GameScreen
         }
         if (ending is "victory" or "defeat")
             Movement.Wins(ending == "victory" ? Player.OpponentColor : Player.playerColor);
+        if (ending == "friends") Lobby.MenuScene.Instance?.OnFriendsButtonClick();
+        if (ending == "surrender") player.forfeit?.Get<ff>()?.surrender();
     }
 
     // ------------------------------------------------------------------ templates of the screen

@@ -82,16 +82,23 @@ public static class PieceTemplates
     public static readonly Template Sludge = Piece<sludge>("sludge", "Sl", action: "goop");
     public static readonly Template Goop = Piece<goop>("goop", "GOOP");
 
-    // Kinds that still move as plain pieces until their own rules arrive.
     public static readonly Template Ghost = Piece<ghost>("ghost", "Gh", m => Ranges(m, orthogonal: 3, diagonal: 3));
     public static readonly Template Prince = Piece<prince>("prince", "Pr", m => Ranges(m, 1, 1));
-    public static readonly Template Princess = Piece<princess>("princess", "Pc", m => { Ranges(m, orthogonal: 3, diagonal: 3); m.attackDuration = 1.2f; });
+    public static readonly Template Princess = Piece<princess>("princess", "Pc", m =>
+    {
+        Ranges(m, orthogonal: 3, diagonal: 3);
+        // A quick dash past the victim, a short wait there, then back onto the square.
+        m.attackSpeed = 200f;
+        m.attackDuration = 1.2f;
+    });
     public static readonly Template Checker = Piece<checker>("checker", "Ch", m => Ranges(m, diagonal: 1));
     public static readonly Template CheckerKing = Piece<checkerKing>("checkerKing", "KC", m => Ranges(m, diagonal: 1));
     // A cooldown counts turn changes of both sides: 3 keeps the sniper from shooting on its owner's next turn.
     public static readonly Template Sniper = Piece<sniper>("sniper", "Sn", m => { m.left = m.right = 1; m.cooldown = 3; }, action: "shot");
-    public static readonly Template Giant = Piece<Movement>("giant", "Gi", m => Ranges(m, orthogonal: 2));
-    public static readonly Template CopyCat = Piece<Movement>("copyCat", "CC", m => Ranges(m, 1, 1));
+    // The giant's strides set its speed: each starts it at its acceleration and stops it for the stomp.
+    public static readonly Template Giant = Piece<giant>("giant", "Gi", m => m.acceleration = 260f);
+    public static readonly Template CopyCat = Piece<copyCat>("copyCat", "CC", m => m.ClonePrefab = CopyCatClone);
+    public static readonly Template CopyCatClone = Piece<copyCatClone>("copyCatClone", "Clone");
     // Slow enough in its strike that the hit lands before it reaches the square.
     public static readonly Template Shot = Piece<bullet>("shot", "shot", m => { m.attackSpeed = 120f; m.attackImpactTime = 0.3f; });
 

@@ -39,6 +39,21 @@ public sealed class DialogAndStateTests
     }
 
     [Fact]
+    public void A_second_prompt_leaves_the_shown_one_registered_so_surrender_adds_none()
+    {
+        var rig = new MatchRig();
+        var canvas2 = rig.Stage.Find("Canvas2")!;
+        var first = rig.Stage.Instantiate(Prompt, Vector3.Zero, canvas2);
+        rig.Stage.Instantiate(Prompt, Vector3.Zero, canvas2);
+        rig.Frame();
+
+        Assert.Same(first.Get<SurrenderPromptPrefab>(), SurrenderPromptPrefab.Instance);
+        rig.Stage.Create("ff").Add(new ff { Prompt = Prompt }).surrender();
+        rig.Frame();
+        Assert.Single(canvas2.Children, c => !c.IsGone);
+    }
+
+    [Fact]
     public void Declining_the_surrender_only_closes_the_prompt()
     {
         var rig = new MatchRig();

@@ -11,7 +11,7 @@ namespace Tenrank.Tests.Pieces;
 
 /// <summary>
 /// The piece rig with the mage, silencer, sludge, goop, devil, minion, succubus, bomb, berserker and
-/// squire on their own classes, a stand-in for the sniper's shot, and the ways a test plays them:
+/// squire on their own classes, the sniper's shot, and the ways a test plays them:
 /// by dragging on this device, or as the relayed update arrives through the client.
 /// </summary>
 internal static class KindsRig
@@ -34,7 +34,7 @@ internal static class KindsRig
             });
             p.squire = MatchRig.Plain<squire>("squire", up: 2, down: 2, left: 2, right: 2, upleft: 1, upright: 1, downleft: 1, downright: 1);
             p.giant = MatchRig.Plain<giant>("giant");
-            p.shot = MatchRig.Plain<Movement>("shot", setup: m => m.type = "shot");
+            p.shot = MatchRig.Plain<bullet>("shot");
             more?.Invoke(p);
         });
 

@@ -1,0 +1,167 @@
+using System.Globalization;
+using Tenrank.Net;
+
+namespace Tenrank.Bot;
+
+/// <summary>How the bot finds its match.</summary>
+public enum LobbyMode
+{
+    /// <summary>Joins the matchmaking queue.</summary>
+    Queue,
+    /// <summary>Accepts every friend request and game invitation that comes.</summary>
+    AcceptInvites,
+    /// <summary>Befriends and invites one user.</summary>
+    Invite,
+}
+
+/// <summary>The bot's command line.</summary>
+public sealed class BotOptions
+{
+    /// <summary>Where a parent program may hand over the password instead of the command line,
+    /// which every user of the machine can read.</summary>
+    public const string PasswordVariable = App.BotProcess.PasswordVariable;
+
+    public ServerAddress Server { get; private set; } = ServerAddress.Local;
+    public string User { get; private set; } = "";
+    public string Password { get; private set; } = "";
+    public bool Register { get; private set; }
+    public LobbyMode Mode { get; private set; } = LobbyMode.Queue;
+    public string? InviteName { get; private set; }
+    public int Games { get; private set; } = 1;
+    public double Speed { get; private set; } = 1;
+    public int Seed { get; private set; }
+    public bool SeedGiven { get; private set; }
+
+    /// <summary>After this many own moves the bot vanishes on its next turn without a word (exit code 3).</summary>
+    public int? DropAfterMoves { get; private set; }
+
+    /// <summary>After this many own moves the bot surrenders on its next turn.</summary>
+    public int? ForfeitAfterMoves { get; private set; }
+
+    /// <summary>Real seconds the bot waits for any one thing (a connection, an opponent, a turn) before it gives up.</summary>
+    public double Patience { get; private set; } = 300;
+
+    /// <summary>The program that started the bot; the bot ends when that process is gone.</summary>
+    public int? ParentProcess { get; private set; }
+
+    public bool Verbose { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        usage: Tenrank.Bot --server HOST[:PORT] --user NAME --password PW [--register]
+                           [--queue | --accept-invites | --invite NAME] [--games N] [--speed X] [--seed S]
+          --server HOST[:PORT]      the game server (port 26000 unless given)
+          --user NAME               the account to play as
+          --password PW             its password (or set TENRANK_BOT_PASSWORD)
+          --register                create the account first (an existing one is simply used)
+          --queue                   find opponents in the matchmaking queue (the default)
+          --accept-invites          accept every friend request and game invitation
+          --invite NAME             befriend NAME and invite them to a game
+          --games N                 matches to play before exiting (default 1)
+          --speed X                 run the frame clock X times faster than real time (default 1)
+          --seed S                  seed of the move choice (default: from the clock)
+          --forfeit-after-moves N   surrender on the turn after N own moves
+          --drop-after-moves N      vanish without a word on the turn after N own moves (exit code 3)
+          --patience SECONDS        give up after waiting this long for one thing (default 300, exit code 2)
+          --parent PID              end when that process ends
+          --verbose                 write the client's log to the error stream
+        prints one line per match: result: VICTORY|DEFEAT opponent=NAME moves=M
+        """;
+
+    /// <summary>Parses the arguments; false with a message when they are malformed.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out BotOptions options, out string? error, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        options = new BotOptions();
+        error = null;
+        var modes = 0;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--server":
+                    var address = Value();
+                    if (address is null) { error = "--server needs HOST[:PORT]"; return false; }
+                    if (!ServerAddress.TryParse(address, "command line", out var parsed, out var why)) { error = "--server: " + why; return false; }
+                    options.Server = parsed!;
+                    break;
+                case "--user":
+                    options.User = Value() ?? "";
+                    if (!Utility.IsUsername(options.User)) { error = "--user needs a name of 1 to 16 letters or digits"; return false; }
+                    break;
+                case "--password":
+                    options.Password = Value() ?? "";
+                    if (options.Password.Length == 0) { error = "--password needs a value"; return false; }
+                    break;
+                case "--register": options.Register = true; break;
+                case "--queue": options.Mode = LobbyMode.Queue; modes++; break;
+                case "--accept-invites": options.Mode = LobbyMode.AcceptInvites; modes++; break;
+                case "--invite":
+                    options.Mode = LobbyMode.Invite;
+                    modes++;
+                    options.InviteName = Value();
+                    if (!Utility.IsUsername(options.InviteName)) { error = "--invite needs a user name"; return false; }
+                    options.InviteName = options.InviteName!.ToLowerInvariant();
+                    break;
+                case "--games":
+                    if (!Whole(Value(), 1, out var games)) { error = "--games needs a whole number of at least 1"; return false; }
+                    options.Games = games;
+                    break;
+                case "--speed":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) || !(speed > 0) || speed > 1000)
+                    {
+                        error = "--speed needs a number above 0 and at most 1000";
+                        return false;
+                    }
+                    options.Speed = speed;
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) { error = "--seed needs a whole number"; return false; }
+                    options.Seed = seed;
+                    options.SeedGiven = true;
+                    break;
+                case "--forfeit-after-moves":
+                    if (!Whole(Value(), 0, out var ff)) { error = "--forfeit-after-moves needs a whole number"; return false; }
+                    options.ForfeitAfterMoves = ff;
+                    break;
+                case "--drop-after-moves":
+                    if (!Whole(Value(), 0, out var drop)) { error = "--drop-after-moves needs a whole number"; return false; }
+                    options.DropAfterMoves = drop;
+                    break;
+                case "--patience":
+                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var patience) || !(patience > 0))
+                    {
+                        error = "--patience needs a number of seconds above 0";
+                        return false;
+                    }
+                    options.Patience = patience;
+                    break;
+                case "--parent":
+                    if (!Whole(Value(), 1, out var pid)) { error = "--parent needs a process id"; return false; }
+                    options.ParentProcess = pid;
+                    break;
+                case "--verbose": options.Verbose = true; break;
+                case "--help" or "-h": options.Help = true; return true;
+                default:
+                    error = $"unknown option '{a}'";
+                    return false;
+            }
+        }
+        if (modes > 1) { error = "choose one of --queue, --accept-invites and --invite"; return false; }
+        if (options.User.Length == 0) { error = "--user is required"; return false; }
+        if (options.Password.Length == 0) options.Password = environment(PasswordVariable) ?? "";
+        if (options.Password.Length == 0) { error = "--password is required (or set " + PasswordVariable + ")"; return false; }
+        options.User = options.User.ToLowerInvariant();
+        if (options.Mode == LobbyMode.Invite && options.InviteName == options.User) { error = "--invite names the bot itself"; return false; }
+        return true;
+    }
+
+    private static bool Whole(string? text, int min, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min;
+}

@@ -1,0 +1,180 @@
+using System.Numerics;
+using Tenrank.Engine;
+using Tenrank.Engine.UI;
+using Tenrank.Match;
+
+namespace Tenrank.Bot;
+
+// The match screen: waiting for the armies, taking turns, surrendering, and the end banner.
+public sealed partial class BotPlayer
+{
+    /// <summary>Frames a drag takes from the piece to its square.</summary>
+    public const int DragSteps = 8;
+
+    /// <summary>Frames the bot waits for a dropped piece to set off before it calls the move failed.</summary>
+    private const int MoveAnswerFrames = 15;
+
+    private string _opponent = "";
+    private bool _opponentForfeited;
+    private bool _opponentAway;
+
+    private IEnumerable<object?> Match()
+    {
+        if (!Player.reconnect) Moves = 0;
+        _opponentForfeited = false;
+        _opponentAway = false;
+        var me = Player.LocalUserName;
+        _opponent = me == Player.Player1Name ? Player.Player2Name : Player.Player1Name;
+        foreach (var f in Until(() => Player.Instance is not null && Player.Pieces.Count > 0, "the armies")) yield return f;
+        if (_stage.CurrentScene != "game") yield break;
+        Say($"match: opponent={_opponent} color={Player.playerColor}{(Player.reconnect ? " rejoined" : "")}");
+
+        var color = Player.playerColor;
+        var since = _realSeconds();
+        while (_stage.CurrentScene == "game")
+        {
+            if (BannerText() is { } banner)
+            {
+                foreach (var f in Finish(banner == "VICTORY")) yield return f;
+                yield break;
+            }
+            if (!MyTurnAtRest(color))
+            {
+                if (_realSeconds() - since > _options.Patience)
+                    throw new BotGaveUpException($"the turn did not come back within {_options.Patience:0} s");
+                yield return null;
+                continue;
+            }
+            since = _realSeconds();
+            if (_options.DropAfterMoves is { } drop && Moves >= drop)
+                throw new BotDroppedException($"dropped: moves={Moves}");
+            if (_options.ForfeitAfterMoves is { } give && Moves >= give)
+            {
+                foreach (var f in Surrender()) yield return f;
+                yield break;
+            }
+            foreach (var f in TakeTurn(color)) yield return f;
+        }
+    }
+
+    /// <summary>It is the bot's turn and nothing on the board is still walking, dying or about to pass the turn.</summary>
+    private static bool MyTurnAtRest(string color) =>
+        Movement.turn == color && !Player.hasWon && Player.Instance is not null
+        && Player.Pieces.All(p => !p.Exists() || (!p.shouldMove && !p.doOnce && !p.dying && !p.IsInvoking("ChangeTurn")));
+
+    /// <summary>The end banner's word, once it shows.</summary>
+    private string? BannerText()
+    {
+        var banner = _stage.Find("ggButton");
+        if (banner is null) return null;
+        var text = banner.Descendants().Select(d => d.Get<Label>()).FirstOrDefault(l => l is not null)?.Text;
+        return text is "VICTORY" or "DEFEAT" ? text : null;
+    }
+
+    /// <summary>Why the banner came: "king" (a king died), "forfeit" (the opponent gave up),
+    /// "disconnect" (the opponent stayed away too long) or "time" (a clock ran out).</summary>
+    private string EndReason()
+    {
+        if (_opponentForfeited) return "forfeit";
+        var kings = Player.Pieces.Count(p => p.Exists() && !p.dying && PieceKinds.FromIdentifier(p.Object.Name)?.Code == "Ki");
+        if (kings < 2) return "king";
+        return _opponentAway ? "disconnect" : "time";
+    }
+
+    private IEnumerable<object?> Finish(bool victory)
+    {
+        Say("end: " + EndReason());
+        var result = new MatchResult(victory, _opponent, Moves);
+        _results.Add(result);
+        Say(result.ToString());
+        // A moment for the win to reach the server, then the banner leads back to the menu.
+        foreach (var f in Pause(1)) yield return f;
+        if (_stage.Find("ggButton") is { } banner)
+            foreach (var f in _hands.Tap(banner)) yield return f;
+        foreach (var f in UntilLeft("game", "the menu")) yield return f;
+    }
+
+    private IEnumerable<object?> Surrender()
+    {
+        Log("surrendering");
+        foreach (var f in _hands.Tap(Need("Forfeit"))) yield return f;
+        foreach (var f in Until(() => SurrenderPromptPrefab.Instance.Exists(), "the surrender prompt")) yield return f;
+        var prompt = SurrenderPromptPrefab.Instance!.Object;
+        foreach (var f in _hands.Tap(Within(prompt, "Accept") ?? prompt)) yield return f;
+        Say("end: surrender");
+        var result = new MatchResult(false, _opponent, Moves);
+        _results.Add(result);
+        Say(result.ToString());
+        foreach (var f in UntilLeft("game", "the menu")) yield return f;
+    }
+
+    /// <summary>
+    /// One turn: each movable piece is pressed and let go, and the dots its preview puts on the board
+    /// are read; then the chosen piece is dragged onto the chosen dot. A drop the piece does not take
+    /// leaves the turn to the next try.
+    /// </summary>
+    private IEnumerable<object?> TakeTurn(string color)
+    {
+        var options = new List<MoveOption>();
+        foreach (var piece in Player.Pieces.ToArray())
+        {
+            if (Movement.turn != color || _stage.CurrentScene != "game") yield break;
+            if (!CanAct(piece) || PressPoint(piece) is not { } at) continue;
+            _stage.Input.PointerDown(at);
+            yield return null;
+            options.AddRange(Preview(piece));
+            _stage.Input.PointerUp(at);
+            yield return null;
+        }
+
+        var choice = MoveChooser.Choose(options, _random);
+        if (choice is not { } move)
+        {
+            // Nothing can move: the clock will decide.
+            foreach (var f in Pause(1)) yield return f;
+            yield break;
+        }
+        var mover = Player.Pieces.FirstOrDefault(p => p.Exists() && p.Object.Name == move.Piece);
+        if (mover is null || PressPoint(mover) is not { } from) yield break;
+
+        // The piece keeps the offset at which it was grabbed: aim the pointer so the piece lands on the square.
+        var grab = _stage.Camera.ScreenToWorld(from) - mover.Object.Position;
+        var square = Movement.findSquare(move.Square).Position;
+        var to = _stage.Camera.WorldToScreen(square + new Vector3(grab.X, grab.Y, 0));
+        Log($"{move.Piece} to {move.Square}{(move.TakesKing ? ", taking the king" : move.Capture ? ", capturing" : "")}");
+        foreach (var f in _hands.Drag(from, to, DragSteps)) yield return f;
+
+        for (var i = 0; i < MoveAnswerFrames; i++)
+        {
+            if (Movement.turn != color || mover.shouldMove || !mover.Exists())
+            {
+                Moves++;
+                yield break;
+            }
+            yield return null;
+        }
+        Log($"the drop of {move.Piece} on {move.Square} was not taken");
+    }
+
+    private static bool CanAct(Movement piece) =>
+        piece.Exists() && piece.IsLocal && !piece.dying && piece.cooldownCount == 0
+        && piece.picture is { AcceptsPointer: true };
+
+    /// <summary>Where a press lands on the piece itself, if anywhere.</summary>
+    private Vector2? PressPoint(Movement piece) =>
+        piece.animationChildObj is { } look && look.Exists() ? _hands.PointOn(look, piece.Object) : _hands.PointOn(piece.Object);
+
+    /// <summary>The moves the piece's open preview shows: each dot the preview made that marks a square.</summary>
+    private static IEnumerable<MoveOption> Preview(Movement piece)
+    {
+        foreach (var dot in piece.dots)
+        {
+            if (!dot.Exists() || Board.ClosestSquare(dot.Position) is not { } sq) continue;
+            if (sq.Get<Square>() is not { } square || !ReferenceEquals(square.DotOnSquare, dot)) continue; // the home dot
+            var capture = dot.Get<Picture>()?.Color == Movement.CaptureDotColor;
+            var victim = Movement.PieceOn(sq.Name);
+            var king = capture && victim is not null && PieceKinds.FromIdentifier(victim.Object.Name)?.Code == "Ki";
+            yield return new MoveOption(piece.Object.Name, sq.Name, capture, king);
+        }
+    }
+}

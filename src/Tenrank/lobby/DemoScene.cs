@@ -1,0 +1,176 @@
+using System.Globalization;
+using Tenrank.App;
+using Tenrank.Engine;
+using Tenrank.Engine.UI;
+using Tenrank.Net;
+using Tenrank.Protocol;
+
+namespace Tenrank.Lobby;
+
+/// <summary>
+/// The controller of the practice screen "demo": "Play against the computer" starts a computer
+/// player on the same server under a new account of its own. The computer asks the user to be
+/// friends and invites them; this screen accepts both for the user, who asked for exactly that,
+/// and hands the match over to the match screen. The status line says what is going on meanwhile.
+/// </summary>
+public sealed class DemoScene : Behaviour, ILobbyController
+{
+    public const string ButtonText = "Play against the computer";
+
+    /// <summary>Frame seconds the computer player has to sign in and invite the user.</summary>
+    public const double StartPatience = 90;
+
+    public const string IdleText = "A computer player joins you on this server and the match starts at once.";
+    public const string StartingText = "Starting the computer player...";
+    public const string SigningInText = "The computer player is signing in...";
+    public const string InvitingText = "The computer player is inviting you...";
+    public const string StartingMatchText = "Invitation accepted. The match is starting...";
+    public const string NoLoginText = "Log in first to play against the computer.";
+    public const string LateText = "The computer player did not come in time. Try again.";
+
+    /// <summary>The computer player of the last press; it outlives the screen while it plays.</summary>
+    public static IBotRun? Bot { get; private set; }
+
+    /// <summary>The account the computer player was given.</summary>
+    public static string? BotName { get; private set; }
+
+    public Label? StatusText { get; set; }
+    public Button? PlayButton { get; set; }
+    public SceneObject? Spinner { get; set; }
+
+    /// <summary>The screen's popup layer; as on the menu, a lost connection leads back to the login screen.</summary>
+    public SceneObject? Canvas2 { get; set; }
+
+    private Client? _client;
+    private double _startedAt;
+    private bool _waiting;
+    private bool _handedOver;
+
+    public static DemoScene? Instance { get; private set; }
+
+    public bool Waiting => _waiting;
+
+    protected override void Start()
+    {
+        Instance = this;
+        _client = Client.Instance;
+        if (_client is not null) _client.Dispatched += OnMessage;
+        ShowWaiting(false);
+        SetStatus(Client.Instance?.self is null ? NoLoginText : IdleText);
+    }
+
+    protected override void OnRemoved()
+    {
+        if (_client is not null) _client.Dispatched -= OnMessage;
+        // Leaving before the match began: the computer player has nobody to play with.
+        if (_waiting && !_handedOver) StopBot();
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    protected override void Tick()
+    {
+        if (!_waiting || Bot is not { } bot) return;
+        if (bot.HasExited)
+        {
+            Log.Write("computer player ended before the match: " + string.Join(" | ", bot.Output.TakeLast(5)));
+            Fail($"The computer player stopped (code {bot.ExitCode}). Try again.");
+        }
+        else if (Stage.Time - _startedAt > StartPatience)
+        {
+            StopBot();
+            Fail(LateText);
+        }
+    }
+
+    /// <summary>Bound to the button: starts a computer player that invites the user.</summary>
+    public void PlayAgainstComputer()
+    {
+        if (_waiting) return;
+        var me = Client.Instance?.self?.Username;
+        if (string.IsNullOrEmpty(me))
+        {
+            SetStatus(NoLoginText);
+            return;
+        }
+        StopBot();
+        var name = NewBotName();
+        var password = Utility.GenerateRandom(32);
+        var args = new List<string>
+        {
+            "--server", new ServerAddress(Platform.ServerHost, Platform.ServerPort, "this game").ToString(),
+            "--user", name,
+            "--register",
+            "--invite", me,
+            "--games", "1",
+            "--speed", "1",
+            "--parent", Environment.ProcessId.ToString(CultureInfo.InvariantCulture),
+        };
+        var (run, error) = BotProcess.Launch(args, password);
+        if (run is null)
+        {
+            SetStatus(error ?? "The computer player could not be started.");
+            return;
+        }
+        Bot = run;
+        BotName = name;
+        _startedAt = Stage.Time;
+        _waiting = true;
+        ShowWaiting(true);
+        SetStatus(StartingText);
+        Log.Write($"playing against the computer player {name}");
+    }
+
+    /// <summary>The computer player's requests reach the user's client while no lobby is on screen:
+    /// answer those of our own computer player, leave every other one alone.</summary>
+    private void OnMessage(NetMsg msg, string handler)
+    {
+        if (!_waiting || BotName is not { } bot || _client is not { } client) return;
+        switch (msg)
+        {
+            case Net_OnFriendRequest { Success: 1 } request when request.Friend?.Username == bot:
+                client.SendAddFriend(bot);
+                client.SendRemoveFriendRequest(bot);
+                SetStatus(SigningInText);
+                break;
+            case Net_OnAddFriend { Success: 1 } added when added.Friend?.Username == bot:
+                SetStatus(InvitingText);
+                break;
+            case Net_OnRequestGameWithFriend invite when invite.game?.Player1Name == bot:
+                client.SendJoinGameWithFriend(bot);
+                SetStatus(StartingMatchText);
+                break;
+            case Net_OnJoinGameWithFriend join when join.game is { } game && (game.Player1Name == bot || game.Player2Name == bot):
+                _handedOver = true;
+                _waiting = false;
+                MenuScene.HandOver(Stage, game);
+                break;
+        }
+    }
+
+    private void Fail(string text)
+    {
+        _waiting = false;
+        ShowWaiting(false);
+        SetStatus(text);
+    }
+
+    private void ShowWaiting(bool waiting)
+    {
+        if (PlayButton is not null) PlayButton.Interactable = !waiting;
+        if (Spinner.Exists()) Spinner!.ActiveSelf = waiting;
+    }
+
+    private void SetStatus(string text)
+    {
+        if (StatusText is not null) StatusText.Text = text;
+    }
+
+    private static void StopBot()
+    {
+        if (Bot is { HasExited: false } bot) bot.Stop();
+    }
+
+    /// <summary>"cpu" and eight random letters or digits: a valid, practically unique username.</summary>
+    public static string NewBotName() =>
+        "cpu" + System.Security.Cryptography.RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz0123456789", 8);
+}

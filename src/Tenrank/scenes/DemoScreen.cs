@@ -1,0 +1,72 @@
+using System.Numerics;
+using Tenrank.App;
+using Tenrank.Engine;
+using Tenrank.Engine.UI;
+using Tenrank.Lobby;
+using Tenrank.Match;
+using Tenrank.Scenes.Art;
+using static Tenrank.Scenes.LobbyUi;
+
+namespace Tenrank.Scenes;
+
+/// <summary>The practice screen "demo": a small board scene, "Play against the computer", the
+/// waiting mark and the line that tells what the computer player is doing, and the way back.</summary>
+public static class DemoScreen
+{
+    public const string Name = "demo";
+
+    public static void Build(Stage stage)
+    {
+        var camera = stage.Camera;
+        var top = camera.WorldHeight / 2f;
+        Image(stage, null, "Backdrop", Vector2.Zero, new Vector2(camera.WorldWidth, camera.WorldHeight), UiKit.ScreenBackdrop(Name));
+        var canvas = stage.Create("Canvas");
+        canvas.Add<Group>();
+
+        var back = IconButton(stage, canvas, "BackButton", new Vector2(-270, top - 70), 90, "back", UiKit.Royal, () => { });
+        back.AddListener(back.Object.Add<LoadScene>().Menu);
+        Text(stage, canvas, "Heading", new Vector2(0, top - 70), new Vector2(420, 70), "Practice", 44, UiKit.Light, bold: true);
+
+        BoardScene(stage, canvas, new Vector2(0, 215));
+
+        var card = Image(stage, canvas, "Card", new Vector2(0, -245), new Vector2(640, 560), UiKit.Panel());
+        Text(stage, card, "Title", new Vector2(0, 200), new Vector2(580, 56), "You against the computer", 38, UiKit.Ink, bold: true);
+        Text(stage, card, "Caption", new Vector2(0, 125), new Vector2(560, 90),
+            "A computer player signs in on your server, invites you and plays the other side.", 24, UiKit.InkSoft, wrap: true);
+        var play = Button(stage, card, "PlayComputerButton", new Vector2(0, 10), new Vector2(560, 120), UiKit.Primary,
+            DemoScene.ButtonText, 34, () => { });
+        var spinner = Image(stage, card, "Spinner", new Vector2(0, -105), new Vector2(70, 70), LobbySprites.Spinner());
+        spinner.Add<Spinner>();
+        var status = Text(stage, card, "DemoStatus", new Vector2(0, -180), new Vector2(580, 80), "", 24, UiKit.Ink, wrap: true, bold: true);
+        Text(stage, card, "Friendly", new Vector2(0, -245), new Vector2(560, 34), "A friendly match: your ranking stays as it is.", 20, UiKit.InkSoft);
+
+        var popups = stage.Create("Canvas2");
+        var controller = stage.Create("DemoScene", canvas).Add(new DemoScene
+        {
+            StatusText = status,
+            PlayButton = play,
+            Spinner = spinner,
+            Canvas2 = popups,
+        });
+        play.AddListener(controller.PlayAgainstComputer);
+    }
+
+    // A corner of a board: a white knight's preview, one of its dots on a black pawn it can take.
+    private static void BoardScene(Stage stage, SceneObject parent, Vector2 at)
+    {
+        const float cell = 100;
+        var frame = Image(stage, parent, "BoardCorner", at, new Vector2(470, 360), UiKit.Panel());
+        static Vector2 Cell(int c, int r) => new((c - 1.5f) * cell, (r - 1f) * cell);
+        for (var c = 0; c < 4; c++)
+        for (var r = 0; r < 3; r++)
+            Image(stage, frame, $"Square{c}{r}", Cell(c, r), new Vector2(cell, cell), BoardArt.Square((c + r) % 2 == 1));
+        // Tokens first, dots over them, as the match screen layers them.
+        Image(stage, frame, "Pawn", Cell(3, 1) + new Vector2(0, 8), new Vector2(84, 84), PieceArt.Token("Pa", 1, false));
+        Image(stage, frame, "King", Cell(3, 2) + new Vector2(0, 8), new Vector2(90, 90), PieceArt.Token("Ki", 1, false));
+        Image(stage, frame, "Knight", Cell(1, 0) + new Vector2(0, 8), new Vector2(92, 92), PieceArt.Token("Kn", 1, true));
+        Image(stage, frame, "HomeDot", Cell(1, 0), new Vector2(34, 34), BoardArt.Dot(), Movement.HomeDotColor);
+        Image(stage, frame, "Dot1", Cell(0, 2), new Vector2(34, 34), BoardArt.Dot(), new Rgba(255, 255, 255, 170));
+        Image(stage, frame, "Dot2", Cell(2, 2), new Vector2(34, 34), BoardArt.Dot(), new Rgba(255, 255, 255, 170));
+        Image(stage, frame, "CaptureDot", Cell(3, 1), new Vector2(34, 34), BoardArt.Dot(), Movement.CaptureDotColor);
+    }
+}

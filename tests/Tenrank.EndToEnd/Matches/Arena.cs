@@ -1,0 +1,120 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Data.Sqlite;
+using Tenrank.Server.Storage;
+
+namespace Tenrank.EndToEnd.Matches;
+
+/// <summary>
+/// A game server process on a free loopback port with its database in a folder of its own, and
+/// the bot processes that play on it. Everything it started is killed when it is disposed.
+/// </summary>
+public sealed class Arena : IDisposable
+{
+    /// <summary>How much faster than real time the bots run their frames.</summary>
+    public const double Speed = 20;
+
+    /// <summary>The match's 120 s disconnect grace in the bots' time, as real seconds for the server,
+    /// with a little slack so that the player who stayed is the first to see it run out.</summary>
+    public static readonly int GraceSeconds = (int)Math.Ceiling(120 / Speed) + 3;
+
+    /// <summary>Real time any one thing may take: a match at this speed takes some ten seconds.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("tenrank-arena-").FullName;
+    private readonly List<ChildProcess> _children = new();
+    private readonly ChildProcess _server;
+    private int _seed;
+
+    public Arena()
+    {
+        Port = FreeUdpPort();
+        _server = Start("server", "Tenrank.Server", new[]
+        {
+            "--BindAddress", "127.0.0.1",
+            "--Port", Port.ToString(CultureInfo.InvariantCulture),
+            "--Database", DatabasePath,
+            "--PasswordIterations", "1000",
+            "--QueuePairing", "fifo",
+            "--DisconnectGraceSeconds", GraceSeconds.ToString(CultureInfo.InvariantCulture),
+        });
+        _server.WaitForLine(l => l.Contains(" Listening on ", StringComparison.Ordinal), "listening line", TimeSpan.FromSeconds(30));
+    }
+
+    public int Port { get; }
+
+    public string DatabasePath => Path.Combine(_dir, "server.db");
+
+    /// <summary>Starts a bot; the name doubles as its password's seed and the process's label.</summary>
+    public ChildProcess Bot(string user, params string[] args)
+    {
+        var all = new List<string>
+        {
+            "--server", "127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture),
+            "--user", user,
+            "--speed", Speed.ToString(CultureInfo.InvariantCulture),
+            "--seed", (++_seed).ToString(CultureInfo.InvariantCulture),
+            "--patience", Patience.TotalSeconds.ToString(CultureInfo.InvariantCulture),
+        };
+        all.AddRange(args);
+        // The password goes through the environment, as the practice screen hands it over.
+        return Start(user, "Tenrank.Bot", all, new Dictionary<string, string> { ["TENRANK_BOT_PASSWORD"] = "pw-" + user });
+    }
+
+    private ChildProcess Start(string name, string assembly, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null)
+    {
+        var environment = new Dictionary<string, string>
+        {
+            // Nothing the programs keep may land in the user's own folders.
+            ["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config"),
+            ["XDG_STATE_HOME"] = Path.Combine(_dir, "state"),
+            ["XDG_DATA_HOME"] = Path.Combine(_dir, "data"),
+        };
+        if (env is not null)
+            foreach (var (k, v) in env) environment[k] = v;
+        var child = ChildProcess.Start(name, assembly, args, environment);
+        lock (_children) _children.Add(child);
+        return child;
+    }
+
+    /// <summary>The account as the server stored it, read from its database.</summary>
+    public AccountRecord Account(string user)
+    {
+        var store = new SqliteStore(DatabasePath);
+        return store.FindAccount(user) ?? throw new Xunit.Sdk.XunitException($"the server has no account {user}");
+    }
+
+    public bool AreFriends(string a, string b) => new SqliteStore(DatabasePath).AreFriends(a, b);
+
+    /// <summary>Matches the server still keeps running.</summary>
+    public int RunningMatches() => new SqliteStore(DatabasePath).LoadRunningMatches().Count;
+
+    /// <summary>Waits, bounded, until the server's database shows what the test expects.</summary>
+    public void WaitForRecord(Func<bool> recorded, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!recorded())
+        {
+            if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException($"the server never recorded {what}\n{_server.Transcript()}");
+            Thread.Sleep(100);
+        }
+    }
+
+    public string ServerTranscript() => _server.Transcript();
+
+    private static int FreeUdpPort()
+    {
+        using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
+    }
+
+    public void Dispose()
+    {
+        lock (_children)
+            foreach (var c in _children) c.Dispose();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+}

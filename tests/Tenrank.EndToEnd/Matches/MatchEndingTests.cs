@@ -1,0 +1,79 @@
+namespace Tenrank.EndToEnd.Matches;
+
+/// <summary>
+/// Matches that end without a king's death: a surrender, and a player whose connection is lost —
+/// who comes back within the 120 s grace and plays on, or stays away and loses.
+/// </summary>
+public sealed class MatchEndingTests : IDisposable
+{
+    private readonly Arena _arena = new();
+
+    [Fact]
+    public void A_bot_that_surrenders_loses_and_the_other_wins_on_both_sides_and_on_the_server()
+    {
+        var quitter = _arena.Bot("quitter", "--register", "--queue", "--forfeit-after-moves", "2");
+        var stayer = _arena.Bot("stayer", "--register", "--queue");
+
+        var ofQuitter = Outcome.Only(quitter);
+        var ofStayer = Outcome.Only(stayer);
+        Outcome.AssertOneMatch("quitter", ofQuitter, "stayer", ofStayer);
+        Assert.Equal((false, 2, "surrender"), (ofQuitter.Victory, ofQuitter.Moves, ofQuitter.End));
+        Assert.Equal((true, "forfeit"), (ofStayer.Victory, ofStayer.End));
+
+        _arena.WaitForRecord(() => _arena.Account("stayer").Wins == 1, "the win");
+        Assert.Equal((0, 1), (_arena.Account("quitter").Wins, _arena.Account("quitter").Losses));
+        Assert.True(_arena.Account("quitter").Ranking < Outcome.FirstRanking(quitter));
+    }
+
+    [Fact]
+    public void A_bot_that_drops_out_and_returns_within_the_grace_rejoins_and_the_match_goes_on()
+    {
+        var rover = _arena.Bot("rover", "--register", "--queue", "--drop-after-moves", "3");
+        var keeper = _arena.Bot("keeper", "--register", "--queue");
+
+        Assert.Equal(3, rover.WaitForExit(Arena.Patience));
+        Assert.Contains("dropped: moves=3", rover.Output);
+        // The server notices the silence, and the one who stayed sees the disconnect clock start.
+        keeper.WaitForLine("opponent: disconnected", Arena.Patience);
+
+        var back = _arena.Bot("rover", "--queue");
+        back.WaitForLine("match: opponent=keeper", Arena.Patience);
+        Assert.EndsWith(" rejoined", back.WaitForLine("match: ", TimeSpan.Zero));
+        keeper.WaitForLine("opponent: back", Arena.Patience);
+
+        var ofRover = Outcome.Only(back);
+        var ofKeeper = Outcome.Only(keeper);
+        Assert.Equal("keeper", ofRover.Opponent);
+        Assert.Equal("rover", ofKeeper.Opponent);
+        Assert.NotEqual(ofRover.Victory, ofKeeper.Victory);
+        Assert.Equal(("king", "king"), (ofRover.End, ofKeeper.End));
+        // Moves before the drop and after the return make one match.
+        Assert.InRange(Math.Abs(3 + ofRover.Moves - ofKeeper.Moves), 0, 1);
+        Assert.True(ofRover.Moves > 0, "the returning bot played on");
+
+        var winner = ofRover.Victory ? "rover" : "keeper";
+        _arena.WaitForRecord(() => _arena.Account(winner).Wins == 1, "the win");
+    }
+
+    [Fact]
+    public void A_bot_that_stays_away_beyond_the_grace_loses_to_the_one_who_stayed()
+    {
+        var rover = _arena.Bot("ghostly", "--register", "--queue", "--drop-after-moves", "2");
+        var keeper = _arena.Bot("patient", "--register", "--queue");
+
+        Assert.Equal(3, rover.WaitForExit(Arena.Patience));
+        keeper.WaitForLine("opponent: disconnected", Arena.Patience);
+
+        var ofKeeper = Outcome.Only(keeper);
+        Assert.Equal((true, "ghostly", "disconnect"), (ofKeeper.Victory, ofKeeper.Opponent, ofKeeper.End));
+        Assert.DoesNotContain("opponent: back", keeper.Output);
+
+        _arena.WaitForRecord(() => _arena.Account("patient").Wins == 1, "the win");
+        var away = _arena.Account("ghostly");
+        Assert.Equal((0, 1), (away.Wins, away.Losses));
+        Assert.True(away.Ranking < Outcome.FirstRanking(rover));
+        Assert.Equal(0, _arena.RunningMatches());
+    }
+
+    public void Dispose() => _arena.Dispose();
+}
