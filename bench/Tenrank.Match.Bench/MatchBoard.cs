@@ -21,13 +21,7 @@ public sealed class MatchBoard
     public MatchBoard()
     {
         Log.FileEnabled = false;
-        Player.playerColor = "White";
-        Player.Player1Name = "ivory";
-        Player.Player2Name = "onyx";
-        Player.Player1Ranking = "1284";
-        Player.Player2Ranking = "1217";
-        Player.reconnect = false;
-        Player.savedListOfPieces = new List<string>();
+        Player.Expect("ivory", "onyx", "1284", "1217", "White");
         var n = 10;
         for (var c = 0; c < 8; c++)
         {

@@ -10,12 +10,12 @@ namespace Tenrank.Server.Bench;
 /// Each match plays ping-pong: a move goes White to Black through the server, then Black's back.
 /// The echo sends each client's frame back to itself, pairs alternating. Both are two hops.
 /// Usage: dotnet run -c Release --project bench/Tenrank.Server.Bench -- [--matches N] [--moves M] [--rounds R]
-///        [--clients threaded|manual] [--threads T (drivers of manual clients)]
+///        [--clients manual|threaded] [--threads T (drivers of manual clients)]
 /// </summary>
 public static class Program
 {
-    private static int _matches = 1000, _moves = 100, _threads = Math.Max(2, Environment.ProcessorCount / 4), _rounds = 3;
-    private static bool _threaded = true;
+    private static int _matches = 1000, _moves = 100, _threads = Math.Clamp(Environment.ProcessorCount / 2, 2, 8), _rounds = 3;
+    private static bool _threaded;
     private const int Warmup = 5;
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(5);
 
@@ -78,7 +78,6 @@ public static class Program
         public int Done;
         public readonly List<double> Latencies = new();
         public byte[] FrameA = [], FrameB = [];
-        public bool WhiteIsA;
     }
 
     private static Result Measure(IReadOnlyList<Pair> pairs, Action start)

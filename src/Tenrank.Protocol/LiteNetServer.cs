@@ -21,6 +21,13 @@ public sealed class LiteNetServer : IDisposable
         set => _endpoint.MaxConnections = value;
     }
 
+    /// <summary>Frames one connection may have waiting to be polled; a connection that sends more is dropped.</summary>
+    public int MaxPendingFrames
+    {
+        get => _endpoint.MaxPendingFrames;
+        set => _endpoint.MaxPendingFrames = value;
+    }
+
     /// <summary>The bound port (useful after starting on port 0).</summary>
     public int Port => _endpoint.LocalPort;
 

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Tenrank.Protocol;
 using Tenrank.Server.Accounts;
@@ -8,8 +9,30 @@ namespace Tenrank.Server;
 
 public sealed partial class GameServer
 {
-    // A digest to spend the same time on when the account does not exist.
-    private static readonly Lazy<string> DecoyHash = new(() => PasswordHasher.Hash("decoy", 1));
+    /// <summary>Failed logins a connection may make before each further one waits.</summary>
+    public const int FreeLoginAttempts = 5;
+    public static readonly TimeSpan MaxLoginWait = TimeSpan.FromSeconds(60);
+
+    private readonly List<Session> _heldLogins = new();
+
+    /// <summary>
+    /// The digest checked when the account does not exist: made with the configured iterations,
+    /// so an unknown name takes as long to refuse as a wrong password and names cannot be probed
+    /// by timing. Built off the loop, the first time it is needed.
+    /// </summary>
+    internal string DecoyHash => _decoyHash.Value;
+
+    private Lazy<string> NewDecoy() => new(() =>
+        PasswordHasher.Hash(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)), Math.Max(1, _options.PasswordIterations)),
+        LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>How long a connection waits before its next login, after <paramref name="failures"/> failed ones.</summary>
+    internal static TimeSpan LoginWait(int failures)
+    {
+        if (failures < FreeLoginAttempts) return TimeSpan.Zero;
+        var seconds = Math.Pow(2, Math.Min(failures - FreeLoginAttempts, 16));
+        return TimeSpan.FromSeconds(Math.Min(seconds, MaxLoginWait.TotalSeconds));
+    }
 
     private void CreateAccount(Session s, Net_CreateAccount m)
     {
@@ -39,7 +62,9 @@ public sealed partial class GameServer
         var iterations = _options.PasswordIterations;
         _background(() =>
         {
-            var hash = PasswordHasher.Hash(password, iterations);
+            string? hash = null;
+            try { hash = PasswordHasher.Hash(password, iterations); }
+            catch (Exception e) { _log.LogError(e, "Hashing a new password failed"); }
             _post(() => FinishCreate(s, username, email, hash));
         });
     }
@@ -51,9 +76,14 @@ public sealed partial class GameServer
         return null;
     }
 
-    private void FinishCreate(Session s, string username, string? email, string hash)
+    private void FinishCreate(Session s, string username, string? email, string? hash)
     {
         s.Busy = false;
+        if (hash is null)
+        {
+            if (!s.Closed) _out.Send(s.Connection, new Net_OnCreateAccount { Success = 0, Information = "Account not created, please try again" });
+            return;
+        }
         var result = _store.CreateAccount(new AccountRecord(username, email, hash, Elo.StartRanking, 0, 0, 0), ArmyRules.DefaultArmy);
         var info = result switch
         {
@@ -78,14 +108,25 @@ public sealed partial class GameServer
             _out.Send(s.Connection, new Net_OnLoginRequest { Success = 0, Information = BadLogin });
             return;
         }
+        if (_time.GetUtcNow() < s.LoginNotBefore)
+        {
+            // Guessing passwords on one connection slows down; the attempt is answered once its wait is over.
+            if (s.HeldLogin is null) _heldLogins.Add(s);
+            s.HeldLogin = m;
+            _log.LogInformation("Connection {Connection}: login held after {Failures} failed attempts", s.Connection, s.LoginFailures);
+            return;
+        }
         var key = AccountRules.Normalize(name!);
         var account = AccountRules.IsUsername(key) ? _store.FindAccount(key) : _store.FindAccountByEmail(key);
         s.Busy = true;
         var password = m.Password;
-        var stored = account?.PasswordHash ?? DecoyHash.Value;
+        var decoy = _decoyHash;
         _background(() =>
         {
-            var ok = PasswordHasher.Verify(password, stored, out var iterations) && account is not null;
+            var ok = false;
+            var iterations = 0;
+            try { ok = PasswordHasher.Verify(password, account?.PasswordHash ?? decoy.Value, out iterations) && account is not null; }
+            catch (Exception e) { _log.LogError(e, "Checking a password failed"); }
             _post(() => FinishLogin(s, account, ok, ok && iterations != _options.PasswordIterations ? password : null));
         });
     }
@@ -96,10 +137,14 @@ public sealed partial class GameServer
         if (s.Closed) return;
         if (!ok || account is null)
         {
+            s.LoginFailures++;
+            s.LoginNotBefore = _time.GetUtcNow() + LoginWait(s.LoginFailures);
             _log.LogInformation("Connection {Connection}: login failed", s.Connection);
             _out.Send(s.Connection, new Net_OnLoginRequest { Success = 0, Information = BadLogin });
             return;
         }
+        s.LoginFailures = 0;
+        s.LoginNotBefore = default;
         var user = account.Username;
         // Re-read: rankings may have moved while the digest was checked.
         account = _store.FindAccount(user) ?? account;
@@ -138,8 +183,12 @@ public sealed partial class GameServer
             var iterations = _options.PasswordIterations;
             _background(() =>
             {
-                var hash = PasswordHasher.Hash(rehash, iterations);
-                _post(() => _store.UpdatePasswordHash(user, hash));
+                try
+                {
+                    var hash = PasswordHasher.Hash(rehash, iterations);
+                    _post(() => _store.UpdatePasswordHash(user, hash));
+                }
+                catch (Exception e) { _log.LogError(e, "Upgrading a password digest failed"); }
             });
         }
     }
@@ -159,6 +208,22 @@ public sealed partial class GameServer
         if (_online.GetValueOrDefault(user) == s) _online.Remove(user);
         s.User = null;
         PushPresence(user);
+    }
+
+    /// <summary>Answers the held logins whose wait is over; those of closed connections are dropped.</summary>
+    private void ReleaseHeldLogins()
+    {
+        if (_heldLogins.Count == 0) return;
+        var now = _time.GetUtcNow();
+        for (var i = _heldLogins.Count - 1; i >= 0; i--)
+        {
+            var s = _heldLogins[i];
+            if (!s.Closed && (now < s.LoginNotBefore || s.Busy)) continue;
+            _heldLogins.RemoveAt(i);
+            var m = s.HeldLogin;
+            s.HeldLogin = null;
+            if (!s.Closed && m is not null) Login(s, m);
+        }
     }
 
     private void GetRanking(Session s) =>

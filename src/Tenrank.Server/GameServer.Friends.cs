@@ -9,6 +9,9 @@ public sealed partial class GameServer
 {
     public const int MaxChatLength = 256;
     public const int ConversationLines = 50;
+    /// <summary>Chat lines a connection may send at once, and how fast that allowance refills.</summary>
+    public const int ChatBurst = 10;
+    public const double ChatLinesPerSecond = 1;
 
     /// <summary>The other user a request names, in the stored lower case, if such an account exists.</summary>
     private string? ExistingUser(Session s, string? name, string what)
@@ -116,7 +119,14 @@ public sealed partial class GameServer
         }
         if (string.IsNullOrEmpty(text) || text.Length > MaxChatLength)
         {
-            _log.LogWarning("{User}: chat line to {Other} refused: text {Text}", me, other, Show(text));
+            // Chat is private: the log says only how long the refused text was.
+            _log.LogWarning("{User}: chat line to {Other} refused: {Length} characters", me, other, text?.Length ?? -1);
+            return;
+        }
+        if (!TakeChatAllowance(s))
+        {
+            // Every line is written at once on this thread: a flood would stall everyone's game.
+            _log.LogWarning("{User}: chat line to {Other} refused: more than {Burst} lines too fast", me, other, ChatBurst);
             return;
         }
         var sent = _time.GetUtcNow().UtcDateTime;
@@ -130,6 +140,18 @@ public sealed partial class GameServer
         _store.AddChatLine(new ChatLine(me, other, text, sent));
         _out.Send(s.Connection, toSender);
         SendTo(other, toRecipient);
+    }
+
+    private bool TakeChatAllowance(Session s)
+    {
+        var now = _time.GetUtcNow();
+        s.ChatAllowance = s.ChatCheckedAt is { } last
+            ? Math.Min(ChatBurst, s.ChatAllowance + Math.Max(0, (now - last).TotalSeconds) * ChatLinesPerSecond)
+            : ChatBurst;
+        s.ChatCheckedAt = now;
+        if (s.ChatAllowance < 1) return false;
+        s.ChatAllowance -= 1;
+        return true;
     }
 
     private void StartConversation(Session s, string? name)

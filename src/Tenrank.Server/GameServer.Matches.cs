@@ -67,6 +67,11 @@ public sealed partial class GameServer
             Refuse(s, m, "spawn", text);
             return;
         }
+        if (m.Pieces.Count >= _options.MaxPiecesPerMatch)
+        {
+            Refuse(s, m, $"spawn beyond {_options.MaxPiecesPerMatch} pieces", text);
+            return;
+        }
         var piece = new MatchPiece
         {
             Seq = m.Pieces.Count,

@@ -22,6 +22,7 @@ public sealed partial class GameServer
     private readonly Action<Action> _post;
     private readonly Action<Action> _background;
     private readonly Action<MatchChange> _recordMatch;
+    private readonly Lazy<string> _decoyHash;
 
     private readonly Dictionary<int, Session> _connections = new();
     private readonly Dictionary<string, Session> _online = new(StringComparer.Ordinal);
@@ -41,6 +42,7 @@ public sealed partial class GameServer
         _post = post;
         _background = background;
         _recordMatch = recordMatch;
+        _decoyHash = NewDecoy();
         _nextMatchId = store.NextMatchId();
         var now = time.GetUtcNow();
         foreach (var m in store.LoadRunningMatches())
@@ -131,6 +133,7 @@ public sealed partial class GameServer
     {
         if (_queue.Count >= 2) PairQueue();
         ExpireGraces();
+        ReleaseHeldLogins();
     }
 
     /// <summary>
@@ -255,5 +258,5 @@ public sealed partial class GameServer
         if (_matchOf.GetValueOrDefault(m.Black) == m) _matchOf.Remove(m.Black);
     }
 
-    private static string Show(string? text) => text is null ? "null" : text.Length <= 32 ? $"'{text}'" : $"'{text[..32]}...' ({text.Length} chars)";
+    private static string Show(string? text) => LogText.Quote(text);
 }

@@ -36,6 +36,12 @@ public sealed class ServerOptions
     /// <summary>How much the accepted difference grows per second of waiting.</summary>
     public int QueueRangeGrowthPerSecond { get; set; } = 20;
 
+    /// <summary>
+    /// Most pieces one match may hold, both armies and every spawn included; further spawns are
+    /// refused. Far above what a match spawns, it keeps a hostile client from growing one without end.
+    /// </summary>
+    public int MaxPiecesPerMatch { get; set; } = 4096;
+
     /// <summary>Most connections served at once.</summary>
     public int MaxConnections { get; set; } = 5000;
 

@@ -1,3 +1,5 @@
+using Tenrank.Protocol;
+
 namespace Tenrank.Server;
 
 /// <summary>One connection and, once logged in, the account bound to it.</summary>
@@ -13,6 +15,15 @@ internal sealed class Session(int connection)
     public bool Busy { get; set; }
     /// <summary>The connection is gone; late work for it is dropped.</summary>
     public bool Closed { get; set; }
+    /// <summary>Failed logins on this connection since its last good one.</summary>
+    public int LoginFailures { get; set; }
+    /// <summary>No login on this connection is checked before this time.</summary>
+    public DateTimeOffset LoginNotBefore { get; set; }
+    /// <summary>The latest login that arrived during the wait; answered when it is over.</summary>
+    public Net_LoginRequest? HeldLogin { get; set; }
+    /// <summary>Chat lines this connection may still send now, as of <see cref="ChatCheckedAt"/>.</summary>
+    public double ChatAllowance { get; set; }
+    public DateTimeOffset? ChatCheckedAt { get; set; }
     public bool InQueue { get; set; }
     public DateTimeOffset QueuedAt { get; set; }
     /// <summary>The friend this user has invited to a game, while the invitation stands.</summary>

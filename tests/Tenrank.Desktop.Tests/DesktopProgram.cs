@@ -7,7 +7,10 @@ internal static class DesktopProgram
 {
     public sealed record Result(int ExitCode, string Output);
 
-    public static Result Run(string workDir, params string[] args)
+    public static Result Run(string workDir, params string[] args) => Run(workDir, new Dictionary<string, string>(), args);
+
+    /// <summary>The same, with extra environment variables for the program.</summary>
+    public static Result Run(string workDir, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tenrank.Desktop.dll");
         Assert.True(File.Exists(dll), $"the desktop program is not beside the tests ({dll})");
@@ -29,6 +32,7 @@ internal static class DesktopProgram
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(workDir, "config");
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(workDir, "state");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(workDir, "data");
+        foreach (var (key, value) in environment) psi.Environment[key] = value;
 
         Process p;
         try

@@ -81,11 +81,13 @@ public sealed class ScreenshotTests : IDisposable
         var green = Pixels(png, badge).Count(p => p.G > p.R + 40 && p.G > p.B + 40);
         Assert.True(green > 100, $"no presence badge on the first list entry ({green} green pixels)");
 
-        // Text: dark ink inside the username field, light letters on the first list entry and the title.
+        // Text: dark ink inside the username field and on the first list entry's cream row, gold in the title.
         var ink = Pixels(png, ScreenRect(stage, "usernameGO", inset: 0.1f)).Count(p => p.R < 110 && p.G < 110 && p.B < 110);
         Assert.True(ink > 40, $"no typed text in the username field ({ink} dark pixels)");
-        var letters = Pixels(png, ScreenRect(stage, "aurelia/Title", inset: 0.0f)).Count(p => p.R > 200 && p.G > 200 && p.B > 200);
-        Assert.True(letters > 40, $"no entry title ({letters} light pixels)");
+        var row = Mean(png, ScreenRect(stage, "aurelia", inset: 0.2f));
+        Assert.True(row.R > 200 && row.G > 190 && row.B > 170, $"the list entry is not a light row: {row}");
+        var letters = Pixels(png, ScreenRect(stage, "aurelia/Title", inset: 0.0f)).Count(p => p.R < 120 && p.G < 100 && p.B < 90);
+        Assert.True(letters > 40, $"no entry title ({letters} ink pixels)");
         var title = Pixels(png, ScreenRect(stage, "Title", inset: 0.0f)).Count(p => p.R > 200 && p.G > 150 && p.B < 140);
         Assert.True(title > 200, $"no title text ({title} gold pixels)");
 

@@ -44,6 +44,8 @@ public sealed class StorageTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]
     [InlineData("")]
+    [InlineData("{\"UNPP\": \"\\uD800\"}")]
+    [InlineData("{\"\\uDC00\": \"bob\"}")]
     public void A_corrupt_file_is_kept_aside_and_the_store_starts_empty(string content)
     {
         Directory.CreateDirectory(_dir);
@@ -133,5 +135,21 @@ public sealed class StorageTests : IDisposable
         Assert.Equal("", new FileCredentialStore(_dir).Get("PWPP"));
         store.Delete("PWPP");
         Assert.Null(new FileCredentialStore(_dir).Get("PWPP"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1]")]
+    [InlineData("{\"\\uDC00\": \"AAAA\"}")]
+    [InlineData("{\"PWPP\": \"not base64!\"}")]
+    public void A_damaged_entries_file_reads_as_empty_and_is_replaced_on_the_next_set(string content)
+    {
+        new FileCredentialStore(_dir).Set("PWPP", "secret");
+        File.WriteAllText(Path.Combine(_dir, FileCredentialStore.StoreFileName), content);
+
+        var store = new FileCredentialStore(_dir);
+        Assert.Null(store.Get("PWPP"));
+        store.Set("PWPP", "fresh");
+        Assert.Equal("fresh", new FileCredentialStore(_dir).Get("PWPP"));
     }
 }

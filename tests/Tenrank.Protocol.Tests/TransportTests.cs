@@ -66,6 +66,38 @@ public sealed class LiteNetTransportTests
     }
 
     [Fact]
+    public void A_peer_that_sends_faster_than_the_server_drains_is_dropped_and_one_that_waits_is_not()
+    {
+        const int limit = 20;
+        using var server = new LiteNetServer { MaxPendingFrames = limit };
+        Assert.True(server.Start("127.0.0.1", 0));
+        var frame = FrameOf(new Net_GetRanking { Token = "abc" });
+
+        using var patient = new LiteNetTransport();
+        int p = patient.Connect("127.0.0.1", server.Port);
+        Assert.Equal(NetEventType.Connect, Next(patient.WaitForEvent, patient.Poll).Type);
+        Assert.Equal(NetEventType.Connect, Next(server.WaitForEvent, server.Poll).Type);
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < limit; i++) Assert.True(patient.Send(p, frame));
+            for (var i = 0; i < limit; i++) Assert.Equal(NetEventType.Data, Next(server.WaitForEvent, server.Poll).Type);
+        }
+        Assert.Equal(1, server.ConnectedCount);
+
+        using var flood = new LiteNetTransport();
+        int f = flood.Connect("127.0.0.1", server.Port);
+        Assert.Equal(NetEventType.Connect, Next(flood.WaitForEvent, flood.Poll).Type);
+        var floodSide = Next(server.WaitForEvent, server.Poll).ConnectionId;
+        for (var i = 0; i < 3 * limit; i++) flood.Send(f, frame);
+        Assert.Equal(new NetEvent(NetEventType.Disconnect, f), Next(flood.WaitForEvent, flood.Poll));
+        var events = new List<NetEvent>();
+        while (events.LastOrDefault().Type != NetEventType.Disconnect) events.Add(Next(server.WaitForEvent, server.Poll));
+        Assert.All(events, e => Assert.Equal(floodSide, e.ConnectionId));
+        Assert.Equal(limit, events.Count(e => e.Type == NetEventType.Data));
+        Assert.Equal(1, server.ConnectedCount);
+    }
+
+    [Fact]
     public void A_wrong_connection_key_is_refused()
     {
         using var server = new LiteNetServer();

@@ -59,6 +59,25 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal(1, _server.Loop.Counts(TestServer.Wait).InQueue);
     }
 
+    [Fact]
+    public void An_army_deleted_while_waiting_is_refused_at_pairing_and_the_other_waits_on()
+    {
+        using var amy = _server.Register("amy");
+        using var ben = _server.Register("ben");
+        using var cat = _server.Register("cat");
+        amy.Send(new Net_JoinQueue { MyToken = "amy" });
+        amy.Next<Net_OnJoinQueue>();
+        amy.Send(new Net_DeleteArmy { MyToken = "amy", ArmyName = 0 });
+        amy.Sync();
+        ben.Send(new Net_JoinQueue { MyToken = "ben" });
+        Assert.False(amy.Next<Net_OnJoinQueue>().success);
+        Assert.All(ben.All<Net_OnJoinQueue>(), m => Assert.False(m.FoundOpponent));
+        cat.Send(new Net_JoinQueue { MyToken = "cat" });
+        var game = cat.Next<Net_OnJoinQueue>() is { FoundOpponent: true } m1 ? m1.game! : cat.Next<Net_OnJoinQueue>().game!;
+        Assert.Equal(("ben", "cat"), (game.Player1Name, game.Player2Name));
+        Assert.Equal((0, 1), _server.Loop.Counts(TestServer.Wait) is var c ? (c.InQueue, c.Matches) : default);
+    }
+
     private static void MakeFriends(TestClient a, TestClient b)
     {
         a.Send(new Net_FriendRequest { MyToken = a.User, FriendUsername = b.User });

@@ -238,6 +238,22 @@ public sealed class MatchTests : IDisposable
     }
 
     [Fact]
+    public void A_second_login_during_a_match_takes_the_match_over()
+    {
+        var older = _ben;
+        _ben = _server.LogIn("ben");
+        older.Next<Net_LoginDisconnect>();
+        older.WaitForDisconnect();
+        older.Dispose();
+        _amy.Next<Net_OpponentDisconnect>();
+        Assert.Equal("ben", _ben.Next<Net_ReconnectToGame>().game!.Player2Name);
+        _ben.Send(new Net_OpponentReconnect { token = "ben" });
+        _amy.Next<Net_OnOpponentReconnect>();
+        _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = "Pa21 33 0 0" });
+        Assert.Equal("Pa21 33 0 0", _ben.Next<Net_OnUpdatePiece>().Piece);
+    }
+
+    [Fact]
     public void Staying_away_past_the_grace_loses()
     {
         _ben.Dispose();

@@ -111,6 +111,7 @@ public sealed class RestartTests : IDisposable
             amy.Next<Net_OnSpawnPiece>();
             ben.Send(new Net_DeletePiece { MyToken = "ben", Piece = "Pa34" });
             ben.Send(new Net_UpdatePieceCooldown { MyToken = "ben", Piece = "Q30", cooldownCount = 2, action = 1 });
+            ben.Sync();
             before = PieceList(amy);
             Assert.Contains("Pa21 33 1 amy 0 0", before);
             Assert.Contains("Undead77 45 1 ben 0 0", before);

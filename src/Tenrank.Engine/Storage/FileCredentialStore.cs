@@ -137,7 +137,8 @@ public sealed class FileCredentialStore : ICredentialStore
                 if (p.Value.ValueKind == JsonValueKind.String && p.Value.TryGetBytesFromBase64(out var box))
                     _sealed[p.Name] = box;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        // InvalidOperationException: a name with a lone surrogate escape, which cannot be read as text.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
         {
             Log.Write($"credentials: cannot read {_storePath}: {e.Message}; starting empty");
             _sealed.Clear();

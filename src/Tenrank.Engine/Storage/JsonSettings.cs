@@ -104,7 +104,8 @@ public sealed class JsonSettings : ISettings
                 }
             }
         }
-        catch (JsonException e)
+        // A lone surrogate escape parses but cannot be read as text: as damaged as broken JSON.
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             _values.Clear();
             var bad = FilePath + ".bad";

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Runtime.CompilerServices;
 using System.Net.Sockets;
 using LiteNetLib;
 using Tenrank.Engine;
@@ -40,6 +41,15 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     }
 
     public int MaxConnections { get; set; } = int.MaxValue;
+
+    /// <summary>
+    /// Frames one connection may have waiting for the owning loop; a peer that sends faster than
+    /// the loop drains is dropped rather than let the queue grow without end. Accepting side only.
+    /// </summary>
+    public int MaxPendingFrames { get; set; } = 4096;
+
+    // Frames waiting in the queue per connection (accepting side only).
+    private readonly ConcurrentDictionary<int, StrongBox<int>> _pending = new();
 
     public bool IsRunning => _manager.IsRunning;
 
@@ -106,7 +116,12 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         if (_peers.TryGetValue(connectionId, out var peer)) _manager.DisconnectPeer(peer);
     }
 
-    public bool TryPoll(out NetEvent e) => _events.TryDequeue(out e);
+    public bool TryPoll(out NetEvent e)
+    {
+        if (!_events.TryDequeue(out e)) return false;
+        if (e.Type == NetEventType.Data && _pending.TryGetValue(e.ConnectionId, out var waiting)) Interlocked.Decrement(ref waiting.Value);
+        return true;
+    }
 
     /// <summary>Blocks until an event is waiting or the time is up; true if one is waiting.</summary>
     public bool WaitForEvent(TimeSpan timeout) => !_events.IsEmpty || _arrived.WaitOne(timeout) || !_events.IsEmpty;
@@ -117,7 +132,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         _arrived.Set();
     }
 
-    public NetEvent Poll() => _events.TryDequeue(out var e) ? e : NetEvent.Nothing;
+    public NetEvent Poll() => TryPoll(out var e) ? e : NetEvent.Nothing;
 
     public IPEndPoint? RemoteEndPoint(int connectionId) => _peers.TryGetValue(connectionId, out var p) ? new IPEndPoint(p.Address, p.Port) : null;
 
@@ -153,6 +168,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     {
         int id = IdOf(peer);
         _peers.TryRemove(id, out _);
+        _pending.TryRemove(id, out _);
         Log.Write($"transport: connection {id} closed: {info.Reason} {info.SocketErrorCode}");
         Enqueue(new NetEvent(NetEventType.Disconnect, id));
     }
@@ -167,10 +183,17 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
                 Log.Write($"transport: dropped a packet of {n} bytes from connection {IdOf(peer)}");
                 return;
             }
+            var id = IdOf(peer);
+            if (_accepts && Interlocked.Increment(ref _pending.GetOrAdd(id, _ => new StrongBox<int>()).Value) > MaxPendingFrames)
+            {
+                Log.Write($"transport: connection {id} has more than {MaxPendingFrames} frames waiting; dropping it");
+                _manager.DisconnectPeer(peer);
+                return;
+            }
             // padded back to a whole frame
             var frame = new byte[Frame.Size];
             reader.GetRemainingBytesSpan().CopyTo(frame);
-            Enqueue(new NetEvent(NetEventType.Data, IdOf(peer), frame));
+            Enqueue(new NetEvent(NetEventType.Data, id, frame));
         }
         finally
         {

@@ -105,5 +105,6 @@ public static class ArmyRules
         yield return (column + 1, row + 1);
     }
 
-    private static string Shorten(string text) => text.Length <= 24 ? text : text[..24] + "...";
+    // Reasons end up in log lines: the client's text is cut short and its control characters escaped.
+    private static string Shorten(string text) => text.Length <= 24 ? LogText.Escape(text) : LogText.Escape(text[..24]) + "...";
 }

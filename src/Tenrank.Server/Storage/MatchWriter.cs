@@ -51,18 +51,45 @@ public sealed class MatchWriter : IDisposable
             while (batch.Count < 4096 && _queue.TryTake(out var more)) Take(more, batch, waiters);
             if (batch.Count > 0)
             {
-                try
-                {
-                    _store.Apply(batch);
-                }
-                catch (Exception e)
-                {
-                    _log.LogError(e, "Storing {Count} match changes failed", batch.Count);
-                }
+                Store(batch);
                 batch.Clear();
             }
             foreach (var w in waiters) w.Set();
             waiters.Clear();
+        }
+    }
+
+    /// <summary>
+    /// One transaction for the batch; if it fails, each change on its own, so that one change the
+    /// store refuses (say a piece of a match whose start was never stored) costs only itself and
+    /// not the other matches' changes that happened to share its batch.
+    /// </summary>
+    private void Store(List<MatchChange> batch)
+    {
+        try
+        {
+            _store.Apply(batch);
+            return;
+        }
+        catch (Exception e) when (batch.Count > 1)
+        {
+            _log.LogWarning(e, "Storing {Count} match changes together failed; storing them one by one", batch.Count);
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "Storing a match change failed: {Change}", batch[0].GetType().Name);
+            return;
+        }
+        foreach (var change in batch)
+        {
+            try
+            {
+                _store.Apply([change]);
+            }
+            catch (Exception e)
+            {
+                _log.LogError(e, "Storing a match change failed: {Change} of match {Match}", change.GetType().Name, change.MatchId);
+            }
         }
     }
 

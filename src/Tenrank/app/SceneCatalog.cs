@@ -17,7 +17,10 @@ public static class SceneCatalog
         stage.RegisterScene("menu", Scenes.MenuScreen.Build);
         stage.RegisterScene("friends", Scenes.FriendsScreen.Build);
         stage.RegisterScene(Scenes.GameScreen.SceneName, Scenes.GameScreen.Build);
+        stage.RegisterScene(Scenes.ArmyScreen.Name, Scenes.ArmyScreen.Build);
         Scenes.PiecesScreen.Register(stage);
+        Scenes.KindsScreen.Register(stage);
+        Scenes.SpecialsScreen.Register(stage);
         stage.RegisterScene(Scenes.DemoScreen.Name, Scenes.DemoScreen.Build);
     }
 }

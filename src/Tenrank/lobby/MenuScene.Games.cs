@@ -11,6 +11,9 @@ public sealed partial class MenuScene
     /// <summary>The inviter's waiting panel while it shows.</summary>
     public SceneObject? WaitingPanel { get; private set; }
 
+    /// <summary>This controller rides on the match screen.</summary>
+    public bool InMatch => Player.Instance.IsLive() && ReferenceEquals(Player.Instance!.Stage, Stage);
+
     /// <summary>The same queue request as the play button, without locking the input.</summary>
     public void OnPlayButtonClick()
     {
@@ -27,8 +30,9 @@ public sealed partial class MenuScene
             return;
         }
         var inviter = game.Player1Name ?? "";
-        // A user waiting in the queue, or already answering an invitation, is not disturbed.
-        if (PlayButton.InQueue)
+        // A user waiting in the queue, playing a match, or already answering an invitation, is not
+        // disturbed: accepting mid-match would drop the running game for a new one.
+        if (PlayButton.InQueue || InMatch)
         {
             Client.Instance?.SendDeclineGameInvite(inviter);
             return;

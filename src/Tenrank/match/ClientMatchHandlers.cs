@@ -42,8 +42,11 @@ public sealed partial class Client
             // Pa1 never moves Pa12.
             if (!piece.Exists() || piece.Object.Name != t[0]) continue;
             Log.Write(piece.Object.Name + " piece Update");
+            // A piece at rest on the very square named only has its place recorded (the ally a mage
+            // swapped with): walking it there would end a move that never began and pass the turn again.
+            var recordOnly = !piece.shouldMove && piece.targetSquare == t[1] && piece.lastSquare?.Name == t[1];
             piece.targetSquare = t[1];
-            piece.shouldMove = true;
+            piece.shouldMove = !recordOnly;
             piece.cooldownCount = ConvertStringToByte(t.Length > 2 ? t[2] : null);
             piece.action = ConvertStringToByte(t.Length > 3 ? t[3] : null);
             return;

@@ -28,13 +28,7 @@ public static class MatchSample
     /// numbered as the server numbers them.</summary>
     public static void Prepare(string localColor)
     {
-        Player.playerColor = localColor;
-        Player.Player1Name = "ivory";
-        Player.Player2Name = "onyx";
-        Player.Player1Ranking = "1284";
-        Player.Player2Ranking = "1217";
-        Player.reconnect = false;
-        Player.savedListOfPieces = new List<string>();
+        Player.Expect("ivory", "onyx", "1284", "1217", localColor);
         var number = 10;
         foreach (var (army, owner) in new[] { (WhiteArmy, "ivory"), (BlackArmy, "onyx") })
         {

@@ -270,7 +270,8 @@ public partial class Movement
         return s;
     }
 
-    public void SendUpdatePiece(string square) => Client.Instance?.SendUpdatePiece(UpdateString(square));
+    /// <summary>Sends a move of this piece; a kind that moves as part of another may send it under that piece.</summary>
+    public virtual void SendUpdatePiece(string square) => Client.Instance?.SendUpdatePiece(UpdateString(square));
 
     public void SendUpdatePieceCantMove(string square) => Client.Instance?.SendUpdatePieceCantMove(UpdateString(square));
 

@@ -95,6 +95,9 @@ public partial class Movement
         foreach (var piece in Player.Pieces.ToArray())
         {
             if (piece is not Tenrank.Pieces.undead || !piece.Exists() || piece.color != side) continue;
+            // One still playing its death stays in the roster until removed: killing it again would
+            // report it twice.
+            if (piece.dying) continue;
             var c = CharToInt(piece.targetSquare[0]);
             var r = CharToInt(piece.targetSquare[1]);
             var next = r + step;

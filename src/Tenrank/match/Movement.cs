@@ -153,6 +153,9 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
             isAttacking = false;
             speed = attackSpeed;
             SetDirectionAttack();
+            // A speed return still pending from an earlier attack would cut this strike short and
+            // let the mover arrive before its hit, which then misses.
+            CancelInvoke("revertSpeed");
             Invoke("revertSpeed", attackDuration, revertSpeed);
             Invoke("AttackHandler", attackImpactTime, AttackHandler);
         }

@@ -90,7 +90,8 @@ public sealed partial class Player
         }
     }
 
-    private Movement? Create(Template? template, string square, string identifier, string colour)
+    /// <summary>A piece from a template on a square, named and coloured, before its creation step.</summary>
+    public Movement? Create(Template? template, string square, string identifier, string colour)
     {
         if (template is null || !IsSquareName(square)) return null;
         var at = Movement.findSquare(square).Position;

@@ -91,6 +91,19 @@ public sealed partial class Player : Behaviour
         _ => null,
     };
 
+    /// <summary>The class-wide state of a match about to be entered: both players, their rankings,
+    /// the local colour, and an empty game piece list for the server's to fill.</summary>
+    public static void Expect(string player1, string player2, string ranking1, string ranking2, string localColor, bool reconnecting = false)
+    {
+        Player1Name = player1;
+        Player2Name = player2;
+        Player1Ranking = ranking1;
+        Player2Ranking = ranking2;
+        playerColor = localColor;
+        reconnect = reconnecting;
+        savedListOfPieces = new List<string>();
+    }
+
     public static string OpponentColor => playerColor == "White" ? "Black" : "White";
 
     /// <summary>The local user is the game record's first player (White). With nobody logged in (a
@@ -110,6 +123,9 @@ public sealed partial class Player : Behaviour
         Pieces = new List<Movement>();
         pointsTotalWhite = 0;
         pointsTotalBlack = 0;
+        // A disconnect clock still running from the last match (it ended or was given up while the
+        // opponent was away) would decide this one on its first frame.
+        StartDisconnectTimer = false;
         if (!reconnect)
         {
             MyTime = OpponentTime = MyTurnEndTime = OpponentTurnEndTime = MAX_TIME;

@@ -11,8 +11,13 @@ public sealed class SurrenderPromptPrefab : Behaviour
 
     protected override void Awake()
     {
-        // At most one prompt on screen.
-        if (Instance.Exists()) Stage.Remove(Object);
+        // At most one prompt on screen. A duplicate leaves the registration to the prompt that stays,
+        // or the surrender button would take that one for gone and open another.
+        if (Instance.Exists())
+        {
+            Stage.Remove(Object);
+            return;
+        }
         Instance = this;
     }
 

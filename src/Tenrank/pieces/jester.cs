@@ -13,7 +13,12 @@ public sealed class jester : Royal
     public override void PlacedHandler()
     {
         base.PlacedHandler();
-        if (!IsLocal && animator is not null && WhiteKingAnimation is not null) animator.Set = WhiteKingAnimation;
+        if (!IsLocal && animator is not null && WhiteKingAnimation is not null)
+        {
+            animator.Set = WhiteKingAnimation;
+            // The kill feed would give the decoy away as soon as it takes something.
+            if (WhiteKingAnimation.Sprite is { } look) KillFeedImage = look;
+        }
         StopDirection();
     }
 

@@ -1,9 +1,54 @@
 #pragma warning disable CS8981 // kinds keep the class names the match gives them
+using Tenrank.Engine;
 using Tenrank.Match;
 
 namespace Tenrank.Pieces;
 
-/// <summary>A devil's minion, advanced by the turn change. Its own move rules are still to come; until then it walks as a plain piece.</summary>
-public class undead : Movement
+/// <summary>
+/// A devil's minion. No player moves it: at the beginning of each of its side's turns the turn
+/// change aims it one row forward (or kills it on the far row), its owner's device sends the step,
+/// and it kills whatever it walks into, of either side. Its step never uses up the turn.
+/// </summary>
+public sealed class undead : Movement
 {
+    /// <summary>The minion is making its automatic step.</summary>
+    private bool moving;
+
+    public bool IsStepping => moving;
+
+    public override void PlacedHandler()
+    {
+        base.PlacedHandler();
+        animator?.Play(IsLocal ? "spawn1" : "spawn2");
+    }
+
+    public override void ShouldMoveHandler()
+    {
+        base.ShouldMoveHandler();
+        moving = true;
+    }
+
+    public override void CanMoveHandler()
+    {
+        base.CanMoveHandler();
+        // Free the square at once, so that a minion stepping in right behind finds it empty.
+        if (lastSquare.Exists() && lastSquare!.Get<Square>() is { } sq && ReferenceEquals(sq.PieceOnSquare, Object))
+            sq.PieceOnSquare = null;
+    }
+
+    public override void HasMovedHandler()
+    {
+        lastPieceMoved = Object.Name;
+        DestroyDots();
+        pieceMoved = true;
+        if (getClosestSquare() is { } reached) targetSquare = reached.Name;
+        UndeadChangeTurn();
+        moving = false;
+    }
+
+    public override void Die()
+    {
+        base.Die();
+        if (moving) UndeadChangeTurn();
+    }
 }

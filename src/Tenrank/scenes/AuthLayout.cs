@@ -31,7 +31,7 @@ internal static class AuthLayout
     /// <summary>The crest and the game's name at the top of the screen.</summary>
     public static void Title(Stage stage, SceneObject parent, float crestY, float crestSize, float titleY, float titleSize, string tagline)
     {
-        Picture(stage, parent, "CrestGlow", LoginArt.Glow(), new Vector2(0, crestY), new Vector2(crestSize * 2.1f, crestSize * 2.1f), order: -5, pointer: false);
+        Picture(stage, parent, "CrestGlow", UiKit.Glow(), new Vector2(0, crestY), new Vector2(crestSize * 2.1f, crestSize * 2.1f), order: -5, pointer: false);
         Picture(stage, parent, "Crest", PieceArt.Token("Ki", 1, true), new Vector2(0, crestY), new Vector2(crestSize, crestSize), order: -4, pointer: false);
         Text(stage, parent, "TitleShadow", "TENRANK", new Vector2(3, titleY - 5), new Vector2(680, titleSize * 1.3f), titleSize, new Rgba(40, 16, 24, 150), bold: true);
         Text(stage, parent, "Title", "TENRANK", new Vector2(0, titleY), new Vector2(680, titleSize * 1.3f), titleSize, new Rgba(255, 226, 150), bold: true);
@@ -42,7 +42,7 @@ internal static class AuthLayout
     {
         var panel = Picture(stage, parent, "Panel", UiKit.Panel(), new Vector2(0, centreY), new Vector2(PanelWidth, height), order: -3, pointer: false);
         Text(stage, panel, "Heading", heading, new Vector2(0, centreY + height / 2 - 62), new Vector2(PanelWidth - 80, 56), 40, UiKit.Ink, bold: true);
-        Picture(stage, panel, "HeadingRule", LoginArt.Rule(), new Vector2(0, centreY + height / 2 - 100), new Vector2(300, 14), pointer: false);
+        Picture(stage, panel, "HeadingRule", UiKit.Rule(), new Vector2(0, centreY + height / 2 - 100), new Vector2(300, 14), pointer: false);
         return panel;
     }
 

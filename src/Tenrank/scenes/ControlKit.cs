@@ -7,6 +7,9 @@ using Look = Tenrank.Scenes.Art.UiKit;
 
 namespace Tenrank.Scenes;
 
+/// <summary>The accent of a kit button.</summary>
+public enum ButtonStyle { Primary, Secondary, Danger }
+
 /// <summary>
 /// Builds the interface's controls with the game's look: each returns the control's object, made
 /// of the engine's behaviours, at a world position under a parent. Screens assemble from these.
@@ -113,7 +116,7 @@ public static class ControlKit
     {
         var o = stage.Create(name, parent, new Vector3(at, 0));
         o.Size = size;
-        o.Add<Picture>().Sprite = UiArt.ListBackground(size.X, size.Y);
+        o.Add<Picture>().Sprite = Look.ListBackground(size.X, size.Y);
         var content = stage.Create("Content", o, new Vector3(at.X, at.Y + size.Y / 2, 0));
         content.Size = new Vector2(size.X - 24, 0);
         var layout = content.Add<VerticalLayout>();
@@ -132,11 +135,11 @@ public static class ControlKit
         var w = content.Size.X;
         var o = stage.Create(name, content, content.Position);
         o.Size = new Vector2(w, height);
-        o.Add<Picture>().Sprite = UiArt.ListEntry(w, height, badge);
+        o.Add<Picture>().Sprite = Look.ListEntry(w, height, badge);
         var at = new Vector2(content.Position.X, content.Position.Y);
         Text(stage, o, "Title", at + new Vector2(height * 0.55f, 0), new Vector2(w - height * 1.1f, height), title, 27,
-            bold: true, align: TextAlign.Left);
-        Text(stage, o, "Note", at + new Vector2(-16, 0), new Vector2(w - 32, height), note, 24, UiArt.Muted, align: TextAlign.Right);
+            Look.Ink, bold: true, align: TextAlign.Left);
+        Text(stage, o, "Note", at + new Vector2(-16, 0), new Vector2(w - 32, height), note, 24, Look.InkSoft, align: TextAlign.Right);
         return o.Add<Button>();
     }
 }

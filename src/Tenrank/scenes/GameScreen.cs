@@ -19,15 +19,22 @@ public static class GameScreen
 {
     public const string SceneName = "game";
 
-    /// <summary>Set to "White" or "Black" to open the screen alone on a sample position (developers).</summary>
+    /// <summary>Set to "White" or "Black" to open the screen alone on a sample position (developers;
+    /// the developer options alone give White's).</summary>
     public const string SampleVariable = "TENRANK_SAMPLE_MATCH";
 
     private static readonly Rgba PanelInk = UiKit.Light;
 
+    /// <summary>The board's rim: centre and size in world units.</summary>
+    public static readonly Vector2 BoardCentre = new(0, -22);
+    public static readonly Vector2 BoardSize = new(690, 790);
+
     public static void Build(Stage stage)
     {
-        // "White" or "Black", optionally followed by ",waiting", ",victory" or ",defeat".
-        var sample = (Environment.GetEnvironmentVariable(SampleVariable) ?? "").Split(',');
+        // "White" or "Black", optionally followed by ",waiting", ",drag", ",victory", ",defeat", ",friends"
+        // (the lobby's friends panel open) or ",surrender" (the surrender prompt up); with the
+        // developer options on, the screen opened alone shows White's side.
+        var sample = (Environment.GetEnvironmentVariable(SampleVariable) ?? (Platform.DeveloperOptions ? "White" : "")).Split(',');
         var showSample = sample[0] is "White" or "Black" && MatchSample.NothingHandedOver();
         if (showSample) MatchSample.Prepare(sample[0]);
 
@@ -37,7 +44,7 @@ public static class GameScreen
 
         // ---- the board and its layers, in drawing order
         var boardRoot = stage.Create("BoardRoot", root);
-        Picture(stage, boardRoot, "BoardRim", UiKit.Panel(), new Vector2(0, -22), new Vector2(690, 790));
+        Picture(stage, boardRoot, "BoardRim", UiKit.Panel(), BoardCentre, BoardSize);
         var squareLayer = stage.Create("squareLayer", boardRoot);
         var compare = stage.Create("CompareSquare", boardRoot, new Vector3(-10000, -10000, 1));
         var boardObject = stage.Create("Board", boardRoot);
@@ -45,10 +52,11 @@ public static class GameScreen
         board.CompareSquare.Add(compare);
         boardObject.Add(board);
 
-        var marker = Picture(stage, root, "MouseIndicator", BoardArt.DropMarker(), new Vector2(3000, 0), new Vector2(80, 76));
         var layers = new SceneObject[10];
         for (var i = 10; i >= 1; i--) layers[i - 1] = stage.Create("layer" + i, root);
         var dots = stage.Create("dotsLayer", root);
+        // Above the pieces at rest, beneath the held one: the outline shows round the lifted piece.
+        var marker = Picture(stage, root, "MouseIndicator", BoardArt.DropMarker(), new Vector2(3000, 0), new Vector2(80, 76));
         var effects = stage.Create("Effects", root);
         var cloud1 = Effect(stage, effects, "cloud1", "clouds", new Vector2(-160, 120), new Vector2(380, 220));
         var cloud2 = Effect(stage, effects, "cloud2", "clouds", new Vector2(170, -150), new Vector2(380, 220));
@@ -76,7 +84,9 @@ public static class GameScreen
 
         var turnText = Text(stage, root, "TurnText", "", new Vector2(0, bottom + 70), new Vector2(300, 30), 24, UiKit.Gold, bold: true);
         turnText.Object.Add<TurnText>();
-        var disconnect = Text(stage, root, "DisconnectTimer", "", new Vector2(0, -402), new Vector2(640, 30), 22, new Rgba(255, 120, 100), bold: true).Object;
+        // On the dark wood between the board's rim and the player's card, where it reads clearly.
+        var disconnect = Text(stage, root, "DisconnectTimer", "", new Vector2(0, BoardCentre.Y - BoardSize.Y / 2 - 11), new Vector2(640, 22), 22,
+            new Rgba(255, 120, 100), bold: true).Object;
 
         // ---- the kill feed, under the opponent's card; the hint shows through while it is empty
         var feedAt = new Vector2(0, top - 112);
@@ -102,7 +112,7 @@ public static class GameScreen
         forfeitButton.Get<Button>()!.AddListener(surrender.surrender);
         if (Platform.DeveloperOptions)
         {
-            var test = ButtonWithText(stage, root, "TestButton", "White's turn", new Vector2(-200, -half + 46), new Vector2(230, 66), UiKit.Secondary);
+            var test = ButtonWithText(stage, root, "TestButton", "White's turn", new Vector2(-25, -half + 46), new Vector2(190, 66), UiKit.Secondary);
             var changer = test.Add<TestButtonChangeTurn>();
             test.Get<Button>()!.AddListener(changer.ChangeTurnToWhite);
         }
@@ -110,11 +120,10 @@ public static class GameScreen
         // ---- overlays
         var waiting = stage.Create("Waiting", root);
         // The shade covers the board only: the forfeit button stays usable while the pieces are awaited.
-        Picture(stage, waiting, "Shade", BoardArt.Square(false), new Vector2(0, -22), new Vector2(690, 790), tint: new Rgba(20, 12, 8, 170), pointer: true);
+        Picture(stage, waiting, "Shade", BoardArt.Square(false), BoardCentre, BoardSize, tint: new Rgba(20, 12, 8, 170), pointer: true);
         Picture(stage, waiting, "WaitingPanel", UiKit.Panel(), new Vector2(0, 0), new Vector2(460, 200));
         Text(stage, waiting, "WaitingText", "Waiting for the pieces...", new Vector2(0, 20), new Vector2(420, 40), 30, UiKit.Ink, bold: true);
         Text(stage, waiting, "WaitingHint", "The match starts when both armies are on the board.", new Vector2(0, -30), new Vector2(400, 60), 18, UiKit.InkSoft, wrap: true);
-        var popups = stage.Create("Canvas2", root);
 
         var controller = stage.Create("Player", root);
         var player = new Player
@@ -148,7 +157,14 @@ public static class GameScreen
             var ending = sample.Length > 1 ? sample[1] : "";
             controller.Add(new MatchSampleStarter { Place = ending != "waiting", Then = p => StageSample(p, ending) });
         }
-        _ = popups;
+
+        // The lobby controller rides along: friends and messages stay at hand during a match, its popup
+        // layer holds the surrender and rejoin prompts, and its presence sends a lost connection or a
+        // login elsewhere back to the login screen. Built last so that its panels cover the board.
+        var canvas = stage.Create("Canvas");
+        canvas.Add<Group>();
+        var menu = LobbyPanels.Build(stage, canvas);
+        LobbyPanels.PanelButtons(stage, canvas, menu, new Vector2(-292, -half + 46), new Vector2(-204, -half + 46), diameter: 76, captions: false);
     }
 
     /// <summary>The sample's extras: two captures in the feed, the local queen's preview open, and
@@ -171,8 +187,19 @@ public static class GameScreen
             queen.getAvailableMoves();
             queen.isClicked = true;
         }
+        if (ending == "drag" && queen is not null && player.MouseIndicator is { } marker)
+        {
+            // The queen held over the square ahead of it, as a finger would hold it.
+            var over = Movement.findSquare(queen.targetSquare[0] + "6");
+            queen.Object.SetParent(player.SelectedPiece, keepWorldPosition: true);
+            queen.Object.Position = over.Position + new Vector3(10, 22, 0);
+            queen.animationChildObj!.LocalScale = new Vector3(1.7f, 1.7f, 1f);
+            marker.Position = over.Position;
+        }
         if (ending is "victory" or "defeat")
             Movement.Wins(ending == "victory" ? Player.OpponentColor : Player.playerColor);
+        if (ending == "friends") Lobby.MenuScene.Instance?.OnFriendsButtonClick();
+        if (ending == "surrender") player.forfeit?.Get<ff>()?.surrender();
     }
 
     // ------------------------------------------------------------------ templates of the screen
@@ -204,6 +231,13 @@ public static class GameScreen
         hintText.LocalPosition = new Vector3(0, 2, 0);
         hintText.Size = new Vector2(310, 30);
         hintText.Add(new Label { Text = "Tap to return to the menu", FontSize = 20, Color = UiKit.Light });
+        // The hint invites a tap anywhere: the whole board answers as the banner does (the press
+        // bubbles up to the banner's button), while the panel buttons below it stay usable.
+        var catcher = stage.Create("TapCatcher", o);
+        catcher.LocalPosition = new Vector3(BoardCentre, 0);
+        catcher.Size = BoardSize;
+        catcher.Order = -1;
+        catcher.Add(new Picture { Color = new Rgba(0, 0, 0, 0), AcceptsPointer = true });
         o.Add<Button>().AddListener(() =>
         {
             if (stage.HasScene("menu")) stage.LoadScene("menu");

@@ -48,13 +48,15 @@ public static class LobbyPanels
         return menu;
     }
 
-    /// <summary>The friends and messages buttons, with the unread indicator on the messages button.</summary>
-    public static void PanelButtons(Stage stage, SceneObject parent, MenuScene menu, Vector2 friendsAt, Vector2 messagesAt, float diameter = 110)
+    /// <summary>The friends and messages buttons, with the unread indicator on the messages button;
+    /// <paramref name="captions"/> off leaves the bare icons (a screen with no room beneath them).</summary>
+    public static void PanelButtons(Stage stage, SceneObject parent, MenuScene menu, Vector2 friendsAt, Vector2 messagesAt, float diameter = 110,
+        bool captions = true)
     {
         IconButton(stage, parent, "FriendsButton", friendsAt, diameter, "friends", UiKit.Secondary, menu.OnFriendsButtonClick);
-        Text(stage, parent, "FriendsCaption", friendsAt - new Vector2(0, diameter * 0.62f), new Vector2(200, 34), "Friends", 24, UiKit.Light, bold: true);
+        if (captions) Text(stage, parent, "FriendsCaption", friendsAt - new Vector2(0, diameter * 0.62f), new Vector2(200, 34), "Friends", 24, UiKit.Light, bold: true);
         var messages = IconButton(stage, parent, "MessagesButton", messagesAt, diameter, "chat", UiKit.Royal, menu.OnMessagesButtonClick);
-        Text(stage, parent, "MessagesCaption", messagesAt - new Vector2(0, diameter * 0.62f), new Vector2(200, 34), "Messages", 24, UiKit.Light, bold: true);
+        if (captions) Text(stage, parent, "MessagesCaption", messagesAt - new Vector2(0, diameter * 0.62f), new Vector2(200, 34), "Messages", 24, UiKit.Light, bold: true);
         var indicator = Image(stage, messages.Object, "UnreadMessageIndicator", new Vector2(diameter * 0.36f, diameter * 0.36f),
             new Vector2(34, 34), LobbySprites.Dot(), UnreadColors.Hidden);
         menu.UnreadMessageIndicator = indicator;

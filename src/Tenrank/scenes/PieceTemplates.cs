@@ -66,32 +66,83 @@ public static class PieceTemplates
     public static readonly Template Knight = Piece<knight>("knight", "Kn");
     public static readonly Template Pawn = Piece<pawn>("pawn", "Pa");
     public static readonly Template Squire = Piece<squire>("squire", "Sq", m => Ranges(m, orthogonal: 2, diagonal: 1));
-
-    // Kinds that still move as plain pieces until their own rules arrive.
-    public static readonly Template Ghost = Piece<ghost>("ghost", "Gh", m => Ranges(m, orthogonal: 3, diagonal: 3));
-    public static readonly Template Prince = Piece<Movement>("prince", "Pr", m => Ranges(m, 1, 1));
-    public static readonly Template Princess = Piece<Movement>("princess", "Pc", m => Ranges(m, orthogonal: 3, diagonal: 3));
-    public static readonly Template Bomb = Piece<Movement>("bomb", "Bo", m => Ranges(m, 1, 1), action: "explode");
-    public static readonly Template Devil = Piece<Movement>("devil", "D", m => { Ranges(m, 1, 1); m.cooldown = 1; }, action: "summon");
+    public static readonly Template Bomb = Piece<bomb>("bomb", "Bo", m => { Ranges(m, 1, 1); m.ExplosionAnimation = Explosion; }, action: "explode");
+    public static readonly Template Devil = Piece<devil>("devil", "D", m => m.cooldown = 1, action: "summon");
     public static readonly Template Undead = Piece<undead>("undead", "U");
-    public static readonly Template Mage = Piece<Movement>("mage", "M", m => Ranges(m, 1, 1), action: "swap");
+    public static readonly Template Mage = Piece<mage>("mage", "M", action: "swap",
+        extra: (o, m) => m.TPGO = EffectPlayer(o, "TP", "tp", TokenSide * 1.6f));
+    public static readonly Template Silencer = Piece<silencer>("silencer", "Si", m => m.cooldown = 2, action: "disable");
+    public static readonly Template Succubus = Piece<succubus>("succubus", "Su", m => Ranges(m, 1, 1));
+    // Its speed is 100 per level; level 1 starts at 100.
+    public static readonly Template Berserker = Piece<berserker>("berserker", "Be", m => m.speed = 100f, extra: (o, m) =>
+    {
+        m.levelUpGo = EffectPlayer(o, "LevelUp", "ding", TokenSide);
+        m.power = LevelLabel(o);
+    });
+    public static readonly Template Sludge = Piece<sludge>("sludge", "Sl", action: "goop");
+    public static readonly Template Goop = Piece<goop>("goop", "GOOP");
+
+    public static readonly Template Ghost = Piece<ghost>("ghost", "Gh", m => Ranges(m, orthogonal: 3, diagonal: 3));
+    public static readonly Template Prince = Piece<prince>("prince", "Pr", m => Ranges(m, 1, 1));
+    public static readonly Template Princess = Piece<princess>("princess", "Pc", m =>
+    {
+        Ranges(m, orthogonal: 3, diagonal: 3);
+        // A quick dash past the victim, a short wait there, then back onto the square.
+        m.attackSpeed = 200f;
+        m.attackDuration = 1.2f;
+    });
     public static readonly Template Checker = Piece<checker>("checker", "Ch", m => Ranges(m, diagonal: 1));
-    public static readonly Template CheckerKing = Piece<Movement>("checkerKing", "KC", m => Ranges(m, diagonal: 1));
-    public static readonly Template Sniper = Piece<Movement>("sniper", "Sn", m => { m.left = m.right = 1; m.cooldown = 1; }, action: "shot");
-    public static readonly Template Giant = Piece<Movement>("giant", "Gi", m => Ranges(m, orthogonal: 2));
-    public static readonly Template Silencer = Piece<Movement>("silencer", "Si", m => { Ranges(m, 1, 1); m.cooldown = 2; }, action: "disable");
-    public static readonly Template Succubus = Piece<Movement>("succubus", "Su", m => Ranges(m, 1, 1));
-    public static readonly Template Berserker = Piece<Movement>("berserker", "Be", m => Ranges(m, 1, 1));
-    public static readonly Template CopyCat = Piece<Movement>("copyCat", "CC", m => Ranges(m, 1, 1));
-    public static readonly Template Sludge = Piece<Movement>("sludge", "Sl", m => Ranges(m, orthogonal: 1), action: "goop");
-    public static readonly Template Goop = Piece<Movement>("goop", "GOOP");
-    public static readonly Template Shot = Piece<Movement>("shot", "shot", m => m.attackSpeed = 200f);
+    public static readonly Template CheckerKing = Piece<checkerKing>("checkerKing", "KC", m => Ranges(m, diagonal: 1));
+    // A cooldown counts turn changes of both sides: 3 keeps the sniper from shooting on its owner's next turn.
+    public static readonly Template Sniper = Piece<sniper>("sniper", "Sn", m => { m.left = m.right = 1; m.cooldown = 3; }, action: "shot");
+    // The giant's strides set its speed: each starts it at its acceleration and stops it for the stomp.
+    public static readonly Template Giant = Piece<giant>("giant", "Gi", m => m.acceleration = 260f);
+    public static readonly Template CopyCat = Piece<copyCat>("copyCat", "CC", m => m.ClonePrefab = CopyCatClone);
+    public static readonly Template CopyCatClone = Piece<copyCatClone>("copyCatClone", "Clone");
+    // Slow enough in its strike that the hit lands before it reaches the square.
+    public static readonly Template Shot = Piece<bullet>("shot", "shot", m => { m.attackSpeed = 120f; m.attackImpactTime = 0.3f; });
 
     private static void Ranges(Movement m, int orthogonal = 0, int diagonal = 0)
     {
         m.up = m.down = orthogonal;
         m.left = m.right = Math.Min(orthogonal, Movement.WIDTH_OF_BOARD);
         m.upleft = m.upright = m.downleft = m.downright = diagonal;
+    }
+
+    // ------------------------------------------------------------------ effects some kinds play
+
+    /// <summary>The bomb's explosion, played once where the bomb was.</summary>
+    public static readonly Template Explosion = new("explosion", o =>
+    {
+        var set = PieceAnimations.Effect("explosion");
+        o.Size = new Vector2(TokenSide * 3.2f, TokenSide * 3.2f);
+        o.Add(new Picture { Sprite = set.Sprite, AcceptsPointer = false });
+        o.Add<Animator>().Set = set;
+        o.Add(new EffectBurst { State = "explosion" });
+    });
+
+    /// <summary>An effect player over the piece, resting hidden until its state plays.</summary>
+    private static Animator EffectPlayer(SceneObject piece, string name, string effect, float side)
+    {
+        var set = PieceAnimations.Effect(effect);
+        var o = piece.Stage.Create(name, piece);
+        o.LocalPosition = Vector3.Zero;
+        o.Size = new Vector2(side, side);
+        o.Add(new Picture { Sprite = set.Sprite, AcceptsPointer = false });
+        var animator = o.Add<Animator>();
+        animator.Set = set;
+        animator.Play("idle");
+        return animator;
+    }
+
+    /// <summary>The berserker's level, under its token.</summary>
+    private static Label LevelLabel(SceneObject piece)
+    {
+        var o = piece.Stage.Create("Level", piece);
+        o.LocalPosition = new Vector3(0, -TokenSide * 0.52f, 0);
+        o.Size = new Vector2(TokenSide * 1.1f, 22);
+        o.Add(new Picture { Sprite = UiKit.Banner(), Color = new Rgba(60, 30, 24, 220), AcceptsPointer = false });
+        return o.Add(new Label { Text = "Lv. 1", FontSize = 17, Bold = true, Color = UiKit.Light });
     }
 
     // ------------------------------------------------------------------ parts every piece shares
@@ -141,7 +192,7 @@ public static class PieceTemplates
     /// picture of the piece's action in the kill feed.
     /// </summary>
     private static Template Piece<T>(string type, string code, Action<T>? values = null, string action = "attack",
-        bool kingLook = false) where T : Movement, new() => new(type, o =>
+        bool kingLook = false, Action<SceneObject, T>? extra = null) where T : Movement, new() => new(type, o =>
     {
         var stage = o.Stage;
         o.Add(new PieceSkin
@@ -198,6 +249,7 @@ public static class PieceTemplates
             attackSpeed = StrikeSpeed,
         };
         values?.Invoke(m);
+        extra?.Invoke(o, m);
         o.Add(m);
         // The shadow reads its offsets from the piece, so it is placed once the piece is on.
         shadow.Add<Shadow>();

@@ -151,6 +151,29 @@ public sealed class ClockTests
         Assert.Equal("", rig.Text(rig.Player.DisconnectTimerPrefab));
     }
 
+    [Theory]
+    [InlineData(true)]  // decided while the opponent was away: the clock ran on behind the banner
+    [InlineData(false)] // surrendered while the opponent was away
+    public void A_disconnect_clock_left_by_the_last_match_never_decides_the_next(bool decided)
+    {
+        var rig = new MatchRig();
+        rig.Place("R1 00 W", "R2 79 B");
+        rig.Deliver(new Tenrank.Protocol.Net_OpponentDisconnect());
+        Seconds(rig, 10);
+        if (decided) Movement.Wins(Player.OpponentColor);
+        rig.Stage.LoadSceneNow("menu");
+        var before = rig.Sent.Count(s => s == "Wins");
+
+        Player.Expect("alice", "bob", "1200", "1100", "White");
+        rig.Stage.LoadSceneNow("game");
+        Seconds(rig, 3);
+
+        Assert.False(Player.hasWon);
+        Assert.False(Player.StartDisconnectTimer);
+        Assert.Equal(before, rig.Sent.Count(s => s == "Wins"));
+        Assert.Equal("", rig.Text(Player.Instance!.DisconnectTimerPrefab));
+    }
+
     [Fact]
     public void A_disconnect_over_the_full_hour_still_ends_after_120_seconds()
     {

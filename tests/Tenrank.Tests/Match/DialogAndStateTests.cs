@@ -39,6 +39,21 @@ public sealed class DialogAndStateTests
     }
 
     [Fact]
+    public void A_second_prompt_leaves_the_shown_one_registered_so_surrender_adds_none()
+    {
+        var rig = new MatchRig();
+        var canvas2 = rig.Stage.Find("Canvas2")!;
+        var first = rig.Stage.Instantiate(Prompt, Vector3.Zero, canvas2);
+        rig.Stage.Instantiate(Prompt, Vector3.Zero, canvas2);
+        rig.Frame();
+
+        Assert.Same(first.Get<SurrenderPromptPrefab>(), SurrenderPromptPrefab.Instance);
+        rig.Stage.Create("ff").Add(new ff { Prompt = Prompt }).surrender();
+        rig.Frame();
+        Assert.Single(canvas2.Children, c => !c.IsGone);
+    }
+
+    [Fact]
     public void Declining_the_surrender_only_closes_the_prompt()
     {
         var rig = new MatchRig();
@@ -87,6 +102,8 @@ public sealed class DialogAndStateTests
         var rig = new MatchRig();
         rig.Place("Gh1 33 " + (own ? "W" : "B"));
         var ghost = rig.Piece("Gh1");
+        // A ghost reports itself hidden as it is created; count only what follows.
+        var before = rig.Sent.Count(s => s.StartsWith("UpdatePieceCooldown Gh1", StringComparison.Ordinal));
         ghost.MakeInvis();
         Assert.False(ghost.isVisable);
         Assert.Equal(alpha, ghost.picture!.Alpha);
@@ -95,7 +112,7 @@ public sealed class DialogAndStateTests
         Assert.True(ghost.isVisable);
         Assert.Equal(255, ghost.picture.Alpha);
         Assert.Equal(121, ghost.animationChildObj.Child(0)!.Get<Picture>()!.Alpha);
-        Assert.Equal(own ? 2 : 0, rig.Sent.Count(s => s.StartsWith("UpdatePieceCooldown Gh1", StringComparison.Ordinal)));
+        Assert.Equal(own ? 2 : 0, rig.Sent.Count(s => s.StartsWith("UpdatePieceCooldown Gh1", StringComparison.Ordinal)) - before);
     }
 
     [Theory]

@@ -21,13 +21,7 @@ public sealed class GameScreenTests
         public Screen(string localColor)
         {
             Log.FileEnabled = false;
-            Player.playerColor = localColor;
-            Player.Player1Name = "alice";
-            Player.Player2Name = "bob";
-            Player.Player1Ranking = "1200";
-            Player.Player2Ranking = "1100";
-            Player.reconnect = false;
-            Player.savedListOfPieces = new List<string>();
+            Player.Expect("alice", "bob", "1200", "1100", localColor);
             Player.StartDisconnectTimer = false;
             Movement.turn = "";
             SurrenderPromptPrefab.Instance = null;
@@ -64,6 +58,24 @@ public sealed class GameScreenTests
                 if (e.Type == NetEventType.Data && Frame.TryDecode(e.Data!, out var m, out _) && m is not null) Received.Add(m);
             return Received;
         }
+    }
+
+    // The countdown once sat on the rim's gold border, red on gold; it must keep to the dark gap.
+    [Theory]
+    [InlineData("White")]
+    [InlineData("Black")]
+    public void The_disconnect_countdown_sits_clear_of_the_board_rim_and_the_player_card(string color)
+    {
+        var s = new Screen(color);
+        var text = s.Player.DisconnectTimerPrefab!;
+        var label = text.Get<Label>()!;
+        var rim = s.Stage.Find("BoardRim")!;
+        var card = s.Stage.Find("MyCardBack")!;
+
+        var textTop = text.Position.Y + label.FontSize / 2;
+        var textBottom = text.Position.Y - label.FontSize / 2;
+        Assert.True(textTop <= rim.Position.Y - rim.Size.Y / 2, $"text top {textTop} overlaps the rim");
+        Assert.True(textBottom >= card.Position.Y + card.Size.Y / 2, $"text bottom {textBottom} overlaps the player's card");
     }
 
     [Fact]

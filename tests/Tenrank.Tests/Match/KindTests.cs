@@ -57,10 +57,12 @@ public sealed class KindTests
             _ => k.Code + i,
         }).ToArray();
         var squares = new[] { "00", "10", "20", "30", "40", "50", "60", "70", "01", "11", "21", "31", "41",
-            "51", "61", "71", "08", "18", "28", "38", "48", "58", "68", "78", "05" };
+            "51", "61", "71", "08", "18", "03", "38", "48", "58", "68", "78", "05" }; // the giant's block 03-14 is free
         rig.Place(ids.Select((id, i) => $"{id} {squares[i]} W").ToArray());
         foreach (var id in ids) Assert.True(rig.Has(id), id + " was not placed");
-        Assert.Equal(ids.Length, Player.Pieces.Count);
+        // The copycat brings its clone along.
+        Assert.Equal(ids.Length + 1, Player.Pieces.Count);
+        Assert.True(rig.Has("CC14Clone"));
         foreach (var piece in Player.Pieces)
         {
             // The token is drawn where the piece stands, in its colour's look, its shadow just off it.
@@ -69,7 +71,9 @@ public sealed class KindTests
             Assert.Equal(piece.Object.Position + new System.Numerics.Vector3(piece.shadowOffSetX, piece.shadowOffSetY, 0),
                 sprite.Child(0)!.Position);
             Assert.NotNull(piece.animator!.Set!.Clip("idle"));
-            Assert.Equal("idle", piece.animator.CurrentState);
+            // Minions and goop announce themselves with their spawn state; every other kind rests.
+            var resting = piece switch { Tenrank.Pieces.undead => "spawn1", Tenrank.Pieces.goop => "spawn2", _ => "idle" };
+            Assert.Equal(resting, piece.animator.CurrentState);
             Assert.Contains("/w", piece.animator.Set.Name);
         }
     }

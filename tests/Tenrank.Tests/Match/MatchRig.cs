@@ -53,13 +53,7 @@ public sealed class MatchRig
         Movement.turn = "White";
         Movement.lastPieceClicked = null;
         Movement.lastPieceMoved = null;
-        Player.playerColor = localColor;
-        Player.Player1Name = "alice";
-        Player.Player2Name = "bob";
-        Player.Player1Ranking = "1200";
-        Player.Player2Ranking = "1100";
-        Player.reconnect = reconnect;
-        Player.savedListOfPieces = new List<string>();
+        Player.Expect("alice", "bob", "1200", "1100", localColor, reconnect);
         Player.StartDisconnectTimer = false;
         Player.hasWon = false;
         SurrenderPromptPrefab.Instance = null;

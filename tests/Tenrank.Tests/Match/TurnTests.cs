@@ -48,6 +48,26 @@ public sealed class TurnTests
     }
 
     [Fact]
+    public void A_minion_already_dying_on_the_far_row_dies_and_is_reported_once()
+    {
+        var rig = new MatchRig();
+        rig.Place("R1 00 W", "R2 79 B", "Undead1 39 W");
+        var minion = rig.Piece("Undead1");
+        Movement.turn = "BlackMoving";
+        rig.Piece("R2").ChangeTurn();
+        Assert.True(minion.dying);
+
+        // A quick exchange of turns while its death still plays.
+        Movement.turn = "WhiteMoving";
+        rig.Piece("R1").ChangeTurn();
+        Movement.turn = "BlackMoving";
+        rig.Piece("R2").ChangeTurn();
+
+        Assert.Equal("White", Movement.turn);
+        Assert.Single(rig.Sent, s => s == "DeletePiece Undead1");
+    }
+
+    [Fact]
     public void The_turn_change_decides_who_may_press_and_asks_every_piece_to_settle()
     {
         var rig = new MatchRig();

@@ -44,7 +44,7 @@ public sealed class TwoDeviceTests : IDisposable
         }
     }
 
-    private static Func<string, string> StartDevice(string user, int port)
+    internal static Func<string, string> StartDevice(string user, int port)
     {
         var context = new DeviceContext(user);
         var assembly = context.LoadFromAssemblyName(new AssemblyName("Tenrank.Tests"));
@@ -53,7 +53,7 @@ public sealed class TwoDeviceTests : IDisposable
     }
 
     /// <summary>Runs frames on both devices until the condition holds; the network runs in real time.</summary>
-    private static void Until(Func<string, string> a, Func<string, string> b, Func<bool> done, string what)
+    internal static void Until(Func<string, string> a, Func<string, string> b, Func<bool> done, string what)
     {
         var clock = Stopwatch.StartNew();
         while (!done())

@@ -53,6 +53,7 @@ public sealed class TemplateTests
 
         Assert.Equal(look, jester.animator!.Set!.Name);
         Assert.Same(jester.animator.Set.Sprite, jester.animationChildObj!.Get<Picture>()!.Sprite);
+        Assert.Same(jester.animator.Set.Sprite, jester.KillFeedImage);
     }
 
     [Fact]

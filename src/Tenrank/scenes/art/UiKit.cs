@@ -85,6 +85,52 @@ public static class UiKit
                 c.FillPolygon(Star(x, y, 5, 1.8f, 4), new Rgba(200, 150, 70));
         });
 
+    /// <summary>The well behind a scrolling list: a shallow parchment inset with a warm rim, so that
+    /// its rows read like the lobby's. Give the size it is shown at.</summary>
+    public static Sprite ListBackground(float width, float height) =>
+        Cached($"ui/listbg/{Dim(width, height)}", width, height, c =>
+        {
+            float w = width, h = height;
+            var r = MathF.Min(22f, MathF.Min(w, h) / 4);
+            c.FillRoundedRect(0, 0, w, h, r, new Rgba(150, 98, 40));
+            c.FillRoundedRect(3, 3, w - 6, h - 6, r - 2, new Rgba(224, 206, 176));
+            c.FillRectGradient(3 + r * 0.5f, 5, w - 6 - r, h * 0.2f, new Rgba(120, 80, 40, 50), new Rgba(120, 80, 40, 0));
+        });
+
+    /// <summary>A list row with a round badge on its left in <paramref name="badge"/>; text on it uses
+    /// <see cref="Ink"/> and <see cref="InkSoft"/>.</summary>
+    public static Sprite ListEntry(float width, float height, Rgba badge) =>
+        Cached($"ui/entry/{Hex(badge)}/{Dim(width, height)}", width, height, c =>
+        {
+            float w = width, h = height;
+            var r = MathF.Min(20f, h * 0.3f);
+            c.FillRoundedRect(2, 5, w - 4, h - 6, r, new Rgba(120, 80, 40, 70));
+            c.FillRoundedRect(2, 2, w - 4, h - 7, r, new Rgba(255, 250, 238));
+            c.FillRoundedRect(2, 2, w - 4, (h - 7) * 0.45f, r, new Rgba(255, 254, 248));
+            c.StrokeRoundedRect(2, 2, w - 4, h - 7, r, 1.5f, new Rgba(214, 176, 120));
+            var cr = h * 0.3f;
+            c.FillCircle(h * 0.5f, h * 0.5f, cr + 3, new Rgba(66, 44, 32));
+            c.FillCircleGradient(h * 0.5f, h * 0.5f, cr, Rgba.Lerp(badge, Rgba.White, 0.35f), badge);
+        });
+
+    /// <summary>A warm halo (behind a crest).</summary>
+    public static Sprite Glow() => Cached("ui/glow", 100, 100, c =>
+    {
+        c.FillCircleGradient(50, 50, 50, new Rgba(255, 214, 140, 150), new Rgba(255, 170, 90, 0));
+        c.FillCircleGradient(50, 50, 30, new Rgba(255, 240, 200, 90), new Rgba(255, 220, 160, 0));
+    });
+
+    /// <summary>A thin gold rule with a diamond in the middle, under a panel's heading.</summary>
+    public static Sprite Rule() => Cached("ui/rule", 300, 14, c =>
+    {
+        var gold = new Rgba(200, 150, 70);
+        c.FillRect(10, 6, 120, 2, gold.WithAlpha(180));
+        c.FillRect(170, 6, 120, 2, gold.WithAlpha(180));
+        c.FillPolygon(new System.Numerics.Vector2[] { new(150, 0), new(158, 7), new(150, 14), new(142, 7) }, gold);
+        c.FillCircle(10, 7, 2.5f, gold);
+        c.FillCircle(290, 7, 2.5f, gold);
+    });
+
     /// <summary>A text field: an inset cream box with a warm border. Give the size it is shown at; the default is 5 : 1.</summary>
     public static Sprite Field(float width = 300, float height = 60) =>
         Cached($"ui/field/{Dim(width, height)}", width, height, c =>

@@ -1,0 +1,26 @@
+using Tenrank.Army;
+using Tenrank.Engine;
+using Tenrank.Protocol;
+
+namespace Tenrank.Net;
+
+// The army screen's answers from the server.
+public sealed partial class Client
+{
+    /// <summary>30: the selected slot; the army screen opens on it.</summary>
+    partial void OnGetAllArmys(Net_OnGetAllArmys msg)
+    {
+        ArmyScene.ClickedArmy = msg.SelectedArmyName;
+        ArmyScene.Live?.LoadSelectedArmy(msg.SelectedArmyName);
+    }
+
+    /// <summary>28: a slot's army, loaded into the builder; the screen takes input again.</summary>
+    partial void OnGetArmy(Net_OnGetArmy msg)
+    {
+        SpawnPieceFromSave.savedListOfPieces = msg.piece ?? new List<string?>();
+        if (SpawnPieceFromSave.Live is not { } builder) return;
+        builder.newLoad();
+        Log.Write("new load called.");
+        EnableInputs();
+    }
+}

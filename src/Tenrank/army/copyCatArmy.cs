@@ -1,0 +1,130 @@
+using Tenrank.Engine;
+using Tenrank.Engine.UI;
+
+namespace Tenrank.Army;
+
+/// <summary>
+/// The copycat, "two pieces in one": this host carries the identifier and the points, and its clone
+/// always stands on the mirrored square of the same row (column c and 7 − c). The pair never swaps;
+/// a move of either half is refused when its square or its mirror is recorded as taken.
+/// </summary>
+public sealed class copyCatArmy : pieceSpawn
+{
+    /// <summary>The tint that tells the host from its clone.</summary>
+    public static readonly Rgba HostTint = new(255, 30, 0, 255);
+
+    public Template? ClonePrefab;
+    public SceneObject? Clone;
+
+    public copyCatArmyClone? CloneHalf => Clone.Exists() ? Clone!.Get<copyCatArmyClone>() : null;
+
+    /// <summary>The mirrored square of the target: (7 − c, r).</summary>
+    public SceneObject? GetMirror() => Mirror(ClosestSquare);
+
+    internal static SceneObject? Mirror(SceneObject? square) =>
+        square is { Name.Length: >= 2 } ? armyBuilder.At(7 - (square.Name[0] - '0'), square.Name[1] - '0') : null;
+
+    public override void PlacedHandler()
+    {
+        if (string.IsNullOrEmpty(selectedSkin)) selectedSkin = "1";
+        SetLastPieceClicked();
+        SpawnPieceFromSave.listOfpieces.Add(Object);
+        if (justSpawned)
+        {
+            lastSquare = startSquare;
+            return;
+        }
+        animator?.Play("idle");
+        ClosestSquare = lastSquare;
+        OrginizePieceByLayer();
+        pointsTotal += points;
+        if (GetMirror() is { } mirror) CreateClone(mirror);
+    }
+
+    /// <summary>Makes the clone on the mirror square, linked both ways, looking like the host's skin.</summary>
+    private copyCatArmyClone? CreateClone(SceneObject mirror)
+    {
+        if (ClonePrefab is null) return null;
+        var parent = Controller?.ArmyLayer ?? Object.Parent;
+        var clone = Stage.Instantiate(ClonePrefab, mirror.Position, parent);
+        clone.Rotation = Object.Rotation;
+        clone.Name = "Clone";
+        var half = clone.Get<copyCatArmyClone>();
+        Clone = clone;
+        if (half is null) return null;
+        half.Host = Object;
+        half.lastSquare = mirror;
+        // The clone wears the host's skin, so the saved pair reads back the same.
+        half.selectedSkin = selectedSkin;
+        half.SetSkin();
+        if (half.animationChildObj is { } picture)
+        {
+            if (size != 0) picture.Size = new System.Numerics.Vector2(size, size);
+            picture.Position += new System.Numerics.Vector3(0, Pos, 0);
+        }
+        TintHost();
+        return half;
+    }
+
+    private void TintHost()
+    {
+        if (animationChildObj?.Get<Picture>() is { } picture) picture.Color = HostTint;
+    }
+
+    protected override void BoardLookApplied() => TintHost();
+
+    public override void SwapFunction() { }
+
+    public override void setLastSquare(SceneObject square)
+    {
+        ClosestSquare = square;
+        if (lastSquare is not null)
+        {
+            if (startSquare is not null && ReferenceEquals(lastSquare, startSquare) && !Clone.Exists())
+            {
+                if (Object.IsRemovalPending) return;
+                if (Occupant(square) is not null || Occupant(GetMirror()) is not null)
+                {
+                    Stage.Remove(Object);
+                    Refuse("The CopyCat needs its square and the mirrored one free.");
+                    return;
+                }
+                var made = CreateClone(GetMirror()!);
+                Controller?.ReSpawner(Object.Name);
+                if (made is not null) made.doOnce = false;
+            }
+            if (square.Get<armySquareClick>() is not null)
+            {
+                var mirror = GetMirror();
+                if (Occupant(square) is not null || Occupant(mirror) is not null)
+                {
+                    Object.Position = lastSquare.Position;
+                    ArmyNotice.Show(Stage, "The CopyCat needs its square and the mirrored one free.");
+                    return;
+                }
+                if (CloneHalf is { } half && mirror is not null) half.FollowTo(mirror);
+            }
+            Unrecord(lastSquare);
+        }
+        lastSquare = square;
+        Record(square);
+        Object.Position = square.Position;
+    }
+
+    /// <summary>Moved by its clone: onto the mirror of the clone's new square.</summary>
+    internal void FollowTo(SceneObject mirror)
+    {
+        Object.Position = mirror.Position;
+        Unrecord(lastSquare);
+        lastSquare = mirror;
+        ClosestSquare = mirror;
+        Record(mirror);
+        OrginizePieceByLayer();
+    }
+
+    public override void RemovedHandler()
+    {
+        base.RemovedHandler();
+        if (Clone is not null) Stage.Remove(Clone);
+    }
+}

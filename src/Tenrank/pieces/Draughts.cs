@@ -1,0 +1,224 @@
+using Tenrank.Engine;
+using Tenrank.Match;
+
+namespace Tenrank.Pieces;
+
+/// <summary>
+/// What the checker and the checker king share: diagonal steps, jumps over an adjacent enemy onto
+/// the empty square beyond, the forced capture (a side that can jump with a draughts piece may move
+/// nothing else) and the chain of captures with the same piece. They differ in their step squares,
+/// in how a jump is recognised and in what follows a completed move.
+/// </summary>
+public abstract class Draughts : Movement
+{
+    private const int upgradeSpeed = 220;
+    private const int NormSpeed = 110;
+
+    /// <summary>"Left", "Right" (row +2 for the king, forward for the checker), "Left2", "Right2"
+    /// (the king's row −2), or empty when not jumping.</summary>
+    public string moveDirection = "";
+
+    public bool foundRight, foundLeft, foundRight2, foundLeft2;
+
+    /// <summary>The jump now being completed has killed a piece.</summary>
+    public bool justCaptured;
+
+    /// <summary>Seconds from creation to the restart check.</summary>
+    public const float RestartDelay = 0.2f;
+
+    /// <summary>The step squares as (dc, dr, jump name), in the order the preview visits them.</summary>
+    protected abstract (int Dc, int Dr, string Name)[] Steps { get; }
+
+    public int TravelSpeed => NormSpeed;
+    public int JumpSpeed => upgradeSpeed;
+
+    private ref bool Found(string name)
+    {
+        switch (name)
+        {
+            case "Right": return ref foundRight;
+            case "Left": return ref foundLeft;
+            case "Right2": return ref foundRight2;
+            default: return ref foundLeft2;
+        }
+    }
+
+    private void ClearFound() => foundRight = foundLeft = foundRight2 = foundLeft2 = false;
+
+    /// <summary>Whether this piece can jump now. A jump needs an empty landing: a landing holding a
+    /// hidden ghost is refused here just as the preview refuses it, so that a side is never forced
+    /// to capture with a piece that is shown no capture.</summary>
+    public bool hasAvailableAttack()
+    {
+        if (lastSquare is not { Name.Length: 2 }) return false;
+        var c = CharToInt(lastSquare.Name[0]);
+        var r = CharToInt(lastSquare.Name[1]);
+        var any = false;
+        foreach (var (dc, dr, name) in Steps)
+        {
+            ref var found = ref Found(name);
+            found = Board.OnBoard(c + dc, r + dr) && checkPiece(PieceAt(c + dc, r + dr));
+            if (found && (!Board.OnBoard(c + 2 * dc, r + 2 * dr) || PieceAt(c + 2 * dc, r + 2 * dr) is not null))
+                found = false;
+            any |= found;
+        }
+        ClearFound();
+        return any;
+    }
+
+    public override void getAvailableMoves()
+    {
+        dotsPlaced = true;
+        var c = CharToInt(targetSquare[0]);
+        var r = CharToInt(targetSquare[1]);
+        PlaceHomeDot(c, r);
+        var open = new List<(int C, int R)>();
+        var jumped = false;
+        foreach (var (dc, dr, name) in Steps)
+        {
+            if (!Board.OnBoard(c + dc, r + dr)) continue;
+            var there = PieceAt(c + dc, r + dr);
+            if (there is null || (!there.isVisable && there.color != color)) open.Add((c + dc, r + dr));
+            ref var found = ref Found(name);
+            found = checkPiece(there);
+            if (!found || !Board.OnBoard(c + 2 * dc, r + 2 * dr)) continue;
+            var landing = PieceAt(c + 2 * dc, r + 2 * dr);
+            if (landing is null)
+            {
+                PlaceDot(c + 2 * dc, r + 2 * dr, capture: true);
+                jumped = true;
+            }
+            else if (landing.isVisable)
+            {
+                found = false;
+            }
+        }
+        if (jumped)
+        {
+            // A piece that can jump must: it is shown no steps.
+            speed = upgradeSpeed;
+            return;
+        }
+        speed = NormSpeed;
+        foreach (var (oc, or) in open) PlaceDot(oc, or);
+    }
+
+    /// <summary>Marks the move now pending as a jump, by the row it crosses.</summary>
+    protected void RecogniseJump(string? from)
+    {
+        if (from is not { Length: 2 } || targetSquare.Length != 2) return;
+        var dr = CharToInt(targetSquare[1]) - CharToInt(from[1]);
+        var lower = CharToInt(targetSquare[0]) < CharToInt(from[0]);
+        foreach (var (_, sdr, name) in Steps)
+        {
+            if (dr != 2 * sdr) continue;
+            speed = upgradeSpeed;
+            var second = name.EndsWith('2') ? "2" : "";
+            moveDirection = (lower ? "Left" : "Right") + second;
+            return;
+        }
+    }
+
+    public override void SetSpecialActionHandler()
+    {
+        if (justCaptured) action = 1;
+    }
+
+    public override void AttackHandler()
+    {
+        if (targetSquare.Length != 2) return;
+        var c = CharToInt(targetSquare[0]);
+        var r = CharToInt(targetSquare[1]);
+        foreach (var (dc, dr, name) in Steps)
+        {
+            // A left jump went toward the lower columns, so the jumped square lies one column back up.
+            var stepName = (dc > 0 ? "Right" : "Left") + (name.EndsWith('2') ? "2" : "");
+            if (stepName != moveDirection) continue;
+            var jc = c - dc;
+            var jr = r - dr;
+            if (Board.OnBoard(jc, jr) && PieceAt(jc, jr) is { } victim && !ReferenceEquals(victim, this) && !victim.dying)
+            {
+                Log.Write("attacking " + victim.Object.Name);
+                KillFeed(this, victim);
+                Kill(victim);
+                justCaptured = true;
+            }
+            break;
+        }
+        if (PieceOn(targetSquare) is ghost g && !g.isVisable && !ReferenceEquals(g, this))
+        {
+            // A step onto a hidden ghost: the draughts piece dies there and never completes its move.
+            g.KillFeed(g, this);
+            Kill(this);
+            g.MakeVis();
+            ChangeTurn();
+        }
+    }
+
+    public override void BeforeHasMovedHandler()
+    {
+        base.BeforeHasMovedHandler();
+        foundLeft = foundRight = false;
+        RemoveShine();
+        if (turn != color || dying || !hasAvailableAttack()) return;
+        moveCount += 1;
+        addShine();
+        foreach (var piece in Player.Pieces.ToArray())
+        {
+            if (!piece.Exists() || piece.picture is not { } pic) continue;
+            // Only the own side is opened up: an enemy picture taking the pointer would hide the
+            // square under it from a tap.
+            pic.AcceptsPointer = piece.moveCount > 0 && piece.color == color && !piece.dying;
+        }
+    }
+
+    /// <summary>The same side moves again with this piece alone: no turn change and no message.</summary>
+    protected void EnterChain()
+    {
+        addShine();
+        justCaptured = false;
+        turn = color;
+        foreach (var piece in Player.Pieces.ToArray())
+        {
+            if (ReferenceEquals(piece, this) || piece is not Draughts || !piece.Exists()) continue;
+            if (piece.picture is { } pic) pic.AcceptsPointer = false;
+            piece.moveCount = 0;
+            piece.RemoveShine();
+        }
+    }
+
+    public override void HasMovedHandler()
+    {
+        lastPieceMoved = Object.Name;
+        AttackHandler();
+        DestroyDots();
+        pieceMoved = true;
+        ClearFound();
+        speed = NormSpeed;
+        moveDirection = "";
+        if (dying) return;
+        if (justCaptured && hasAvailableAttack())
+        {
+            EnterChain();
+            return;
+        }
+        RemoveShine();
+        justCaptured = false;
+        if (Promote()) return;
+        Move();
+        Invoke("ChangeTurn", 1f, ChangeTurn);
+    }
+
+    /// <summary>Replaces the piece on its far row; true if it did (the new piece goes on with the turn).</summary>
+    protected virtual bool Promote() => false;
+
+    public override void GetSpecialActionHandler()
+    {
+        if (ShouldRestartCheck()) Invoke("oonga", RestartDelay, oonga);
+    }
+
+    protected abstract bool ShouldRestartCheck();
+
+    /// <summary>The restart check a moment after creation.</summary>
+    public abstract void oonga();
+}

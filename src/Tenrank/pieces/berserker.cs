@@ -1,0 +1,97 @@
+#pragma warning disable CS8981 // kinds keep the class names the match gives them
+using System.Globalization;
+using Tenrank.Engine;
+using Tenrank.Engine.Animation;
+using Tenrank.Engine.UI;
+using Tenrank.Match;
+
+namespace Tenrank.Pieces;
+
+/// <summary>
+/// The berserker jumps to any square within its power level of its own, over anything between.
+/// Each completed killing move raises the level (up to 9), and with it the reach, the speed (100 per
+/// level) and the level label. The level travels as the piece's action byte.
+/// </summary>
+public sealed class berserker : Movement
+{
+    public const byte MaxLevel = 9;
+
+    /// <summary>Reach of its moves and, times 100, its travel speed.</summary>
+    public byte powerLevel = 1;
+
+    /// <summary>Shows "Lv. " and the level.</summary>
+    public Label? power;
+
+    /// <summary>Level-up effect, playing "ding".</summary>
+    public Animator? levelUpGo;
+
+    /// <summary>The move now being completed was a kill.</summary>
+    private bool killed;
+
+    public override void PlacedHandler()
+    {
+        if (!Player.reconnect) powerLevel = 1;
+        base.PlacedHandler();
+    }
+
+    public override void SetSpecialActionHandler() => action = powerLevel;
+
+    public override void GetSpecialActionHandler()
+    {
+        if (action == 0)
+        {
+            powerLevel = 1;
+            return;
+        }
+        SetLevel(action);
+    }
+
+    private void SetLevel(byte level)
+    {
+        powerLevel = level;
+        speed = baseSpeed = 100 * level;
+        if (power.Exists()) power!.Text = "Lv. " + level.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public override void getAvailableMoves()
+    {
+        dotsPlaced = true;
+        var c = CharToInt(targetSquare[0]);
+        var r = CharToInt(targetSquare[1]);
+        PlaceHomeDot(c, r);
+        int p = powerLevel;
+        for (var j = -p; j <= p; j++)
+        for (var i = -p; i <= p; i++)
+        {
+            var nc = c + j;
+            var nr = r + i;
+            if (!Board.OnBoard(nc, nr)) continue;
+            if (lastSquare is not null && lastSquare.Name == Board.SquareName(nc, nr)) continue;
+            var there = PieceAt(nc, nr);
+            if (there is not null && there.color == color) continue;
+            PlaceDot(nc, nr, capture: there is not null && there.isVisable);
+        }
+    }
+
+    public override void AttackHandler()
+    {
+        base.AttackHandler();
+        killed = true;
+    }
+
+    public override void HasMovedHandler()
+    {
+        base.HasMovedHandler();
+        if (!killed) return;
+        PowerUp();
+        killed = false;
+        SendUpdatePieceCooldown();
+    }
+
+    public void PowerUp()
+    {
+        if (powerLevel > MaxLevel - 1) return;
+        SetLevel((byte)(powerLevel + 1));
+        levelUpGo?.Play("ding");
+    }
+}

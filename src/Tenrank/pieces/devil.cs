@@ -1,0 +1,44 @@
+#pragma warning disable CS8981 // kinds keep the class names the match gives them
+using Tenrank.Engine;
+using Tenrank.Match;
+using Tenrank.Net;
+
+namespace Tenrank.Pieces;
+
+/// <summary>
+/// The devil never moves: it raises an undead minion on any free square of the board and then
+/// cools down. Its owner asks the server for the minion; both devices create it when the spawn
+/// message comes back.
+/// </summary>
+public sealed class devil : Movement
+{
+    public override void PlacedHandler()
+    {
+        base.PlacedHandler();
+        canMove = false;
+    }
+
+    public override void getAvailableMoves()
+    {
+        dotsPlaced = true;
+        if (lastSquare is null) return;
+        var home = CreateDot(lastSquare.Position);
+        TintDot(home, HomeDotColor);
+        for (var c = 0; c <= WIDTH_OF_BOARD; c++)
+        for (var r = 0; r <= HEIGHT_OF_BOARD; r++)
+        {
+            var there = PieceAt(c, r);
+            if (there is null || !there.isVisable) PlaceDot(c, r);
+        }
+    }
+
+    public override void AttackHandler()
+    {
+        if (PieceOn(targetSquare) is { isVisable: false } hidden) hidden.MakeVis();
+        if (IsLocal) Client.Instance?.SendSpawnPiece("Undead" + Stage.Random.Next(1, 1000) + " " + targetSquare + " 1");
+        if (lastSquare is not null) targetSquare = lastSquare.Name;
+    }
+
+    /// <summary>Nothing: the summon passes the turn through its delayed turn change.</summary>
+    public override void HasMovedHandler() { }
+}

@@ -1,0 +1,59 @@
+#pragma warning disable CS8981 // kinds keep the class names the match gives them
+using Tenrank.Engine;
+using Tenrank.Match;
+
+namespace Tenrank.Pieces;
+
+/// <summary>
+/// The prince moves twice a turn; a kill ends the turn at once. Its action byte is 1 on the update
+/// of its first move, so that a match restored between the two moves resumes the second.
+/// </summary>
+public class prince : Movement
+{
+    public override void SetSpecialActionHandler() => action = moveCount == 0 ? (byte)1 : (byte)0;
+
+    public override void GetSpecialActionHandler()
+    {
+        if (action != 1 || turn != color) return;
+        moveCount = 1;
+        OnlyThisClickable();
+        addShine();
+    }
+
+    public override void AttackHandler()
+    {
+        var victim = PieceOn(targetSquare);
+        if (victim is null || ReferenceEquals(victim, this) || victim.color == color) return;
+        moveCount = 2;
+        KillFeed(this, victim);
+        Kill(victim);
+    }
+
+    public override void HasMovedHandler()
+    {
+        addShine();
+        moveCount += 1;
+        lastPieceMoved = Object.Name;
+        DestroyDots();
+        pieceMoved = true;
+        OnlyThisClickable();
+        if (moveCount > 1)
+        {
+            RemoveShine();
+            ChangeTurn();
+            moveCount = 0;
+            return;
+        }
+        // Its side moves again, with the prince alone: no turn change and no message.
+        turn = color;
+    }
+
+    private void OnlyThisClickable()
+    {
+        foreach (var piece in Player.Pieces.ToArray())
+        {
+            if (!piece.Exists() || piece.picture is not { } pic) continue;
+            pic.AcceptsPointer = ReferenceEquals(piece, this) && IsLocal && !dying;
+        }
+    }
+}

@@ -1,0 +1,51 @@
+#pragma warning disable CS8981 // kinds keep the class names the match gives them
+using Tenrank.Engine;
+using Tenrank.Match;
+using Tenrank.Net;
+
+namespace Tenrank.Pieces;
+
+/// <summary>
+/// The sludge steps one square orthogonally, never attacks by moving, and leaves a goop on every
+/// square it leaves. Its owner asks the server for the goop; both devices create it when the spawn
+/// message comes back.
+/// </summary>
+public sealed class sludge : Movement
+{
+    /// <summary>Down, up, left, right.</summary>
+    private static readonly (int Dc, int Dr)[] Steps = { (0, -1), (0, 1), (-1, 0), (1, 0) };
+
+    public override void getAvailableMoves()
+    {
+        dotsPlaced = true;
+        var c = CharToInt(targetSquare[0]);
+        var r = CharToInt(targetSquare[1]);
+        PlaceHomeDot(c, r);
+        foreach (var (dc, dr) in Steps)
+        {
+            var nc = c + dc;
+            var nr = r + dr;
+            if (!Board.OnBoard(nc, nr)) continue;
+            var there = PieceAt(nc, nr);
+            if (there is null || (!there.isVisable && there.color != color)) PlaceDot(nc, nr);
+        }
+    }
+
+    public override void CanMoveHandler()
+    {
+        base.CanMoveHandler();
+        if (!IsLocal || lastSquare is null) return;
+        Client.Instance?.SendSpawnPiece("GOOP" + Stage.Random.Next(1, 1000) + " " + lastSquare.Name + " 1");
+    }
+
+    /// <summary>The only occupied square a sludge can step on holds a hidden enemy, which wins.</summary>
+    public override void AttackHandler()
+    {
+        var there = PieceOn(targetSquare);
+        if (there is null || ReferenceEquals(there, this)) return;
+        there.KillFeed(there, this);
+        Kill(this);
+        there.MakeVis();
+        ChangeTurn();
+    }
+}

@@ -1,0 +1,64 @@
+#pragma warning disable CS8981 // kinds keep the class names the match gives them
+using Tenrank.Engine;
+using Tenrank.Match;
+using Tenrank.Net;
+
+namespace Tenrank.Pieces;
+
+/// <summary>
+/// The succubus takes over whoever kills it in melee, and when it attacks it dies itself and its
+/// target changes sides instead of dying. A shot converts nobody. Both devices apply and report the
+/// side change; the server counts the reports of both.
+/// </summary>
+public sealed class succubus : Movement
+{
+    public override void AttackHandler()
+    {
+        var there = PieceOn(targetSquare);
+        if (there is null || ReferenceEquals(there, this)) return;
+        if (there is goop)
+        {
+            // Goop belongs to no player and cannot be won over: it kills whoever lands on it.
+            base.AttackHandler();
+            return;
+        }
+        if (there.color == color) return;
+        KillFeed(this, there);
+        Kill(this);
+    }
+
+    public override void Die()
+    {
+        base.Die();
+        if (attacker.Exists() && attacker!.Get<Movement>() is { } killer && !ReferenceEquals(killer, this))
+        {
+            if (KindOf.IsBullet(killer) || killer is goop) return;
+            // The killer completes its move as usual, and that passes the turn.
+            ChangeSide(killer);
+            return;
+        }
+        if (PieceOn(targetSquare) is { } target && !ReferenceEquals(target, this) && !KindOf.IsBullet(target) && target is not goop)
+        {
+            ChangeSide(target);
+            // The succubus died on its own attack and will not complete its move.
+            ChangeTurn();
+        }
+    }
+
+    /// <summary>Brings a piece (and its pair, if it has one) over to the succubus's side.</summary>
+    public void ChangeSide(Movement piece)
+    {
+        piece.color = color;
+        var partner = (piece as IPairedPiece)?.Partner;
+        if (partner is not null && partner.Exists()) partner.color = color;
+        var enemyMarker = color != Player.playerColor;
+        ShowMarker(piece, enemyMarker);
+        if (partner is not null && partner.Exists()) ShowMarker(partner, enemyMarker);
+        Client.Instance?.SendChangePieceOwner(piece.Object.Name);
+    }
+
+    private static void ShowMarker(Movement piece, bool shown)
+    {
+        if (piece.EnemyIndicator.Exists()) piece.EnemyIndicator!.ActiveSelf = shown;
+    }
+}

@@ -1,0 +1,54 @@
+using Tenrank.Engine;
+using Tenrank.Match;
+using Tenrank.Pieces;
+
+namespace Tenrank.Scenes;
+
+/// <summary>
+/// The match screen on a position with the checkers, giant, ghost, copycat pair, ninja, prince and
+/// sniper of both sides (developers only): "specials-white" opens the White sniper's line of fire,
+/// "specials-black" the Black copycat's mirrored steps.
+/// </summary>
+public static class SpecialsScreen
+{
+    // Kind, square, cooldown and action; identifiers are numbered from 10 in this order.
+    private static readonly string[] WhiteArmy =
+    {
+        "Ki 40 0 0", "Gi 00 0 0", "Sn 30 0 0", "Pr 60 0 0", "Pc 70 0 0", "Ch 22 0 0", "Ch 52 0 0",
+        "Gh 43 0 1", "CC 24 0 0",
+    };
+
+    private static readonly string[] BlackArmy =
+    {
+        "Ki 49 0 0", "Gi 68 0 0", "Sn 39 2 0", "Pr 19 0 0", "Pc 09 0 0", "Ch 57 0 0", "Ch 35 0 0",
+        "Gh 46 0 1", "CC 26 0 0",
+    };
+
+    public static void Register(Stage stage)
+    {
+        stage.RegisterScene("specials-white", s => Build(s, "White"));
+        stage.RegisterScene("specials-black", s => Build(s, "Black"));
+    }
+
+    private static void Build(Stage stage, string localColor)
+    {
+        Player.playerColor = localColor;
+        Player.Player1Name = "ivory";
+        Player.Player2Name = "onyx";
+        Player.Player1Ranking = "1284";
+        Player.Player2Ranking = "1217";
+        Player.reconnect = false;
+        Player.savedListOfPieces = new List<string>();
+        var number = 10;
+        foreach (var (army, owner) in new[] { (WhiteArmy, "ivory"), (BlackArmy, "onyx") })
+        {
+            foreach (var e in army)
+            {
+                var t = e.Split(' ');
+                Player.savedListOfPieces.Add($"{t[0]}{number++} {t[1]} 1 {owner} {t[2]} {t[3]}");
+            }
+        }
+        GameScreen.Build(stage);
+        stage.Find("Player")?.Add(new KindsPreview { Square = localColor == "White" ? "30" : "26" });
+    }
+}

@@ -1,0 +1,122 @@
+using Tenrank.Protocol;
+
+namespace Tenrank.Server.Tests;
+
+/// <summary>What one hostile client can make the server keep: spawns per match and chat lines per second are bounded.</summary>
+public sealed class FloodTests : IDisposable
+{
+    private const int MaxPieces = 40;
+    private readonly TestServer _server = new(o => o.MaxPiecesPerMatch = MaxPieces);
+    private readonly TestClient _amy, _ben;
+
+    public FloodTests()
+    {
+        _amy = _server.Register("amy");
+        _ben = _server.Register("ben");
+    }
+
+    public void Dispose()
+    {
+        _amy.Dispose();
+        _ben.Dispose();
+        _server.Dispose();
+    }
+
+    private void StartMatch()
+    {
+        _amy.Send(new Net_JoinQueue { MyToken = "amy" });
+        _amy.Next<Net_OnJoinQueue>();
+        _ben.Send(new Net_JoinQueue { MyToken = "ben" });
+        Assert.True(_amy.Next<Net_OnJoinQueue>().FoundOpponent);
+        foreach (var c in new[] { _amy, _ben }) { c.Sync(); c.Clear(); }
+    }
+
+    private List<string> Stored()
+    {
+        _server.Flush();
+        using var store = _server.OpenStore();
+        return store.LoadRunningMatches().Single().Pieces.Select(p => p.Id).ToList();
+    }
+
+    [Fact]
+    public void Spawns_stop_at_the_match_piece_limit_whoever_sends_them()
+    {
+        StartMatch();
+        var armies = Stored().Count;
+        var room = MaxPieces - armies;
+        Assert.True(room > 2, "the limit leaves room for spawns");
+        for (var i = 0; i < room + 5; i++)
+        {
+            var who = i % 2 == 0 ? _amy : _ben;
+            who.Send(new Net_SpawnPiece { MyToken = who.User, Piece = $"GOOP{i + 1} {i % 8}{4 + i % 2} 1" });
+        }
+        _amy.Sync();
+        _ben.Sync();
+        Assert.Equal(room, _amy.All<Net_OnSpawnPiece>().Count());
+        Assert.Equal(room, _ben.All<Net_OnSpawnPiece>().Count());
+        Assert.Equal(MaxPieces, Stored().Count);
+
+        // Moves of the pieces already there still go through.
+        _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = "Pa21 33 0 0" });
+        Assert.Equal("Pa21 33 0 0", _ben.Next<Net_OnUpdatePiece>().Piece);
+    }
+
+    private void MakeFriends()
+    {
+        _amy.Send(new Net_FriendRequest { MyToken = "amy", FriendUsername = "ben" });
+        _ben.Next<Net_OnFriendRequest>();
+        _ben.Send(new Net_AddFriend { MyToken = "ben", FriendUsername = "amy" });
+        _ben.Next<Net_OnAddFriend>();
+        _amy.Next<Net_OnAddFriend>();
+        _amy.Clear();
+        _ben.Clear();
+    }
+
+    private int Stored(string from)
+    {
+        using var store = _server.OpenStore();
+        return store.GetConversation("amy", "ben", 1000).Count(l => l.From == from);
+    }
+
+    private void Chat(TestClient from, int lines)
+    {
+        var to = from == _amy ? "ben" : "amy";
+        for (var i = 0; i < lines; i++) from.Send(new Net_SendMessage { MyToken = from.User, Message = $"line {i}", FriendUsername = to });
+        from.Sync();
+    }
+
+    [Fact]
+    public void A_chat_burst_is_cut_at_the_allowance_which_refills_with_time()
+    {
+        MakeFriends();
+        Chat(_amy, GameServer.ChatBurst + 5);
+        Assert.Equal(GameServer.ChatBurst, _amy.All<Net_OnSendMessage>().Count());
+        Assert.Equal(GameServer.ChatBurst, Stored("amy"));
+
+        // The other side of the conversation has its own allowance.
+        Chat(_ben, 3);
+        Assert.Equal(3, Stored("ben"));
+
+        _amy.Clear();
+        _server.Time.Advance(TimeSpan.FromSeconds(3 / GameServer.ChatLinesPerSecond));
+        Chat(_amy, 5);
+        Assert.Equal(3, _amy.All<Net_OnSendMessage>().Count());
+
+        _amy.Clear();
+        _server.Time.Advance(TimeSpan.FromHours(1));
+        Chat(_amy, GameServer.ChatBurst + 1);
+        Assert.Equal(GameServer.ChatBurst, _amy.All<Net_OnSendMessage>().Count());
+    }
+
+    [Fact]
+    public void Lines_sent_at_a_typing_pace_all_go_through()
+    {
+        MakeFriends();
+        for (var i = 0; i < 3 * GameServer.ChatBurst; i++)
+        {
+            Chat(_amy, 1);
+            _server.Time.Advance(TimeSpan.FromSeconds(1 / GameServer.ChatLinesPerSecond));
+        }
+        Assert.Equal(3 * GameServer.ChatBurst, Stored("amy"));
+    }
+}

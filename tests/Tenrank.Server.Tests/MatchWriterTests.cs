@@ -1,0 +1,94 @@
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging.Abstractions;
+using Tenrank.Server.Matches;
+using Tenrank.Server.Storage;
+
+namespace Tenrank.Server.Tests;
+
+/// <summary>The writer keeps every storable change even when the batch it lands in holds one the store refuses.</summary>
+public sealed class MatchWriterTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tenrank-writer-").FullName;
+    private readonly SqliteStore _store;
+
+    public MatchWriterTests() => _store = new SqliteStore(Path.Combine(_dir, "writer.db"));
+
+    public void Dispose()
+    {
+        _store.Dispose();
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    private static MatchPiece Piece(int seq, string square) => new()
+    {
+        Seq = seq, Id = $"Pa{seq}", OriginalOwner = "amy", Owner = "amy", Square = square, Skin = "1",
+    };
+
+    private static Match NewMatch(long id) => new()
+    {
+        Id = id, White = "amy", Black = "ben", WhiteRanking = 1000, BlackRanking = 1000, Ranked = true,
+        WhiteTime = 600, BlackTime = 600, Pieces = [Piece(0, "01"), Piece(1, "11")],
+    };
+
+    [Fact]
+    public void A_refused_change_costs_only_itself()
+    {
+        var gate = new GatedStore(_store);
+        using var writer = new MatchWriter(gate, NullLogger.Instance);
+        // The first batch holds the writer while the next changes pile up into one batch.
+        writer.Enqueue(new MatchStarted(NewMatch(1)));
+        gate.Entered.Wait(TestServer.Wait);
+        writer.Enqueue(new PieceChanged(1, Piece(0, "03")));
+        writer.Enqueue(new PieceChanged(99, Piece(0, "05"))); // no such match: the store refuses it
+        writer.Enqueue(new TurnChanged(1, "Black", 590, 600));
+        writer.Enqueue(new PieceChanged(1, Piece(1, "13")));
+        gate.Release.Set();
+        writer.Flush(TestServer.Wait);
+
+        Assert.True(gate.Batches.Any(b => b.Count > 1), "the changes were stored in one batch first");
+        var m = _store.LoadRunningMatches().Single();
+        Assert.Equal((1L, "Black", 590), (m.Id, m.Turn, m.WhiteTime));
+        Assert.Equal(["03", "13"], m.Pieces.Select(p => p.Square));
+    }
+
+    /// <summary>Passes match changes on to a real store, holding the first batch until released.</summary>
+    private sealed class GatedStore(IStore inner) : IStore
+    {
+        public ManualResetEventSlim Entered { get; } = new();
+        public ManualResetEventSlim Release { get; } = new();
+        public List<IReadOnlyList<MatchChange>> Batches { get; } = new();
+
+        public void Apply(IReadOnlyList<MatchChange> changes)
+        {
+            lock (Batches) Batches.Add(changes.ToList());
+            Entered.Set();
+            Release.Wait(TestServer.Wait);
+            inner.Apply(changes);
+        }
+
+        public AccountRecord? FindAccount(string username) => throw new NotSupportedException();
+        public AccountRecord? FindAccountByEmail(string email) => throw new NotSupportedException();
+        public CreateAccountResult CreateAccount(AccountRecord account, IReadOnlyList<string> firstArmy) => throw new NotSupportedException();
+        public void UpdatePasswordHash(string username, string passwordHash) => throw new NotSupportedException();
+        public void SetSelectedArmy(string username, byte slot) => throw new NotSupportedException();
+        public IReadOnlyList<string> GetFriends(string username) => throw new NotSupportedException();
+        public bool AreFriends(string a, string b) => throw new NotSupportedException();
+        public void AddFriendship(string a, string b) => throw new NotSupportedException();
+        public bool RemoveFriendship(string a, string b) => throw new NotSupportedException();
+        public bool AddFriendRequest(string from, string to) => throw new NotSupportedException();
+        public bool HasFriendRequest(string from, string to) => throw new NotSupportedException();
+        public bool RemoveFriendRequest(string from, string to) => throw new NotSupportedException();
+        public IReadOnlyList<string> GetFriendRequests(string to) => throw new NotSupportedException();
+        public void AddChatLine(ChatLine line) => throw new NotSupportedException();
+        public IReadOnlyList<ChatLine> GetConversation(string a, string b, int limit) => throw new NotSupportedException();
+        public IReadOnlyList<string> GetConversationPartners(string username) => throw new NotSupportedException();
+        public IReadOnlyList<string>? GetArmy(string username, byte slot) => throw new NotSupportedException();
+        public IReadOnlyList<byte> GetArmySlots(string username) => throw new NotSupportedException();
+        public void SaveArmy(string username, byte slot, IReadOnlyList<string> pieces) => throw new NotSupportedException();
+        public bool DeleteArmy(string username, byte slot) => throw new NotSupportedException();
+        public long NextMatchId() => throw new NotSupportedException();
+        public IReadOnlyList<Match> LoadRunningMatches() => throw new NotSupportedException();
+        public void Dispose() { }
+    }
+}

@@ -1,0 +1,236 @@
+using System.Text.RegularExpressions;
+using Tenrank.Match;
+using Tenrank.Pieces;
+using Tenrank.Protocol;
+using Tenrank.Tests.Match;
+using static Tenrank.Tests.Pieces.RealKindsRig;
+using static Tenrank.Tests.Pieces.PieceRig;
+
+namespace Tenrank.Tests.Pieces;
+
+/// <summary>The checker and the checker king: steps, jumps, forced and chained captures, promotion.</summary>
+[Collection("match")]
+public sealed class CheckerTests
+{
+    // Pieces as "id square owner"; ghosts start hidden.
+    [Theory]
+    [InlineData("White", "Ch1 22 W", "22:home 33:plain 13:plain")]
+    [InlineData("White", "Ch1 22 W|R2 33 B", "22:home 44:capture")]
+    [InlineData("White", "Ch1 22 W|R2 33 B|R3 44 B", "22:home 13:plain")]
+    [InlineData("White", "Ch1 22 W|R2 33 B|R3 13 B", "22:home 44:capture 04:capture")]
+    [InlineData("White", "Ch1 22 W|R2 33 W", "22:home 13:plain")]
+    [InlineData("White", "Ch1 22 W|Gh2 33 B", "22:home 33:plain 13:plain")]
+    [InlineData("White", "Ch1 22 W|Gh2 33 W", "22:home 13:plain")]
+    [InlineData("White", "Ch1 22 W|R2 33 B|Gh3 44 B", "22:home 13:plain")]
+    [InlineData("White", "Ch1 62 W|R2 73 B", "62:home 53:plain")]
+    [InlineData("White", "Ch1 72 W|R2 63 B", "72:home 54:capture")]
+    [InlineData("White", "Ch1 38 W|R2 49 B|R3 29 B", "38:home")]
+    [InlineData("Black", "Ch1 57 B|R2 46 W", "57:home 35:capture")]
+    [InlineData("Black", "Ch1 57 B", "57:home 66:plain 46:plain")]
+    // The hidden ghost on the landing refuses the jump whichever colour jumps.
+    [InlineData("Black", "Ch1 57 B|R2 46 W|Gh3 35 W", "57:home 66:plain")]
+    public void Checker_preview(string local, string pieces, string expected)
+    {
+        var rig = Real(local);
+        rig.Place(pieces.Split('|'));
+        Movement.turn = local;
+        Assert.Equal(expected, PreviewOf(rig, pieces[4..6]));
+    }
+
+    [Theory]
+    [InlineData("KC1 44 W", "44:home 55:plain 35:plain 53:plain 33:plain")]
+    [InlineData("KC1 44 W|R2 33 B", "44:home 22:capture")]
+    [InlineData("KC1 44 W|R2 55 B|R3 53 B", "44:home 66:capture 62:capture")]
+    [InlineData("KC1 44 W|R2 55 B|R3 66 B", "44:home 35:plain 53:plain 33:plain")]
+    [InlineData("KC1 09 W|R2 18 B", "09:home 27:capture")]
+    public void King_checker_preview(string pieces, string expected)
+    {
+        // Restored, so that the king's hand-over check leaves the turn alone.
+        var rig = Real(reconnect: true);
+        rig.Place(pieces.Split('|'));
+        Assert.Equal(expected, PreviewOf(rig, pieces[4..6]));
+    }
+
+    [Theory]
+    [InlineData("White")]
+    [InlineData("Black")]
+    public void A_jump_kills_the_jumped_piece_on_both_devices(string local)
+    {
+        var rig = Real(local);
+        rig.Place("Ch1 22 W", "R2 33 B", "R9 79 B");
+        if (local == "White") Move(rig, "22", "44");
+        else Replay(rig, "Ch1 44 0 0");
+
+        Assert.True(Dying(rig, "R2"));
+        Assert.Equal("Ch1:44", Squares(rig, "Ch1"));
+        Assert.Equal("Black", Movement.turn);
+        Assert.Equal(1, Player.turnCount);
+        Assert.Equal(local == "White" ? new[] { "UpdatePiece Ch1 44 0 0" } : Array.Empty<string>(), Updates(rig));
+        Assert.Equal(local == "White" ? 1 : 0, Count(rig, "ChangeTurn Black"));
+    }
+
+    [Fact]
+    public void A_step_passes_the_turn_a_second_after_arriving()
+    {
+        var rig = Real();
+        rig.Place("Ch1 22 W", "R9 79 B");
+        var checker = rig.Piece("Ch1");
+        rig.Tap("22");
+        rig.Tap("33");
+        rig.RunUntil(() => checker.IsInvoking("ChangeTurn"));
+
+        Assert.Equal("WhiteMoving", Movement.turn);
+        Assert.Equal("Ch1:33", Squares(rig, "Ch1"));
+        rig.Frames(25);
+        Assert.Equal("WhiteMoving", Movement.turn);
+        rig.Frames(8);
+        Assert.Equal("Black", Movement.turn);
+    }
+
+    [Fact]
+    public void A_side_that_can_jump_may_move_nothing_but_its_jumping_checkers()
+    {
+        var rig = Real();
+        rig.Place("Ch1 22 W", "R2 33 B", "Ch3 02 W", "R4 00 W", "R9 79 B");
+        Settle(rig);
+
+        Assert.True(Shining(rig.Piece("Ch1")));
+        Assert.True(Clickable(rig.Piece("Ch1")));
+        Assert.False(Clickable(rig.Piece("Ch3")));
+        Assert.False(Clickable(rig.Piece("R4")));
+        Assert.Equal("", PreviewOf(rig, "00"));
+    }
+
+    [Fact]
+    public void A_jump_whose_landing_hides_a_ghost_is_not_forced()
+    {
+        var rig = Real();
+        rig.Place("Ch1 22 W", "R2 33 B", "Gh3 44 B", "R4 00 W", "R9 79 B");
+        Settle(rig);
+
+        Assert.False(Shining(rig.Piece("Ch1")));
+        Assert.True(Clickable(rig.Piece("R4")));
+        Assert.False(((checker)rig.Piece("Ch1")).hasAvailableAttack());
+    }
+
+    [Theory]
+    [InlineData("White")]
+    [InlineData("Black")]
+    public void A_chain_keeps_the_turn_with_the_same_checker_until_it_ends(string local)
+    {
+        var rig = Real(local);
+        rig.Place("Ch1 22 W", "R2 33 B", "R3 55 B", "Ch4 00 W", "R9 79 B");
+        Settle(rig);
+        if (local == "White") Move(rig, "22", "44");
+        else Replay(rig, "Ch1 44 0 0");
+
+        var checker = rig.Piece("Ch1");
+        Assert.True(Dying(rig, "R2"));
+        Assert.Equal("White", Movement.turn);
+        Assert.Equal(0, Player.turnCount);
+        Assert.True(Shining(checker));
+        Assert.False(Clickable(rig.Piece("Ch4")));
+        Assert.Equal(0, rig.Piece("Ch4").moveCount);
+        Assert.DoesNotContain(rig.Sent, s => s.StartsWith("ChangeTurn", StringComparison.Ordinal));
+
+        if (local == "White") Move(rig, "44", "66");
+        else Replay(rig, "Ch1 66 0 0");
+
+        Assert.True(Dying(rig, "R3"));
+        Assert.Equal("Black", Movement.turn);
+        Assert.Equal(1, Player.turnCount);
+        Assert.False(Shining(checker));
+        Assert.Equal(local == "White" ? 1 : 0, Count(rig, "ChangeTurn Black"));
+    }
+
+    [Fact]
+    public void Stepping_onto_a_hidden_ghost_kills_the_checker_and_reveals_the_ghost()
+    {
+        var rig = Real();
+        rig.Place("Ch1 22 W", "Gh2 33 B", "R9 79 B");
+        var ghost = rig.Piece("Gh2");
+        Assert.False(ghost.isVisable);
+
+        Move(rig, "22", "33");
+
+        Assert.True(Dying(rig, "Ch1"));
+        Assert.True(ghost.isVisable);
+        Assert.Equal(255, ghost.picture!.Alpha);
+        Assert.Equal("Black", Movement.turn);
+        Assert.Equal(1, Count(rig, "ChangeTurn Black"));
+        Assert.Contains("DeletePiece Ch1", rig.Sent);
+    }
+
+    private static readonly Regex KingRequest = new(@"^SpawnPiece (KCheck[1-9][0-9]{0,2}) 29 1$");
+
+    [Theory]
+    // an enemy placed where the new king could jump keeps the turn with it
+    [InlineData("", "Black")]
+    [InlineData("R3 38 B", "White")]
+    public void On_its_far_row_the_checker_becomes_a_king_that_decides_the_turn(string enemy, string turnAfter)
+    {
+        var rig = Real();
+        rig.Place(new[] { "Ch1 18 W", "R9 79 B", enemy }.Where(e => e != "").ToArray());
+        rig.Tap("18");
+        rig.Tap("29");
+        rig.RunUntil(() => rig.Piece("Ch1").dying);
+
+        var request = Assert.Single(rig.Sent, s => s.StartsWith("SpawnPiece", StringComparison.Ordinal));
+        var id = KingRequest.Match(request).Groups[1].Value;
+        Assert.NotEqual("", id);
+        Assert.Equal("White", Movement.turn);
+        Assert.DoesNotContain(rig.Sent, s => s.StartsWith("ChangeTurn", StringComparison.Ordinal));
+
+        rig.Deliver(new Net_OnSpawnPiece { Piece = $"{id} 29 1 {rig.Me}" });
+        Settle(rig);
+
+        var king = Assert.IsType<checkerKing>(rig.Piece(id));
+        Assert.Equal("White", king.color);
+        Assert.Equal(turnAfter, Movement.turn);
+        Assert.Equal(turnAfter == "Black" ? 1 : 0, Count(rig, "ChangeTurn Black"));
+        if (turnAfter == "White") Assert.True(Shining(king));
+    }
+
+    [Fact]
+    public void The_opponents_promotion_asks_nothing_and_its_king_ends_the_turn()
+    {
+        var rig = Real("Black");
+        rig.Place("Ch1 18 W", "R9 79 B");
+        rig.Deliver(new Net_OnUpdatePiece { Piece = "Ch1 29 0 0" });
+        rig.RunUntil(() => rig.Piece("Ch1").dying);
+        Assert.DoesNotContain(rig.Sent, s => s.StartsWith("SpawnPiece", StringComparison.Ordinal));
+
+        rig.Deliver(new Net_OnSpawnPiece { Piece = "KCheck77 29 1 " + Player.Player1Name });
+        Settle(rig);
+
+        Assert.Equal("White", rig.Piece("KCheck77").color);
+        Assert.Equal("Black", Movement.turn);
+        Assert.Equal(0, Count(rig, "ChangeTurn Black"));
+    }
+
+    [Fact]
+    public void A_restored_king_checker_leaves_the_turn_alone()
+    {
+        Player.turnCount = 0;
+        var rig = Real(reconnect: true);
+        rig.Place("KC1 44 W", "R9 79 B");
+        rig.Frames(30);
+
+        Assert.Equal("White", Movement.turn);
+        Assert.Equal(0, Player.turnCount);
+    }
+
+    [Theory]
+    [InlineData("KC1 44 W 0 1|R2 55 B", true)]
+    [InlineData("KC1 44 W 0 0|R2 55 B", false)]
+    public void A_king_restored_mid_chain_keeps_the_turn_with_itself(string king, bool chain)
+    {
+        var rig = Real(reconnect: true);
+        rig.Place(king.Split('|').Append("R4 00 W").Append("R9 79 B").ToArray());
+        rig.Frames(30);
+
+        Assert.True(Shining(rig.Piece("KC1")));
+        Assert.Equal(chain ? 0 : 1, rig.Piece("KC1").moveCount);
+        if (!chain) Assert.False(Clickable(rig.Piece("R4")));
+    }
+}

@@ -1,0 +1,163 @@
+using Tenrank.Match;
+using Tenrank.Pieces;
+using Tenrank.Tests.Match;
+using static Tenrank.Tests.Pieces.KindsRig;
+using static Tenrank.Tests.Pieces.PieceRig;
+
+namespace Tenrank.Tests.Pieces;
+
+[Collection("match")]
+public sealed class DevilAndUndeadTests
+{
+    [Theory]
+    [InlineData("D1 00 W", "")]
+    [InlineData("D1 00 W|R2 55 B|R3 54 W|R4 79 B", "")]
+    [InlineData("D1 33 W|Gh2 77 B|R3 09 B", "Gh2")]
+    public void The_summon_preview_covers_every_square_without_a_visible_piece(string pieces, string hidden)
+    {
+        var rig = Rig();
+        rig.Place(pieces.Split('|'));
+        Hide(rig, hidden);
+        var devilSquare = pieces[3..5];
+        var expected = new List<string> { devilSquare + ":home" };
+        for (var c = 0; c <= 7; c++)
+        for (var r = 0; r <= 9; r++)
+        {
+            var name = Board.SquareName(c, r);
+            var there = Movement.PieceOn(name);
+            if (there is null || !there.isVisable) expected.Add(name + ":plain");
+        }
+        Assert.Equal(string.Join(" ", expected), PreviewOf(rig, devilSquare));
+    }
+
+    [Fact]
+    public void A_summon_asks_for_a_minion_and_both_devices_raise_it_from_the_spawn_message()
+    {
+        var rig = Rig();
+        rig.Place("D1 33 W", "R2 79 B");
+        var devil = rig.Piece("D1");
+        rig.Tap("33");
+        rig.Tap("48");
+        rig.Frame();
+
+        Assert.Contains("UpdatePieceCantMove D1 48 0 1", rig.Sent);
+        Assert.Equal(new[] { "Undead 48" }, SpawnRequests(rig, "Undead"));
+        Assert.Equal("33", devil.targetSquare);
+        Assert.Equal(1, devil.cooldownCount);
+        Spawned(rig, RequestedId(rig, "Undead"), "48", rig.Me);
+        rig.Frame();
+        var minion = Assert.IsType<undead>(MatchRig.SquareAt("48").PieceOnSquare!.Get<Movement>());
+        Assert.Equal("White", minion.color);
+        Assert.Equal("spawn1", minion.animator!.CurrentState);
+
+        RunUntilTurn(rig, "Black");
+        Assert.Equal(1, Player.turnCount);
+        Assert.Same(devil.Object, MatchRig.SquareAt("33").PieceOnSquare);
+    }
+
+    [Fact]
+    public void On_the_opponents_device_the_summon_asks_for_nothing_and_the_minion_rises_as_theirs()
+    {
+        var rig = Rig("Black");
+        rig.Place("D1 33 W", "R2 79 B");
+        Receive(rig, "D1 48 0 1", cantMove: true);
+        rig.Frame();
+        Assert.Empty(SpawnRequests(rig, "Undead"));
+        Spawned(rig, "Undead7", "48", "alice");
+        rig.Frame();
+
+        var minion = rig.Piece("Undead7");
+        Assert.Equal("White", minion.color);
+        Assert.Equal("spawn2", minion.animator!.CurrentState);
+        Assert.Equal(0f, minion.pointValue);
+    }
+
+    [Fact]
+    public void A_summon_onto_a_hidden_ghost_reveals_it()
+    {
+        var rig = Rig();
+        rig.Place("D1 33 W", "Gh2 56 B");
+        var ghost = rig.Piece("Gh2");
+        ghost.isVisable = false;
+        rig.Tap("33");
+        rig.Tap("56");
+        rig.Frame();
+
+        Assert.True(ghost.isVisable);
+        Assert.Equal(new[] { "Undead 56" }, SpawnRequests(rig, "Undead"));
+    }
+
+    [Theory]
+    // local, minion, blockers, where the minion ends, who died
+    [InlineData("White", "Undead1 45 W", "", "46", "")]
+    [InlineData("White", "Undead1 45 W", "R5 46 W", "46", "R5")]
+    [InlineData("White", "Undead1 45 W", "R5 46 B", "46", "R5")]
+    [InlineData("White", "Undead1 49 W", "", "", "Undead1")]
+    [InlineData("Black", "Undead1 45 W", "R5 46 B", "46", "R5")]
+    public void At_the_start_of_its_sides_turn_a_minion_steps_forward_killing_what_it_meets(
+        string local, string minionEntry, string blocker, string ends, string died)
+    {
+        var rig = Rig(local);
+        var entries = new List<string> { minionEntry, "R8 70 B", "R9 00 W" };
+        if (blocker != "") entries.Add(blocker);
+        rig.Place(entries.ToArray());
+        var minion = rig.Piece("Undead1");
+        var victim = died == "" ? null : rig.Piece(died);
+
+        // Black moves; the turn change hands White the turn and White's minion advances.
+        Movement.turn = "Black";
+        if (local == "Black") Play(rig, "70", "71");
+        else Relay(rig, "R8", "71");
+        if (local == "White" && ends != "") Assert.Contains($"UpdatePiece Undead1 {ends} 0 1", rig.Sent);
+        if (local == "Black" && ends != "") Receive(rig, $"Undead1 {ends} 0 1");
+        rig.RunUntil(() => Movement.turn == "White" && !minion.shouldMove);
+        rig.Frames(60);
+
+        Assert.Equal(1, Player.turnCount);
+        Assert.Equal("White", Movement.turn);
+        if (ends != "") Assert.Same(minion.Object, MatchRig.SquareAt(ends).PieceOnSquare);
+        if (victim is not null) Assert.True(victim.dying);
+    }
+
+    [Fact]
+    public void While_the_minions_walk_their_side_cannot_pick_a_piece_up()
+    {
+        var rig = Rig();
+        rig.Place("Undead1 41 W", "R8 70 B", "R9 00 W");
+        Movement.turn = "Black";
+        Relay(rig, "R8", "71", waitForTurn: false);
+        rig.RunUntil(() => Movement.turn == "WhiteMoving" && rig.Piece("Undead1").shouldMove);
+
+        rig.Press("00");
+        Assert.Empty(rig.LiveDots());
+        rig.Release();
+        rig.RunUntil(() => Movement.turn == "White");
+        Assert.NotEmpty(PreviewOf(rig, "00"));
+    }
+
+    [Fact]
+    public void A_minion_killed_on_its_way_gives_its_side_the_turn_back()
+    {
+        var rig = Rig();
+        rig.Place("Undead1 44 W", "R8 70 B", "R9 00 W");
+        var minion = rig.Piece("Undead1");
+        Movement.turn = "Black";
+        Relay(rig, "R8", "71", waitForTurn: false);
+        rig.RunUntil(() => Movement.turn == "WhiteMoving" && minion.skip);
+
+        minion.Die();
+
+        Assert.Equal("White", Movement.turn);
+    }
+
+    [Fact]
+    public void Black_minions_walk_toward_row_0_and_die_on_it()
+    {
+        var rig = Rig("Black");
+        rig.Place("Undead1 45 B", "Undead2 30 B", "R8 79 B", "R9 00 W");
+        Relay(rig, "R9", "01");
+
+        Assert.Contains("UpdatePiece Undead1 44 0 1", rig.Sent);
+        Assert.True(rig.Piece("Undead2").dying);
+    }
+}

@@ -1,0 +1,192 @@
+using Tenrank.Match;
+using Tenrank.Pieces;
+using Tenrank.Protocol;
+using Tenrank.Scenes;
+using Tenrank.Tests.Match;
+using static Tenrank.Tests.Pieces.KindsRig;
+using static Tenrank.Tests.Pieces.PieceRig;
+
+namespace Tenrank.Tests.Pieces;
+
+[Collection("match")]
+public sealed class SuccubusAndBombTests
+{
+    /// <summary>One half of a pair, linked to its partner by the test.</summary>
+    private sealed class PairHalf : Movement, IPairedPiece
+    {
+        public Movement? Partner { get; set; }
+    }
+
+    private static string?[] Owners(MatchRig rig) => rig.Messages.OfType<Net_ChangePieceOwner>().Select(m => m.Piece).ToArray();
+
+    /// <summary>White's rook on 30 takes Black's succubus on 35, played on either device.</summary>
+    [Theory]
+    [InlineData("White", true)]
+    [InlineData("Black", false)]
+    public void Whoever_kills_the_succubus_in_melee_changes_sides_and_the_turn_still_passes(string local, bool markerShown)
+    {
+        var rig = Rig(local);
+        rig.Place("R1 30 W", "Su2 35 B", "R3 79 B");
+        var rook = rig.Piece("R1");
+        if (local == "White") Play(rig, "30", "35");
+        else
+        {
+            Receive(rig, "R1 35 0 1");
+            RunUntilTurn(rig, "Black");
+        }
+
+        Assert.True(rig.Piece("Su2").dying);
+        Assert.Equal("Black", rook.color);
+        Assert.Equal(markerShown, rook.EnemyIndicator!.ActiveSelf);
+        Assert.Same(rook.Object, MatchRig.SquareAt("35").PieceOnSquare);
+        Assert.Equal("Black", Movement.turn);
+        Assert.Equal(1, Owners(rig).Count(id => id == "R1"));
+    }
+
+    [Theory]
+    [InlineData("White")]
+    [InlineData("Black")]
+    public void A_succubus_that_attacks_dies_and_its_target_comes_over_alive(string local)
+    {
+        var rig = Rig(local);
+        rig.Place("Su1 33 W", "R2 34 B", "R3 79 B");
+        var target = rig.Piece("R2");
+        if (local == "White") Play(rig, "33", "34");
+        else
+        {
+            Receive(rig, "Su1 34 0 1");
+            RunUntilTurn(rig, "Black");
+        }
+
+        Assert.True(rig.Piece("Su1").dying);
+        Assert.False(target.dying);
+        Assert.Equal("White", target.color);
+        Assert.Same(target.Object, MatchRig.SquareAt("34").PieceOnSquare);
+        Assert.Equal("Black", Movement.turn);
+        Assert.Equal(1, Player.turnCount);
+        Assert.Equal(1, Owners(rig).Count(id => id == "R2"));
+        Assert.Equal(local == "White" ? 1 : 0, Count(rig, "ChangeTurn Black"));
+    }
+
+    [Fact]
+    public void A_shot_succubus_wins_nobody_over()
+    {
+        var rig = Rig();
+        rig.Place("Su2 35 B", "R3 79 B", "R4 00 W");
+        rig.Player.SpawnShot("30", "White", "Sn1Bullet", "35");
+        rig.RunUntil(() => rig.Has("Su2") && rig.Piece("Su2").dying);
+        rig.Frames(10);
+
+        Assert.Empty(Owners(rig));
+        Assert.Equal("White", rig.Piece("R4").color);
+        Assert.Equal("Black", rig.Piece("R3").color);
+    }
+
+    [Fact]
+    public void Both_halves_of_a_pair_come_over_and_the_server_hears_of_the_one_that_killed()
+    {
+        var rig = Rig(more: p => p.copyCat = MatchRig.Plain<PairHalf>("copyCat", up: 1));
+        rig.Place("CC1 30 W", "CC2 70 W", "Su3 31 B", "R4 79 B");
+        var (a, b) = ((PairHalf)rig.Piece("CC1"), (PairHalf)rig.Piece("CC2"));
+        (a.Partner, b.Partner) = (b, a);
+
+        Play(rig, "30", "31");
+
+        Assert.Equal("Black", a.color);
+        Assert.Equal("Black", b.color);
+        Assert.True(b.EnemyIndicator!.ActiveSelf);
+        Assert.Equal(new[] { "CC1" }, Owners(rig));
+    }
+
+    [Fact]
+    public void A_succubus_landing_on_goop_dies_with_it_and_the_goop_stays_nobodys()
+    {
+        var rig = Rig();
+        rig.Place("Su1 33 W", "GOOP2 34 W", "R3 79 B");
+        var goop = rig.Piece("GOOP2");
+        Play(rig, "33", "34");
+
+        Assert.True(rig.Piece("Su1").dying);
+        Assert.True(goop.dying);
+        Assert.Equal("GOOP", goop.color);
+        Assert.Empty(Owners(rig));
+        Assert.Equal("Black", Movement.turn);
+    }
+
+    // White's rook takes Black's bomb on 44; around it pieces of both sides, and two further off.
+    private static readonly string[] AroundTheBomb =
+        { "R1 40 W", "Bo2 44 B", "R3 45 W", "R4 33 B", "R5 55 B", "R6 20 W", "R7 79 B" };
+
+    [Theory]
+    [InlineData("White", "R1|R3")]
+    [InlineData("Black", "R4|R5")]
+    public void A_captured_bomb_explodes_when_it_goes_killing_its_capturer_and_its_eight_neighbours(string local, string reported)
+    {
+        var rig = Rig(local);
+        rig.Place(AroundTheBomb);
+        var bomb = rig.Piece("Bo2");
+        var pieces = AroundTheBomb.Select(e => rig.Piece(e.Split(' ')[0])).ToArray();
+        if (local == "White") Play(rig, "40", "44");
+        else
+        {
+            Receive(rig, "R1 44 0 1");
+            RunUntilTurn(rig, "Black");
+        }
+        Assert.False(pieces[0].dying);
+        rig.RunUntil(() => bomb.Object.IsGone);
+        rig.Frame();
+
+        var dead = pieces.Where(p => p.dying).Select(p => p.Object.Name);
+        Assert.Equal(new[] { "R1", "Bo2", "R3", "R4", "R5" }, dead);
+        Assert.Equal("Black", Movement.turn);
+        Assert.NotEmpty(rig.Stage.FindAll("explosion"));
+        var deletions = rig.Sent.Where(s => s.StartsWith("DeletePiece", StringComparison.Ordinal)).Select(s => s[12..]).Order();
+        var expected = reported.Split('|').Concat(local == "Black" ? new[] { "Bo2" } : Array.Empty<string>()).Order();
+        Assert.Equal(expected, deletions);
+    }
+
+    [Fact]
+    public void A_bomb_that_captures_dies_at_once_and_explodes_when_it_goes()
+    {
+        var rig = Rig();
+        rig.Place("Bo1 33 W", "R2 34 B", "R3 35 B", "R4 22 W", "R5 79 B");
+        var bomb = rig.Piece("Bo1");
+        rig.Tap("33");
+        rig.Tap("34");
+        rig.RunUntil(() => bomb.dying);
+
+        Assert.True(rig.Piece("R2").dying);
+        Assert.Equal("Black", Movement.turn);
+        Assert.False(rig.Piece("R3").dying);
+        rig.RunUntil(() => bomb.Object.IsGone);
+        rig.Frame();
+
+        Assert.True(rig.Piece("R3").dying);
+        Assert.False(rig.Piece("R4").dying);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Closing_the_match_screen_sets_no_bomb_off(bool dying)
+    {
+        var rig = Rig();
+        rig.Place("Bo1 44 B", "R2 45 W", "R3 79 B");
+        if (dying) rig.Piece("Bo1").Die();
+        rig.Stage.LoadScene("menu");
+        rig.Frames(3);
+
+        Assert.DoesNotContain("DeletePiece R2", rig.Sent);
+        Assert.Empty(rig.Stage.FindAll("explosion"));
+    }
+
+    [Fact]
+    public void The_screens_templates_give_the_bomb_its_explosion_and_the_succubus_its_class()
+    {
+        var rig = new MatchRig(before: PieceTemplates.AssignTo);
+        rig.Place("Bo1 44 W", "Su2 46 W");
+        Assert.IsType<bomb>(rig.Piece("Bo1"));
+        Assert.IsType<succubus>(rig.Piece("Su2"));
+        Assert.Same(PieceTemplates.Explosion, rig.Piece("Bo1").ExplosionAnimation);
+    }
+}
