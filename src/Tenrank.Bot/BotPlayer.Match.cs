@@ -111,8 +111,10 @@ public sealed partial class BotPlayer
     /// <summary>
     /// One turn: each movable piece is pressed and let go, and the dots its preview puts on the board
     /// are read; then the chosen piece is dragged onto the chosen dot. A drop the piece does not take
-    /// leaves the turn to the next try.
+    /// leaves the turn to the next try. This is the turn of the bot's colour on the match screen now showing.
     /// </summary>
+    public IEnumerable<object?> TakeTurn() => TakeTurn(Player.playerColor);
+
     private IEnumerable<object?> TakeTurn(string color)
     {
         var options = new List<MoveOption>();

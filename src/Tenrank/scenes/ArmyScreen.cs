@@ -195,7 +195,7 @@ public static class ArmyScreen
             SlotButtons = slotButtons,
             Palette = scroll,
             Hint = hint,
-            PointerHint = "Drag a kind onto the board · drag it back to remove",
+            PointerHint = "Tap a kind, then a square · drag a piece back to remove",
             KeyHint = "Tab palette/board · arrows move · Enter place · Del remove",
         });
 
@@ -382,8 +382,10 @@ public static class ArmyScreen
         Text(stage, o, "VideoTag", new Vector2(156, 310), new Vector2(290, 28), "In play", 20, UiKit.InkSoft, bold: true);
         var picture = Image(stage, o, "Picture", new Vector2(-156, 146), new Vector2(296, 296), null);
         var video = Image(stage, o, "Video", new Vector2(156, 146), new Vector2(296, 296), null);
-        var player = video.Add(new VideoPlayer { FrameRate = InfoArt.VideoFrameRate });
+        // The display looks at its player before the player's own frame, so it shows only what is ready.
+        var player = new VideoPlayer { FrameRate = InfoArt.VideoFrameRate };
         var prep = video.Add(new videoPrep { vp = player, Clips = InfoArt.VideoFrames });
+        video.Add(player);
         var caption = Text(stage, o, "PieceInfo", new Vector2(0, -160), new Vector2(590, 250), "", 28, UiKit.Ink, wrap: true);
         caption.VerticalAlign = VerticalAlign.Top;
 
@@ -442,7 +444,7 @@ public static class ArmyScreen
         title.Object.Order = 2;
         var lines = new[]
         {
-            "Drag a kind from the palette onto the board, or tap it and then a square.",
+            "Tap a kind in the palette, then tap a square or drag the piece there.",
             "Drop a piece on another to swap them; a new piece replaces the one it lands on.",
             "Drag a piece back down to the palette to remove it. The King always stays.",
             "The Giant takes four squares; the CopyCat's clone mirrors it across the row.",

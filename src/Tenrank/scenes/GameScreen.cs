@@ -25,6 +25,10 @@ public static class GameScreen
 
     private static readonly Rgba PanelInk = UiKit.Light;
 
+    /// <summary>The board's rim: centre and size in world units.</summary>
+    public static readonly Vector2 BoardCentre = new(0, -22);
+    public static readonly Vector2 BoardSize = new(690, 790);
+
     public static void Build(Stage stage)
     {
         // "White" or "Black", optionally followed by ",waiting", ",drag", ",victory", ",defeat", ",friends"
@@ -40,7 +44,7 @@ public static class GameScreen
 
         // ---- the board and its layers, in drawing order
         var boardRoot = stage.Create("BoardRoot", root);
-        Picture(stage, boardRoot, "BoardRim", UiKit.Panel(), new Vector2(0, -22), new Vector2(690, 790));
+        Picture(stage, boardRoot, "BoardRim", UiKit.Panel(), BoardCentre, BoardSize);
         var squareLayer = stage.Create("squareLayer", boardRoot);
         var compare = stage.Create("CompareSquare", boardRoot, new Vector3(-10000, -10000, 1));
         var boardObject = stage.Create("Board", boardRoot);
@@ -80,7 +84,9 @@ public static class GameScreen
 
         var turnText = Text(stage, root, "TurnText", "", new Vector2(0, bottom + 70), new Vector2(300, 30), 24, UiKit.Gold, bold: true);
         turnText.Object.Add<TurnText>();
-        var disconnect = Text(stage, root, "DisconnectTimer", "", new Vector2(0, -402), new Vector2(640, 30), 22, new Rgba(255, 120, 100), bold: true).Object;
+        // On the dark wood between the board's rim and the player's card, where it reads clearly.
+        var disconnect = Text(stage, root, "DisconnectTimer", "", new Vector2(0, BoardCentre.Y - BoardSize.Y / 2 - 11), new Vector2(640, 22), 22,
+            new Rgba(255, 120, 100), bold: true).Object;
 
         // ---- the kill feed, under the opponent's card; the hint shows through while it is empty
         var feedAt = new Vector2(0, top - 112);
@@ -114,7 +120,7 @@ public static class GameScreen
         // ---- overlays
         var waiting = stage.Create("Waiting", root);
         // The shade covers the board only: the forfeit button stays usable while the pieces are awaited.
-        Picture(stage, waiting, "Shade", BoardArt.Square(false), new Vector2(0, -22), new Vector2(690, 790), tint: new Rgba(20, 12, 8, 170), pointer: true);
+        Picture(stage, waiting, "Shade", BoardArt.Square(false), BoardCentre, BoardSize, tint: new Rgba(20, 12, 8, 170), pointer: true);
         Picture(stage, waiting, "WaitingPanel", UiKit.Panel(), new Vector2(0, 0), new Vector2(460, 200));
         Text(stage, waiting, "WaitingText", "Waiting for the pieces...", new Vector2(0, 20), new Vector2(420, 40), 30, UiKit.Ink, bold: true);
         Text(stage, waiting, "WaitingHint", "The match starts when both armies are on the board.", new Vector2(0, -30), new Vector2(400, 60), 18, UiKit.InkSoft, wrap: true);
@@ -225,6 +231,13 @@ public static class GameScreen
         hintText.LocalPosition = new Vector3(0, 2, 0);
         hintText.Size = new Vector2(310, 30);
         hintText.Add(new Label { Text = "Tap to return to the menu", FontSize = 20, Color = UiKit.Light });
+        // The hint invites a tap anywhere: the whole board answers as the banner does (the press
+        // bubbles up to the banner's button), while the panel buttons below it stay usable.
+        var catcher = stage.Create("TapCatcher", o);
+        catcher.LocalPosition = new Vector3(BoardCentre, 0);
+        catcher.Size = BoardSize;
+        catcher.Order = -1;
+        catcher.Add(new Picture { Color = new Rgba(0, 0, 0, 0), AcceptsPointer = true });
         o.Add<Button>().AddListener(() =>
         {
             if (stage.HasScene("menu")) stage.LoadScene("menu");

@@ -147,4 +147,39 @@ public sealed class RejoinAndEndTests
         Assert.True(MenuScene.IsPresent);
         Assert.NotNull(rig.Stage.Find("PlayButton"));
     }
+
+    // The banner's hint says "Tap": a tap anywhere on the board leaves, not only on the banner.
+    [Theory]
+    [InlineData("00")]
+    [InlineData("79")]
+    [InlineData("45")]
+    [InlineData("70")]
+    public void After_the_end_a_tap_on_any_square_returns_to_the_menu(string square)
+    {
+        var rig = new ProgramRig();
+        rig.StartMatch("bob", rig.SmallArmies("bob"));
+        rig.Receive(new Net_OnForfeit { loser = "bob" });
+        rig.Frames(2);
+        Assert.NotNull(rig.Stage.Find("ggButton"));
+
+        rig.Tap(Movement.findSquare(square)!);
+        rig.Frames(2);
+
+        Assert.Equal("menu", rig.Scene);
+    }
+
+    [Fact]
+    public void After_the_end_the_panel_buttons_still_open_the_panels()
+    {
+        var rig = new ProgramRig();
+        rig.StartMatch("bob", rig.SmallArmies("bob"));
+        rig.Receive(new Net_OnForfeit { loser = "bob" });
+        rig.Frames(2);
+
+        rig.Tap(rig.Named("FriendsButton"));
+        rig.Frames(1);
+
+        Assert.Equal("game", rig.Scene);
+        Assert.True(rig.Lobby.FriendsGO!.ActiveSelf);
+    }
 }

@@ -60,6 +60,24 @@ public sealed class GameScreenTests
         }
     }
 
+    // The countdown once sat on the rim's gold border, red on gold; it must keep to the dark gap.
+    [Theory]
+    [InlineData("White")]
+    [InlineData("Black")]
+    public void The_disconnect_countdown_sits_clear_of_the_board_rim_and_the_player_card(string color)
+    {
+        var s = new Screen(color);
+        var text = s.Player.DisconnectTimerPrefab!;
+        var label = text.Get<Label>()!;
+        var rim = s.Stage.Find("BoardRim")!;
+        var card = s.Stage.Find("MyCardBack")!;
+
+        var textTop = text.Position.Y + label.FontSize / 2;
+        var textBottom = text.Position.Y - label.FontSize / 2;
+        Assert.True(textTop <= rim.Position.Y - rim.Size.Y / 2, $"text top {textTop} overlaps the rim");
+        Assert.True(textBottom >= card.Position.Y + card.Size.Y / 2, $"text bottom {textBottom} overlaps the player's card");
+    }
+
     [Fact]
     public void The_screen_builds_its_board_and_wires_every_object_the_match_reads()
     {

@@ -1,0 +1,120 @@
+using Tenrank.App;
+using Tenrank.Bot;
+using Tenrank.Engine;
+using Tenrank.Lobby;
+using Tenrank.Match;
+using Tenrank.Net;
+using Tenrank.Protocol;
+
+namespace Tenrank.EndToEnd.Matches;
+
+/// <summary>
+/// A user of the real client, on a headless stage in this process, presses "Play against the
+/// computer" on the practice screen against a real server process: the computer player's real
+/// process starts, signs up, befriends and invites the user, the match begins and the computer
+/// moves first; the user then surrenders and the computer reports its win and ends.
+/// </summary>
+public sealed class PracticeTests : IDisposable
+{
+    private readonly Arena _arena = new();
+    private readonly List<string> _log = new();
+    private readonly HeadlessHost _host;
+    private readonly Hands _hands;
+    private bool _connected;
+
+    public PracticeTests()
+    {
+        Log.FileEnabled = false;
+        Log.Sink = line =>
+        {
+            lock (_log) _log.Add(line);
+            if (line == "We have connected to the server :)") _connected = true;
+        };
+        Platform.Settings = new MemorySettings();
+        Platform.Credentials = new MemoryCredentialStore();
+        Platform.TransportFactory = () => new LiteNetTransport();
+        Platform.ServerHost = "127.0.0.1";
+        Platform.ServerPort = _arena.Port;
+        Platform.DeveloperOptions = false;
+        // Frames in step with real time, as in the desktop program, so the screen's patience means real seconds.
+        _host = new HeadlessHost(speed: 1, seed: 3, start: DateTime.Now);
+        _hands = new Hands(_host.Stage);
+    }
+
+    private Stage Stage => _host.Stage;
+
+    private void Until(Func<bool> done, string what, double seconds = 60)
+    {
+        var until = _host.RealSeconds + seconds;
+        while (!done())
+        {
+            if (_host.RealSeconds > until)
+            {
+                string tail;
+                lock (_log) tail = string.Join("\n", _log.TakeLast(30));
+                var bot = DemoScene.Bot is { } b ? string.Join("\n", b.Output) : "(no computer player)";
+                throw new Xunit.Sdk.XunitException($"no {what} within {seconds:0} s on {Stage.CurrentScene}\n{tail}\n--- computer player\n{bot}\n{_arena.ServerTranscript()}");
+            }
+            _host.Frame();
+        }
+    }
+
+    private void Do(IEnumerable<object?> steps)
+    {
+        foreach (var _ in steps) _host.Frame();
+    }
+
+    [Fact]
+    public void Play_against_the_computer_starts_a_match_with_a_computer_player_that_moves_and_reports_the_result()
+    {
+        Stage.LoadSceneNow("login");
+        Until(() => _connected, "connection");
+        var answers = new List<string>();
+        Client.Instance!.Dispatched += (_, handler) => answers.Add(handler);
+        Client.Instance.SendCreateAccount("human", "pw-human", null);
+        Until(() => answers.Contains("OnCreateAccount") && Stage.CurrentScene == "login" && Stage.FrameCount > 60, "new account");
+        Client.Instance.SendLoginRequest("human", "pw-human");
+        Until(() => Stage.CurrentScene == "menu", "menu");
+
+        Do(_hands.Tap(Stage.Find("DemoButton")!));
+        Until(() => Stage.CurrentScene == "demo" && DemoScene.Instance is not null, "practice screen");
+        var statuses = new List<string>();
+        Do(_hands.Tap(Stage.Find("PlayComputerButton")!));
+        Until(() =>
+        {
+            var text = Stage.Find("DemoStatus")?.Get<Engine.UI.Label>()?.Text;
+            if (text is not null && (statuses.Count == 0 || statuses[^1] != text)) statuses.Add(text);
+            return Stage.CurrentScene == "game";
+        }, "match screen");
+        var bot = DemoScene.BotName!;
+        Assert.Equal(new[] { DemoScene.StartingText, DemoScene.SigningInText, DemoScene.InvitingText, DemoScene.StartingMatchText }, statuses);
+
+        Until(() => Player.Pieces.Count(p => p.Exists()) == 32, "both armies");
+        Assert.Equal((bot, "human", "Black"), (Player.Player1Name, Player.Player2Name, Player.playerColor));
+        // The computer plays White and opens: one of its pieces walks and the turn comes to the user.
+        var start = Player.Pieces.Where(p => p.color == "White").ToDictionary(p => p.Object.Name, p => p.targetSquare);
+        Until(() => Movement.turn == "Black" && Player.Pieces.All(p => !p.shouldMove && !p.doOnce), "the computer's first move");
+        Assert.Contains(Player.Pieces.Where(p => p.Exists() && p.color == "White"), p => start[p.Object.Name] != p.targetSquare);
+
+        Do(_hands.Tap(Stage.Find("Forfeit")!));
+        Until(() => SurrenderPromptPrefab.Instance.Exists(), "surrender prompt");
+        Do(_hands.Tap(SurrenderPromptPrefab.Instance!.Object.Descendants().First(d => d.Name == "Accept")));
+        Until(() => Stage.CurrentScene == "menu", "menu after surrendering");
+
+        var run = DemoScene.Bot!;
+        Until(() => run.HasExited, "the computer player's end");
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains($"result: VICTORY opponent=human moves=1", run.Output);
+        // The friendship was for this match only.
+        _arena.WaitForRecord(() => !_arena.AreFriends("human", bot), "the end of the friendship");
+        Assert.Equal(0, _arena.RunningMatches());
+    }
+
+    public void Dispose()
+    {
+        DemoScene.Bot?.Stop();
+        Client.Instance?.Shutdown();
+        Log.Sink = null;
+        _arena.Dispose();
+    }
+}

@@ -1,0 +1,225 @@
+using System.Text.RegularExpressions;
+using Tenrank.App;
+using Tenrank.Engine.UI;
+using Tenrank.Lobby;
+using Tenrank.Match;
+using Tenrank.Protocol;
+using Tenrank.Scenes;
+
+namespace Tenrank.Tests.Lobby;
+
+/// <summary>
+/// The practice screen with a logged-in client on the in-memory transport and a stand-in for the
+/// computer player's process: what it is started with, which of the server's messages the screen
+/// answers for the user, the hand-over, and what the status line says when things go wrong.
+/// </summary>
+public sealed class DemoSceneTests : IDisposable
+{
+    private readonly Func<IReadOnlyList<string>, string, (IBotRun? Run, string? Error)> _realLaunch = BotProcess.Launch;
+    private readonly List<(IReadOnlyList<string> Args, string Password)> _launches = new();
+    private readonly LobbyRig _rig;
+    private FakeRun? _run;
+
+    public DemoSceneTests()
+    {
+        BotProcess.Launch = (args, password) =>
+        {
+            _launches.Add((args, password));
+            _run = new FakeRun();
+            return (_run, null);
+        };
+        Platform.ServerHost = "127.0.0.1";
+        Platform.ServerPort = 26000;
+        _rig = new LobbyRig("tester");
+        _rig.Stage.RegisterScene(DemoScreen.Name, DemoScreen.Build);
+        _rig.Stage.LoadSceneNow(DemoScreen.Name);
+        _rig.Frame(2);
+        _rig.TakeSent();
+    }
+
+    public void Dispose() => BotProcess.Launch = _realLaunch;
+
+    private DemoScene Screen => DemoScene.Instance ?? throw new InvalidOperationException("no practice screen");
+    private string Status => _rig.Named("DemoStatus").Get<Label>()!.Text;
+    private Button PlayButton => _rig.Named("PlayComputerButton").Get<Button>()!;
+    private string BotName => DemoScene.BotName!;
+
+    private void Press() => _rig.Tap(_rig.Named("PlayComputerButton"));
+
+    private static string? After(IReadOnlyList<string> args, string option)
+    {
+        var i = args.ToList().IndexOf(option);
+        return i >= 0 && i + 1 < args.Count ? args[i + 1] : null;
+    }
+
+    [Fact]
+    public void The_button_starts_one_computer_player_that_signs_up_and_invites_the_user_on_the_same_server()
+    {
+        Assert.Equal(DemoScene.IdleText, Status);
+        Press();
+
+        var (args, password) = Assert.Single(_launches);
+        Assert.Matches(new Regex("^cpu[a-z0-9]{8}$"), After(args, "--user"));
+        Assert.Equal(BotName, After(args, "--user"));
+        Assert.Equal("tester", After(args, "--invite"));
+        Assert.Equal("127.0.0.1:26000", After(args, "--server"));
+        Assert.Equal(("1", "1"), (After(args, "--games"), After(args, "--speed")));
+        Assert.Equal(Environment.ProcessId.ToString(), After(args, "--parent"));
+        Assert.Contains("--register", args);
+        // The password travels apart from the arguments, which any user of the machine can list.
+        Assert.Equal(32, password.Length);
+        Assert.DoesNotContain(password, args);
+        Assert.DoesNotContain("--password", args);
+
+        Assert.Equal(DemoScene.StartingText, Status);
+        Assert.False(PlayButton.Interactable);
+        Assert.True(_rig.Named("Spinner").ActiveSelf);
+        Press();
+        Assert.Single(_launches);
+    }
+
+    [Fact]
+    public void A_second_press_after_a_failure_makes_a_new_account()
+    {
+        Press();
+        var first = BotName;
+        _run!.HasExited = true;
+        _rig.Frame();
+        Press();
+        Assert.Equal(2, _launches.Count);
+        Assert.NotEqual(first, BotName);
+    }
+
+    [Fact]
+    public void The_computer_players_friend_request_is_accepted_for_the_user()
+    {
+        Press();
+        _rig.Receive(new Net_OnFriendRequest { Success = 1, Friend = LobbyRig.Account(BotName) });
+        var sent = _rig.TakeSent();
+        Assert.Equal(BotName, Assert.Single(sent.OfType<Net_AddFriend>()).FriendUsername);
+        Assert.Equal(BotName, Assert.Single(sent.OfType<Net_RemoveFriendRequest>()).FriendUsername);
+        Assert.Equal(DemoScene.SigningInText, Status);
+
+        _rig.Receive(new Net_OnAddFriend { Success = 1, Friend = LobbyRig.Account(BotName) });
+        Assert.Equal(DemoScene.InvitingText, Status);
+    }
+
+    public static TheoryData<string, byte> OtherRequests => new()
+    {
+        { "someone", 1 },   // another user
+        { "", 0 },          // the computer player's name, but a refusal (filled in by the test)
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherRequests))]
+    public void Friend_requests_of_anyone_else_are_left_to_the_user(string from, byte success)
+    {
+        Press();
+        _rig.Receive(new Net_OnFriendRequest { Success = success, Friend = LobbyRig.Account(from == "" ? BotName : from) });
+        Assert.Empty(_rig.TakeSent());
+        Assert.Equal(DemoScene.StartingText, Status);
+    }
+
+    [Fact]
+    public void The_computer_players_invitation_is_accepted_and_the_match_is_handed_over()
+    {
+        Press();
+        _rig.Receive(new Net_OnRequestGameWithFriend { game = LobbyRig.Game(BotName, "tester") });
+        Assert.Equal(BotName, _rig.SentOne<Net_JoinGameWithFriend>().FriendUsername);
+        Assert.Equal(DemoScene.StartingMatchText, Status);
+
+        _rig.Receive(new Net_OnJoinGameWithFriend { game = LobbyRig.Game(BotName, "tester", 1000, 1180) });
+        Assert.Equal("game", _rig.Stage.CurrentScene);
+        Assert.Equal((BotName, "tester", "Black"), (Player.Player1Name, Player.Player2Name, Player.playerColor));
+        Assert.Equal(("1000", "1180"), (Player.Player1Ranking, Player.Player2Ranking));
+        Assert.Single(_rig.TakeSent().OfType<Net_StartGameWithFriend>());
+        Assert.False(_run!.Stopped, "the computer player is needed for the match");
+    }
+
+    [Fact]
+    public void An_invitation_from_anyone_else_is_not_answered()
+    {
+        Press();
+        _rig.Receive(new Net_OnRequestGameWithFriend { game = LobbyRig.Game("someone", "tester") });
+        _rig.Receive(new Net_OnJoinGameWithFriend { game = LobbyRig.Game("someone", "tester") });
+        Assert.Empty(_rig.TakeSent());
+        Assert.Equal(DemoScreen.Name, _rig.Stage.CurrentScene);
+    }
+
+    [Fact]
+    public void Nothing_is_answered_before_the_button_is_pressed()
+    {
+        _rig.Receive(new Net_OnFriendRequest { Success = 1, Friend = LobbyRig.Account("cpuabcdefgh") });
+        _rig.Receive(new Net_OnRequestGameWithFriend { game = LobbyRig.Game("cpuabcdefgh", "tester") });
+        Assert.Empty(_rig.TakeSent());
+    }
+
+    [Fact]
+    public void A_computer_player_that_ends_before_the_match_is_reported_and_the_button_works_again()
+    {
+        Press();
+        _run!.HasExited = true;
+        _run.ExitCode = 2;
+        _rig.Frame();
+        Assert.Equal("The computer player stopped (code 2). Try again.", Status);
+        Assert.True(PlayButton.Interactable);
+        Assert.False(_rig.Named("Spinner").ActiveSelf);
+        Assert.False(Screen.Waiting);
+    }
+
+    [Fact]
+    public void A_computer_player_that_never_invites_is_stopped_after_the_patience()
+    {
+        Press();
+        var frames = (int)Math.Ceiling(DemoScene.StartPatience / LobbyRig.Dt);
+        _rig.Frame(frames - 30);
+        Assert.False(_run!.Stopped);
+        _rig.Frame(60);
+        Assert.True(_run.Stopped);
+        Assert.Equal(DemoScene.LateText, Status);
+        Assert.True(PlayButton.Interactable);
+    }
+
+    [Fact]
+    public void Going_back_to_the_menu_while_waiting_stops_the_computer_player()
+    {
+        Press();
+        _rig.Tap(_rig.Named("BackButton"));
+        _rig.Frame();
+        Assert.Equal("menu", _rig.Stage.CurrentScene);
+        Assert.True(_run!.Stopped);
+    }
+
+    [Fact]
+    public void Without_a_login_nothing_starts()
+    {
+        _rig.Client.self = null;
+        Press();
+        Assert.Empty(_launches);
+        Assert.Equal(DemoScene.NoLoginText, Status);
+    }
+
+    [Fact]
+    public void A_computer_player_that_cannot_be_started_says_why()
+    {
+        BotProcess.Launch = (_, _) => (null, "The computer player is not installed with this game.");
+        Press();
+        Assert.Equal("The computer player is not installed with this game.", Status);
+        Assert.True(PlayButton.Interactable);
+        Assert.False(Screen.Waiting);
+    }
+
+    private sealed class FakeRun : IBotRun
+    {
+        public bool HasExited { get; set; }
+        public int ExitCode { get; set; }
+        public bool Stopped { get; private set; }
+        public IReadOnlyList<string> Output => Array.Empty<string>();
+
+        public void Stop()
+        {
+            Stopped = true;
+            HasExited = true;
+        }
+    }
+}
