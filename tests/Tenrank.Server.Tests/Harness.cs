@@ -111,6 +111,18 @@ public sealed class TestClient : IDisposable
         return c;
     }
 
+    /// <summary>The first asks, the second accepts; both answers are taken and both inboxes emptied.</summary>
+    public static void MakeFriends(TestClient a, TestClient b)
+    {
+        a.Send(new Net_FriendRequest { MyToken = a.User, FriendUsername = b.User });
+        Assert.Equal(a.User, b.Next<Net_OnFriendRequest>().Friend!.Username);
+        b.Send(new Net_AddFriend { MyToken = b.User, FriendUsername = a.User });
+        b.Next<Net_OnAddFriend>();
+        a.Next<Net_OnAddFriend>();
+        a.Clear();
+        b.Clear();
+    }
+
     /// <summary>The whole game piece list, asked for and gathered over its parts.</summary>
     public List<string> PieceList()
     {
