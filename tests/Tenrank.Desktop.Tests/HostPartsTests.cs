@@ -27,6 +27,16 @@ public sealed class OptionsTests
         Assert.Equal(extra, o.Extra);
     }
 
+    // --help is how a second player finds out how to join another's server.
+    [Theory]
+    [InlineData("--server HOST[:PORT]")]
+    [InlineData("--scene NAME")]
+    [InlineData("--screenshot FILE")]
+    [InlineData("--frames N")]
+    [InlineData("--verbose")]
+    [InlineData("--dev")]
+    public void The_usage_names_every_option(string option) => Assert.Contains(option, DesktopOptions.Usage);
+
     [Theory]
     [InlineData("--scene")]
     [InlineData("--screenshot")]

@@ -195,7 +195,7 @@ public static class ArmyScreen
             SlotButtons = slotButtons,
             Palette = scroll,
             Hint = hint,
-            PointerHint = "Drag a kind onto the board · drag it back to remove",
+            PointerHint = "Tap a kind, then a square · drag a piece back to remove",
             KeyHint = "Tab palette/board · arrows move · Enter place · Del remove",
         });
 
@@ -444,7 +444,7 @@ public static class ArmyScreen
         title.Object.Order = 2;
         var lines = new[]
         {
-            "Drag a kind from the palette onto the board, or tap it and then a square.",
+            "Tap a kind in the palette, then tap a square or drag the piece there.",
             "Drop a piece on another to swap them; a new piece replaces the one it lands on.",
             "Drag a piece back down to the palette to remove it. The King always stays.",
             "The Giant takes four squares; the CopyCat's clone mirrors it across the row.",

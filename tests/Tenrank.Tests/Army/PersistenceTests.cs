@@ -180,4 +180,16 @@ public sealed class PersistenceTests
     {
         Assert.Equal([0, 1, 2, 3, 4, 0, 0], new[] { "0", "1", "2", "3", "4", "5", "x" }.Select(Client.ConvertStringToByte));
     }
+
+    [Fact]
+    public void Hit_boxes_and_pieces_on_their_way_out_are_not_saved()
+    {
+        var rig = new ArmyRig(["Ki 00 1", "Pa1 10 1"]);
+        var box = rig.Stage.Create("Gi9", SpawnPieceFromSave.Live!.ArmyLayer).Add(new HitBox { isHitbox = true, lastSquare = ArmyRig.Square("20") });
+        SpawnPieceFromSave.listOfpieces.Add(box.Object);
+        Assert.Equal(["Ki 00 1", "Pa1 10 1"], ArmyRig.Strings);
+
+        rig.Stage.Remove(ArmyRig.Piece("Pa1").Object);
+        Assert.Equal(["Ki 00 1"], ArmyRig.Strings);
+    }
 }

@@ -300,4 +300,22 @@ public sealed class PlacementTests
         rig.Place("Ch", "61");
         Assert.Equal("39", rig.Named("PointsText").Get<Label>()!.Text);
     }
+
+    [Fact]
+    public void A_shadow_is_unseen_on_the_palette_and_follows_the_picture_once_placed()
+    {
+        var rig = new ArmyRig();
+        var rook = rig.Take("R");
+        var sprite = rook.animationChildObj!;
+        var shadow = sprite.FindChild("Shadow")!;
+        Assert.Equal(new System.Numerics.Vector3(rook.ShadowOffsetX, rook.ShadowOffsetY, 0), shadow.Position - sprite.Position);
+        Assert.Equal(0, shadow.Get<Picture>()!.Color.A);
+
+        rig.Drag(rook, "22");
+        rig.Frame();
+        Assert.Equal(ShadowArmy.Shade, shadow.Get<Picture>()!.Color);
+        Assert.Same(sprite.Get<Picture>()!.Sprite, shadow.Get<Picture>()!.Sprite);
+        Assert.Equal(sprite.Size, shadow.Size);
+        Assert.Equal(new System.Numerics.Vector2(rook.size, rook.size), sprite.Size); // the board look's size
+    }
 }
