@@ -61,17 +61,6 @@ public sealed class FloodTests : IDisposable
         Assert.Equal("Pa21 33 0 0", _ben.Next<Net_OnUpdatePiece>().Piece);
     }
 
-    private void MakeFriends()
-    {
-        _amy.Send(new Net_FriendRequest { MyToken = "amy", FriendUsername = "ben" });
-        _ben.Next<Net_OnFriendRequest>();
-        _ben.Send(new Net_AddFriend { MyToken = "ben", FriendUsername = "amy" });
-        _ben.Next<Net_OnAddFriend>();
-        _amy.Next<Net_OnAddFriend>();
-        _amy.Clear();
-        _ben.Clear();
-    }
-
     private int Stored(string from)
     {
         using var store = _server.OpenStore();
@@ -88,7 +77,7 @@ public sealed class FloodTests : IDisposable
     [Fact]
     public void A_chat_burst_is_cut_at_the_allowance_which_refills_with_time()
     {
-        MakeFriends();
+        TestClient.MakeFriends(_amy, _ben);
         Chat(_amy, GameServer.ChatBurst + 5);
         Assert.Equal(GameServer.ChatBurst, _amy.All<Net_OnSendMessage>().Count());
         Assert.Equal(GameServer.ChatBurst, Stored("amy"));
@@ -111,7 +100,7 @@ public sealed class FloodTests : IDisposable
     [Fact]
     public void Lines_sent_at_a_typing_pace_all_go_through()
     {
-        MakeFriends();
+        TestClient.MakeFriends(_amy, _ben);
         for (var i = 0; i < 3 * GameServer.ChatBurst; i++)
         {
             Chat(_amy, 1);

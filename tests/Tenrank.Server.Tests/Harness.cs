@@ -46,26 +46,9 @@ public sealed class TestServer : IDisposable
 
     public TestClient Connect() => TestClient.Connect(Port);
 
-    public TestClient Register(string name, string? email = null)
-    {
-        using (var c = Connect())
-        {
-            c.Send(new Net_CreateAccount { Username = name, Password = TestClient.Digest("pw-" + name), Email = email });
-            var answer = c.Next<Net_OnCreateAccount>();
-            Assert.True(answer.Success == 1, answer.Information);
-        }
-        return LogIn(name);
-    }
+    public TestClient Register(string name, string? email = null) => TestClient.Register(Port, name, email);
 
-    public TestClient LogIn(string name)
-    {
-        var c = Connect();
-        c.Send(new Net_LoginRequest { UsernameOrEmail = name, Password = TestClient.Digest("pw-" + name) });
-        var answer = c.Next<Net_OnLoginRequest>();
-        Assert.True(answer.Success == 1, answer.Information);
-        c.User = answer.Username;
-        return c;
-    }
+    public TestClient LogIn(string name) => TestClient.LogIn(Port, name);
 
     public void Dispose()
     {
@@ -104,6 +87,54 @@ public sealed class TestClient : IDisposable
             if (e.Type == NetEventType.Connect) return c;
             Assert.False(e.Type == NetEventType.Disconnect, "the server refused the connection");
         }
+    }
+
+    /// <summary>Creates the account (password "pw-" and the name) on a connection of its own, then logs in.</summary>
+    public static TestClient Register(int port, string name, string? email = null)
+    {
+        using (var c = Connect(port))
+        {
+            c.Send(new Net_CreateAccount { Username = name, Password = Digest("pw-" + name), Email = email });
+            var answer = c.Next<Net_OnCreateAccount>();
+            Assert.True(answer.Success == 1, answer.Information);
+        }
+        return LogIn(port, name);
+    }
+
+    public static TestClient LogIn(int port, string name)
+    {
+        var c = Connect(port);
+        c.Send(new Net_LoginRequest { UsernameOrEmail = name, Password = Digest("pw-" + name) });
+        var answer = c.Next<Net_OnLoginRequest>();
+        Assert.True(answer.Success == 1, answer.Information);
+        c.User = answer.Username;
+        return c;
+    }
+
+    /// <summary>The first asks, the second accepts; both answers are taken and both inboxes emptied.</summary>
+    public static void MakeFriends(TestClient a, TestClient b)
+    {
+        a.Send(new Net_FriendRequest { MyToken = a.User, FriendUsername = b.User });
+        Assert.Equal(a.User, b.Next<Net_OnFriendRequest>().Friend!.Username);
+        b.Send(new Net_AddFriend { MyToken = b.User, FriendUsername = a.User });
+        b.Next<Net_OnAddFriend>();
+        a.Next<Net_OnAddFriend>();
+        a.Clear();
+        b.Clear();
+    }
+
+    /// <summary>The whole game piece list, asked for and gathered over its parts.</summary>
+    public List<string> PieceList()
+    {
+        Send(new Net_GetGame { MyToken = User });
+        var list = new List<string>();
+        Net_OnGetGame part;
+        do
+        {
+            part = Next<Net_OnGetGame>();
+            list.AddRange(part.piece!.Select(p => p!));
+        } while (!part.isDone);
+        return list;
     }
 
     public static string Digest(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));

@@ -78,23 +78,12 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal((0, 1), _server.Loop.Counts(TestServer.Wait) is var c ? (c.InQueue, c.Matches) : default);
     }
 
-    private static void MakeFriends(TestClient a, TestClient b)
-    {
-        a.Send(new Net_FriendRequest { MyToken = a.User, FriendUsername = b.User });
-        b.Next<Net_OnFriendRequest>();
-        b.Send(new Net_AddFriend { MyToken = b.User, FriendUsername = a.User });
-        a.Next<Net_OnAddFriend>();
-        b.Next<Net_OnAddFriend>();
-        a.Clear();
-        b.Clear();
-    }
-
     [Fact]
     public void A_friend_game_from_invitation_to_start()
     {
         using var amy = _server.Register("amy");
         using var ben = _server.Register("ben");
-        MakeFriends(amy, ben);
+        TestClient.MakeFriends(amy, ben);
         amy.Send(new Net_RequestGameWithFriend { MyToken = "amy", FriendUsername = "ben" });
         foreach (var c in new[] { amy, ben })
         {
@@ -129,7 +118,7 @@ public sealed class LobbyTests : IDisposable
         using var cat = _server.Register("cat");
         using var dan = _server.Register("dan");
         var target = "ben";
-        if (why != "not friends") MakeFriends(amy, ben);
+        if (why != "not friends") TestClient.MakeFriends(amy, ben);
         if (why == "offline") ben.Dispose();
         if (why == "in a match")
         {
@@ -157,7 +146,7 @@ public sealed class LobbyTests : IDisposable
     {
         using var amy = _server.Register("amy");
         using var ben = _server.Register("ben");
-        MakeFriends(amy, ben);
+        TestClient.MakeFriends(amy, ben);
         amy.Send(new Net_RequestGameWithFriend { MyToken = "amy", FriendUsername = "ben" });
         ben.Next<Net_OnRequestGameWithFriend>();
         ben.Send(new Net_DeclineGameInvite { MyToken = "ben", FriendName = "amy" });
@@ -176,8 +165,8 @@ public sealed class LobbyTests : IDisposable
         var amy = _server.Register("amy");
         using var ben = _server.Register("ben");
         using var cat = _server.Register("cat");
-        MakeFriends(amy, ben);
-        MakeFriends(amy, cat);
+        TestClient.MakeFriends(amy, ben);
+        TestClient.MakeFriends(amy, cat);
         amy.Send(new Net_RequestGameWithFriend { MyToken = "amy", FriendUsername = "ben" });
         ben.Next<Net_OnRequestGameWithFriend>();
         switch (how)

@@ -27,19 +27,6 @@ public sealed class MatchTests : IDisposable
         _server.Dispose();
     }
 
-    private static List<string> PieceList(TestClient c)
-    {
-        c.Send(new Net_GetGame { MyToken = c.User });
-        var list = new List<string>();
-        Net_OnGetGame part;
-        do
-        {
-            part = c.Next<Net_OnGetGame>();
-            list.AddRange(part.piece!.Select(p => p!));
-        } while (!part.isDone);
-        return list;
-    }
-
     private List<string> Stored()
     {
         _server.Flush();
@@ -53,7 +40,7 @@ public sealed class MatchTests : IDisposable
         _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = "Pa21 33 0 0" });
         Assert.Equal("Pa21 33 0 0", _ben.Next<Net_OnUpdatePiece>().Piece);
         Assert.False(_amy.Got<Net_OnUpdatePiece>());
-        Assert.Contains("Pa21 33 1 amy 0 0", PieceList(_ben));
+        Assert.Contains("Pa21 33 1 amy 0 0", _ben.PieceList());
         Assert.Contains("Pa21 33 1 amy 0 0", Stored());
         Assert.DoesNotContain(Stored(), p => p.StartsWith("Pa21 31 "));
     }
@@ -64,7 +51,7 @@ public sealed class MatchTests : IDisposable
         _ben.Send(new Net_UpdatePieceCantMove { MyToken = "ben", Piece = "Q30 49 3 1" });
         Assert.Equal("Q30 49 3 1", _amy.Next<Net_OnUpdatePieceCantMove>().Piece);
         Assert.False(_ben.Got<Net_OnUpdatePieceCantMove>());
-        Assert.Contains("Q30 49 1 ben 3 1", PieceList(_amy));
+        Assert.Contains("Q30 49 1 ben 3 1", _amy.PieceList());
     }
 
     [Fact]
@@ -73,7 +60,7 @@ public sealed class MatchTests : IDisposable
         _amy.Send(new Net_SpawnPiece { MyToken = "amy", Piece = "Queen417 38 1" });
         Assert.Equal("Queen417 38 1 amy", _amy.Next<Net_OnSpawnPiece>().Piece);
         Assert.Equal("Queen417 38 1 amy", _ben.Next<Net_OnSpawnPiece>().Piece);
-        Assert.Contains("Queen417 38 1 amy 0 0", PieceList(_ben));
+        Assert.Contains("Queen417 38 1 amy 0 0", _ben.PieceList());
         Assert.Contains("Queen417 38 1 amy 0 0", Stored());
     }
 
@@ -107,7 +94,7 @@ public sealed class MatchTests : IDisposable
         }
         _amy.Sync();
         _ben.Sync();
-        var list = PieceList(_amy);
+        var list = _amy.PieceList();
         Assert.DoesNotContain(list, p => p.StartsWith("Pa34 "));
         Assert.Contains("Bi13 20 1 amy 2 1", list);
         Assert.Contains("Kn12 10 1 ben 0 0", list);
@@ -229,7 +216,7 @@ public sealed class MatchTests : IDisposable
         _amy.Send(new Net_DisconnectTime { token = "amy", Player1Time = 540, Player2Time = 570 });
         var times = _ben.Next<Net_OnDisconnectTime>();
         Assert.Equal((540, 570), (times.Player1Time, times.Player2Time));
-        Assert.Contains("Pa21 33 1 amy 0 0", PieceList(_ben));
+        Assert.Contains("Pa21 33 1 amy 0 0", _ben.PieceList());
 
         // Back for good: the grace does not run out on a player who returned.
         _server.Time.Advance(TimeSpan.FromSeconds(300));

@@ -64,30 +64,9 @@ public sealed class RestartTests : IDisposable
 
     private TestClient LogIn(string name, bool create)
     {
-        if (create)
-        {
-            using var c = TestClient.Connect(_port);
-            c.Send(new Net_CreateAccount { Username = name, Password = TestClient.Digest("pw-" + name) });
-            Assert.Equal(1, c.Next<Net_OnCreateAccount>().Success);
-        }
-        var client = TestClient.Connect(_port);
-        client.Send(new Net_LoginRequest { UsernameOrEmail = name, Password = TestClient.Digest("pw-" + name) });
-        client.User = client.Next<Net_OnLoginRequest>().Username;
+        var client = create ? TestClient.Register(_port, name) : TestClient.LogIn(_port, name);
         Assert.Equal(name, client.User);
         return client;
-    }
-
-    private static List<string> PieceList(TestClient c)
-    {
-        c.Send(new Net_GetGame { MyToken = c.User });
-        var list = new List<string>();
-        Net_OnGetGame part;
-        do
-        {
-            part = c.Next<Net_OnGetGame>();
-            list.AddRange(part.piece!.Select(p => p!));
-        } while (!part.isDone);
-        return list;
     }
 
     [Fact]
@@ -112,7 +91,7 @@ public sealed class RestartTests : IDisposable
             ben.Send(new Net_DeletePiece { MyToken = "ben", Piece = "Pa34" });
             ben.Send(new Net_UpdatePieceCooldown { MyToken = "ben", Piece = "Q30", cooldownCount = 2, action = 1 });
             ben.Sync();
-            before = PieceList(amy);
+            before = amy.PieceList();
             Assert.Contains("Pa21 33 1 amy 0 0", before);
             Assert.Contains("Undead77 45 1 ben 0 0", before);
             Assert.Contains("Q30 49 1 ben 2 1", before);
@@ -143,8 +122,8 @@ public sealed class RestartTests : IDisposable
         amy2.Send(new Net_OpponentReconnect { token = "amy" });
         amy2.Next<Net_OnOpponentReconnect>();
         ben2.Next<Net_OnOpponentReconnect>();
-        Assert.Equal(before, PieceList(amy2));
-        Assert.Equal(before, PieceList(ben2));
+        Assert.Equal(before, amy2.PieceList());
+        Assert.Equal(before, ben2.PieceList());
         // And play goes on.
         ben2.Send(new Net_UpdatePiece { MyToken = "ben", Piece = "Pa35 65 0 0" });
         Assert.Equal("Pa35 65 0 0", amy2.Next<Net_OnUpdatePiece>().Piece);

@@ -8,17 +8,6 @@ public sealed class SocialTests : IDisposable
 
     public void Dispose() => _server.Dispose();
 
-    private static void MakeFriends(TestClient a, TestClient b)
-    {
-        a.Send(new Net_FriendRequest { MyToken = a.User, FriendUsername = b.User });
-        Assert.Equal(a.User, b.Next<Net_OnFriendRequest>().Friend!.Username);
-        b.Send(new Net_AddFriend { MyToken = b.User, FriendUsername = a.User });
-        b.Next<Net_OnAddFriend>();
-        a.Next<Net_OnAddFriend>();
-        a.Clear();
-        b.Clear();
-    }
-
     [Fact]
     public void A_friend_request_reaches_the_named_user_and_lists()
     {
@@ -51,7 +40,7 @@ public sealed class SocialTests : IDisposable
         using var amy = _server.Register("amy");
         using var ben = _server.Register("ben");
         using var cat = _server.Register("cat");
-        MakeFriends(amy, cat);
+        TestClient.MakeFriends(amy, cat);
         amy.Send(new Net_FriendRequest { MyToken = "amy", FriendUsername = "ben" });
         ben.Next<Net_OnFriendRequest>();
         amy.Send(new Net_FriendRequest { MyToken = "amy", FriendUsername = name });
@@ -120,7 +109,7 @@ public sealed class SocialTests : IDisposable
     {
         using var amy = _server.Register("amy");
         using var ben = _server.Register("ben");
-        MakeFriends(amy, ben);
+        TestClient.MakeFriends(amy, ben);
         amy.Send(new Net_RemoveFriend { MyToken = "amy", FriendUsername = "ben" });
         Assert.Equal("ben", amy.Next<Net_OnRemoveFriend>().Friend!.Username);
         Assert.Equal("amy", ben.Next<Net_OnRemoveFriend>().Friend!.Username);
@@ -136,7 +125,7 @@ public sealed class SocialTests : IDisposable
     {
         using var amy = _server.Register("amy");
         var ben = _server.Register("ben");
-        MakeFriends(amy, ben);
+        TestClient.MakeFriends(amy, ben);
         Net_FriendUpdate Next() => amy.Next<Net_FriendUpdate>();
 
         ben.Send(new Net_JoinQueue { MyToken = "ben" });
@@ -165,7 +154,7 @@ public sealed class SocialTests : IDisposable
     {
         using var amy = _server.Register("amy");
         using var ben = _server.Register("ben");
-        MakeFriends(amy, ben);
+        TestClient.MakeFriends(amy, ben);
         amy.Send(new Net_SendMessage { MyToken = "amy", Message = "hello ben", FriendUsername = "ben" });
         var mine = amy.Next<Net_OnSendMessage>();
         var theirs = ben.Next<Net_OnSendMessage>();
@@ -195,7 +184,7 @@ public sealed class SocialTests : IDisposable
         using var amy = _server.Register("amy");
         using var ben = _server.Register("ben");
         using var cat = _server.Register("cat");
-        MakeFriends(amy, ben);
+        TestClient.MakeFriends(amy, ben);
         amy.Send(new Net_SendMessage { MyToken = "amy", Message = text, FriendUsername = to });
         Assert.False(amy.Got<Net_OnSendMessage>());
         Assert.False(ben.Got<Net_OnSendMessage>());
@@ -210,7 +199,7 @@ public sealed class SocialTests : IDisposable
         using var amy = _server.Register("amy");
         using var ben = _server.Register("ben");
         using var cat = _server.Register("cat");
-        MakeFriends(amy, ben);
+        TestClient.MakeFriends(amy, ben);
         for (var i = 0; i < 3; i++)
         {
             (i % 2 == 0 ? amy : ben).Send(new Net_SendMessage { MyToken = i % 2 == 0 ? "amy" : "ben", Message = $"line {i}", FriendUsername = i % 2 == 0 ? "ben" : "amy" });

@@ -231,23 +231,7 @@ internal sealed class NrbfReader
                 if (k > 7) throw Fail($"unknown member kind {k}");
                 members[i].Kind = (BinaryType)k;
             }
-            for (int i = 0; i < count; i++)
-            {
-                switch (members[i].Kind)
-                {
-                    case BinaryType.Primitive:
-                    case BinaryType.PrimitiveArray:
-                        members[i].Primitive = PrimitiveType(Byte());
-                        break;
-                    case BinaryType.SystemClass:
-                        SkipString();
-                        break;
-                    case BinaryType.Class:
-                        SkipString();
-                        LibraryRef(Int());
-                        break;
-                }
-            }
+            for (int i = 0; i < count; i++) members[i].Primitive = KindInfo(members[i].Kind);
         }
         if (hasLibrary) LibraryRef(Int());
 
@@ -295,20 +279,7 @@ internal sealed class NrbfReader
                 byte k = Byte();
                 if (k > 7) throw Fail($"unknown element kind {k}");
                 kind = (BinaryType)k;
-                switch (kind)
-                {
-                    case BinaryType.Primitive:
-                    case BinaryType.PrimitiveArray:
-                        primitive = PrimitiveType(Byte());
-                        break;
-                    case BinaryType.SystemClass:
-                        SkipString();
-                        break;
-                    case BinaryType.Class:
-                        SkipString();
-                        LibraryRef(Int());
-                        break;
-                }
+                primitive = KindInfo(kind);
                 break;
         }
 
@@ -535,6 +506,26 @@ internal sealed class NrbfReader
             default:
                 throw Fail($"unknown primitive type {type}");
         }
+    }
+
+    /// <summary>Reads what a member's or element's kind carries after it: a primitive's type, which is
+    /// returned (0 for the other kinds), or a class's name and library, read past.</summary>
+    private byte KindInfo(BinaryType kind)
+    {
+        switch (kind)
+        {
+            case BinaryType.Primitive:
+            case BinaryType.PrimitiveArray:
+                return PrimitiveType(Byte());
+            case BinaryType.SystemClass:
+                SkipString();
+                break;
+            case BinaryType.Class:
+                SkipString();
+                LibraryRef(Int());
+                break;
+        }
+        return 0;
     }
 
     private byte PrimitiveType(byte t)

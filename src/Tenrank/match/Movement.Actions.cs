@@ -43,14 +43,24 @@ public partial class Movement
     /// the grab offset, and aim at the dotted square under it (or back at the own square).</summary>
     private void HoldStep()
     {
+        if (!FollowPointer(out var closest)) return;
+        if (closest is not null && closest.Get<Square>() is { HasDot: true }) targetSquare = closest.Name;
+        else if (lastSquare is not null) targetSquare = lastSquare.Name;
+    }
+
+    /// <summary>The held piece, enlarged, shows its preview once and follows the pointer keeping the
+    /// grab offset, the pointer marker on the square nearest to it. False while there is no preview.</summary>
+    protected bool FollowPointer(out SceneObject? closest)
+    {
+        closest = null;
         doOnce = true;
         if (animationChildObj.Exists()) animationChildObj!.LocalScale = new Vector3(1.7f, 1.7f, 1f);
         var player = Player.Instance;
-        if (player?.SelectedPiece is { } held && !held.IsGone) Object.SetParent(held, keepWorldPosition: true);
+        if (player?.SelectedPiece is { IsGone: false } held) Object.SetParent(held, keepWorldPosition: true);
         if (!dotsPlaced)
         {
             getAvailableMoves();
-            if (!dotsPlaced) return;
+            if (!dotsPlaced) return false;
         }
         var pointer = Stage.Camera.ScreenToWorld(Stage.Input.PointerPosition, 10);
         if (!gotDifference)
@@ -59,11 +69,10 @@ public partial class Movement
             gotDifference = true;
         }
         Object.Position = pointer - difference;
-        var closest = getClosestSquare();
+        closest = getClosestSquare();
         if (closest is not null && player?.MouseIndicator is { } indicator) indicator.Position = closest.Position;
-        if (closest is not null && closest.Get<Square>() is { HasDot: true }) targetSquare = closest.Name;
-        else if (lastSquare is not null) targetSquare = lastSquare.Name;
         drag = true;
+        return true;
     }
 
     /// <summary>After a release, an arrival or a turn change: send the move if the piece now aims
@@ -162,6 +171,44 @@ public partial class Movement
     protected static void TintDot(SceneObject dot, Rgba color)
     {
         if (dot.Get<Picture>() is { } pic) pic.Color = color;
+    }
+
+    /// <summary>The preview of a piece that moves along the eight rays, each as far as its range in
+    /// that direction. Own pieces are never dotted; a ray stops at the first piece on it (a visible
+    /// enemy gets a capture dot) unless <paramref name="throughPieces"/>.</summary>
+    protected void PlaceRayDots(bool throughPieces)
+    {
+        dotsPlaced = true;
+        var c = CharToInt(targetSquare[0]);
+        var r = CharToInt(targetSquare[1]);
+        PlaceHomeDot(c, r);
+        Ray(upright, 1, 1);
+        Ray(downleft, -1, -1);
+        Ray(upleft, -1, 1);
+        Ray(downright, 1, -1);
+        Ray(down, 0, -1);
+        Ray(up, 0, 1);
+        Ray(left, -1, 0);
+        Ray(right, 1, 0);
+
+        void Ray(int range, int dc, int dr)
+        {
+            for (var k = 1; k <= range; k++)
+            {
+                var nc = c + k * dc;
+                var nr = r + k * dr;
+                if (!Board.OnBoard(nc, nr)) continue;
+                var there = PieceAt(nc, nr);
+                if (there is not null && there.color == color)
+                {
+                    if (throughPieces) continue;
+                    return;
+                }
+                var capture = there is not null && there.isVisable;
+                PlaceDot(nc, nr, capture);
+                if (capture && !throughPieces) return;
+            }
+        }
     }
 
     // ------------------------------------------------------------------ shine and visibility

@@ -107,36 +107,7 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
     public virtual void getAvailableMoves()
     {
         Log.Write(Object.Name + "GetAvailableMoves was called...");
-        dotsPlaced = true;
-        var c = CharToInt(targetSquare[0]);
-        var r = CharToInt(targetSquare[1]);
-        PlaceHomeDot(c, r);
-        Ray(upright, 1, 1);
-        Ray(downleft, -1, -1);
-        Ray(upleft, -1, 1);
-        Ray(downright, 1, -1);
-        Ray(down, 0, -1);
-        Ray(up, 0, 1);
-        Ray(left, -1, 0);
-        Ray(right, 1, 0);
-
-        void Ray(int range, int dc, int dr)
-        {
-            for (var k = 1; k <= range; k++)
-            {
-                var nc = c + k * dc;
-                var nr = r + k * dr;
-                if (!Board.OnBoard(nc, nr)) continue;
-                var there = PieceAt(nc, nr);
-                if (there is not null && there.color == color) return;
-                var dot = PlaceDot(nc, nr);
-                if (there is not null && there.isVisable)
-                {
-                    TintDot(dot, CaptureDotColor);
-                    return;
-                }
-            }
-        }
+        PlaceRayDots(throughPieces: false);
     }
 
     public virtual void revertSpeed()
@@ -213,6 +184,22 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
             startSquare = targetSquare = lastSquare.Name;
             if (lastSquare.Get<Square>() is { } sq) sq.PieceOnSquare = Object;
         }
+        JoinSide();
+        if (cooldownCount != 0)
+        {
+            EnsureCoolDownBadge();
+            if (cooldownCount is >= 1 and <= 5) SetBadgeTurns(cooldownCount);
+        }
+        GetSpecialActionHandler();
+        OrginizePieceByLayer();
+        StopDirection();
+    }
+
+    /// <summary>The part of creation every kind shares once its square is known: a fresh move state,
+    /// only the owner may press the piece (and only the opponent's pieces keep the enemy marker), and
+    /// its worth counts for its side.</summary>
+    protected void JoinSide()
+    {
         dots = new List<SceneObject>();
         lastPieceClicked = null;
         lastPieceMoved = null;
@@ -228,14 +215,6 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
         }
         if (color == "Black") Player.pointsTotalBlack += pointValue;
         else Player.pointsTotalWhite += pointValue;
-        if (cooldownCount != 0)
-        {
-            EnsureCoolDownBadge();
-            if (cooldownCount is >= 1 and <= 5) SetBadgeTurns(cooldownCount);
-        }
-        GetSpecialActionHandler();
-        OrginizePieceByLayer();
-        StopDirection();
     }
 
     /// <summary>Records the piece on the square nearest to it, leaving its old one.</summary>

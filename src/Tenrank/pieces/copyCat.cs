@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // kinds keep the class names the match gives them
 using Tenrank.Engine;
 using Tenrank.Match;
 

@@ -49,21 +49,7 @@ public class giant : Movement
         isVisable = true;
         startSquare = targetSquare;
         setLastSquare();
-        dots = new List<SceneObject>();
-        lastPieceClicked = null;
-        lastPieceMoved = null;
-        pieceMoved = false;
-        baseSpeed = speed;
-        if (!IsLocal)
-        {
-            if (picture is { } pic) pic.AcceptsPointer = false;
-        }
-        else if (EnemyIndicator.Exists())
-        {
-            EnemyIndicator!.ActiveSelf = false;
-        }
-        if (color == "Black") Player.pointsTotalBlack += pointValue;
-        else Player.pointsTotalWhite += pointValue;
+        JoinSide();
         OrginizePieceByLayer();
         StopDirection();
     }
@@ -206,25 +192,7 @@ public class giant : Movement
 
     private void Drag()
     {
-        doOnce = true;
-        if (animationChildObj.Exists()) animationChildObj!.LocalScale = new Vector3(1.7f, 1.7f, 1f);
-        var player = Player.Instance;
-        if (player?.SelectedPiece is { IsGone: false } held) Object.SetParent(held, keepWorldPosition: true);
-        if (!dotsPlaced)
-        {
-            getAvailableMoves();
-            if (!dotsPlaced) return;
-        }
-        var pointer = Stage.Camera.ScreenToWorld(Stage.Input.PointerPosition, 10);
-        if (!gotDifference)
-        {
-            difference = pointer - Object.Position;
-            gotDifference = true;
-        }
-        Object.Position = pointer - difference;
-        var closest = getClosestSquare();
-        if (closest is not null && player?.MouseIndicator is { } indicator) indicator.Position = closest.Position;
-        drag = true;
+        if (!FollowPointer(out var closest)) return;
         closestDot = closest?.Get<Square>() is { HasDot: true } sq ? sq.DotOnSquare : null;
     }
 

@@ -21,34 +21,8 @@ public class princess : Movement
 
     public string Direction => direction;
 
-    public override void getAvailableMoves()
-    {
-        dotsPlaced = true;
-        var c = CharToInt(targetSquare[0]);
-        var r = CharToInt(targetSquare[1]);
-        PlaceHomeDot(c, r);
-        Ray(upright, 1, 1);
-        Ray(downleft, -1, -1);
-        Ray(upleft, -1, 1);
-        Ray(downright, 1, -1);
-        Ray(down, 0, -1);
-        Ray(up, 0, 1);
-        Ray(left, -1, 0);
-        Ray(right, 1, 0);
-
-        void Ray(int range, int dc, int dr)
-        {
-            for (var k = 1; k <= range; k++)
-            {
-                var nc = c + k * dc;
-                var nr = r + k * dr;
-                if (!Board.OnBoard(nc, nr)) continue;
-                var there = PieceAt(nc, nr);
-                if (there is not null && there.color == color) continue;
-                PlaceDot(nc, nr, capture: there is not null && there.isVisable);
-            }
-        }
-    }
+    // Its rays pass over every piece, own ones included.
+    public override void getAvailableMoves() => PlaceRayDots(throughPieces: true);
 
     public override void SetDirection()
     {

@@ -66,11 +66,12 @@ public sealed class TwoDeviceTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Two_devices_play_moves_and_captures_and_agree_on_every_board_until_a_forfeit()
+    /// <summary>Two fresh accounts register, log in and queue, one after the other, until both
+    /// boards hold both armies at rest. Returns the devices by the colour each plays.</summary>
+    internal static (Func<string, string> White, Func<string, string> Black) StartMatch(string first, string second, int port)
     {
-        var one = StartDevice("northpaw", _server.Port);
-        var two = StartDevice("southpaw", _server.Port);
+        var one = StartDevice(first, port);
+        var two = StartDevice(second, port);
         Until(one, two, () => one("connected") == "yes" && two("connected") == "yes", "both connections");
 
         one("register");
@@ -91,6 +92,30 @@ public sealed class TwoDeviceTests : IDisposable
 
         var white = one("color") == "White" ? one : two;
         var black = ReferenceEquals(white, one) ? two : one;
+        return (white, black);
+    }
+
+    /// <summary>The mover taps a piece and its target; waits until the turn has passed on both devices
+    /// with everything at rest and <paramref name="pieces"/> on each board, which must then agree.
+    /// Returns that board.</summary>
+    internal static string Play(Func<string, string> white, Func<string, string> black, bool whiteMoves, string from, string to, int pieces)
+    {
+        var mover = whiteMoves ? white : black;
+        var nextTurn = whiteMoves ? "Black" : "White";
+        mover("tap " + from);
+        mover("tap " + to);
+        Until(white, black, () => white("turn") == nextTurn && black("turn") == nextTurn
+            && white("settled") == "yes" && black("settled") == "yes"
+            && white("pieces") == pieces.ToString() && black("pieces") == pieces.ToString(), $"the move {from}-{to}");
+        var board = white("board");
+        Assert.Equal(board, black("board"));
+        return board;
+    }
+
+    [Fact]
+    public void Two_devices_play_moves_and_captures_and_agree_on_every_board_until_a_forfeit()
+    {
+        var (white, black) = StartMatch("northpaw", "southpaw", _server.Port);
         Assert.Equal("Black", black("color"));
         Assert.Equal("White", white("turn"));
         Assert.Equal(white("board"), black("board"));
@@ -111,16 +136,8 @@ public sealed class TwoDeviceTests : IDisposable
         var pieces = 32;
         foreach (var (from, to, isWhite, dead) in script)
         {
-            var mover = isWhite ? white : black;
-            var nextTurn = isWhite ? "Black" : "White";
-            mover("tap " + from);
-            mover("tap " + to);
             pieces -= dead;
-            Until(white, black, () => white("turn") == nextTurn && black("turn") == nextTurn
-                && white("settled") == "yes" && black("settled") == "yes"
-                && white("pieces") == pieces.ToString() && black("pieces") == pieces.ToString(), $"the move {from}-{to}");
-            var board = white("board");
-            Assert.Equal(board, black("board"));
+            var board = Play(white, black, isWhite, from, to, pieces);
             Assert.Contains($" {to} ", board);
             Assert.DoesNotContain($" {from} ", board);
         }

@@ -37,25 +37,7 @@ public sealed class PieceTwoDeviceTests : IDisposable
     [Fact]
     public void Two_devices_agree_through_a_castling_an_en_passant_capture_and_a_promotion()
     {
-        var one = StartDevice("castler", _server.Port);
-        var two = StartDevice("passant", _server.Port);
-        Until(one, two, () => one("connected") == "yes" && two("connected") == "yes", "both connections");
-        one("register");
-        two("register");
-        Until(one, two, () => one("loads login") == "2" && two("loads login") == "2", "both accounts");
-        one("login");
-        two("login");
-        Until(one, two, () => one("scene") == "menu" && two("scene") == "menu", "both menus");
-        one("frame 10");
-        two("frame 10");
-        one("queue");
-        Until(one, two, () => one("log 40").Contains("ENTERED QUEUE"), "the first in the queue");
-        two("queue");
-        Until(one, two, () => one("pieces") == "32" && two("pieces") == "32", "both armies on both boards");
-        Until(one, two, () => one("settled") == "yes" && two("settled") == "yes", "the placed pieces");
-
-        var white = one("color") == "White" ? one : two;
-        var black = ReferenceEquals(white, one) ? two : one;
+        var (white, black) = StartMatch("castler", "passant", _server.Port);
         var board = white("board");
         var whiteKing = Id(On(board, "40"));
         var whiteRook = Id(On(board, "70"));
@@ -85,15 +67,7 @@ public sealed class PieceTwoDeviceTests : IDisposable
         };
         foreach (var (from, to, isWhite, pieces) in script)
         {
-            var mover = isWhite ? white : black;
-            var nextTurn = isWhite ? "Black" : "White";
-            mover("tap " + from);
-            mover("tap " + to);
-            Until(white, black, () => white("turn") == nextTurn && black("turn") == nextTurn
-                && white("settled") == "yes" && black("settled") == "yes"
-                && white("pieces") == pieces.ToString() && black("pieces") == pieces.ToString(), $"the move {from}-{to}");
-            board = white("board");
-            Assert.Equal(board, black("board"));
+            board = Play(white, black, isWhite, from, to, pieces);
             Assert.NotNull(On(board, to));
             Assert.Null(On(board, from));
 

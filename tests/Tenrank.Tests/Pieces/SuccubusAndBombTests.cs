@@ -19,6 +19,18 @@ public sealed class SuccubusAndBombTests
 
     private static string?[] Owners(MatchRig rig) => rig.Messages.OfType<Net_ChangePieceOwner>().Select(m => m.Piece).ToArray();
 
+    /// <summary>White moves a piece, played here when this device is White's, otherwise relayed; runs
+    /// until the turn has passed.</summary>
+    private static void WhiteMoves(MatchRig rig, string local, string id, string from, string to)
+    {
+        if (local == "White") Play(rig, from, to);
+        else
+        {
+            Receive(rig, $"{id} {to} 0 1");
+            RunUntilTurn(rig, "Black");
+        }
+    }
+
     /// <summary>White's rook on 30 takes Black's succubus on 35, played on either device.</summary>
     [Theory]
     [InlineData("White", true)]
@@ -28,12 +40,7 @@ public sealed class SuccubusAndBombTests
         var rig = Rig(local);
         rig.Place("R1 30 W", "Su2 35 B", "R3 79 B");
         var rook = rig.Piece("R1");
-        if (local == "White") Play(rig, "30", "35");
-        else
-        {
-            Receive(rig, "R1 35 0 1");
-            RunUntilTurn(rig, "Black");
-        }
+        WhiteMoves(rig, local, "R1", "30", "35");
 
         Assert.True(rig.Piece("Su2").dying);
         Assert.Equal("Black", rook.color);
@@ -51,12 +58,7 @@ public sealed class SuccubusAndBombTests
         var rig = Rig(local);
         rig.Place("Su1 33 W", "R2 34 B", "R3 79 B");
         var target = rig.Piece("R2");
-        if (local == "White") Play(rig, "33", "34");
-        else
-        {
-            Receive(rig, "Su1 34 0 1");
-            RunUntilTurn(rig, "Black");
-        }
+        WhiteMoves(rig, local, "Su1", "33", "34");
 
         Assert.True(rig.Piece("Su1").dying);
         Assert.False(target.dying);
@@ -126,12 +128,7 @@ public sealed class SuccubusAndBombTests
         rig.Place(AroundTheBomb);
         var bomb = rig.Piece("Bo2");
         var pieces = AroundTheBomb.Select(e => rig.Piece(e.Split(' ')[0])).ToArray();
-        if (local == "White") Play(rig, "40", "44");
-        else
-        {
-            Receive(rig, "R1 44 0 1");
-            RunUntilTurn(rig, "Black");
-        }
+        WhiteMoves(rig, local, "R1", "40", "44");
         Assert.False(pieces[0].dying);
         rig.RunUntil(() => bomb.Object.IsGone);
         rig.Frame();
