@@ -11,6 +11,9 @@ public sealed partial class BotPlayer
     /// <summary>Frames a drag takes from the piece to its square.</summary>
     public const int DragSteps = 8;
 
+    /// <summary>Match seconds the bot waits for its turn: a whole clock and the disconnect grace, and a minute more.</summary>
+    public const double TurnPatience = Player.MAX_TIME + Player.Disconnect_MAX_TIME + 60;
+
     /// <summary>Frames the bot waits for a dropped piece to set off before it calls the move failed.</summary>
     private const int MoveAnswerFrames = 15;
 
@@ -30,7 +33,7 @@ public sealed partial class BotPlayer
         Say($"match: opponent={_opponent} color={Player.playerColor}{(Player.reconnect ? " rejoined" : "")}");
 
         var color = Player.playerColor;
-        var since = _realSeconds();
+        var since = _stage.Time;
         while (_stage.CurrentScene == "game")
         {
             if (BannerText() is { } banner)
@@ -40,12 +43,14 @@ public sealed partial class BotPlayer
             }
             if (!MyTurnAtRest(color))
             {
-                if (_realSeconds() - since > _options.Patience)
-                    throw new BotGaveUpException($"the turn did not come back within {_options.Patience:0} s");
+                // An opponent may think for as long as their clock lasts, and vanish for the grace on
+                // top; only a match stuck beyond both has gone wrong.
+                if (_stage.Time - since > TurnPatience)
+                    throw new BotGaveUpException($"the turn did not come back within {TurnPatience:0} s of match time");
                 yield return null;
                 continue;
             }
-            since = _realSeconds();
+            since = _stage.Time;
             if (_options.DropAfterMoves is { } drop && Moves >= drop)
                 throw new BotDroppedException($"dropped: moves={Moves}");
             if (_options.ForfeitAfterMoves is { } give && Moves >= give)

@@ -32,11 +32,15 @@ public static class Program
         var tail = new Queue<string>();
         BotPlayer? bot = null;
         Log.FileEnabled = false;
+        // The transport may log from its own threads.
         Log.Sink = line =>
         {
             if (options.Verbose) Console.Error.WriteLine(line);
-            tail.Enqueue(line);
-            if (tail.Count > TailLines) tail.Dequeue();
+            lock (tail)
+            {
+                tail.Enqueue(line);
+                if (tail.Count > TailLines) tail.Dequeue();
+            }
             bot?.Observe(line);
         };
 
@@ -88,7 +92,8 @@ public static class Program
         Client.Instance?.Shutdown();
         Console.Error.WriteLine("Tenrank.Bot: " + why);
         Console.Error.WriteLine("--- the client's last log lines");
-        foreach (var line in tail) Console.Error.WriteLine(line);
+        lock (tail)
+            foreach (var line in tail) Console.Error.WriteLine(line);
     }
 
     /// <summary>True while the given process lives (always true with none given).</summary>

@@ -12,12 +12,8 @@ namespace Tenrank.EndToEnd.Matches;
 /// </summary>
 public sealed class Arena : IDisposable
 {
-    /// <summary>How much faster than real time the bots run their frames.</summary>
-    public const double Speed = 20;
-
-    /// <summary>The match's 120 s disconnect grace in the bots' time, as real seconds for the server,
-    /// with a little slack so that the player who stayed is the first to see it run out.</summary>
-    public static readonly int GraceSeconds = (int)Math.Ceiling(120 / Speed) + 3;
+    /// <summary>How much faster than real time the bots run their frames unless told.</summary>
+    public const double DefaultSpeed = 20;
 
     /// <summary>Real time any one thing may take: a match at this speed takes some ten seconds.</summary>
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
@@ -27,8 +23,13 @@ public sealed class Arena : IDisposable
     private readonly ChildProcess _server;
     private int _seed;
 
-    public Arena()
+    /// <param name="speed">How much faster than real time the bots run their frames and clocks.</param>
+    public Arena(double speed = DefaultSpeed)
     {
+        Speed = speed;
+        // The match's 120 s disconnect grace in the bots' time, as real seconds for the server, with
+        // a little slack so that the player who stayed is the first to see it run out.
+        GraceSeconds = (int)Math.Ceiling(120 / speed) + 3;
         Port = FreeUdpPort();
         _server = Start("server", "Tenrank.Server", new[]
         {
@@ -43,6 +44,8 @@ public sealed class Arena : IDisposable
     }
 
     public int Port { get; }
+    public double Speed { get; }
+    public int GraceSeconds { get; }
 
     public string DatabasePath => Path.Combine(_dir, "server.db");
 

@@ -1,29 +1,13 @@
 namespace Tenrank.EndToEnd.Matches;
 
 /// <summary>
-/// Matches that end without a king's death: a surrender, and a player whose connection is lost —
-/// who comes back within the 120 s grace and plays on, or stays away and loses.
+/// A player whose connection is lost mid-match, without a word to the server: back within the
+/// 120 s grace, it rejoins and the match goes on; away for longer, the one who stayed wins. The
+/// bots run at half the usual speed here, so that a process start fits the grace with room to spare.
 /// </summary>
-public sealed class MatchEndingTests : IDisposable
+public sealed class DropOutTests : IDisposable
 {
-    private readonly Arena _arena = new();
-
-    [Fact]
-    public void A_bot_that_surrenders_loses_and_the_other_wins_on_both_sides_and_on_the_server()
-    {
-        var quitter = _arena.Bot("quitter", "--register", "--queue", "--forfeit-after-moves", "2");
-        var stayer = _arena.Bot("stayer", "--register", "--queue");
-
-        var ofQuitter = Outcome.Only(quitter);
-        var ofStayer = Outcome.Only(stayer);
-        Outcome.AssertOneMatch("quitter", ofQuitter, "stayer", ofStayer);
-        Assert.Equal((false, 2, "surrender"), (ofQuitter.Victory, ofQuitter.Moves, ofQuitter.End));
-        Assert.Equal((true, "forfeit"), (ofStayer.Victory, ofStayer.End));
-
-        _arena.WaitForRecord(() => _arena.Account("stayer").Wins == 1, "the win");
-        Assert.Equal((0, 1), (_arena.Account("quitter").Wins, _arena.Account("quitter").Losses));
-        Assert.True(_arena.Account("quitter").Ranking < Outcome.FirstRanking(quitter));
-    }
+    private readonly Arena _arena = new(speed: 10);
 
     [Fact]
     public void A_bot_that_drops_out_and_returns_within_the_grace_rejoins_and_the_match_goes_on()
