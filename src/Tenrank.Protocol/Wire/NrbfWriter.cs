@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Text;
 
@@ -249,13 +250,7 @@ internal sealed class NrbfWriter
 
     private void Text(string? s)
     {
-        if (s is null)
-        {
-            Ensure(1);
-            _buf[_pos++] = 10;
-            return;
-        }
-        if (Reference(s)) return;
+        if (NullOrReference(s)) return;
         int id = _nextId++;
         Remember(s, id);
         Ensure(5);
@@ -266,19 +261,26 @@ internal sealed class NrbfWriter
 
     private void Deferred(object? obj, Pending kind, ClassSchema? schema)
     {
-        if (obj is null)
-        {
-            Ensure(1);
-            _buf[_pos++] = 10;
-            return;
-        }
-        if (Reference(obj)) return;
+        if (NullOrReference(obj)) return;
         int id = _nextId++;
         Remember(obj, id);
         Enqueue(obj, id, kind, schema);
         Ensure(5);
         _buf[_pos++] = 9;
         Int(id);
+    }
+
+    /// <summary>Writes a null record for null, or a record 9 if this very object was written before;
+    /// false when the object is still to be written.</summary>
+    private bool NullOrReference([NotNullWhen(false)] object? obj)
+    {
+        if (obj is null)
+        {
+            Ensure(1);
+            _buf[_pos++] = 10;
+            return true;
+        }
+        return Reference(obj);
     }
 
     /// <summary>Writes a record 9 if this very object was written before.</summary>

@@ -150,6 +150,17 @@ public partial class Movement
         return dot;
     }
 
+    /// <summary>Marks the preview as shown and puts the home dot on the piece's square, whose column
+    /// and row it returns.</summary>
+    protected (int C, int R) StartPreview()
+    {
+        dotsPlaced = true;
+        var c = CharToInt(targetSquare[0]);
+        var r = CharToInt(targetSquare[1]);
+        PlaceHomeDot(c, r);
+        return (c, r);
+    }
+
     /// <summary>The green dot on the piece's own square; it is not recorded on the square.</summary>
     protected SceneObject PlaceHomeDot(int c, int r)
     {
@@ -168,6 +179,18 @@ public partial class Movement
         return dot;
     }
 
+    /// <summary>A dot on (c, r) if the square is on the board and holds no piece of this side: a move,
+    /// or a capture where a visible enemy stands. With <paramref name="skipOwnSquare"/> the square the
+    /// piece stands on gets none.</summary>
+    protected void OfferSquare(int c, int r, bool skipOwnSquare = false)
+    {
+        if (!Board.OnBoard(c, r)) return;
+        if (skipOwnSquare && lastSquare is not null && lastSquare.Name == Board.SquareName(c, r)) return;
+        var there = PieceAt(c, r);
+        if (there is not null && there.color == color) return;
+        PlaceDot(c, r, capture: there is not null && there.isVisable);
+    }
+
     protected static void TintDot(SceneObject dot, Rgba color)
     {
         if (dot.Get<Picture>() is { } pic) pic.Color = color;
@@ -178,10 +201,7 @@ public partial class Movement
     /// enemy gets a capture dot) unless <paramref name="throughPieces"/>.</summary>
     protected void PlaceRayDots(bool throughPieces)
     {
-        dotsPlaced = true;
-        var c = CharToInt(targetSquare[0]);
-        var r = CharToInt(targetSquare[1]);
-        PlaceHomeDot(c, r);
+        var (c, r) = StartPreview();
         Ray(upright, 1, 1);
         Ray(downleft, -1, -1);
         Ray(upleft, -1, 1);

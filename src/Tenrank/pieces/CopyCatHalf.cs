@@ -28,10 +28,7 @@ public abstract class CopyCatHalf : Movement
 
     public override void getAvailableMoves()
     {
-        dotsPlaced = true;
-        var c = CharToInt(targetSquare[0]);
-        var r = CharToInt(targetSquare[1]);
-        PlaceHomeDot(c, r);
+        var (c, r) = StartPreview();
         var other = Partner?.targetSquare is { Length: 2 } p ? p : GetMirror(targetSquare);
         var oc = CharToInt(other[0]);
         var or = CharToInt(other[1]);

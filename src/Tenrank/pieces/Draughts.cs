@@ -68,10 +68,7 @@ public abstract class Draughts : Movement
 
     public override void getAvailableMoves()
     {
-        dotsPlaced = true;
-        var c = CharToInt(targetSquare[0]);
-        var r = CharToInt(targetSquare[1]);
-        PlaceHomeDot(c, r);
+        var (c, r) = StartPreview();
         var open = new List<(int C, int R)>();
         var jumped = false;
         foreach (var (dc, dr, name) in Steps)

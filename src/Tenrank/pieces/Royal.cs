@@ -24,21 +24,10 @@ public abstract class Royal : Movement
 
     public override void getAvailableMoves()
     {
-        dotsPlaced = true;
-        var c = CharToInt(targetSquare[0]);
-        var r = CharToInt(targetSquare[1]);
-        PlaceHomeDot(c, r);
+        var (c, r) = StartPreview();
         for (var dc = -1; dc <= 1; dc++)
         for (var dr = -1; dr <= 1; dr++)
-        {
-            var nc = c + dc;
-            var nr = r + dr;
-            if (!Board.OnBoard(nc, nr)) continue;
-            if (lastSquare is not null && lastSquare.Name == Board.SquareName(nc, nr)) continue;
-            var there = PieceAt(nc, nr);
-            if (there is not null && there.color == color) continue;
-            PlaceDot(nc, nr, capture: there is not null && there.isVisable);
-        }
+            OfferSquare(c + dc, r + dr, skipOwnSquare: true);
         if (pieceMoved) return;
         ScanForRook(c, r, +1);
         ScanForRook(c, r, -1);

@@ -55,22 +55,11 @@ public sealed class berserker : Movement
 
     public override void getAvailableMoves()
     {
-        dotsPlaced = true;
-        var c = CharToInt(targetSquare[0]);
-        var r = CharToInt(targetSquare[1]);
-        PlaceHomeDot(c, r);
+        var (c, r) = StartPreview();
         int p = powerLevel;
         for (var j = -p; j <= p; j++)
         for (var i = -p; i <= p; i++)
-        {
-            var nc = c + j;
-            var nr = r + i;
-            if (!Board.OnBoard(nc, nr)) continue;
-            if (lastSquare is not null && lastSquare.Name == Board.SquareName(nc, nr)) continue;
-            var there = PieceAt(nc, nr);
-            if (there is not null && there.color == color) continue;
-            PlaceDot(nc, nr, capture: there is not null && there.isVisable);
-        }
+            OfferSquare(c + j, r + i, skipOwnSquare: true);
     }
 
     public override void AttackHandler()

@@ -15,19 +15,8 @@ public sealed class knight : Movement
 
     public override void getAvailableMoves()
     {
-        dotsPlaced = true;
-        var c = CharToInt(targetSquare[0]);
-        var r = CharToInt(targetSquare[1]);
-        PlaceHomeDot(c, r);
-        foreach (var (dc, dr) in Jumps)
-        {
-            var nc = c + dc;
-            var nr = r + dr;
-            if (!Board.OnBoard(nc, nr)) continue;
-            var there = PieceAt(nc, nr);
-            if (there is not null && there.color == color) continue;
-            PlaceDot(nc, nr, capture: there is not null && there.isVisable);
-        }
+        var (c, r) = StartPreview();
+        foreach (var (dc, dr) in Jumps) OfferSquare(c + dc, r + dr);
     }
 
     public override void SetDirection()

@@ -30,11 +30,8 @@ public class pawn : Movement
 
     public override void getAvailableMoves()
     {
-        dotsPlaced = true;
-        var c = CharToInt(targetSquare[0]);
-        var r = CharToInt(targetSquare[1]);
+        var (c, r) = StartPreview();
         var f = Forward;
-        PlaceHomeDot(c, r);
 
         var ahead = r + f;
         if (pieceMoved)

@@ -17,10 +17,7 @@ public sealed class sludge : Movement
 
     public override void getAvailableMoves()
     {
-        dotsPlaced = true;
-        var c = CharToInt(targetSquare[0]);
-        var r = CharToInt(targetSquare[1]);
-        PlaceHomeDot(c, r);
+        var (c, r) = StartPreview();
         foreach (var (dc, dr) in Steps)
         {
             var nc = c + dc;

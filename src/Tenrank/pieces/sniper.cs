@@ -14,10 +14,7 @@ public class sniper : Movement
 
     public override void getAvailableMoves()
     {
-        dotsPlaced = true;
-        var c = CharToInt(targetSquare[0]);
-        var r = CharToInt(targetSquare[1]);
-        PlaceHomeDot(c, r);
+        var (c, r) = StartPreview();
         for (var row = r + Forward; row >= 0 && row <= HEIGHT_OF_BOARD; row += Forward)
         {
             if (PieceAt(c, row) is { isVisable: true })

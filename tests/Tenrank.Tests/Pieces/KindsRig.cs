@@ -98,11 +98,6 @@ internal static class KindsRig
     public static string RequestedId(MatchRig rig, string prefix) =>
         Assert.Single(rig.Sent, s => s.StartsWith("SpawnPiece " + prefix, StringComparison.Ordinal)).Split(' ')[1];
 
-    public static void Hide(MatchRig rig, string hidden)
-    {
-        foreach (var id in hidden.Split('|', StringSplitOptions.RemoveEmptyEntries)) rig.Piece(id).isVisable = false;
-    }
-
     public static string[] Updates(MatchRig rig, string id) =>
         rig.Sent.Where(s => s.StartsWith("UpdatePiece " + id + " ", StringComparison.Ordinal)
             || s.StartsWith("UpdatePieceCantMove " + id + " ", StringComparison.Ordinal)).ToArray();

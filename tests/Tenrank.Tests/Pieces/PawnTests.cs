@@ -33,7 +33,7 @@ public sealed class PawnTests
     {
         var rig = New();
         rig.Place(pieces.Split('|'));
-        foreach (var id in hidden.Split('|', StringSplitOptions.RemoveEmptyEntries)) rig.Piece(id).isVisable = false;
+        Hide(rig, hidden);
         Assert.Equal(expected, PreviewOf(rig, pieces[4..6]));
     }
 

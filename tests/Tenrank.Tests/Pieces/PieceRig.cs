@@ -84,6 +84,12 @@ internal static class PieceRig
         rig.Frame();
     }
 
+    /// <summary>Makes the pieces named in a "|"-separated list invisible, as a hidden ghost is.</summary>
+    public static void Hide(MatchRig rig, string hidden)
+    {
+        foreach (var id in hidden.Split('|', StringSplitOptions.RemoveEmptyEntries)) rig.Piece(id).isVisable = false;
+    }
+
     public static int Count(MatchRig rig, string sent) => rig.Sent.Count(s => s == sent);
 
     public static string? Banner(MatchRig rig) =>

@@ -41,7 +41,7 @@ public sealed class RoyalTests
     {
         var rig = New();
         rig.Place(pieces.Replace("{K}", kind).Split('|'));
-        foreach (var id in hidden.Split('|', StringSplitOptions.RemoveEmptyEntries)) rig.Piece(id).isVisable = false;
+        Hide(rig, hidden);
         Assert.Equal(expected, PreviewOf(rig, rig.Piece(kind).targetSquare));
     }
 

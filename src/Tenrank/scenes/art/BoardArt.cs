@@ -2,6 +2,7 @@ using System.Numerics;
 using Tenrank.Engine;
 using Tenrank.Engine.Graphics;
 using static Tenrank.Scenes.Art.Shapes;
+using static Tenrank.Scenes.Art.SpriteCache;
 
 namespace Tenrank.Scenes.Art;
 
@@ -11,17 +12,6 @@ public static class BoardArt
 {
     public static readonly Rgba LightSquare = new(240, 217, 176);
     public static readonly Rgba DarkSquare = new(176, 122, 82);
-
-    private static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
-
-    private static Sprite Cached(string key, float w, float h, Action<ICanvas> draw)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = new Sprite(key, w, h, draw);
-            return s;
-        }
-    }
 
     /// <summary>One board square in the light or the dark warm tone, softly bevelled.</summary>
     public static Sprite Square(bool light) => Cached(light ? "board/square/light" : "board/square/dark", 100, 100, c =>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tenrank.Engine;
 using Tenrank.Engine.Graphics;
 using static Tenrank.Scenes.Art.Shapes;
+using static Tenrank.Scenes.Art.SpriteCache;
 
 namespace Tenrank.Scenes.Art;
 
@@ -13,8 +14,6 @@ namespace Tenrank.Scenes.Art;
 public static class InfoArt
 {
     public const float PageSize = 300f;
-
-    private static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
 
     /// <summary>Every page picture by name, in catalogue order.</summary>
     public static IReadOnlyList<string> PageNames => Pages.Keys.ToList();
@@ -145,15 +144,6 @@ public static class InfoArt
         ["Sl"] = new(5, 5, 2.5f, new[] { Still("GOOP", true, 2, 1, appear: 0.9f), Mover("Sl", true, 0.4f, 1.4f, (2, 1), (2, 2)) }),
         ["Be"] = new(5, 5, 2.5f, new[] { Still("Pa", false, 4, 4, vanish: 1.4f), Mover("Be", true, 0.4f, 1.4f, (2, 2), (4, 4)) }),
     };
-
-    private static Sprite Cached(string key, float w, float h, Action<ICanvas> draw)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = new Sprite(key, w, h, draw);
-            return s;
-        }
-    }
 
     private static void Rays(Diagram d, int c, int r, int reach, bool straight, bool diagonal)
     {

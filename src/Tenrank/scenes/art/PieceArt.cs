@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tenrank.Engine;
 using Tenrank.Engine.Graphics;
+using static Tenrank.Scenes.Art.SpriteCache;
 
 namespace Tenrank.Scenes.Art;
 
@@ -22,8 +23,6 @@ public static class PieceArt
     /// <summary>Side of a token's drawing box; the giant's is twice as large, as it covers 2 × 2 squares.</summary>
     public const float TokenSize = 100f;
 
-    private static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
-
     /// <summary>The token of <paramref name="kindCode"/>. Skin 1 is the classic look; any other value is skin 2,
     /// as the builder reads skins. An unknown code gets a plain token carrying its letters.</summary>
     public static Sprite Token(string kindCode, int skin, bool white)
@@ -31,19 +30,13 @@ public static class PieceArt
         skin = skin == 1 ? 1 : 2;
         var side = kindCode == "GOOP" ? "n" : white ? "w" : "b";
         var key = $"piece/{kindCode}/{skin}/{side}";
-        lock (Cache)
+        return kindCode switch
         {
-            if (Cache.TryGetValue(key, out var cached)) return cached;
-            var sprite = kindCode switch
-            {
-                "GOOP" => new Sprite(key, TokenSize, TokenSize, c => Goop(c, skin)),
-                "shot" => new Sprite(key, TokenSize, TokenSize, c => Bullet(c, skin, white)),
-                "Gi" => new Sprite(key, TokenSize * 2, TokenSize * 2, c => DrawToken(new CanvasFrame(c, Vector2.Zero, 2f), kindCode, skin, white, giant: true)),
-                _ => new Sprite(key, TokenSize, TokenSize, c => DrawToken(c, kindCode, skin, white, giant: false)),
-            };
-            Cache[key] = sprite;
-            return sprite;
-        }
+            "GOOP" => Cached(key, TokenSize, TokenSize, c => Goop(c, skin)),
+            "shot" => Cached(key, TokenSize, TokenSize, c => Bullet(c, skin, white)),
+            "Gi" => Cached(key, TokenSize * 2, TokenSize * 2, c => DrawToken(new CanvasFrame(c, Vector2.Zero, 2f), kindCode, skin, white, giant: true)),
+            _ => Cached(key, TokenSize, TokenSize, c => DrawToken(c, kindCode, skin, white, giant: false)),
+        };
     }
 
     internal static TokenLook Look(int skin, bool white) => TokenLook.For(skin, white);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Tenrank.Engine;
 using Tenrank.Engine.Graphics;
 using static Tenrank.Scenes.Art.Shapes;
+using static Tenrank.Scenes.Art.SpriteCache;
 
 namespace Tenrank.Scenes.Art;
 
@@ -26,17 +27,6 @@ public static class UiKit
     public static readonly Rgba InkSoft = new(132, 108, 88);
     /// <summary>Text on buttons and backdrops.</summary>
     public static readonly Rgba Light = new(255, 248, 236);
-
-    private static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
-
-    private static Sprite Cached(string key, float w, float h, Action<ICanvas> draw)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = new Sprite(key, w, h, draw);
-            return s;
-        }
-    }
 
     private static string Hex(Rgba c) => $"{c.R:x2}{c.G:x2}{c.B:x2}{c.A:x2}";
 
