@@ -243,6 +243,18 @@ public class SpawnPiece : Behaviour
         }
     }
 
+    /// <summary>Runs the spawn operation of a kind and returns the palette piece it made, or none.</summary>
+    public pieceSpawn? TakeByCode(string code)
+    {
+        _spawned = null;
+        SpawnByCode(code);
+        var made = _spawned;
+        _spawned = null;
+        return made.Exists() ? made!.Get<pieceSpawn>() : null;
+    }
+
+    private SceneObject? _spawned;
+
     /// <summary>Creates a palette piece of a kind on its palette entry, selected, with its info button,
     /// and makes its pages the info pages.</summary>
     protected SceneObject? Spawn(string code)
@@ -267,6 +279,7 @@ public class SpawnPiece : Behaviour
             piece.isClicked = true;
         }
         incrementer += 1;
+        _spawned = o;
 
         if (infoButton is not null)
         {

@@ -195,7 +195,7 @@ public static class ArmyScreen
             SlotButtons = slotButtons,
             Palette = scroll,
             Hint = hint,
-            PointerHint = "Tap a kind, then a square · drag a piece back to remove",
+            PointerHint = "Drag a kind onto the board · drag a piece back to remove",
             KeyHint = "Tab palette/board · arrows move · Enter place · Del remove",
         });
 
@@ -345,6 +345,7 @@ public static class ArmyScreen
             o.Size = new Vector2(EntrySide, EntrySide);
             var card = Image(stage, o, "Spawner", Vector2.Zero, new Vector2(EntrySide, EntrySide), UiKit.Button(Card, EntrySide, EntrySide), pointer: true);
             card.Add<Button>().AddListener(() => SpawnPieceFromSave.Live?.SpawnByCode(code));
+            card.Add(new EntryDrag { Code = code });
             Image(stage, o, "Token", new Vector2(0, 2), new Vector2(TokenOnPalette - 2, TokenOnPalette - 2), PieceArt.Token(code, 1, true));
             var name = Text(stage, o, "Name", new Vector2(0, -50), new Vector2(EntrySide - 12, 26), kind.Name, 20, UiKit.Ink, bold: true);
             var tag = Image(stage, o, "PriceTag", new Vector2(-44, 48), new Vector2(46, 32), ArmyArt.PriceTag());
@@ -444,7 +445,7 @@ public static class ArmyScreen
         title.Object.Order = 2;
         var lines = new[]
         {
-            "Tap a kind in the palette, then tap a square or drag the piece there.",
+            "Drag a kind from the palette onto a square, or tap the kind, then the square.",
             "Drop a piece on another to swap them; a new piece replaces the one it lands on.",
             "Drag a piece back down to the palette to remove it. The King always stays.",
             "The Giant takes four squares; the CopyCat's clone mirrors it across the row.",

@@ -87,8 +87,9 @@ internal static class AuthLayout
     public static SceneObject StatusLine(Stage stage, SceneObject parent, float y)
     {
         var o = Text(stage, parent, ScreenState.StatusLineName, "", new Vector2(0, y), new Vector2(PanelWidth - 70, 64), 25,
-            new Rgba(150, 52, 36), bold: true);
+            UiKit.Ink, bold: true);
         o.Get<Label>()!.Wrap = true;
+        o.Add(new StatusTone { Neutral = UiKit.Ink, Success = new Rgba(46, 112, 58), Failure = new Rgba(166, 44, 32) });
         return o;
     }
 
