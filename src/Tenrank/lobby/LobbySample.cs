@@ -22,14 +22,14 @@ public static class LobbySample
         foreach (var (name, online, game, queue) in new[]
         {
             ("alice", true, false, false), ("bram", true, true, false), ("chen", true, false, true),
-            ("dora", false, false, false), ("emeric", false, false, false),
+            ("dora", false, false, false), ("maximilianwagner", false, false, false),
         })
             menu.AddFriendToUi(new Account { Username = name, IsOnline = online, IsInGame = game, IsInQueue = queue });
-        menu.AddFriendRequestToUi(new Account { Username = "requester" });
+        menu.AddFriendRequestToUi(new Account { Username = "bartholomewsmith" });
 
         var today = DateTime.UtcNow.Date;
         Line(menu, "alice", OwnName, "good game yesterday!", today.AddHours(15).AddMinutes(5));
-        Line(menu, OwnName, "alice", "thanks, rematch tonight?", today.AddHours(15).AddMinutes(7));
+        Line(menu, OwnName, "alice", "thanks, rematch tonight? bring the giant and the sniper again", today.AddHours(15).AddMinutes(7));
         Line(menu, "alice", OwnName, "sure, after dinner", today.AddHours(15).AddMinutes(9));
         Line(menu, "bram", OwnName, "that giant move was brutal", today.AddHours(16).AddMinutes(30));
         menu.uiConversations[0].Get<SelectedConversation>()?.OnClick();

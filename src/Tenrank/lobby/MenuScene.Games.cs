@@ -62,13 +62,10 @@ public sealed partial class MenuScene
         WaitingPanel = CreatePopup(WaitingForResponsePrefab);
     }
 
-    /// <summary>An invitation was declined: close what waited on it.</summary>
-    public void InviteDeclined()
-    {
-        GameInvite.Close();
-        if (WaitingPanel.IsLive()) Stage.Remove(WaitingPanel);
-        WaitingPanel = null;
-    }
+    /// <summary>The invitation shown to this user has lapsed: its panel goes. The server never says
+    /// that an invitation of this user's own was declined, so the waiting panel stays for its own
+    /// close control (or the hand-over) whatever other invitation lapses meanwhile.</summary>
+    public void InviteDeclined() => GameInvite.Close();
 
     /// <summary>
     /// Hands a found match over to the match screen: both names and rankings and the own colour

@@ -23,6 +23,20 @@ public static class LobbyPanels
 
     private static readonly Rgba Accept = new(70, 160, 90);
 
+    /// <summary>Gap kept between the panel's inner rule and what stands inside it.</summary>
+    public const float RuleGap = 16f;
+
+    /// <summary>Half the width the panels' contents may take: inside the inner rule, with its gap.</summary>
+    public static readonly float ContentHalfWidth = PanelSize.X / 2f - UiKit.PanelRuleInset(PanelSize.X) - RuleGap;
+
+    public static readonly float ListWidth = 2 * ContentHalfWidth;
+    public static readonly float FriendEntryWidth = ListWidth;
+    public const float ConversationWidth = 180f;
+    public static readonly float ChatWidth = ContentHalfWidth - (-ContentHalfWidth + ConversationWidth + 24);
+
+    // The title row stands this far below the panel's top edge, under the inner rule.
+    private const float HeaderDrop = 90f;
+
     /// <summary>Builds the lobby controller and its panels under <paramref name="canvas"/> (the
     /// screen's input-lock group) and the popup layer "Canvas2" as a root above everything.</summary>
     public static MenuScene Build(Stage stage, SceneObject canvas) => Build(stage, canvas, PanelCentre, PanelSize.Y);
@@ -69,23 +83,24 @@ public static class LobbyPanels
         var panel = Image(stage, canvas, "FriendsPanel", centre, size, UiKit.Panel(), pointer: true);
         menu.FriendsGO = panel;
         var top = size.Y / 2f;
-        Text(stage, panel, "Title", new Vector2(0, top - 70), new Vector2(400, 60), "Friends", 44, UiKit.Ink, bold: true);
-        IconButton(stage, panel, "AddFriendButton", new Vector2(240, top - 70), 76, "add", UiKit.Secondary, menu.ToggleAddFriend);
-        IconButton(stage, panel, "CloseButton", new Vector2(-240, top - 70), 76, "close", UiKit.Danger, menu.OnFriendsButtonClick);
+        var corner = ContentHalfWidth - 38;
+        Text(stage, panel, "Title", new Vector2(0, top - HeaderDrop), new Vector2(400, 60), "Friends", 44, UiKit.Ink, bold: true);
+        IconButton(stage, panel, "AddFriendButton", new Vector2(corner, top - HeaderDrop), 76, "add", UiKit.Secondary, menu.ToggleAddFriend);
+        IconButton(stage, panel, "CloseButton", new Vector2(-corner, top - HeaderDrop), 76, "close", UiKit.Danger, menu.OnFriendsButtonClick);
 
         // The add-friend row sits above the list and shows only when asked for; a hint holds its place.
-        Text(stage, panel, "AddFriendHint", new Vector2(0, top - 160), new Vector2(560, 40), "Tap + to add a friend by name", 24, UiKit.InkSoft);
-        var add = Image(stage, panel, "AddFriendPanel", new Vector2(0, top - 160), new Vector2(600, 84), LobbySprites.Rounded(600, 84, 20), new Rgba(246, 236, 214));
-        var input = Field(stage, add, "AddFriendInput", new Vector2(-75, 0), new Vector2(390, 72), "Username", 30);
+        Text(stage, panel, "AddFriendHint", new Vector2(0, top - 168), new Vector2(560, 40), "Tap + to add a friend by name", 24, UiKit.InkSoft);
+        var add = Image(stage, panel, "AddFriendPanel", new Vector2(0, top - 168), new Vector2(ListWidth, 72), LobbySprites.Rounded(ListWidth, 72, 20), new Rgba(246, 236, 214));
+        var input = Field(stage, add, "AddFriendInput", new Vector2(-ContentHalfWidth + 8 + 195, 0), new Vector2(390, 62), "Username", 30);
         input.CharacterLimit = 16;
         input.OnSubmit += _ => menu.OnClickAddFriendRequest();
-        Button(stage, add, "SendRequest", new Vector2(205, 0), new Vector2(140, 72), UiKit.Primary, "Add", 30, menu.OnClickAddFriendRequest);
+        Button(stage, add, "SendRequest", new Vector2(ContentHalfWidth - 8 - 60, 0), new Vector2(120, 62), UiKit.Primary, "Add", 30, menu.OnClickAddFriendRequest);
         add.ActiveSelf = false;
         menu.AddFriendGO = add;
         menu.AddFriendInput = input;
 
         var view = stage.Create("FriendList", panel);
-        view.Size = new Vector2(600, size.Y - 300);
+        view.Size = new Vector2(ListWidth, size.Y - 300);
         view.LocalPosition = new Vector3(0, top - 210 - view.Size.Y / 2f, 0);
         var scroll = view.Add<ScrollView>();
         var onScroll = view.Add<OnFriendScroll>();
@@ -93,7 +108,7 @@ public static class LobbyPanels
         view.Add<Picture>().Color = Rgba.Clear; // the whole list area takes drags and the wheel
 
         var content = stage.Create("Content", view);
-        content.Size = new Vector2(600, 0);
+        content.Size = new Vector2(ListWidth, 0);
         var layout = content.Add<VerticalLayout>();
         layout.Spacing = EntrySpacing;
         layout.FitHeight = false;
@@ -102,7 +117,7 @@ public static class LobbyPanels
         sections.Offline = Section(stage, content, "Offline");
         sections.FriendRequest = Section(stage, content, "Requests");
         // Three headers and the gaps between the six rows; each entry then adds its own height.
-        content.Size = new Vector2(600, 3 * 50 + 5 * EntrySpacing);
+        content.Size = new Vector2(ListWidth, 3 * 50 + 5 * EntrySpacing);
         content.LocalPosition = new Vector3(0, view.Size.Y / 2f - content.Size.Y / 2f, 0);
         scroll.Content = content;
         menu.friendContainer = content;
@@ -116,11 +131,14 @@ public static class LobbyPanels
     private static SceneObject Section(Stage stage, SceneObject content, string title)
     {
         var header = stage.Create(title + "Header", content);
-        header.Size = new Vector2(600, 50);
-        Text(stage, header, "Text", new Vector2(-10, 0), new Vector2(560, 40), title.ToUpperInvariant(), 24, UiKit.InkSoft, TextAlign.Left, bold: true);
-        Image(stage, header, "Rule", new Vector2(20, -22), new Vector2(540, 3), LobbySprites.Rule());
+        header.Size = new Vector2(ListWidth, 50);
+        // The heading stands in from the list's edge as far as the entries' own text does.
+        var inset = 12f;
+        var textWidth = ListWidth - 2 * inset;
+        Text(stage, header, "Text", new Vector2(0, 0), new Vector2(textWidth, 40), title.ToUpperInvariant(), 24, UiKit.InkSoft, TextAlign.Left, bold: true);
+        Image(stage, header, "Rule", new Vector2(0, -22), new Vector2(textWidth, 3), LobbySprites.Rule());
         var section = stage.Create(title, content);
-        section.Size = new Vector2(600, 0);
+        section.Size = new Vector2(ListWidth, 0);
         var layout = section.Add<VerticalLayout>();
         layout.Spacing = EntrySpacing;
         layout.FitHeight = true;
@@ -130,28 +148,31 @@ public static class LobbyPanels
     private static Template FriendEntry(Template options) => new("Friend", o =>
     {
         var stage = o.Stage;
-        o.Size = new Vector2(580, EntryHeight);
+        var half = FriendEntryWidth / 2f;
+        o.Size = new Vector2(FriendEntryWidth, EntryHeight);
         var pic = o.Add<Picture>();
-        pic.Sprite = LobbySprites.Row(580, EntryHeight);
+        pic.Sprite = LobbySprites.Row(FriendEntryWidth, EntryHeight);
         // The name first and the presence mark second: the lobby reads them by position.
-        Text(stage, o, "Name", new Vector2(-20, 2), new Vector2(400, 60), "", 32, UiKit.Ink, TextAlign.Left, bold: true);
-        Image(stage, o, "Presence", new Vector2(-248, 2), new Vector2(36, 36), LobbySprites.Dot(), Presence.Offline);
-        Image(stage, o, "More", new Vector2(250, 2), new Vector2(40, 40), UiKit.Icon("next"), new Rgba(150, 110, 70, 200));
+        // Room for a 16-letter name between the presence mark and the arrow.
+        Text(stage, o, "Name", new Vector2(-half + 64 + 180, 2), new Vector2(360, 60), "", 32, UiKit.Ink, TextAlign.Left, bold: true);
+        Image(stage, o, "Presence", new Vector2(-half + 32, 2), new Vector2(36, 36), LobbySprites.Dot(), Presence.Offline);
+        Image(stage, o, "More", new Vector2(half - 34, 2), new Vector2(40, 40), UiKit.Icon("next"), new Rgba(150, 110, 70, 200));
         o.Add<OnFriendClick>().FriendOptionsPrefab = options;
     });
 
     private static Template FriendRequestEntry() => new("FriendRequest", o =>
     {
         var stage = o.Stage;
-        o.Size = new Vector2(580, EntryHeight);
-        o.Add<Picture>().Sprite = LobbySprites.Row(580, EntryHeight);
-        var name = Text(stage, o, "Name", new Vector2(-70, 12), new Vector2(400, 44), "", 30, UiKit.Ink, TextAlign.Left, bold: true);
-        Text(stage, o, "Caption", new Vector2(-70, -22), new Vector2(400, 30), "wants to be your friend", 20, UiKit.InkSoft, TextAlign.Left);
-        var accept = IconButton(stage, o, "Accept", new Vector2(170, 2), 68, "check", Accept, () => { });
+        var half = FriendEntryWidth / 2f;
+        o.Size = new Vector2(FriendEntryWidth, EntryHeight);
+        o.Add<Picture>().Sprite = LobbySprites.Row(FriendEntryWidth, EntryHeight);
+        var name = Text(stage, o, "Name", new Vector2(-half + 24 + 165, 12), new Vector2(330, 44), "", 30, UiKit.Ink, TextAlign.Left, bold: true);
+        Text(stage, o, "Caption", new Vector2(-half + 24 + 165, -22), new Vector2(330, 30), "wants to be your friend", 20, UiKit.InkSoft, TextAlign.Left);
+        var accept = IconButton(stage, o, "Accept", new Vector2(half - 44 - 76, 2), 68, "check", Accept, () => { });
         var acceptAction = accept.Object.Add<AcceptFriendRequest>();
         acceptAction.Username = name;
         accept.AddListener(acceptAction.OnClickAccept);
-        var decline = IconButton(stage, o, "Decline", new Vector2(248, 2), 68, "close", UiKit.Danger, () => { });
+        var decline = IconButton(stage, o, "Decline", new Vector2(half - 44, 2), 68, "close", UiKit.Danger, () => { });
         var declineAction = decline.Object.Add<DeclineFriendRequest>();
         declineAction.Username = name;
         decline.AddListener(declineAction.OnClickDecline);
@@ -183,17 +204,17 @@ public static class LobbyPanels
         var panel = Image(stage, canvas, "MessagesPanel", centre, size, UiKit.Panel(), pointer: true);
         menu.MessagesGO = panel;
         var top = size.Y / 2f;
-        Text(stage, panel, "Title", new Vector2(0, top - 70), new Vector2(400, 60), "Messages", 44, UiKit.Ink, bold: true);
-        IconButton(stage, panel, "CloseButton", new Vector2(-240, top - 70), 76, "close", UiKit.Danger, menu.OnMessagesButtonClick);
+        Text(stage, panel, "Title", new Vector2(0, top - HeaderDrop), new Vector2(400, 60), "Messages", 44, UiKit.Ink, bold: true);
+        IconButton(stage, panel, "CloseButton", new Vector2(-(ContentHalfWidth - 38), top - HeaderDrop), 76, "close", UiKit.Danger, menu.OnMessagesButtonClick);
 
         // Conversations down the left, the selected one's lines on the right.
         var list = stage.Create("ConversationList", panel);
-        list.LocalPosition = new Vector3(-195, -30, 0);
-        list.Size = new Vector2(200, size.Y - 200);
+        list.LocalPosition = new Vector3(-ContentHalfWidth + ConversationWidth / 2f, -30, 0);
+        list.Size = new Vector2(ConversationWidth, size.Y - 200);
         var listScroll = list.Add<ScrollView>();
         list.Add<Picture>().Color = Rgba.Clear;
         var conversations = stage.Create("Content", list);
-        conversations.Size = new Vector2(200, 0);
+        conversations.Size = new Vector2(ConversationWidth, 0);
         conversations.LocalPosition = new Vector3(0, list.Size.Y / 2f, 0);
         var convLayout = conversations.Add<VerticalLayout>();
         convLayout.Spacing = EntrySpacing;
@@ -201,15 +222,16 @@ public static class LobbyPanels
         listScroll.Content = conversations;
         menu.conversationContainer = conversations;
 
-        Image(stage, panel, "Divider", new Vector2(-85, -30), new Vector2(3, size.Y - 200), LobbySprites.Rule());
+        var dividerX = -ContentHalfWidth + ConversationWidth + 12;
+        Image(stage, panel, "Divider", new Vector2(dividerX, -30), new Vector2(3, size.Y - 200), LobbySprites.Rule());
 
         var chat = stage.Create("ChatView", panel);
-        chat.LocalPosition = new Vector3(105, 20, 0);
-        chat.Size = new Vector2(390, size.Y - 300);
+        chat.LocalPosition = new Vector3((dividerX + 12 + ContentHalfWidth) / 2f, 20, 0);
+        chat.Size = new Vector2(ChatWidth, size.Y - 300);
         var chatScroll = chat.Add<ScrollView>();
         chat.Add<Picture>().Color = Rgba.Clear;
         var lines = stage.Create("Content", chat);
-        lines.Size = new Vector2(390, 0);
+        lines.Size = new Vector2(ChatWidth, 0);
         lines.LocalPosition = new Vector3(0, chat.Size.Y / 2f, 0);
         var linesLayout = lines.Add<VerticalLayout>();
         linesLayout.Spacing = 8;
@@ -218,11 +240,15 @@ public static class LobbyPanels
         chatScroll.Content = lines;
         menu.MessageContainer = lines;
 
-        var input = Field(stage, panel, "MessageInput", new Vector2(60, -top + 115), new Vector2(300, 72), "Say something", 26);
+        var sendX = ContentHalfWidth - 36;
+        var fieldLeft = dividerX + 12;
+        var fieldRight = sendX - 36 - 10;
+        var input = Field(stage, panel, "MessageInput", new Vector2((fieldLeft + fieldRight) / 2f, -top + 115),
+            new Vector2(fieldRight - fieldLeft, 72), "Say something", 26);
         input.CharacterLimit = 120;
         input.OnSubmit += _ => menu.OnClickSendMessage();
         menu.MessageInput = input;
-        IconButton(stage, panel, "SendButton", new Vector2(250, -top + 115), 72, "next", UiKit.Primary, menu.OnClickSendMessage);
+        IconButton(stage, panel, "SendButton", new Vector2(sendX, -top + 115), 72, "next", UiKit.Primary, menu.OnClickSendMessage);
 
         menu.ConversationPrefab = ConversationEntry();
         menu.MyMessagePrefab = ChatLine(own: true);
@@ -233,15 +259,16 @@ public static class LobbyPanels
     private static Template ConversationEntry() => new("Conversation", o =>
     {
         var stage = o.Stage;
-        o.Size = new Vector2(196, EntryHeight);
+        var w = ConversationWidth;
+        o.Size = new Vector2(w, EntryHeight);
         // The entry's own picture is the selection highlight over its card.
         var highlight = o.Add<Picture>();
-        highlight.Sprite = LobbySprites.Rounded(196, EntryHeight, 20);
+        highlight.Sprite = LobbySprites.Rounded(w, EntryHeight, 20);
         highlight.Color = new Rgba(232, 126, 48, 0);
-        Text(stage, o, "Name", new Vector2(-4, 0), new Vector2(150, 50), "", 26, UiKit.Ink, TextAlign.Left, bold: true);
-        var card = Image(stage, o, "Card", Vector2.Zero, new Vector2(196, EntryHeight), LobbySprites.Row(196, EntryHeight));
+        Text(stage, o, "Name", new Vector2(-w / 2f + 10 + 70, 0), new Vector2(140, 50), "", 26, UiKit.Ink, TextAlign.Left, bold: true);
+        var card = Image(stage, o, "Card", Vector2.Zero, new Vector2(w, EntryHeight), LobbySprites.Row(w, EntryHeight));
         card.Order = -1;
-        var mark = Image(stage, o, "Unread", new Vector2(76, 22), new Vector2(26, 26), LobbySprites.Dot(), UnreadColors.MarkHidden);
+        var mark = Image(stage, o, "Unread", new Vector2(w / 2f - 20, 22), new Vector2(26, 26), LobbySprites.Dot(), UnreadColors.MarkHidden);
         var conv = o.Add<SelectedConversation>();
         conv.messageIndicator = mark;
     });
@@ -249,12 +276,14 @@ public static class LobbyPanels
     private static Template ChatLine(bool own) => new(own ? "MyMessage" : "TheirMessage", o =>
     {
         var stage = o.Stage;
-        o.Size = new Vector2(390, 104);
+        o.Size = new Vector2(ChatWidth, 104);
         var fill = own ? new Rgba(246, 176, 112) : new Rgba(255, 250, 238);
-        var x = own ? 30f : -30f;
-        Image(stage, o, "Bubble", new Vector2(x, 0), new Vector2(320, 104), LobbySprites.Bubble(320, 104, own, fill));
-        var text = Text(stage, o, "Message", new Vector2(x, 12), new Vector2(280, 60), "", 24, UiKit.Ink, TextAlign.Left, wrap: true);
-        var time = Text(stage, o, "Time", new Vector2(x + 95, -30), new Vector2(110, 26), "", 18, UiKit.InkSoft, TextAlign.Right);
+        // Own lines keep to the right edge of the chat, the other's to the left.
+        var bubble = ChatWidth - 40;
+        var x = (own ? 1 : -1) * (ChatWidth - bubble) / 2f;
+        Image(stage, o, "Bubble", new Vector2(x, 0), new Vector2(bubble, 104), LobbySprites.Bubble(bubble, 104, own, fill));
+        var text = Text(stage, o, "Message", new Vector2(x, 12), new Vector2(bubble - 40, 60), "", 24, UiKit.Ink, TextAlign.Left, wrap: true);
+        var time = Text(stage, o, "Time", new Vector2(x + bubble / 2f - 20 - 55, -30), new Vector2(110, 26), "", 18, UiKit.InkSoft, TextAlign.Right);
         var item = o.Add<MessageItem>();
         item.messageText = text;
         item.timeSentText = time;

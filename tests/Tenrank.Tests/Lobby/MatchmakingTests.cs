@@ -147,7 +147,7 @@ public sealed class MatchmakingTests
     }
 
     [Fact]
-    public void The_inviter_waits_and_a_decline_closes_what_waited()
+    public void The_inviter_waits_and_a_lapsed_invitation_from_someone_else_leaves_the_waiting_panel()
     {
         var rig = new LobbyRig("tester");
         rig.Receive(new Net_OnRequestGameWithFriend { game = LobbyRig.Game("tester", "alice") });
@@ -156,9 +156,17 @@ public sealed class MatchmakingTests
         Assert.True(waiting.Exists());
         Assert.False(GameInvite.IsOpen);
 
+        // Meanwhile bram invites the user, and then withdraws: only bram's panel goes.
+        rig.Receive(new Net_OnRequestGameWithFriend { game = LobbyRig.Game("bram", "tester") });
+        Assert.True(GameInvite.IsOpen);
         rig.Receive(new Net_OnDeclineGameInvite());
         rig.Frame();
-        Assert.False(waiting.Exists());
+        Assert.False(GameInvite.IsOpen);
+        Assert.True(waiting.Exists());
+
+        // The user still waits for alice, whose acceptance hands over as usual.
+        rig.Receive(new Net_OnJoinGameWithFriend { game = LobbyRig.Game("tester", "alice") });
+        Assert.Equal("game", rig.Stage.CurrentScene);
     }
 
     [Fact]

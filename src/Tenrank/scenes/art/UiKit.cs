@@ -59,6 +59,13 @@ public static class UiKit
     }
 
     /// <summary>A parchment panel with a gold border; text on it uses <see cref="Ink"/>. Give the size it is shown at.</summary>
+    /// <summary>Where <see cref="Panel"/> draws its inner rule, in from each side edge, in the sprite's own units.</summary>
+    public const float PanelRule = 18f;
+
+    /// <summary>How far in from a side edge the inner rule shows when a panel drawn <paramref name="drawnWidth"/>
+    /// wide is shown <paramref name="shownWidth"/> wide; what the panel holds stays inside it.</summary>
+    public static float PanelRuleInset(float shownWidth, float drawnWidth = 300) => PanelRule * shownWidth / drawnWidth;
+
     public static Sprite Panel(float width = 300, float height = 400) =>
         Cached($"ui/panel/{Dim(width, height)}", width, height, c =>
         {
@@ -70,7 +77,7 @@ public static class UiKit
             c.FillRoundedRect(10, 10, w - 20, h - 24, r - 6, new Rgba(246, 236, 214));
             c.FillRectGradient(10 + r * 0.4f, 14, w - 20 - r * 0.8f, h - 32, new Rgba(252, 245, 228), new Rgba(238, 224, 196));
             c.FillRoundedRect(10, 10, w - 20, MathF.Min(30, h * 0.1f), r - 6, new Rgba(252, 246, 232));
-            c.StrokeRoundedRect(18, 18, w - 36, h - 40, MathF.Max(4, r - 12), 1.5f, new Rgba(200, 160, 100, 140));
+            c.StrokeRoundedRect(PanelRule, PanelRule, w - 2 * PanelRule, h - 40, MathF.Max(4, r - 12), 1.5f, new Rgba(200, 160, 100, 140));
             foreach (var (x, y) in new[] { (26f, 26f), (w - 26, 26f), (26f, h - 30), (w - 26, h - 30) })
                 c.FillPolygon(Star(x, y, 5, 1.8f, 4), new Rgba(200, 150, 70));
         });
