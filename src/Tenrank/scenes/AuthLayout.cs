@@ -6,6 +6,8 @@ using Tenrank.Engine.UI;
 using Tenrank.Net;
 using Tenrank.Scenes.Art;
 
+using static Tenrank.Scenes.ScreenParts;
+
 namespace Tenrank.Scenes;
 
 /// <summary>The shared pieces of the login and register screens: backdrop, crest, panel, fields,
@@ -108,32 +110,5 @@ internal static class AuthLayout
         var y = -stage.Camera.OrthographicSize + 18;
         var text = "Version " + Client.VERSION_NUMBER.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture);
         return Text(stage, parent, "Version", text, new Vector2(0, y), new Vector2(400, 26), 18, UiKit.Light.WithAlpha(150));
-    }
-
-    public static SceneObject Picture(Stage stage, SceneObject parent, string name, Sprite sprite, Vector2 at, Vector2 size,
-        int order = 0, bool pointer = true)
-    {
-        var o = stage.Create(name, parent, new Vector3(at, 0));
-        o.Size = size;
-        o.Order = order;
-        var p = o.Add<Picture>();
-        p.Sprite = sprite;
-        p.AcceptsPointer = pointer;
-        return o;
-    }
-
-    public static SceneObject Text(Stage stage, SceneObject parent, string name, string text, Vector2 at, Vector2 size,
-        float fontSize, Rgba color, bool bold = false, TextAlign align = TextAlign.Center)
-    {
-        var o = stage.Create(name, parent, new Vector3(at, 0));
-        o.Size = size;
-        o.Order = 5;
-        var l = o.Add<Label>();
-        l.Text = text;
-        l.FontSize = fontSize;
-        l.Color = color;
-        l.Bold = bold;
-        l.Align = align;
-        return o;
     }
 }

@@ -5,6 +5,8 @@ using Tenrank.Engine.Graphics;
 using Tenrank.Engine.UI;
 using Tenrank.Scenes.Art;
 
+using static Tenrank.Scenes.ScreenParts;
+
 namespace Tenrank.Scenes;
 
 /// <summary>
@@ -139,32 +141,5 @@ public static class GalleryScreen
             var fill = i % 2 == 0 ? Art.UiKit.Primary : Art.UiKit.Secondary;
             Picture(stage, root, "Icon " + icons[i], Art.UiKit.IconButton(icons[i], fill), new Vector2(75 + (i % 4) * 64, y - 262 - (i / 4) * 62), new Vector2(54, 54));
         }
-    }
-
-    private static SceneObject Picture(Stage stage, SceneObject parent, string name, Sprite sprite, Vector2 pos, Vector2 size,
-        int order = 0, bool pointer = true)
-    {
-        var o = stage.Create(name, parent, new Vector3(pos, 0));
-        o.Size = size;
-        o.Order = order;
-        var p = o.Add<Picture>();
-        p.Sprite = sprite;
-        p.AcceptsPointer = pointer;
-        return o;
-    }
-
-    private static SceneObject Text(Stage stage, SceneObject parent, string name, string text, Vector2 pos, Vector2 size,
-        float fontSize, Rgba color, bool bold = false, TextAlign align = TextAlign.Center)
-    {
-        var o = stage.Create(name, parent, new Vector3(pos, 0));
-        o.Size = size;
-        o.Order = 5;
-        var l = o.Add<Label>();
-        l.Text = text;
-        l.FontSize = fontSize;
-        l.Color = color;
-        l.Bold = bold;
-        l.Align = align;
-        return o;
     }
 }
