@@ -172,6 +172,12 @@ public sealed partial class BotPlayer
         piece.animationChildObj is { } look && look.Exists() ? _hands.PointOn(look, piece.Object) : _hands.PointOn(piece.Object);
 
     /// <summary>The moves the piece's open preview shows: each dot the preview made that marks a square.</summary>
+    /// <summary>Whether a piece shows the king's look, judged as a player would — by the picture, not
+    /// the identifier, so a disguised jester is hunted like a king.</summary>
+    internal static bool LooksLikeKing(Movement piece) =>
+        piece.animator?.Set?.Name is { } look ? look.StartsWith("Ki/", StringComparison.Ordinal)
+            : PieceKinds.FromIdentifier(piece.Object.Name)?.Code == "Ki";
+
     private static IEnumerable<MoveOption> Preview(Movement piece)
     {
         foreach (var dot in piece.dots)
@@ -180,7 +186,7 @@ public sealed partial class BotPlayer
             if (sq.Get<Square>() is not { } square || !ReferenceEquals(square.DotOnSquare, dot)) continue; // the home dot
             var capture = dot.Get<Picture>()?.Color == Movement.CaptureDotColor;
             var victim = Movement.PieceOn(sq.Name);
-            var king = capture && victim is not null && PieceKinds.FromIdentifier(victim.Object.Name)?.Code == "Ki";
+            var king = capture && victim is not null && LooksLikeKing(victim);
             yield return new MoveOption(piece.Object.Name, sq.Name, capture, king);
         }
     }

@@ -66,6 +66,24 @@ public sealed class BotTurnTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
+    public void A_jester_in_the_kings_look_is_hunted_like_a_king(int seed)
+    {
+        // The bot judges by what the board shows: the Black jester wears the king's look on White's
+        // screen, so the rook goes for it rather than for the queen it could also take.
+        var bot = Board(seed, "R0 00 White", "Ki 74 White", "J1 07 Black", "Q2 30 Black", "Ki3 77 Black");
+        Assert.StartsWith("Ki/", Player.Pieces.Single(p => p.Object.Name == "J1").animator!.Set!.Name);
+        PlayTurn(bot);
+
+        Assert.Equal("07", Squares()["R0"]);
+        Assert.DoesNotContain("J1", Squares().Keys);
+        Assert.Contains("Q2", Squares().Keys);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
     public void A_king_that_can_be_taken_is_taken_before_anything_else(int seed)
     {
         // The rook sees the Black king up its column and the Black queen along its row.
