@@ -88,6 +88,9 @@ public sealed partial class GameServer
         SendTo(m.Black, relay);
     }
 
+    // Only a spawn can name a goop: army identifiers never start with this prefix.
+    private static bool IsGoop(MatchPiece p) => p.Id.StartsWith("GOOP", StringComparison.Ordinal);
+
     private MatchPiece? NamedPiece(Session s, Match m, string? id, string what)
     {
         var piece = id is null ? null : m.FindLive(id);
@@ -95,9 +98,18 @@ public sealed partial class GameServer
         return piece;
     }
 
+    /// <summary>
+    /// 49: a player reports the deaths of their own pieces only. A goop is nobody's, so either
+    /// player may report it (the device whose piece stepped on it does).
+    /// </summary>
     private void DeletePiece(Session s, Match m, string? id)
     {
         if (NamedPiece(s, m, id, "death") is not { } piece) return;
+        if (piece.Owner != s.User && !IsGoop(piece))
+        {
+            Refuse(s, m, "death of the opponent's piece", id);
+            return;
+        }
         piece.Alive = false;
         Changed(m, piece);
     }

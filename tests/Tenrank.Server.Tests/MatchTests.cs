@@ -224,6 +224,70 @@ public sealed class MatchTests : IDisposable
         Assert.Equal(1, _server.Loop.Counts(TestServer.Wait).Matches);
     }
 
+    /// <summary>Ben leaves and comes back; the game piece list he then gets.</summary>
+    private List<string> RejoinedList()
+    {
+        _ben.Dispose();
+        _amy.Next<Net_OpponentDisconnect>();
+        _ben = _server.LogIn("ben");
+        _ben.Next<Net_ReconnectToGame>();
+        _ben.Send(new Net_OpponentReconnect { token = "ben" });
+        _amy.Next<Net_OnOpponentReconnect>();
+        return _ben.PieceList();
+    }
+
+    [Theory]
+    [InlineData("amy", "amy")]
+    [InlineData("amy", "ben")]
+    [InlineData("ben", "amy")]
+    [InlineData("ben", "ben")]
+    public void A_dead_goop_stays_dead_after_a_rejoin_whoever_left_it_and_whoever_stepped_on_it(string spawner, string deleter)
+    {
+        var (spawns, deletes) = (spawner == "amy" ? _amy : _ben, deleter == "amy" ? _amy : _ben);
+        spawns.Send(new Net_SpawnPiece { MyToken = spawner, Piece = "GOOP42 44 1" });
+        _amy.Next<Net_OnSpawnPiece>();
+        _ben.Next<Net_OnSpawnPiece>();
+        Assert.Contains($"GOOP42 44 1 {spawner} 0 0", _amy.PieceList());
+
+        deletes.Send(new Net_DeletePiece { MyToken = deleter, Piece = "GOOP42" });
+        deletes.Sync();
+
+        Assert.DoesNotContain(RejoinedList(), p => p.StartsWith("GOOP42 "));
+        Assert.DoesNotContain(Stored(), p => p.StartsWith("GOOP42 "));
+    }
+
+    [Fact]
+    public void Only_the_owner_reports_a_pieces_death_and_nobody_outside_the_match_a_goops()
+    {
+        _ben.Send(new Net_SpawnPiece { MyToken = "ben", Piece = "GOOP7 44 1" });
+        _ben.Next<Net_OnSpawnPiece>();
+        _amy.Next<Net_OnSpawnPiece>();
+        var mine = _amy.PieceList().Where(p => p.Split(' ')[3] == "amy").Select(p => p.Split(' ')[0]).ToList();
+        var bens = _amy.PieceList().Where(p => p.Split(' ')[3] == "ben" && !p.StartsWith("GOOP")).Select(p => p.Split(' ')[0]).ToList();
+        Assert.Contains("Pa21", mine);
+        Assert.Contains("Pa34", bens);
+
+        // Ben claims amy's pawn and amy ben's pawn; cat, in no match, the goop and a pawn.
+        _ben.Send(new Net_DeletePiece { MyToken = "ben", Piece = "Pa21" });
+        _amy.Send(new Net_DeletePiece { MyToken = "amy", Piece = "Pa34" });
+        _cat.Send(new Net_DeletePiece { MyToken = "cat", Piece = "GOOP7" });
+        _cat.Send(new Net_DeletePiece { MyToken = "cat", Piece = "Pa21" });
+        foreach (var c in new[] { _amy, _ben, _cat }) c.Sync();
+
+        var list = RejoinedList();
+        Assert.Contains("GOOP7 44 1 ben 0 0", list);
+        Assert.Contains(list, p => p.StartsWith("Pa21 "));
+        Assert.Contains(list, p => p.StartsWith("Pa34 "));
+        Assert.Equal(list.Order(), Stored().Order());
+
+        // The owners themselves still can.
+        _amy.Send(new Net_DeletePiece { MyToken = "amy", Piece = "Pa21" });
+        _ben.Send(new Net_DeletePiece { MyToken = "ben", Piece = "Pa34" });
+        _amy.Sync();
+        _ben.Sync();
+        Assert.DoesNotContain(_ben.PieceList(), p => p.StartsWith("Pa21 ") || p.StartsWith("Pa34 "));
+    }
+
     [Fact]
     public void A_second_login_during_a_match_takes_the_match_over()
     {

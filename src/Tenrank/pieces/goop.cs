@@ -1,6 +1,7 @@
 #pragma warning disable CS8981 // kinds keep the class names the match gives them
 using Tenrank.Engine;
 using Tenrank.Match;
+using Tenrank.Net;
 
 namespace Tenrank.Pieces;
 
@@ -28,6 +29,9 @@ public sealed class goop : Movement
     {
         base.Die();
         if (!attacker.Exists() || attacker!.Get<Movement>() is not { } mover || ReferenceEquals(mover, this)) return;
+        // Nobody owns the goop, so the base death reports it from no device: the mover's device
+        // does, once, or the server keeps it and a rejoining player gets it back.
+        if (mover.IsLocal) Client.Instance?.SendDeletePiece(Object.Name);
         if (!mover.dying) Kill(mover);
         KillFeed(this, mover);
         // The mover will not complete its move, so its turn ends here; run on the mover, whose owner

@@ -32,23 +32,7 @@ public static class KindsScreen
 
     private static void Build(Stage stage, string localColor)
     {
-        Player.playerColor = localColor;
-        Player.Player1Name = "ivory";
-        Player.Player2Name = "onyx";
-        Player.Player1Ranking = "1284";
-        Player.Player2Ranking = "1217";
-        Player.reconnect = false;
-        Player.savedListOfPieces = new List<string>();
-        var number = 10;
-        foreach (var (army, owner) in new[] { (WhiteArmy, "ivory"), (BlackArmy, "onyx") })
-        {
-            foreach (var e in army)
-            {
-                var t = e.Split(' ');
-                var id = t[0] == "Ki" ? "Ki" + number++ : t[0] + number++;
-                Player.savedListOfPieces.Add($"{id} {t[1]} 1 {owner} {t[2]} {t[3]}");
-            }
-        }
+        SamplePosition.HandOver(localColor, WhiteArmy, BlackArmy);
         GameScreen.Build(stage);
         stage.Find("Player")?.Add(new KindsPreview { Square = localColor == "White" ? "31" : "69" });
     }

@@ -11,17 +11,17 @@ namespace Tenrank.Scenes;
 /// </summary>
 public static class PiecesScreen
 {
-    // Kind and square, then "m" for a piece that has moved; identifiers are numbered from 10 in this order.
+    // Kind, square, cooldown and action (1: the piece has moved); identifiers are numbered from 10 in this order.
     private static readonly string[] WhiteArmy =
     {
-        "Ki 40", "R 70", "R 00", "Kn 22 m", "Bi 20", "J 30", "Kn 52 m", "Q 31 m",
-        "Pa 01", "Pa 11", "Pa 23 m", "Pa 33 m", "Pa 44 m", "Pa 61", "Pa 71",
+        "Ki 40 0 0", "R 70 0 0", "R 00 0 0", "Kn 22 0 1", "Bi 20 0 0", "J 30 0 0", "Kn 52 0 1", "Q 31 0 1",
+        "Pa 01 0 0", "Pa 11 0 0", "Pa 23 0 1", "Pa 33 0 1", "Pa 44 0 1", "Pa 61 0 0", "Pa 71 0 0",
     };
 
     private static readonly string[] BlackArmy =
     {
-        "Ki 49", "R 79", "R 09", "Kn 57 m", "Bi 47 m", "J 39", "Q 66 m",
-        "Pa 08", "Pa 18", "Pa 34 m", "Pa 35 m", "Pa 56", "Pa 68", "Pa 78",
+        "Ki 49 0 0", "R 79 0 0", "R 09 0 0", "Kn 57 0 1", "Bi 47 0 1", "J 39 0 0", "Q 66 0 1",
+        "Pa 08 0 0", "Pa 18 0 0", "Pa 34 0 1", "Pa 35 0 1", "Pa 56 0 0", "Pa 68 0 0", "Pa 78 0 0",
     };
 
     public static void Register(Stage stage)
@@ -32,23 +32,7 @@ public static class PiecesScreen
 
     private static void Build(Stage stage, string localColor)
     {
-        Player.playerColor = localColor;
-        Player.Player1Name = "ivory";
-        Player.Player2Name = "onyx";
-        Player.Player1Ranking = "1284";
-        Player.Player2Ranking = "1217";
-        Player.reconnect = false;
-        Player.savedListOfPieces = new List<string>();
-        var number = 10;
-        foreach (var (army, owner) in new[] { (WhiteArmy, "ivory"), (BlackArmy, "onyx") })
-        {
-            foreach (var e in army)
-            {
-                var t = e.Split(' ');
-                var id = t[0] == "Ki" ? "Ki" + number++ : t[0] + number++;
-                Player.savedListOfPieces.Add($"{id} {t[1]} 1 {owner} 0 {(t.Length > 2 ? "1" : "0")}");
-            }
-        }
+        SamplePosition.HandOver(localColor, WhiteArmy, BlackArmy);
         GameScreen.Build(stage);
         stage.Find("Player")?.Add<PieceShowcase>();
     }

@@ -32,22 +32,7 @@ public static class SpecialsScreen
 
     private static void Build(Stage stage, string localColor)
     {
-        Player.playerColor = localColor;
-        Player.Player1Name = "ivory";
-        Player.Player2Name = "onyx";
-        Player.Player1Ranking = "1284";
-        Player.Player2Ranking = "1217";
-        Player.reconnect = false;
-        Player.savedListOfPieces = new List<string>();
-        var number = 10;
-        foreach (var (army, owner) in new[] { (WhiteArmy, "ivory"), (BlackArmy, "onyx") })
-        {
-            foreach (var e in army)
-            {
-                var t = e.Split(' ');
-                Player.savedListOfPieces.Add($"{t[0]}{number++} {t[1]} 1 {owner} {t[2]} {t[3]}");
-            }
-        }
+        SamplePosition.HandOver(localColor, WhiteArmy, BlackArmy);
         GameScreen.Build(stage);
         stage.Find("Player")?.Add(new KindsPreview { Square = localColor == "White" ? "30" : "26" });
     }

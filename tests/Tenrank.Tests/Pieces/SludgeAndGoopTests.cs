@@ -76,32 +76,50 @@ public sealed class SludgeAndGoopTests
         Assert.Contains("ChangeTurn Black", rig.Sent);
     }
 
+    [Fact]
+    public void A_rook_whose_ray_reaches_goop_gets_a_capture_dot_there_and_none_beyond()
+    {
+        var rig = Rig();
+        rig.Place("R1 30 W", "GOOP2 35 W", "R3 79 B");
+        Assert.Equal("30:home 31:plain 32:plain 33:plain 34:plain 35:capture "
+            + "20:plain 10:plain 00:plain 40:plain 50:plain 60:plain 70:plain", PreviewOf(rig, "30"));
+    }
+
+    /// <summary>Each device of the match, with White's rook or Black's moving onto the goop.</summary>
+    public static TheoryData<string, string> Devices => new()
+    {
+        { "White", "White" }, { "White", "Black" }, { "Black", "White" }, { "Black", "Black" },
+    };
+
     [Theory]
-    [InlineData("White")]
-    [InlineData("Black")]
-    public void A_rook_reaching_goop_stops_there_and_dies_with_it_and_the_turn_passes(string local)
+    [MemberData(nameof(Devices))]
+    public void A_rook_moving_onto_goop_dies_with_it_the_turn_passes_and_only_the_movers_device_reports_the_goop(
+        string local, string moverColour)
     {
         var rig = Rig(local);
-        rig.Place("R1 30 W", "GOOP2 35 W", "R3 79 B");
-        if (local == "White")
-        {
-            Assert.Equal("30:home 31:plain 32:plain 33:plain 34:plain 35:capture "
-                + "20:plain 10:plain 00:plain 40:plain 50:plain 60:plain 70:plain", PreviewOf(rig, "30"));
-            Play(rig, "30", "35");
-        }
+        var white = moverColour == "White";
+        var (rook, from, to, next) = white ? ("R1", "30", "35", "Black") : ("R3", "79", "74", "White");
+        rig.Place("R1 30 W", $"GOOP2 {to} W", "R3 79 B");
+        var (goop, mover) = (rig.Piece("GOOP2"), rig.Piece(rook));
+        Movement.turn = moverColour;
+        var onMoversDevice = local == moverColour;
+        if (onMoversDevice) Play(rig, from, to);
         else
         {
-            Receive(rig, "R1 35 0 1");
-            RunUntilTurn(rig, "Black");
+            Receive(rig, $"{rook} {to} 0 1");
+            RunUntilTurn(rig, next);
         }
+        rig.Frames(240);
 
-        Assert.True(rig.Piece("GOOP2").dying);
-        Assert.True(rig.Piece("R1").dying);
-        Assert.Equal("Black", Movement.turn);
+        Assert.True(goop.Object.IsGone);
+        Assert.True(mover.Object.IsGone);
+        Assert.Equal(next, Movement.turn);
         Assert.Equal(1, Player.turnCount);
-        // The mover's device reports the turn, as for any move; nobody owns the goop.
-        Assert.Equal(local == "White" ? 1 : 0, Count(rig, "ChangeTurn Black"));
-        Assert.DoesNotContain(rig.Sent, s => s == "DeletePiece GOOP2");
+        // The mover's device reports the turn and both deaths; the other reports nothing.
+        var reports = onMoversDevice ? 1 : 0;
+        Assert.Equal(reports, Count(rig, "ChangeTurn " + next));
+        Assert.Equal(reports, Count(rig, "DeletePiece GOOP2"));
+        Assert.Equal(reports, Count(rig, "DeletePiece " + rook));
     }
 
     [Fact]
@@ -118,6 +136,7 @@ public sealed class SludgeAndGoopTests
         Assert.True(goop.dying);
         Assert.Equal("White", Movement.turn);
         Assert.Equal(1, Player.turnCount);
+        Assert.Equal(1, Count(rig, "DeletePiece GOOP2"));
     }
 
     [Theory]
