@@ -50,6 +50,7 @@ public sealed class DesktopHost
         }
 
         var renderer = new Renderer();
+        stage.TextMeasurer = new FontTextMeasurer(renderer.Fonts, stage.Camera.PixelsPerUnit);
         var fps = 0;
         (int, int, bool)? window = null;
         RenderTexture2D? shot = null;

@@ -37,6 +37,9 @@ public sealed class Stage
     public InputState Input { get; }
     public PointerRouter Pointer { get; }
 
+    /// <summary>Measures text for layout; the host sets one from the font it draws with.</summary>
+    public Graphics.ITextMeasurer TextMeasurer { get; set; } = Graphics.EstimatedTextMeasurer.Instance;
+
     /// <summary>Seconds of frame time since the stage began.</summary>
     public double Time { get; private set; }
     public float DeltaTime { get; private set; }

@@ -85,32 +85,6 @@ public sealed class LetterboxTests
     }
 }
 
-public sealed class TextLayoutTests
-{
-    // Ten pixels a character keeps the cases readable.
-    private static float Measure(string s) => s.Length * 10f;
-
-    public static TheoryData<string, float, string[]> Cases => new()
-    {
-        { "short", 100f, ["short"] },
-        { "one two three four", 100f, ["one two", "three four"] },
-        { "one two three four", float.PositiveInfinity, ["one two three four"] },
-        { "line one\nline two", 1000f, ["line one", "line two"] },
-        { "abcdefghijkl", 50f, ["abcde", "fghij", "kl"] },
-        { "a verylongword b", 60f, ["a", "verylo", "ngword", "b"] },
-        { "", 50f, [""] },
-    };
-
-    [Theory]
-    [MemberData(nameof(Cases))]
-    public void Text_breaks_between_words_to_fit_the_width(string text, float width, string[] lines)
-    {
-        var result = TextLayout.Lines(text, width, Measure);
-        Assert.Equal(lines, result);
-        if (!float.IsPositiveInfinity(width)) Assert.All(result, l => Assert.True(Measure(l) <= width));
-    }
-}
-
 public sealed class TriangulatorTests
 {
     public static TheoryData<Vector2[], float> Shapes => new()

@@ -31,7 +31,7 @@ public sealed class FontBook : IDisposable
     public const float Spacing = 0f;
 
     /// <summary>Distance between the tops of two lines, as a multiple of the font size.</summary>
-    public const float LineHeight = 1.18f;
+    public const float LineHeight = Engine.Graphics.TextLayout.LineHeight;
 
     public Font Get(bool bold, float pixelSize)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Tenrank.Engine;
+using Tenrank.Engine.Graphics;
 using Tenrank.Engine.UI;
 
 namespace Tenrank.Desktop.Rendering;
@@ -171,11 +172,10 @@ public sealed class Renderer : IDisposable
         var px = item.FontPixels;
         var bold = label.Bold;
         var field = item.Field;
-        var wrapWidth = label.Wrap && item.Size.X > 0 ? item.Size.X : float.PositiveInfinity;
-        var lines = field is null
-            ? TextLayout.Lines(label.Text, wrapWidth, s => _fonts.Measure(s, px, bold))
-            : [label.Text];
-        var lineHeight = px * FontBook.LineHeight;
+        // Wrapped as layout sees it (the stage's measurer, in world units), so that a bubble or
+        // list sized from the line count holds exactly the lines drawn.
+        var lines = field is null ? label.Lines() : [label.Text];
+        var lineHeight = px * TextLayout.LineHeight;
         var total = px + (lines.Count - 1) * lineHeight;
         var half = item.Size / 2f;
         var top = label.VerticalAlign switch

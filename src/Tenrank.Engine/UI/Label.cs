@@ -15,4 +15,15 @@ public sealed class Label : Behaviour
     public bool Bold { get; set; }
     /// <summary>Wrap onto several lines within the rectangle's width.</summary>
     public bool Wrap { get; set; }
+
+    /// <summary>The lines the text is drawn as: broken at its own line breaks and, when wrapping,
+    /// to the rectangle's width as the stage's measurer has it.</summary>
+    public List<string> Lines()
+    {
+        var width = Wrap && Object.Size.X > 0 ? Object.Size.X : float.PositiveInfinity;
+        return TextLayout.Lines(Text, width, Stage.TextMeasurer, FontSize, Bold);
+    }
+
+    /// <summary>Height the drawn lines take, in world units before scaling.</summary>
+    public float TextHeight() => TextLayout.Height(Text.Length == 0 ? 0 : Lines().Count, FontSize);
 }

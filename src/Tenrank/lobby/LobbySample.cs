@@ -31,6 +31,7 @@ public static class LobbySample
         Line(menu, "alice", OwnName, "good game yesterday!", today.AddHours(15).AddMinutes(5));
         Line(menu, OwnName, "alice", "thanks, rematch tonight? bring the giant and the sniper again", today.AddHours(15).AddMinutes(7));
         Line(menu, "alice", OwnName, "sure, after dinner", today.AddHours(15).AddMinutes(9));
+        Line(menu, "alice", OwnName, "sure, after dinner. fair warning though: I have been practising the sniper opening all week, and I found a way to keep my knights safe from your giant until the very end, so bring your best army, and a spare queen, because this time I am not going easy", today.AddHours(15).AddMinutes(12));
         Line(menu, "bram", OwnName, "that giant move was brutal", today.AddHours(16).AddMinutes(30));
         menu.uiConversations[0].Get<SelectedConversation>()?.OnClick();
     }

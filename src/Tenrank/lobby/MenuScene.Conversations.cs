@@ -91,6 +91,8 @@ public sealed partial class MenuScene
             mi.message = line.message ?? "";
             mi.timeSent = TimeCulture is null ? ChatTime.Format(line.TimeSent, TimeZone, System.Globalization.CultureInfo.CurrentCulture)
                 : ChatTime.Format(line.TimeSent, TimeZone, TimeCulture);
+            // Sized now, so that the list below lays the grown bubble out at once.
+            mi.Show();
         }
         uiMessages.Add(item);
         // The chat view's layout fits its height to the lines it holds, so that it scrolls over

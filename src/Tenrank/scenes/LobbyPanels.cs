@@ -281,12 +281,15 @@ public static class LobbyPanels
         // Own lines keep to the right edge of the chat, the other's to the left.
         var bubble = ChatWidth - 40;
         var x = (own ? 1 : -1) * (ChatWidth - bubble) / 2f;
-        Image(stage, o, "Bubble", new Vector2(x, 0), new Vector2(bubble, 104), LobbySprites.Bubble(bubble, 104, own, fill));
+        var back = Image(stage, o, "Bubble", new Vector2(x, 0), new Vector2(bubble, 104), LobbySprites.Bubble(bubble, 104, own, fill));
+        // Heights here are the shortest bubble's; the item grows them to fit its text.
         var text = Text(stage, o, "Message", new Vector2(x, 12), new Vector2(bubble - 40, 60), "", 24, UiKit.Ink, TextAlign.Left, wrap: true);
         var time = Text(stage, o, "Time", new Vector2(x + bubble / 2f - 20 - 55, -30), new Vector2(110, 26), "", 18, UiKit.InkSoft, TextAlign.Right);
         var item = o.Add<MessageItem>();
         item.messageText = text;
         item.timeSentText = time;
+        item.bubble = back.Get<Picture>();
+        item.bubbleArt = h => LobbySprites.Bubble(bubble, h, own, fill);
     });
 
     // ---------- popups ----------

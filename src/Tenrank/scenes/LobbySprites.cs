@@ -41,7 +41,8 @@ internal static class LobbySprites
             var tipX = own ? w - 4 : 4;
             var baseX = own ? w - 40 : 40;
             c.FillTriangle(new(baseX, h - 30), new(tipX, h - 6), new(baseX + (own ? -14 : 14), h - 10), fill);
-            c.FillRoundedRect(14, 6, w - 28, (h - 9) * 0.35f, 16, Rgba.White.WithAlpha(40));
+            // The sheen stays a band across the top however tall the bubble grows.
+            c.FillRoundedRect(14, 6, w - 28, MathF.Min((h - 9) * 0.35f, 34f), 16, Rgba.White.WithAlpha(40));
         });
 
     /// <summary>A round mark with a dark rim, white so that its picture's colour shows through.</summary>

@@ -1,9 +1,20 @@
-namespace Tenrank.Desktop.Rendering;
+namespace Tenrank.Engine.Graphics;
 
 /// <summary>Breaks text into lines: at its own line breaks, and, when a width is given, between
-/// words (or inside a word longer than the width).</summary>
+/// words (or inside a word longer than the width). Layout and the host's drawing both break text
+/// here, so that they agree on the lines.</summary>
 public static class TextLayout
 {
+    /// <summary>Distance between the tops of two lines, as a multiple of the font size.</summary>
+    public const float LineHeight = 1.18f;
+
+    /// <summary>Height of <paramref name="lineCount"/> lines: the first line's size, then a line height each.</summary>
+    public static float Height(int lineCount, float fontSize) =>
+        lineCount <= 0 ? 0 : fontSize + (lineCount - 1) * fontSize * LineHeight;
+
+    public static List<string> Lines(string text, float maxWidth, ITextMeasurer measurer, float fontSize, bool bold) =>
+        Lines(text, maxWidth, s => measurer.Width(s, fontSize, bold));
+
     public static List<string> Lines(string text, float maxWidth, Func<string, float> measure)
     {
         var lines = new List<string>();
