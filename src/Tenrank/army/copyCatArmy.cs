@@ -8,7 +8,7 @@ namespace Tenrank.Army;
 /// always stands on the mirrored square of the same row (column c and 7 − c). The pair never swaps;
 /// a move of either half is refused when its square or its mirror is recorded as taken.
 /// </summary>
-public sealed class copyCatArmy : pieceSpawn
+public sealed class copyCatArmy : copyCatHalf
 {
     /// <summary>The tint that tells the host from its clone.</summary>
     public static readonly Rgba HostTint = new(255, 30, 0, 255);
@@ -18,11 +18,7 @@ public sealed class copyCatArmy : pieceSpawn
 
     public copyCatArmyClone? CloneHalf => Clone.Exists() ? Clone!.Get<copyCatArmyClone>() : null;
 
-    /// <summary>The mirrored square of the target: (7 − c, r).</summary>
-    public SceneObject? GetMirror() => Mirror(ClosestSquare);
-
-    internal static SceneObject? Mirror(SceneObject? square) =>
-        square is { Name.Length: >= 2 } ? armyBuilder.At(7 - (square.Name[0] - '0'), square.Name[1] - '0') : null;
+    protected override copyCatHalf? Partner => CloneHalf;
 
     public override void PlacedHandler()
     {
@@ -73,8 +69,6 @@ public sealed class copyCatArmy : pieceSpawn
 
     protected override void BoardLookApplied() => TintHost();
 
-    public override void SwapFunction() { }
-
     public override void setLastSquare(SceneObject square)
     {
         ClosestSquare = square;
@@ -86,40 +80,15 @@ public sealed class copyCatArmy : pieceSpawn
                 if (Occupant(square) is not null || Occupant(GetMirror()) is not null)
                 {
                     Stage.Remove(Object);
-                    Refuse("The CopyCat needs its square and the mirrored one free.");
+                    Refuse(PairNeedsRoom);
                     return;
                 }
                 var made = CreateClone(GetMirror()!);
                 Controller?.ReSpawner(Object.Name);
                 if (made is not null) made.doOnce = false;
             }
-            if (square.Get<armySquareClick>() is not null)
-            {
-                var mirror = GetMirror();
-                if (Occupant(square) is not null || Occupant(mirror) is not null)
-                {
-                    Object.Position = lastSquare.Position;
-                    ArmyNotice.Show(Stage, "The CopyCat needs its square and the mirrored one free.");
-                    return;
-                }
-                if (CloneHalf is { } half && mirror is not null) half.FollowTo(mirror);
-            }
-            Unrecord(lastSquare);
         }
-        lastSquare = square;
-        Record(square);
-        Object.Position = square.Position;
-    }
-
-    /// <summary>Moved by its clone: onto the mirror of the clone's new square.</summary>
-    internal void FollowTo(SceneObject mirror)
-    {
-        Object.Position = mirror.Position;
-        Unrecord(lastSquare);
-        lastSquare = mirror;
-        ClosestSquare = mirror;
-        Record(mirror);
-        OrginizePieceByLayer();
+        MovePair(square, quiet: false);
     }
 
     public override void RemovedHandler()

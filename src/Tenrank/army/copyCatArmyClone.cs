@@ -4,7 +4,7 @@ namespace Tenrank.Army;
 
 /// <summary>The copycat's clone: the mirrored half of the pair, named "Clone". Moving it moves its
 /// host onto the mirror; removing it removes the pair.</summary>
-public sealed class copyCatArmyClone : pieceSpawn
+public sealed class copyCatArmyClone : copyCatHalf
 {
     public const string Identifier = "Clone";
 
@@ -12,7 +12,7 @@ public sealed class copyCatArmyClone : pieceSpawn
 
     public copyCatArmy? HostHalf => Host.Exists() ? Host!.Get<copyCatArmy>() : null;
 
-    public SceneObject? GetMirror() => copyCatArmy.Mirror(ClosestSquare);
+    protected override copyCatHalf? Partner => HostHalf;
 
     private bool _creating;
 
@@ -29,40 +29,10 @@ public sealed class copyCatArmyClone : pieceSpawn
         if (Selection is { dot: not null } selection) selection.RemoveSelectionDot();
     }
 
-    public override void SwapFunction() { }
-
     public override void setLastSquare(SceneObject square)
     {
         ClosestSquare = square;
-        if (lastSquare is not null)
-        {
-            if (square.Get<armySquareClick>() is not null)
-            {
-                var mirror = GetMirror();
-                if (Occupant(square) is not null || Occupant(mirror) is not null)
-                {
-                    Object.Position = lastSquare.Position;
-                    if (!_creating) ArmyNotice.Show(Stage, "The CopyCat needs its square and the mirrored one free.");
-                    return;
-                }
-                if (HostHalf is { } host && mirror is not null) host.FollowTo(mirror);
-            }
-            Unrecord(lastSquare);
-        }
-        lastSquare = square;
-        Record(square);
-        Object.Position = square.Position;
-    }
-
-    /// <summary>Moved by its host: onto the mirror of the host's new square.</summary>
-    internal void FollowTo(SceneObject mirror)
-    {
-        Object.Position = mirror.Position;
-        Unrecord(lastSquare);
-        lastSquare = mirror;
-        ClosestSquare = mirror;
-        Record(mirror);
-        OrginizePieceByLayer();
+        MovePair(square, quiet: _creating);
     }
 
     public override void RemovedHandler()
