@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tenrank.App;
 using Tenrank.Engine;
 using Tenrank.Engine.UI;
 using Tenrank.Lobby;
@@ -17,15 +16,7 @@ public static class DemoScreen
 
     public static void Build(Stage stage)
     {
-        var camera = stage.Camera;
-        var top = camera.WorldHeight / 2f;
-        Image(stage, null, "Backdrop", Vector2.Zero, new Vector2(camera.WorldWidth, camera.WorldHeight), UiKit.ScreenBackdrop(Name));
-        var canvas = stage.Create("Canvas");
-        canvas.Add<Group>();
-
-        var back = IconButton(stage, canvas, "BackButton", new Vector2(-270, top - 70), 90, "back", UiKit.Royal, () => { });
-        back.AddListener(back.Object.Add<LoadScene>().Menu);
-        Text(stage, canvas, "Heading", new Vector2(0, top - 70), new Vector2(420, 70), "Practice", 44, UiKit.Light, bold: true);
+        var canvas = MenuSubScreen(stage, Name, "Practice");
 
         BoardScene(stage, canvas, new Vector2(0, 215));
 

@@ -58,6 +58,22 @@ internal static class LobbyUi
         return b;
     }
 
+    /// <summary>A screen reached from the menu: its backdrop, the "Canvas" group, the back button to
+    /// the menu and the heading across the top. Returns the canvas.</summary>
+    public static SceneObject MenuSubScreen(Stage stage, string screen, string heading)
+    {
+        var camera = stage.Camera;
+        var top = camera.WorldHeight / 2f;
+        Image(stage, null, "Backdrop", Vector2.Zero, new Vector2(camera.WorldWidth, camera.WorldHeight), UiKit.ScreenBackdrop(screen));
+        var canvas = stage.Create("Canvas");
+        canvas.Add<Group>();
+
+        var back = IconButton(stage, canvas, "BackButton", new Vector2(-270, top - 70), 90, "back", UiKit.Royal, () => { });
+        back.AddListener(back.Object.Add<Tenrank.App.LoadScene>().Menu);
+        Text(stage, canvas, "Heading", new Vector2(0, top - 70), new Vector2(420, 70), heading, 44, UiKit.Light, bold: true);
+        return canvas;
+    }
+
     /// <summary>A round icon button.</summary>
     public static Button IconButton(Stage stage, SceneObject? parent, string name, Vector2 at, float diameter,
         string icon, Rgba fill, Action onClick)
