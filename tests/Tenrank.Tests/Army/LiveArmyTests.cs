@@ -1,75 +1,33 @@
-using Tenrank.App;
 using Tenrank.Army;
 using Tenrank.Engine;
 using Tenrank.Engine.UI;
 using Tenrank.Net;
 using Tenrank.Protocol;
-using Tenrank.Server;
+using Tenrank.Tests.Net;
 
 namespace Tenrank.Tests.Army;
 
 /// <summary>The real army screen and client against the real game server on loopback.</summary>
 public sealed class LiveArmyTests : IDisposable
 {
-    private const float Dt = 1f / 30f;
-    private const int MaxFrames = 600; // a bound on progress, not a clock: each frame waits for the network
-
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tenrank-army-" + Guid.NewGuid().ToString("N"));
-    private readonly EmbeddedServer _server;
-    private readonly Stage _stage = new(new ManualClock(new DateTime(2026, 5, 1, 12, 0, 0)));
-    private readonly List<LiteNetTransport> _transports = new();
+    private readonly LiveRig _rig = new("tenrank-army-", new DateTime(2026, 5, 1, 12, 0, 0));
+    private Stage _stage => _rig.Stage;
+    private List<LiteNetTransport> _transports => _rig.Transports;
 
     public LiveArmyTests()
     {
-        Directory.CreateDirectory(_dir);
         Environment.SetEnvironmentVariable(Scenes.ArmyScreen.SampleVariable, null);
         ArmyRig.ResetClassState();
-        _server = EmbeddedServer.Start(new ServerOptions
-        {
-            Port = 0,
-            Database = Path.Combine(_dir, "live.db"),
-            PasswordIterations = 1000,
-        });
-        Platform.Settings = new MemorySettings();
-        Platform.Credentials = new MemoryCredentialStore();
-        Platform.ServerHost = "127.0.0.1";
-        Platform.ServerPort = _server.Port;
-        Platform.TransportFactory = () =>
-        {
-            var t = new LiteNetTransport();
-            _transports.Add(t);
-            return t;
-        };
         _stage.RegisterScene("login", Scenes.LoginScreen.Build);
         _stage.RegisterScene("menu", s => s.Create("MenuStandIn"));
         _stage.RegisterScene(Scenes.ArmyScreen.Name, Scenes.ArmyScreen.Build);
     }
 
-    public void Dispose()
-    {
-        foreach (var o in _stage.Roots.ToArray()) _stage.Remove(o);
-        _stage.Frame(Dt);
-        foreach (var t in _transports) t.Dispose();
-        _server.Dispose();
-        Platform.TransportFactory = null;
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _rig.Dispose();
 
-    private void RunUntil(Func<bool> done, string what)
-    {
-        for (var i = 0; i < MaxFrames; i++)
-        {
-            if (done()) return;
-            _transports.LastOrDefault()?.WaitForEvent(TimeSpan.FromMilliseconds(50));
-            _stage.Frame(Dt);
-        }
-        Assert.Fail($"never happened: {what} (scene {_stage.CurrentScene}, status '{ScreenState.Status(_stage)}')");
-    }
+    private void RunUntil(Func<bool> done, string what) => _rig.RunUntil(done, what);
 
-    private void Frames(int n)
-    {
-        for (var i = 0; i < n; i++) _stage.Frame(Dt);
-    }
+    private void Frames(int n) => _rig.Frames(n);
 
     private bool Loaded(int pieces) =>
         ScreenState.InputsEnabled(_stage) && SpawnPieceFromSave.ArmyStrings().Count == pieces;

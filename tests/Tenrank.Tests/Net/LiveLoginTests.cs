@@ -1,71 +1,30 @@
-using Tenrank.App;
 using Tenrank.Engine;
 using Tenrank.Engine.UI;
 using Tenrank.Net;
 using Tenrank.Protocol;
-using Tenrank.Server;
 
 namespace Tenrank.Tests.Net;
 
 /// <summary>The real screens and client against the real game server on loopback.</summary>
 public sealed class LiveLoginTests : IDisposable
 {
-    private const float Dt = 1f / 30f;
-    private const int MaxFrames = 600; // a bound on progress, not a clock: each frame waits for the network
-
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tenrank-live-" + Guid.NewGuid().ToString("N"));
-    private readonly EmbeddedServer _server;
-    private readonly Stage _stage = new(new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0)));
-    private readonly List<LiteNetTransport> _transports = new();
+    private readonly LiveRig _rig = new("tenrank-live-", new DateTime(2026, 1, 1, 12, 0, 0));
+    private Stage _stage => _rig.Stage;
+    private List<LiteNetTransport> _transports => _rig.Transports;
     private readonly List<NetMsg> _answers = new();
 
     public LiveLoginTests()
     {
-        Directory.CreateDirectory(_dir);
-        _server = EmbeddedServer.Start(new ServerOptions
-        {
-            Port = 0,
-            Database = Path.Combine(_dir, "live.db"),
-            PasswordIterations = 1000,
-        });
-        Platform.Settings = new MemorySettings();
-        Platform.Credentials = new MemoryCredentialStore();
-        Platform.ServerHost = "127.0.0.1";
-        Platform.ServerPort = _server.Port;
-        Platform.TransportFactory = () =>
-        {
-            var t = new LiteNetTransport();
-            _transports.Add(t);
-            return t;
-        };
         _stage.RegisterScene("login", Scenes.LoginScreen.Build);
         _stage.RegisterScene("register", Scenes.RegisterScreen.Build);
         _stage.RegisterScene("menu", s => s.Create("MenuStandIn"));
     }
 
-    public void Dispose()
-    {
-        foreach (var o in _stage.Roots.ToArray()) _stage.Remove(o);
-        _stage.Frame(Dt);
-        foreach (var t in _transports) t.Dispose();
-        _server.Dispose();
-        Platform.TransportFactory = null;
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _rig.Dispose();
 
     private string? Status => ScreenState.Status(_stage);
 
-    /// <summary>Runs frames, each waiting briefly for the network, until the condition holds.</summary>
-    private void RunUntil(Func<bool> done, string what)
-    {
-        for (var i = 0; i < MaxFrames; i++)
-        {
-            if (done()) return;
-            _transports.LastOrDefault()?.WaitForEvent(TimeSpan.FromMilliseconds(50));
-            _stage.Frame(Dt);
-        }
-        Assert.Fail($"never happened: {what} (status '{Status}', scene {_stage.CurrentScene})");
-    }
+    private void RunUntil(Func<bool> done, string what) => _rig.RunUntil(done, what);
 
     private void Type(string field, string text) => _stage.Find(field)!.Get<InputField>()!.Text = text;
     private void Press(string button) => _stage.Find(button)!.Get<Button>()!.Click();
