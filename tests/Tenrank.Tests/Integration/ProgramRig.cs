@@ -5,6 +5,7 @@ using Tenrank.Lobby;
 using Tenrank.Match;
 using Tenrank.Net;
 using Tenrank.Protocol;
+using Tenrank.Tests.Net;
 
 namespace Tenrank.Tests.Integration;
 
@@ -25,16 +26,17 @@ public sealed class ProgramRig
     public List<MemoryTransport> Endpoints { get; } = new();
 
     /// <summary>Every message the server received, in order.</summary>
-    public List<NetMsg> Received { get; } = new();
+    public List<NetMsg> Received => _end.Received;
 
     public List<string> Log { get; } = new();
     public string Me { get; }
 
-    private int _serverConnection = -1;
+    private readonly ServerEnd _end;
 
     public ProgramRig(string me = "alice")
     {
         Me = me;
+        _end = new ServerEnd(Server);
         Tenrank.Engine.Log.FileEnabled = false;
         Tenrank.Engine.Log.Sink = line => { lock (Log) Log.Add(line); };
         ResetClassState();
@@ -101,8 +103,7 @@ public sealed class ProgramRig
     public void Receive(NetMsg msg)
     {
         Drain();
-        Assert.True(Tenrank.Protocol.Frame.TryEncode(msg, out var frame, out var error), error);
-        Assert.True(Server.Send(_serverConnection, frame));
+        _end.Send(msg);
         Frames();
     }
 
@@ -110,28 +111,13 @@ public sealed class ProgramRig
     public void Drop()
     {
         Drain();
-        Server.Disconnect(_serverConnection);
+        _end.Disconnect();
     }
 
-    public void Drain()
-    {
-        while (Server.TryPoll(out var e))
-        {
-            if (e.Type == NetEventType.Connect) _serverConnection = e.ConnectionId;
-            if (e.Type != NetEventType.Data || e.Data is null) continue;
-            Assert.True(Tenrank.Protocol.Frame.TryDecode(e.Data, out var msg, out var reason), reason);
-            Received.Add(msg!);
-        }
-    }
+    public void Drain() => _end.Drain();
 
     /// <summary>What the client sent since the last call.</summary>
-    public List<NetMsg> TakeSent()
-    {
-        Drain();
-        var taken = Received.ToList();
-        Received.Clear();
-        return taken;
-    }
+    public List<NetMsg> TakeSent() => _end.Take();
 
     /// <summary>A press and release at an object's centre, through the pointer router.</summary>
     public void Tap(SceneObject o)

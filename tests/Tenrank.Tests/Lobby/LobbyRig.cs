@@ -7,6 +7,7 @@ using Tenrank.Match;
 using Tenrank.Net;
 using Tenrank.Protocol;
 using Tenrank.Scenes;
+using Tenrank.Tests.Net;
 
 namespace Tenrank.Tests.Lobby;
 
@@ -19,8 +20,7 @@ public sealed class LobbyRig
 {
     public const float Dt = 1f / 30f;
 
-    private readonly MemoryTransport _server;
-    private int _serverConnection = -1;
+    private readonly ServerEnd _server;
 
     public Stage Stage { get; }
     public Client Client { get; }
@@ -28,7 +28,7 @@ public sealed class LobbyRig
     public List<string> Log { get; } = new();
 
     /// <summary>Every message the client sent, decoded from the frames that reached the server.</summary>
-    public List<NetMsg> Sent { get; } = new();
+    public List<NetMsg> Sent => _server.Received;
 
     public LobbyRig(string me = "tester", string firstScene = MenuScreen.Name, Action? beforeMenu = null)
     {
@@ -39,7 +39,7 @@ public sealed class LobbyRig
         beforeMenu?.Invoke();
 
         var (clientEnd, serverEnd) = MemoryTransport.CreatePair();
-        _server = serverEnd;
+        _server = new ServerEnd(serverEnd);
         Platform.TransportFactory = () => clientEnd;
         Platform.DeveloperOptions = false;
 
@@ -93,32 +93,16 @@ public sealed class LobbyRig
     public void Receive(NetMsg msg)
     {
         Drain();
-        Assert.True(Tenrank.Protocol.Frame.TryEncode(msg, out var frame, out var error), error);
-        Assert.True(_server.Send(_serverConnection, frame));
+        _server.Send(msg);
         Frame();
         Drain();
     }
 
     /// <summary>Reads what the client sent so far into <see cref="Sent"/>.</summary>
-    public void Drain()
-    {
-        while (_server.TryPoll(out var e))
-        {
-            if (e.Type == NetEventType.Connect) _serverConnection = e.ConnectionId;
-            if (e.Type != NetEventType.Data || e.Data is null) continue;
-            Assert.True(Tenrank.Protocol.Frame.TryDecode(e.Data, out var msg, out var reason), reason);
-            Sent.Add(msg!);
-        }
-    }
+    public void Drain() => _server.Drain();
 
     /// <summary>What the client sent since the last call, after draining.</summary>
-    public List<NetMsg> TakeSent()
-    {
-        Drain();
-        var taken = Sent.ToList();
-        Sent.Clear();
-        return taken;
-    }
+    public List<NetMsg> TakeSent() => _server.Take();
 
     public T SentOne<T>() where T : NetMsg => Assert.Single(TakeSent().OfType<T>());
 
