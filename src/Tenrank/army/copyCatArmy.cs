@@ -20,20 +20,9 @@ public sealed class copyCatArmy : copyCatHalf
 
     protected override copyCatHalf? Partner => CloneHalf;
 
-    public override void PlacedHandler()
+    /// <summary>Placed and paid for, the host makes its clone on the mirror square.</summary>
+    protected override void TakeFirstSquare()
     {
-        if (string.IsNullOrEmpty(selectedSkin)) selectedSkin = "1";
-        SetLastPieceClicked();
-        SpawnPieceFromSave.listOfpieces.Add(Object);
-        if (justSpawned)
-        {
-            lastSquare = startSquare;
-            return;
-        }
-        animator?.Play("idle");
-        ClosestSquare = lastSquare;
-        OrginizePieceByLayer();
-        pointsTotal += points;
         if (GetMirror() is { } mirror) CreateClone(mirror);
     }
 

@@ -176,6 +176,12 @@ public class pieceSpawn : Behaviour, IPointerDownHandler, IPointerUpHandler
         ClosestSquare = lastSquare;
         OrginizePieceByLayer();
         pointsTotal += points;
+        TakeFirstSquare();
+    }
+
+    /// <summary>The last step of a paid placement: record the square the piece was dropped on.</summary>
+    protected virtual void TakeFirstSquare()
+    {
         if (ClosestSquare is not null) setLastSquare(ClosestSquare);
     }
 
