@@ -8,18 +8,8 @@ public sealed partial class Client
     /// <summary>Checks the input, then sends the new account with the password's digest only.</summary>
     public void SendCreateAccount(string? username, string? password, string? email)
     {
-        if (!Utility.IsUsername(username))
-        {
-            ConnectionText("Username is Invalid");
-            EnableInputs();
-            return;
-        }
-        if (string.IsNullOrEmpty(password))
-        {
-            ConnectionText("Password is empty");
-            EnableInputs();
-            return;
-        }
+        if (!Utility.IsUsername(username)) { StopOnScreen("Username is Invalid"); return; }
+        if (string.IsNullOrEmpty(password)) { StopOnScreen("Password is empty"); return; }
         var msg = new Net_CreateAccount
         {
             Username = username!.ToLowerInvariant(),
@@ -30,21 +20,18 @@ public sealed partial class Client
         SendServer(msg);
     }
 
+    /// <summary>Input refused before it is sent: the reason on the status line, the fields free again.</summary>
+    private void StopOnScreen(string reason)
+    {
+        ConnectionText(reason);
+        EnableInputs();
+    }
+
     /// <summary>Checks the input, then sends the login with the password's digest only.</summary>
     public void SendLoginRequest(string? usernameOrEmail, string? password)
     {
-        if (!Utility.IsUsername(usernameOrEmail) && !Utility.IsEmail(usernameOrEmail))
-        {
-            ConnectionText("Username or email is Invalid");
-            EnableInputs();
-            return;
-        }
-        if (string.IsNullOrEmpty(password))
-        {
-            ConnectionText("Password is empty");
-            EnableInputs();
-            return;
-        }
+        if (!Utility.IsUsername(usernameOrEmail) && !Utility.IsEmail(usernameOrEmail)) { StopOnScreen("Username or email is Invalid"); return; }
+        if (string.IsNullOrEmpty(password)) { StopOnScreen("Password is empty"); return; }
         var msg = new Net_LoginRequest
         {
             UsernameOrEmail = usernameOrEmail!.ToLowerInvariant(),
