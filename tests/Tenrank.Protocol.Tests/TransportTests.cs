@@ -98,6 +98,34 @@ public sealed class LiteNetTransportTests
     }
 
     [Fact]
+    public void Frames_sent_just_before_the_client_closes_still_reach_the_server()
+    {
+        using var server = new LiteNetServer();
+        Assert.True(server.Start("127.0.0.1", 0));
+        const int clients = 10, frames = 5;
+        for (var c = 0; c < clients; c++)
+        {
+            var client = new LiteNetTransport();
+            int id = client.Connect("127.0.0.1", server.Port);
+            Assert.Equal(NetEventType.Connect, Next(client.WaitForEvent, client.Poll).Type);
+            for (var i = 0; i < frames; i++) Assert.True(client.Send(id, FrameOf(new Net_Forfeit { loser = $"c{c}f{i}" })));
+            // closed at once, as a program does on its way out
+            client.Dispose();
+        }
+
+        var got = new List<string?>();
+        var disconnects = 0;
+        while (disconnects < clients)
+        {
+            var e = Next(server.WaitForEvent, server.Poll);
+            if (e.Type == NetEventType.Disconnect) disconnects++;
+            if (e.Type == NetEventType.Data && Frame.TryDecode(e.Data, out var msg, out _)) got.Add(((Net_Forfeit)msg!).loser);
+        }
+        var expected = Enumerable.Range(0, clients).SelectMany(c => Enumerable.Range(0, frames).Select(i => $"c{c}f{i}"));
+        Assert.Equal(expected.Order(), got.Order());
+    }
+
+    [Fact]
     public void A_wrong_connection_key_is_refused()
     {
         using var server = new LiteNetServer();

@@ -74,12 +74,15 @@ public sealed class FloodTests : IDisposable
         from.Sync();
     }
 
+    // Lines the server accepted from amy; ben's lines reach amy too, and may still be on their way.
+    private int AcceptedFromAmy() => _amy.All<Net_OnSendMessage>().Count(m => m.MyUsername == "amy");
+
     [Fact]
     public void A_chat_burst_is_cut_at_the_allowance_which_refills_with_time()
     {
         TestClient.MakeFriends(_amy, _ben);
         Chat(_amy, GameServer.ChatBurst + 5);
-        Assert.Equal(GameServer.ChatBurst, _amy.All<Net_OnSendMessage>().Count());
+        Assert.Equal(GameServer.ChatBurst, AcceptedFromAmy());
         Assert.Equal(GameServer.ChatBurst, Stored("amy"));
 
         // The other side of the conversation has its own allowance.
@@ -89,12 +92,12 @@ public sealed class FloodTests : IDisposable
         _amy.Clear();
         _server.Time.Advance(TimeSpan.FromSeconds(3 / GameServer.ChatLinesPerSecond));
         Chat(_amy, 5);
-        Assert.Equal(3, _amy.All<Net_OnSendMessage>().Count());
+        Assert.Equal(3, AcceptedFromAmy());
 
         _amy.Clear();
         _server.Time.Advance(TimeSpan.FromHours(1));
         Chat(_amy, GameServer.ChatBurst + 1);
-        Assert.Equal(GameServer.ChatBurst, _amy.All<Net_OnSendMessage>().Count());
+        Assert.Equal(GameServer.ChatBurst, AcceptedFromAmy());
     }
 
     [Fact]

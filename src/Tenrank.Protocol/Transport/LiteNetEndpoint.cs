@@ -136,8 +136,30 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
 
     public IPEndPoint? RemoteEndPoint(int connectionId) => _peers.TryGetValue(connectionId, out var p) ? new IPEndPoint(p.Address, p.Port) : null;
 
+    /// <summary>How long a closing endpoint waits for frames it has queued but not yet put on the wire.</summary>
+    public static readonly TimeSpan DrainTimeout = TimeSpan.FromSeconds(1);
+
     // the wait handle is left to the finalizer: a late library callback may still signal it
-    public void Dispose() => _manager.Stop();
+    public void Dispose()
+    {
+        // Send only queues for the library's own thread; stopping at once would drop the last frames,
+        // such as the surrender a player sends as the program closes.
+        var deadline = DateTime.UtcNow + DrainTimeout;
+        while (_manager.IsRunning && HasQueuedFrames() && DateTime.UtcNow < deadline)
+        {
+            _manager.TriggerUpdate();
+            Thread.Sleep(5);
+        }
+        _manager.Stop();
+    }
+
+    private bool HasQueuedFrames()
+    {
+        foreach (var peer in _peers.Values)
+            if (peer.ConnectionState == ConnectionState.Connected && peer.GetPacketsCountInReliableQueue(Channel, ordered: Delivery == DeliveryMethod.ReliableOrdered) > 0)
+                return true;
+        return false;
+    }
 
     private int IdOf(NetPeer peer)
     {
