@@ -6,7 +6,7 @@ namespace Tenrank.Desktop;
 
 /// <summary>Feeds the window's mouse and keyboard into the stage's input, in the logical
 /// 450 × 800 picture's pixels whatever the window's size.</summary>
-internal static class InputMapper
+public static class InputMapper
 {
     private static readonly Dictionary<KeyboardKey, Key> Keys = new()
     {
@@ -21,12 +21,10 @@ internal static class InputMapper
         KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down,
     };
 
-    public static void Feed(InputState input, Letterbox box)
+    internal static void Feed(InputState input, Letterbox box)
     {
         var at = box.ToLogical(Raylib.GetMousePosition());
-        input.PointerPosition = at;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(at);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(at);
+        LeftButton(input, at, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
         input.Wheel = Raylib.GetMouseWheelMove();
 
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
@@ -50,7 +48,22 @@ internal static class InputMapper
             if (Raylib.IsKeyPressedRepeat(key)) input.Press(Keys[key]);
     }
 
-    public static string? Clipboard()
+    /// <summary>
+    /// The left button's edges of this frame. A touchpad tap presses and lets go between two frames,
+    /// which the window reports as a release alone: it counts as a whole click.
+    /// </summary>
+    public static void LeftButton(InputState input, System.Numerics.Vector2 at, bool pressed, bool released)
+    {
+        input.PointerPosition = at;
+        if (pressed) input.PointerDown(at);
+        if (released)
+        {
+            if (!input.PointerHeld) input.PointerDown(at);
+            input.PointerUp(at);
+        }
+    }
+
+    internal static string? Clipboard()
     {
         try { return Raylib.GetClipboardText_(); }
         catch (Exception) { return null; } // no clipboard owner: nothing to paste

@@ -153,3 +153,36 @@ public sealed class DownsamplerTests
         Assert.Equal(factor, Downsampler.FactorFor(w, h));
     }
 }
+
+public sealed class InputMapperTests
+{
+    private static (Engine.Stage Stage, Func<int> Clicks) StageWithButton()
+    {
+        var stage = new Engine.Stage();
+        var o = stage.Create("button");
+        o.Size = new Vector2(200, 200);
+        o.Add<Engine.UI.Picture>();
+        var clicks = 0;
+        o.Add<Engine.UI.Button>().AddListener(() => clicks++);
+        return (stage, () => clicks);
+    }
+
+    // Frames as the window reports them, p: pressed, r: released, -: neither; each case is one click.
+    [Theory]
+    [InlineData("p r")]
+    [InlineData("p - - r")]
+    [InlineData("r")] // a touchpad tap: pressed and let go between two frames
+    [InlineData("- r -")]
+    public void Every_press_and_release_of_the_left_button_clicks_once(string frames)
+    {
+        var (stage, clicks) = StageWithButton();
+        var at = stage.Camera.WorldToScreen(System.Numerics.Vector3.Zero);
+        foreach (var frame in frames.Split(' '))
+        {
+            InputMapper.LeftButton(stage.Input, at, frame == "p", frame == "r");
+            stage.Frame(1f / 30f);
+        }
+        Assert.Equal(1, clicks());
+        Assert.False(stage.Input.PointerHeld);
+    }
+}
