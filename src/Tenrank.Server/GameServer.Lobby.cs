@@ -128,6 +128,7 @@ public sealed partial class GameServer
             WhiteTime = _options.MatchTimeSeconds,
             BlackTime = _options.MatchTimeSeconds,
             Turn = "White",
+            TurnSince = _time.GetUtcNow(),
             Pieces = MatchComposer.Compose(white.User!, whiteArmy, black.User!, blackArmy),
         };
         AddMatch(match);

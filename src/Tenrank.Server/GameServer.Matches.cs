@@ -141,7 +141,7 @@ public sealed partial class GameServer
 
     private int Clock(int seconds) => Math.Clamp(seconds, 0, _options.MatchTimeSeconds);
 
-    /// <summary>42: the turn word and both clocks are kept and sent to both players to re-base their clocks.</summary>
+    /// <summary>42: the turn word and both clocks (held to what can be true) are kept and sent to both players to re-base their clocks.</summary>
     private void ChangeTurn(Session s, Match m, string? turn, int whiteTime, int blackTime)
     {
         if (turn is null || !TurnWords.Contains(turn))
@@ -149,16 +149,15 @@ public sealed partial class GameServer
             Refuse(s, m, "turn change", turn);
             return;
         }
+        var now = _time.GetUtcNow();
+        (m.WhiteTime, m.BlackTime) = HeldClocks(s, m, whiteTime, blackTime, now);
         m.Turn = turn;
-        m.WhiteTime = Clock(whiteTime);
-        m.BlackTime = Clock(blackTime);
+        Rebase(m, now);
         _recordMatch(new TurnChanged(m.Id, m.Turn, m.WhiteTime, m.BlackTime));
         var answer = new Net_OnChangeTurn { Turn = m.Turn, Player1Time = m.WhiteTime, Player2Time = m.BlackTime };
         SendTo(m.White, answer);
         SendTo(m.Black, answer);
     }
-
-    private void Won(Session s, Match m) => EndMatch(m, s.User!);
 
     private void Forfeit(Session s, Match m)
     {
@@ -171,16 +170,17 @@ public sealed partial class GameServer
     /// <summary>56: the player is back in the match; the one who stayed is told and answers with the clocks (58).</summary>
     private void Rejoin(Session s, Match m)
     {
-        m.SetAway(s.User!, null);
+        m.Returned(s.User!, _time.GetUtcNow());
         _log.LogInformation("Match {Match}: {User} rejoined", m.Id, s.User);
         SendTo(m.Opponent(s.User!), new Net_OnOpponentReconnect());
     }
 
-    /// <summary>58 from the player who stayed: their clocks become the match's and go to the one who came back.</summary>
+    /// <summary>58 from the player who stayed: their clocks (held to what can be true) become the match's and go to the one who came back.</summary>
     private void DisconnectTime(Session s, Match m, int whiteTime, int blackTime)
     {
-        m.WhiteTime = Clock(whiteTime);
-        m.BlackTime = Clock(blackTime);
+        var now = _time.GetUtcNow();
+        (m.WhiteTime, m.BlackTime) = HeldClocks(s, m, whiteTime, blackTime, now);
+        Rebase(m, now, keepStopped: true);
         _recordMatch(new TurnChanged(m.Id, m.Turn, m.WhiteTime, m.BlackTime));
         SendTo(m.Opponent(s.User!), new Net_OnDisconnectTime { Player1Time = m.WhiteTime, Player2Time = m.BlackTime });
     }

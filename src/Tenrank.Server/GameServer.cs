@@ -50,6 +50,7 @@ public sealed partial class GameServer
             // Nobody is connected after a start: both players get the full grace to come back.
             m.WhiteAwaySince = now;
             m.BlackAwaySince = now;
+            m.TurnSince = now;
             AddMatch(m);
         }
         if (_matches.Count > 0) _log.LogInformation("Resumed {Count} running matches", _matches.Count);
@@ -110,14 +111,14 @@ public sealed partial class GameServer
 
             case Net_StartGameWithFriend m: if (InMatch(s, m.MyToken, m, out var match)) _out.Send(s.Connection, new Net_OnStartGameWithFriend { piece = [] }); break;
             case Net_GetGame m: if (InMatch(s, m.MyToken, m, out match)) SendPieceList(s, match); break;
-            case Net_UpdatePiece m: if (InMatch(s, m.MyToken, m, out match)) MovePiece(s, match, m.Piece, cantMove: false); break;
-            case Net_UpdatePieceCantMove m: if (InMatch(s, m.MyToken, m, out match)) MovePiece(s, match, m.Piece, cantMove: true); break;
+            case Net_UpdatePiece m: if (InMatch(s, m.MyToken, m, out match)) { NoteAction(s, match, m.Piece); MovePiece(s, match, m.Piece, cantMove: false); } break;
+            case Net_UpdatePieceCantMove m: if (InMatch(s, m.MyToken, m, out match)) { NoteAction(s, match, m.Piece); MovePiece(s, match, m.Piece, cantMove: true); } break;
             case Net_SpawnPiece m: if (InMatch(s, m.MyToken, m, out match)) SpawnPiece(s, match, m.Piece); break;
-            case Net_DeletePiece m: if (InMatch(s, m.MyToken, m, out match)) DeletePiece(s, match, m.Piece); break;
+            case Net_DeletePiece m: if (InMatch(s, m.MyToken, m, out match)) { DeletePiece(s, match, m.Piece); Decide(match); } break;
             case Net_ChangePieceOwner m: if (InMatch(s, m.MyToken, m, out match)) ChangeOwner(s, match, m.Piece); break;
             case Net_UpdatePieceCooldown m: if (InMatch(s, m.MyToken, m, out match)) SetCooldown(s, match, m.Piece, m.cooldownCount, m.action); break;
             case Net_ChangeTurn m: if (InMatch(s, m.MyToken, m, out match)) ChangeTurn(s, match, m.Turn, m.Player1Time, m.Player2Time); break;
-            case Net_Wins m: if (InMatch(s, m.winner, m, out match)) Won(s, match); break;
+            case Net_Wins m: if (InMatch(s, m.winner, m, out match)) Claim(s, match); break;
             case Net_Forfeit m: if (InMatch(s, m.loser, m, out match)) Forfeit(s, match); break;
             case Net_OpponentReconnect m: if (InMatch(s, m.token, m, out match)) Rejoin(s, match); break;
             case Net_DisconnectTime m: if (InMatch(s, m.token, m, out match)) DisconnectTime(s, match, m.Player1Time, m.Player2Time); break;
@@ -128,10 +129,11 @@ public sealed partial class GameServer
         }
     }
 
-    /// <summary>Periodic work: queue pairing as ranges widen, and the end of disconnect graces.</summary>
+    /// <summary>Periodic work: queue pairing as ranges widen, held wins that time bears out, and the end of disconnect graces.</summary>
     public void Tick()
     {
         if (_queue.Count >= 2) PairQueue();
+        DecideHeldClaims();
         ExpireGraces();
         ReleaseHeldLogins();
     }

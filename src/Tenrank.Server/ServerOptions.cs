@@ -27,6 +27,12 @@ public sealed class ServerOptions
     /// <summary>Each player's match clock, in seconds.</summary>
     public int MatchTimeSeconds { get; set; } = 600;
 
+    /// <summary>
+    /// Seconds of slack when the server checks a reported result or clock against its own count:
+    /// the devices count in whole seconds from their own clocks, and messages take time to arrive.
+    /// </summary>
+    public int ResultMarginSeconds { get; set; } = 5;
+
     /// <summary>"ranking" pairs close rankings first, widening with waiting time; "fifo" pairs in arrival order.</summary>
     public string QueuePairing { get; set; } = "ranking";
 

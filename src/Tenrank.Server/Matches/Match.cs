@@ -27,6 +27,24 @@ public sealed class Match
     public DateTimeOffset? WhiteAwaySince { get; set; }
     public DateTimeOffset? BlackAwaySince { get; set; }
 
+    /// <summary>Each player's latest absence that has ended, while the match runs (not persisted).</summary>
+    public (DateTimeOffset From, DateTimeOffset To)? WhiteLastAbsence { get; set; }
+    public (DateTimeOffset From, DateTimeOffset To)? BlackLastAbsence { get; set; }
+
+    /// <summary>
+    /// The clock of the side on turn as the server follows it (not persisted): it started from that
+    /// side's stored time at <see cref="TurnSince"/>, stood still from <see cref="ClockStoppedAt"/>
+    /// (an action that ends the turn), and the devices count <see cref="ClockDebit"/> seconds more
+    /// (their clocks count a turn's earlier part again after an action that keeps the turn).
+    /// </summary>
+    public DateTimeOffset TurnSince { get; set; }
+    public DateTimeOffset? ClockStoppedAt { get; set; }
+    public double ClockDebit { get; set; }
+
+    /// <summary>When each player first reported a win that the server could not yet confirm.</summary>
+    public DateTimeOffset? WhiteClaimedAt { get; set; }
+    public DateTimeOffset? BlackClaimedAt { get; set; }
+
     public bool Has(string user) => user == White || user == Black;
 
     public string Opponent(string user) => user == White ? Black : White;
@@ -40,6 +58,33 @@ public sealed class Match
         if (user == White) WhiteAwaySince = since;
         else BlackAwaySince = since;
     }
+
+    /// <summary>The player is back at <paramref name="now"/>; the absence is kept as their latest.</summary>
+    public void Returned(string user, DateTimeOffset now)
+    {
+        if (AwaySince(user) is { } from)
+        {
+            if (user == White) WhiteLastAbsence = (from, now);
+            else BlackLastAbsence = (from, now);
+        }
+        SetAway(user, null);
+    }
+
+    public (DateTimeOffset From, DateTimeOffset To)? LastAbsence(string user) => user == White ? WhiteLastAbsence : BlackLastAbsence;
+
+    public DateTimeOffset? ClaimedAt(string user) => user == White ? WhiteClaimedAt : BlackClaimedAt;
+
+    public void SetClaimedAt(string user, DateTimeOffset at)
+    {
+        if (user == White) WhiteClaimedAt = at;
+        else BlackClaimedAt = at;
+    }
+
+    /// <summary>The player whose clock runs by the turn word last reported, or null.</summary>
+    public string? OnTurn => Turn.StartsWith("White", StringComparison.Ordinal) ? White
+        : Turn.StartsWith("Black", StringComparison.Ordinal) ? Black : null;
+
+    public int TimeOf(string user) => user == White ? WhiteTime : BlackTime;
 
     /// <summary>The live piece with this identifier (the first one, when two spawns drew the same number).</summary>
     public MatchPiece? FindLive(string id)

@@ -1,0 +1,125 @@
+using Microsoft.Extensions.Logging;
+using Tenrank.Server.Matches;
+
+namespace Tenrank.Server;
+
+/// <summary>
+/// Results and clocks: the devices decide a match and report it, but the server only believes
+/// what it can check from what it relays. A win stands when the loser's king is reported dead by
+/// the loser's own device, when the loser's clock has run out as the server follows it, or when
+/// the loser stayed away for the grace; a reported win that none of these supports is held (the
+/// match goes on) and decided as soon as one of them comes true. Reported clocks are held to
+/// what the time that has passed allows.
+/// </summary>
+public sealed partial class GameServer
+{
+    private double Margin => _options.ResultMarginSeconds;
+
+    /// <summary>Seconds the side on turn has used since <see cref="Match.TurnSince"/>, counted as its devices may count them.</summary>
+    private static double Spent(Match m, DateTimeOffset now) =>
+        Math.Max(0, ((m.ClockStoppedAt ?? now) - m.TurnSince).TotalSeconds) + m.ClockDebit;
+
+    /// <summary>Both clocks were just set: the side on turn counts from here.</summary>
+    private static void Rebase(Match m, DateTimeOffset now, bool keepStopped = false)
+    {
+        m.TurnSince = now;
+        m.ClockStoppedAt = keepStopped && m.ClockStoppedAt is not null ? now : null;
+        m.ClockDebit = 0;
+    }
+
+    /// <summary>
+    /// 40 and 69 from the side on turn. Most actions end the turn, and the devices' clocks stand
+    /// still from then on. An action that may keep the turn leaves the clock running, and the
+    /// devices then count the part of the turn before it once more: the server counts it too, with
+    /// a second for their whole-second clocks, so that it never counts less than they do.
+    /// </summary>
+    private void NoteAction(Session s, Match m, string? text)
+    {
+        if (m.OnTurn != s.User || text is null) return;
+        var id = text.Split(' ')[0];
+        var now = _time.GetUtcNow();
+        if (PieceKind.MayKeepTurn(id))
+        {
+            m.ClockDebit += Math.Max(0, (now - m.TurnSince).TotalSeconds) + 1;
+            m.ClockStoppedAt = null;
+        }
+        else
+        {
+            m.ClockStoppedAt ??= now;
+        }
+    }
+
+    /// <summary>
+    /// The clocks of a report (42, 58), held to what can be true: the side whose clock stood still
+    /// keeps its time; the side on turn has gained nothing and used no more than has passed (and
+    /// the margin for the devices' clocks and the network).
+    /// </summary>
+    private (int White, int Black) HeldClocks(Session s, Match m, int whiteTime, int blackTime, DateTimeOffset now)
+    {
+        var white = Hold(m.White, whiteTime);
+        var black = Hold(m.Black, blackTime);
+        if (white != Clock(whiteTime) || black != Clock(blackTime))
+            _log.LogWarning("Match {Match}: {User}'s clocks {White} and {Black} held to {HeldWhite} and {HeldBlack}",
+                m.Id, s.User, whiteTime, blackTime, white, black);
+        return (white, black);
+
+        int Hold(string player, int reported)
+        {
+            var stored = m.TimeOf(player);
+            if (player != m.OnTurn) return stored;
+            var least = (int)Math.Floor(stored - Spent(m, now) - Margin);
+            return Math.Clamp(reported, Math.Clamp(least, 0, stored), stored);
+        }
+    }
+
+    /// <summary>52: the win stands if the server can confirm it; otherwise it is held and the match goes on.</summary>
+    private void Claim(Session s, Match m)
+    {
+        var user = s.User!;
+        if (m.ClaimedAt(user) is null) m.SetClaimedAt(user, _time.GetUtcNow());
+        if (Decide(m)) return;
+        _log.LogWarning("Match {Match}: {User}'s win refused for now: the server sees no dead king, no clock run out and no absence of {Other}; the match goes on",
+            m.Id, user, m.Opponent(user));
+    }
+
+    /// <summary>Ends the match for the first held win that the server can now confirm; true if it did.</summary>
+    private bool Decide(Match m)
+    {
+        var now = _time.GetUtcNow();
+        foreach (var claimant in new[] { m.White, m.Black })
+        {
+            if (m.ClaimedAt(claimant) is not { } at || WhyWon(m, claimant, at, now) is not { } why) continue;
+            _log.LogInformation("Match {Match}: {User}'s win confirmed: {Why}", m.Id, claimant, why);
+            EndMatch(m, claimant);
+            return true;
+        }
+        return false;
+    }
+
+    private string? WhyWon(Match m, string claimant, DateTimeOffset claimedAt, DateTimeOffset now)
+    {
+        var loser = m.Opponent(claimant);
+        // Only the owner's device reports a piece's death, so a dead king of the loser is their own word.
+        if (m.Pieces.Any(p => !p.Alive && p.Owner == loser && PieceKind.IsKing(p.Id)))
+            return $"{loser}'s king is dead";
+        var grace = _options.DisconnectGraceSeconds - Margin;
+        if (m.AwaySince(loser) is { } away && (now - away).TotalSeconds >= grace)
+            return $"{loser} has been away for the grace";
+        // Back in the last moments of the grace, while the claimant's own count ran out.
+        if (m.LastAbsence(loser) is { } last && (last.To - last.From).TotalSeconds >= grace && (claimedAt - last.To).TotalSeconds <= Margin)
+            return $"{loser} came back only after the grace";
+        if (m.OnTurn == loser && Spent(m, now) >= m.TimeOf(loser) - Margin)
+            return $"{loser}'s clock has run out";
+        return null;
+    }
+
+    /// <summary>Held wins that time has borne out (a clock run out, a grace over).</summary>
+    private void DecideHeldClaims()
+    {
+        List<Match>? held = null;
+        foreach (var m in _matches.Values)
+            if (m.WhiteClaimedAt is not null || m.BlackClaimedAt is not null) (held ??= []).Add(m);
+        if (held is null) return;
+        foreach (var m in held) Decide(m);
+    }
+}
