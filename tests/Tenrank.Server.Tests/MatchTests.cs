@@ -67,6 +67,7 @@ public sealed class MatchTests : IDisposable
     [Fact]
     public void A_turn_change_is_answered_to_both_with_both_clocks()
     {
+        _server.Time.Advance(TimeSpan.FromSeconds(19));
         _amy.Send(new Net_ChangeTurn { MyToken = "amy", Turn = "Black", Player1Time = 581, Player2Time = 600 });
         foreach (var c in new[] { _amy, _ben })
         {
@@ -74,8 +75,8 @@ public sealed class MatchTests : IDisposable
             Assert.Equal(("Black", 581, 600), (t.Turn, t.Player1Time, t.Player2Time));
         }
         _ben.Send(new Net_ChangeTurn { MyToken = "ben", Turn = "White", Player1Time = -3, Player2Time = 9999 });
-        var clamped = _amy.Next<Net_OnChangeTurn>();
-        Assert.Equal((0, 600), (clamped.Player1Time, clamped.Player2Time));
+        var held = _amy.Next<Net_OnChangeTurn>();
+        Assert.Equal((581, 600), (held.Player1Time, held.Player2Time));
     }
 
     [Fact]
@@ -191,8 +192,11 @@ public sealed class MatchTests : IDisposable
     }
 
     [Fact]
-    public void A_reported_win_decides_the_match()
+    public void A_confirmed_win_decides_the_match()
     {
+        var king = _amy.PieceList().Select(p => p.Split(' ')).First(t => t[3] == "amy" && t[0].StartsWith("Ki"))[0];
+        _amy.Send(new Net_DeletePiece { MyToken = "amy", Piece = king });
+        _amy.Sync();
         _ben.Send(new Net_Wins { winner = "ben" });
         _ben.Send(new Net_GetRanking { Token = "ben" });
         Assert.Equal(1016, _ben.Next<Net_OnGetRanking>().Ranking);
@@ -203,6 +207,7 @@ public sealed class MatchTests : IDisposable
     [Fact]
     public void Dropping_out_and_coming_back()
     {
+        _server.Time.Advance(TimeSpan.FromSeconds(60));
         _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = "Pa21 33 0 0" });
         _ben.Next<Net_OnUpdatePiece>();
         _ben.Dispose();
@@ -213,9 +218,9 @@ public sealed class MatchTests : IDisposable
         Assert.Equal(("amy", "ben", "White", 600, 600), (offer.Player1Name, offer.Player2Name, offer.Turn, offer.Player1Time, offer.Player2Time));
         _ben.Send(new Net_OpponentReconnect { token = "ben" });
         _amy.Next<Net_OnOpponentReconnect>();
-        _amy.Send(new Net_DisconnectTime { token = "amy", Player1Time = 540, Player2Time = 570 });
+        _amy.Send(new Net_DisconnectTime { token = "amy", Player1Time = 540, Player2Time = 600 });
         var times = _ben.Next<Net_OnDisconnectTime>();
-        Assert.Equal((540, 570), (times.Player1Time, times.Player2Time));
+        Assert.Equal((540, 600), (times.Player1Time, times.Player2Time));
         Assert.Contains("Pa21 33 1 amy 0 0", _ben.PieceList());
 
         // Back for good: the grace does not run out on a player who returned.

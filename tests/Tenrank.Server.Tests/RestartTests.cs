@@ -84,7 +84,7 @@ public sealed class RestartTests : IDisposable
 
             amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = "Pa21 33 0 0" });
             ben.Next<Net_OnUpdatePiece>();
-            amy.Send(new Net_ChangeTurn { MyToken = "amy", Turn = "Black", Player1Time = 588, Player2Time = 600 });
+            amy.Send(new Net_ChangeTurn { MyToken = "amy", Turn = "Black", Player1Time = 597, Player2Time = 600 });
             ben.Next<Net_OnChangeTurn>();
             ben.Send(new Net_SpawnPiece { MyToken = "ben", Piece = "Undead77 45 1" });
             amy.Next<Net_OnSpawnPiece>();
@@ -116,7 +116,7 @@ public sealed class RestartTests : IDisposable
         foreach (var c in new[] { amy2, ben2 })
         {
             var game = c.Next<Net_ReconnectToGame>().game!;
-            Assert.Equal(("amy", "ben", "Black", 588, 600), (game.Player1Name, game.Player2Name, game.Turn, game.Player1Time, game.Player2Time));
+            Assert.Equal(("amy", "ben", "Black", 597, 600), (game.Player1Name, game.Player2Name, game.Turn, game.Player1Time, game.Player2Time));
         }
         ben2.Send(new Net_OpponentReconnect { token = "ben" });
         amy2.Send(new Net_OpponentReconnect { token = "amy" });

@@ -1,0 +1,302 @@
+using Tenrank.Protocol;
+
+namespace Tenrank.Server.Tests;
+
+/// <summary>
+/// What a reported win (52) and reported clocks (42, 58) must be borne out by, in a ranked match
+/// between amy (White) and ben (Black) with the starting army. The margin is the default 5 s.
+/// </summary>
+public sealed class ResultTests : IDisposable
+{
+    private readonly TestServer _server = new();
+    private readonly TestClient _amy;
+    private TestClient _ben;
+
+    public ResultTests()
+    {
+        _amy = _server.Register("amy");
+        _ben = _server.Register("ben");
+        _amy.Send(new Net_JoinQueue { MyToken = "amy" });
+        _amy.Next<Net_OnJoinQueue>();
+        _ben.Send(new Net_JoinQueue { MyToken = "ben" });
+        Assert.True(_amy.Next<Net_OnJoinQueue>().FoundOpponent);
+        foreach (var c in new[] { _amy, _ben }) { c.Sync(); c.Clear(); }
+    }
+
+    public void Dispose()
+    {
+        _amy.Dispose();
+        _ben.Dispose();
+        _server.Dispose();
+    }
+
+    private TestClient Of(string user) => user == "amy" ? _amy : _ben;
+
+    private void Advance(double seconds) => _server.Time.Advance(TimeSpan.FromSeconds(seconds));
+
+    /// <summary>The identifier of a piece of this owner whose identifier starts with this kind code.</summary>
+    private string PieceOf(string owner, string code) =>
+        _amy.PieceList().Select(p => p.Split(' ')).First(t => t[3] == owner && t[0].StartsWith(code, StringComparison.Ordinal))[0];
+
+    private void Claim(string user)
+    {
+        Of(user).Send(new Net_Wins { winner = user });
+        Of(user).Sync();
+    }
+
+    private int Ranking(string user)
+    {
+        Of(user).Send(new Net_GetRanking { Token = user });
+        return Of(user).Next<Net_OnGetRanking>().Ranking;
+    }
+
+    private int RunningMatches() => _server.Loop.Counts(TestServer.Wait).Matches;
+
+    /// <summary>The claim still stands open: the match runs, nobody's ranking moved, play is relayed.</summary>
+    private void AssertRefused()
+    {
+        Assert.Equal(1, RunningMatches());
+        Assert.Equal((1000, 1000), (Ranking("amy"), Ranking("ben")));
+        _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = "Pa21 33 0 0" });
+        Assert.Equal("Pa21 33 0 0", _ben.Next<Net_OnUpdatePiece>().Piece);
+    }
+
+    private void AssertWon(string winner)
+    {
+        Assert.Equal(0, RunningMatches());
+        var loser = winner == "amy" ? "ben" : "amy";
+        Assert.Equal((1016, 984), (Ranking(winner), Ranking(loser)));
+    }
+
+    /// <summary>Held wins are also decided by the server's periodic work; wait (bounded) for it.</summary>
+    private void AwaitDecided()
+    {
+        var deadline = DateTime.UtcNow + TestServer.Wait;
+        while (RunningMatches() > 0 && DateTime.UtcNow < deadline) Thread.Sleep(20);
+    }
+
+    /// <summary>White's turn ends after <paramref name="seconds"/>: Black's clock (600) runs from here.</summary>
+    private void BlacksTurnAfter(double seconds)
+    {
+        Advance(seconds);
+        _amy.Send(new Net_ChangeTurn { MyToken = "amy", Turn = "Black", Player1Time = 600 - (int)seconds, Player2Time = 600 });
+        _ben.Next<Net_OnChangeTurn>();
+        _amy.Next<Net_OnChangeTurn>();
+    }
+
+    [Fact]
+    public void A_win_claimed_at_the_start_is_refused_and_the_match_goes_on()
+    {
+        Claim("ben");
+        AssertRefused();
+        Assert.False(_amy.Got<Net_OnForfeit>());
+    }
+
+    // Who reports whose piece dead (each device reports its own pieces), then who claims.
+    public static TheoryData<string, string, string, bool> Deaths => new()
+    {
+        { "amy", "Ki", "ben", true },   // amy's king: ben has won
+        { "amy", "Ki", "amy", false },  // amy cannot win by her own king's death
+        { "ben", "Ki", "amy", true },
+        { "amy", "Q", "ben", false },   // any other piece decides nothing
+        { "amy", "Kn", "ben", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Deaths))]
+    public void A_win_by_a_king_stands_only_when_the_losers_device_reported_that_king_dead(string owner, string code, string claimant, bool holds)
+    {
+        Of(owner).Send(new Net_DeletePiece { MyToken = owner, Piece = PieceOf(owner, code) });
+        Of(owner).Sync();
+        Claim(claimant);
+        if (holds) AssertWon(claimant);
+        else AssertRefused();
+    }
+
+    [Fact]
+    public void A_win_claimed_before_the_kings_death_arrives_is_decided_when_it_does()
+    {
+        // The winner's device sees the king fall first; the loser's report comes a moment later.
+        var king = PieceOf("ben", "Ki");
+        Claim("amy");
+        Assert.Equal(1, RunningMatches());
+        _ben.Send(new Net_DeletePiece { MyToken = "ben", Piece = king });
+        _ben.Sync();
+        AssertWon("amy");
+    }
+
+    [Fact]
+    public void A_king_that_changed_sides_counts_for_the_side_it_died_on()
+    {
+        // Amy's king goes over to ben (both devices report the change), then dies as ben's.
+        var king = PieceOf("amy", "Ki");
+        _amy.Send(new Net_ChangePieceOwner { MyToken = "amy", Piece = king });
+        _ben.Send(new Net_ChangePieceOwner { MyToken = "ben", Piece = king });
+        _amy.Sync();
+        _ben.Sync();
+        _ben.Send(new Net_DeletePiece { MyToken = "ben", Piece = king });
+        _ben.Sync();
+        Claim("ben");
+        Assert.Equal(1, RunningMatches());
+        Claim("amy");
+        AssertWon("amy");
+    }
+
+    // Seconds Black's clock (600) has run when amy claims, and whether the claim stands.
+    [Theory]
+    [InlineData(300, false)]
+    [InlineData(594, false)]
+    [InlineData(595, true)]
+    [InlineData(700, true)]
+    public void A_win_on_time_stands_once_the_losers_clock_has_run_out_within_the_margin(double seconds, bool holds)
+    {
+        BlacksTurnAfter(10);
+        Advance(seconds);
+        Claim("amy");
+        if (holds) AssertWon("amy");
+        else AssertRefused();
+    }
+
+    [Fact]
+    public void Only_the_clock_that_runs_can_run_out()
+    {
+        BlacksTurnAfter(10);
+        Advance(700);
+        // Black is to play: White's clock stands still however long Black takes.
+        Claim("ben");
+        Assert.Equal(1, RunningMatches());
+        Claim("amy");
+        AssertWon("amy");
+    }
+
+    [Fact]
+    public void A_move_that_ends_the_turn_stops_the_movers_clock()
+    {
+        BlacksTurnAfter(10);
+        Advance(100);
+        _ben.Send(new Net_UpdatePiece { MyToken = "ben", Piece = PieceOf("ben", "Pa") + " 55 0 0" });
+        _amy.Next<Net_OnUpdatePiece>();
+        Advance(600);
+        Claim("amy");
+        AssertRefused();
+    }
+
+    // Seconds after the minion's advance that amy claims.
+    [Theory]
+    [InlineData(393, false)]
+    [InlineData(394, true)]
+    public void After_an_action_that_keeps_the_turn_the_devices_count_the_turn_so_far_twice(double after, bool holds)
+    {
+        // A minion's advance 100 s into the turn leaves the turn with Black; the devices' clocks then
+        // count those 100 s once more (and a second for their whole seconds): 595 - 100 - 101 = 394.
+        _ben.Send(new Net_SpawnPiece { MyToken = "ben", Piece = "Undead77 45 1" });
+        _ben.Next<Net_OnSpawnPiece>();
+        BlacksTurnAfter(10);
+        Advance(100);
+        _ben.Send(new Net_UpdatePiece { MyToken = "ben", Piece = "Undead77 44 0 0" });
+        _amy.Next<Net_OnUpdatePiece>();
+        Advance(after);
+        Claim("amy");
+        if (holds) AssertWon("amy");
+        else AssertRefused();
+    }
+
+    [Fact]
+    public void A_held_win_on_time_is_decided_when_the_clock_runs_out()
+    {
+        BlacksTurnAfter(10);
+        Advance(300);
+        Claim("amy");
+        Assert.Equal(1, RunningMatches());
+        Advance(295);
+        AwaitDecided();
+        AssertWon("amy");
+    }
+
+    // Seconds ben has been away when amy claims (the grace is 120 s), and whether the claim stands.
+    [Theory]
+    [InlineData(30, false)]
+    [InlineData(114, false)]
+    [InlineData(115, true)]
+    public void A_win_by_absence_stands_once_the_grace_is_over_within_the_margin(double seconds, bool holds)
+    {
+        _ben.Dispose();
+        _amy.Next<Net_OpponentDisconnect>();
+        Advance(seconds);
+        Claim("amy");
+        Assert.Equal(holds ? 0 : 1, RunningMatches());
+        if (holds) Assert.Equal(1016, Ranking("amy"));
+    }
+
+    // Seconds after ben's return (from 118 s away) that amy's claim arrives.
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(5, true)]
+    [InlineData(6, false)]
+    public void A_win_by_absence_claimed_just_as_the_opponent_returns_late_stands(double after, bool holds)
+    {
+        _ben.Dispose();
+        _amy.Next<Net_OpponentDisconnect>();
+        Advance(118);
+        _ben = _server.LogIn("ben");
+        _ben.Next<Net_ReconnectToGame>();
+        _ben.Send(new Net_OpponentReconnect { token = "ben" });
+        _amy.Next<Net_OnOpponentReconnect>();
+        Advance(after);
+        Claim("amy");
+        Assert.Equal(holds ? 0 : 1, RunningMatches());
+    }
+
+    [Fact]
+    public void A_forfeit_needs_no_proof()
+    {
+        _ben.Send(new Net_Forfeit { loser = "ben" });
+        _amy.Next<Net_OnForfeit>();
+        AssertWon("amy");
+    }
+
+    // White's turn has run 20 s when amy reports these clocks; what both players are told.
+    [Theory]
+    [InlineData(580, 600, 580, 600)]   // as it was
+    [InlineData(575, 600, 575, 600)]   // the margin's edge
+    [InlineData(560, 600, 575, 600)]   // more than has passed: held
+    [InlineData(-3, 600, 575, 600)]
+    [InlineData(9999, 600, 600, 600)]  // nobody gains time
+    [InlineData(580, 1, 580, 600)]     // Black's clock stood still: its time is kept
+    [InlineData(580, 9999, 580, 600)]
+    public void Reported_clocks_are_held_to_the_time_that_has_passed(int white, int black, int heldWhite, int heldBlack)
+    {
+        Advance(20);
+        _amy.Send(new Net_ChangeTurn { MyToken = "amy", Turn = "Black", Player1Time = white, Player2Time = black });
+        foreach (var c in new[] { _amy, _ben })
+        {
+            var t = c.Next<Net_OnChangeTurn>();
+            Assert.Equal(("Black", heldWhite, heldBlack), (t.Turn, t.Player1Time, t.Player2Time));
+        }
+    }
+
+    [Fact]
+    public void Clocks_reported_on_a_return_are_held_too_and_count_on_from_then()
+    {
+        BlacksTurnAfter(10);
+        Advance(100);
+        _ben.Dispose();
+        _amy.Next<Net_OpponentDisconnect>();
+        Advance(30);
+        _ben = _server.LogIn("ben");
+        _ben.Next<Net_ReconnectToGame>();
+        _ben.Send(new Net_OpponentReconnect { token = "ben" });
+        _amy.Next<Net_OnOpponentReconnect>();
+        // Black's clock has run 130 s, so 200 is held to 465; White's stood still at 590.
+        _amy.Send(new Net_DisconnectTime { token = "amy", Player1Time = 400, Player2Time = 200 });
+        var times = _ben.Next<Net_OnDisconnectTime>();
+        Assert.Equal((590, 465), (times.Player1Time, times.Player2Time));
+        // Black's 465 s count from the report: out at 460 within the margin.
+        Advance(459);
+        Claim("amy");
+        Assert.Equal(1, RunningMatches());
+        Advance(1);
+        Claim("amy");
+        AssertWon("amy");
+    }
+}
