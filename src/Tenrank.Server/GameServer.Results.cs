@@ -36,7 +36,9 @@ public sealed partial class GameServer
     private void NoteAction(Session s, Match m, string? text)
     {
         if (m.OnTurn != s.User || text is null) return;
+        // Only an action the opponent's device will replay: a made-up one must not stop a clock.
         var id = text.Split(' ')[0];
+        if (m.FindLive(id) is not { } piece || piece.Owner != s.User) return;
         var now = _time.GetUtcNow();
         if (PieceKind.MayKeepTurn(id))
         {

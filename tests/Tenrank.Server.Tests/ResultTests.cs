@@ -181,6 +181,20 @@ public sealed class ResultTests : IDisposable
         AssertRefused();
     }
 
+    [Theory]
+    [InlineData("Zz99 55 0 0")]   // no such piece: refused and never relayed
+    [InlineData("Pa21 33 0 0")]   // the opponent's piece
+    public void A_move_the_opponent_will_not_replay_as_the_movers_own_stops_no_clock(string move)
+    {
+        BlacksTurnAfter(10);
+        Advance(100);
+        _ben.Send(new Net_UpdatePiece { MyToken = "ben", Piece = move });
+        _ben.Sync();
+        Advance(495);
+        Claim("amy");
+        AssertWon("amy");
+    }
+
     // Seconds after the minion's advance that amy claims.
     [Theory]
     [InlineData(393, false)]
