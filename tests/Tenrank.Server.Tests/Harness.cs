@@ -123,6 +123,16 @@ public sealed class TestClient : IDisposable
         b.Clear();
     }
 
+    /// <summary>Both queue (the first waits longer and plays White) and are paired; both inboxes are emptied.</summary>
+    public static void QueueMatch(TestClient white, TestClient black)
+    {
+        white.Send(new Net_JoinQueue { MyToken = white.User });
+        white.Next<Net_OnJoinQueue>();
+        black.Send(new Net_JoinQueue { MyToken = black.User });
+        Assert.True(white.Next<Net_OnJoinQueue>().FoundOpponent);
+        foreach (var c in new[] { white, black }) { c.Sync(); c.Clear(); }
+    }
+
     /// <summary>The whole game piece list, asked for and gathered over its parts.</summary>
     public List<string> PieceList()
     {

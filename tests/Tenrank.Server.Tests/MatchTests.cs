@@ -14,11 +14,7 @@ public sealed class MatchTests : IDisposable
         _amy = _server.Register("amy");
         _ben = _server.Register("ben");
         _cat = _server.Register("cat");
-        _amy.Send(new Net_JoinQueue { MyToken = "amy" });
-        _amy.Next<Net_OnJoinQueue>();
-        _ben.Send(new Net_JoinQueue { MyToken = "ben" });
-        Assert.True(_amy.Next<Net_OnJoinQueue>().FoundOpponent);
-        foreach (var c in new[] { _amy, _ben }) { c.Sync(); c.Clear(); }
+        TestClient.QueueMatch(_amy, _ben);
     }
 
     public void Dispose()

@@ -16,11 +16,7 @@ public sealed class ResultTests : IDisposable
     {
         _amy = _server.Register("amy");
         _ben = _server.Register("ben");
-        _amy.Send(new Net_JoinQueue { MyToken = "amy" });
-        _amy.Next<Net_OnJoinQueue>();
-        _ben.Send(new Net_JoinQueue { MyToken = "ben" });
-        Assert.True(_amy.Next<Net_OnJoinQueue>().FoundOpponent);
-        foreach (var c in new[] { _amy, _ben }) { c.Sync(); c.Clear(); }
+        TestClient.QueueMatch(_amy, _ben);
     }
 
     public void Dispose()
@@ -68,6 +64,27 @@ public sealed class ResultTests : IDisposable
         Assert.Equal((1016, 984), (Ranking(winner), Ranking(loser)));
     }
 
+    private void AssertClaim(string claimant, bool holds)
+    {
+        Claim(claimant);
+        if (holds) AssertWon(claimant);
+        else AssertRefused();
+    }
+
+    private void BenDropsOut()
+    {
+        _ben.Dispose();
+        _amy.Next<Net_OpponentDisconnect>();
+    }
+
+    private void BenComesBack()
+    {
+        _ben = _server.LogIn("ben");
+        _ben.Next<Net_ReconnectToGame>();
+        _ben.Send(new Net_OpponentReconnect { token = "ben" });
+        _amy.Next<Net_OnOpponentReconnect>();
+    }
+
     /// <summary>Held wins are also decided by the server's periodic work; wait (bounded) for it.</summary>
     private void AwaitDecided()
     {
@@ -108,9 +125,7 @@ public sealed class ResultTests : IDisposable
     {
         Of(owner).Send(new Net_DeletePiece { MyToken = owner, Piece = PieceOf(owner, code) });
         Of(owner).Sync();
-        Claim(claimant);
-        if (holds) AssertWon(claimant);
-        else AssertRefused();
+        AssertClaim(claimant, holds);
     }
 
     [Fact]
@@ -152,9 +167,7 @@ public sealed class ResultTests : IDisposable
     {
         BlacksTurnAfter(10);
         Advance(seconds);
-        Claim("amy");
-        if (holds) AssertWon("amy");
-        else AssertRefused();
+        AssertClaim("amy", holds);
     }
 
     [Fact]
@@ -210,9 +223,7 @@ public sealed class ResultTests : IDisposable
         _ben.Send(new Net_UpdatePiece { MyToken = "ben", Piece = "Undead77 44 0 0" });
         _amy.Next<Net_OnUpdatePiece>();
         Advance(after);
-        Claim("amy");
-        if (holds) AssertWon("amy");
-        else AssertRefused();
+        AssertClaim("amy", holds);
     }
 
     [Fact]
@@ -234,8 +245,7 @@ public sealed class ResultTests : IDisposable
     [InlineData(115, true)]
     public void A_win_by_absence_stands_once_the_grace_is_over_within_the_margin(double seconds, bool holds)
     {
-        _ben.Dispose();
-        _amy.Next<Net_OpponentDisconnect>();
+        BenDropsOut();
         Advance(seconds);
         Claim("amy");
         Assert.Equal(holds ? 0 : 1, RunningMatches());
@@ -249,13 +259,9 @@ public sealed class ResultTests : IDisposable
     [InlineData(6, false)]
     public void A_win_by_absence_claimed_just_as_the_opponent_returns_late_stands(double after, bool holds)
     {
-        _ben.Dispose();
-        _amy.Next<Net_OpponentDisconnect>();
+        BenDropsOut();
         Advance(118);
-        _ben = _server.LogIn("ben");
-        _ben.Next<Net_ReconnectToGame>();
-        _ben.Send(new Net_OpponentReconnect { token = "ben" });
-        _amy.Next<Net_OnOpponentReconnect>();
+        BenComesBack();
         Advance(after);
         Claim("amy");
         Assert.Equal(holds ? 0 : 1, RunningMatches());
@@ -294,13 +300,9 @@ public sealed class ResultTests : IDisposable
     {
         BlacksTurnAfter(10);
         Advance(100);
-        _ben.Dispose();
-        _amy.Next<Net_OpponentDisconnect>();
+        BenDropsOut();
         Advance(30);
-        _ben = _server.LogIn("ben");
-        _ben.Next<Net_ReconnectToGame>();
-        _ben.Send(new Net_OpponentReconnect { token = "ben" });
-        _amy.Next<Net_OnOpponentReconnect>();
+        BenComesBack();
         // Black's clock has run 130 s, so 200 is held to 465; White's stood still at 590.
         _amy.Send(new Net_DisconnectTime { token = "amy", Player1Time = 400, Player2Time = 200 });
         var times = _ben.Next<Net_OnDisconnectTime>();
