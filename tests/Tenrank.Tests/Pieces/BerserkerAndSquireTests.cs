@@ -1,9 +1,5 @@
-using Tenrank.Match;
-using Tenrank.Pieces;
 using Tenrank.Scenes;
-using Tenrank.Tests.Match;
 using static Tenrank.Tests.Pieces.KindsRig;
-using static Tenrank.Tests.Pieces.PieceRig;
 
 namespace Tenrank.Tests.Pieces;
 

@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Tenrank.Server;
-using Tenrank.Tests.Match;
 using static Tenrank.Tests.Match.TwoDeviceTests;
 
 namespace Tenrank.Tests.Pieces;
