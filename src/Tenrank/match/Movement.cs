@@ -163,6 +163,10 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
     /// <summary>Writes the kind's state into <see cref="action"/> just before an update is sent.</summary>
     public virtual void SetSpecialActionHandler() => action = 1;
 
+    /// <summary>Reads the action token of a game piece or piece-update string. Most kinds keep a
+    /// small state there, read as "0" to "4"; a kind whose state runs higher reads its own range.</summary>
+    public virtual byte ReadSpecialAction(string? text) => Client.ConvertStringToByte(text);
+
     /// <summary>Restores the kind's state from <see cref="action"/> at creation.</summary>
     public virtual void GetSpecialActionHandler()
     {
