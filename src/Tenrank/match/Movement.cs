@@ -74,6 +74,9 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
     public bool skip;
     public Vector3 Target;
     public SceneObject? attacker;
+    /// <summary>The piece whose rule killed this one: the mover, a bomb's blast, a giant's landing, a
+    /// jump. Set as it dies.</summary>
+    public Movement? killer;
     public bool isAttacking;
     public float attackSpeed;
     public float attackDuration = 3;
@@ -172,6 +175,10 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
     {
         if (action == 1) pieceMoved = true;
     }
+
+    /// <summary>The side that answers for the deaths this piece causes: its own. A piece nobody owns
+    /// (a goop) is reported by the device of this side.</summary>
+    public virtual string CauseSide => color;
 
     /// <summary>Creation: runs once, before the first frame, after the spawner has set identifier,
     /// colour, worth, cooldown, action and square.</summary>
