@@ -38,7 +38,9 @@ public sealed class goop : Movement
         if (!mover.dying) Kill(mover);
         KillFeed(this, mover);
         // The mover will not complete its move, so its turn ends here; run on the mover, whose owner
-        // reports it (no device owns the goop). A minion's advance never uses up a turn.
-        if (mover is not undead) mover.ChangeTurn();
+        // reports it (no device owns the goop). A minion's advance never uses up a turn, and a shot
+        // ends its turn itself once its hit is done: ending it here too would count every cooldown
+        // down twice.
+        if (mover is not undead and not bullet) mover.ChangeTurn();
     }
 }

@@ -63,6 +63,12 @@ public sealed class GoopDeathReportTests
         rig.Frames(60);
 
         Assert.True(goop.dying);
+        if (way == "a sniper's shot")
+        {
+            // The shot ends the turn once, however its target dies.
+            Assert.Equal((1, "Black"), (Player.turnCount, Movement.turn));
+            Assert.Equal(2, rig.Piece("Sn1").cooldownCount);
+        }
         Assert.Equal(local == reporter ? 1 : 0, Count(rig, "DeletePiece GOOP2"));
     }
 }
