@@ -98,6 +98,8 @@ public sealed class Device
                 lock (_log) return _log.Count(l => l == "scene: " + t[1]).ToString();
             case "connected":
                 return Client is { isStarted: true } && _log.Contains("We have connected to the server :)") ? "yes" : "no";
+            case "me":
+                return _user;
             case "color":
                 return Player.playerColor;
             case "turn":

@@ -40,28 +40,8 @@ public sealed class GoopRejoinTwoDeviceTests : IDisposable
     [Fact]
     public void Goop_killed_by_a_landing_and_by_a_blast_stays_dead_after_a_rejoin()
     {
-        var names = new[] { "gooper", "shuffler" };
-        var one = StartDevice(names[0], _server.Port);
-        var two = StartDevice(names[1], _server.Port);
-        Until(one, two, () => one("connected") == "yes" && two("connected") == "yes", "both connections");
-        one("register");
-        two("register");
-        Until(one, two, () => one("loads login") == "2" && two("loads login") == "2", "both accounts");
-        one("login");
-        two("login");
-        Until(one, two, () => one("scene") == "menu" && two("scene") == "menu", "both menus");
-        one("army " + Army);
-        two("army " + Army);
-        Until(one, two, () => one("stored " + Army) == "yes" && two("stored " + Army) == "yes", "both armies stored");
-
-        one("queue");
-        Until(one, two, () => one("log 40").Contains("ENTERED QUEUE"), "the first in the queue");
-        two("queue");
-        Until(one, two, () => one("pieces") == "8" && two("pieces") == "8", "both armies on both boards");
-        Until(one, two, () => one("settled") == "yes" && two("settled") == "yes", "the placed pieces");
-        var white = one("color") == "White" ? one : two;
-        var black = ReferenceEquals(white, one) ? two : one;
-        var whiteName = ReferenceEquals(white, one) ? names[0] : names[1];
+        var (white, black) = StartMatch("gooper", "shuffler", _server.Port, Army, pieces: 8);
+        var whiteName = white("me");
 
         // White's sludge leaves goop behind on every step; Black's king steps back and forth.
         // (from, to, White moves, pieces on each board afterwards)
