@@ -165,4 +165,17 @@ public sealed class PieceTwoDeviceTests : IDisposable
         Assert.Equal(6, Lines(again("saved")).Length);
         Assert.Equal(Live(black("board")), Live(again("board")));
     }
+
+    [Fact]
+    public void A_snipers_shot_flies_and_kills_on_both_devices()
+    {
+        // White's sniper on 40 sees Black's pawn on 49 at the far end of its column.
+        var (white, black) = StartMatch("shooter", "target", _server.Port, "Ki 00 1,Sn1 40 1,Pa2 30 1", pieces: 6);
+        var board = Play(white, black, true, "40", "49", 5);
+        Assert.DoesNotContain(Live(board), l => l.StartsWith("Pa", StringComparison.Ordinal) && l.Split(' ')[1] == "49");
+        Assert.Contains(Live(board), l => l.StartsWith("Sn", StringComparison.Ordinal) && l.Split(' ')[1] == "40");
+        // The shooter's sniper waits out its cooldown; the next turn is Black's and plays as usual.
+        board = Play(white, black, false, "79", "78", 5);
+        Assert.Equal(board, black("board"));
+    }
 }
