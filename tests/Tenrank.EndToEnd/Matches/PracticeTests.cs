@@ -65,8 +65,8 @@ public sealed class PracticeTests : IDisposable
         foreach (var _ in steps) _host.Frame();
     }
 
-    [Fact]
-    public void Play_against_the_computer_starts_a_match_with_a_computer_player_that_moves_and_reports_the_result()
+    /// <summary>Signs up and in as "human" and opens the practice screen.</summary>
+    private void ToPracticeScreen()
     {
         Stage.LoadSceneNow("login");
         Until(() => _connected, "connection");
@@ -79,6 +79,26 @@ public sealed class PracticeTests : IDisposable
 
         Do(_hands.Tap(Stage.Find("DemoButton")!));
         Until(() => Stage.CurrentScene == "demo" && DemoScene.Instance is not null, "practice screen");
+    }
+
+    [Fact]
+    public void A_kept_computer_account_this_server_does_not_know_is_registered_and_plays()
+    {
+        // Kept from another server's database, which this fresh server never saw.
+        Platform.Settings.SetString(PracticeOpponent.NameKey, "cpuforgotten");
+        Platform.Credentials.Set(PracticeOpponent.PasswordKey("cpuforgotten"), "kept-password-0123456789");
+        ToPracticeScreen();
+        Do(_hands.Tap(Stage.Find("PlayComputerButton")!));
+        Until(() => Stage.CurrentScene == "game", "match screen");
+        Assert.Equal(("cpuforgotten", "cpuforgotten"), (DemoScene.BotName, Player.Player1Name));
+        Assert.Equal(new[] { "cpuforgotten", "human" }, _arena.AccountNames());
+        lock (_log) Assert.Contains(_log, l => l.Contains("does not know the computer player cpuforgotten", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Play_against_the_computer_starts_a_match_with_a_computer_player_that_moves_and_reports_the_result()
+    {
+        ToPracticeScreen();
         var statuses = new List<string>();
         Do(_hands.Tap(Stage.Find("PlayComputerButton")!));
         Until(() =>
