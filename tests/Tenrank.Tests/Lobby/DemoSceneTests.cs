@@ -133,8 +133,7 @@ public sealed class DemoSceneTests : IDisposable
     [Fact]
     public void An_account_kept_from_an_earlier_run_of_the_program_is_played()
     {
-        _settings.SetString(PracticeOpponent.NameKey, "cpukept0001");
-        _credentials.Set(PracticeOpponent.PasswordKey("cpukept0001"), "kept-password");
+        Keep("cpukept0001", "kept-password");
         Press();
         var (args, password) = Assert.Single(_launches);
         Assert.Equal(("cpukept0001", "kept-password"), (After(args, "--user"), password));
@@ -157,8 +156,7 @@ public sealed class DemoSceneTests : IDisposable
     [Fact]
     public void A_kept_account_the_server_refuses_is_registered_anew_then_replaced_then_given_up()
     {
-        _settings.SetString(PracticeOpponent.NameKey, "cpukept0001");
-        _credentials.Set(PracticeOpponent.PasswordKey("cpukept0001"), "kept-password");
+        Keep("cpukept0001", "kept-password");
         Press();
 
         // A fresh database: the login is refused and the same account is registered.
@@ -184,6 +182,13 @@ public sealed class DemoSceneTests : IDisposable
         Assert.Equal(3, _launches.Count);
         Assert.Equal("The computer player stopped (code 5). Try again.", Status);
         Assert.False(Screen.Waiting);
+    }
+
+    /// <summary>An account kept by an earlier run of the program.</summary>
+    private void Keep(string name, string password)
+    {
+        _settings.SetString(PracticeOpponent.NameKey, name);
+        _credentials.Set(PracticeOpponent.PasswordKey(name), password);
     }
 
     private void Refused()
