@@ -129,7 +129,7 @@ public sealed class BotOptions
                     options.SeedGiven = true;
                     break;
                 case "--army":
-                    var army = Value();
+                    var army = line.Value();
                     if (army == "default") options.Army = null;
                     else if (army == "random") options.Army = ArmyChoice.Random;
                     else if (Whole(army, 0, out var number) && number < BotArmies.All.Count) options.Army = new ArmyChoice(number);
