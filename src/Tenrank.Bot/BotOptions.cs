@@ -33,6 +33,9 @@ public sealed class BotOptions
     public int Seed { get; private set; }
     public bool SeedGiven { get; private set; }
 
+    /// <summary>The army the bot fields; null keeps the one the server gave its account.</summary>
+    public ArmyChoice? Army { get; private set; }
+
     /// <summary>After this many own moves the bot vanishes on its next turn without a word (exit code 3).</summary>
     public int? DropAfterMoves { get; private set; }
 
@@ -51,6 +54,7 @@ public sealed class BotOptions
     public const string Usage = """
         usage: Tenrank.Bot --server HOST[:PORT] --user NAME --password PW [--register]
                            [--queue | --accept-invites | --invite NAME] [--games N] [--speed X] [--seed S]
+                           [--army default|random|N]
           --server HOST[:PORT]      the game server (port 26000 unless given)
           --user NAME               the account to play as
           --password PW             its password (or set TENRANK_BOT_PASSWORD)
@@ -60,7 +64,9 @@ public sealed class BotOptions
           --invite NAME             befriend NAME and invite them to a game
           --games N                 matches to play before exiting (default 1)
           --speed X                 run the frame clock X times faster than real time (default 1)
-          --seed S                  seed of the move choice (default: from the clock)
+          --seed S                  seed of the move and army choice (default: from the clock)
+          --army default|random|N   play the account's army as the server gave it (the default),
+                                    one of the bot's own drawn for each match, or its own army N (0-4)
           --forfeit-after-moves N   surrender on the turn after N own moves
           --drop-after-moves N      vanish without a word on the turn after N own moves (exit code 3)
           --patience SECONDS        give up after waiting this long for one thing (default 300, exit code 2)
@@ -121,6 +127,13 @@ public sealed class BotOptions
                     if (!int.TryParse(line.Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) { error = "--seed needs a whole number"; return false; }
                     options.Seed = seed;
                     options.SeedGiven = true;
+                    break;
+                case "--army":
+                    var army = line.Value();
+                    if (army == "default") options.Army = null;
+                    else if (army == "random") options.Army = ArmyChoice.Random;
+                    else if (Whole(army, 0, out var number) && number < BotArmies.All.Count) options.Army = new ArmyChoice(number);
+                    else { error = $"--army needs default, random or a number from 0 to {BotArmies.All.Count - 1}"; return false; }
                     break;
                 case "--forfeit-after-moves":
                     if (!Whole(line.Value(), 0, out var ff)) { error = "--forfeit-after-moves needs a whole number"; return false; }

@@ -46,6 +46,12 @@ public sealed partial class BotPlayer
                 yield break;
             }
             if (_results.Count >= _options.Games) yield break;
+            if (!ArmyReady)
+            {
+                foreach (var f in PlaceArmy()) yield return f;
+                yield return null;
+                continue;
+            }
 
             var step = _options.Mode switch
             {
