@@ -36,6 +36,8 @@ public sealed class WholeMatchTests : IDisposable
     public void A_bot_befriends_and_invites_another_and_their_friendly_match_leaves_the_rankings_alone()
     {
         var host = _arena.Bot("host", "--register", "--invite", "guest");
+        // The guest has no account yet when the host first asks, which the server refuses: the host asks again.
+        host.WaitForLine("asking: guest", Arena.Patience);
         var guest = _arena.Bot("guest", "--register", "--accept-invites");
 
         var ofHost = Outcome.Only(host);
