@@ -57,6 +57,10 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     // drops to zero as soon as its thread takes the frames up, before they are on the wire.
     private readonly ConcurrentDictionary<int, StrongBox<int>> _unacknowledged = new();
 
+    // Connections their owner has closed: the library would drop what is still unacknowledged (a
+    // goodbye such as 72), so each stays open, deaf and mute, until the peer has acknowledged it all.
+    private readonly ConcurrentDictionary<int, NetPeer> _closing = new();
+
     public bool IsRunning => _manager.IsRunning;
 
     public int LocalPort => _manager.LocalPort;
@@ -109,6 +113,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     {
         if (frame.Length > Frame.Size) return false;
         if (!_peers.TryGetValue(connectionId, out var peer) || peer.ConnectionState != ConnectionState.Connected) return false;
+        if (_closing.ContainsKey(connectionId)) return false;
         // a stream ends with a non-zero end record, so the trailing zeros carry nothing
         int length = Math.Max(1, Frame.StreamLength(frame));
         var unacknowledged = _unacknowledged.GetOrAdd(connectionId, static _ => new StrongBox<int>());
@@ -121,8 +126,19 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
 
     public void Disconnect(int connectionId)
     {
-        if (_peers.TryGetValue(connectionId, out var peer)) _manager.DisconnectPeer(peer);
+        if (!_peers.TryGetValue(connectionId, out var peer) || !_closing.TryAdd(connectionId, peer)) return;
+        if (!IsUnacknowledged(connectionId)) Close(connectionId);
+        else _ = Task.Delay(DrainTimeout).ContinueWith(_ => Close(connectionId), TaskScheduler.Default);
     }
+
+    // Marked closing first, then checked: either this or the last acknowledgement closes it.
+    private void Close(int connectionId)
+    {
+        if (_closing.TryRemove(connectionId, out var peer) && _manager.IsRunning) _manager.DisconnectPeer(peer);
+    }
+
+    private bool IsUnacknowledged(int connectionId) =>
+        _unacknowledged.TryGetValue(connectionId, out var unacknowledged) && Volatile.Read(ref unacknowledged.Value) > 0;
 
     public bool TryPoll(out NetEvent e)
     {
@@ -165,8 +181,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     private bool HasUnacknowledgedFrames()
     {
         foreach (var (id, peer) in _peers)
-            if (peer.ConnectionState == ConnectionState.Connected
-                && _unacknowledged.TryGetValue(id, out var unacknowledged) && Volatile.Read(ref unacknowledged.Value) > 0)
+            if (peer.ConnectionState == ConnectionState.Connected && IsUnacknowledged(id))
                 return true;
         return false;
     }
@@ -202,6 +217,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         _peers.TryRemove(id, out _);
         _pending.TryRemove(id, out _);
         _unacknowledged.TryRemove(id, out _);
+        _closing.TryRemove(id, out _);
         Log.Write($"transport: connection {id} closed: {info.Reason} {info.SocketErrorCode}");
         Enqueue(new NetEvent(NetEventType.Disconnect, id));
     }
@@ -217,6 +233,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
                 return;
             }
             var id = IdOf(peer);
+            if (_closing.ContainsKey(id)) return;
             if (_accepts && Interlocked.Increment(ref _pending.GetOrAdd(id, _ => new StrongBox<int>()).Value) > MaxPendingFrames)
             {
                 Log.Write($"transport: connection {id} has more than {MaxPendingFrames} frames waiting; dropping it");
@@ -250,6 +267,8 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
 
     void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
     {
-        if (userData is StrongBox<int> unacknowledged) Interlocked.Decrement(ref unacknowledged.Value);
+        if (userData is StrongBox<int> unacknowledged && Interlocked.Decrement(ref unacknowledged.Value) == 0
+            && peer.Tag is int id && _closing.ContainsKey(id))
+            Close(id);
     }
 }
