@@ -35,8 +35,10 @@ public sealed class WholeMatchTests : IDisposable
     [Fact]
     public void A_bot_befriends_and_invites_another_and_their_friendly_match_leaves_the_rankings_alone()
     {
-        var host = _arena.Bot("host", "--register", "--invite", "guest");
+        // The host asks for the guest's friendship once: the guest's account must exist by then.
         var guest = _arena.Bot("guest", "--register", "--accept-invites");
+        guest.WaitForLine("ranking: ", Arena.Patience);
+        var host = _arena.Bot("host", "--register", "--invite", "guest");
 
         var ofHost = Outcome.Only(host);
         var ofGuest = Outcome.Only(guest);
