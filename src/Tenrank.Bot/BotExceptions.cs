@@ -10,3 +10,6 @@ public sealed class BotDroppedException(string message) : Exception(message);
 
 /// <summary>Asked to stop from outside (exit code 4).</summary>
 public sealed class BotStoppedException(string message) : Exception(message);
+
+/// <summary>The server refused the login: it knows no such account, or not with this password (exit code 5).</summary>
+public sealed class BotRefusedException(string message) : Exception(message);

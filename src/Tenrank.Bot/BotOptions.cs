@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tenrank.App;
 using Tenrank.Net;
 
 namespace Tenrank.Bot;
@@ -32,6 +33,9 @@ public sealed class BotOptions
     public int Seed { get; private set; }
     public bool SeedGiven { get; private set; }
 
+    /// <summary>The army the bot fields; null keeps the one the server gave its account.</summary>
+    public ArmyChoice? Army { get; private set; }
+
     /// <summary>After this many own moves the bot vanishes on its next turn without a word (exit code 3).</summary>
     public int? DropAfterMoves { get; private set; }
 
@@ -50,6 +54,7 @@ public sealed class BotOptions
     public const string Usage = """
         usage: Tenrank.Bot --server HOST[:PORT] --user NAME --password PW [--register]
                            [--queue | --accept-invites | --invite NAME] [--games N] [--speed X] [--seed S]
+                           [--army default|random|N]
           --server HOST[:PORT]      the game server (port 26000 unless given)
           --user NAME               the account to play as
           --password PW             its password (or set TENRANK_BOT_PASSWORD)
@@ -59,7 +64,9 @@ public sealed class BotOptions
           --invite NAME             befriend NAME and invite them to a game
           --games N                 matches to play before exiting (default 1)
           --speed X                 run the frame clock X times faster than real time (default 1)
-          --seed S                  seed of the move choice (default: from the clock)
+          --seed S                  seed of the move and army choice (default: from the clock)
+          --army default|random|N   play the account's army as the server gave it (the default),
+                                    one of the bot's own drawn for each match, or its own army N (0-4)
           --forfeit-after-moves N   surrender on the turn after N own moves
           --drop-after-moves N      vanish without a word on the turn after N own moves (exit code 3)
           --patience SECONDS        give up after waiting this long for one thing (default 300, exit code 2)
@@ -75,28 +82,23 @@ public sealed class BotOptions
         options = new BotOptions();
         error = null;
         var modes = 0;
-        for (var i = 0; i < args.Count; i++)
+        var line = new ArgumentReader(args);
+        while (line.Next(out var a))
         {
-            var a = args[i];
-            string? Value()
-            {
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
-                return null;
-            }
             switch (a)
             {
                 case "--server":
-                    var address = Value();
+                    var address = line.Value();
                     if (address is null) { error = "--server needs HOST[:PORT]"; return false; }
                     if (!ServerAddress.TryParse(address, "command line", out var parsed, out var why)) { error = "--server: " + why; return false; }
                     options.Server = parsed!;
                     break;
                 case "--user":
-                    options.User = Value() ?? "";
+                    options.User = line.Value() ?? "";
                     if (!Utility.IsUsername(options.User)) { error = "--user needs a name of 1 to 16 letters or digits"; return false; }
                     break;
                 case "--password":
-                    options.Password = Value() ?? "";
+                    options.Password = line.Value() ?? "";
                     if (options.Password.Length == 0) { error = "--password needs a value"; return false; }
                     break;
                 case "--register": options.Register = true; break;
@@ -105,16 +107,16 @@ public sealed class BotOptions
                 case "--invite":
                     options.Mode = LobbyMode.Invite;
                     modes++;
-                    options.InviteName = Value();
+                    options.InviteName = line.Value();
                     if (!Utility.IsUsername(options.InviteName)) { error = "--invite needs a user name"; return false; }
                     options.InviteName = options.InviteName!.ToLowerInvariant();
                     break;
                 case "--games":
-                    if (!Whole(Value(), 1, out var games)) { error = "--games needs a whole number of at least 1"; return false; }
+                    if (!Whole(line.Value(), 1, out var games)) { error = "--games needs a whole number of at least 1"; return false; }
                     options.Games = games;
                     break;
                 case "--speed":
-                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) || !(speed > 0) || speed > 1000)
+                    if (!double.TryParse(line.Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) || !(speed > 0) || speed > 1000)
                     {
                         error = "--speed needs a number above 0 and at most 1000";
                         return false;
@@ -122,20 +124,27 @@ public sealed class BotOptions
                     options.Speed = speed;
                     break;
                 case "--seed":
-                    if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) { error = "--seed needs a whole number"; return false; }
+                    if (!int.TryParse(line.Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) { error = "--seed needs a whole number"; return false; }
                     options.Seed = seed;
                     options.SeedGiven = true;
                     break;
+                case "--army":
+                    var army = line.Value();
+                    if (army == "default") options.Army = null;
+                    else if (army == "random") options.Army = ArmyChoice.Random;
+                    else if (Whole(army, 0, out var number) && number < BotArmies.All.Count) options.Army = new ArmyChoice(number);
+                    else { error = $"--army needs default, random or a number from 0 to {BotArmies.All.Count - 1}"; return false; }
+                    break;
                 case "--forfeit-after-moves":
-                    if (!Whole(Value(), 0, out var ff)) { error = "--forfeit-after-moves needs a whole number"; return false; }
+                    if (!Whole(line.Value(), 0, out var ff)) { error = "--forfeit-after-moves needs a whole number"; return false; }
                     options.ForfeitAfterMoves = ff;
                     break;
                 case "--drop-after-moves":
-                    if (!Whole(Value(), 0, out var drop)) { error = "--drop-after-moves needs a whole number"; return false; }
+                    if (!Whole(line.Value(), 0, out var drop)) { error = "--drop-after-moves needs a whole number"; return false; }
                     options.DropAfterMoves = drop;
                     break;
                 case "--patience":
-                    if (!double.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var patience) || !(patience > 0))
+                    if (!double.TryParse(line.Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var patience) || !(patience > 0))
                     {
                         error = "--patience needs a number of seconds above 0";
                         return false;
@@ -143,7 +152,7 @@ public sealed class BotOptions
                     options.Patience = patience;
                     break;
                 case "--parent":
-                    if (!Whole(Value(), 1, out var pid)) { error = "--parent needs a process id"; return false; }
+                    if (!Whole(line.Value(), 1, out var pid)) { error = "--parent needs a process id"; return false; }
                     options.ParentProcess = pid;
                     break;
                 case "--verbose": options.Verbose = true; break;

@@ -6,10 +6,7 @@ namespace Tenrank.Bot;
 // The login and register screens.
 public sealed partial class BotPlayer
 {
-    private const int MaxLoginRefusals = 3;
-
     private bool _registered;
-    private int _loginRefusals;
     private Net_OnCreateAccount? _accountAnswer;
 
     private IEnumerable<object?> UntilConnected() =>
@@ -36,8 +33,8 @@ public sealed partial class BotPlayer
 
         var status = ScreenState.Status(_stage) ?? "";
         if (!_connected) yield break; // the connection dropped meanwhile: try again once it is back
-        if (++_loginRefusals >= MaxLoginRefusals) throw new BotGaveUpException($"the login was refused: {status}");
-        foreach (var f in Pause(2)) yield return f;
+        // The server's answer to a name and password does not change by asking again.
+        throw new BotRefusedException($"the login was refused: {status}");
     }
 
     private IEnumerable<object?> RegisterScreen()

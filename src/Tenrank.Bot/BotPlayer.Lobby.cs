@@ -17,6 +17,7 @@ public sealed partial class BotPlayer
 
     private string _lastRanking = "";
     private bool _friendRequestSent;
+    private double _friendRequestAt = double.NegativeInfinity;
     private double _invitedAt = double.NegativeInfinity;
     private double _queueAskedAt = double.NegativeInfinity;
 
@@ -45,6 +46,12 @@ public sealed partial class BotPlayer
                 yield break;
             }
             if (_results.Count >= _options.Games) yield break;
+            if (!ArmyReady)
+            {
+                foreach (var f in PlaceArmy()) yield return f;
+                yield return null;
+                continue;
+            }
 
             var step = _options.Mode switch
             {
@@ -112,8 +119,10 @@ public sealed partial class BotPlayer
             {
                 foreach (var f in AcceptRequest(theirs)) yield return f;
             }
-            else if (!_friendRequestSent)
+            else if (_stage.Time - _friendRequestAt >= InviteAgainAfter)
             {
+                // Asked again while no friendship shows: the first request may have gone to a name
+                // the server did not know yet (the friend still registering), which it refuses.
                 foreach (var f in SendFriendRequest(name)) yield return f;
             }
             yield break;
@@ -140,7 +149,7 @@ public sealed partial class BotPlayer
 
     private IEnumerable<object?> SendFriendRequest(string name)
     {
-        Log("asking " + name + " to be friends");
+        Say("asking: " + name);
         var lobby = Lobby!;
         foreach (var f in OpenFriends()) yield return f;
         if (!lobby.AddFriendHasMoved)
@@ -149,6 +158,7 @@ public sealed partial class BotPlayer
         foreach (var f in _hands.TypeInto(input.Object, name)) yield return f;
         foreach (var f in _hands.Tap(Need("SendRequest"))) yield return f;
         _friendRequestSent = true;
+        _friendRequestAt = _stage.Time;
         foreach (var f in CloseFriends()) yield return f;
     }
 

@@ -31,6 +31,7 @@ public sealed partial class BotPlayer
         foreach (var f in Until(() => Player.Instance is not null && Player.Pieces.Count > 0, "the armies")) yield return f;
         if (_stage.CurrentScene != "game") yield break;
         Say($"match: opponent={_opponent} color={Player.playerColor}{(Player.reconnect ? " rejoined" : "")}");
+        if (!Player.reconnect) Say("pieces: " + ArmyOnBoard(Player.playerColor));
 
         var color = Player.playerColor;
         var since = _stage.Time;
@@ -61,6 +62,14 @@ public sealed partial class BotPlayer
             foreach (var f in TakeTurn(color)) yield return f;
         }
     }
+
+    /// <summary>The pieces of one colour as the board shows them, "code@square" in order; a
+    /// copycat's clone is left out, as the saved army leaves it to the copycat.</summary>
+    public static string ArmyOnBoard(string color) =>
+        string.Join(' ', Player.Pieces
+            .Where(p => p.Exists() && !p.dying && p.color == color && !p.Object.Name.EndsWith("Clone", StringComparison.Ordinal))
+            .Select(p => $"{PieceKinds.FromIdentifier(p.Object.Name)?.Code}@{p.targetSquare}")
+            .Order(StringComparer.Ordinal));
 
     /// <summary>It is the bot's turn and nothing on the board is still walking, dying or about to pass the turn.</summary>
     private static bool MyTurnAtRest(string color) =>

@@ -144,6 +144,9 @@ public sealed partial class BotPlayer
             case Net_OnForfeit:
                 _opponentForfeited = true;
                 break;
+            case Net_OnGetArmy or Net_OnGetAllArmys:
+                OnArmyAnswer(msg);
+                break;
         }
     }
 }

@@ -9,11 +9,15 @@ namespace Tenrank.Bot;
 /// <summary>
 /// The headless client that plays: the real client program without a window. Exit codes: 0 all
 /// matches played, 1 a fault, 2 gave up waiting or was refused, 3 left a match on purpose
-/// (--drop-after-moves), 4 stopped because the parent program ended, 64 a malformed command line.
+/// (--drop-after-moves), 4 stopped because the parent program ended, 5 the login was refused
+/// (the server does not know the account, or not with this password), 64 a malformed command line.
 /// </summary>
 public static class Program
 {
     private const int TailLines = 40;
+
+    /// <summary>The exit code of a refused login: a program that keeps the bot's account may register it anew.</summary>
+    public const int ExitRefused = App.BotProcess.ExitRefused;
 
     public static int Main(string[] args)
     {
@@ -73,6 +77,11 @@ public static class Program
         {
             Fail("gave up: " + e.Message, tail);
             return 2;
+        }
+        catch (BotRefusedException e)
+        {
+            Fail("refused: " + e.Message, tail);
+            return ExitRefused;
         }
         catch (BotStoppedException e)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tenrank.App;
 
 namespace Tenrank.Desktop;
 
@@ -33,26 +34,21 @@ public sealed class DesktopOptions
     {
         options = new DesktopOptions();
         error = null;
-        for (var i = 0; i < args.Count; i++)
+        var line = new ArgumentReader(args);
+        while (line.Next(out var a))
         {
-            var a = args[i];
-            string? Value()
-            {
-                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
-                return null;
-            }
             switch (a)
             {
                 case "--scene":
-                    options.Scene = Value();
+                    options.Scene = line.Value();
                     if (string.IsNullOrEmpty(options.Scene)) { error = "--scene needs a scene name"; return false; }
                     break;
                 case "--screenshot":
-                    options.Screenshot = Value();
+                    options.Screenshot = line.Value();
                     if (string.IsNullOrEmpty(options.Screenshot)) { error = "--screenshot needs a file name"; return false; }
                     break;
                 case "--frames":
-                    var n = Value();
+                    var n = line.Value();
                     if (!int.TryParse(n, NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 1)
                     {
                         error = "--frames needs a whole number of at least 1";

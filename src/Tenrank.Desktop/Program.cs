@@ -36,6 +36,7 @@ public static class Program
     {
         Platform.Settings = new JsonSettings();
         Platform.Credentials = new FileCredentialStore();
+        Platform.TryLock = name => ProfileLock.TryTakeFile(Paths.ConfigDirectory(), name);
         Platform.DeveloperOptions = options.Dev;
         Platform.OpenUrl = UrlOpener.Open;
     }

@@ -45,6 +45,13 @@ public sealed partial class GameServer
             return;
         }
         var piece = m.FindLive(t[0]);
+        if (piece is null && !cantMove && IsOwnShot(s, m, t[0]))
+        {
+            // A shot lives only for its flight: the opponent's device flies its own copy on this
+            // update, and nothing of it needs keeping for a rejoin.
+            SendTo(m.Opponent(s.User!), new Net_OnUpdatePiece { Piece = text });
+            return;
+        }
         if (piece is null)
         {
             Refuse(s, m, what + " of a piece not in the match", text);
@@ -57,6 +64,15 @@ public sealed partial class GameServer
         NetMsg relay = cantMove ? new Net_OnUpdatePieceCantMove { Piece = text } : new Net_OnUpdatePiece { Piece = text };
         SendTo(m.Opponent(s.User!), relay);
     }
+
+    /// <summary>The shot a sniper of the sender's fires is named after it: "Sn12" fires "Sn12Bulletshot".</summary>
+    private static bool IsOwnShot(Session s, Match m, string id) =>
+        id.EndsWith(ShotSuffix, StringComparison.Ordinal)
+        && m.FindLive(id[..^ShotSuffix.Length]) is { } shooter
+        && shooter.Owner == s.User
+        && shooter.Id.StartsWith("Sn", StringComparison.Ordinal);
+
+    private const string ShotSuffix = "Bulletshot";
 
     /// <summary>44: "identifier square 1"; both players get it back with the owner appended.</summary>
     private void SpawnPiece(Session s, Match m, string? text)

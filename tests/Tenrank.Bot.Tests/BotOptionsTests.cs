@@ -91,8 +91,24 @@ public sealed class BotOptionsTests
     [InlineData("--user a --password p --patience 0", "--patience")]
     [InlineData("--user a --password p --parent 0", "--parent")]
     [InlineData("--user a --password p --fast", "unknown option '--fast'")]
+    [InlineData("--user a --password p --army", "--army needs")]
+    [InlineData("--user a --password p --army 5", "--army needs")]
+    [InlineData("--user a --password p --army -1", "--army needs")]
+    [InlineData("--user a --password p --army best", "--army needs")]
     public void A_malformed_command_line_is_refused_with_the_reason(string line, string reason) =>
         Assert.Contains(reason, Refused(line));
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("--army default", null)]
+    [InlineData("--army random", "random")]
+    [InlineData("--army 0", "0")]
+    [InlineData("--army 4", "4")]
+    public void The_army_is_the_servers_one_a_drawn_one_or_a_given_one(string option, string? army)
+    {
+        var o = Parse("--user a --password p " + option);
+        Assert.Equal(army, o.Army is null ? null : o.Army.Number?.ToString() ?? "random");
+    }
 
     [Fact]
     public void Help_needs_nothing_else() => Assert.True(Parse("--help").Help);

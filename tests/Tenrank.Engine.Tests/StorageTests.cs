@@ -152,4 +152,24 @@ public sealed class StorageTests : IDisposable
         store.Set("PWPP", "fresh");
         Assert.Equal("fresh", new FileCredentialStore(_dir).Get("PWPP"));
     }
+
+    public static TheoryData<string> LockForms => new() { "file", "in-process" };
+
+    private IDisposable? TakeLock(string form, string name) =>
+        form == "file" ? ProfileLock.TryTakeFile(_dir, name) : ProfileLock.TryTakeInProcess(_dir + name);
+
+    [Theory]
+    [MemberData(nameof(LockForms))]
+    public void A_profile_lock_has_one_holder_at_a_time_and_is_free_again_once_let_go(string form)
+    {
+        var first = TakeLock(form, "practice");
+        Assert.NotNull(first);
+        Assert.Null(TakeLock(form, "practice"));
+        using (var other = TakeLock(form, "other")) Assert.NotNull(other);
+        first!.Dispose();
+        first.Dispose(); // a second release frees nothing it does not hold
+        using var again = TakeLock(form, "practice");
+        Assert.NotNull(again);
+        Assert.Null(TakeLock(form, "practice"));
+    }
 }

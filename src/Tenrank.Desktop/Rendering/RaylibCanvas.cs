@@ -73,19 +73,8 @@ internal sealed class RaylibCanvas : ICanvas
 
     public void FillCircleGradient(float cx, float cy, float r, Rgba inner, Rgba outer)
     {
-        var c = P(cx, cy);
         var pr = S(r);
-        var n = Segments(pr);
-        Begin();
-        for (var i = 0; i < n; i++)
-        {
-            var a0 = MathF.Tau * i / n;
-            var a1 = MathF.Tau * (i + 1) / n;
-            Vertex(c.X, c.Y, inner);
-            Vertex(c.X + MathF.Cos(a0) * pr, c.Y + MathF.Sin(a0) * pr, outer);
-            Vertex(c.X + MathF.Cos(a1) * pr, c.Y + MathF.Sin(a1) * pr, outer);
-        }
-        End();
+        Fan(P(cx, cy), pr, pr, Segments(pr), inner, outer);
     }
 
     public void StrokeCircle(float cx, float cy, float r, float thickness, Rgba color)
@@ -97,18 +86,22 @@ internal sealed class RaylibCanvas : ICanvas
 
     public void FillEllipse(float cx, float cy, float rx, float ry, Rgba color)
     {
-        var c = P(cx, cy);
         var prx = rx * _sx;
         var pry = ry * _sy;
-        var n = Segments(Math.Max(prx, pry));
+        Fan(P(cx, cy), prx, pry, Segments(Math.Max(prx, pry)), color, color);
+    }
+
+    // An ellipse in pixels as n triangles round its centre, shaded from the centre's colour to the rim's.
+    private static void Fan(Vector2 c, float rx, float ry, int n, Rgba centre, Rgba rim)
+    {
         Begin();
         for (var i = 0; i < n; i++)
         {
             var a0 = MathF.Tau * i / n;
             var a1 = MathF.Tau * (i + 1) / n;
-            Vertex(c.X, c.Y, color);
-            Vertex(c.X + MathF.Cos(a0) * prx, c.Y + MathF.Sin(a0) * pry, color);
-            Vertex(c.X + MathF.Cos(a1) * prx, c.Y + MathF.Sin(a1) * pry, color);
+            Vertex(c.X, c.Y, centre);
+            Vertex(c.X + MathF.Cos(a0) * rx, c.Y + MathF.Sin(a0) * ry, rim);
+            Vertex(c.X + MathF.Cos(a1) * rx, c.Y + MathF.Sin(a1) * ry, rim);
         }
         End();
     }

@@ -15,6 +15,9 @@ public sealed class BotProcess : IBotRun
     /// <summary>The bot reads its password from here, so that it never shows in a process list.</summary>
     public const string PasswordVariable = "TENRANK_BOT_PASSWORD";
 
+    /// <summary>The bot's exit code when the server refused its login.</summary>
+    public const int ExitRefused = 5;
+
     private const int KeptLines = 200;
 
     private readonly Process _process;
@@ -40,6 +43,18 @@ public sealed class BotProcess : IBotRun
     public IReadOnlyList<string> Output
     {
         get { lock (_output) return _output.ToArray(); }
+    }
+
+    public void AtExit(Action action)
+    {
+        var once = 0;
+        void Run()
+        {
+            if (Interlocked.Exchange(ref once, 1) == 0) action();
+        }
+        _process.Exited += (_, _) => Run();
+        // It may have ended before the handler was in place.
+        if (HasExited) Run();
     }
 
     public void Stop()
@@ -74,7 +89,7 @@ public sealed class BotProcess : IBotRun
         info.WorkingDirectory = dir;
         info.Environment[PasswordVariable] = password;
 
-        var process = new Process { StartInfo = info };
+        var process = new Process { StartInfo = info, EnableRaisingEvents = true };
         var run = new BotProcess(process);
         process.OutputDataReceived += (_, e) => run.Keep(e.Data, toLog: false);
         process.ErrorDataReceived += (_, e) => run.Keep(e.Data, toLog: true);

@@ -13,4 +13,7 @@ public interface IBotRun
 
     /// <summary>Ends it now, if it still runs.</summary>
     void Stop();
+
+    /// <summary>Runs the action once it has ended (at once if it has), on any thread.</summary>
+    void AtExit(Action action);
 }

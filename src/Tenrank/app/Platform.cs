@@ -17,6 +17,9 @@ public static class Platform
     /// <summary>Opens a link with the desktop's default handler; false when it could not.</summary>
     public static Func<string, bool> OpenUrl { get; set; } = _ => false;
 
+    /// <summary>Takes a lock shared by every program of this player profile; null while another holds it.</summary>
+    public static Func<string, IDisposable?> TryLock { get; set; } = Engine.Storage.ProfileLock.TryTakeInProcess;
+
     public static string ServerHost { get; set; } = "127.0.0.1";
     public static int ServerPort { get; set; } = 26000;
 

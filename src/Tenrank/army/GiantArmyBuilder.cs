@@ -96,9 +96,7 @@ public sealed class GiantArmyBuilder : pieceSpawn
 
     public override void MouseUpFunction()
     {
-        if (!doOnce) return;
-        doOnce = false;
-        SetLastPieceClicked();
+        if (!TakeRelease()) return;
         if (justSpawned)
         {
             if (!dragged) return;
@@ -117,12 +115,7 @@ public sealed class GiantArmyBuilder : pieceSpawn
         }
         else if (isClicked) getAvailableMoves();
         Object.Position = ClosestIntersection;
-        if (armyBuilder.IsOffBoard(ClosestSquare))
-        {
-            Log.Write($"{Object.Name} is off the Board");
-            Stage.Remove(Object);
-            return;
-        }
+        if (RemoveIfOffBoard(ClosestSquare)) return;
         OrginizePieceByLayer();
         dragged = false;
     }

@@ -1,4 +1,5 @@
 using Tenrank.Engine;
+using Tenrank.Match;
 
 namespace Tenrank.Army;
 
@@ -7,7 +8,7 @@ namespace Tenrank.Army;
 /// order from row 0. Rows 0-2 are the army area; rows 3 and 4 lie off the board and only serve
 /// to recognise a piece let go there as dropped off.
 /// </summary>
-public sealed class armyBuilder : Behaviour
+public sealed class armyBuilder : SquareColumns
 {
     public const int Columns = 8;
     public const int Rows = 5;
@@ -15,20 +16,10 @@ public sealed class armyBuilder : Behaviour
     /// <summary>Rows of the army area; anything from this row on is off the board.</summary>
     public const int ArmyRows = 3;
 
-    public List<SceneObject> row1 = new();
-    public List<SceneObject> row2 = new();
-    public List<SceneObject> row3 = new();
-    public List<SceneObject> row4 = new();
-    public List<SceneObject> row5 = new();
-    public List<SceneObject> row6 = new();
-    public List<SceneObject> row7 = new();
-    public List<SceneObject> row8 = new();
-
     /// <summary>The builder square table: entry c is column c, element r its square of row r.</summary>
     public static List<List<SceneObject>> allTiles = new();
 
-    protected override void Awake() =>
-        allTiles = new List<List<SceneObject>> { row1, row2, row3, row4, row5, row6, row7, row8 };
+    protected override void Awake() => allTiles = ColumnTable();
 
     /// <summary>The square of a square name ("34" is column 3, row 4). The name is not checked.</summary>
     public static SceneObject findSquare(string name) => allTiles[name[0] - 48][name[1] - 48];

@@ -390,9 +390,7 @@ public class pieceSpawn : Behaviour, IPointerDownHandler, IPointerUpHandler
     /// <summary>The first frame after the pointer is let go.</summary>
     public virtual void MouseUpFunction()
     {
-        if (!doOnce) return;
-        doOnce = false;
-        SetLastPieceClicked();
+        if (!TakeRelease()) return;
         if (justSpawned)
         {
             if (!dragged) return;
@@ -404,12 +402,7 @@ public class pieceSpawn : Behaviour, IPointerDownHandler, IPointerUpHandler
         justSpawnSwap = false;
         if (ClosestSquare is null) return;
         Object.Position = ClosestSquare.Position;
-        if (armyBuilder.IsOffBoard(ClosestSquare))
-        {
-            Log.Write($"{Object.Name} is off the Board");
-            Stage.Remove(Object);
-            return;
-        }
+        if (RemoveIfOffBoard(ClosestSquare)) return;
         OrginizePieceByLayer();
         dragged = false;
         if (!ReferenceEquals(lastSquare, ClosestSquare))
@@ -419,6 +412,25 @@ public class pieceSpawn : Behaviour, IPointerDownHandler, IPointerUpHandler
             justSpawned = false;
         }
         else if (isClicked) getAvailableMoves();
+    }
+
+    /// <summary>Takes the release of a press seen before, making the piece the selection; false when
+    /// no press waits to be handled.</summary>
+    protected bool TakeRelease()
+    {
+        if (!doOnce) return false;
+        doOnce = false;
+        SetLastPieceClicked();
+        return true;
+    }
+
+    /// <summary>A piece let go off the board is removed; true when it was.</summary>
+    protected bool RemoveIfOffBoard(SceneObject? square)
+    {
+        if (!armyBuilder.IsOffBoard(square)) return false;
+        Log.Write($"{Object.Name} is off the Board");
+        Stage.Remove(Object);
+        return true;
     }
 
     // ---------- the giant's meeting points ----------
@@ -437,12 +449,7 @@ public class pieceSpawn : Behaviour, IPointerDownHandler, IPointerUpHandler
     private Vector3? ClosestIntersectionTo(Vector3 reference)
     {
         var s = getClosestSquare();
-        if (armyBuilder.IsOffBoard(s))
-        {
-            Log.Write($"{Object.Name} is off the Board");
-            Stage.Remove(Object);
-            return null;
-        }
+        if (RemoveIfOffBoard(s)) return null;
         var c = s.Name[0] - '0';
         if (c == 7) c = 6;
         var candidates = new List<Vector3>

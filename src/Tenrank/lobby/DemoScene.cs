@@ -9,7 +9,8 @@ namespace Tenrank.Lobby;
 
 /// <summary>
 /// The controller of the practice screen "demo": "Play against the computer" starts a computer
-/// player on the same server under a new account of its own. The computer asks the user to be
+/// player on the same server under the account this profile keeps for it (made on the first press,
+/// and registered anew when the server no longer knows it). The computer asks the user to be
 /// friends and invites them; this screen accepts both for the user, who asked for exactly that,
 /// and hands the match over to the match screen. The status line says what is going on meanwhile.
 /// </summary>
@@ -27,12 +28,20 @@ public sealed class DemoScene : Behaviour, ILobbyController
     public const string StartingMatchText = "Invitation accepted. The match is starting...";
     public const string NoLoginText = "Log in first to play against the computer.";
     public const string LateText = "The computer player did not come in time. Try again.";
+    public const string BusyText = "The computer player is playing in another window of this game. Try again when it is done.";
+
+    /// <summary>Bot starts one press may take: the kept account, the same registered anew, a new account.</summary>
+    public const int MaxLaunches = 3;
 
     /// <summary>The computer player of the last press; it outlives the screen while it plays.</summary>
     public static IBotRun? Bot { get; private set; }
 
     /// <summary>The account the computer player was given.</summary>
     public static string? BotName { get; private set; }
+
+    // The profile's lock on the computer player's account, held while a computer player of this program runs.
+    private static readonly object ClaimGate = new();
+    private static IDisposable? _claim;
 
     public Label? StatusText { get; set; }
     public Button? PlayButton { get; set; }
@@ -45,6 +54,10 @@ public sealed class DemoScene : Behaviour, ILobbyController
     private double _startedAt;
     private bool _waiting;
     private bool _handedOver;
+    private PracticeOpponent.Account? _account;
+    private bool _register;
+    private bool _newAccount;
+    private int _launches;
 
     public static DemoScene? Instance { get; private set; }
 
@@ -73,6 +86,7 @@ public sealed class DemoScene : Behaviour, ILobbyController
         if (bot.HasExited)
         {
             Log.Write("computer player ended before the match: " + string.Join(" | ", bot.Output.TakeLast(5)));
+            if (bot.ExitCode == BotProcess.ExitRefused && TryAnotherAccount()) return;
             Fail($"The computer player stopped (code {bot.ExitCode}). Try again.");
         }
         else if (Stage.Time - _startedAt > StartPatience)
@@ -93,31 +107,106 @@ public sealed class DemoScene : Behaviour, ILobbyController
             return;
         }
         StopBot();
-        var name = NewBotName();
-        var password = Utility.GenerateRandom(32);
-        var args = new List<string>
+        if (!HoldClaim())
         {
-            "--server", new ServerAddress(Platform.ServerHost, Platform.ServerPort, "this game").ToString(),
-            "--user", name,
-            "--register",
-            "--invite", me,
-            "--games", "1",
-            "--speed", "1",
-            "--parent", Environment.ProcessId.ToString(CultureInfo.InvariantCulture),
-        };
-        var (run, error) = BotProcess.Launch(args, password);
-        if (run is null)
-        {
-            SetStatus(error ?? "The computer player could not be started.");
+            SetStatus(BusyText);
             return;
         }
-        Bot = run;
-        BotName = name;
+        var stored = PracticeOpponent.Stored();
+        _account = stored ?? PracticeOpponent.Renew();
+        _newAccount = stored is null;
+        _register = _newAccount;
+        _launches = 0;
+        if (Launch(me) is { } error)
+        {
+            SetStatus(error);
+            return;
+        }
         _startedAt = Stage.Time;
         _waiting = true;
         ShowWaiting(true);
         SetStatus(StartingText);
-        Log.Write($"playing against the computer player {name}");
+    }
+
+    /// <summary>The server refused the computer player's login: a kept account it no longer knows
+    /// (a fresh database) is registered anew; a name someone else holds now gives way to a new account.</summary>
+    private bool TryAnotherAccount()
+    {
+        if (_launches >= MaxLaunches || _newAccount || Client.Instance?.self?.Username is not { } me) return false;
+        if (!_register)
+        {
+            Log.Write($"the server does not know the computer player {_account!.Name}: registering it");
+            _register = true;
+        }
+        else
+        {
+            Log.Write($"the computer player's name {_account!.Name} is taken: making a new account");
+            _account = PracticeOpponent.Renew();
+            _newAccount = true;
+        }
+        if (!HoldClaim())
+        {
+            Fail(BusyText);
+            return true;
+        }
+        if (Launch(me) is { } error) Fail(error);
+        return true;
+    }
+
+    /// <summary>Starts the computer player under the account of this press; the reason when it could not.</summary>
+    private string? Launch(string me)
+    {
+        var account = _account!;
+        var args = new List<string>
+        {
+            "--server", new ServerAddress(Platform.ServerHost, Platform.ServerPort, "this game").ToString(),
+            "--user", account.Name,
+        };
+        if (_register) args.Add("--register");
+        args.AddRange(
+        [
+            "--invite", me,
+            "--army", "random",
+            "--games", "1",
+            "--speed", "1",
+            "--parent", Environment.ProcessId.ToString(CultureInfo.InvariantCulture),
+        ]);
+        _launches++;
+        var (run, error) = BotProcess.Launch(args, account.Password);
+        if (run is null)
+        {
+            ReleaseClaim(null);
+            return error ?? "The computer player could not be started.";
+        }
+        lock (ClaimGate)
+        {
+            Bot = run;
+            BotName = account.Name;
+        }
+        run.AtExit(() => ReleaseClaim(run));
+        Log.Write($"playing against the computer player {account.Name}{(_register ? " (registering it)" : "")}");
+        return null;
+    }
+
+    private static bool HoldClaim()
+    {
+        lock (ClaimGate)
+        {
+            _claim ??= Platform.TryLock(PracticeOpponent.LockName);
+            return _claim is not null;
+        }
+    }
+
+    /// <summary>Lets go of the lock once the computer player that holds it has ended (null: none
+    /// was started); the one of a later press keeps it.</summary>
+    private static void ReleaseClaim(IBotRun? ended)
+    {
+        lock (ClaimGate)
+        {
+            if (ended is not null ? !ReferenceEquals(Bot, ended) : Bot is { HasExited: false }) return;
+            _claim?.Dispose();
+            _claim = null;
+        }
     }
 
     /// <summary>The computer player's requests reach the user's client while no lobby is on screen:
@@ -169,8 +258,4 @@ public sealed class DemoScene : Behaviour, ILobbyController
     {
         if (Bot is { HasExited: false } bot) bot.Stop();
     }
-
-    /// <summary>"cpu" and eight random letters or digits: a valid, practically unique username.</summary>
-    public static string NewBotName() =>
-        "cpu" + System.Security.Cryptography.RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz0123456789", 8);
 }

@@ -8,20 +8,10 @@ namespace Tenrank.Match;
 /// (farther rows smaller and shifted), turned half a turn on screen for the Black player while the
 /// square names stay the same on both devices.
 /// </summary>
-public sealed class Board : Behaviour
+public sealed class Board : SquareColumns
 {
     public Template? squarePrefab;
     public SceneObject? squareLayer;
-
-    // Despite their names these hold the columns: row1 is column 0 in row order 0…9.
-    public List<SceneObject> row1 = new();
-    public List<SceneObject> row2 = new();
-    public List<SceneObject> row3 = new();
-    public List<SceneObject> row4 = new();
-    public List<SceneObject> row5 = new();
-    public List<SceneObject> row6 = new();
-    public List<SceneObject> row7 = new();
-    public List<SceneObject> row8 = new();
 
     /// <summary>Set in the scene; its first element starts every nearest-square search and must lie
     /// far from the board.</summary>
@@ -44,15 +34,10 @@ public sealed class Board : Behaviour
     {
         Instance = this;
         SetUpSquares();
-        squares = new List<List<SceneObject>> { row1, row2, row3, row4, row5, row6, row7, row8, CompareSquare };
+        squares = ColumnTable();
+        squares.Add(CompareSquare);
         if (Player.playerColor == "Black") InvertSquares();
     }
-
-    private List<SceneObject> Column(int c) => c switch
-    {
-        0 => row1, 1 => row2, 2 => row3, 3 => row4, 4 => row5, 5 => row6, 6 => row7, 7 => row8,
-        _ => throw new ArgumentOutOfRangeException(nameof(c)),
-    };
 
     private void SetUpSquares()
     {

@@ -48,7 +48,7 @@ public sealed partial class Client
             piece.targetSquare = t[1];
             piece.shouldMove = !recordOnly;
             piece.cooldownCount = ConvertStringToByte(t.Length > 2 ? t[2] : null);
-            piece.action = ConvertStringToByte(t.Length > 3 ? t[3] : null);
+            piece.action = piece.ReadSpecialAction(t.Length > 3 ? t[3] : null);
             return;
         }
     }

@@ -275,7 +275,12 @@ public partial class Movement
     public bool checkPiece(Movement? piece) =>
         piece is not null && piece.isVisable && piece.color != color && !piece.dying;
 
-    public void Kill(Movement? piece) => piece?.Die();
+    public void Kill(Movement? piece)
+    {
+        if (piece is null) return;
+        if (!piece.dying) piece.killer = this;
+        piece.Die();
+    }
 
     /// <summary>Adds a kill-feed entry (attacker's picture, victim's picture, the attacker's action).</summary>
     public void KillFeed(Movement? attacker, Movement? victim)

@@ -74,6 +74,9 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
     public bool skip;
     public Vector3 Target;
     public SceneObject? attacker;
+    /// <summary>The piece whose rule killed this one: the mover, a bomb's blast, a giant's landing, a
+    /// jump. Set as it dies.</summary>
+    public Movement? killer;
     public bool isAttacking;
     public float attackSpeed;
     public float attackDuration = 3;
@@ -163,11 +166,19 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
     /// <summary>Writes the kind's state into <see cref="action"/> just before an update is sent.</summary>
     public virtual void SetSpecialActionHandler() => action = 1;
 
+    /// <summary>Reads the action token of a game piece or piece-update string. Most kinds keep a
+    /// small state there, read as "0" to "4"; a kind whose state runs higher reads its own range.</summary>
+    public virtual byte ReadSpecialAction(string? text) => Client.ConvertStringToByte(text);
+
     /// <summary>Restores the kind's state from <see cref="action"/> at creation.</summary>
     public virtual void GetSpecialActionHandler()
     {
         if (action == 1) pieceMoved = true;
     }
+
+    /// <summary>The side that answers for the deaths this piece causes: its own. A piece nobody owns
+    /// (a goop) is reported by the device of this side.</summary>
+    public virtual string CauseSide => color;
 
     /// <summary>Creation: runs once, before the first frame, after the spawner has set identifier,
     /// colour, worth, cooldown, action and square.</summary>

@@ -49,7 +49,7 @@ public sealed partial class Player
         if (piece is null) return;
         piece.pointValue = worth;
         piece.cooldownCount = Client.ConvertStringToByte(cooldown);
-        piece.action = Client.ConvertStringToByte(action);
+        piece.action = piece.ReadSpecialAction(action);
     }
 
     public void SpawnQueen(string square, string colour, string identifier)

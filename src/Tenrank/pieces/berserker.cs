@@ -36,6 +36,12 @@ public sealed class berserker : Movement
 
     public override void SetSpecialActionHandler() => action = powerLevel;
 
+    /// <summary>The level goes past the "0" to "4" the other kinds need: read it in full (a text
+    /// that names no level reads 0, which restores level 1), or a rejoined match would bring a
+    /// grown berserker back at level 1.</summary>
+    public override byte ReadSpecialAction(string? text) =>
+        byte.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var level) && level <= MaxLevel ? level : (byte)0;
+
     public override void GetSpecialActionHandler()
     {
         if (action == 0)

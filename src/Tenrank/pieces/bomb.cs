@@ -10,6 +10,24 @@ namespace Tenrank.Pieces;
 /// </summary>
 public sealed class bomb : Movement
 {
+    /// <summary>The side that set the blast off, fixed as the bomb dies.</summary>
+    private string? blastSide;
+
+    /// <summary>The blast answers to whoever set it off: the capturer, the shooter, the crushing giant,
+    /// the bomb's own side when it attacked, or the side of the blast that took it in turn. A goop
+    /// that kills it leaves it to the bomb's own side (the goop is nobody's).</summary>
+    public override string CauseSide => blastSide ?? color;
+
+    public override void Die()
+    {
+        if (!dying)
+        {
+            var by = killer is { } k && !ReferenceEquals(k, this) ? k.CauseSide : null;
+            blastSide = by is "White" or "Black" ? by : color;
+        }
+        base.Die();
+    }
+
     public override void AttackHandler()
     {
         base.AttackHandler();

@@ -28,14 +28,19 @@ public sealed class goop : Movement
     public override void Die()
     {
         base.Die();
-        if (!attacker.Exists() || attacker!.Get<Movement>() is not { } mover || ReferenceEquals(mover, this)) return;
-        // Nobody owns the goop, so the base death reports it from no device: the mover's device
-        // does, once, or the server keeps it and a rejoining player gets it back.
-        if (mover.IsLocal) Client.Instance?.SendDeletePiece(Object.Name);
+        var mover = attacker.Exists() && attacker!.Get<Movement>() is { } m && !ReferenceEquals(m, this) ? m : null;
+        // Nobody owns the goop, so the base death reports it from no device. The device of the side
+        // that killed it does, once: the mover's that stepped on it, or the side of the blast, the
+        // landing or the jump that took it. Otherwise the server keeps it and a rejoin brings it back.
+        var side = mover?.color ?? (killer is { } k && !ReferenceEquals(k, this) ? k.CauseSide : null);
+        if (side is not null && side == Player.playerColor) Client.Instance?.SendDeletePiece(Object.Name);
+        if (mover is null) return;
         if (!mover.dying) Kill(mover);
         KillFeed(this, mover);
         // The mover will not complete its move, so its turn ends here; run on the mover, whose owner
-        // reports it (no device owns the goop). A minion's advance never uses up a turn.
-        if (mover is not undead) mover.ChangeTurn();
+        // reports it (no device owns the goop). A minion's advance never uses up a turn, and a shot
+        // ends its turn itself once its hit is done: ending it here too would count every cooldown
+        // down twice.
+        if (mover is not undead and not bullet) mover.ChangeTurn();
     }
 }

@@ -3,6 +3,7 @@ using Tenrank.Engine;
 using Tenrank.Engine.Graphics;
 using Tenrank.Scenes.Art;
 using static Tenrank.Scenes.Art.Shapes;
+using static Tenrank.Scenes.Art.SpriteCache;
 
 namespace Tenrank.Scenes;
 
@@ -10,17 +11,6 @@ namespace Tenrank.Scenes;
 /// meter and the how-to diagram. Everything else comes from the art kit.</summary>
 internal static class ArmyArt
 {
-    private static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
-
-    private static Sprite Cached(string key, float w, float h, Action<ICanvas> draw)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = new Sprite(key, w, h, draw);
-            return s;
-        }
-    }
-
     /// <summary>The keyboard cursor on a square: cool white brackets, unlike the gold selection.</summary>
     public static Sprite Cursor() => Cached("army/cursor", 100, 100, c =>
     {

@@ -89,7 +89,6 @@ public static class ArmyScreen
         Image(stage, canvas, "BoardRim", new Vector2(0, BoardOrigin.Y + SquareSide), new Vector2(684, 284), UiKit.Panel(684, 284));
         var grid = stage.Create("Board", canvas);
         var builder = new armyBuilder();
-        var columns = new[] { builder.row1, builder.row2, builder.row3, builder.row4, builder.row5, builder.row6, builder.row7, builder.row8 };
         for (var c = 0; c < armyBuilder.Columns; c++)
         {
             for (var r = 0; r < armyBuilder.Rows; r++)
@@ -104,7 +103,7 @@ public static class ArmyScreen
                     var click = square.Add<armySquareClick>();
                     square.Add<Button>().AddListener(click.onSquareClick);
                 }
-                columns[c].Add(square);
+                builder.Column(c).Add(square);
             }
         }
         grid.Add(builder);

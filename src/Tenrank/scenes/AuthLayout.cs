@@ -95,6 +95,29 @@ internal static class AuthLayout
         return o;
     }
 
+    /// <summary>The wide button at the foot of the panel that sends the form.</summary>
+    public static SceneObject MainButton(Stage stage, SceneObject panel, string name, string text) =>
+        Button(stage, panel, name, text, UiKit.Primary, new Vector2(0, -272), new Vector2(420, 124), 40);
+
+    /// <summary>What stands under the panel: the status line, the way to the other screen and the version.</summary>
+    public static void Footer(Stage stage, SceneObject canvas, string question, string switchText, Action<LoadScene> go)
+    {
+        StatusLine(stage, canvas, -385);
+        SwitchRow(stage, canvas, question, switchText, -540, go);
+        Version(stage, canvas);
+    }
+
+    /// <summary>The screen's controller, wired to the fields and the main button both screens have.</summary>
+    public static LoginRegisterButton Controller(Stage stage, SceneObject canvas, SceneObject username, SceneObject password,
+        SceneObject mainButton)
+    {
+        var controller = stage.Create("LoginRegisterButton", canvas).Add<LoginRegisterButton>();
+        controller.usernameGO = username;
+        controller.passwordGO = password;
+        controller.mainButtonGO = mainButton;
+        return controller;
+    }
+
     /// <summary>A quiet line under the panel with a button that switches screens.</summary>
     public static SceneObject SwitchRow(Stage stage, SceneObject parent, string question, string buttonText, float y, Action<LoadScene> go)
     {

@@ -1,5 +1,4 @@
 using Tenrank.Engine;
-using Tenrank.Match;
 using Tenrank.Pieces;
 
 namespace Tenrank.Scenes;
@@ -24,16 +23,6 @@ public static class KindsScreen
         "Su 47 0 1", "Bo 66 0 0", "Be 55 0 2", "Sq 79 2 0", "Pa 18 0 0", "Pa 68 0 0",
     };
 
-    public static void Register(Stage stage)
-    {
-        stage.RegisterScene("kinds-white", s => Build(s, "White"));
-        stage.RegisterScene("kinds-black", s => Build(s, "Black"));
-    }
-
-    private static void Build(Stage stage, string localColor)
-    {
-        SamplePosition.HandOver(localColor, WhiteArmy, BlackArmy);
-        GameScreen.Build(stage);
-        stage.Find("Player")?.Add(new KindsPreview { Square = localColor == "White" ? "31" : "69" });
-    }
+    public static void Register(Stage stage) =>
+        SamplePosition.Register(stage, "kinds", WhiteArmy, BlackArmy, color => new KindsPreview { Square = color == "White" ? "31" : "69" });
 }

@@ -208,37 +208,16 @@ public static class LobbyPanels
         IconButton(stage, panel, "CloseButton", new Vector2(-(ContentHalfWidth - 38), top - HeaderDrop), 76, "close", UiKit.Danger, menu.OnMessagesButtonClick);
 
         // Conversations down the left, the selected one's lines on the right.
-        var list = stage.Create("ConversationList", panel);
-        list.LocalPosition = new Vector3(-ContentHalfWidth + ConversationWidth / 2f, -30, 0);
-        list.Size = new Vector2(ConversationWidth, size.Y - 200);
-        var listScroll = list.Add<ScrollView>();
-        list.Add<Picture>().Color = Rgba.Clear;
-        var conversations = stage.Create("Content", list);
-        conversations.Size = new Vector2(ConversationWidth, 0);
-        conversations.LocalPosition = new Vector3(0, list.Size.Y / 2f, 0);
-        var convLayout = conversations.Add<VerticalLayout>();
-        convLayout.Spacing = EntrySpacing;
-        convLayout.FitHeight = false;
-        listScroll.Content = conversations;
-        menu.conversationContainer = conversations;
+        menu.conversationContainer = ScrollList(stage, panel, "ConversationList",
+            new Vector3(-ContentHalfWidth + ConversationWidth / 2f, -30, 0), new Vector2(ConversationWidth, size.Y - 200),
+            spacing: EntrySpacing, paddingTop: 0, fitHeight: false);
 
         var dividerX = -ContentHalfWidth + ConversationWidth + 12;
         Image(stage, panel, "Divider", new Vector2(dividerX, -30), new Vector2(3, size.Y - 200), LobbySprites.Rule());
 
-        var chat = stage.Create("ChatView", panel);
-        chat.LocalPosition = new Vector3((dividerX + 12 + ContentHalfWidth) / 2f, 20, 0);
-        chat.Size = new Vector2(ChatWidth, size.Y - 300);
-        var chatScroll = chat.Add<ScrollView>();
-        chat.Add<Picture>().Color = Rgba.Clear;
-        var lines = stage.Create("Content", chat);
-        lines.Size = new Vector2(ChatWidth, 0);
-        lines.LocalPosition = new Vector3(0, chat.Size.Y / 2f, 0);
-        var linesLayout = lines.Add<VerticalLayout>();
-        linesLayout.Spacing = 8;
-        linesLayout.PaddingTop = 8;
-        linesLayout.FitHeight = true;
-        chatScroll.Content = lines;
-        menu.MessageContainer = lines;
+        menu.MessageContainer = ScrollList(stage, panel, "ChatView",
+            new Vector3((dividerX + 12 + ContentHalfWidth) / 2f, 20, 0), new Vector2(ChatWidth, size.Y - 300),
+            spacing: 8, paddingTop: 8, fitHeight: true);
 
         var sendX = ContentHalfWidth - 36;
         var fieldLeft = dividerX + 12;
@@ -254,6 +233,27 @@ public static class LobbyPanels
         menu.MyMessagePrefab = ChatLine(own: true);
         menu.TheirMessagePrefab = ChatLine(own: false);
         panel.ActiveSelf = false;
+    }
+
+    /// <summary>A scrolled list whose whole area takes drags and the wheel; returns its content, laid
+    /// out from the top down.</summary>
+    private static SceneObject ScrollList(Stage stage, SceneObject parent, string name, Vector3 at, Vector2 size,
+        float spacing, float paddingTop, bool fitHeight)
+    {
+        var view = stage.Create(name, parent);
+        view.LocalPosition = at;
+        view.Size = size;
+        var scroll = view.Add<ScrollView>();
+        view.Add<Picture>().Color = Rgba.Clear;
+        var content = stage.Create("Content", view);
+        content.Size = new Vector2(size.X, 0);
+        content.LocalPosition = new Vector3(0, size.Y / 2f, 0);
+        var layout = content.Add<VerticalLayout>();
+        layout.Spacing = spacing;
+        layout.PaddingTop = paddingTop;
+        layout.FitHeight = fitHeight;
+        scroll.Content = content;
+        return content;
     }
 
     private static Template ConversationEntry() => new("Conversation", o =>

@@ -1,22 +1,12 @@
 using Tenrank.Engine;
 using Tenrank.Engine.Graphics;
+using static Tenrank.Scenes.Art.SpriteCache;
 
 namespace Tenrank.Scenes;
 
 /// <summary>The lobby's own shapes in the kit's warm look: list rows, chat bubbles, marks and the modal dim.</summary>
 internal static class LobbySprites
 {
-    private static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
-
-    private static Sprite Cached(string key, float w, float h, Action<ICanvas> draw)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(key, out var s)) Cache[key] = s = new Sprite(key, w, h, draw);
-            return s;
-        }
-    }
-
     /// <summary>A list row: a cream card with a soft lip, as wide as its entry.</summary>
     public static Sprite Row(float w, float h) => Cached($"lobby/row/{w}x{h}", w, h, c =>
     {

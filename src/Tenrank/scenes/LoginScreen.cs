@@ -1,8 +1,6 @@
 using System.Numerics;
 using Tenrank.Engine;
 using Tenrank.Engine.UI;
-using Tenrank.Net;
-using Tenrank.Scenes.Art;
 using static Tenrank.Scenes.AuthLayout;
 
 namespace Tenrank.Scenes;
@@ -20,17 +18,11 @@ public static class LoginScreen
         var username = Field(stage, panel, "UsernameInput", "USERNAME OR E-MAIL", "your name", 60, InputContentType.Standard, 0);
         var password = Field(stage, panel, "PasswordInput", "PASSWORD", "password", -80, InputContentType.Password, 1);
         var remember = Toggle(stage, panel, "Remember me", new Vector2(-FieldWidth / 2 + 25, -170));
-        var login = Button(stage, panel, "LoginButton", "LOG IN", UiKit.Primary, new Vector2(0, -272), new Vector2(420, 124), 40);
-        StatusLine(stage, canvas, -385);
+        var login = MainButton(stage, panel, "LoginButton", "LOG IN");
+        Footer(stage, canvas, "New to Tenrank?", "Create account", s => s.Register());
 
-        SwitchRow(stage, canvas, "New to Tenrank?", "Create account", -540, s => s.Register());
-        Version(stage, canvas);
-
-        var controller = stage.Create("LoginRegisterButton", canvas).Add<LoginRegisterButton>();
-        controller.usernameGO = username;
-        controller.passwordGO = password;
+        var controller = Controller(stage, canvas, username, password, login);
         controller.toggleGo = remember;
-        controller.mainButtonGO = login;
         login.Get<Button>()!.AddListener(controller.OnLoginButtonClick);
     }
 }

@@ -1,5 +1,4 @@
 using Tenrank.Engine;
-using Tenrank.Match;
 using Tenrank.Pieces;
 
 namespace Tenrank.Scenes;
@@ -24,16 +23,6 @@ public static class PiecesScreen
         "Pa 08 0 0", "Pa 18 0 0", "Pa 34 0 1", "Pa 35 0 1", "Pa 56 0 0", "Pa 68 0 0", "Pa 78 0 0",
     };
 
-    public static void Register(Stage stage)
-    {
-        stage.RegisterScene("pieces-white", s => Build(s, "White"));
-        stage.RegisterScene("pieces-black", s => Build(s, "Black"));
-    }
-
-    private static void Build(Stage stage, string localColor)
-    {
-        SamplePosition.HandOver(localColor, WhiteArmy, BlackArmy);
-        GameScreen.Build(stage);
-        stage.Find("Player")?.Add<PieceShowcase>();
-    }
+    public static void Register(Stage stage) =>
+        SamplePosition.Register(stage, "pieces", WhiteArmy, BlackArmy, _ => new PieceShowcase());
 }

@@ -1,8 +1,5 @@
-using System.Numerics;
 using Tenrank.Engine;
 using Tenrank.Engine.UI;
-using Tenrank.Net;
-using Tenrank.Scenes.Art;
 using static Tenrank.Scenes.AuthLayout;
 
 namespace Tenrank.Scenes;
@@ -20,17 +17,11 @@ public static class RegisterScreen
         var username = Field(stage, panel, "UsernameInput", "USERNAME", "1-16 letters or digits", 120, InputContentType.Standard, 0);
         var password = Field(stage, panel, "PasswordInput", "PASSWORD", "password", -20, InputContentType.Password, 1);
         var email = Field(stage, panel, "EmailInput", "E-MAIL (OPTIONAL)", "you@example.com", -160, InputContentType.Standard, 2);
-        var register = Button(stage, panel, "RegisterButton", "REGISTER", UiKit.Primary, new Vector2(0, -272), new Vector2(420, 124), 40);
-        StatusLine(stage, canvas, -385);
+        var register = MainButton(stage, panel, "RegisterButton", "REGISTER");
+        Footer(stage, canvas, "Already have an account?", "Back to login", s => s.Login());
 
-        SwitchRow(stage, canvas, "Already have an account?", "Back to login", -540, s => s.Login());
-        Version(stage, canvas);
-
-        var controller = stage.Create("LoginRegisterButton", canvas).Add<LoginRegisterButton>();
-        controller.usernameGO = username;
-        controller.passwordGO = password;
+        var controller = Controller(stage, canvas, username, password, register);
         controller.emailGO = email;
-        controller.mainButtonGO = register;
         register.Get<Button>()!.AddListener(controller.OnCreateAccountButtonClick);
     }
 }

@@ -1,31 +1,29 @@
+using Tenrank.Engine;
 using Tenrank.Match;
 
 namespace Tenrank.Scenes;
 
 /// <summary>
-/// Hands a made-up match between "ivory" (White) and "onyx" (Black) to the match controller, as the
-/// lobby would, for the developer positions. Entries are "kind square cooldown action"; identifiers
-/// are numbered from 10 in order over both armies, so none contains another.
+/// The developer positions: the match screen on two made-up armies (see
+/// <see cref="MatchSample.HandOver"/>), seen from either side, with a behaviour of the position's own
+/// on the match controller.
 /// </summary>
 internal static class SamplePosition
 {
-    public static void HandOver(string localColor, IReadOnlyList<string> whiteArmy, IReadOnlyList<string> blackArmy)
+    /// <summary>Registers "NAME-white" and "NAME-black"; <paramref name="show"/> makes the behaviour
+    /// for the local colour.</summary>
+    public static void Register(Stage stage, string name, IReadOnlyList<string> whiteArmy, IReadOnlyList<string> blackArmy,
+        Func<string, Behaviour> show)
     {
-        Player.playerColor = localColor;
-        Player.Player1Name = "ivory";
-        Player.Player2Name = "onyx";
-        Player.Player1Ranking = "1284";
-        Player.Player2Ranking = "1217";
-        Player.reconnect = false;
-        Player.savedListOfPieces = new List<string>();
-        var number = 10;
-        foreach (var (army, owner) in new[] { (whiteArmy, "ivory"), (blackArmy, "onyx") })
-        {
-            foreach (var e in army)
-            {
-                var t = e.Split(' ');
-                Player.savedListOfPieces.Add($"{t[0]}{number++} {t[1]} 1 {owner} {t[2]} {t[3]}");
-            }
-        }
+        foreach (var color in new[] { "White", "Black" })
+            stage.RegisterScene(name + "-" + color.ToLowerInvariant(), s => Build(s, color, whiteArmy, blackArmy, show));
+    }
+
+    private static void Build(Stage stage, string localColor, IReadOnlyList<string> whiteArmy, IReadOnlyList<string> blackArmy,
+        Func<string, Behaviour> show)
+    {
+        MatchSample.HandOver(localColor, whiteArmy, blackArmy);
+        GameScreen.Build(stage);
+        if (stage.Find("Player") is { } player) player.Add(show(localColor));
     }
 }

@@ -1,5 +1,4 @@
 using Tenrank.Engine;
-using Tenrank.Match;
 using Tenrank.Pieces;
 
 namespace Tenrank.Scenes;
@@ -24,16 +23,6 @@ public static class SpecialsScreen
         "Gh 46 0 1", "CC 26 0 0",
     };
 
-    public static void Register(Stage stage)
-    {
-        stage.RegisterScene("specials-white", s => Build(s, "White"));
-        stage.RegisterScene("specials-black", s => Build(s, "Black"));
-    }
-
-    private static void Build(Stage stage, string localColor)
-    {
-        SamplePosition.HandOver(localColor, WhiteArmy, BlackArmy);
-        GameScreen.Build(stage);
-        stage.Find("Player")?.Add(new KindsPreview { Square = localColor == "White" ? "30" : "26" });
-    }
+    public static void Register(Stage stage) =>
+        SamplePosition.Register(stage, "specials", WhiteArmy, BlackArmy, color => new KindsPreview { Square = color == "White" ? "30" : "26" });
 }

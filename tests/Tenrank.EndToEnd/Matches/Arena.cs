@@ -91,6 +91,19 @@ public sealed partial class Arena : IDisposable
         return store.FindAccount(user) ?? throw new Xunit.Sdk.XunitException($"the server has no account {user}");
     }
 
+    /// <summary>Every account the server keeps, by name.</summary>
+    public IReadOnlyList<string> AccountNames()
+    {
+        using var db = new SqliteConnection($"Data Source={DatabasePath};Mode=ReadOnly");
+        db.Open();
+        using var command = db.CreateCommand();
+        command.CommandText = "SELECT username FROM accounts ORDER BY username";
+        using var reader = command.ExecuteReader();
+        var names = new List<string>();
+        while (reader.Read()) names.Add(reader.GetString(0));
+        return names;
+    }
+
     public bool AreFriends(string a, string b) => new SqliteStore(DatabasePath).AreFriends(a, b);
 
     /// <summary>Matches the server still keeps running.</summary>

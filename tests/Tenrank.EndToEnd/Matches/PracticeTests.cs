@@ -11,8 +11,9 @@ namespace Tenrank.EndToEnd.Matches;
 /// <summary>
 /// A user of the real client, on a headless stage in this process, presses "Play against the
 /// computer" on the practice screen against a real server process: the computer player's real
-/// process starts, signs up, befriends and invites the user, the match begins and the computer
-/// moves first; the user then surrenders and the computer reports its win and ends.
+/// process starts, signs up, fields one of its own armies, befriends and invites the user, the
+/// match begins and the computer moves first; the user then surrenders and the computer reports
+/// its win and ends. A second press brings the same computer account back.
 /// </summary>
 public sealed class PracticeTests : IDisposable
 {
@@ -64,8 +65,8 @@ public sealed class PracticeTests : IDisposable
         foreach (var _ in steps) _host.Frame();
     }
 
-    [Fact]
-    public void Play_against_the_computer_starts_a_match_with_a_computer_player_that_moves_and_reports_the_result()
+    /// <summary>Signs up and in as "human" and opens the practice screen.</summary>
+    private void ToPracticeScreen()
     {
         Stage.LoadSceneNow("login");
         Until(() => _connected, "connection");
@@ -78,6 +79,26 @@ public sealed class PracticeTests : IDisposable
 
         Do(_hands.Tap(Stage.Find("DemoButton")!));
         Until(() => Stage.CurrentScene == "demo" && DemoScene.Instance is not null, "practice screen");
+    }
+
+    [Fact]
+    public void A_kept_computer_account_this_server_does_not_know_is_registered_and_plays()
+    {
+        // Kept from another server's database, which this fresh server never saw.
+        Platform.Settings.SetString(PracticeOpponent.NameKey, "cpuforgotten");
+        Platform.Credentials.Set(PracticeOpponent.PasswordKey("cpuforgotten"), "kept-password-0123456789");
+        ToPracticeScreen();
+        Do(_hands.Tap(Stage.Find("PlayComputerButton")!));
+        Until(() => Stage.CurrentScene == "game", "match screen");
+        Assert.Equal(("cpuforgotten", "cpuforgotten"), (DemoScene.BotName, Player.Player1Name));
+        Assert.Equal(new[] { "cpuforgotten", "human" }, _arena.AccountNames());
+        lock (_log) Assert.Contains(_log, l => l.Contains("does not know the computer player cpuforgotten", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Play_against_the_computer_starts_a_match_with_a_computer_player_that_moves_and_reports_the_result()
+    {
+        ToPracticeScreen();
         var statuses = new List<string>();
         Do(_hands.Tap(Stage.Find("PlayComputerButton")!));
         Until(() =>
@@ -89,8 +110,14 @@ public sealed class PracticeTests : IDisposable
         var bot = DemoScene.BotName!;
         Assert.Equal(new[] { DemoScene.StartingText, DemoScene.SigningInText, DemoScene.InvitingText, DemoScene.StartingMatchText }, statuses);
 
-        Until(() => Player.Pieces.Count(p => p.Exists()) == 32, "both armies");
+        int? Army() => DemoScene.Bot!.Output.Select(l => l.Split(' ')).Where(f => f is ["army:", _, _]).Select(f => (int?)int.Parse(f[1])).SingleOrDefault();
+        Until(() => Army() is not null, "the computer's army");
+        var army = Army()!.Value;
+        Until(() => Player.Pieces.Count(p => p.Exists() && p.color == "Black") == 16 && BotPieces() == Expected(army), "both armies");
         Assert.Equal((bot, "human", "Black"), (Player.Player1Name, Player.Player2Name, Player.playerColor));
+        // The computer's own board shows the army it chose just as the user's board does.
+        Until(() => DemoScene.Bot!.Output.Any(l => l.StartsWith("pieces: ", StringComparison.Ordinal)), "the computer's board");
+        Assert.Equal("pieces: " + Expected(army), DemoScene.Bot!.Output.First(l => l.StartsWith("pieces: ", StringComparison.Ordinal)));
         // The computer plays White and opens: one of its pieces walks and the turn comes to the user.
         var start = Player.Pieces.Where(p => p.color == "White").ToDictionary(p => p.Object.Name, p => p.targetSquare);
         Until(() => Movement.turn == "Black" && Player.Pieces.All(p => !p.shouldMove && !p.doOnce), "the computer's first move");
@@ -108,7 +135,20 @@ public sealed class PracticeTests : IDisposable
         // The friendship was for this match only.
         _arena.WaitForRecord(() => !_arena.AreFriends("human", bot), "the end of the friendship");
         Assert.Equal(0, _arena.RunningMatches());
+
+        // Again: the same computer account comes back, and the server keeps no other.
+        Do(_hands.Tap(Stage.Find("DemoButton")!));
+        Until(() => Stage.CurrentScene == "demo" && DemoScene.Instance is not null, "practice screen again");
+        Do(_hands.Tap(Stage.Find("PlayComputerButton")!));
+        Until(() => Stage.CurrentScene == "game", "the second match");
+        Assert.Equal(bot, DemoScene.BotName);
+        Assert.Equal(bot, Player.Player1Name);
+        Assert.Equal(new[] { bot, "human" }, _arena.AccountNames());
     }
+
+    private static string Expected(int army) => BotArmies.OnBoard(BotArmies.All[army], "White");
+
+    private static string BotPieces() => BotPlayer.ArmyOnBoard("White");
 
     public void Dispose()
     {

@@ -35,10 +35,10 @@ public sealed class WholeMatchTests : IDisposable
     [Fact]
     public void A_bot_befriends_and_invites_another_and_their_friendly_match_leaves_the_rankings_alone()
     {
-        // The host asks for the guest's friendship once: the guest's account must exist by then.
-        var guest = _arena.Bot("guest", "--register", "--accept-invites");
-        guest.WaitForLine("ranking: ", Arena.Patience);
         var host = _arena.Bot("host", "--register", "--invite", "guest");
+        // The guest has no account yet when the host first asks, which the server refuses: the host asks again.
+        host.WaitForLine("asking: guest", Arena.Patience);
+        var guest = _arena.Bot("guest", "--register", "--accept-invites");
 
         var ofHost = Outcome.Only(host);
         var ofGuest = Outcome.Only(guest);

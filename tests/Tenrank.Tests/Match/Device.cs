@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tenrank.App;
+using Tenrank.Army;
 using Tenrank.Engine;
 using Tenrank.Match;
 using Tenrank.Net;
@@ -51,7 +52,12 @@ public sealed class Device
             case "frame":
                 var n = t.Length > 1 ? int.Parse(t[1]) : 1;
                 for (var i = 0; i < n; i++) _stage.Frame(1f / 30f);
-                if (Client is { } c && !_hooked) { c.Sent += m => _sent.Add(m); _hooked = true; }
+                if (Client is { } c && !_hooked)
+                {
+                    c.Sent += m => _sent.Add(m);
+                    c.Dispatched += (m, _) => { if (m is Net_OnGetArmy) _asking = false; };
+                    _hooked = true;
+                }
                 return "";
             case "register":
                 Client!.SendCreateAccount(_user, _password, null);
@@ -59,6 +65,21 @@ public sealed class Device
             case "login":
                 Client!.SendLoginRequest(_user, _password);
                 return "";
+            case "army":
+                // Slot 0 becomes the army played in the next match: "Ki 00 1,Sl1 31 1,...".
+                Client!.SendSaveArmy(0, t.Skip(1).Aggregate((x, y) => x + " " + y).Split(',').Select(p => (string?)p).ToList());
+                return "";
+            case "stored":
+                // Whether the server holds slot 0 as given: asks again once each answer is in, since
+                // the save and the question may arrive in either order.
+                if (!_asking)
+                {
+                    _asking = true;
+                    Client!.SendGetArmy(0);
+                }
+                return string.Join(",", SpawnPieceFromSave.savedListOfPieces) == string.Join(" ", t.Skip(1)) ? "yes" : "no";
+            case "saved":
+                return string.Join("\n", Player.savedListOfPieces.OrderBy(s => s, StringComparer.Ordinal));
             case "queue":
                 Client!.SendJoinQueue();
                 return "";
@@ -69,12 +90,16 @@ public sealed class Device
                 var o = _stage.Find(t[1]) ?? throw new InvalidOperationException("no object " + t[1]);
                 Tap(o.Position);
                 return "";
+            case "has":
+                return _stage.Find(t[1]) is { IsGone: false } ? "yes" : "no";
             case "scene":
                 return _stage.CurrentScene ?? "";
             case "loads":
                 lock (_log) return _log.Count(l => l == "scene: " + t[1]).ToString();
             case "connected":
                 return Client is { isStarted: true } && _log.Contains("We have connected to the server :)") ? "yes" : "no";
+            case "me":
+                return _user;
             case "color":
                 return Player.playerColor;
             case "turn":
@@ -100,6 +125,7 @@ public sealed class Device
     }
 
     private bool _hooked;
+    private bool _asking;
 
     // At rest: nobody walking, settling, dying or waiting to pass the turn.
     private static bool Settled() =>

@@ -67,8 +67,10 @@ public sealed class TwoDeviceTests : IDisposable
     }
 
     /// <summary>Two fresh accounts register, log in and queue, one after the other, until both
-    /// boards hold both armies at rest. Returns the devices by the colour each plays.</summary>
-    internal static (Func<string, string> White, Func<string, string> Black) StartMatch(string first, string second, int port)
+    /// boards hold both armies at rest. Returns the devices by the colour each plays. With an
+    /// <paramref name="army"/> ("Ki 00 1,Sl1 31 1,..."), both play it instead of the new account's.</summary>
+    internal static (Func<string, string> White, Func<string, string> Black) StartMatch(string first, string second, int port,
+        string? army = null, int pieces = 32)
     {
         var one = StartDevice(first, port);
         var two = StartDevice(second, port);
@@ -83,11 +85,18 @@ public sealed class TwoDeviceTests : IDisposable
         Until(one, two, () => one("scene") == "menu" && two("scene") == "menu", "both menus");
         one("frame 10");
         two("frame 10");
+        if (army is not null)
+        {
+            one("army " + army);
+            two("army " + army);
+            Until(one, two, () => one("stored " + army) == "yes" && two("stored " + army) == "yes", "both armies stored");
+        }
 
         one("queue");
         Until(one, two, () => one("log 40").Contains("ENTERED QUEUE"), "the first in the queue");
         two("queue");
-        Until(one, two, () => one("pieces") == "32" && two("pieces") == "32", "both armies on both boards");
+        var count = pieces.ToString();
+        Until(one, two, () => one("pieces") == count && two("pieces") == count, "both armies on both boards");
         Until(one, two, () => one("settled") == "yes" && two("settled") == "yes", "the placed pieces");
 
         var white = one("color") == "White" ? one : two;

@@ -1,9 +1,5 @@
-using Tenrank.Match;
-using Tenrank.Pieces;
 using Tenrank.Scenes;
-using Tenrank.Tests.Match;
 using static Tenrank.Tests.Pieces.KindsRig;
-using static Tenrank.Tests.Pieces.PieceRig;
 
 namespace Tenrank.Tests.Pieces;
 
@@ -46,20 +42,57 @@ public sealed class BerserkerAndSquireTests
         Assert.Equal(expected, PreviewOf(rig, "44"));
     }
 
+    // Levels past 4 come back too: the game piece list of a rejoin carries the level in full.
     [Theory]
-    [InlineData(4, "Lv. 4", 400f)]
-    [InlineData(2, "Lv. 2", 200f)]
-    [InlineData(0, "Lv. 1", 100f)]
-    public void The_action_byte_restores_level_label_and_speed(byte action, string label, float speed)
+    [InlineData("4", 4)]
+    [InlineData("2", 2)]
+    [InlineData("0", 1)]
+    [InlineData("5", 5)]
+    [InlineData("7", 7)]
+    [InlineData("9", 9)]
+    [InlineData("10", 1)]
+    [InlineData("+6", 1)]
+    [InlineData("x", 1)]
+    public void The_action_byte_restores_level_label_and_speed(string action, byte level)
     {
         var rig = Rig(reconnect: true);
         rig.Place($"Be1 44 W 0 {action}");
         var berserker = (berserker)rig.Piece("Be1");
 
-        Assert.Equal(Math.Max((byte)1, action), berserker.powerLevel);
-        Assert.Equal(label, berserker.power!.Text);
-        Assert.Equal(speed, berserker.speed);
-        Assert.Equal(speed, berserker.baseSpeed);
+        Assert.Equal(level, berserker.powerLevel);
+        Assert.Equal("Lv. " + level, berserker.power!.Text);
+        Assert.Equal(100f * level, berserker.speed);
+        Assert.Equal(100f * level, berserker.baseSpeed);
+    }
+
+    [Fact]
+    public void A_berserker_restored_past_level_4_reaches_its_level_and_grows_on_from_it()
+    {
+        var rig = Rig(reconnect: true);
+        rig.Place("Be1 00 W 0 6", "R2 66 B", "R3 79 B");
+        var berserker = (berserker)rig.Piece("Be1");
+        Assert.Equal(Reach(0, 0, 6).Replace("66:plain", "66:capture"), PreviewOf(rig, "00"));
+
+        Play(rig, "00", "66");
+
+        Assert.True(!rig.Has("R2") || rig.Piece("R2").dying);
+        Assert.Equal(7, berserker.powerLevel);
+        Assert.Equal("Lv. 7", berserker.power!.Text);
+        Assert.Equal(700f, berserker.speed);
+        Assert.Contains("UpdatePiece Be1 66 0 6", rig.Sent);
+        Assert.Contains("UpdatePieceCooldown Be1 0 7", rig.Sent);
+    }
+
+    [Fact]
+    public void The_opponents_device_keeps_a_relayed_level_past_4_while_other_kinds_read_only_0_to_4()
+    {
+        var rig = Rig("Black");
+        rig.Place("Be1 44 W 0 0", "R2 00 W", "R3 79 B");
+        Receive(rig, "Be1 45 0 6");
+        Assert.Equal(6, rig.Piece("Be1").action);
+
+        Receive(rig, "R2 01 5 5");
+        Assert.Equal((0, 0), (rig.Piece("R2").cooldownCount, rig.Piece("R2").action));
     }
 
     [Fact]

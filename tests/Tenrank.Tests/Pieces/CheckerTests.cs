@@ -1,10 +1,6 @@
 using System.Text.RegularExpressions;
-using Tenrank.Match;
-using Tenrank.Pieces;
 using Tenrank.Protocol;
-using Tenrank.Tests.Match;
 using static Tenrank.Tests.Pieces.RealKindsRig;
-using static Tenrank.Tests.Pieces.PieceRig;
 
 namespace Tenrank.Tests.Pieces;
 
@@ -31,10 +27,7 @@ public sealed class CheckerTests
     [InlineData("Black", "Ch1 57 B|R2 46 W|Gh3 35 W", "57:home 66:plain")]
     public void Checker_preview(string local, string pieces, string expected)
     {
-        var rig = Real(local);
-        rig.Place(pieces.Split('|'));
-        Movement.turn = local;
-        Assert.Equal(expected, PreviewOf(rig, pieces[4..6]));
+        Assert.Equal(expected, PreviewOn(Real(local), pieces, turn: local));
     }
 
     [Theory]
@@ -46,9 +39,7 @@ public sealed class CheckerTests
     public void King_checker_preview(string pieces, string expected)
     {
         // Restored, so that the king's hand-over check leaves the turn alone.
-        var rig = Real(reconnect: true);
-        rig.Place(pieces.Split('|'));
-        Assert.Equal(expected, PreviewOf(rig, pieces[4..6]));
+        Assert.Equal(expected, PreviewOn(Real(reconnect: true), pieces));
     }
 
     [Theory]

@@ -1,8 +1,4 @@
-using Tenrank.Match;
-using Tenrank.Pieces;
-using Tenrank.Tests.Match;
 using static Tenrank.Tests.Pieces.RealKindsRig;
-using static Tenrank.Tests.Pieces.PieceRig;
 
 namespace Tenrank.Tests.Pieces;
 
@@ -34,9 +30,7 @@ public sealed class CopyCatTests
     [InlineData("CC1 00 W", "00", "00:home 11:plain")]
     public void Preview(string pieces, string half, string expected)
     {
-        var rig = Real();
-        rig.Place(pieces.Split('|'));
-        Assert.Equal(expected, PreviewOf(rig, half));
+        Assert.Equal(expected, PreviewOn(Real(), pieces, square: half));
     }
 
     [Theory]

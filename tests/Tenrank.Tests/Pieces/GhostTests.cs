@@ -1,8 +1,4 @@
-using Tenrank.Match;
-using Tenrank.Pieces;
-using Tenrank.Tests.Match;
 using static Tenrank.Tests.Pieces.RealKindsRig;
-using static Tenrank.Tests.Pieces.PieceRig;
 
 namespace Tenrank.Tests.Pieces;
 

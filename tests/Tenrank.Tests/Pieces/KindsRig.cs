@@ -1,11 +1,8 @@
 using Tenrank.Engine;
 using Tenrank.Engine.Animation;
 using Tenrank.Engine.UI;
-using Tenrank.Match;
-using Tenrank.Pieces;
 using Tenrank.Protocol;
 using Tenrank.Scenes;
-using Tenrank.Tests.Match;
 
 namespace Tenrank.Tests.Pieces;
 

@@ -1,6 +1,3 @@
-using Tenrank.Match;
-using static Tenrank.Tests.Pieces.PieceRig;
-
 namespace Tenrank.Tests.Pieces;
 
 [Collection("match")]
@@ -16,10 +13,7 @@ public sealed class KnightTests
     [InlineData("Kn1 10 W|R2 22 B|R3 02 W", "", "10:home 22:capture 31:plain")]
     public void Preview(string pieces, string hidden, string expected)
     {
-        var rig = New();
-        rig.Place(pieces.Split('|'));
-        Hide(rig, hidden);
-        Assert.Equal(expected, PreviewOf(rig, pieces[4..6]));
+        Assert.Equal(expected, PreviewOn(New(), pieces, hidden));
     }
 
     [Fact]

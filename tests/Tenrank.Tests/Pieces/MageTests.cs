@@ -1,8 +1,4 @@
-using Tenrank.Match;
-using Tenrank.Pieces;
-using Tenrank.Tests.Match;
 using static Tenrank.Tests.Pieces.KindsRig;
-using static Tenrank.Tests.Pieces.PieceRig;
 
 namespace Tenrank.Tests.Pieces;
 
@@ -20,10 +16,7 @@ public sealed class MageTests
     [InlineData("M1 33 W|Gh2 56 W", "Gh2", "33:home 56:plain")]
     public void Every_ally_but_giants_and_copycats_gets_a_dot_wherever_it_stands(string pieces, string hidden, string expected)
     {
-        var rig = Rig(more: p => p.copyCat = MatchRig.Plain<copyCat>("copyCat"));
-        rig.Place(pieces.Split('|'));
-        Hide(rig, hidden);
-        Assert.Equal(expected, PreviewOf(rig, "33"));
+        Assert.Equal(expected, PreviewOn(Rig(more: p => p.copyCat = MatchRig.Plain<copyCat>("copyCat")), pieces, hidden));
     }
 
     [Fact]

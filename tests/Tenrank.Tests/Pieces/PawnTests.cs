@@ -1,10 +1,6 @@
 using System.Text.RegularExpressions;
 using Tenrank.Engine.Graphics;
-using Tenrank.Match;
-using Tenrank.Pieces;
 using Tenrank.Protocol;
-using Tenrank.Tests.Match;
-using static Tenrank.Tests.Pieces.PieceRig;
 
 namespace Tenrank.Tests.Pieces;
 
@@ -31,10 +27,7 @@ public sealed class PawnTests
     [InlineData("edge column", "Pa1 01 W|R2 12 B", "", "01:home 02:plain 03:plain 12:capture")]
     public void White_preview(string _, string pieces, string hidden, string expected)
     {
-        var rig = New();
-        rig.Place(pieces.Split('|'));
-        Hide(rig, hidden);
-        Assert.Equal(expected, PreviewOf(rig, pieces[4..6]));
+        Assert.Equal(expected, PreviewOn(New(), pieces, hidden));
     }
 
     [Theory]
@@ -43,10 +36,7 @@ public sealed class PawnTests
     [InlineData("Pa1 61 B 0 1|R2 70 W", "61:home 60:plain 70:capture")]
     public void Black_steps_toward_row_0(string pieces, string expected)
     {
-        var rig = New("Black");
-        rig.Place(pieces.Split('|'));
-        Movement.turn = "Black";
-        Assert.Equal(expected, PreviewOf(rig, pieces[4..6]));
+        Assert.Equal(expected, PreviewOn(New("Black"), pieces, turn: "Black"));
     }
 
     [Fact]

@@ -1,9 +1,6 @@
 using Tenrank.Engine;
 using Tenrank.Engine.Animation;
 using Tenrank.Engine.UI;
-using Tenrank.Match;
-using Tenrank.Pieces;
-using Tenrank.Tests.Match;
 
 namespace Tenrank.Tests.Pieces;
 
@@ -58,6 +55,18 @@ internal static class PieceRig
         rig.Release();
         rig.Tap(square);
         return dots;
+    }
+
+    /// <summary>The preview of a position: places a "|"-separated list of pieces, makes the ids listed in
+    /// <paramref name="hidden"/> invisible, gives the turn to <paramref name="turn"/> when one is named,
+    /// and shows the preview of the piece on <paramref name="square"/>, by default the first piece's.</summary>
+    public static string PreviewOn(MatchRig rig, string pieces, string hidden = "", string? square = null, string? turn = null)
+    {
+        var list = pieces.Split('|');
+        rig.Place(list);
+        Hide(rig, hidden);
+        if (turn is not null) Movement.turn = turn;
+        return PreviewOf(rig, square ?? list[0].Split(' ')[1]);
     }
 
     /// <summary>The local player taps a piece and then a dotted square, and the action runs until the turn passes.</summary>

@@ -1,9 +1,5 @@
 using System.Numerics;
-using Tenrank.Match;
-using Tenrank.Pieces;
-using Tenrank.Tests.Match;
 using static Tenrank.Tests.Pieces.RealKindsRig;
-using static Tenrank.Tests.Pieces.PieceRig;
 
 namespace Tenrank.Tests.Pieces;
 
@@ -18,9 +14,7 @@ public sealed class PrinceAndNinjaTests
     [InlineData("Pc1 77 W|R2 66 B|R3 55 B", "77:home 66:capture 55:capture 44:plain 68:plain 59:plain 76:plain 75:plain 74:plain 78:plain 79:plain 67:plain 57:plain 47:plain")]
     public void Ninja_preview(string pieces, string expected)
     {
-        var rig = Real();
-        rig.Place(pieces.Split('|'));
-        Assert.Equal(expected, PreviewOf(rig, pieces[4..6]));
+        Assert.Equal(expected, PreviewOn(Real(), pieces));
     }
 
     [Theory]

@@ -1,9 +1,7 @@
 using Tenrank.Engine;
 using Tenrank.Engine.UI;
-using Tenrank.Match;
 using Tenrank.Protocol;
 using Tenrank.Scenes;
-using Tenrank.Tests.Match;
 
 namespace Tenrank.Tests.Pieces;
 

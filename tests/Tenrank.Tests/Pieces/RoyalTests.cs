@@ -1,8 +1,3 @@
-using Tenrank.Match;
-using Tenrank.Pieces;
-using Tenrank.Tests.Match;
-using static Tenrank.Tests.Pieces.PieceRig;
-
 namespace Tenrank.Tests.Pieces;
 
 /// <summary>The king and the jester: "{K}" in a case stands for the piece under test.</summary>

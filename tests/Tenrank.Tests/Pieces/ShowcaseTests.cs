@@ -1,6 +1,4 @@
 using Tenrank.Engine;
-using Tenrank.Match;
-using Tenrank.Pieces;
 using Tenrank.Scenes;
 
 namespace Tenrank.Tests.Pieces;

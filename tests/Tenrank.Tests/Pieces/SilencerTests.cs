@@ -1,8 +1,4 @@
-using Tenrank.Match;
-using Tenrank.Pieces;
-using Tenrank.Tests.Match;
 using static Tenrank.Tests.Pieces.KindsRig;
-using static Tenrank.Tests.Pieces.PieceRig;
 
 namespace Tenrank.Tests.Pieces;
 
@@ -16,10 +12,7 @@ public sealed class SilencerTests
     [InlineData("Si1 33 W|Undead2 45 B|GOOP3 46 W|R4 70 B", "", "33:home 70:capture")]
     public void Any_visible_ready_enemy_but_minions_and_goop_is_a_target(string pieces, string hidden, string expected)
     {
-        var rig = Rig();
-        rig.Place(pieces.Split('|'));
-        Hide(rig, hidden);
-        Assert.Equal(expected, PreviewOf(rig, "33"));
+        Assert.Equal(expected, PreviewOn(Rig(), pieces, hidden));
     }
 
     [Fact]

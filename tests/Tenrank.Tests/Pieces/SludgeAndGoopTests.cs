@@ -1,8 +1,4 @@
-using Tenrank.Match;
-using Tenrank.Pieces;
-using Tenrank.Tests.Match;
 using static Tenrank.Tests.Pieces.KindsRig;
-using static Tenrank.Tests.Pieces.PieceRig;
 
 namespace Tenrank.Tests.Pieces;
 
@@ -17,10 +13,7 @@ public sealed class SludgeAndGoopTests
     [InlineData("Sl1 33 W|GOOP2 32 W", "", "33:home 34:plain 23:plain 43:plain")]
     public void One_orthogonal_step_never_a_capture(string pieces, string hidden, string expected)
     {
-        var rig = Rig();
-        rig.Place(pieces.Split('|'));
-        Hide(rig, hidden);
-        Assert.Equal(expected, PreviewOf(rig, pieces[4..6]));
+        Assert.Equal(expected, PreviewOn(Rig(), pieces, hidden));
     }
 
     [Fact]

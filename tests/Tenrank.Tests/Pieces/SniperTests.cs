@@ -1,8 +1,4 @@
-using Tenrank.Match;
-using Tenrank.Pieces;
-using Tenrank.Tests.Match;
 using static Tenrank.Tests.Pieces.RealKindsRig;
-using static Tenrank.Tests.Pieces.PieceRig;
 
 namespace Tenrank.Tests.Pieces;
 
@@ -21,10 +17,7 @@ public sealed class SniperTests
     [InlineData("Black", "Sn1 39 B|R2 33 W|R3 31 W", "39:home 33:capture 29:plain 49:plain")]
     public void Preview(string local, string pieces, string expected)
     {
-        var rig = Real(local);
-        rig.Place(pieces.Split('|'));
-        Movement.turn = local;
-        Assert.Equal(expected, PreviewOf(rig, pieces[4..6]));
+        Assert.Equal(expected, PreviewOn(Real(local), pieces, turn: local));
     }
 
     [Theory]

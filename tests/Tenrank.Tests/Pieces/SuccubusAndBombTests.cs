@@ -1,10 +1,6 @@
-using Tenrank.Match;
-using Tenrank.Pieces;
 using Tenrank.Protocol;
 using Tenrank.Scenes;
-using Tenrank.Tests.Match;
 using static Tenrank.Tests.Pieces.KindsRig;
-using static Tenrank.Tests.Pieces.PieceRig;
 
 namespace Tenrank.Tests.Pieces;
 

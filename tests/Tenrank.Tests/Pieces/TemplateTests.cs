@@ -1,10 +1,6 @@
 using Tenrank.Engine.UI;
-using Tenrank.Match;
-using Tenrank.Pieces;
 using Tenrank.Scenes;
 using Tenrank.Scenes.Art;
-using Tenrank.Tests.Match;
-using static Tenrank.Tests.Pieces.PieceRig;
 
 namespace Tenrank.Tests.Pieces;
 

@@ -1,0 +1,59 @@
+using Tenrank.Protocol;
+
+namespace Tenrank.Server.Tests;
+
+/// <summary>A sniper's shot is a piece of its own only for its flight: its update is relayed, never kept.</summary>
+public sealed class ShotTests : IDisposable
+{
+    private readonly TestServer _server = new();
+    private readonly TestClient _amy, _ben;
+    private readonly string _sniper, _king;
+
+    public ShotTests()
+    {
+        _amy = _server.Register("amy");
+        _ben = _server.Register("ben");
+        _amy.Send(new Net_SaveArmy { MyToken = "amy", ArmyName = 1 });
+        _amy.Send(new Net_SaveArmyPieces { MyToken = "amy", ArmyName = 1, Pieces = ["Ki 40 1", "Sn1 30 1"] });
+        _amy.Sync();
+        _amy.Send(new Net_JoinQueue { MyToken = "amy" });
+        _amy.Next<Net_OnJoinQueue>();
+        _ben.Send(new Net_JoinQueue { MyToken = "ben" });
+        Assert.True(_amy.Next<Net_OnJoinQueue>().FoundOpponent);
+        foreach (var c in new[] { _amy, _ben }) { c.Sync(); c.Clear(); }
+        var ids = _amy.PieceList().Where(p => p.Split(' ')[3] == "amy").Select(p => p.Split(' ')[0]).ToList();
+        _sniper = ids.Single(id => id.StartsWith("Sn", StringComparison.Ordinal));
+        _king = ids.Single(id => id.StartsWith("Ki", StringComparison.Ordinal));
+    }
+
+    public void Dispose()
+    {
+        _amy.Dispose();
+        _ben.Dispose();
+        _server.Dispose();
+    }
+
+    [Fact]
+    public void The_shooters_update_of_its_shot_reaches_the_opponent_and_is_not_stored()
+    {
+        var shot = $"{_sniper}Bulletshot 38 0 1";
+        _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = shot });
+        Assert.Equal(shot, _ben.Next<Net_OnUpdatePiece>().Piece);
+        Assert.DoesNotContain(_ben.PieceList(), p => p.Contains("Bulletshot", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("ben", "{0}Bulletshot 38 0 1")]    // the shot of a sniper the sender does not own
+    [InlineData("amy", "{1}Bulletshot 38 0 1")]    // a piece of the sender's that is no sniper
+    [InlineData("amy", "Sn99Bulletshot 38 0 1")]   // no such sniper
+    [InlineData("amy", "{0}Bullet 38 0 1")]        // not a shot's name
+    public void Other_shot_names_are_refused(string sender, string update)
+    {
+        var from = sender == "amy" ? _amy : _ben;
+        var to = sender == "amy" ? _ben : _amy;
+        from.Send(new Net_UpdatePiece { MyToken = sender, Piece = string.Format(update, _sniper, _king) });
+        from.Sync();
+        to.Sync();
+        Assert.False(to.Got<Net_OnUpdatePiece>());
+    }
+}
