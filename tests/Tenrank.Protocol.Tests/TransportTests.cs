@@ -97,8 +97,10 @@ public sealed class LiteNetTransportTests
         Assert.Equal(1, server.ConnectedCount);
     }
 
-    [Fact]
-    public void Frames_sent_just_before_the_client_closes_still_reach_the_server()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Frames_sent_just_before_the_client_closes_still_reach_the_server(bool disconnectFirst)
     {
         using var server = new LiteNetServer();
         Assert.True(server.Start("127.0.0.1", 0));
@@ -109,7 +111,8 @@ public sealed class LiteNetTransportTests
             int id = client.Connect("127.0.0.1", server.Port);
             Assert.Equal(NetEventType.Connect, Next(client.WaitForEvent, client.Poll).Type);
             for (var i = 0; i < frames; i++) Assert.True(client.Send(id, FrameOf(new Net_Forfeit { loser = $"c{c}f{i}" })));
-            // closed at once, as a program does on its way out
+            // closed at once, as a program does on its way out (the game's client says goodbye first)
+            if (disconnectFirst) client.Disconnect(id);
             client.Dispose();
         }
 
@@ -123,6 +126,31 @@ public sealed class LiteNetTransportTests
         }
         var expected = Enumerable.Range(0, clients).SelectMany(c => Enumerable.Range(0, frames).Select(i => $"c{c}f{i}"));
         Assert.Equal(expected.Order(), got.Order());
+    }
+
+    [Fact]
+    public void Frames_the_server_sends_just_before_it_drops_a_connection_still_arrive_and_nothing_after()
+    {
+        using var server = new LiteNetServer();
+        Assert.True(server.Start("127.0.0.1", 0));
+        using var client = new LiteNetTransport();
+        int id = client.Connect("127.0.0.1", server.Port);
+        Assert.Equal(NetEventType.Connect, Next(client.WaitForEvent, client.Poll).Type);
+        var serverSide = Next(server.WaitForEvent, server.Poll).ConnectionId;
+
+        const int frames = 5;
+        for (var i = 0; i < frames; i++) Assert.True(server.Send(serverSide, FrameOf(new Net_Forfeit { loser = $"f{i}" })));
+        server.Disconnect(serverSide);
+        // closed for the owner at once, though the goodbye is still on its way
+        Assert.False(server.Send(serverSide, FrameOf(new Net_Forfeit { loser = "late" })));
+
+        var got = new List<string?>();
+        NetEvent e;
+        while ((e = Next(client.WaitForEvent, client.Poll)).Type != NetEventType.Disconnect)
+            if (Frame.TryDecode(e.Data, out var msg, out _)) got.Add(((Net_Forfeit)msg!).loser);
+        Assert.Equal(id, e.ConnectionId);
+        Assert.Equal(Enumerable.Range(0, frames).Select(i => $"f{i}"), got.Order());
+        Assert.Equal(new NetEvent(NetEventType.Disconnect, serverSide), Next(server.WaitForEvent, server.Poll));
     }
 
     [Fact]

@@ -50,8 +50,11 @@ public sealed class FloodTests : IDisposable
             var who = i % 2 == 0 ? _amy : _ben;
             who.Send(new Net_SpawnPiece { MyToken = who.User, Piece = $"GOOP{i + 1} {i % 8}{4 + i % 2} 1" });
         }
+        // Each side's own sync covers its own spawns only; the other side's relays to it come after
+        // the other's sync, so amy syncs once more.
         _amy.Sync();
         _ben.Sync();
+        _amy.Sync();
         Assert.Equal(room, _amy.All<Net_OnSpawnPiece>().Count());
         Assert.Equal(room, _ben.All<Net_OnSpawnPiece>().Count());
         Assert.Equal(MaxPieces, Stored().Count);

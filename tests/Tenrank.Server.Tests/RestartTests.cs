@@ -1,6 +1,5 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
+using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Tenrank.Protocol;
 using Tenrank.Server.Storage;
@@ -8,10 +7,11 @@ using Tenrank.Server.Storage;
 namespace Tenrank.Server.Tests;
 
 /// <summary>The server as its own process, killed without warning in the middle of a match.</summary>
-public sealed class RestartTests : IDisposable
+public sealed partial class RestartTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tenrank-restart-").FullName;
-    private readonly int _port = FreeUdpPort();
+    // Learnt from each start: the server binds a free port itself, so nothing can take it in between.
+    private int _port;
     private Process? _process;
 
     private string DbPath => Path.Combine(_dir, "server.db");
@@ -23,13 +23,6 @@ public sealed class RestartTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private static int FreeUdpPort()
-    {
-        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)s.LocalEndPoint!).Port;
-    }
-
     private void StartServer()
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tenrank.Server.dll");
@@ -39,16 +32,23 @@ public sealed class RestartTests : IDisposable
             RedirectStandardError = true,
             WorkingDirectory = _dir,
         };
-        foreach (var a in new[] { dll, "--BindAddress", "127.0.0.1", "--Port", _port.ToString(), "--Database", DbPath, "--PasswordIterations", "1000" })
+        foreach (var a in new[] { dll, "--BindAddress", "127.0.0.1", "--Port", "0", "--Database", DbPath, "--PasswordIterations", "1000" })
             info.ArgumentList.Add(a);
         _process = Process.Start(info)!;
-        var listening = new TaskCompletionSource();
-        _process.OutputDataReceived += (_, e) => { if (e.Data?.Contains("Listening on") == true) listening.TrySetResult(); };
+        var listening = new TaskCompletionSource<int>();
+        _process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && ListeningPort().Match(line) is { Success: true } m) listening.TrySetResult(int.Parse(m.Groups[1].Value));
+        };
         _process.ErrorDataReceived += (_, _) => { };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
         Assert.True(listening.Task.Wait(TimeSpan.FromSeconds(30)), "the server process did not start");
+        _port = listening.Task.Result;
     }
+
+    [GeneratedRegex(@"Listening on \S+ port (\d+),")]
+    private static partial Regex ListeningPort();
 
     private void Kill()
     {

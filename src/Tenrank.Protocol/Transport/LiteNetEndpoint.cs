@@ -32,6 +32,8 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         _manager = new NetManager(this)
         {
             UnsyncedEvents = true,
+            // delivery events follow a setting of their own; left off they pile up for a PollEvents never called
+            UnsyncedDeliveryEvent = true,
             AutoRecycle = false,
             // a frame travels in one datagram; above 1432 the library fails silently
             MtuOverride = 1432,
@@ -50,6 +52,14 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
 
     // Frames waiting in the queue per connection (accepting side only).
     private readonly ConcurrentDictionary<int, StrongBox<int>> _pending = new();
+
+    // Frames sent and not yet acknowledged by the peer, per connection. The library's own queue count
+    // drops to zero as soon as its thread takes the frames up, before they are on the wire.
+    private readonly ConcurrentDictionary<int, StrongBox<int>> _unacknowledged = new();
+
+    // Connections their owner has closed: the library would drop what is still unacknowledged (a
+    // goodbye such as 72), so each stays open, deaf and mute, until the peer has acknowledged it all.
+    private readonly ConcurrentDictionary<int, NetPeer> _closing = new();
 
     public bool IsRunning => _manager.IsRunning;
 
@@ -103,9 +113,12 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     {
         if (frame.Length > Frame.Size) return false;
         if (!_peers.TryGetValue(connectionId, out var peer) || peer.ConnectionState != ConnectionState.Connected) return false;
+        if (_closing.ContainsKey(connectionId)) return false;
         // a stream ends with a non-zero end record, so the trailing zeros carry nothing
         int length = Math.Max(1, Frame.StreamLength(frame));
-        peer.Send(frame[..length], Channel, Delivery);
+        var unacknowledged = _unacknowledged.GetOrAdd(connectionId, static _ => new StrongBox<int>());
+        Interlocked.Increment(ref unacknowledged.Value);
+        peer.SendWithDeliveryEvent(frame[..length], Channel, Delivery, unacknowledged);
         // Send only queues; without this the frame waits for the next library tick
         _manager.TriggerUpdate();
         return true;
@@ -113,8 +126,19 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
 
     public void Disconnect(int connectionId)
     {
-        if (_peers.TryGetValue(connectionId, out var peer)) _manager.DisconnectPeer(peer);
+        if (!_peers.TryGetValue(connectionId, out var peer) || !_closing.TryAdd(connectionId, peer)) return;
+        if (!IsUnacknowledged(connectionId)) Close(connectionId);
+        else _ = Task.Delay(DrainTimeout).ContinueWith(_ => Close(connectionId), TaskScheduler.Default);
     }
+
+    // Marked closing first, then checked: either this or the last acknowledgement closes it.
+    private void Close(int connectionId)
+    {
+        if (_closing.TryRemove(connectionId, out var peer) && _manager.IsRunning) _manager.DisconnectPeer(peer);
+    }
+
+    private bool IsUnacknowledged(int connectionId) =>
+        _unacknowledged.TryGetValue(connectionId, out var unacknowledged) && Volatile.Read(ref unacknowledged.Value) > 0;
 
     public bool TryPoll(out NetEvent e)
     {
@@ -136,16 +160,17 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
 
     public IPEndPoint? RemoteEndPoint(int connectionId) => _peers.TryGetValue(connectionId, out var p) ? new IPEndPoint(p.Address, p.Port) : null;
 
-    /// <summary>How long a closing endpoint waits for frames it has queued but not yet put on the wire.</summary>
+    /// <summary>How long a closing endpoint waits for the peers to acknowledge the frames it sent.</summary>
     public static readonly TimeSpan DrainTimeout = TimeSpan.FromSeconds(1);
 
     // the wait handle is left to the finalizer: a late library callback may still signal it
     public void Dispose()
     {
         // Send only queues for the library's own thread; stopping at once would drop the last frames,
-        // such as the surrender a player sends as the program closes.
+        // such as the surrender a player sends as the program closes; a frame on the wire can still be
+        // lost, so the wait lasts until the peer has acknowledged it.
         var deadline = DateTime.UtcNow + DrainTimeout;
-        while (_manager.IsRunning && HasQueuedFrames() && DateTime.UtcNow < deadline)
+        while (_manager.IsRunning && HasUnacknowledgedFrames() && DateTime.UtcNow < deadline)
         {
             _manager.TriggerUpdate();
             Thread.Sleep(5);
@@ -153,10 +178,10 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         _manager.Stop();
     }
 
-    private bool HasQueuedFrames()
+    private bool HasUnacknowledgedFrames()
     {
-        foreach (var peer in _peers.Values)
-            if (peer.ConnectionState == ConnectionState.Connected && peer.GetPacketsCountInReliableQueue(Channel, ordered: Delivery == DeliveryMethod.ReliableOrdered) > 0)
+        foreach (var (id, peer) in _peers)
+            if (peer.ConnectionState == ConnectionState.Connected && IsUnacknowledged(id))
                 return true;
         return false;
     }
@@ -191,6 +216,8 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         int id = IdOf(peer);
         _peers.TryRemove(id, out _);
         _pending.TryRemove(id, out _);
+        _unacknowledged.TryRemove(id, out _);
+        _closing.TryRemove(id, out _);
         Log.Write($"transport: connection {id} closed: {info.Reason} {info.SocketErrorCode}");
         Enqueue(new NetEvent(NetEventType.Disconnect, id));
     }
@@ -206,6 +233,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
                 return;
             }
             var id = IdOf(peer);
+            if (_closing.ContainsKey(id)) return;
             if (_accepts && Interlocked.Increment(ref _pending.GetOrAdd(id, _ => new StrongBox<int>()).Value) > MaxPendingFrames)
             {
                 Log.Write($"transport: connection {id} has more than {MaxPendingFrames} frames waiting; dropping it");
@@ -235,5 +263,12 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
     {
+    }
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
+    {
+        if (userData is StrongBox<int> unacknowledged && Interlocked.Decrement(ref unacknowledged.Value) == 0
+            && peer.Tag is int id && _closing.ContainsKey(id))
+            Close(id);
     }
 }

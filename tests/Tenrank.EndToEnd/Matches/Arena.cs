@@ -1,6 +1,5 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
+using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Tenrank.Server.Storage;
 
@@ -10,7 +9,7 @@ namespace Tenrank.EndToEnd.Matches;
 /// A game server process on a free loopback port with its database in a folder of its own, and
 /// the bot processes that play on it. Everything it started is killed when it is disposed.
 /// </summary>
-public sealed class Arena : IDisposable
+public sealed partial class Arena : IDisposable
 {
     /// <summary>How much faster than real time the bots run their frames unless told.</summary>
     public const double DefaultSpeed = 20;
@@ -30,18 +29,22 @@ public sealed class Arena : IDisposable
         // The match's 120 s disconnect grace in the bots' time, as real seconds for the server, with
         // a little slack so that the player who stayed is the first to see it run out.
         GraceSeconds = (int)Math.Ceiling(120 / speed) + 3;
-        Port = FreeUdpPort();
+        // Port 0: the server binds a free port itself and names it, so no other program can take it in between.
         _server = Start("server", "Tenrank.Server", new[]
         {
             "--BindAddress", "127.0.0.1",
-            "--Port", Port.ToString(CultureInfo.InvariantCulture),
+            "--Port", "0",
             "--Database", DatabasePath,
             "--PasswordIterations", "1000",
             "--QueuePairing", "fifo",
             "--DisconnectGraceSeconds", GraceSeconds.ToString(CultureInfo.InvariantCulture),
         });
-        _server.WaitForLine(l => l.Contains(" Listening on ", StringComparison.Ordinal), "listening line", TimeSpan.FromSeconds(30));
+        var listening = _server.WaitForLine(l => l.Contains(" Listening on ", StringComparison.Ordinal), "listening line", TimeSpan.FromSeconds(30));
+        Port = int.Parse(ListeningPort().Match(listening).Groups[1].Value, CultureInfo.InvariantCulture);
     }
+
+    [GeneratedRegex(@" Listening on \S+ port (\d+),")]
+    private static partial Regex ListeningPort();
 
     public int Port { get; }
     public double Speed { get; }
@@ -118,12 +121,6 @@ public sealed class Arena : IDisposable
     }
 
     public string ServerTranscript() => _server.Transcript();
-
-    private static int FreeUdpPort()
-    {
-        using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
-    }
 
     public void Dispose()
     {

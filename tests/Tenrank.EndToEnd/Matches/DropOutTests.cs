@@ -17,10 +17,12 @@ public sealed class DropOutTests : IDisposable
 
         Assert.Equal(3, rover.WaitForExit(Arena.Patience));
         Assert.Contains("dropped: moves=3", rover.Output);
-        // The server notices the silence, and the one who stayed sees the disconnect clock start.
+        // Started at once: a program's start on a busy machine takes seconds of the grace the one who
+        // stayed gives. The server notices the silence (or the new login), and the one who stayed
+        // sees the disconnect clock start.
+        var back = _arena.Bot("rover", "--queue");
         keeper.WaitForLine("opponent: disconnected", Arena.Patience);
 
-        var back = _arena.Bot("rover", "--queue");
         back.WaitForLine("match: opponent=keeper", Arena.Patience);
         Assert.EndsWith(" rejoined", back.WaitForLine("match: ", TimeSpan.Zero));
         keeper.WaitForLine("opponent: back", Arena.Patience);

@@ -1,0 +1,10 @@
+using System.Runtime.CompilerServices;
+
+namespace Tenrank.Server.Tests;
+
+internal static class TestSetup
+{
+    // Tests must not write into the developer's own log folder.
+    [ModuleInitializer]
+    internal static void Init() => Tenrank.Engine.Log.FileEnabled = false;
+}
