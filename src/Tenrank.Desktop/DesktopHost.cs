@@ -38,6 +38,7 @@ public sealed class DesktopHost
         stage.Camera.ScreenWidth = LogicalWidth;
         stage.Camera.ScreenHeight = LogicalHeight;
         stage.Input.Clipboard = InputMapper.Clipboard;
+        stage.Input.SetClipboard = InputMapper.SetClipboard;
         SceneCatalog.RegisterAll(stage);
         DesktopStartup.RunStarting(stage, _options);
 
