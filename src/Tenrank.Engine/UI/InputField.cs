@@ -90,7 +90,7 @@ public sealed class InputField : Behaviour, IKeyboardHandler, ITintedControl, IP
             var v = Limit(value ?? "");
             if (v == _text) return;
             _text = v;
-            _caret = _anchor = Math.Min(_caret, _text.Length);
+            _caret = _anchor = Snap(_caret);
             Changed();
         }
     }
@@ -99,7 +99,7 @@ public sealed class InputField : Behaviour, IKeyboardHandler, ITintedControl, IP
     public int CaretIndex
     {
         get => _caret;
-        set { _caret = _anchor = Math.Clamp(value, 0, _text.Length); UpdateScroll(); }
+        set { _caret = _anchor = Snap(value); UpdateScroll(); }
     }
 
     /// <summary>Where the selection began; the caret is its other end.</summary>
@@ -406,13 +406,17 @@ public sealed class InputField : Behaviour, IKeyboardHandler, ITintedControl, IP
     private readonly record struct Geometry(float CentreX, float Width, float FontSize, bool Bold, Graphics.TextAlign Align)
     {
         // A text wider than the field starts at its left edge, whatever the alignment.
-        public float Left(float textWidth) => Width <= 0 ? Align switch
+        public float Left(float textWidth)
         {
-            Graphics.TextAlign.Left => CentreX,
-            Graphics.TextAlign.Right => CentreX - textWidth,
-            _ => CentreX - textWidth / 2f,
-        } : textWidth > Width || Align == Graphics.TextAlign.Left ? CentreX - Width / 2f
-            : Align == Graphics.TextAlign.Right ? CentreX + Width / 2f - textWidth : CentreX - textWidth / 2f;
+            var half = Width / 2f;
+            if (Width > 0 && textWidth > Width) return CentreX - half;
+            return Align switch
+            {
+                Graphics.TextAlign.Left => CentreX - half,
+                Graphics.TextAlign.Right => CentreX + half - textWidth,
+                _ => CentreX - textWidth / 2f,
+            };
+        }
     }
 
     private bool TryGeometry(out Geometry g)
