@@ -186,9 +186,13 @@ public sealed class LiteNetTransportTests
         var peer = new LiteNetLib.NetManager(listener) { UnsyncedEvents = true };
         try
         {
+            using var connected = new ManualResetEventSlim();
+            listener.PeerConnectedEvent += _ => connected.Set();
             peer.Start();
             var other = peer.Connect("127.0.0.1", server.Port, "tenrank/1");
             Assert.Equal(NetEventType.Connect, Next(server.WaitForEvent, server.Poll).Type);
+            // the server accepts first; the peer may send once the acceptance has reached it
+            Assert.True(connected.Wait(Patience), "the peer never saw the connection");
             var frame = FrameOf(new Net_GetRanking { Token = "abc" });
             other.Send(frame, 0, Frame.StreamLength(frame), LiteNetLib.DeliveryMethod.ReliableUnordered);
             peer.TriggerUpdate();
