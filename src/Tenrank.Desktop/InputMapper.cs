@@ -60,18 +60,14 @@ public static class InputMapper
     }
 
     /// <summary>
-    /// The left button's edges of this frame. A touchpad tap presses and lets go between two frames,
-    /// which the window reports as a release alone: it counts as a whole click.
+    /// The left button's edges of this frame. The window reports a press and a release that both
+    /// fall between two frames as neither (an instant synthetic click); a hand's click is longer.
     /// </summary>
     public static void LeftButton(InputState input, System.Numerics.Vector2 at, bool pressed, bool released)
     {
         input.PointerPosition = at;
         if (pressed) input.PointerDown(at);
-        if (released)
-        {
-            if (!input.PointerHeld) input.PointerDown(at);
-            input.PointerUp(at);
-        }
+        if (released) input.PointerUp(at);
     }
 
     internal static string? Clipboard()

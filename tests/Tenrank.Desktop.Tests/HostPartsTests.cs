@@ -231,8 +231,6 @@ public sealed class InputMapperTests
     [Theory]
     [InlineData("p r")]
     [InlineData("p - - r")]
-    [InlineData("r")] // a touchpad tap: pressed and let go between two frames
-    [InlineData("- r -")]
     public void Every_press_and_release_of_the_left_button_clicks_once(string frames)
     {
         var (stage, clicks) = StageWithButton();
