@@ -271,6 +271,26 @@ public sealed class LoginScreenTests : IDisposable
         Directory.GetFiles(_dir).Where(f => !f.EndsWith(FileCredentialStore.KeyFileName, StringComparison.Ordinal))
             .Select(File.ReadAllText));
 
+    [Theory]
+    [InlineData("RememberMe")]
+    [InlineData("RememberMeCaption")] // the caption belongs to the control
+    public void A_tap_on_the_remember_me_box_or_its_caption_switches_it_unless_the_screen_is_locked(string target)
+    {
+        var credentials = new MemoryCredentialStore();
+        using var rig = OnScreen("login", new MemorySettings(), credentials);
+        Type(rig, "PasswordInput", "secret");
+
+        Tap(rig, target);
+        Assert.True(Remember(rig).IsOn);
+        Assert.Equal("secret", credentials.Get("PWPP"));
+        Tap(rig, target);
+        Assert.False(Remember(rig).IsOn);
+
+        ScreenState.SetInputs(rig.Stage, false);
+        Tap(rig, target);
+        Assert.False(Remember(rig).IsOn);
+    }
+
     [Fact]
     public void Remember_me_keeps_the_password_across_a_restart_in_the_protected_store_only()
     {
