@@ -121,6 +121,7 @@ public sealed class BoardAndUiTests
     [InlineData("shot")]
     [InlineData("explode")]
     [InlineData("info")]
+    [InlineData("practice")]
     public void Icons_fit_their_box_and_plain_and_round_forms_both_draw(string name)
     {
         InsideBox(UiKit.Icon(name));
@@ -131,7 +132,7 @@ public sealed class BoardAndUiTests
     public void Every_icon_looks_different_and_an_unknown_one_still_draws()
     {
         var names = new[] { "back", "friends", "chat", "play", "army", "settings", "close", "attack", "swap", "shot",
-            "explode", "goop", "summon", "disable", "info", "skins", "next", "check", "add" };
+            "explode", "goop", "summon", "disable", "info", "skins", "next", "check", "add", "practice" };
         var shapes = names.Select(n => RecordingCanvas.Record(UiKit.Icon(n)).ShapeSignature).ToList();
         Assert.Equal(names.Length, shapes.Distinct().Count());
         Assert.DoesNotContain(RecordingCanvas.Record(UiKit.Icon("nonesuch")).ShapeSignature, shapes);
