@@ -40,6 +40,7 @@ public sealed class MenuPanelTests
         Assert.Equal(friends, menu.FriendsGO!.ActiveSelf);
         Assert.Equal(messages, menu.MessagesGO!.ActiveSelf);
         Assert.Equal(addFriend, menu.AddFriendGO!.ActiveInHierarchy);
+        Assert.Equal(addFriend, menu.AddFriendInput!.IsFocused); // an open add-friend row takes the keys
     }
 
     [Fact]
