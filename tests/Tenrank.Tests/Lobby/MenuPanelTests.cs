@@ -44,6 +44,21 @@ public sealed class MenuPanelTests
     }
 
     [Fact]
+    public void On_the_friends_screen_Escape_goes_back_but_not_while_a_name_is_being_typed()
+    {
+        var rig = new LobbyRig(firstScene: Tenrank.Scenes.FriendsScreen.Name);
+        rig.Menu.ToggleAddFriend();
+        rig.Stage.Input.Press(Key.Escape);
+        rig.Frame(2);
+        Assert.Equal(Tenrank.Scenes.FriendsScreen.Name, rig.Stage.CurrentScene);
+
+        rig.Menu.ToggleAddFriend();
+        rig.Stage.Input.Press(Key.Escape);
+        rig.Frame(2);
+        Assert.Equal(Tenrank.Scenes.MenuScreen.Name, rig.Stage.CurrentScene);
+    }
+
+    [Fact]
     public void The_screen_buttons_are_wired_to_the_panels()
     {
         var rig = new LobbyRig();
