@@ -22,6 +22,8 @@ public sealed class BoardAndUiTests
         foreach (var c in RecordingCanvas.Record(BoardArt.Dot()).Colors)
             Assert.True(c.R == c.G && c.G == c.B, $"dot colour {c} is not a grey");
         Assert.Contains(RecordingCanvas.Record(BoardArt.Dot()).Colors, c => c == Rgba.White);
+        // A dark rim: a white dot alone is lost on a light square.
+        Assert.Contains(RecordingCanvas.Record(BoardArt.Dot()).Colors, c => c.R < 90 && c.A >= 120);
     }
 
     [Fact]
