@@ -78,7 +78,7 @@ public sealed partial class GameServer
         if (!inPlace || PieceKind.Of(actor.Id) == "M") actor.Square = t[1];
         actor.Cooldown = cooldown;
         actor.Action = action;
-        m.LastAction = new LastAction(user, actor.Id, t[1], inPlace);
+        m.LastAction = new LastAction(user, actor.Id, t[1], inPlace, now);
         Changed(m, actor);
         NetMsg relay = inPlace ? new Net_OnUpdatePieceCantMove { Piece = text } : new Net_OnUpdatePiece { Piece = text };
         SendTo(m.Opponent(user), relay);
@@ -182,13 +182,14 @@ public sealed partial class GameServer
     }
 
     /// <summary>
-    /// 49: a player reports the deaths of their own pieces only. A goop is nobody's, so either
+    /// 49: a player reports the deaths of their own pieces, and of an absent opponent's that their
+    /// own action has just caused (<see cref="ForAbsentOwner"/>). A goop is nobody's, so either
     /// player may report it (the device whose piece stepped on it does).
     /// </summary>
     private void DeletePiece(Session s, Match m, string? id)
     {
         if (NamedPiece(s, m, id, "death") is not { } piece) return;
-        if (piece.Owner != s.User && !IsGoop(piece))
+        if (piece.Owner != s.User && !IsGoop(piece) && !ForAbsentOwner(s.User!, m, piece, _time.GetUtcNow()))
         {
             Refuse(s, m, "death of the opponent's piece", id);
             return;
@@ -196,6 +197,23 @@ public sealed partial class GameServer
         piece.Alive = false;
         Changed(m, piece);
     }
+
+    /// <summary>
+    /// How long after a player's move or action in place its effects may still come: the walk, the
+    /// hit, a death's clip and the blasts it sets off, the turn change two seconds after an action
+    /// in place, and the network, with room to spare.
+    /// </summary>
+    private static readonly TimeSpan AbsentReportSlack = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Only a piece's owner's device reports what happens to it, and an absent device reports
+    /// nothing: while the owner is away, the device of the player who stayed reports it instead. That
+    /// is taken only from the player whose move or action in place is the match's latest, and only
+    /// for <see cref="AbsentReportSlack"/> after it.
+    /// </summary>
+    private static bool ForAbsentOwner(string user, Match m, MatchPiece piece, DateTimeOffset now) =>
+        piece.Owner != user && m.Has(piece.Owner) && m.AwaySince(piece.Owner) is not null
+        && m.LastAction is { } last && last.User == user && now - last.At <= AbsentReportSlack;
 
     /// <summary>
     /// Both devices report every side change of a piece, so the number of changes is the larger
@@ -221,9 +239,20 @@ public sealed partial class GameServer
     // An original owner is one of the two players.
     private static string OtherPlayer(Match m, string player) => player == m.White ? m.Black : m.White;
 
+    /// <summary>
+    /// 51: a piece's cooldown and action byte, from its owner's device (which sends every one), or
+    /// from the old owner just after a side change as with a move, or for an absent owner as with a
+    /// death.
+    /// </summary>
     private void SetCooldown(Session s, Match m, string? id, byte cooldown, byte action)
     {
         if (NamedPiece(s, m, id, "cooldown") is not { } piece) return;
+        var now = _time.GetUtcNow();
+        if (!MayMove(s.User!, piece, now) && !ForAbsentOwner(s.User!, m, piece, now))
+        {
+            Refuse(s, m, "cooldown of the opponent's piece", $"{id} {cooldown} {action}");
+            return;
+        }
         piece.Cooldown = cooldown;
         piece.Action = action;
         Changed(m, piece);

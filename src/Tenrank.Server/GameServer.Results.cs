@@ -98,7 +98,8 @@ public sealed partial class GameServer
     private string? WhyWon(Match m, string claimant, DateTimeOffset claimedAt, DateTimeOffset now)
     {
         var loser = m.Opponent(claimant);
-        // Only the owner's device reports a piece's death, so a dead king of the loser is their own word.
+        // A death is reported by the owner's device, so a dead king of the loser is their own word;
+        // or, while the loser is away, the claimant's report of what their latest action just did.
         if (m.Pieces.Any(p => !p.Alive && p.Owner == loser && PieceKind.IsKing(p.Id)))
             return $"{loser}'s king is dead";
         if (TookKingWhileAway(m, claimant, loser, claimedAt))

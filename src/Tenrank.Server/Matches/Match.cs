@@ -116,8 +116,8 @@ public sealed class Match
     };
 }
 
-/// <summary>A recorded 40 or 69: who sent it, which piece acted, and the square it named.</summary>
-public sealed record LastAction(string User, string PieceId, string Target, bool InPlace);
+/// <summary>A recorded 40 or 69: who sent it, which piece acted, the square it named, and when it came.</summary>
+public sealed record LastAction(string User, string PieceId, string Target, bool InPlace, DateTimeOffset At);
 
 /// <summary>A 40 or 69 held until its sender owns the piece it names.</summary>
 public sealed record HeldMove(string User, string Text, bool InPlace, DateTimeOffset At);

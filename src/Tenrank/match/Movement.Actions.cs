@@ -245,12 +245,14 @@ public partial class Movement
 
     private Picture? SecondaryPicture => animationChildObj.Exists() ? animationChildObj!.Child(0)?.Get<Picture>() : null;
 
-    public void MakeVis()
+    /// <summary>Shows the piece; <paramref name="by"/> is the piece whose action reveals it, when
+    /// that is not the piece itself.</summary>
+    public void MakeVis(Movement? by = null)
     {
         isVisable = true;
         if (picture is { } pic) pic.Alpha = 255;
         if (SecondaryPicture is { } second) second.Alpha = 121;
-        SendUpdatePieceCooldown();
+        SendUpdatePieceCooldown(by?.CauseSide);
     }
 
     public void MakeInvis()

@@ -29,7 +29,7 @@ public partial class Movement
         foreach (var piece in Player.Pieces.ToArray())
         {
             if (!piece.Exists()) continue;
-            if (piece.cooldownCount != 0) piece.coolDownFunction();
+            if (piece.cooldownCount != 0) piece.coolDownFunction(CauseSide);
             piece.doOnce = true;
             if (piece.picture is { } pic)
             {
@@ -42,11 +42,12 @@ public partial class Movement
         HighlightTurnTimers();
     }
 
-    /// <summary>One turn change less to wait; the badge shows what is left and goes 1.5 s after 0.</summary>
-    public void coolDownFunction()
+    /// <summary>One turn change less to wait; the badge shows what is left and goes 1.5 s after 0.
+    /// <paramref name="causeSide"/> is the side whose action the turn change ends.</summary>
+    public void coolDownFunction(string? causeSide = null)
     {
         cooldownCount -= 1;
-        SendUpdatePieceCooldown();
+        SendUpdatePieceCooldown(causeSide);
         EnsureCoolDownBadge();
         if (cooldownCount == 0)
         {
@@ -59,12 +60,14 @@ public partial class Movement
         }
     }
 
-    /// <summary>Stores this piece's cooldown and action byte on the server (owner only); nothing comes back.</summary>
-    public void SendUpdatePieceCooldown()
+    /// <summary>Stores this piece's cooldown and action byte on the server; nothing comes back. The
+    /// owner's device sends it, or, for an absent opponent's piece, this device when the change comes
+    /// of its own side's action: <paramref name="causeSide"/>, else the side acting by the turn word.</summary>
+    public void SendUpdatePieceCooldown(string? causeSide = null)
     {
         SetSpecialActionHandler();
         Log.Write(Object.Name + " sending update piece with no return!!!");
-        if (IsLocal) Client.Instance?.SendUpdatePieceCooldown(Object.Name, cooldownCount, action);
+        if (ReportsFor(causeSide ?? ActingSide)) Client.Instance?.SendUpdatePieceCooldown(Object.Name, cooldownCount, action);
     }
 
     private void EnsureCoolDownBadge()

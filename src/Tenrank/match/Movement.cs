@@ -180,6 +180,24 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
     /// (a goop) is reported by the device of this side.</summary>
     public virtual string CauseSide => color;
 
+    /// <summary>Whether this device tells the server what happens to this piece: the owner's always;
+    /// and while the opponent is away, this device for the opponent's pieces when its own side's
+    /// action (<paramref name="causeSide"/>) did it, since the absent device cannot.</summary>
+    public bool ReportsFor(string? causeSide) =>
+        IsLocal || (Player.StartDisconnectTimer && color == Player.OpponentColor && causeSide == Player.playerColor);
+
+    /// <summary>The side whose action killed this piece, or null when it fell by its own.</summary>
+    protected string? CauseOfDeath => killer is { } k && !ReferenceEquals(k, this) ? k.CauseSide : null;
+
+    /// <summary>The side whose action is under way or has just ended, by the turn word: the moving
+    /// side, or the side that passed the turn to the one now on turn.</summary>
+    public static string? ActingSide => turn switch
+    {
+        "WhiteMoving" or "Black" => "White",
+        "BlackMoving" or "White" => "Black",
+        _ => null,
+    };
+
     /// <summary>Creation: runs once, before the first frame, after the spawner has set identifier,
     /// colour, worth, cooldown, action and square.</summary>
     public virtual void PlacedHandler()
@@ -244,7 +262,7 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
         // Only clear the square if it still names this piece: an attacker may already stand there.
         if (lastSquare.Exists() && lastSquare!.Get<Square>() is { } sq && ReferenceEquals(sq.PieceOnSquare, Object))
             sq.PieceOnSquare = null;
-        if (IsLocal) Client.Instance?.SendDeletePiece(Object.Name);
+        if (ReportsFor(CauseOfDeath)) Client.Instance?.SendDeletePiece(Object.Name);
         if (color == "Black") Player.pointsTotalBlack -= pointValue;
         else Player.pointsTotalWhite -= pointValue;
         var state = IsLocal ? "death1" : "death2";

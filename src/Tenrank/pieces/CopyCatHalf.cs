@@ -101,7 +101,12 @@ public abstract class CopyCatHalf : Movement
         var inward = color == "White" ? column <= 3 : column >= 4;
         animator?.Play((IsLocal ? "death1" : "death2") + (inward ? "-2" : ""));
         dying = true;
-        if (Partner is { dying: false } partner && partner.Exists()) partner.Die();
+        if (Partner is { dying: false } partner && partner.Exists())
+        {
+            // The pair falls to whatever took this half.
+            partner.killer ??= killer;
+            partner.Die();
+        }
     }
 
     /// <summary>What the half tells the server and the point balance as it dies.</summary>

@@ -147,7 +147,7 @@ public abstract class Draughts : Movement
             // A step onto a hidden ghost: the draughts piece dies there and never completes its move.
             g.KillFeed(g, this);
             Kill(this);
-            g.MakeVis();
+            g.MakeVis(this);
             ChangeTurn();
         }
     }

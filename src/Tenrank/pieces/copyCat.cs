@@ -45,7 +45,7 @@ public class copyCat : CopyCatHalf
 
     protected override void Report()
     {
-        if (IsLocal) Tenrank.Net.Client.Instance?.SendDeletePiece(Object.Name);
+        if (ReportsFor(CauseOfDeath)) Tenrank.Net.Client.Instance?.SendDeletePiece(Object.Name);
         if (color == "Black") Player.pointsTotalBlack -= pointValue;
         else Player.pointsTotalWhite -= pointValue;
     }

@@ -171,7 +171,7 @@ public class pawn : Movement
             // turn passes here instead.
             victim.KillFeed(victim, this);
             Kill(this);
-            victim.MakeVis();
+            victim.MakeVis(this);
             ChangeTurn();
             return;
         }

@@ -42,7 +42,7 @@ public sealed class sludge : Movement
         if (there is null || ReferenceEquals(there, this)) return;
         there.KillFeed(there, this);
         Kill(this);
-        there.MakeVis();
+        there.MakeVis(this);
         ChangeTurn();
     }
 }

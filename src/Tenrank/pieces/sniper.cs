@@ -71,7 +71,7 @@ public class sniper : Movement
         {
             hidden.KillFeed(hidden, this);
             Kill(this);
-            hidden.MakeVis();
+            hidden.MakeVis(this);
             ChangeTurn();
         }
     }

@@ -50,6 +50,8 @@ public sealed class Device
         switch (t[0])
         {
             case "frame":
+                // A device that dropped out is gone: nothing of it runs any more.
+                if (_dropped) return "";
                 var n = t.Length > 1 ? int.Parse(t[1]) : 1;
                 for (var i = 0; i < n; i++) _stage.Frame(1f / 30f);
                 if (Client is { } c && !_hooked)
@@ -59,6 +61,14 @@ public sealed class Device
                     _hooked = true;
                 }
                 return "";
+            case "drop":
+                // The device loses its connection for good (a phone that went out of range): the
+                // transport closes, and the server tells the opponent that this player is away.
+                Client!.Shutdown();
+                _dropped = true;
+                return "";
+            case "away":
+                return Player.StartDisconnectTimer ? "yes" : "no";
             case "register":
                 Client!.SendCreateAccount(_user, _password, null);
                 return "";
@@ -130,6 +140,7 @@ public sealed class Device
     }
 
     private bool _hooked;
+    private bool _dropped;
     private bool _asking;
 
     // At rest: nobody walking, settling, dying or waiting to pass the turn.

@@ -148,6 +148,35 @@ public sealed class PieceTwoDeviceTests : IDisposable
         Assert.Equal(Live(black("board")), Live(again("board")));
     }
 
+    /// <summary>The device drops out for good; the opponent's learns that the player is away.</summary>
+    private static void DropOut(Func<string, string> gone, Func<string, string> stayed)
+    {
+        gone("drop");
+        Until(stayed, stayed, () => stayed("away") == "yes", "the news that the opponent is away");
+    }
+
+    // While Black is away White's piece on 40 acts on 49 and Black rejoins: only White's device saw
+    // what happened to Black's pieces, and the rebuilt board must still be the one White sees.
+    // (what happens, White's army (Black's stands turned), the pieces left on White's board)
+    [Theory]
+    [InlineData("capture", "Ki 00 1,R1 40 1,Pa2 30 1", 5)]        // the rook takes the pawn on 49
+    [InlineData("shot", "Ki 00 1,Sn1 40 1,Pa2 30 1", 5)]          // the sniper shoots it
+    [InlineData("blast", "Ki 00 1,R1 40 1,Bo2 30 1,Pa3 20 1", 4)] // the rook takes the bomb on 49; its blast takes the rook, the rook on 39 and the pawn on 59
+    [InlineData("disable", "Ki 00 1,Si1 40 1,Pa2 30 1", 6)]       // the silencer disables the pawn, whose cooldown then counts down
+    public void What_the_player_who_stayed_does_to_the_absent_players_pieces_is_on_the_rebuilt_board(string what, string army, int pieces)
+    {
+        var (white, black) = StartMatch(what + "stay", what + "away", _server.Port, army, pieces: army.Split(',').Length * 2);
+        var blackName = black("me");
+        DropOut(black, white);
+
+        white("drag 40 49");
+        Until(white, white, () => white("turn") == "Black" && white("settled") == "yes" && white("pieces") == pieces.ToString(),
+            "the action during the absence");
+
+        var again = Rejoin(blackName, white);
+        Assert.Equal(Live(white("board")), Live(again("board")));
+    }
+
     [Fact]
     public void Goop_killed_by_a_landing_and_by_a_blast_stays_dead_after_a_rejoin()
     {
