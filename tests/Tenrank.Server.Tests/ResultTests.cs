@@ -171,6 +171,19 @@ public sealed class ResultTests : IDisposable
     }
 
     [Fact]
+    public void A_king_the_player_who_stayed_reports_dead_just_after_her_action_stands_for_the_absent_owners_report()
+    {
+        // Her action named another square: a blast, say, took his king. Her device reports it for his.
+        BenDropsOut();
+        AmyActs("40", "Q", onTheKing: false);
+        _amy.Send(new Net_DeletePiece { MyToken = "amy", Piece = PieceOf("ben", "Ki") });
+        _amy.Sync();
+        Claim("amy");
+        Assert.Equal(0, RunningMatches());
+        Assert.Equal(1016, Ranking("amy"));
+    }
+
+    [Fact]
     public void A_king_taken_while_its_owner_is_there_waits_for_the_owners_report()
     {
         AmyActs("40", "Q", onTheKing: true);
