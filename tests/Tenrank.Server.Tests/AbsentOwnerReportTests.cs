@@ -34,19 +34,9 @@ public sealed class AbsentOwnerReportTests : IDisposable
 
     private string[]? Now(string id) => _amy.PieceList().Select(p => p.Split(' ')).FirstOrDefault(t => t[0] == id);
 
-    private void BenDropsOut()
-    {
-        _ben.Dispose();
-        _amy.Next<Net_OpponentDisconnect>();
-    }
+    private void BenDropsOut() => TestClient.DropOut(_ben, _amy);
 
-    private void BenComesBack()
-    {
-        _ben = _server.LogIn("ben");
-        _ben.Next<Net_ReconnectToGame>();
-        _ben.Send(new Net_OpponentReconnect { token = "ben" });
-        _amy.Next<Net_OnOpponentReconnect>();
-    }
+    private void BenComesBack() => _ben = TestClient.Rejoin(_server.Port, "ben", _amy);
 
     /// <summary>The player's queen moves onto ben's pawn's square (the server checks no rules of play).</summary>
     private void Acts(TestClient who, string user)

@@ -133,6 +133,23 @@ public sealed class TestClient : IDisposable
         foreach (var c in new[] { white, black }) { c.Sync(); c.Clear(); }
     }
 
+    /// <summary>The player's connection closes in a match; the opponent is told.</summary>
+    public static void DropOut(TestClient gone, TestClient stayed)
+    {
+        gone.Dispose();
+        stayed.Next<Net_OpponentDisconnect>();
+    }
+
+    /// <summary>The player logs in again, is offered the match and rejoins it; the opponent is told. Returns the new connection.</summary>
+    public static TestClient Rejoin(int port, string name, TestClient stayed)
+    {
+        var back = LogIn(port, name);
+        back.Next<Net_ReconnectToGame>();
+        back.Send(new Net_OpponentReconnect { token = name });
+        stayed.Next<Net_OnOpponentReconnect>();
+        return back;
+    }
+
     /// <summary>The whole game piece list, asked for and gathered over its parts.</summary>
     public List<string> PieceList()
     {

@@ -71,19 +71,9 @@ public sealed class ResultTests : IDisposable
         else AssertRefused();
     }
 
-    private void BenDropsOut()
-    {
-        _ben.Dispose();
-        _amy.Next<Net_OpponentDisconnect>();
-    }
+    private void BenDropsOut() => TestClient.DropOut(_ben, _amy);
 
-    private void BenComesBack()
-    {
-        _ben = _server.LogIn("ben");
-        _ben.Next<Net_ReconnectToGame>();
-        _ben.Send(new Net_OpponentReconnect { token = "ben" });
-        _amy.Next<Net_OnOpponentReconnect>();
-    }
+    private void BenComesBack() => _ben = TestClient.Rejoin(_server.Port, "ben", _amy);
 
     /// <summary>Held wins are also decided by the server's periodic work; wait (bounded) for it.</summary>
     private void AwaitDecided()
