@@ -20,6 +20,8 @@ public sealed partial class BotPlayer
     private double _friendRequestAt = double.NegativeInfinity;
     private double _invitedAt = double.NegativeInfinity;
     private double _queueAskedAt = double.NegativeInfinity;
+    // The menu that last received the friend list: until then its list of friends is not complete.
+    private MenuScene? _friendsListedOn;
 
     private static MenuScene? Lobby => MenuScene.IsPresent ? MenuScene.Instance : null;
 
@@ -182,7 +184,8 @@ public sealed partial class BotPlayer
         if (_options.Mode != LobbyMode.Invite || !_friendRequestSent) yield break;
         foreach (var f in Until(() => _stage.CurrentScene == "menu" && Lobby is not null, "the menu")) yield return f;
         var name = _options.InviteName!;
-        foreach (var f in Pause(1)) yield return f;
+        // A friend the list has not brought yet would be taken for one already gone.
+        foreach (var f in Until(() => Lobby is { } menu && ReferenceEquals(menu, _friendsListedOn), "the friend list")) yield return f;
         var friend = Lobby?.uiFriends.FirstOrDefault(e => e.Exists() && e.Name == name);
         if (friend is null) yield break;
         Log("ending the friendship with " + name);

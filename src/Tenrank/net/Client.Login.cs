@@ -58,6 +58,8 @@ public sealed partial class Client
             EnableInputs();
             return;
         }
+        // A registration's pending switch to the login screen would take the user off the menu again.
+        CancelInvoke("loadLogin");
         self = new Account
         {
             ActiveConnection = msg.ConnectionId,

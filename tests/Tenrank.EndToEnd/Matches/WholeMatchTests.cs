@@ -56,7 +56,7 @@ public sealed class WholeMatchTests : IDisposable
             Assert.Equal(Outcome.FirstRanking(bot), account.Ranking);
         }
         // The friendship the host asked for ends with its last match.
-        Assert.False(_arena.AreFriends("host", "guest"));
+        Assert.False(_arena.AreFriends("host", "guest"), $"the friendship outlived the match\n{host.Transcript()}");
     }
 
     public void Dispose() => _arena.Dispose();
