@@ -6,6 +6,9 @@ namespace Tenrank.EndToEnd.Matches;
 /// <summary>A bot's account of one match: its result line and the "end:" line before it.</summary>
 public sealed partial record Outcome(bool Victory, string Opponent, int Moves, string End)
 {
+    /// <summary>What the bot printed, for failure messages.</summary>
+    public string Transcript { get; init; } = "";
+
     [GeneratedRegex(@"^result: (VICTORY|DEFEAT) opponent=([a-z0-9]+) moves=(\d+)$")]
     private static partial Regex ResultLine();
 
@@ -37,16 +40,18 @@ public sealed partial record Outcome(bool Victory, string Opponent, int Moves, s
         Assert.True(code == exitCode, $"{bot.Name} ended with {code}, not {exitCode}\n{bot.Transcript()}");
         var all = All(bot);
         Assert.True(all.Count == 1, $"{bot.Name} reported {all.Count} matches\n{bot.Transcript()}");
-        return all[0];
+        return all[0] with { Transcript = bot.Transcript() };
     }
+
+    private string Told() => $"{(Victory ? "won" : "lost")} against {Opponent} after {Moves} moves by {End}";
 
     /// <summary>Both sides tell the same match: one won what the other lost, each names the other,
     /// and White, who starts, has made as many moves as Black or one more.</summary>
-    public static void AssertOneMatch(string a, Outcome ofA, string b, Outcome ofB)
+    public static void AssertOneMatch(string a, Outcome ofA, string b, Outcome ofB, Arena arena)
     {
-        Assert.Equal(b, ofA.Opponent);
-        Assert.Equal(a, ofB.Opponent);
-        Assert.NotEqual(ofA.Victory, ofB.Victory);
-        Assert.InRange(Math.Abs(ofA.Moves - ofB.Moves), 0, 1);
+        var told = $"{a}: {ofA.Told()}\n{b}: {ofB.Told()}\n{ofA.Transcript}\n{ofB.Transcript}\n{arena.ServerTranscript()}";
+        Assert.True(ofA.Opponent == b && ofB.Opponent == a, "each names the other\n" + told);
+        Assert.True(ofA.Victory != ofB.Victory, "one won what the other lost\n" + told);
+        Assert.True(Math.Abs(ofA.Moves - ofB.Moves) <= 1, "the same moves\n" + told);
     }
 }

@@ -13,7 +13,7 @@ public sealed class SurrenderTests : IDisposable
 
         var ofQuitter = Outcome.Only(quitter);
         var ofStayer = Outcome.Only(stayer);
-        Outcome.AssertOneMatch("quitter", ofQuitter, "stayer", ofStayer);
+        Outcome.AssertOneMatch("quitter", ofQuitter, "stayer", ofStayer, _arena);
         Assert.Equal((false, 2, "surrender"), (ofQuitter.Victory, ofQuitter.Moves, ofQuitter.End));
         Assert.Equal((true, "forfeit"), (ofStayer.Victory, ofStayer.End));
 

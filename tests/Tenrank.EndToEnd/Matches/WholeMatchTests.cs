@@ -17,7 +17,7 @@ public sealed class WholeMatchTests : IDisposable
 
         var ofNorth = Outcome.Only(north);
         var ofSouth = Outcome.Only(south);
-        Outcome.AssertOneMatch("north", ofNorth, "south", ofSouth);
+        Outcome.AssertOneMatch("north", ofNorth, "south", ofSouth, _arena);
         Assert.Equal(("king", "king"), (ofNorth.End, ofSouth.End));
         Assert.True(ofNorth.Moves + ofSouth.Moves >= 4, "a king cannot fall before both sides have moved twice");
 
@@ -42,7 +42,7 @@ public sealed class WholeMatchTests : IDisposable
 
         var ofHost = Outcome.Only(host);
         var ofGuest = Outcome.Only(guest);
-        Outcome.AssertOneMatch("host", ofHost, "guest", ofGuest);
+        Outcome.AssertOneMatch("host", ofHost, "guest", ofGuest, _arena);
         Assert.Equal(("king", "king"), (ofHost.End, ofGuest.End));
         // The one who invites plays White.
         Assert.Contains("match: opponent=guest color=White", host.Output);
