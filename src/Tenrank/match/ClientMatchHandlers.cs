@@ -67,11 +67,29 @@ public sealed partial class Client
     partial void OnSpawnPiece(Net_OnSpawnPiece msg)
     {
         Log.Write("recieved a spawn piece " + msg.Piece);
+        Spawn(msg, 0);
+    }
+
+    /// <summary>How long a spawn waits at most for a piece still walking onto its square.</summary>
+    public const float SpawnPatience = 10f;
+
+    private const float SpawnRetry = 0.05f;
+
+    private void Spawn(Net_OnSpawnPiece msg, float waited)
+    {
         if (msg.Piece is null || Player.Instance is not { } player) return;
         var t = msg.Piece.Split(' ');
         if (t.Length < 2) return;
         var id = t[0];
         var square = t[1];
+        // The channel keeps no order: a promotion's new piece can come before the promoting piece
+        // has ended its walk onto the square on this device. It waits for that walk, as on the
+        // owner's device, or the walker's capture would meet the new piece instead of its victim.
+        if (waited < SpawnPatience && Player.Pieces.Any(p => p.Exists() && !p.dying && (p.shouldMove || p.doOnce) && p.targetSquare == square))
+        {
+            Invoke("spawn " + msg.Piece, SpawnRetry, () => Spawn(msg, waited + SpawnRetry));
+            return;
+        }
         var colour = t.Length > 3 && t[3] == Me ? Player.playerColor : Player.OpponentColor;
         if (id.Contains("Undead", StringComparison.Ordinal)) player.SpawnUndead(square, colour, id);
         else if (id.Contains("Queen", StringComparison.Ordinal)) player.SpawnQueen(square, colour, id);
