@@ -131,6 +131,12 @@ public sealed partial class Arena : IDisposable
 
     public string ServerTranscript() => _server.Transcript();
 
+    /// <summary>What every program of the arena printed, for failure messages.</summary>
+    public string Transcripts()
+    {
+        lock (_children) return string.Join("\n", _children.Select(c => c.Transcript()));
+    }
+
     public void Dispose()
     {
         lock (_children)

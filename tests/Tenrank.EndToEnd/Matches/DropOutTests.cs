@@ -27,8 +27,8 @@ public sealed class DropOutTests : IDisposable
         Assert.EndsWith(" rejoined", back.WaitForLine("match: ", TimeSpan.Zero));
         keeper.WaitForLine("opponent: back", Arena.Patience);
 
-        var ofRover = Outcome.Only(back);
-        var ofKeeper = Outcome.Only(keeper);
+        var ofRover = Outcome.Only(back, _arena);
+        var ofKeeper = Outcome.Only(keeper, _arena);
         Assert.Equal("keeper", ofRover.Opponent);
         Assert.Equal("rover", ofKeeper.Opponent);
         Assert.NotEqual(ofRover.Victory, ofKeeper.Victory);
@@ -50,7 +50,7 @@ public sealed class DropOutTests : IDisposable
         AssertDropped(rover);
         keeper.WaitForLine("opponent: disconnected", Arena.Patience);
 
-        var ofKeeper = Outcome.Only(keeper);
+        var ofKeeper = Outcome.Only(keeper, _arena);
         Assert.Equal((true, "ghostly", "disconnect"), (ofKeeper.Victory, ofKeeper.Opponent, ofKeeper.End));
         Assert.DoesNotContain("opponent: back", keeper.Output);
 
@@ -65,7 +65,7 @@ public sealed class DropOutTests : IDisposable
     private void AssertDropped(ChildProcess rover)
     {
         var code = rover.WaitForExit(Arena.Patience);
-        Assert.True(code == 3, $"{rover.Name} ended with {code}, not 3\n{rover.Transcript()}\n{_arena.ServerTranscript()}");
+        Assert.True(code == 3, $"{rover.Name} ended with {code}, not 3\n{_arena.Transcripts()}");
     }
 
     public void Dispose() => _arena.Dispose();

@@ -6,9 +6,6 @@ namespace Tenrank.EndToEnd.Matches;
 /// <summary>A bot's account of one match: its result line and the "end:" line before it.</summary>
 public sealed partial record Outcome(bool Victory, string Opponent, int Moves, string End)
 {
-    /// <summary>What the bot printed, for failure messages.</summary>
-    public string Transcript { get; init; } = "";
-
     [GeneratedRegex(@"^result: (VICTORY|DEFEAT) opponent=([a-z0-9]+) moves=(\d+)$")]
     private static partial Regex ResultLine();
 
@@ -34,13 +31,13 @@ public sealed partial record Outcome(bool Victory, string Opponent, int Moves, s
         int.Parse(bot.WaitForLine("ranking: ", TimeSpan.Zero)["ranking: ".Length..], CultureInfo.InvariantCulture);
 
     /// <summary>The bot's only match, once it has ended with the given exit code.</summary>
-    public static Outcome Only(ChildProcess bot, int exitCode = 0)
+    public static Outcome Only(ChildProcess bot, Arena arena, int exitCode = 0)
     {
-        var code = bot.WaitForExit(Arena.Patience);
-        Assert.True(code == exitCode, $"{bot.Name} ended with {code}, not {exitCode}\n{bot.Transcript()}");
+        var code = bot.WaitForExit(Arena.Patience, arena.Transcripts);
+        Assert.True(code == exitCode, $"{bot.Name} ended with {code}, not {exitCode}\n{arena.Transcripts()}");
         var all = All(bot);
-        Assert.True(all.Count == 1, $"{bot.Name} reported {all.Count} matches\n{bot.Transcript()}");
-        return all[0] with { Transcript = bot.Transcript() };
+        Assert.True(all.Count == 1, $"{bot.Name} reported {all.Count} matches\n{arena.Transcripts()}");
+        return all[0];
     }
 
     private string Told() => $"{(Victory ? "won" : "lost")} against {Opponent} after {Moves} moves by {End}";
@@ -49,7 +46,7 @@ public sealed partial record Outcome(bool Victory, string Opponent, int Moves, s
     /// and White, who starts, has made as many moves as Black or one more.</summary>
     public static void AssertOneMatch(string a, Outcome ofA, string b, Outcome ofB, Arena arena)
     {
-        var told = $"{a}: {ofA.Told()}\n{b}: {ofB.Told()}\n{ofA.Transcript}\n{ofB.Transcript}\n{arena.ServerTranscript()}";
+        var told = $"{a}: {ofA.Told()}\n{b}: {ofB.Told()}\n{arena.Transcripts()}";
         Assert.True(ofA.Opponent == b && ofB.Opponent == a, "each names the other\n" + told);
         Assert.True(ofA.Victory != ofB.Victory, "one won what the other lost\n" + told);
         Assert.True(Math.Abs(ofA.Moves - ofB.Moves) <= 1, "the same moves\n" + told);
