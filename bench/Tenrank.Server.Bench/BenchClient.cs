@@ -8,7 +8,7 @@ namespace Tenrank.Server.Bench;
 
 /// <summary>
 /// One simulated player on its own socket, in the library's manual mode so a few driver threads
-/// can run thousands of them. Speaks the same wire as the game: trimmed frames, reliable-unordered.
+/// can run thousands of them. Speaks the same wire as the game: trimmed frames, reliable and ordered.
 /// </summary>
 internal sealed class BenchClient : INetEventListener
 {
@@ -41,7 +41,7 @@ internal sealed class BenchClient : INetEventListener
     public void Send(byte[] frame)
     {
         var length = Math.Max(1, Frame.StreamLength(frame));
-        _peer!.Send(frame, 0, length, DeliveryMethod.ReliableUnordered);
+        _peer!.Send(frame, 0, length, DeliveryMethod.ReliableOrdered);
         if (_threaded) _manager.TriggerUpdate();
     }
 
@@ -134,7 +134,7 @@ internal sealed class EchoServer : INetEventListener, IDisposable
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
-        peer.Send(reader.GetRemainingBytesSpan(), DeliveryMethod.ReliableUnordered);
+        peer.Send(reader.GetRemainingBytesSpan(), DeliveryMethod.ReliableOrdered);
         reader.Recycle();
         _manager.TriggerUpdate();
     }

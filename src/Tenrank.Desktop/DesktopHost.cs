@@ -38,6 +38,7 @@ public sealed class DesktopHost
         stage.Camera.ScreenWidth = LogicalWidth;
         stage.Camera.ScreenHeight = LogicalHeight;
         stage.Input.Clipboard = InputMapper.Clipboard;
+        stage.Input.SetClipboard = InputMapper.SetClipboard;
         SceneCatalog.RegisterAll(stage);
         DesktopStartup.RunStarting(stage, _options);
 
@@ -66,6 +67,7 @@ public sealed class DesktopHost
 
                 var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), LogicalWidth, LogicalHeight);
                 InputMapper.Feed(stage.Input, box);
+                _options.Input?.Apply(stage.Input, frames);
                 var dt = _options.Screenshot is not null ? FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
                 stage.Frame(dt);
                 frames++;

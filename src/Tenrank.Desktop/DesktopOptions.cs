@@ -15,16 +15,22 @@ public sealed class DesktopOptions
     public bool Dev { get; set; }
     public bool Help { get; set; }
 
+    /// <summary>Input to play into the first frames (screenshots of a screen in use).</summary>
+    public InputScript? Input { get; set; }
+
     /// <summary>Arguments this parser does not know, in order, for the startup hooks to read.</summary>
     public List<string> Extra { get; } = new();
 
     public const string Usage = """
-        usage: Tenrank.Desktop [--server HOST[:PORT]] [--scene NAME] [--screenshot FILE [--frames N]] [--verbose] [--dev]
+        usage: Tenrank.Desktop [--server HOST[:PORT]] [--scene NAME] [--screenshot FILE [--frames N]] [--input STEPS] [--verbose] [--dev]
           --server HOST[:PORT]  play on this game server (or set TENRANK_SERVER); without it a local
                              server is started on 127.0.0.1:26000, or the one already there is used
           --scene NAME       open this screen first
           --screenshot FILE  render N frames (default 10), save the 450 x 800 picture as PNG, exit
           --frames N         frames to render before the screenshot
+          --input STEPS      play input into the first frames, one step a frame, separated by ';':
+                             click X Y, press X Y, move X Y, release X Y, type TEXT,
+                             key [ctrl+][shift+]NAME, wait N
           --verbose          log to the console as well
           --dev              show developer options
         """;
@@ -55,6 +61,12 @@ public sealed class DesktopOptions
                         return false;
                     }
                     options.Frames = frames;
+                    break;
+                case "--input":
+                    var steps = line.Value();
+                    if (string.IsNullOrEmpty(steps)) { error = "--input needs steps"; return false; }
+                    if (!InputScript.TryParse(steps, out var script, out error)) return false;
+                    options.Input = script;
                     break;
                 case "--verbose": options.Verbose = true; break;
                 case "--dev": options.Dev = true; break;

@@ -29,6 +29,7 @@ public static class InputMapper
 
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        input.Control = ctrl;
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (ctrl || c < 32 || c > 0x10FFFF || c is >= 0xD800 and <= 0xDFFF) continue;
@@ -36,36 +37,47 @@ public static class InputMapper
         }
         // The queue keeps keys pressed and let go within one frame; held keys repeat.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-        {
-            var key = (KeyboardKey)k;
-            if (Keys.TryGetValue(key, out var mapped)) input.Press(mapped);
-            else if (ctrl && key == KeyboardKey.V) input.Press(Key.Paste);
-            else if (ctrl && key == KeyboardKey.C) input.Press(Key.Copy);
-            else if (ctrl && key == KeyboardKey.A) input.Press(Key.SelectAll);
-            else if (input.Shift && key == KeyboardKey.Insert) input.Press(Key.Paste);
-        }
+            if (Map((KeyboardKey)k, ctrl, input.Shift) is var mapped and not Key.None) input.Press(mapped);
         foreach (var key in Repeating)
             if (Raylib.IsKeyPressedRepeat(key)) input.Press(Keys[key]);
     }
 
+    /// <summary>The engine's key for a window key pressed with the given modifiers; None for keys the
+    /// game does not use. Ctrl with an arrow or a deletion stays that key: the field reads Ctrl itself.</summary>
+    public static Key Map(KeyboardKey key, bool ctrl, bool shift)
+    {
+        if (Keys.TryGetValue(key, out var mapped)) return mapped;
+        return key switch
+        {
+            KeyboardKey.V when ctrl => Key.Paste,
+            KeyboardKey.C when ctrl => Key.Copy,
+            KeyboardKey.X when ctrl => Key.Cut,
+            KeyboardKey.A when ctrl => Key.SelectAll,
+            KeyboardKey.Insert when shift => Key.Paste,
+            KeyboardKey.Insert when ctrl => Key.Copy,
+            _ => Key.None,
+        };
+    }
+
     /// <summary>
-    /// The left button's edges of this frame. A touchpad tap presses and lets go between two frames,
-    /// which the window reports as a release alone: it counts as a whole click.
+    /// The left button's edges of this frame. The window reports a press and a release that both
+    /// fall between two frames as neither (an instant synthetic click); a hand's click is longer.
     /// </summary>
     public static void LeftButton(InputState input, System.Numerics.Vector2 at, bool pressed, bool released)
     {
         input.PointerPosition = at;
         if (pressed) input.PointerDown(at);
-        if (released)
-        {
-            if (!input.PointerHeld) input.PointerDown(at);
-            input.PointerUp(at);
-        }
+        if (released) input.PointerUp(at);
     }
 
     internal static string? Clipboard()
     {
         try { return Raylib.GetClipboardText_(); }
         catch (Exception) { return null; } // no clipboard owner: nothing to paste
+    }
+
+    internal static void SetClipboard(string text)
+    {
+        if (text.Length > 0) Raylib.SetClipboardText(text);
     }
 }

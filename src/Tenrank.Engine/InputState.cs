@@ -4,7 +4,7 @@ namespace Tenrank.Engine;
 
 public enum Key
 {
-    None, Tab, Enter, Backspace, Delete, Escape, Left, Right, Up, Down, Home, End, Paste, Copy, SelectAll,
+    None, Tab, Enter, Backspace, Delete, Escape, Left, Right, Up, Down, Home, End, Paste, Copy, Cut, SelectAll,
 }
 
 /// <summary>
@@ -29,8 +29,14 @@ public sealed class InputState
     public IReadOnlyList<Key> KeysPressed => _keys;
     public bool Shift { get; set; }
 
+    /// <summary>Ctrl is held: arrows and deletions go by words.</summary>
+    public bool Control { get; set; }
+
     /// <summary>Reads the system clipboard; the host provides it.</summary>
     public Func<string?> Clipboard { get; set; } = () => null;
+
+    /// <summary>Puts text on the system clipboard; the host provides it.</summary>
+    public Action<string> SetClipboard { get; set; } = _ => { };
 
     public void PointerDown(Vector2 at)
     {

@@ -5,7 +5,7 @@ using Tenrank.Protocol.Transport;
 namespace Tenrank.Protocol;
 
 /// <summary>
-/// The client's transport over LiteNetLib: reliable-unordered frames on channel 0 under the
+/// The client's transport over LiteNetLib: reliable frames, in order, on channel 0 under the
 /// connection key "tenrank/1". The local endpoint opens on any free port at the first connect.
 /// </summary>
 public sealed class LiteNetTransport : ITransport

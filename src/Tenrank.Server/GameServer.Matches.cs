@@ -22,8 +22,10 @@ public sealed partial class GameServer
     private static bool TryByte(string text, out byte value) =>
         byte.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
 
-    private void Refuse(Session s, Match m, string what, string? text) =>
-        _log.LogWarning("Match {Match}: {User}'s {What} refused: {Text}", m.Id, s.User, what, Show(text));
+    private void Refuse(Session s, Match m, string what, string? text) => Refuse(s.User!, m, what, text);
+
+    private void Refuse(string user, Match m, string what, string? text) =>
+        _log.LogWarning("Match {Match}: {User}'s {What} refused: {Text}", m.Id, user, what, Show(text));
 
     private void Changed(Match m, MatchPiece p) => _recordMatch(new PieceChanged(m.Id, p.Copy()));
 
@@ -34,45 +36,110 @@ public sealed partial class GameServer
         SendInParts(s.Connection, list, (part, last) => new Net_OnGetGame { piece = part, isDone = last });
     }
 
-    /// <summary>40 and 69: "identifier square cooldown action", recorded and passed to the opponent only.</summary>
-    private void MovePiece(Session s, Match m, string? text, bool cantMove)
+    /// <summary>
+    /// 40 and 69: "identifier square cooldown action", recorded and passed to the opponent only. A
+    /// 69 is an action in place (a shot, a disable, a summon): the square it names is the target,
+    /// and the piece stays where it is.
+    /// </summary>
+    private void MovePiece(Session s, Match m, string? text, bool inPlace) => MovePiece(s.User!, m, text, inPlace);
+
+    private void MovePiece(string user, Match m, string? text, bool inPlace)
     {
-        var what = cantMove ? "action in place" : "move";
+        var what = inPlace ? "action in place" : "move";
         var t = text?.Split(' ');
         if (t is not { Length: 4 } || !IsBoardSquare(t[1]) || !TryByte(t[2], out var cooldown) || !TryByte(t[3], out var action))
         {
-            Refuse(s, m, what, text);
+            Refuse(user, m, what, text);
             return;
         }
         var piece = m.FindLive(t[0]);
-        if (piece is null && !cantMove && IsOwnShot(s, m, t[0]))
+        // A shot lives only for its flight: the opponent's device flies its own copy on this
+        // update, and nothing of it needs keeping for a rejoin.
+        var shooter = piece is null && !inPlace ? ShooterOf(m, t[0]) : null;
+        if ((piece ?? shooter) is not { } actor)
         {
-            // A shot lives only for its flight: the opponent's device flies its own copy on this
-            // update, and nothing of it needs keeping for a rejoin.
-            SendTo(m.Opponent(s.User!), new Net_OnUpdatePiece { Piece = text });
+            Refuse(user, m, what + " of a piece not in the match", text);
             return;
         }
-        if (piece is null)
+        var now = _time.GetUtcNow();
+        if (!MayMove(user, actor, now))
         {
-            Refuse(s, m, what + " of a piece not in the match", text);
+            Hold(user, m, text!, inPlace, now);
             return;
         }
-        piece.Square = t[1];
-        piece.Cooldown = cooldown;
-        piece.Action = action;
-        Changed(m, piece);
-        NetMsg relay = cantMove ? new Net_OnUpdatePieceCantMove { Piece = text } : new Net_OnUpdatePiece { Piece = text };
-        SendTo(m.Opponent(s.User!), relay);
+        if (shooter is not null)
+        {
+            SendTo(m.Opponent(user), new Net_OnUpdatePiece { Piece = text });
+            return;
+        }
+        NoteAction(user, m, actor.Id, now);
+        // The mage's swap takes it to its ally's square; the devices send it as a move, but should it
+        // come as an action in place the opponent's device would still swap.
+        if (!inPlace || PieceKind.Of(actor.Id) == "M") actor.Square = t[1];
+        actor.Cooldown = cooldown;
+        actor.Action = action;
+        m.LastAction = new LastAction(user, actor.Id, t[1], inPlace);
+        Changed(m, actor);
+        NetMsg relay = inPlace ? new Net_OnUpdatePieceCantMove { Piece = text } : new Net_OnUpdatePiece { Piece = text };
+        SendTo(m.Opponent(user), relay);
     }
 
-    /// <summary>The shot a sniper of the sender's fires is named after it: "Sn12" fires "Sn12Bulletshot".</summary>
-    private static bool IsOwnShot(Session s, Match m, string id) =>
+    /// <summary>The sniper whose shot this is, by name: "Sn12" fires "Sn12Bulletshot".</summary>
+    private static MatchPiece? ShooterOf(Match m, string id) =>
         id.EndsWith(ShotSuffix, StringComparison.Ordinal)
         && m.FindLive(id[..^ShotSuffix.Length]) is { } shooter
-        && shooter.Owner == s.User
-        && shooter.Id.StartsWith("Sn", StringComparison.Ordinal);
+        && shooter.Id.StartsWith("Sn", StringComparison.Ordinal) ? shooter : null;
 
     private const string ShotSuffix = "Bulletshot";
+
+    /// <summary>
+    /// How long a side change and a move of that piece may cross: both devices report the change as
+    /// it happens, seconds before the new owner can move the piece and moments after the old owner's
+    /// move that led to it, and only a resent datagram arrives out of its order.
+    /// </summary>
+    private static readonly TimeSpan SideChangeSlack = TimeSpan.FromSeconds(10);
+
+    private const int MaxHeldMoves = 8;
+
+    /// <summary>
+    /// A player moves only their own pieces. The old owner's move sent just before a side change
+    /// may arrive after it, so the old owner keeps the piece for the slack.
+    /// </summary>
+    private static bool MayMove(string user, MatchPiece piece, DateTimeOffset now) =>
+        piece.Owner == user || (piece.PreviousOwner == user && now - piece.OwnerSince <= SideChangeSlack);
+
+    /// <summary>
+    /// A move of a piece the sender does not own is held for the slack: it is the new owner's when
+    /// the side change it follows has not arrived yet. It goes on when that change does, and is
+    /// dropped otherwise.
+    /// </summary>
+    private void Hold(string user, Match m, string text, bool inPlace, DateTimeOffset now)
+    {
+        m.HeldMoves.RemoveAll(h => now - h.At > SideChangeSlack);
+        if (m.HeldMoves.Count >= MaxHeldMoves) m.HeldMoves.RemoveAt(0);
+        m.HeldMoves.Add(new HeldMove(user, text, inPlace, now));
+        _log.LogWarning("Match {Match}: {User}'s move of a piece not theirs held until it is: {Text}", m.Id, user, Show(text));
+    }
+
+    /// <summary>The held moves of this piece (or of its shot) whose senders own it now go on, in the order they came.</summary>
+    private void ReleaseHeldMoves(Match m, MatchPiece piece)
+    {
+        if (m.HeldMoves.Count == 0) return;
+        var now = _time.GetUtcNow();
+        m.HeldMoves.RemoveAll(h => now - h.At > SideChangeSlack);
+        var due = m.HeldMoves.Where(h => h.User == piece.Owner && Names(h.Text, piece)).ToList();
+        foreach (var h in due)
+        {
+            m.HeldMoves.Remove(h);
+            MovePiece(h.User, m, h.Text, h.InPlace);
+        }
+
+        static bool Names(string text, MatchPiece p)
+        {
+            var id = text.Split(' ')[0];
+            return id == p.Id || id == p.Id + ShotSuffix;
+        }
+    }
 
     /// <summary>44: "identifier square 1"; both players get it back with the owner appended.</summary>
     private void SpawnPiece(Session s, Match m, string? text)
@@ -140,8 +207,15 @@ public sealed partial class GameServer
         if (m.IsWhite(s.User!)) piece.WhiteFlips++;
         else piece.BlackFlips++;
         var flips = Math.Max(piece.WhiteFlips, piece.BlackFlips);
-        piece.Owner = flips % 2 == 0 ? piece.OriginalOwner : OtherPlayer(m, piece.OriginalOwner);
+        var owner = flips % 2 == 0 ? piece.OriginalOwner : OtherPlayer(m, piece.OriginalOwner);
+        if (owner != piece.Owner)
+        {
+            piece.PreviousOwner = piece.Owner;
+            piece.OwnerSince = _time.GetUtcNow();
+            piece.Owner = owner;
+        }
         Changed(m, piece);
+        ReleaseHeldMoves(m, piece);
     }
 
     // An original owner is one of the two players.

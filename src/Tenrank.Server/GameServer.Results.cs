@@ -6,10 +6,11 @@ namespace Tenrank.Server;
 /// <summary>
 /// Results and clocks: the devices decide a match and report it, but the server only believes
 /// what it can check from what it relays. A win stands when the loser's king is reported dead by
-/// the loser's own device, when the loser's clock has run out as the server follows it, or when
-/// the loser stayed away for the grace; a reported win that none of these supports is held (the
-/// match goes on) and decided as soon as one of them comes true. Reported clocks are held to
-/// what the time that has passed allows.
+/// the loser's own device (or, while the loser is away, taken by the claimant's latest action),
+/// when the loser's clock has run out as the server follows it, or when the loser stayed away for
+/// the grace; a reported win that none of these supports is held (the match goes on) and decided
+/// as soon as one of them comes true. Reported clocks are held to what the time that has passed
+/// allows.
 /// </summary>
 public sealed partial class GameServer
 {
@@ -28,18 +29,14 @@ public sealed partial class GameServer
     }
 
     /// <summary>
-    /// 40 and 69 from the side on turn. Most actions end the turn, and the devices' clocks stand
-    /// still from then on. An action that may keep the turn leaves the clock running, and the
+    /// A recorded 40 or 69 of the side on turn. Most actions end the turn, and the devices' clocks
+    /// stand still from then on. An action that may keep the turn leaves the clock running, and the
     /// devices then count the part of the turn before it once more: the server counts it too, with
     /// a second for their whole-second clocks, so that it never counts less than they do.
     /// </summary>
-    private void NoteAction(Session s, Match m, string? text)
+    private static void NoteAction(string user, Match m, string id, DateTimeOffset now)
     {
-        if (m.OnTurn != s.User || text is null) return;
-        // Only an action the opponent's device will replay: a made-up one must not stop a clock.
-        var id = text.Split(' ')[0];
-        if (m.FindLive(id) is not { } piece || piece.Owner != s.User) return;
-        var now = _time.GetUtcNow();
+        if (m.OnTurn != user) return;
         if (PieceKind.MayKeepTurn(id))
         {
             m.ClockDebit += Math.Max(0, (now - m.TurnSince).TotalSeconds) + 1;
@@ -104,6 +101,8 @@ public sealed partial class GameServer
         // Only the owner's device reports a piece's death, so a dead king of the loser is their own word.
         if (m.Pieces.Any(p => !p.Alive && p.Owner == loser && PieceKind.IsKing(p.Id)))
             return $"{loser}'s king is dead";
+        if (TookKingWhileAway(m, claimant, loser, claimedAt))
+            return $"{claimant} took {loser}'s king while {loser} was away";
         var grace = _options.DisconnectGraceSeconds - Margin;
         if (m.AwaySince(loser) is { } away && (now - away).TotalSeconds >= grace)
             return $"{loser} has been away for the grace";
@@ -114,6 +113,18 @@ public sealed partial class GameServer
             return $"{loser}'s clock has run out";
         return null;
     }
+
+    /// <summary>
+    /// The loser's device reports its king's death only when it plays the capture, which it cannot
+    /// while away: then the claimant's own latest action stands for it, when it was the match's
+    /// latest, the loser has been away since before the claim, and it named the square of a live
+    /// king of the loser. A move counts, and a sniper's shot; no other action in place kills.
+    /// </summary>
+    private static bool TookKingWhileAway(Match m, string claimant, string loser, DateTimeOffset claimedAt) =>
+        m.AwaySince(loser) is { } away && away <= claimedAt
+        && m.LastAction is { } last && last.User == claimant
+        && (!last.InPlace || PieceKind.Of(last.PieceId) == "Sn")
+        && m.Pieces.Any(p => p.Alive && p.Owner == loser && p.Square == last.Target && PieceKind.IsKing(p.Id));
 
     /// <summary>Held wins that time has borne out (a clock run out, a grace over).</summary>
     private void DecideHeldClaims()

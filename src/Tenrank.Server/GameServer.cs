@@ -111,8 +111,8 @@ public sealed partial class GameServer
 
             case Net_StartGameWithFriend m: if (InMatch(s, m.MyToken, m, out var match)) _out.Send(s.Connection, new Net_OnStartGameWithFriend { piece = [] }); break;
             case Net_GetGame m: if (InMatch(s, m.MyToken, m, out match)) SendPieceList(s, match); break;
-            case Net_UpdatePiece m: if (InMatch(s, m.MyToken, m, out match)) { NoteAction(s, match, m.Piece); MovePiece(s, match, m.Piece, cantMove: false); } break;
-            case Net_UpdatePieceCantMove m: if (InMatch(s, m.MyToken, m, out match)) { NoteAction(s, match, m.Piece); MovePiece(s, match, m.Piece, cantMove: true); } break;
+            case Net_UpdatePiece m: if (InMatch(s, m.MyToken, m, out match)) MovePiece(s, match, m.Piece, inPlace: false); break;
+            case Net_UpdatePieceCantMove m: if (InMatch(s, m.MyToken, m, out match)) MovePiece(s, match, m.Piece, inPlace: true); break;
             case Net_SpawnPiece m: if (InMatch(s, m.MyToken, m, out match)) SpawnPiece(s, match, m.Piece); break;
             case Net_DeletePiece m: if (InMatch(s, m.MyToken, m, out match)) { DeletePiece(s, match, m.Piece); Decide(match); } break;
             case Net_ChangePieceOwner m: if (InMatch(s, m.MyToken, m, out match)) ChangeOwner(s, match, m.Piece); break;

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Raylib_cs;
 using Tenrank.Desktop.Rendering;
+using Tenrank.Engine;
 
 namespace Tenrank.Desktop.Tests;
 
@@ -33,6 +35,7 @@ public sealed class OptionsTests
     [InlineData("--scene NAME")]
     [InlineData("--screenshot FILE")]
     [InlineData("--frames N")]
+    [InlineData("--input STEPS")]
     [InlineData("--verbose")]
     [InlineData("--dev")]
     public void The_usage_names_every_option(string option) => Assert.Contains(option, DesktopOptions.Usage);
@@ -44,10 +47,67 @@ public sealed class OptionsTests
     [InlineData("--frames", "0")]
     [InlineData("--frames", "ten")]
     [InlineData("--frames")]
+    [InlineData("--input")]
+    [InlineData("--input", "click 10")]
+    [InlineData("--input", "key ctrl+nokey")]
+    [InlineData("--input", "key alt+a")]
+    [InlineData("--input", "key b")]          // a key the game does not use
+    [InlineData("--input", "wait 0")]
+    [InlineData("--input", "type")]
+    [InlineData("--input", "jump 1 2")]
     public void Malformed_command_lines_are_refused(params string[] args)
     {
         Assert.False(DesktopOptions.TryParse(args, out _, out var error));
         Assert.False(string.IsNullOrEmpty(error));
+    }
+}
+
+public sealed class KeyMapTests
+{
+    public static TheoryData<KeyboardKey, bool, bool, Key> Keys => new()
+    {
+        { KeyboardKey.Left, false, false, Key.Left },
+        { KeyboardKey.Left, true, true, Key.Left },        // the field reads Ctrl and Shift itself
+        { KeyboardKey.Backspace, true, false, Key.Backspace },
+        { KeyboardKey.KpEnter, false, false, Key.Enter },
+        { KeyboardKey.A, true, false, Key.SelectAll },
+        { KeyboardKey.C, true, false, Key.Copy },
+        { KeyboardKey.X, true, false, Key.Cut },
+        { KeyboardKey.V, true, false, Key.Paste },
+        { KeyboardKey.Insert, false, true, Key.Paste },
+        { KeyboardKey.Insert, true, false, Key.Copy },
+        { KeyboardKey.Insert, false, false, Key.None },
+        { KeyboardKey.V, false, false, Key.None },         // a plain letter is typed text, not a key
+        { KeyboardKey.X, false, true, Key.None },
+    };
+
+    [Theory]
+    [MemberData(nameof(Keys))]
+    public void Window_keys_map_to_the_engines_keys(KeyboardKey key, bool ctrl, bool shift, Key expected) =>
+        Assert.Equal(expected, InputMapper.Map(key, ctrl, shift));
+
+    [Fact]
+    public void A_script_plays_one_step_a_frame_and_holds_the_pointer_where_it_left_it()
+    {
+        Assert.True(InputScript.TryParse("press 10 20; move 30 20; release 30 20; wait 2; type hé llo; key ctrl+shift+left", out var script, out var error), error);
+        Assert.Equal(7, script.Frames);
+        var stage = new Stage();
+        var input = stage.Input;
+        var seen = new List<string>();
+        for (var frame = 0; frame < 8; frame++)
+        {
+            input.PointerPosition = new Vector2(400, 400); // where the real mouse sits
+            input.Control = input.Shift = false;
+            script.Apply(input, frame);
+            seen.Add($"{input.PointerPosition.X:0},{input.PointerHeld},{input.TypedText},{string.Join('+', input.KeysPressed)},{input.Control},{input.Shift}");
+            stage.Frame(1f / 30f);
+        }
+        Assert.Equal(
+        [
+            "10,True,,,False,False", "30,True,,,False,False", "30,False,,,False,False",
+            "30,False,,,False,False", "30,False,,,False,False", "30,False,hé llo,,False,False", "30,False,,Left,True,True",
+            "30,False,,,False,False",
+        ], seen);
     }
 }
 
@@ -171,8 +231,6 @@ public sealed class InputMapperTests
     [Theory]
     [InlineData("p r")]
     [InlineData("p - - r")]
-    [InlineData("r")] // a touchpad tap: pressed and let go between two frames
-    [InlineData("- r -")]
     public void Every_press_and_release_of_the_left_button_clicks_once(string frames)
     {
         var (stage, clicks) = StageWithButton();

@@ -82,7 +82,7 @@ public sealed class ScreenshotTests : IDisposable
         Assert.True(green > 100, $"no presence badge on the first list entry ({green} green pixels)");
 
         // Text: dark ink inside the username field and on the first list entry's cream row, gold in the title.
-        var ink = Pixels(png, ScreenRect(stage, "usernameGO", inset: 0.1f)).Count(p => p.R < 110 && p.G < 110 && p.B < 110);
+        var ink = Ink(png, ScreenRect(stage, "usernameGO", inset: 0.1f));
         Assert.True(ink > 40, $"no typed text in the username field ({ink} dark pixels)");
         var row = Mean(png, ScreenRect(stage, "aurelia", inset: 0.2f));
         Assert.True(row.R > 200 && row.G > 190 && row.B > 170, $"the list entry is not a light row: {row}");
@@ -93,8 +93,44 @@ public sealed class ScreenshotTests : IDisposable
 
         // The password field shows its mask characters.
         var pass = ScreenRect(stage, "passwordGO", inset: 0.1f);
-        var dark = Pixels(png, pass).Count(p => p.R < 110 && p.G < 110 && p.B < 110);
+        var dark = Ink(png, pass);
         Assert.True(dark > 10, "no mask characters in the password field");
+    }
+
+    private static string Centre(Stage stage, string name)
+    {
+        var at = stage.Camera.WorldToScreen(new Vector3(stage.Find(name)!.WorldRect.Centre, 0));
+        return FormattableString.Invariant($"{at.X:0} {at.Y:0}");
+    }
+
+    private static int Highlight(PngImage png, (int, int, int, int) r) => Pixels(png, r).Count(p => p.B > p.R + 40 && p.B > 200);
+
+    private static int Ink(PngImage png, (int, int, int, int) r) => Pixels(png, r).Count(p => p.R < 110 && p.G < 110 && p.B < 110);
+
+    // The controls screen opens with "aurelia" in the focused username field and a password in the next.
+    [Theory]
+    [InlineData("key ctrl+a; key ctrl+c; click {emailGO}; key ctrl+v; key shift+home", "emailGO", true)]
+    [InlineData("click {passwordGO}; key ctrl+a", "passwordGO", true)]
+    [InlineData("click {passwordGO}; key ctrl+a; key ctrl+c; key ctrl+x; click {emailGO}; key ctrl+v; key shift+home", "emailGO", false)]
+    public void A_selection_shows_behind_the_text_and_copies_through_the_window_clipboard_but_a_password_never(
+        string steps, string field, bool highlighted)
+    {
+        var stage = ControlsStage();
+        foreach (var name in new[] { "emailGO", "passwordGO" }) steps = steps.Replace("{" + name + "}", Centre(stage, name));
+        var png = Shoot("--scene", "controls", "--frames", "12", "--input", steps);
+
+        var inside = ScreenRect(stage, field, inset: 0.08f);
+        var band = Highlight(png, inside);
+        if (highlighted)
+        {
+            Assert.True(band > 150, $"no selection drawn in {field} ({band} highlight pixels)");
+            Assert.True(Ink(png, inside) > 20, $"the selected text in {field} is not drawn over its band");
+        }
+        else Assert.True(band == 0, $"{field} shows a selection of pasted text ({band} highlight pixels)");
+        // A field that lost focus shows no selection.
+        Assert.Equal(0, Highlight(png, ScreenRect(stage, "usernameGO", inset: 0.08f)));
+        // The password was neither cut nor copied: its mask characters are all still there.
+        Assert.True(Ink(png, ScreenRect(stage, "passwordGO", inset: 0.1f)) > 10, "the password lost its mask characters");
     }
 
     [Fact]

@@ -154,6 +154,59 @@ public sealed class LiteNetTransportTests
     }
 
     [Fact]
+    public void Frames_of_one_connection_arrive_in_the_order_sent_even_when_datagrams_are_lost()
+    {
+        using var server = new LiteNetServer();
+        Assert.True(server.Start("127.0.0.1", 0));
+        using var relay = new LossyRelay(server.Port, dropEvery: 3);
+        using var client = new LiteNetTransport();
+        int id = client.Connect("127.0.0.1", relay.Port);
+        Assert.Equal(NetEventType.Connect, Next(client.WaitForEvent, client.Poll).Type);
+        Assert.Equal(NetEventType.Connect, Next(server.WaitForEvent, server.Poll).Type);
+
+        // A move and what follows from it must not swap places on the way.
+        const int frames = 60;
+        for (var i = 0; i < frames; i++) Assert.True(client.Send(id, FrameOf(new Net_Forfeit { loser = $"f{i}" })));
+        var got = new List<string?>();
+        while (got.Count < frames)
+        {
+            var e = Next(server.WaitForEvent, server.Poll);
+            if (e.Type == NetEventType.Data && Frame.TryDecode(e.Data, out var msg, out _)) got.Add(((Net_Forfeit)msg!).loser);
+        }
+        Assert.True(relay.Dropped > 0, "the relay lost nothing");
+        Assert.Equal(Enumerable.Range(0, frames).Select(i => $"f{i}"), got);
+    }
+
+    [Fact]
+    public void A_peer_that_sends_its_frames_unordered_is_understood()
+    {
+        using var server = new LiteNetServer();
+        Assert.True(server.Start("127.0.0.1", 0));
+        var listener = new LiteNetLib.EventBasedNetListener();
+        var peer = new LiteNetLib.NetManager(listener) { UnsyncedEvents = true };
+        try
+        {
+            using var connected = new ManualResetEventSlim();
+            listener.PeerConnectedEvent += _ => connected.Set();
+            peer.Start();
+            var other = peer.Connect("127.0.0.1", server.Port, "tenrank/1");
+            Assert.Equal(NetEventType.Connect, Next(server.WaitForEvent, server.Poll).Type);
+            // the server accepts first; the peer may send once the acceptance has reached it
+            Assert.True(connected.Wait(Patience), "the peer never saw the connection");
+            var frame = FrameOf(new Net_GetRanking { Token = "abc" });
+            other.Send(frame, 0, Frame.StreamLength(frame), LiteNetLib.DeliveryMethod.ReliableUnordered);
+            peer.TriggerUpdate();
+            var e = Next(server.WaitForEvent, server.Poll);
+            Assert.Equal(NetEventType.Data, e.Type);
+            Assert.Equal(frame, e.Data);
+        }
+        finally
+        {
+            peer.Stop();
+        }
+    }
+
+    [Fact]
     public void A_wrong_connection_key_is_refused()
     {
         using var server = new LiteNetServer();

@@ -88,7 +88,7 @@ public sealed class TestClient : IDisposable
     private readonly LiteNetTransport _transport = new();
     private readonly int _connection;
     private readonly List<NetMsg> _inbox = new();
-    // The greeting is kept apart: delivery is unordered, so it may come after anything.
+    // The greeting is kept apart, so that waiting for another answer never has to step over it.
     private readonly List<NetMsg> _greetings = new();
 
     public string? User { get; set; }

@@ -42,10 +42,10 @@ public sealed class MatchTests : IDisposable
     }
 
     [Fact]
-    public void An_action_in_place_goes_to_the_opponent_only()
+    public void An_action_in_place_goes_to_the_opponent_only_and_its_piece_stays()
     {
-        _ben.Send(new Net_UpdatePieceCantMove { MyToken = "ben", Piece = "Q30 49 3 1" });
-        Assert.Equal("Q30 49 3 1", _amy.Next<Net_OnUpdatePieceCantMove>().Piece);
+        _ben.Send(new Net_UpdatePieceCantMove { MyToken = "ben", Piece = "Q30 45 3 1" });
+        Assert.Equal("Q30 45 3 1", _amy.Next<Net_OnUpdatePieceCantMove>().Piece);
         Assert.False(_ben.Got<Net_OnUpdatePieceCantMove>());
         Assert.Contains("Q30 49 1 ben 3 1", _amy.PieceList());
     }

@@ -140,6 +140,53 @@ public sealed class ResultTests : IDisposable
         AssertWon("amy");
     }
 
+    private string SquareOf(string id) => _amy.PieceList().Select(p => p.Split(' ')).First(t => t[0] == id)[1];
+
+    /// <summary>Amy's piece of this kind acts on ben's king's square, or on an empty square.</summary>
+    private void AmyActs(string op, string code, bool onTheKing)
+    {
+        var target = onTheKing ? SquareOf(PieceOf("ben", "Ki")) : "35";
+        var text = $"{PieceOf("amy", code)} {target} 0 0";
+        _amy.Send(op == "69" ? new Net_UpdatePieceCantMove { MyToken = "amy", Piece = text } : new Net_UpdatePiece { MyToken = "amy", Piece = text });
+        _amy.Sync();
+    }
+
+    // Ben is away when amy's piece acts and she claims: what she did, and whether the claim stands.
+    public static TheoryData<string, string, bool, bool> AwayCaptures => new()
+    {
+        { "40", "Q", true, true },    // her queen takes his king: his device will never report it
+        { "40", "Q", false, false },  // a move elsewhere takes no king
+        { "69", "Q", true, false },   // an action in place of a piece that cannot shoot kills nothing
+    };
+
+    [Theory]
+    [MemberData(nameof(AwayCaptures))]
+    public void A_king_taken_while_its_owner_is_away_stands_on_the_takers_word(string op, string code, bool onTheKing, bool holds)
+    {
+        BenDropsOut();
+        AmyActs(op, code, onTheKing);
+        Claim("amy");
+        Assert.Equal(holds ? 0 : 1, RunningMatches());
+        Assert.Equal(holds ? 1016 : 1000, Ranking("amy"));
+    }
+
+    [Fact]
+    public void A_king_taken_while_its_owner_is_there_waits_for_the_owners_report()
+    {
+        AmyActs("40", "Q", onTheKing: true);
+        Claim("amy");
+        Assert.Equal(1, RunningMatches());
+        // Dropping out after the claim does not stand for the report either.
+        Advance(1);
+        BenDropsOut();
+        Claim("amy");
+        Assert.Equal(1, RunningMatches());
+        BenComesBack();
+        _ben.Send(new Net_DeletePiece { MyToken = "ben", Piece = PieceOf("ben", "Ki") });
+        _ben.Sync();
+        AssertWon("amy");
+    }
+
     [Fact]
     public void A_king_that_changed_sides_counts_for_the_side_it_died_on()
     {

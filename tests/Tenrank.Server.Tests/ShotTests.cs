@@ -56,4 +56,16 @@ public sealed class ShotTests : IDisposable
         to.Sync();
         Assert.False(to.Got<Net_OnUpdatePiece>());
     }
+
+    [Fact]
+    public void A_shot_at_the_kings_square_while_its_owner_is_away_decides_the_match()
+    {
+        var king = _amy.PieceList().Select(p => p.Split(' ')).First(t => t[3] == "ben" && t[0].StartsWith("Ki", StringComparison.Ordinal));
+        _ben.Dispose();
+        _amy.Next<Net_OpponentDisconnect>();
+        _amy.Send(new Net_UpdatePieceCantMove { MyToken = "amy", Piece = $"{_sniper} {king[1]} 0 0" });
+        _amy.Send(new Net_Wins { winner = "amy" });
+        _amy.Sync();
+        Assert.Equal(0, _server.Loop.Counts(TestServer.Wait).Matches);
+    }
 }

@@ -9,7 +9,7 @@ namespace Tenrank.Desktop.Rendering;
 /// <summary>
 /// Draws the stage's objects in draw order onto the current target: each object's picture (its
 /// sprite from the cache, or a plain rectangle of its colour), its label, and a focused field's
-/// caret. Colour is the picture's colour times the pose tint and any control tint; alpha also takes
+/// selection and caret. Colour is the picture's colour times the pose tint and any control tint; alpha also takes
 /// the pose's alpha and every group's alpha above. Clipping objects cut their descendants by scissor.
 /// </summary>
 public sealed class Renderer : IDisposable
@@ -112,7 +112,7 @@ public sealed class Renderer : IDisposable
                         {
                             Kind = ItemKind.Label, Clip = clip, Centre = centre, Rotation = rotation, Size = rect,
                             Color = c with { A = (byte)Math.Clamp(a * 255f + 0.5f, 0, 255) }, Label = label, FontPixels = px,
-                            Field = field,
+                            Field = field, Slide = field is null ? 0 : field.ScrollOffset * ppw,
                         });
                 }
             }
@@ -193,7 +193,18 @@ public sealed class Renderer : IDisposable
             var y = top + i * lineHeight;
             if (field is not null)
             {
-                left -= FieldShift(field, line, left, px, bold, item);
+                // The field slides its text so that the caret stays in view; one that overflows
+                // starts at the left edge, as the field measures it for clicks.
+                if (item.Size.X > 0 && width > item.Size.X) left = item.Centre.X - half.X;
+                left -= item.Slide;
+                var shown = field.IsFocused && field.Interactable;
+                if (shown && field.HasSelection)
+                {
+                    var x0 = left + _fonts.Measure(line[..Math.Min(field.SelectionStart, line.Length)], px, bold);
+                    var x1 = left + _fonts.Measure(line[..Math.Min(field.SelectionEnd, line.Length)], px, bold);
+                    var band = field.SelectionColor.Multiply(Rgba.White with { A = item.Color.A });
+                    Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x0), y - px * 0.05f, MathF.Round(x1) - MathF.Round(x0), px * 1.1f), ToColor(band));
+                }
                 if (field.CaretVisible)
                 {
                     var caretX = left + _fonts.Measure(line[..Math.Min(field.CaretIndex, line.Length)], px, bold);
@@ -216,15 +227,6 @@ public sealed class Renderer : IDisposable
             Engine.Graphics.TextAlign.Right => item.Size.X > 0 ? item.Centre.X + half - width : item.Centre.X - width,
             _ => item.Centre.X - width / 2f,
         };
-    }
-
-    // Slides a long field's text left so that the caret stays inside the field.
-    private float FieldShift(InputField field, string line, float left, float px, bool bold, Item item)
-    {
-        if (!field.IsFocused || item.Size.X <= 0) return 0;
-        var right = item.Centre.X + item.Size.X / 2f - px * 0.2f;
-        var caretX = left + _fonts.Measure(line[..Math.Min(field.CaretIndex, line.Length)], px, bold);
-        return Math.Max(0, caretX - right);
     }
 
     private void SetScissor(Rect r)
@@ -287,5 +289,6 @@ public sealed class Renderer : IDisposable
         public Label? Label;
         public float FontPixels;
         public InputField? Field;
+        public float Slide;
     }
 }

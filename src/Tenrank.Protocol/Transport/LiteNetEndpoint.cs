@@ -15,7 +15,10 @@ namespace Tenrank.Protocol.Transport;
 internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
 {
     public const string ConnectionKey = "tenrank/1";
-    public const DeliveryMethod Delivery = DeliveryMethod.ReliableUnordered;
+    // Every frame arrives, and in the order its connection sent it: a move and what follows from it
+    // (a swap's second half, a spawn after its move) never swap places when a datagram is lost and
+    // sent again. A peer that sends unordered is still understood.
+    public const DeliveryMethod Delivery = DeliveryMethod.ReliableOrdered;
     public const byte Channel = 0;
 
     private readonly NetManager _manager;

@@ -45,6 +45,15 @@ public sealed class Match
     public DateTimeOffset? WhiteClaimedAt { get; set; }
     public DateTimeOffset? BlackClaimedAt { get; set; }
 
+    /// <summary>The latest move or action in place the server recorded (not persisted).</summary>
+    public LastAction? LastAction { get; set; }
+
+    /// <summary>
+    /// Moves of pieces the sender does not own yet, waiting for the side change that their device
+    /// reported before them but that may arrive after them (not persisted).
+    /// </summary>
+    public List<HeldMove> HeldMoves { get; } = new();
+
     public bool Has(string user) => user == White || user == Black;
 
     public string Opponent(string user) => user == White ? Black : White;
@@ -106,3 +115,9 @@ public sealed class Match
         Ranked = Ranked,
     };
 }
+
+/// <summary>A recorded 40 or 69: who sent it, which piece acted, and the square it named.</summary>
+public sealed record LastAction(string User, string PieceId, string Target, bool InPlace);
+
+/// <summary>A 40 or 69 held until its sender owns the piece it names.</summary>
+public sealed record HeldMove(string User, string Text, bool InPlace, DateTimeOffset At);

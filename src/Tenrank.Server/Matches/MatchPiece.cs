@@ -9,6 +9,9 @@ public sealed class MatchPiece
     /// <summary>The owner the piece started the match with; <see cref="Owner"/> follows side changes.</summary>
     public required string OriginalOwner { get; init; }
     public required string Owner { get; set; }
+    /// <summary>Who owned the piece before its latest side change, and since when its owner is the present one (not persisted).</summary>
+    public string? PreviousOwner { get; set; }
+    public DateTimeOffset OwnerSince { get; set; }
     public required string Square { get; set; }
     public required string Skin { get; init; }
     public byte Cooldown { get; set; }

@@ -10,7 +10,8 @@ namespace Tenrank.Army;
 /// cursor, Enter takes a piece from the palette or puts the selected piece on the cursor square
 /// (or selects the piece there), Delete drags the piece under the cursor off the board. Keys 1-5
 /// pick a slot, S sorts, I opens the waiting piece's info sheet and Escape goes back. On an info
-/// sheet, Right or Enter turns the page, K opens the skins, 1 and 2 choose one, Escape closes.
+/// sheet, Right or Enter turns the page, K opens the skins, 1 and 2 choose one, Escape closes;
+/// on the how-to sheet Escape or Enter closes it.
 /// The cursor shows from the first key and hides again at a press of the pointer.
 /// </summary>
 public sealed class ArmyKeyboard : Behaviour
@@ -63,9 +64,20 @@ public sealed class ArmyKeyboard : Behaviour
         if (!ScreenState.InputsEnabled(Stage)) return;
         Active = true;
 
-        if (infoPanel.OpenSheet is { } sheet) SheetKeys(sheet, input);
+        if (OpenHelp() is { } help) HelpKeys(help, input);
+        else if (infoPanel.OpenSheet is { } sheet) SheetKeys(sheet, input);
         else BuilderKeys(input);
         ShowCursors();
+    }
+
+    /// <summary>The how-to sheet while it shows: its own close behaviour (the help button's one opens it).</summary>
+    private infoExit? OpenHelp() =>
+        Stage.FindBehaviours<infoExit>().FirstOrDefault(e => e.infoSheet is null && !e.Object.IsRemovalPending);
+
+    // The how-to sheet covers the builder: Escape or Enter closes it, and no key reaches the builder under it.
+    private static void HelpKeys(infoExit help, InputState input)
+    {
+        if (input.KeysPressed.Any(k => k is Key.Escape or Key.Enter)) help.ExitButton();
     }
 
     private void SheetKeys(infoPanel sheet, InputState input)

@@ -11,6 +11,9 @@ public sealed partial class MenuScene
     /// <summary>The inviter's waiting panel while it shows.</summary>
     public SceneObject? WaitingPanel { get; private set; }
 
+    /// <summary>The friend the waiting panel waits for.</summary>
+    public string? WaitingFor { get; private set; }
+
     /// <summary>This controller rides on the match screen.</summary>
     public bool InMatch => Player.Instance.IsLive() && ReferenceEquals(Player.Instance!.Stage, Stage);
 
@@ -26,6 +29,7 @@ public sealed partial class MenuScene
     {
         if (game.Player1Name == OwnName)
         {
+            WaitingFor = game.Player2Name;
             WaitingForResponse();
             return;
         }
@@ -60,6 +64,18 @@ public sealed partial class MenuScene
     {
         if (WaitingPanel.IsLive()) return;
         WaitingPanel = CreatePopup(WaitingForResponsePrefab);
+    }
+
+    /// <summary>
+    /// The waiting panel's close control: the user no longer waits, so the invitation is withdrawn
+    /// (the server closes the friend's panel) and an acceptance cannot pull the user into a match
+    /// they gave up on.
+    /// </summary>
+    public void WithdrawInvitation()
+    {
+        if (WaitingFor is { Length: > 0 } friend) Client.Instance?.SendDeclineGameInvite(friend);
+        WaitingFor = null;
+        if (WaitingPanel.IsLive()) Stage.Remove(WaitingPanel!);
     }
 
     /// <summary>The invitation shown to this user has lapsed: its panel goes. The server never says

@@ -100,6 +100,10 @@ public sealed partial class MenuScene : Behaviour, ILobbyController
     {
         AddFriendGO.Show(!AddFriendHasMoved);
         AddFriendHasMoved = !AddFriendHasMoved;
+        // The row is opened to type a name: it takes the keys at once, and gives them back when it goes.
+        if (AddFriendInput is not { } input || !input.Exists()) return;
+        if (AddFriendHasMoved) input.Select();
+        else if (input.IsFocused) Stage.Selected = null;
     }
 
     /// <summary>Hides the friends and messages panels (an invitation came in).</summary>

@@ -4,7 +4,7 @@ using Tenrank.Net;
 namespace Tenrank.Match;
 
 /// <summary>The surrender confirmation. Confirming forfeits the match and leaves for the menu
-/// without a banner; the opponent is told by the server.</summary>
+/// without a banner; the opponent is told by the server. Escape declines.</summary>
 public sealed class SurrenderPromptPrefab : Behaviour
 {
     public static SurrenderPromptPrefab? Instance;
@@ -29,4 +29,10 @@ public sealed class SurrenderPromptPrefab : Behaviour
     }
 
     public void OnDecline() => Stage.Remove(Object);
+
+    // Escape keeps playing, as on any dialog; nothing on the keyboard confirms a surrender.
+    protected override void Tick()
+    {
+        if (Stage.Input.WasPressed(Key.Escape)) OnDecline();
+    }
 }

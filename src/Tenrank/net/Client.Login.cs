@@ -5,6 +5,9 @@ namespace Tenrank.Net;
 
 public sealed partial class Client
 {
+    /// <summary>The name of the account last asked for, offered on the login screen once it is made.</summary>
+    private string? _accountAsked;
+
     /// <summary>Checks the input, then sends the new account with the password's digest only.</summary>
     public void SendCreateAccount(string? username, string? password, string? email)
     {
@@ -17,6 +20,7 @@ public sealed partial class Client
             Email = email,
         };
         ConnectionText("Loading...");
+        _accountAsked = msg.Username;
         SendServer(msg);
     }
 
@@ -46,7 +50,9 @@ public sealed partial class Client
     {
         EnableInputs();
         ConnectionText(msg.Information ?? "");
-        if (msg.Success == 1) Invoke("loadLogin", 1.5f, loadLogin);
+        if (msg.Success != 1) return;
+        LoginRegisterButton.NewAccount = _accountAsked;
+        Invoke("loadLogin", 1.5f, loadLogin);
     }
 
     /// <summary>4: the server's word on the login; on success the own account is known and the menu opens.</summary>

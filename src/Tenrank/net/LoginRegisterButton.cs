@@ -32,6 +32,9 @@ public sealed class LoginRegisterButton : Behaviour
 
     private Toggle? Switch => toggleGo.Exists() ? toggleGo!.Get<Toggle>() : null;
 
+    /// <summary>The account the register screen has just created, waiting to be offered on the login screen.</summary>
+    public static string? NewAccount { get; set; }
+
     protected override void Start()
     {
         var settings = Platform.Settings;
@@ -50,6 +53,7 @@ public sealed class LoginRegisterButton : Behaviour
             if (Switch is { } on) on.IsOn = true;
         }
 
+        OfferNewAccount();
         FocusFirstEmptyField();
         Instance = this;
     }
@@ -123,6 +127,20 @@ public sealed class LoginRegisterButton : Behaviour
     private void PressMainButton()
     {
         if (mainButtonGO.Exists()) mainButtonGO!.Get<Button>()?.Click();
+    }
+
+    /// <summary>
+    /// Fresh from registering, the login screen shows the new name so that only its password is
+    /// left to type. A remembered password belongs to the remembered name: it is not shown for
+    /// another one, but stays stored until a login replaces it.
+    /// </summary>
+    private void OfferNewAccount()
+    {
+        if (emailGO.Exists() || NewAccount is not { } name) return;
+        NewAccount = null;
+        if (string.Equals(name, ReadText(usernameGO), StringComparison.OrdinalIgnoreCase)) return;
+        SetText(usernameGO, name);
+        SetText(passwordGO, "");
     }
 
     private void FocusFirstEmptyField()

@@ -81,7 +81,12 @@ internal static class AuthLayout
         var box = Picture(stage, parent, "RememberMe", UiKit.ToggleBox(), at, new Vector2(50, 50), order: 1);
         box.Add<Toggle>();
         Picture(stage, box, "Checkmark", UiKit.ToggleCheck(), at, new Vector2(50, 50), order: 2, pointer: false);
-        Text(stage, parent, "RememberMeCaption", caption, at + new Vector2(45 + 150, 0), new Vector2(300, 40), 25, UiKit.Ink, align: TextAlign.Left);
+        var label = Text(stage, parent, "RememberMeCaption", caption, at + new Vector2(45 + 150, 0), new Vector2(300, 40), 25, UiKit.Ink, align: TextAlign.Left);
+        // The caption is part of the control: a tap on it flips the box, as a tap on the box does.
+        var hit = label.Add<Picture>();
+        hit.Color = Rgba.Clear;
+        var toggle = box.Get<Toggle>()!;
+        label.Add<Button>().AddListener(toggle.OnPointerClick);
         return box;
     }
 

@@ -327,6 +327,7 @@ public static class LobbyPanels
         spin.Add<Spinner>();
         Text(stage, card, "Caption", new Vector2(0, -60), new Vector2(460, 40), "Waiting for response...", 26, UiKit.InkSoft);
         var close = Button(stage, card, "Cancel", new Vector2(0, -170), new Vector2(320, 96), UiKit.Plain, "Close", 32, () => { });
+        close.AddListener(() => MenuScene.Instance?.WithdrawInvitation());
         var action = close.Object.Add<ClosePopup>();
         action.Target = o;
         close.AddListener(action.Close);

@@ -70,6 +70,7 @@ internal static class LobbyUi
 
         var back = IconButton(stage, canvas, "BackButton", new Vector2(-270, top - 70), 90, "back", UiKit.Royal, () => { });
         back.AddListener(back.Object.Add<Tenrank.App.LoadScene>().Menu);
+        back.Object.Add<Tenrank.App.EscapeButton>();
         Text(stage, canvas, "Heading", new Vector2(0, top - 70), new Vector2(420, 70), heading, 44, UiKit.Light, bold: true);
         return canvas;
     }

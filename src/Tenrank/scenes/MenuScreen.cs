@@ -48,7 +48,7 @@ public static class MenuScreen
         var army = Button(stage, canvas, "ArmyButton", new Vector2(0, -250), new Vector2(450, 120), UiKit.Royal, "ARMY", 44, () => { }, "army");
         army.AddListener(army.Object.Add<LoadScene>().ArmyBuilder);
 
-        var demoButton = Button(stage, canvas, "DemoButton", new Vector2(0, -385), new Vector2(450, 120), UiKit.Secondary, "PRACTICE", 44, () => { }, "skins");
+        var demoButton = Button(stage, canvas, "DemoButton", new Vector2(0, -385), new Vector2(450, 120), UiKit.Secondary, "PRACTICE", 44, () => { }, "practice");
         demoButton.AddListener(demoButton.Object.Add<demo>().demoButton);
 
         var menu = LobbyPanels.Build(stage, canvas);

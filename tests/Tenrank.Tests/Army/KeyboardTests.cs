@@ -133,6 +133,30 @@ public sealed class KeyboardTests
         Assert.Equal(Scenes.ArmyScreen.Name, rig.Stage.CurrentScene);
     }
 
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Enter)]
+    public void On_the_how_to_sheet_Escape_or_Enter_closes_it_and_the_builder_keys_wait(Key close)
+    {
+        var rig = new ArmyRig(["Ki 20 1"], slot: 0);
+        rig.TakeSent();
+        rig.Tap(rig.Named("HelpButton"));
+        Assert.NotNull(rig.Stage.Find("HelpSheet"));
+
+        rig.Type("3");                          // a slot key under the sheet does nothing
+        rig.Press(Key.Delete);
+        Assert.Empty(rig.TakeSent());
+
+        rig.Press(close);
+        rig.Frame();
+        Assert.Null(rig.Stage.Find("HelpSheet"));
+        Assert.Equal(Scenes.ArmyScreen.Name, rig.Stage.CurrentScene);
+        Assert.Equal("Ki", ArmyRig.On("20"));
+
+        rig.Press(Key.Escape);                  // with the sheet gone, Escape goes back
+        Assert.Equal("menu", rig.Stage.CurrentScene);
+    }
+
     [Fact]
     public void The_hint_says_what_the_keys_do_while_they_are_used_and_a_pointer_press_hides_the_cursor()
     {

@@ -22,6 +22,8 @@ public sealed class BoardAndUiTests
         foreach (var c in RecordingCanvas.Record(BoardArt.Dot()).Colors)
             Assert.True(c.R == c.G && c.G == c.B, $"dot colour {c} is not a grey");
         Assert.Contains(RecordingCanvas.Record(BoardArt.Dot()).Colors, c => c == Rgba.White);
+        // A dark rim: a white dot alone is lost on a light square.
+        Assert.Contains(RecordingCanvas.Record(BoardArt.Dot()).Colors, c => c.R < 90 && c.A >= 120);
     }
 
     [Fact]
@@ -121,6 +123,7 @@ public sealed class BoardAndUiTests
     [InlineData("shot")]
     [InlineData("explode")]
     [InlineData("info")]
+    [InlineData("practice")]
     public void Icons_fit_their_box_and_plain_and_round_forms_both_draw(string name)
     {
         InsideBox(UiKit.Icon(name));
@@ -131,7 +134,7 @@ public sealed class BoardAndUiTests
     public void Every_icon_looks_different_and_an_unknown_one_still_draws()
     {
         var names = new[] { "back", "friends", "chat", "play", "army", "settings", "close", "attack", "swap", "shot",
-            "explode", "goop", "summon", "disable", "info", "skins", "next", "check", "add" };
+            "explode", "goop", "summon", "disable", "info", "skins", "next", "check", "add", "practice" };
         var shapes = names.Select(n => RecordingCanvas.Record(UiKit.Icon(n)).ShapeSignature).ToList();
         Assert.Equal(names.Length, shapes.Distinct().Count());
         Assert.DoesNotContain(RecordingCanvas.Record(UiKit.Icon("nonesuch")).ShapeSignature, shapes);

@@ -327,11 +327,14 @@ public sealed class DemoSceneTests : IDisposable
         Assert.True(PlayButton.Interactable);
     }
 
-    [Fact]
-    public void Going_back_to_the_menu_while_waiting_stops_the_computer_player()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // Escape is the way back, as on the army screen
+    public void Going_back_to_the_menu_while_waiting_stops_the_computer_player(bool byEscape)
     {
         Press();
-        _rig.Tap(_rig.Named("BackButton"));
+        if (byEscape) _rig.Stage.Input.Press(Key.Escape);
+        else _rig.Tap(_rig.Named("BackButton"));
         _rig.Frame();
         Assert.Equal("menu", _rig.Stage.CurrentScene);
         Assert.True(_run!.Stopped);

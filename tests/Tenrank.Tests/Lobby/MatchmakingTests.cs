@@ -170,6 +170,23 @@ public sealed class MatchmakingTests
     }
 
     [Fact]
+    public void Closing_the_waiting_panel_withdraws_the_invitation()
+    {
+        var rig = new LobbyRig("tester");
+        rig.Receive(new Net_OnRequestGameWithFriend { game = LobbyRig.Game("tester", "alice") });
+        rig.Frame();
+        var waiting = rig.Menu.WaitingPanel!;
+        rig.TakeSent();
+
+        waiting.Descendants().First(d => d.Name == "Cancel").Get<Button>()!.Click();
+        rig.Frame();
+
+        Assert.Equal("alice", rig.SentOne<Net_DeclineGameInvite>().FriendName);
+        Assert.False(waiting.Exists());
+        Assert.Null(rig.Menu.WaitingFor);
+    }
+
+    [Fact]
     public void A_decline_answer_closes_an_open_invitation()
     {
         var rig = new LobbyRig();

@@ -40,6 +40,22 @@ public sealed class MenuPanelTests
         Assert.Equal(friends, menu.FriendsGO!.ActiveSelf);
         Assert.Equal(messages, menu.MessagesGO!.ActiveSelf);
         Assert.Equal(addFriend, menu.AddFriendGO!.ActiveInHierarchy);
+        Assert.Equal(addFriend, menu.AddFriendInput!.IsFocused); // an open add-friend row takes the keys
+    }
+
+    [Fact]
+    public void On_the_friends_screen_Escape_goes_back_but_not_while_a_name_is_being_typed()
+    {
+        var rig = new LobbyRig(firstScene: Tenrank.Scenes.FriendsScreen.Name);
+        rig.Menu.ToggleAddFriend();
+        rig.Stage.Input.Press(Key.Escape);
+        rig.Frame(2);
+        Assert.Equal(Tenrank.Scenes.FriendsScreen.Name, rig.Stage.CurrentScene);
+
+        rig.Menu.ToggleAddFriend();
+        rig.Stage.Input.Press(Key.Escape);
+        rig.Frame(2);
+        Assert.Equal(Tenrank.Scenes.MenuScreen.Name, rig.Stage.CurrentScene);
     }
 
     [Fact]

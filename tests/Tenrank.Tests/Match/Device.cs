@@ -86,6 +86,11 @@ public sealed class Device
             case "tap":
                 Tap(Movement.findSquare(t[1]).Position);
                 return "";
+            case "drag":
+                // Press the piece, carry it over to the square and let go there: a drop, where a tap on
+                // a square with a piece would pick that piece instead (the mage's ally).
+                Drag(Movement.findSquare(t[1]).Position, Movement.findSquare(t[2]).Position);
+                return "";
             case "click":
                 var o = _stage.Find(t[1]) ?? throw new InvalidOperationException("no object " + t[1]);
                 Tap(o.Position);
@@ -131,6 +136,21 @@ public sealed class Device
     private static bool Settled() =>
         !Movement.turn.EndsWith("Moving", StringComparison.Ordinal)
         && Player.Pieces.All(p => !p.Exists() || (!p.shouldMove && !p.doOnce && !p.dying && !p.IsInvoking("ChangeTurn")));
+
+    private void Drag(Vector3 from, Vector3 to)
+    {
+        var start = _stage.Camera.WorldToScreen(from);
+        var end = _stage.Camera.WorldToScreen(to);
+        _stage.Input.PointerDown(start);
+        _stage.Frame(1f / 30f);
+        for (var i = 1; i <= 3; i++)
+        {
+            _stage.Input.PointerPosition = Vector2.Lerp(start, end, i / 3f);
+            _stage.Frame(1f / 30f);
+        }
+        _stage.Input.PointerUp(end);
+        _stage.Frame(1f / 30f);
+    }
 
     private void Tap(Vector3 world)
     {

@@ -53,13 +53,17 @@ public sealed class DialogAndStateTests
         Assert.Single(canvas2.Children, c => !c.IsGone);
     }
 
-    [Fact]
-    public void Declining_the_surrender_only_closes_the_prompt()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // Escape, as on any dialog
+    public void Declining_the_surrender_only_closes_the_prompt(bool byEscape)
     {
         var rig = new MatchRig();
         var button = rig.Stage.Create("ff").Add(new ff { Prompt = Prompt });
         button.surrender();
-        SurrenderPromptPrefab.Instance!.OnDecline();
+        rig.Frame();
+        if (byEscape) rig.Stage.Input.Press(Key.Escape);
+        else SurrenderPromptPrefab.Instance!.OnDecline();
         rig.Frame();
         Assert.False(SurrenderPromptPrefab.Instance.Exists());
         Assert.Empty(rig.Sent);

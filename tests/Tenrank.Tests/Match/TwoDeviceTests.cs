@@ -107,15 +107,23 @@ public sealed class TwoDeviceTests : IDisposable
         return (white, black);
     }
 
-    /// <summary>The mover taps a piece and its target; waits until the turn has passed on both devices
+    /// <summary>The mover taps a piece and its target (or drags it there); waits until the turn has passed on both devices
     /// with everything at rest and <paramref name="pieces"/> on each board, which must then agree.
     /// Returns that board.</summary>
-    internal static string Play(Func<string, string> white, Func<string, string> black, bool whiteMoves, string from, string to, int pieces)
+    internal static string Play(Func<string, string> white, Func<string, string> black, bool whiteMoves, string from, string to, int pieces,
+        bool drag = false)
     {
         var mover = whiteMoves ? white : black;
         var nextTurn = whiteMoves ? "Black" : "White";
-        mover("tap " + from);
-        mover("tap " + to);
+        if (drag)
+        {
+            mover($"drag {from} {to}");
+        }
+        else
+        {
+            mover("tap " + from);
+            mover("tap " + to);
+        }
         Until(white, black, () => white("turn") == nextTurn && black("turn") == nextTurn
             && white("settled") == "yes" && black("settled") == "yes"
             && white("pieces") == pieces.ToString() && black("pieces") == pieces.ToString(), $"the move {from}-{to}");

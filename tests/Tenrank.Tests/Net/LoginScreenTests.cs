@@ -261,6 +261,40 @@ public sealed class LoginScreenTests : IDisposable
         Assert.Equal("register", rig.Stage.CurrentScene);
         rig.Seconds(0.3f);
         Assert.Equal(created ? "login" : "register", rig.Stage.CurrentScene);
+        if (!created) return;
+        rig.Frames(2);
+        Assert.Equal("alice", Field(rig, "UsernameInput").Text); // the new name waits on the login screen
+        Assert.Same(rig.Stage.Find("PasswordInput"), rig.Stage.Selected);
+    }
+
+    [Fact]
+    public void A_new_account_is_offered_on_the_login_screen_without_the_password_remembered_for_another()
+    {
+        var settings = new MemorySettings();
+        var credentials = new MemoryCredentialStore();
+        settings.SetInt("TogglePP", 1);
+        settings.SetString("UNPP", "bob");
+        credentials.Set("PWPP", "bobs secret");
+        using var rig = OnScreen("register", settings, credentials);
+        Type(rig, "UsernameInput", "Carol");
+        Type(rig, "PasswordInput", "carols secret");
+        Tap(rig, "RegisterButton");
+        rig.Send(new Net_OnCreateAccount { Success = 1, Information = "Account created" });
+        rig.Seconds(1.6f);
+        rig.Frames(2);
+
+        Assert.Equal("login", rig.Stage.CurrentScene);
+        Assert.Equal("carol", Field(rig, "UsernameInput").Text);
+        Assert.Equal("", Field(rig, "PasswordInput").Text);
+        Assert.Equal("bobs secret", credentials.Get("PWPP"));   // kept until a login replaces it
+        Assert.Equal("bob", settings.GetString("UNPP"));
+
+        Tap(rig, "SwitchButton");
+        Tap(rig, "SwitchButton");                               // offered once: the next visit is as before
+        rig.Frames(2);
+        Assert.Equal("login", rig.Stage.CurrentScene);
+        Assert.Equal("bob", Field(rig, "UsernameInput").Text);
+        Assert.Equal("bobs secret", Field(rig, "PasswordInput").Text);
     }
 
     [Fact]
@@ -286,6 +320,26 @@ public sealed class LoginScreenTests : IDisposable
     private string PlainFiles() => string.Join("\n",
         Directory.GetFiles(_dir).Where(f => !f.EndsWith(FileCredentialStore.KeyFileName, StringComparison.Ordinal))
             .Select(File.ReadAllText));
+
+    [Theory]
+    [InlineData("RememberMe")]
+    [InlineData("RememberMeCaption")] // the caption belongs to the control
+    public void A_tap_on_the_remember_me_box_or_its_caption_switches_it_unless_the_screen_is_locked(string target)
+    {
+        var credentials = new MemoryCredentialStore();
+        using var rig = OnScreen("login", new MemorySettings(), credentials);
+        Type(rig, "PasswordInput", "secret");
+
+        Tap(rig, target);
+        Assert.True(Remember(rig).IsOn);
+        Assert.Equal("secret", credentials.Get("PWPP"));
+        Tap(rig, target);
+        Assert.False(Remember(rig).IsOn);
+
+        ScreenState.SetInputs(rig.Stage, false);
+        Tap(rig, target);
+        Assert.False(Remember(rig).IsOn);
+    }
 
     [Fact]
     public void Remember_me_keeps_the_password_across_a_restart_in_the_protected_store_only()

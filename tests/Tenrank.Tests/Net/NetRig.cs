@@ -151,6 +151,7 @@ public sealed class NetRig : IDisposable
         Server.Dispose();
         Platform.TransportFactory = null;
         Platform.OpenUrl = _ => false;
+        LoginRegisterButton.NewAccount = null;
     }
 }
 

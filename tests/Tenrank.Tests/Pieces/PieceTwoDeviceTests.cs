@@ -119,6 +119,35 @@ public sealed class PieceTwoDeviceTests : IDisposable
 
     private static bool HasGoop(string board) => Lines(board).Any(l => l.StartsWith("GOOP", StringComparison.Ordinal));
 
+    /// <summary>The player comes back on another device: the older connection is closed, the menu
+    /// offers the running match, and the match is rebuilt from the server's piece list.</summary>
+    private Func<string, string> Rejoin(string user, Func<string, string> stayed)
+    {
+        var again = StartDevice(user, _server.Port);
+        Until(again, stayed, () => again("connected") == "yes", "the new connection");
+        again("login");
+        Until(again, stayed, () => again("scene") == "menu" && again("has Rejoin") == "yes", "the rejoin offer");
+        again("frame 5");
+        again("click Rejoin");
+        Until(again, stayed, () => again("scene") == "game" && again("pieces") != "0" && again("settled") == "yes", "the rebuilt match");
+        return again;
+    }
+
+    // White's piece on 40 acts (Black's pawn stands on 49), then White rejoins; the pieces on each
+    // board afterwards.
+    [Theory]
+    [InlineData("shot", "Sn1", "49", 5)]     // shoots the pawn and stays
+    [InlineData("disable", "Si1", "49", 6)]  // disables the pawn and stays
+    [InlineData("summon", "D1", "44", 7)]    // raises a minion on 44 and stays
+    [InlineData("swap", "M1", "30", 6)]      // swaps with its own pawn on 30
+    public void After_an_action_in_place_the_rebuilt_board_is_the_one_the_opponent_sees(string action, string actor, string target, int pieces)
+    {
+        var (white, black) = StartMatch(action + "er", action + "ee", _server.Port, $"Ki 00 1,{actor} 40 1,Pa2 30 1", pieces: 6);
+        Play(white, black, true, "40", target, pieces, drag: true);
+        var again = Rejoin(white("me"), black);
+        Assert.Equal(Live(black("board")), Live(again("board")));
+    }
+
     [Fact]
     public void Goop_killed_by_a_landing_and_by_a_blast_stays_dead_after_a_rejoin()
     {
@@ -151,16 +180,7 @@ public sealed class PieceTwoDeviceTests : IDisposable
         Assert.Contains(Live(board), l => l.StartsWith("Sl", StringComparison.Ordinal) && l.Split(' ')[1] == "34");
         Assert.DoesNotContain(Live(board), l => l.StartsWith("Gi", StringComparison.Ordinal) && l.Split(' ')[1] == "30");
 
-        // White comes back on another device: the older connection is closed, the menu offers the
-        // running match, and the match is rebuilt from the server's piece list.
-        var again = StartDevice(whiteName, _server.Port);
-        Until(again, black, () => again("connected") == "yes", "the new connection");
-        again("login");
-        Until(again, black, () => again("scene") == "menu" && again("has Rejoin") == "yes", "the rejoin offer");
-        again("frame 5");
-        again("click Rejoin");
-        Until(again, black, () => again("scene") == "game" && again("pieces") != "0" && again("settled") == "yes", "the rebuilt match");
-
+        var again = Rejoin(whiteName, black);
         Assert.DoesNotContain("GOOP", again("saved"));
         Assert.Equal(6, Lines(again("saved")).Length);
         Assert.Equal(Live(black("board")), Live(again("board")));

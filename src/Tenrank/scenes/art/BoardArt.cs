@@ -52,6 +52,8 @@ public static class BoardArt
     {
         c.FillCircleGradient(50, 50, 46, new Rgba(255, 255, 255, 110), new Rgba(255, 255, 255, 0));
         c.StrokeCircle(50, 50, 30, 3, new Rgba(255, 255, 255, 200));
+        // A dark rim keeps the white dot readable on the light squares.
+        c.FillCircle(50, 51, 26, new Rgba(50, 50, 50, 160)); // grey, so a tint stays pure
         c.FillCircle(50, 52, 22, new Rgba(200, 200, 200, 255));
         c.FillCircle(50, 50, 22, Rgba.White);
         c.FillEllipse(45, 43, 9, 5, new Rgba(255, 255, 255, 255));

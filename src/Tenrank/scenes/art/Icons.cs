@@ -12,7 +12,7 @@ internal static class Icons
     {
         "back", "friends", "chat", "play", "army", "settings", "close",
         "attack", "swap", "shot", "explode", "goop", "summon", "disable",
-        "info", "skins", "next", "check", "add",
+        "info", "skins", "next", "check", "add", "practice",
     };
 
     public static void Draw(string name, ICanvas c, Rgba ink)
@@ -104,6 +104,16 @@ internal static class Icons
                 break;
             case "skins":
                 c.FillPolygon(Poly(20, 10, 26, 14, 38, 14, 44, 10, 58, 20, 52, 30, 46, 27, 46, 54, 18, 54, 18, 27, 12, 30, 6, 20), k);
+                break;
+            case "practice": // a robot's head: the computer as the opponent
+                c.FillCircle(32, 8, 4.5f, k);
+                c.Line(32, 10, 32, 21, 4, k);
+                c.StrokeRoundedRect(12, 20, 40, 32, 10, 6, k);
+                c.FillCircle(24.5f, 34, 5, k);
+                c.FillCircle(39.5f, 34, 5, k);
+                c.FillRoundedRect(25, 43, 14, 4, 2, k);
+                c.FillRoundedRect(4, 30, 7, 13, 2.5f, k);
+                c.FillRoundedRect(53, 30, 7, 13, 2.5f, k);
                 break;
             case "check":
                 c.StrokePolyline(Poly(12, 34, 26, 48, 52, 16), 8, k);

@@ -227,7 +227,7 @@ public static class UiKit
     });
 
     /// <summary>A small icon: "back", "friends", "chat", "play", "army", "settings", "close", and for the kill feed
-    /// "attack", "swap", "shot", "explode", "goop", "summon", "disable"; also "info", "skins", "next", "check", "add".</summary>
+    /// "attack", "swap", "shot", "explode", "goop", "summon", "disable"; also "info", "skins", "next", "check", "add", "practice".</summary>
     public static Sprite Icon(string name) => Cached("ui/icon/" + name, 64, 64, c => Icons.Draw(name, c, Light));
 
     /// <summary>A round icon button: the icon on a disc of <paramref name="fill"/>.</summary>
