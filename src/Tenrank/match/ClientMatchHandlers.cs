@@ -60,6 +60,7 @@ public sealed partial class Client
             Movement.turn = msg.Turn ?? "";
             Player.reconnect = false;
         }
+        else if (msg.Turn == "Black") TakeFirstTurnPassedUnseen();
         SetClocks(msg.Player1Time, msg.Player2Time);
         Player.Instance?.ToggleTurnStartTime();
     }
@@ -116,6 +117,24 @@ public sealed partial class Client
     partial void OnDisconnectTime(Net_OnDisconnectTime msg) => SetClocks(msg.Player1Time, msg.Player2Time);
 
     /// <summary>Both clocks from the server's values, White's first.</summary>
+    /// <summary>
+    /// White may make its first move before Black's device has its board: the move comes before
+    /// there is a piece to replay it on, and the board, built from the server's list, already shows
+    /// it. Nothing on this device would pass the turn then, and both sides would wait for the other.
+    /// The turn White passed is taken from its turn message instead, now or when the board is built.
+    /// </summary>
+    private static void TakeFirstTurnPassedUnseen()
+    {
+        if (Player.playerColor != "Black" || Player.turnCount != 0 || Movement.turn != "White") return;
+        if (Player.Instance is null || Player.Pieces.Count == 0)
+        {
+            Player.FirstTurnPassed = true;
+            return;
+        }
+        if (Player.Pieces.Any(p => p.Exists() && (p.shouldMove || p.doOnce))) return;
+        Player.TakeFirstTurn();
+    }
+
     private static void SetClocks(int player1Time, int player2Time)
     {
         var white = Player.LocalIsPlayer1;
