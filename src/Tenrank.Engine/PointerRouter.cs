@@ -11,7 +11,9 @@ public interface IPointerClickHandler { void OnPointerClick(); }
 public interface IPointerDragHandler { void OnPointerDrag(Vector2 deltaPixels); void OnPointerDragEnd() { } }
 public interface IWheelHandler { void OnWheel(float amount); }
 /// <summary>Receives the frame's keys and typed text while its object is the selected control.</summary>
-public interface IKeyboardHandler { void OnKeyboard(InputState input); }
+/// <summary>A control that takes keys while it is the stage's selected one: called once for each of the
+/// frame's keyboard events, in order, on the control selected when that event comes.</summary>
+public interface IKeyboardHandler { void OnKeyboard(InputState input, KeyboardEvent e); }
 
 /// <summary>
 /// Routes the one pointer: a press goes to the topmost object under it whose picture accepts

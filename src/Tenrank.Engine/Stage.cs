@@ -296,15 +296,27 @@ public sealed class Stage
         _pendingStart.RemoveAll(b => b.Object.IsGone);
     }
 
-    // Keys go to the selected control only, once per frame, so that a Tab that moves the
-    // selection is not seen again by the control it moved to.
+    // Each keyboard event goes to the control selected when it comes, so that after a Tab the rest
+    // of the frame's typing lands in the field Tab moved to, and the Tab itself is not seen again there.
     private void DispatchKeys()
     {
-        if (Input.KeysPressed.Count == 0 && Input.TypedText.Length == 0) return;
-        var target = Selected;
-        if (!target.Exists() || !target!.ActiveInHierarchy) return;
-        foreach (var b in target.Behaviours.ToArray())
-            if (b is IKeyboardHandler h && b.Enabled && b.Started) h.OnKeyboard(Input);
+        var events = Input.KeyboardEvents;
+        for (var i = 0; i < events.Count; i++)
+        {
+            if (_requestedScene is not null) return; // the screen is going: its fields take no more typing
+            var target = Selected;
+            if (!target.Exists() || !target!.ActiveInHierarchy || Leaving(target)) continue;
+            var e = events[i];
+            foreach (var b in target.Behaviours.ToArray())
+                if (b is IKeyboardHandler h && b.Enabled && b.Started && b.IsAttached) h.OnKeyboard(Input, e);
+        }
+    }
+
+    private static bool Leaving(SceneObject o)
+    {
+        for (var at = o; at is not null; at = at.Parent)
+            if (at.IsRemovalPending) return true;
+        return false;
     }
 
     private void RunTicks()

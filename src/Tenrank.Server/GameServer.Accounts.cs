@@ -208,6 +208,8 @@ public sealed partial class GameServer
         if (_online.GetValueOrDefault(user) == s) _online.Remove(user);
         s.User = null;
         PushPresence(user);
+        // An invitation's panel lived on this connection: a newer login of the same account shows none.
+        LapseInvitationsTo(user);
     }
 
     /// <summary>Answers the held logins whose wait is over; those of closed connections are dropped.</summary>

@@ -32,23 +32,32 @@ public sealed partial class GameServer
 
     private static Account NameOnly(string? name) => new() { Username = name };
 
+    /// <summary>A friend request: the named user gets it as 13 with 1; the requester always gets a
+    /// receipt (13 with another <see cref="FriendRequestAnswer"/> value) saying what became of it.</summary>
     private void FriendRequest(Session s, string? name)
     {
         var me = s.User!;
         var other = ExistingUser(s, name, "friend request");
-        string? why = other is null ? "unknown user"
-            : other == me ? "request to oneself"
-            : _store.AreFriends(me, other) ? "already friends"
-            : !_store.AddFriendRequest(me, other) ? "already requested"
-            : null;
-        if (why is not null)
+        var answer = other is null ? FriendRequestAnswer.NoSuchUser
+            : other == me ? FriendRequestAnswer.Oneself
+            : _store.AreFriends(me, other) ? FriendRequestAnswer.AlreadyFriends
+            : !_store.AddFriendRequest(me, other) ? FriendRequestAnswer.AlreadyAsked
+            : FriendRequestAnswer.Sent;
+        if (answer == FriendRequestAnswer.Sent)
         {
-            if (other is not null) _log.LogInformation("{User}: friend request to {Other} refused: {Why}", me, other, why);
-            _out.Send(s.Connection, new Net_OnFriendRequest { Success = 0, Friend = NameOnly(other ?? name) });
-            return;
+            _log.LogInformation("{User} asked {Other} to be friends", me, other);
+            SendTo(other!, new Net_OnFriendRequest { Success = FriendRequestAnswer.Received, Friend = Describe(me) });
         }
-        _log.LogInformation("{User} asked {Other} to be friends", me, other);
-        SendTo(other!, new Net_OnFriendRequest { Success = 1, Friend = Describe(me) });
+        else if (other is not null)
+        {
+            _log.LogInformation("{User}: friend request to {Other} refused: {Why}", me, other, answer switch
+            {
+                FriendRequestAnswer.Oneself => "request to oneself",
+                FriendRequestAnswer.AlreadyFriends => "already friends",
+                _ => "already requested",
+            });
+        }
+        _out.Send(s.Connection, new Net_OnFriendRequest { Success = answer, Friend = NameOnly(other ?? name) });
     }
 
     private void AddFriend(Session s, string? name)

@@ -140,6 +140,8 @@ public sealed partial class GameServer
             LapseInvitation(s);
             PushPresence(s.User!);
         }
+        LapseInvitationsTo(white.User!);
+        LapseInvitationsTo(black.User!);
         return match;
     }
 
@@ -200,7 +202,8 @@ public sealed partial class GameServer
         _out.Send(s.Connection, new Net_OnJoinGameWithFriend { game = game });
     }
 
-    /// <summary>67 from the invitee declines; from the inviter (naming the invitee) it withdraws, and the invitee's panel closes.</summary>
+    /// <summary>67 from the invitee declines, and the inviter is told; from the inviter (naming the
+    /// invitee) it withdraws, and the invitee's panel closes.</summary>
     private void DeclineInvite(Session s, string? name)
     {
         var me = s.User!;
@@ -210,6 +213,7 @@ public sealed partial class GameServer
         {
             inviter.Invited = null;
             _log.LogInformation("{User} declined {Other}'s invitation", me, other);
+            TellInviter(inviter);
         }
         if (s.Invited == other)
         {
@@ -225,6 +229,37 @@ public sealed partial class GameServer
         var invitee = s.Invited;
         s.Invited = null;
         SendTo(invitee, new Net_OnDeclineGameInvite());
+    }
+
+    /// <summary>The invitations that wait for <paramref name="user"/> lapse (the user left, or went
+    /// into another match), and each inviter is told. Call it after the user's presence went out, so
+    /// that the inviter's client can tell why.</summary>
+    private void LapseInvitationsTo(string user)
+    {
+        foreach (var inviter in _online.Values.Where(o => o.Invited == user).ToList())
+        {
+            inviter.Invited = null;
+            _log.LogInformation("{Other}'s invitation to {User} lapsed", inviter.User, user);
+            TellInviter(inviter);
+        }
+    }
+
+    /// <summary>
+    /// Tells an inviter, with a bare 68, that the invitation ended without them, so that their
+    /// waiting panel closes. 68 names nobody, and a client reads it as the end of the invitation
+    /// shown to it if one is open: while one stands for this inviter the 68 would close that one
+    /// instead, so then nothing is sent and the waiting panel stays for its own close control.
+    /// </summary>
+    private void TellInviter(Session inviter)
+    {
+        var me = inviter.User;
+        if (me is null) return;
+        if (_online.Values.Any(o => o.Invited == me))
+        {
+            _log.LogInformation("{User} is not told that the invitation ended: an invitation to {User} is open", me, me);
+            return;
+        }
+        _out.Send(inviter.Connection, new Net_OnDeclineGameInvite());
     }
 
     private void ExpireGraces()

@@ -188,6 +188,78 @@ public sealed class LobbyTests : IDisposable
         Assert.False(ben.Got<Net_OnJoinGameWithFriend>());
         amy.Dispose();
     }
+
+    public static TheoryData<string> EndsByTheInvitee => new() { "invitee declines", "invitee leaves", "invitee is paired in the queue", "invitee accepts another invitation" };
+
+    /// <summary>The inviter is told (68) whenever the invitation ends without them; the invitee's
+    /// presence goes out first, so that the inviter's client can say why.</summary>
+    [Theory]
+    [MemberData(nameof(EndsByTheInvitee))]
+    public void An_invitation_ended_by_the_invitee_tells_the_inviter(string how)
+    {
+        using var amy = _server.Register("amy");
+        var ben = _server.Register("ben");
+        using var cat = _server.Register("cat");
+        TestClient.MakeFriends(amy, ben);
+        TestClient.MakeFriends(cat, ben);
+        amy.Send(new Net_RequestGameWithFriend { MyToken = "amy", FriendUsername = "ben" });
+        amy.Next<Net_OnRequestGameWithFriend>();
+        ben.Next<Net_OnRequestGameWithFriend>();
+        amy.Clear();
+        switch (how)
+        {
+            case "invitee declines": ben.Send(new Net_DeclineGameInvite { MyToken = "ben", FriendName = "amy" }); break;
+            case "invitee leaves": ben.Dispose(); break;
+            case "invitee is paired in the queue": TestClient.QueueMatch(ben, cat); break;
+            case "invitee accepts another invitation":
+                cat.Send(new Net_RequestGameWithFriend { MyToken = "cat", FriendUsername = "ben" });
+                ben.Next<Net_OnRequestGameWithFriend>();
+                ben.Send(new Net_JoinGameWithFriend { MyToken = "ben", FriendUsername = "cat" });
+                ben.Next<Net_OnJoinGameWithFriend>();
+                break;
+        }
+        var deadline = DateTime.UtcNow + TestServer.Wait;
+        while (!amy.Inbox.OfType<Net_OnDeclineGameInvite>().Any())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the inviter was not told");
+            amy.Sync();
+        }
+        var inbox = amy.Inbox.ToList();
+        var told = inbox.FindIndex(m => m is Net_OnDeclineGameInvite);
+        if (how != "invitee declines")
+            Assert.InRange(inbox.FindLastIndex(m => m is Net_FriendUpdate { Friend.Username: "ben" }), 0, told - 1);
+        // It is over: a late accept starts nothing, and nothing more is said.
+        if (how == "invitee declines")
+        {
+            ben.Send(new Net_JoinGameWithFriend { MyToken = "ben", FriendUsername = "amy" });
+            Assert.False(ben.Got<Net_OnJoinGameWithFriend>());
+        }
+        amy.Sync();
+        Assert.Single(amy.All<Net_OnDeclineGameInvite>());
+        ben.Dispose();
+    }
+
+    [Fact]
+    public void An_inviter_with_an_invitation_of_their_own_open_is_not_told()
+    {
+        // amy waits for ben while cat's invitation to amy is open: a bare 68 would close cat's panel.
+        using var amy = _server.Register("amy");
+        using var ben = _server.Register("ben");
+        using var cat = _server.Register("cat");
+        TestClient.MakeFriends(amy, ben);
+        TestClient.MakeFriends(cat, amy);
+        amy.Send(new Net_RequestGameWithFriend { MyToken = "amy", FriendUsername = "ben" });
+        ben.Next<Net_OnRequestGameWithFriend>();
+        cat.Send(new Net_RequestGameWithFriend { MyToken = "cat", FriendUsername = "amy" });
+        cat.Next<Net_OnRequestGameWithFriend>();
+        amy.Clear();
+        ben.Send(new Net_DeclineGameInvite { MyToken = "ben", FriendName = "amy" });
+        ben.Sync();
+        Assert.False(amy.Got<Net_OnDeclineGameInvite>());
+        // cat's invitation still stands for amy.
+        amy.Send(new Net_JoinGameWithFriend { MyToken = "amy", FriendUsername = "cat" });
+        Assert.Equal("cat", amy.Next<Net_OnJoinGameWithFriend>().game!.Player1Name);
+    }
 }
 
 public sealed class PairingTests : IDisposable

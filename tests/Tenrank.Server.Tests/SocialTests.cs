@@ -17,25 +17,29 @@ public sealed class SocialTests : IDisposable
         amy.Send(new Net_FriendRequest { MyToken = "amy", FriendUsername = "Ben" });
         var pushed = ben.Next<Net_OnFriendRequest>();
         Assert.Equal((1, "amy", true), (pushed.Success, pushed.Friend!.Username, pushed.Friend.IsOnline));
+        // The requester's receipt names the user asked, and is no request to list.
+        var receipt = amy.Next<Net_OnFriendRequest>();
+        Assert.Equal((FriendRequestAnswer.Sent, "ben"), (receipt.Success, receipt.Friend!.Username));
         Assert.False(amy.Got<Net_OnFriendRequest>());
         ben.Send(new Net_RequestAllFriendRequests { Token = "ben" });
         Assert.Equal(["amy"], ben.Next<Net_OnRequestAllFriendRequests>().FriendRequests!.Select(a => a!.Username));
     }
 
-    public static TheoryData<string, string?> RefusedRequests => new()
+    public static TheoryData<string, string?, byte> RefusedRequests => new()
     {
-        { "unknown user", "zed" },
-        { "oneself", "amy" },
-        { "already friends", "cat" },
-        { "already asked", "ben" },
-        { "null", null },
-        { "empty", "" },
-        { "oversized", new string('z', 300) },
+        { "unknown user", "zed", FriendRequestAnswer.NoSuchUser },
+        { "oneself", "amy", FriendRequestAnswer.Oneself },
+        { "oneself, typed in capitals", "AMY", FriendRequestAnswer.Oneself },
+        { "already friends", "cat", FriendRequestAnswer.AlreadyFriends },
+        { "already asked", "ben", FriendRequestAnswer.AlreadyAsked },
+        { "null", null, FriendRequestAnswer.NoSuchUser },
+        { "empty", "", FriendRequestAnswer.NoSuchUser },
+        { "oversized", new string('z', 300), FriendRequestAnswer.NoSuchUser },
     };
 
     [Theory]
     [MemberData(nameof(RefusedRequests))]
-    public void Refused_friend_requests(string _, string? name)
+    public void Refused_friend_requests(string _, string? name, byte answer)
     {
         using var amy = _server.Register("amy");
         using var ben = _server.Register("ben");
@@ -43,8 +47,9 @@ public sealed class SocialTests : IDisposable
         TestClient.MakeFriends(amy, cat);
         amy.Send(new Net_FriendRequest { MyToken = "amy", FriendUsername = "ben" });
         ben.Next<Net_OnFriendRequest>();
+        Assert.Equal(FriendRequestAnswer.Sent, amy.Next<Net_OnFriendRequest>().Success);
         amy.Send(new Net_FriendRequest { MyToken = "amy", FriendUsername = name });
-        Assert.Equal(0, amy.Next<Net_OnFriendRequest>().Success);
+        Assert.Equal(answer, amy.Next<Net_OnFriendRequest>().Success);
         Assert.False(ben.Got<Net_OnFriendRequest>());
         Assert.False(cat.Got<Net_OnFriendRequest>());
         using var store = _server.OpenStore();

@@ -183,50 +183,47 @@ public sealed class InputField : Behaviour, IKeyboardHandler, ITintedControl, IP
         UpdateScroll();
     }
 
-    public void OnKeyboard(InputState input)
+    public void OnKeyboard(InputState input, KeyboardEvent e)
     {
+        // Checked for every event: a submit earlier in the frame may have locked the screen.
         if (!Interactable || !PointerRouter.Interactable(Object)) return;
         if (!_wasFocused) GainFocus();
-        var typed = input.TypedText;
-        if (typed.Length > 0) Insert(typed);
+        if (e.IsText)
+        {
+            Insert(e.Text!);
+            return;
+        }
         var extend = input.Shift;
         var words = input.Control;
-        foreach (var key in input.KeysPressed)
+        switch (e.Key)
         {
-            switch (key)
-            {
-                case Key.Backspace:
-                    if (HasSelection) DeleteSelection();
-                    else if (_caret > 0) DeleteRange(words ? WordStart(_caret) : PreviousIndex(_caret), _caret);
-                    break;
-                case Key.Delete:
-                    if (HasSelection) DeleteSelection();
-                    else if (_caret < _text.Length) DeleteRange(_caret, words ? WordEnd(_caret) : NextIndex(_caret));
-                    break;
-                case Key.Left:
-                    // Without Shift a selection collapses to its start rather than stepping past it.
-                    MoveCaret(words ? WordStart(_caret) : HasSelection && !extend ? SelectionStart : PreviousIndex(_caret), extend);
-                    break;
-                case Key.Right:
-                    MoveCaret(words ? WordEnd(_caret) : HasSelection && !extend ? SelectionEnd : NextIndex(_caret), extend);
-                    break;
-                case Key.Home: MoveCaret(0, extend); break;
-                case Key.End: MoveCaret(_text.Length, extend); break;
-                case Key.SelectAll: SelectAll(); break;
-                case Key.Copy: Copy(input); break;
-                case Key.Cut:
-                    if (Copy(input)) DeleteSelection();
-                    break;
-                case Key.Paste:
-                    if (input.Clipboard() is { Length: > 0 } clip) Insert(clip);
-                    break;
-                case Key.Enter:
-                    OnSubmit?.Invoke(_text);
-                    return; // the submit may change the screen; the rest of the frame's keys are stale
-                case Key.Tab:
-                    MoveFocus(input.Shift ? -1 : 1);
-                    return;
-            }
+            case Key.Backspace:
+                if (HasSelection) DeleteSelection();
+                else if (_caret > 0) DeleteRange(words ? WordStart(_caret) : PreviousIndex(_caret), _caret);
+                break;
+            case Key.Delete:
+                if (HasSelection) DeleteSelection();
+                else if (_caret < _text.Length) DeleteRange(_caret, words ? WordEnd(_caret) : NextIndex(_caret));
+                break;
+            case Key.Left:
+                // Without Shift a selection collapses to its start rather than stepping past it.
+                MoveCaret(words ? WordStart(_caret) : HasSelection && !extend ? SelectionStart : PreviousIndex(_caret), extend);
+                break;
+            case Key.Right:
+                MoveCaret(words ? WordEnd(_caret) : HasSelection && !extend ? SelectionEnd : NextIndex(_caret), extend);
+                break;
+            case Key.Home: MoveCaret(0, extend); break;
+            case Key.End: MoveCaret(_text.Length, extend); break;
+            case Key.SelectAll: SelectAll(); break;
+            case Key.Copy: Copy(input); break;
+            case Key.Cut:
+                if (Copy(input)) DeleteSelection();
+                break;
+            case Key.Paste:
+                if (input.Clipboard() is { Length: > 0 } clip) Insert(clip);
+                break;
+            case Key.Enter: OnSubmit?.Invoke(_text); break;
+            case Key.Tab: MoveFocus(input.Shift ? -1 : 1); break;
         }
     }
 

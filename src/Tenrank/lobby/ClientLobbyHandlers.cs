@@ -32,7 +32,12 @@ public sealed partial class Client
 
     partial void OnFriendRequest(Net_OnFriendRequest msg)
     {
-        if (msg.Success == 1 && msg.Friend is { } friend) Lobby?.AddFriendRequestToUi(friend);
+        if (Lobby is not { } menu) return;
+        if (msg.Success == FriendRequestAnswer.Received)
+        {
+            if (msg.Friend is { } friend) menu.IncomingFriendRequest(friend);
+        }
+        else menu.FriendRequestAnswered(msg.Success, msg.Friend?.Username);
     }
 
     partial void OnRequestAllFriendRequests(Net_OnRequestAllFriendRequests msg)

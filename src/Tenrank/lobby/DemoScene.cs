@@ -21,7 +21,9 @@ public sealed class DemoScene : Behaviour, ILobbyController
     /// <summary>Frame seconds the computer player has to sign in and invite the user.</summary>
     public const double StartPatience = 90;
 
-    public const string IdleText = "A computer player joins you on this server and the match starts at once.";
+    // The card's caption already says what the button does; the idle line says how the match goes.
+    // The computer player invites, and the inviter plays White.
+    public const string IdleText = "You play Black with the army you saved last; the computer moves first.";
     public const string StartingText = "Starting the computer player...";
     public const string SigningInText = "The computer player is signing in...";
     public const string InvitingText = "The computer player is inviting you...";

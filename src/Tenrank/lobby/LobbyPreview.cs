@@ -7,7 +7,7 @@ namespace Tenrank.Lobby;
 /// Developer preview of the lobby without a server: with the developer options on and nobody
 /// logged in, the menu is filled with <see cref="LobbySample"/> and can open one of its panels or
 /// popups at once, named on the command line after "--lobby-view" (friends, addfriend, options,
-/// messages, invite, queue, waiting, reconnect).
+/// messages, invite, queue, waiting, declined, requestsent, reconnect).
 /// </summary>
 public sealed class LobbyPreview : Behaviour
 {
@@ -70,6 +70,14 @@ public sealed class LobbyPreview : Behaviour
                 break;
             case "waiting":
                 menu.WaitingForResponse();
+                break;
+            case "declined":
+                menu.GameRequest(new Game { Player1Name = LobbySample.OwnName, Player2Name = "alice" });
+                menu.InviteDeclined();
+                break;
+            case "requestsent":
+                menu.OnFriendsButtonClick();
+                menu.FriendRequestAnswered(FriendRequestAnswer.Sent, "bram");
                 break;
             case "reconnect":
                 menu.ReconnectGameRequest(new Net_ReconnectToGame { game = new Game { Player1Name = "alice", Player2Name = LobbySample.OwnName } });

@@ -74,7 +74,33 @@ public sealed partial class MenuScene
         }
         uiFriendRequests.Add(entry);
         GrowContainer(friendContainer, EntryGrowth);
+        ShowRequestMark();
         return entry;
+    }
+
+    /// <summary>An answer 13 with 1: someone asks to be friends. The entry is listed as the answers 15
+    /// list theirs, and the user hears of it at once, whether or not the friends panel shows.</summary>
+    public void IncomingFriendRequest(Account account)
+    {
+        var isNew = FindEntry(uiFriendRequests, LobbyNames.Request(account.Username ?? "")) is null;
+        if (AddFriendRequestToUi(account) is not null && isNew) Say(LobbyTexts.RequestReceived(account.Username ?? ""));
+    }
+
+    /// <summary>The server's receipt for the user's own friend request.</summary>
+    public void FriendRequestAnswered(byte answer, string? name)
+    {
+        if (LobbyTexts.RequestAnswer(answer, name ?? "") is { } text) Say(text);
+    }
+
+    /// <summary>The friends button's mark shows how many requests wait.</summary>
+    public int WaitingRequests => uiFriendRequests.Count(o => !o.IsGone && !o.IsRemovalPending);
+
+    private void ShowRequestMark()
+    {
+        var count = WaitingRequests;
+        if (FriendRequestIndicator.IsLive()) FriendRequestIndicator!.ActiveSelf = count > 0;
+        if (FriendRequestCount is not null)
+            FriendRequestCount.Text = count > 9 ? "9+" : count.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>A presence push for a listed friend.</summary>
@@ -122,8 +148,11 @@ public sealed partial class MenuScene
     public void RemoveFriendFromUi(string? username) => RemoveEntry(uiFriends, username ?? "", username);
 
     /// <summary>Drops the request entry of an answer 16.</summary>
-    public void RemoveFriendRequestFromUi(string? username) =>
+    public void RemoveFriendRequestFromUi(string? username)
+    {
         RemoveEntry(uiFriendRequests, LobbyNames.Request(username ?? ""), username);
+        ShowRequestMark();
+    }
 
     /// <summary>The add-friend panel's send button.</summary>
     public void OnClickAddFriendRequest()
@@ -132,6 +161,7 @@ public sealed partial class MenuScene
         if (!Utility.IsUsername(text))
         {
             Log.Write("User not found");
+            Say(LobbyTexts.NotAUsername);
             return;
         }
         Client.Instance?.SendFriendRequest(text);

@@ -78,10 +78,27 @@ public sealed partial class MenuScene
         if (WaitingPanel.IsLive()) Stage.Remove(WaitingPanel!);
     }
 
-    /// <summary>The invitation shown to this user has lapsed: its panel goes. The server never says
-    /// that an invitation of this user's own was declined, so the waiting panel stays for its own
-    /// close control (or the hand-over) whatever other invitation lapses meanwhile.</summary>
-    public void InviteDeclined() => GameInvite.Close();
+    /// <summary>
+    /// Answer 68, which names nobody. An open invitation panel is the one that lapsed, as ever; with
+    /// none open it is the user's own invitation that ended (the server says so only while no
+    /// invitation to the user stands), so the waiting panel goes and the user hears why: the
+    /// friend's presence, pushed just before, tells a friend who left or began another match from one
+    /// who declined.
+    /// </summary>
+    public void InviteDeclined()
+    {
+        if (GameInvite.IsOpen)
+        {
+            GameInvite.Close();
+            return;
+        }
+        if (!WaitingPanel.IsLive()) return;
+        var friend = WaitingFor ?? "";
+        WaitingFor = null;
+        Stage.Remove(WaitingPanel!);
+        var presence = PresenceMark(FindEntry(uiFriends, friend)) is { } mark ? Presence.Classify(mark.Color) : PresenceKind.Unknown;
+        Say(LobbyTexts.InvitationEnded(friend, presence));
+    }
 
     /// <summary>
     /// Hands a found match over to the match screen: both names and rankings and the own colour

@@ -30,6 +30,13 @@ public sealed partial class MenuScene : Behaviour, ILobbyController
     /// <summary>The global unread-messages indicator; its picture's colour shows or hides it.</summary>
     public SceneObject? UnreadMessageIndicator { get; set; }
 
+    /// <summary>The mark on the friends button while friend requests wait, with their count.</summary>
+    public SceneObject? FriendRequestIndicator { get; set; }
+    public Label? FriendRequestCount { get; set; }
+
+    /// <summary>The lobby's toast, if the screen has one.</summary>
+    public LobbyNotice? Notice { get; set; }
+
     /// <summary>The popup layer.</summary>
     public SceneObject? Canvas2 { get; set; }
 
@@ -120,6 +127,13 @@ public sealed partial class MenuScene : Behaviour, ILobbyController
     public void SetUnreadIndicator(Rgba color)
     {
         if (UnreadMessageIndicator?.Get<Picture>() is { } pic) pic.Color = color;
+    }
+
+    /// <summary>Tells the user something briefly.</summary>
+    public void Say(string text)
+    {
+        Log.Write(text);
+        if (Notice.IsLive()) Notice!.Say(text);
     }
 
     // ---------- the popup layer ----------

@@ -5,9 +5,14 @@ using Tenrank.Net;
 namespace Tenrank.Lobby;
 
 /// <summary>On the menu's own-username label: shows the name, finds the ranking and player-count
-/// labels and asks the server for the numbers.</summary>
+/// labels and asks the server for the numbers, and again every few seconds while the menu shows,
+/// so that the counts follow the players who come and go.</summary>
 public sealed class OnMenuSceneLoad : Behaviour
 {
+    public const float RefreshSeconds = 8f;
+
+    private double _askedAt;
+
     public static Label? ranking { get; private set; }
     public static Label? PlayersOnline { get; private set; }
     public static Label? PlayersInqueue { get; private set; }
@@ -19,7 +24,15 @@ public sealed class OnMenuSceneLoad : Behaviour
         PlayersInqueue = Stage.Find("PlayersInqueue")?.Get<Label>();
         PlayersOnline = Stage.Find("PlayersOnline")?.Get<Label>();
         Client.Instance?.SendGetRanking();
+        _askedAt = Stage.Time;
         if (Client.Instance?.self is null && LobbySample.Active) ShowNumbers(LobbySample.Ranking, LobbySample.Online, LobbySample.InQueue);
+    }
+
+    protected override void Tick()
+    {
+        if (Stage.Time - _askedAt < RefreshSeconds) return;
+        _askedAt = Stage.Time;
+        if (Client.Instance?.self is not null) Client.Instance.SendGetRanking();
     }
 
     /// <summary>Writes the ranking and the player counts as the server sent them.</summary>

@@ -56,18 +56,39 @@ public static class LobbyPanels
         popups.Order = 100;
         menu.Canvas2 = popups;
 
+        Notice(stage, menu, new Vector2(0, centre.Y - height / 2f + 58));
+
         menu.ReconnectPrefab = ReconnectPrompt();
         menu.GameInvitePrefab = InvitationPanel();
         menu.WaitingForResponsePrefab = WaitingPanel();
         return menu;
     }
 
-    /// <summary>The friends and messages buttons, with the unread indicator on the messages button;
+    /// <summary>The lobby's toast: a dark pill above the popups that takes no presses, hidden until it has something to say.</summary>
+    private static void Notice(Stage stage, MenuScene menu, Vector2 at)
+    {
+        var o = stage.Create("LobbyNotice");
+        o.Order = 110;
+        o.LocalPosition = new Vector3(at, 0);
+        o.Add(new Group { Alpha = 0f });
+        Image(stage, o, "NoticeBack", Vector2.Zero, new Vector2(580, 58), LobbySprites.Rounded(580, 58, 29), new Rgba(30, 20, 38, 235));
+        var text = Text(stage, o, "NoticeText", new Vector2(0, 1), new Vector2(540, 44), "", 24, UiKit.Light, bold: true);
+        menu.Notice = o.Add(new LobbyNotice { Text = text });
+    }
+
+    /// <summary>The friends and messages buttons, with the unread indicator on the messages button
+    /// and the count of waiting friend requests on the friends button;
     /// <paramref name="captions"/> off leaves the bare icons (a screen with no room beneath them).</summary>
     public static void PanelButtons(Stage stage, SceneObject parent, MenuScene menu, Vector2 friendsAt, Vector2 messagesAt, float diameter = 110,
         bool captions = true)
     {
-        IconButton(stage, parent, "FriendsButton", friendsAt, diameter, "friends", UiKit.Secondary, menu.OnFriendsButtonClick);
+        var friends = IconButton(stage, parent, "FriendsButton", friendsAt, diameter, "friends", UiKit.Secondary, menu.OnFriendsButtonClick);
+        var requests = Image(stage, friends.Object, "FriendRequestIndicator", new Vector2(diameter * 0.36f, diameter * 0.36f),
+            new Vector2(diameter * 0.36f, diameter * 0.36f), LobbySprites.Dot(), new Rgba(214, 48, 40));
+        menu.FriendRequestCount = Text(stage, requests, "Count", new Vector2(0, 1), new Vector2(diameter * 0.33f, diameter * 0.27f), "",
+            diameter * 0.2f, UiKit.Light, bold: true);
+        requests.ActiveSelf = false;
+        menu.FriendRequestIndicator = requests;
         if (captions) Text(stage, parent, "FriendsCaption", friendsAt - new Vector2(0, diameter * 0.62f), new Vector2(200, 34), "Friends", 24, UiKit.Light, bold: true);
         var messages = IconButton(stage, parent, "MessagesButton", messagesAt, diameter, "chat", UiKit.Royal, menu.OnMessagesButtonClick);
         if (captions) Text(stage, parent, "MessagesCaption", messagesAt - new Vector2(0, diameter * 0.62f), new Vector2(200, 34), "Messages", 24, UiKit.Light, bold: true);
