@@ -20,6 +20,8 @@ public sealed partial class BotPlayer
     private double _friendRequestAt = double.NegativeInfinity;
     private double _invitedAt = double.NegativeInfinity;
     private double _queueAskedAt = double.NegativeInfinity;
+    // The menu that last received the friend list: until then its list of friends is not complete.
+    private MenuScene? _friendsListedOn;
 
     private static MenuScene? Lobby => MenuScene.IsPresent ? MenuScene.Instance : null;
 
@@ -182,15 +184,28 @@ public sealed partial class BotPlayer
         if (_options.Mode != LobbyMode.Invite || !_friendRequestSent) yield break;
         foreach (var f in Until(() => _stage.CurrentScene == "menu" && Lobby is not null, "the menu")) yield return f;
         var name = _options.InviteName!;
-        foreach (var f in Pause(1)) yield return f;
-        var friend = Lobby?.uiFriends.FirstOrDefault(e => e.Exists() && e.Name == name);
-        if (friend is null) yield break;
-        Log("ending the friendship with " + name);
-        foreach (var f in OpenFriends()) yield return f;
-        foreach (var f in _hands.Tap(friend)) yield return f;
-        foreach (var f in Until(() => Live(OnFriendClick.FriendOptions), "the friend options")) yield return f;
-        if (Within(OnFriendClick.FriendOptions, "RemoveFriend") is not { } button) yield break;
-        foreach (var f in _hands.Tap(button)) yield return f;
-        foreach (var f in Until(() => !friend.Exists(), "the friendship to end")) yield return f;
+        // A friend the list has not brought yet would be taken for one already gone.
+        foreach (var f in Until(() => Lobby is { } menu && ReferenceEquals(menu, _friendsListedOn), "the friend list")) yield return f;
+        // A change of the friend's presence (the other player leaving, say) closes the friend's
+        // options under the bot's finger: it tries again.
+        for (var attempt = 0; attempt < FarewellAttempts; attempt++)
+        {
+            var friend = Lobby?.uiFriends.FirstOrDefault(e => e.Exists() && e.Name == name);
+            if (friend is null) yield break;
+            Log("ending the friendship with " + name);
+            foreach (var f in OpenFriends()) yield return f;
+            var pressed = true;
+            foreach (var f in _hands.Tap(friend, () => pressed = false)) yield return f;
+            if (!pressed) continue;
+            var until = _stage.Time + 3;
+            foreach (var f in Until(() => Live(OnFriendClick.FriendOptions) || _stage.Time > until, "the friend options")) yield return f;
+            if (Within(OnFriendClick.FriendOptions, "RemoveFriend") is not { } button) continue;
+            foreach (var f in _hands.Tap(button, () => pressed = false)) yield return f;
+            if (!pressed) continue;
+            foreach (var f in Until(() => !friend.Exists(), "the friendship to end")) yield return f;
+            yield break;
+        }
     }
+
+    private const int FarewellAttempts = 3;
 }

@@ -147,6 +147,9 @@ public sealed partial class BotPlayer
             case Net_OnGetArmy or Net_OnGetAllArmys:
                 OnArmyAnswer(msg);
                 break;
+            case Net_OnRequestAllFriends:
+                _friendsListedOn = Lobby;
+                break;
         }
     }
 }

@@ -51,14 +51,21 @@ public sealed class Hands
         return false;
     }
 
-    /// <summary>A press and release on the object; waits for it to come into reach first.</summary>
-    public IEnumerable<object?> Tap(SceneObject o)
+    /// <summary>A press and release on the object; waits for it to come into reach first. With
+    /// <paramref name="gone"/>, an object that goes away before the press is told there instead of
+    /// giving up.</summary>
+    public IEnumerable<object?> Tap(SceneObject o, Action? gone = null)
     {
         // A control on a panel that still slides in would move away between press and release.
         Vector2? at = null;
         var last = new Vector3(float.NaN);
         for (var i = 0; (at = PointOn(o)) is null || o.Position != last; i++)
         {
+            if (gone is not null && !o.Exists())
+            {
+                gone();
+                yield break;
+            }
             if (i >= ReachFrames)
                 throw new BotGaveUpException($"'{o.Name}' on {_stage.CurrentScene} cannot be pressed: {Describe(o)}");
             last = o.Exists() ? o.Position : last;

@@ -21,7 +21,13 @@ public sealed class LiveLobbyTests : IDisposable
             BindAddress = "127.0.0.1", Port = 0, Database = Path.Combine(_dir, "server.db"), PasswordIterations = 1000,
         };
         _server = new ServerLoop(options, NullLoggerFactory.Instance);
-        _server.Start();
+        try { _server.Start(); }
+        catch
+        {
+            // Nobody disposes what a failed constructor made.
+            Dispose();
+            throw;
+        }
     }
 
     private IsolatedClient User(string name)

@@ -35,8 +35,31 @@ public sealed class TestServer : IDisposable
         _dir = dir ?? Directory.CreateTempSubdirectory("tenrank-server-").FullName;
         Options = new ServerOptions { BindAddress = "127.0.0.1", Port = 0, Database = DbPath, PasswordIterations = 1000 };
         configure?.Invoke(Options);
+        lock (Undisposed) Undisposed.Add(_dir);
         Loop = new ServerLoop(Options, NullLoggerFactory.Instance, Time);
-        Loop.Start();
+        try { Loop.Start(); }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    // A test class whose constructor fails is never disposed, nor is its server: the folders such
+    // servers leave are removed when the test run ends.
+    private static readonly HashSet<string> Undisposed = new();
+
+    static TestServer() => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    {
+        string[] left;
+        lock (Undisposed) left = Undisposed.ToArray();
+        if (left.Length > 0) SqliteConnection.ClearAllPools();
+        foreach (var dir in left) DeleteFolder(dir);
+    };
+
+    private static void DeleteFolder(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
     /// <summary>A second view of the database file, to check what is stored.</summary>
@@ -54,7 +77,8 @@ public sealed class TestServer : IDisposable
     {
         Loop.Dispose();
         SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        DeleteFolder(_dir);
+        lock (Undisposed) Undisposed.Remove(_dir);
     }
 }
 

@@ -60,6 +60,7 @@ public sealed partial class Client
             Movement.turn = msg.Turn ?? "";
             Player.reconnect = false;
         }
+        else if (msg.Turn == "Black") TakeFirstTurnPassedUnseen();
         SetClocks(msg.Player1Time, msg.Player2Time);
         Player.Instance?.ToggleTurnStartTime();
     }
@@ -67,11 +68,29 @@ public sealed partial class Client
     partial void OnSpawnPiece(Net_OnSpawnPiece msg)
     {
         Log.Write("recieved a spawn piece " + msg.Piece);
+        Spawn(msg, 0);
+    }
+
+    /// <summary>How long a spawn waits at most for a piece still walking onto its square.</summary>
+    public const float SpawnPatience = 10f;
+
+    private const float SpawnRetry = 0.05f;
+
+    private void Spawn(Net_OnSpawnPiece msg, float waited)
+    {
         if (msg.Piece is null || Player.Instance is not { } player) return;
         var t = msg.Piece.Split(' ');
         if (t.Length < 2) return;
         var id = t[0];
         var square = t[1];
+        // The channel keeps no order: a promotion's new piece can come before the promoting piece
+        // has ended its walk onto the square on this device. It waits for that walk, as on the
+        // owner's device, or the walker's capture would meet the new piece instead of its victim.
+        if (waited < SpawnPatience && Player.Pieces.Any(p => p.Exists() && !p.dying && (p.shouldMove || p.doOnce) && p.targetSquare == square))
+        {
+            Invoke("spawn " + msg.Piece, SpawnRetry, () => Spawn(msg, waited + SpawnRetry));
+            return;
+        }
         var colour = t.Length > 3 && t[3] == Me ? Player.playerColor : Player.OpponentColor;
         if (id.Contains("Undead", StringComparison.Ordinal)) player.SpawnUndead(square, colour, id);
         else if (id.Contains("Queen", StringComparison.Ordinal)) player.SpawnQueen(square, colour, id);
@@ -98,6 +117,24 @@ public sealed partial class Client
     partial void OnDisconnectTime(Net_OnDisconnectTime msg) => SetClocks(msg.Player1Time, msg.Player2Time);
 
     /// <summary>Both clocks from the server's values, White's first.</summary>
+    /// <summary>
+    /// White may make its first move before Black's device has its board: the move comes before
+    /// there is a piece to replay it on, and the board, built from the server's list, already shows
+    /// it. Nothing on this device would pass the turn then, and both sides would wait for the other.
+    /// The turn White passed is taken from its turn message instead, now or when the board is built.
+    /// </summary>
+    private static void TakeFirstTurnPassedUnseen()
+    {
+        if (Player.playerColor != "Black" || Player.turnCount != 0 || Movement.turn != "White") return;
+        if (Player.Instance is null || Player.Pieces.Count == 0)
+        {
+            Player.FirstTurnPassed = true;
+            return;
+        }
+        if (Player.Pieces.Any(p => p.Exists() && (p.shouldMove || p.doOnce))) return;
+        Player.TakeFirstTurn();
+    }
+
     private static void SetClocks(int player1Time, int player2Time)
     {
         var white = Player.LocalIsPlayer1;

@@ -13,7 +13,21 @@ public sealed partial class Player
         Pieces = new List<Movement>();
         spawnPieces();
         if (!reconnect) Movement.turn = "White";
+        if (!reconnect && FirstTurnPassed) TakeFirstTurn();
+        FirstTurnPassed = false;
         if (Waiting.Exists()) Waiting!.ActiveSelf = false;
+        Movement.HighlightTurnTimers();
+    }
+
+    /// <summary>White's first turn has passed before this device had its board to replay it on.</summary>
+    public static bool FirstTurnPassed;
+
+    /// <summary>Black's first turn, for a board that already shows White's first move.</summary>
+    public static void TakeFirstTurn()
+    {
+        Log.Write("Blacks turn");
+        turnCount = 1;
+        Movement.turn = "Black";
         Movement.HighlightTurnTimers();
     }
 

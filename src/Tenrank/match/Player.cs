@@ -130,6 +130,7 @@ public sealed partial class Player : Behaviour
         {
             MyTime = OpponentTime = MyTurnEndTime = OpponentTurnEndTime = MAX_TIME;
             turnCount = 0;
+            FirstTurnPassed = false;
         }
         TurnStartTime = TimeOfDay();
         var first = LocalIsPlayer1;

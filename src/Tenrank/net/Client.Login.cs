@@ -64,6 +64,9 @@ public sealed partial class Client
             EnableInputs();
             return;
         }
+        // A registration's pending switch to the login screen would take the user off the menu again.
+        CancelInvoke("loadLogin");
+        LoginRegisterButton.NewAccount = null;
         self = new Account
         {
             ActiveConnection = msg.ConnectionId,

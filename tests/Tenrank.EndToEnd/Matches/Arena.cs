@@ -39,8 +39,17 @@ public sealed partial class Arena : IDisposable
             "--QueuePairing", "fifo",
             "--DisconnectGraceSeconds", GraceSeconds.ToString(CultureInfo.InvariantCulture),
         });
-        var listening = _server.WaitForLine(l => l.Contains(" Listening on ", StringComparison.Ordinal), "listening line", TimeSpan.FromSeconds(30));
-        Port = int.Parse(ListeningPort().Match(listening).Groups[1].Value, CultureInfo.InvariantCulture);
+        try
+        {
+            var listening = _server.WaitForLine(l => l.Contains(" Listening on ", StringComparison.Ordinal), "listening line", TimeSpan.FromSeconds(30));
+            Port = int.Parse(ListeningPort().Match(listening).Groups[1].Value, CultureInfo.InvariantCulture);
+        }
+        catch
+        {
+            // Nobody disposes what a failed constructor made: the server process and the folder go now.
+            Dispose();
+            throw;
+        }
     }
 
     [GeneratedRegex(@" Listening on \S+ port (\d+),")]
@@ -121,6 +130,12 @@ public sealed partial class Arena : IDisposable
     }
 
     public string ServerTranscript() => _server.Transcript();
+
+    /// <summary>What every program of the arena printed, for failure messages.</summary>
+    public string Transcripts()
+    {
+        lock (_children) return string.Join("\n", _children.Select(c => c.Transcript()));
+    }
 
     public void Dispose()
     {

@@ -101,13 +101,14 @@ public sealed class ChildProcess : IDisposable
         }
     }
 
-    /// <summary>The exit code, waiting for the end up to the timeout; a process still running then is killed.</summary>
-    public int WaitForExit(TimeSpan timeout)
+    /// <summary>The exit code, waiting for the end up to the timeout; a process still running then is
+    /// killed. A failure tells what <paramref name="told"/> gives, by default this process's output.</summary>
+    public int WaitForExit(TimeSpan timeout, Func<string>? told = null)
     {
         if (!_process.WaitForExit(timeout))
         {
             Kill();
-            throw new Xunit.Sdk.XunitException($"{Name} did not end within {timeout.TotalSeconds:0} s\n{Transcript()}");
+            throw new Xunit.Sdk.XunitException($"{Name} did not end within {timeout.TotalSeconds:0} s\n{(told ?? Transcript)()}");
         }
         _process.WaitForExit(); // the rest of the output
         return _process.ExitCode;

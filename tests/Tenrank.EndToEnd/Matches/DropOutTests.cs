@@ -15,7 +15,7 @@ public sealed class DropOutTests : IDisposable
         var rover = _arena.Bot("rover", "--register", "--queue", "--drop-after-moves", "3");
         var keeper = _arena.Bot("keeper", "--register", "--queue");
 
-        Assert.Equal(3, rover.WaitForExit(Arena.Patience));
+        AssertDropped(rover);
         Assert.Contains("dropped: moves=3", rover.Output);
         // Started at once: a program's start on a busy machine takes seconds of the grace the one who
         // stayed gives. The server notices the silence (or the new login), and the one who stayed
@@ -27,8 +27,8 @@ public sealed class DropOutTests : IDisposable
         Assert.EndsWith(" rejoined", back.WaitForLine("match: ", TimeSpan.Zero));
         keeper.WaitForLine("opponent: back", Arena.Patience);
 
-        var ofRover = Outcome.Only(back);
-        var ofKeeper = Outcome.Only(keeper);
+        var ofRover = Outcome.Only(back, _arena);
+        var ofKeeper = Outcome.Only(keeper, _arena);
         Assert.Equal("keeper", ofRover.Opponent);
         Assert.Equal("rover", ofKeeper.Opponent);
         Assert.NotEqual(ofRover.Victory, ofKeeper.Victory);
@@ -47,10 +47,10 @@ public sealed class DropOutTests : IDisposable
         var rover = _arena.Bot("ghostly", "--register", "--queue", "--drop-after-moves", "2");
         var keeper = _arena.Bot("patient", "--register", "--queue");
 
-        Assert.Equal(3, rover.WaitForExit(Arena.Patience));
+        AssertDropped(rover);
         keeper.WaitForLine("opponent: disconnected", Arena.Patience);
 
-        var ofKeeper = Outcome.Only(keeper);
+        var ofKeeper = Outcome.Only(keeper, _arena);
         Assert.Equal((true, "ghostly", "disconnect"), (ofKeeper.Victory, ofKeeper.Opponent, ofKeeper.End));
         Assert.DoesNotContain("opponent: back", keeper.Output);
 
@@ -59,6 +59,13 @@ public sealed class DropOutTests : IDisposable
         Assert.Equal((0, 1), (away.Wins, away.Losses));
         Assert.True(away.Ranking < Outcome.FirstRanking(rover));
         Assert.Equal(0, _arena.RunningMatches());
+    }
+
+    /// <summary>The bot left its match on purpose (exit code 3).</summary>
+    private void AssertDropped(ChildProcess rover)
+    {
+        var code = rover.WaitForExit(Arena.Patience);
+        Assert.True(code == 3, $"{rover.Name} ended with {code}, not 3\n{_arena.Transcripts()}");
     }
 
     public void Dispose() => _arena.Dispose();

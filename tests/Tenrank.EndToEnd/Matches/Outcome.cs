@@ -31,22 +31,24 @@ public sealed partial record Outcome(bool Victory, string Opponent, int Moves, s
         int.Parse(bot.WaitForLine("ranking: ", TimeSpan.Zero)["ranking: ".Length..], CultureInfo.InvariantCulture);
 
     /// <summary>The bot's only match, once it has ended with the given exit code.</summary>
-    public static Outcome Only(ChildProcess bot, int exitCode = 0)
+    public static Outcome Only(ChildProcess bot, Arena arena, int exitCode = 0)
     {
-        var code = bot.WaitForExit(Arena.Patience);
-        Assert.True(code == exitCode, $"{bot.Name} ended with {code}, not {exitCode}\n{bot.Transcript()}");
+        var code = bot.WaitForExit(Arena.Patience, arena.Transcripts);
+        Assert.True(code == exitCode, $"{bot.Name} ended with {code}, not {exitCode}\n{arena.Transcripts()}");
         var all = All(bot);
-        Assert.True(all.Count == 1, $"{bot.Name} reported {all.Count} matches\n{bot.Transcript()}");
+        Assert.True(all.Count == 1, $"{bot.Name} reported {all.Count} matches\n{arena.Transcripts()}");
         return all[0];
     }
 
+    private string Told() => $"{(Victory ? "won" : "lost")} against {Opponent} after {Moves} moves by {End}";
+
     /// <summary>Both sides tell the same match: one won what the other lost, each names the other,
     /// and White, who starts, has made as many moves as Black or one more.</summary>
-    public static void AssertOneMatch(string a, Outcome ofA, string b, Outcome ofB)
+    public static void AssertOneMatch(string a, Outcome ofA, string b, Outcome ofB, Arena arena)
     {
-        Assert.Equal(b, ofA.Opponent);
-        Assert.Equal(a, ofB.Opponent);
-        Assert.NotEqual(ofA.Victory, ofB.Victory);
-        Assert.InRange(Math.Abs(ofA.Moves - ofB.Moves), 0, 1);
+        var told = $"{a}: {ofA.Told()}\n{b}: {ofB.Told()}\n{arena.Transcripts()}";
+        Assert.True(ofA.Opponent == b && ofB.Opponent == a, "each names the other\n" + told);
+        Assert.True(ofA.Victory != ofB.Victory, "one won what the other lost\n" + told);
+        Assert.True(Math.Abs(ofA.Moves - ofB.Moves) <= 1, "the same moves\n" + told);
     }
 }

@@ -70,10 +70,12 @@ public sealed class PracticeTests : IDisposable
     {
         Stage.LoadSceneNow("login");
         Until(() => _connected, "connection");
-        var answers = new List<string>();
-        Client.Instance!.Dispatched += (_, handler) => answers.Add(handler);
+        Net_OnCreateAccount? created = null;
+        Client.Instance!.Dispatched += (msg, _) => created ??= msg as Net_OnCreateAccount;
         Client.Instance.SendCreateAccount("human", "pw-human", null);
-        Until(() => answers.Contains("OnCreateAccount") && Stage.CurrentScene == "login" && Stage.FrameCount > 60, "new account");
+        Until(() => created is not null, "new account");
+        Assert.True(created!.Success == 1, created.Information);
+        // At once, as a quick user would: the login is not undone by the registration's later switch to the login screen.
         Client.Instance.SendLoginRequest("human", "pw-human");
         Until(() => Stage.CurrentScene == "menu", "menu");
 

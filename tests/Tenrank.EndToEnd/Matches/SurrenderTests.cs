@@ -11,9 +11,9 @@ public sealed class SurrenderTests : IDisposable
         var quitter = _arena.Bot("quitter", "--register", "--queue", "--forfeit-after-moves", "2");
         var stayer = _arena.Bot("stayer", "--register", "--queue");
 
-        var ofQuitter = Outcome.Only(quitter);
-        var ofStayer = Outcome.Only(stayer);
-        Outcome.AssertOneMatch("quitter", ofQuitter, "stayer", ofStayer);
+        var ofQuitter = Outcome.Only(quitter, _arena);
+        var ofStayer = Outcome.Only(stayer, _arena);
+        Outcome.AssertOneMatch("quitter", ofQuitter, "stayer", ofStayer, _arena);
         Assert.Equal((false, 2, "surrender"), (ofQuitter.Victory, ofQuitter.Moves, ofQuitter.End));
         Assert.Equal((true, "forfeit"), (ofStayer.Victory, ofStayer.End));
 

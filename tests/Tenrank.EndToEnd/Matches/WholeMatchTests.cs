@@ -15,9 +15,9 @@ public sealed class WholeMatchTests : IDisposable
         var north = _arena.Bot("north", "--register", "--queue");
         var south = _arena.Bot("south", "--register", "--queue");
 
-        var ofNorth = Outcome.Only(north);
-        var ofSouth = Outcome.Only(south);
-        Outcome.AssertOneMatch("north", ofNorth, "south", ofSouth);
+        var ofNorth = Outcome.Only(north, _arena);
+        var ofSouth = Outcome.Only(south, _arena);
+        Outcome.AssertOneMatch("north", ofNorth, "south", ofSouth, _arena);
         Assert.Equal(("king", "king"), (ofNorth.End, ofSouth.End));
         Assert.True(ofNorth.Moves + ofSouth.Moves >= 4, "a king cannot fall before both sides have moved twice");
 
@@ -40,9 +40,9 @@ public sealed class WholeMatchTests : IDisposable
         host.WaitForLine("asking: guest", Arena.Patience);
         var guest = _arena.Bot("guest", "--register", "--accept-invites");
 
-        var ofHost = Outcome.Only(host);
-        var ofGuest = Outcome.Only(guest);
-        Outcome.AssertOneMatch("host", ofHost, "guest", ofGuest);
+        var ofHost = Outcome.Only(host, _arena);
+        var ofGuest = Outcome.Only(guest, _arena);
+        Outcome.AssertOneMatch("host", ofHost, "guest", ofGuest, _arena);
         Assert.Equal(("king", "king"), (ofHost.End, ofGuest.End));
         // The one who invites plays White.
         Assert.Contains("match: opponent=guest color=White", host.Output);
@@ -56,7 +56,7 @@ public sealed class WholeMatchTests : IDisposable
             Assert.Equal(Outcome.FirstRanking(bot), account.Ranking);
         }
         // The friendship the host asked for ends with its last match.
-        Assert.False(_arena.AreFriends("host", "guest"));
+        Assert.False(_arena.AreFriends("host", "guest"), $"the friendship outlived the match\n{_arena.Transcripts()}");
     }
 
     public void Dispose() => _arena.Dispose();

@@ -104,6 +104,37 @@ public sealed class HandlerTests
         Assert.Equal(377, Player.OpponentTurnEndTime);
     }
 
+    // White's first move made before Black's device had its board: the server's list already shows it.
+    [Theory]
+    [InlineData(true)]   // the turn message comes once the board stands
+    [InlineData(false)]  // the turn message comes first, the board after
+    public void A_board_that_missed_Whites_first_move_takes_the_turn_White_passed(bool boardFirst)
+    {
+        var rig = new MatchRig("Black");
+        if (boardFirst) rig.Place("Pa1 13 W 0 2", "R9 79 B");
+        rig.Deliver(new Net_OnChangeTurn { Turn = "Black", Player1Time = 598, Player2Time = 600 });
+        if (!boardFirst)
+        {
+            Assert.Equal("White", Movement.turn);
+            rig.Place("Pa1 13 W 0 2", "R9 79 B");
+        }
+        Assert.Equal(("Black", 1), (Movement.turn, Player.turnCount));
+        Assert.Equal(598, Player.OpponentTime);
+    }
+
+    [Fact]
+    public void Whites_first_move_replayed_here_passes_the_turn_once_whenever_its_turn_message_comes()
+    {
+        var rig = new MatchRig("Black");
+        rig.Place("Pa1 11 W", "R9 79 B");
+        rig.Deliver(new Net_OnUpdatePiece { Piece = "Pa1 13 0 2" });
+        rig.Deliver(new Net_OnChangeTurn { Turn = "Black", Player1Time = 598, Player2Time = 600 });
+        rig.RunUntil(() => Movement.turn == "Black");
+        rig.Frames(5);
+        Assert.Equal(("Black", 1), (Movement.turn, Player.turnCount));
+        Assert.Equal("13", rig.Piece("Pa1").targetSquare);
+    }
+
     [Fact]
     public void The_turn_message_rebases_the_running_clock()
     {

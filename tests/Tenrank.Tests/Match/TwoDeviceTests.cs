@@ -59,12 +59,15 @@ public sealed class TwoDeviceTests : IDisposable
         while (!done())
         {
             if (clock.Elapsed > Patience)
-                throw new Xunit.Sdk.XunitException($"gave up waiting for {what}\n--- first device\n{a("log 25")}\n--- second device\n{b("log 25")}");
+                throw new Xunit.Sdk.XunitException($"gave up waiting for {what}\n--- first device: {State(a)}\n{a("log 25")}\n--- second device: {State(b)}\n{b("log 25")}");
             a("frame");
             b("frame");
             Thread.Yield();
         }
     }
+
+    private static string State(Func<string, string> device) =>
+        $"{device("scene")}, turn {device("turn")}, settled {device("settled")}, {device("pieces")} pieces\n{device("board")}";
 
     /// <summary>Two fresh accounts register, log in and queue, one after the other, until both
     /// boards hold both armies at rest. Returns the devices by the colour each plays. With an

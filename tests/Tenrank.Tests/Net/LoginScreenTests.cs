@@ -297,6 +297,22 @@ public sealed class LoginScreenTests : IDisposable
         Assert.Equal("bobs secret", Field(rig, "PasswordInput").Text);
     }
 
+    [Fact]
+    public void A_login_before_the_switch_after_a_registration_stays_on_the_menu()
+    {
+        using var rig = OnScreen("register");
+        rig.Send(new Net_OnCreateAccount { Success = 1, Information = "Account created" });
+        rig.Frames(1);
+        // Straight back and logged in before the registration's switch to the login screen was due.
+        rig.Stage.LoadSceneNow("login");
+        rig.Send(new Net_OnLoginRequest { Success = 1, Information = "Login successful", ConnectionId = 3, Username = "alice", Ranking = 1000 });
+        rig.Frames(1);
+        Assert.Equal("menu", rig.Stage.CurrentScene);
+
+        rig.Seconds(2);
+        Assert.Equal("menu", rig.Stage.CurrentScene);
+    }
+
     // ---------- remembered values ----------
 
     private (JsonSettings, FileCredentialStore) Restart() => (new JsonSettings(_dir), new FileCredentialStore(_dir));

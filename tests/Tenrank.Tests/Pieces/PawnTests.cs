@@ -286,6 +286,28 @@ public sealed class PawnTests
     }
 
     [Fact]
+    public void A_queen_that_comes_before_the_capturing_pawn_has_landed_waits_for_it_and_the_victim_still_dies()
+    {
+        var rig = New("Black");
+        rig.Place("Pa1 18 W 0 1", "R9 29 B");
+        var pawn = rig.Piece("Pa1");
+        var rook = rig.Piece("R9");
+
+        // The spawn overtakes the end of the walk on this device.
+        Relay(rig, "Pa1", "29", waitForTurn: false);
+        rig.Frames(2);
+        rig.Deliver(new Net_OnSpawnPiece { Piece = "Queen417 29 1 " + Player.Player1Name });
+        rig.RunUntil(() => Movement.turn == "Black");
+        rig.Frames(5);
+
+        Assert.True(rook.dying);
+        Assert.True(pawn.dying);
+        var queen = rig.Piece("Queen417");
+        Assert.Equal("White", queen.color);
+        Assert.Same(queen.Object, MatchRig.SquareAt("29").PieceOnSquare);
+    }
+
+    [Fact]
     public void On_the_opponents_device_the_pawn_dies_and_nothing_is_asked()
     {
         var rig = New("Black");
