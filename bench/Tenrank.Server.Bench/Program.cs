@@ -150,7 +150,7 @@ public static class Program
         var digest = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData("bench"u8));
         foreach (var client in clients)
         {
-            var move = Encode(new Net_UpdatePiece { MyToken = client.Name, Piece = "Pa21 33 0 0" });
+            string? ownPawn = null;
             client.Received = (c, frame) =>
             {
                 if (!Frame.TryDecode(frame, out var msg, out var reason)) throw new InvalidOperationException(reason);
@@ -166,10 +166,23 @@ public static class Program
                         var pair = pairs.GetOrAdd(q.game!.Player1Name!, _ => new Pair());
                         lock (pair)
                         {
-                            if (q.game.Player1Name == c.Name) { pair.A = c; pair.FrameA = move; }
-                            else { pair.B = c; pair.FrameB = move; }
+                            if (q.game.Player1Name == c.Name) pair.A = c;
+                            else pair.B = c;
                         }
                         c.State = pair;
+                        // A player may move only a piece of their own: one of its pawns, from the match's piece list.
+                        c.Send(new Net_GetGame { MyToken = c.Name });
+                        break;
+                    case Net_OnGetGame list:
+                        ownPawn ??= list.piece?.Select(e => e?.Split(' ')).FirstOrDefault(t => t is { Length: >= 4 } && t[3] == c.Name && t[0].StartsWith("Pa", StringComparison.Ordinal))?[0];
+                        if (!list.isDone) break;
+                        var own = (Pair)c.State!;
+                        var move = Encode(new Net_UpdatePiece { MyToken = c.Name, Piece = $"{ownPawn ?? throw new InvalidOperationException(c.Name + " has no pawn")} 33 0 0" });
+                        lock (own)
+                        {
+                            if (own.A == c) own.FrameA = move;
+                            else own.FrameB = move;
+                        }
                         Interlocked.Increment(ref ready);
                         break;
                     case Net_OnUpdatePiece:
