@@ -7,8 +7,8 @@ namespace Tenrank.Desktop.Tests;
 /// <summary>The frame's order rebuilt from the window's key queue and char queue.</summary>
 public sealed class KeyOrderTests
 {
-    private static KeyboardKey[] Keys(string spec) =>
-        spec.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(k => Enum.Parse<KeyboardKey>(k)).ToArray();
+    private static KeyboardKey[] Keys(string names) =>
+        names.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(k => Enum.Parse<KeyboardKey>(k)).ToArray();
 
     private static int[] Chars(string text)
     {
