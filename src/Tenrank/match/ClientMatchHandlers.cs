@@ -27,7 +27,7 @@ public sealed partial class Client
     public const float AnswerPatience = 10f;
 
     private readonly Queue<(string? Update, Player? Match)> _answers = new();
-    private float _answersHeldFor;
+    private double _answersHeldSince;
 
     /// <summary>True while an opponent's move waits for this device's own action to end.</summary>
     public bool HoldsOpponentMoves => _answers.Count > 0;
@@ -44,7 +44,7 @@ public sealed partial class Client
         _answers.Enqueue((update, Player.Instance));
         if (_answers.Count == 1)
         {
-            _answersHeldFor = 0;
+            _answersHeldSince = Stage.Time;
             ReplayAnswers();
         }
     }
@@ -53,10 +53,9 @@ public sealed partial class Client
     {
         while (_answers.TryPeek(out var next))
         {
-            if (ReferenceEquals(next.Match, Player.Instance) && _answersHeldFor < AnswerPatience
+            if (ReferenceEquals(next.Match, Player.Instance) && Stage.Time - _answersHeldSince < AnswerPatience
                 && Movement.turn == Player.playerColor + "Moving")
             {
-                _answersHeldFor += SpawnRetry;
                 Invoke("answer", SpawnRetry, ReplayAnswers);
                 return;
             }

@@ -1,4 +1,5 @@
 using Tenrank.Match;
+using Tenrank.Net;
 using Tenrank.Protocol;
 
 namespace Tenrank.Tests.Match;
@@ -62,5 +63,47 @@ public sealed class CrossingMoveTests
         Assert.Equal("34", rig.Piece("Undead1").targetSquare);
         Assert.Equal("65", rig.Piece("Undead2").targetSquare);
         Assert.Equal(new[] { "ChangeTurn Black" }, rig.Sent.Where(s => s.StartsWith("ChangeTurn", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void An_answer_held_behind_an_action_that_never_ends_goes_on_after_the_patience()
+    {
+        var rig = new MatchRig();
+        rig.Place("R1 00 W", "R3 79 B");
+        // This device's own action began and nothing of it will ever end it.
+        Movement.turn = "WhiteMoving";
+        rig.Deliver(new Net_OnUpdatePiece { Piece = "R3 75 0 1" });
+        var answer = rig.Piece("R3");
+        while (rig.Stage.Time < Client.AnswerPatience - 0.5)
+        {
+            rig.Frame();
+            Assert.False(answer.shouldMove);
+        }
+        rig.RunUntil(() => answer.shouldMove, limit: 60);
+        rig.RunUntil(() => !answer.shouldMove);
+        Assert.Same(answer.Object, MatchRig.SquareAt("75").PieceOnSquare);
+    }
+
+    [Fact]
+    public void A_promotion_spawn_waits_for_the_held_walk_onto_its_square()
+    {
+        var rig = new MatchRig();
+        rig.Place("R1 00 W", "R2 70 W", "Pa5 61 B");
+        var mover = rig.Piece("R1");
+        mover.targetSquare = "04";
+        mover.shouldMove = true;
+        rig.RunUntil(() => Movement.turn == "WhiteMoving");
+
+        // Black's pawn takes R2 on row 0 on its device, which asks for its queen: both come mid-walk.
+        rig.Deliver(new Net_OnUpdatePiece { Piece = "Pa5 70 0 1" });
+        rig.Deliver(new Net_OnSpawnPiece { Piece = "Queen9 70 1 bob" });
+        rig.RunUntil(() => rig.Has("Queen9") && !rig.Has("Pa5") && !rig.Has("R2"));
+        rig.Frames(120);
+
+        var queen = rig.Piece("Queen9");
+        Assert.False(queen.dying);
+        Assert.Equal("Black", queen.color);
+        Assert.Same(queen.Object, MatchRig.SquareAt("70").PieceOnSquare);
+        Assert.Equal("White", Movement.turn);
     }
 }
