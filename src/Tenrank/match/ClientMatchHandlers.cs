@@ -19,9 +19,51 @@ public sealed partial class Client
         Log.Write("new load called.");
     }
 
-    partial void OnUpdatePiece(Net_OnUpdatePiece msg) => ApplyOpponentMove(msg.Piece);
+    partial void OnUpdatePiece(Net_OnUpdatePiece msg) => QueueOpponentMove(msg.Piece);
 
-    partial void OnUpdatePieceCantMove(Net_OnUpdatePieceCantMove msg) => ApplyOpponentMove(msg.Piece);
+    partial void OnUpdatePieceCantMove(Net_OnUpdatePieceCantMove msg) => QueueOpponentMove(msg.Piece);
+
+    /// <summary>How long an opponent's move waits at most for this device's own action to end.</summary>
+    public const float AnswerPatience = 10f;
+
+    private readonly Queue<(string? Update, Player? Match)> _answers = new();
+    private double _answersHeldSince;
+
+    /// <summary>True while an opponent's move waits for this device's own action to end.</summary>
+    public bool HoldsOpponentMoves => _answers.Count > 0;
+
+    /// <summary>
+    /// The opponent's device may end this device's move before this device does (it plays the move
+    /// later but can run ahead under load) and answer while this device's own piece still walks,
+    /// strikes or waits to pass the turn. Replayed at once, the answer would take the turn word from
+    /// that action, whose end would then pass the turn from the wrong side. It waits, with any that
+    /// come after it in the order they came, until that action has ended.
+    /// </summary>
+    private void QueueOpponentMove(string? update)
+    {
+        _answers.Enqueue((update, Player.Instance));
+        if (_answers.Count == 1)
+        {
+            _answersHeldSince = Stage.Time;
+            ReplayAnswers();
+        }
+    }
+
+    private void ReplayAnswers()
+    {
+        while (_answers.TryPeek(out var next))
+        {
+            if (ReferenceEquals(next.Match, Player.Instance) && Stage.Time - _answersHeldSince < AnswerPatience
+                && Movement.turn == Player.playerColor + "Moving")
+            {
+                Invoke("answer", SpawnRetry, ReplayAnswers);
+                return;
+            }
+            _answers.Dequeue();
+            // A move of a match that has ended is dropped.
+            if (ReferenceEquals(next.Match, Player.Instance)) ApplyOpponentMove(next.Update);
+        }
+    }
 
     /// <summary>The opponent's move replayed on this device: the named piece walks (or acts in place)
     /// to the square as it did on the owner's device.</summary>
@@ -85,8 +127,9 @@ public sealed partial class Client
         var square = t[1];
         // The channel keeps no order: a promotion's new piece can come before the promoting piece
         // has ended its walk onto the square on this device. It waits for that walk, as on the
-        // owner's device, or the walker's capture would meet the new piece instead of its victim.
-        if (waited < SpawnPatience && Player.Pieces.Any(p => p.Exists() && !p.dying && (p.shouldMove || p.doOnce) && p.targetSquare == square))
+        // owner's device, or the walker's capture would meet the new piece instead of its victim;
+        // and for a walk not yet begun because its move is still held.
+        if (waited < SpawnPatience && (HoldsOpponentMoves || Player.Pieces.Any(p => p.Exists() && !p.dying && (p.shouldMove || p.doOnce) && p.targetSquare == square)))
         {
             Invoke("spawn " + msg.Piece, SpawnRetry, () => Spawn(msg, waited + SpawnRetry));
             return;
