@@ -125,8 +125,8 @@ public sealed partial class Client
         if (t.Length < 2) return;
         var id = t[0];
         var square = t[1];
-        // The channel keeps no order: a promotion's new piece can come before the promoting piece
-        // has ended its walk onto the square on this device. It waits for that walk, as on the
+        // A promotion's new piece can come while the promoting piece is still walking onto the
+        // square on this device (the owner's device spawns it on arrival, ahead of this one). It waits for that walk, as on the
         // owner's device, or the walker's capture would meet the new piece instead of its victim;
         // and for a walk not yet begun because its move is still held.
         if (waited < SpawnPatience && (HoldsOpponentMoves || Player.Pieces.Any(p => p.Exists() && !p.dying && (p.shouldMove || p.doOnce) && p.targetSquare == square)))
@@ -159,7 +159,6 @@ public sealed partial class Client
 
     partial void OnDisconnectTime(Net_OnDisconnectTime msg) => SetClocks(msg.Player1Time, msg.Player2Time);
 
-    /// <summary>Both clocks from the server's values, White's first.</summary>
     /// <summary>
     /// White may make its first move before Black's device has its board: the move comes before
     /// there is a piece to replay it on, and the board, built from the server's list, already shows
@@ -178,6 +177,7 @@ public sealed partial class Client
         Player.TakeFirstTurn();
     }
 
+    /// <summary>Both clocks from the server's values, White's first.</summary>
     private static void SetClocks(int player1Time, int player2Time)
     {
         var white = Player.LocalIsPlayer1;
