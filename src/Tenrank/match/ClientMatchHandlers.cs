@@ -110,7 +110,7 @@ public sealed partial class Client
     partial void OnSpawnPiece(Net_OnSpawnPiece msg)
     {
         Log.Write("recieved a spawn piece " + msg.Piece);
-        Spawn(msg, 0);
+        Spawn(msg, Stage.Time);
     }
 
     /// <summary>How long a spawn waits at most for a piece still walking onto its square.</summary>
@@ -118,7 +118,7 @@ public sealed partial class Client
 
     private const float SpawnRetry = 0.05f;
 
-    private void Spawn(Net_OnSpawnPiece msg, float waited)
+    private void Spawn(Net_OnSpawnPiece msg, double since)
     {
         if (msg.Piece is null || Player.Instance is not { } player) return;
         var t = msg.Piece.Split(' ');
@@ -129,9 +129,9 @@ public sealed partial class Client
         // square on this device (the owner's device spawns it on arrival, ahead of this one). It waits for that walk, as on the
         // owner's device, or the walker's capture would meet the new piece instead of its victim;
         // and for a walk not yet begun because its move is still held.
-        if (waited < SpawnPatience && (HoldsOpponentMoves || Player.Pieces.Any(p => p.Exists() && !p.dying && (p.shouldMove || p.doOnce) && p.targetSquare == square)))
+        if (Stage.Time - since < SpawnPatience && (HoldsOpponentMoves || Player.Pieces.Any(p => p.Exists() && !p.dying && (p.shouldMove || p.doOnce) && p.targetSquare == square)))
         {
-            Invoke("spawn " + msg.Piece, SpawnRetry, () => Spawn(msg, waited + SpawnRetry));
+            Invoke("spawn " + msg.Piece, SpawnRetry, () => Spawn(msg, since));
             return;
         }
         var colour = t.Length > 3 && t[3] == Me ? Player.playerColor : Player.OpponentColor;
