@@ -207,6 +207,26 @@ public sealed class LiteNetTransportTests
     }
 
     [Fact]
+    public void A_port_already_held_is_refused_and_the_librarys_complaint_goes_to_our_log()
+    {
+        using var first = new LiteNetServer();
+        Assert.True(first.Start("127.0.0.1", 0));
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var before = Log.Sink;
+        Log.Sink = lines.Enqueue;
+        try
+        {
+            using var second = new LiteNetServer();
+            Assert.False(second.Start("127.0.0.1", first.Port));
+        }
+        finally
+        {
+            Log.Sink = before;
+        }
+        Assert.Contains(lines, l => l.StartsWith("transport: library", StringComparison.Ordinal) && l.Contains("AddressAlreadyInUse", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_wrong_connection_key_is_refused()
     {
         using var server = new LiteNetServer();

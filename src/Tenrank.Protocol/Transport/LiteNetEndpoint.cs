@@ -29,6 +29,21 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     private int _lastId;
     private readonly bool _accepts;
 
+    // The library's own messages (a port already held, a socket error) go to our log, not to the
+    // console of whoever runs the program.
+    static LiteNetEndpoint() => NetDebug.Logger = new LibraryLog();
+
+    private sealed class LibraryLog : INetLogger
+    {
+        public void WriteNet(NetLogLevel level, string str, params object[] args)
+        {
+            string text;
+            try { text = args.Length == 0 ? str : string.Format(System.Globalization.CultureInfo.InvariantCulture, str, args); }
+            catch (FormatException) { text = str; }
+            Log.Write($"transport: library {level}: {text}");
+        }
+    }
+
     public LiteNetEndpoint(bool accepts)
     {
         _accepts = accepts;
