@@ -24,11 +24,7 @@ public sealed class FloodTests : IDisposable
 
     private void StartMatch()
     {
-        _amy.Send(new Net_JoinQueue { MyToken = "amy" });
-        _amy.Next<Net_OnJoinQueue>();
-        _ben.Send(new Net_JoinQueue { MyToken = "ben" });
-        Assert.True(_amy.Next<Net_OnJoinQueue>().FoundOpponent);
-        foreach (var c in new[] { _amy, _ben }) { c.Sync(); c.Clear(); }
+        TestClient.QueueMatch(_amy, _ben);
     }
 
     private List<string> Stored()

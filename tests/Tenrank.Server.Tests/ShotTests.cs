@@ -16,11 +16,7 @@ public sealed class ShotTests : IDisposable
         _amy.Send(new Net_SaveArmy { MyToken = "amy", ArmyName = 1 });
         _amy.Send(new Net_SaveArmyPieces { MyToken = "amy", ArmyName = 1, Pieces = ["Ki 40 1", "Sn1 30 1"] });
         _amy.Sync();
-        _amy.Send(new Net_JoinQueue { MyToken = "amy" });
-        _amy.Next<Net_OnJoinQueue>();
-        _ben.Send(new Net_JoinQueue { MyToken = "ben" });
-        Assert.True(_amy.Next<Net_OnJoinQueue>().FoundOpponent);
-        foreach (var c in new[] { _amy, _ben }) { c.Sync(); c.Clear(); }
+        TestClient.QueueMatch(_amy, _ben);
         var ids = _amy.PieceList().Where(p => p.Split(' ')[3] == "amy").Select(p => p.Split(' ')[0]).ToList();
         _sniper = ids.Single(id => id.StartsWith("Sn", StringComparison.Ordinal));
         _king = ids.Single(id => id.StartsWith("Ki", StringComparison.Ordinal));
