@@ -44,6 +44,7 @@ public sealed class Renderer : IDisposable
         _items.Clear();
         _fieldLabels.Clear();
         _sprites.NextFrame();
+        _fonts.Collect();
         foreach (var f in stage.FindBehaviours<InputField>())
             if (f.TextLabel is { } l) _fieldLabels[l] = f;
 
