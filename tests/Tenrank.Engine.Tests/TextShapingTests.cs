@@ -109,3 +109,16 @@ public sealed class TextFitTests
         Assert.Equal(["maximilia\u2026"], label.Lines());
     }
 }
+
+public sealed class TextDirectionTests
+{
+    [Theory]
+    [InlineData("שלום world", true)]
+    [InlineData("123 مرحبا", true)]
+    [InlineData("hello שלום", false)]
+    [InlineData("\u200Fok", true)]
+    [InlineData("plain", false)]
+    [InlineData("", false)]
+    public void A_paragraph_reads_from_the_side_of_its_first_letter(string text, bool rightToLeft) =>
+        Assert.Equal(rightToLeft, TextShaping.IsRightToLeft(text));
+}

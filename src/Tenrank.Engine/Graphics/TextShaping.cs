@@ -40,6 +40,21 @@ public static class TextShaping
         return sb.ToString();
     }
 
+    /// <summary>True when the line's first letter is of a right-to-left script: such a paragraph
+    /// reads from the right, and a left-aligned box sets it against its right edge.</summary>
+    public static bool IsRightToLeft(string text)
+    {
+        if (IsPlain(text)) return false;
+        for (var i = 0; i < text.Length; i++)
+        {
+            int cp = char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+            var d = DirOf(cp);
+            if (d == Dir.L) return false;
+            if (d == Dir.R) return true;
+        }
+        return false;
+    }
+
     /// <summary>A mark drawn over the character before it, taking no room of its own.</summary>
     public static bool IsCombining(int cp) =>
         cp >= 0x0300 && CharUnicodeInfo.GetUnicodeCategory(cp) is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark;
