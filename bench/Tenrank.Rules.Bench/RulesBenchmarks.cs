@@ -59,6 +59,6 @@ public class RulesBenchmarks
         return events.Count;
     }
 
-    [Benchmark(Baseline = true, Description = "chess: pseudo-legal moves (0x88, 48 moves)")]
+    [Benchmark(Baseline = true, Description = "chess: pseudo-legal moves (0x88, 46 moves)")]
     public int Chess() => chess.Generate();
 }
