@@ -15,6 +15,7 @@ namespace Tenrank.EndToEnd.Matches;
 /// and plays its moves through its own real client, and the user's side (played here by the plain
 /// test player's taste) plays on until a king falls.
 /// </summary>
+[Collection(InProcessClient.Name)]
 public sealed class PracticeLevelTests : IDisposable
 {
     /// <summary>Both sides five times faster than real time, alike, so that the clocks agree.</summary>
