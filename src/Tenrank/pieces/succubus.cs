@@ -54,7 +54,9 @@ public sealed class succubus : Movement
         var enemyMarker = color != Player.playerColor;
         ShowMarker(piece, enemyMarker);
         if (partner is not null && partner.Exists()) ShowMarker(partner, enemyMarker);
-        Client.Instance?.SendChangePieceOwner(piece.Object.Name);
+        // The server knows a copycat pair by its host only.
+        var recorded = piece is copyCatClone { Host: { } host } && host.Exists() ? host : piece;
+        Client.Instance?.SendChangePieceOwner(recorded.Object.Name);
     }
 
     private static void ShowMarker(Movement piece, bool shown)

@@ -96,6 +96,49 @@ public sealed class SuccubusAndBombTests
         Assert.Equal(new[] { "CC1" }, Owners(rig));
     }
 
+    /// <summary>A real copycat pair (host 23, clone 53) meets a succubus: the half that kills it or
+    /// that it attacks, moved by either side, played on either device.</summary>
+    [Theory]
+    // local colour, the succubus's square and owner, the move (from, to) and who makes it
+    [InlineData("White", "34 B", "23", "34", "W")]
+    [InlineData("White", "44 B", "53", "44", "W")]
+    [InlineData("Black", "44 B", "53", "44", "W")]
+    [InlineData("White", "64 B", "64", "53", "B")]
+    [InlineData("Black", "64 B", "64", "53", "B")]
+    [InlineData("Black", "34 B", "34", "23", "B")]
+    public void A_succubus_takes_both_halves_of_a_real_copycat_and_the_server_hears_of_the_host(
+        string local, string succubus, string from, string to, string mover)
+    {
+        var rig = RealKindsRig.Real(local);
+        rig.Place("CC1 23 W", "Su2 " + succubus, "R3 79 B", "R4 00 W");
+        if (mover == "B")
+        {
+            // White passes first so that Black is on turn.
+            if (local == "White") RealKindsRig.Move(rig, "00", "01");
+            else RealKindsRig.Replay(rig, "R4 01 0 1");
+        }
+        var owners = Owners(rig).Length;
+        var moverIsLocal = (mover == "W") == (local == "White");
+        if (moverIsLocal) RealKindsRig.Move(rig, from, to);
+        else
+        {
+            // The owner's device sends a clone's move as the host's mirrored one.
+            var update = mover == "W" ? "CC1 34 0 1" : $"Su2 {to} 0 1";
+            RealKindsRig.Replay(rig, update);
+        }
+        var host = rig.Piece("CC1");
+        var clone = rig.Piece("CC1Clone");
+
+        Assert.False(host.dying);
+        Assert.False(clone.dying);
+        Assert.Equal("Black", host.color);
+        Assert.Equal("Black", clone.color);
+        var marker = local == "White";
+        Assert.Equal(marker, host.EnemyIndicator!.ActiveSelf);
+        Assert.Equal(marker, clone.EnemyIndicator!.ActiveSelf);
+        Assert.Equal(new[] { "CC1" }, Owners(rig).Skip(owners));
+    }
+
     [Fact]
     public void A_succubus_landing_on_goop_dies_with_it_and_the_goop_stays_nobodys()
     {
