@@ -46,14 +46,14 @@ public sealed class bomb : Movement
     private void Explode()
     {
         lastPieceClicked = null;
-        if (attacker.Exists() && attacker!.Get<Movement>() is { } capturer && !ReferenceEquals(capturer, this))
+        if (attacker.Exists() && attacker!.Get<Movement>() is { } capturer && !ReferenceEquals(capturer, this) && !capturer.dying)
         {
-            if (!capturer.dying)
-            {
-                Kill(capturer);
-                KillFeed(this, capturer);
-            }
-            ChangeTurn();
+            // A capturer that has completed its move has passed the turn already; one still on
+            // its way (or about to settle) never will, so its turn ends here, reported by its owner.
+            var underWay = capturer.shouldMove || capturer.hasMoved;
+            Kill(capturer);
+            KillFeed(this, capturer);
+            if (underWay && capturer is not bullet) capturer.ChangeTurn();
         }
         if (targetSquare.Length == 2)
         {

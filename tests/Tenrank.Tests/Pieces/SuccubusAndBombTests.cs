@@ -181,6 +181,48 @@ public sealed class SuccubusAndBombTests
         Assert.Equal(expected, deletions);
     }
 
+    /// <summary>With the screen's own pieces (real speeds and clips): White's rook on 40 takes
+    /// Black's bomb on 44, played on either device, and the blast goes off after the rook arrived.</summary>
+    [Theory]
+    [InlineData("White")]
+    [InlineData("Black")]
+    public void Capturing_a_bomb_passes_the_turn_once(string local)
+    {
+        var rig = RealKindsRig.Real(local);
+        rig.Place("R1 40 W", "Bo2 44 B", "R3 79 B", "R4 00 W 3 0", "R5 09 B 3 0");
+        var bomb = rig.Piece("Bo2");
+        if (local == "White") RealKindsRig.Move(rig, "40", "44");
+        else RealKindsRig.Replay(rig, "R1 44 0 1");
+        rig.RunUntil(() => bomb.Object.IsGone);
+        RealKindsRig.Settle(rig);
+        rig.Frames(60);
+
+        Assert.True(RealKindsRig.Dying(rig, "R1"));
+        Assert.Equal("Black", Movement.turn);
+        Assert.Equal(1, Player.turnCount);
+        Assert.Equal(2, rig.Piece("R4").cooldownCount);
+        Assert.Equal(2, rig.Piece("R5").cooldownCount);
+        Assert.Equal(local == "White" ? 1 : 0, rig.Sent.Count(m => m.StartsWith("ChangeTurn", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_capturer_still_on_its_way_when_the_bomb_goes_off_ends_its_turn_there()
+    {
+        // The rook crawls once its strike begins, so the blast takes it before it arrives.
+        var rig = Rig(more: p => p.rook = MatchRig.Plain<Movement>("rook", up: 9, down: 9, left: 7, right: 7, setup: m => m.attackSpeed = 1));
+        rig.Place("R1 40 W", "Bo2 44 B", "R3 79 B");
+        var rook = rig.Piece("R1");
+        rig.Tap("40");
+        rig.Tap("44");
+        rig.RunUntil(() => rook.dying);
+
+        Assert.True(rook.shouldMove);
+        RunUntilTurn(rig, "Black");
+        rig.Frames(60);
+        Assert.Equal(1, Player.turnCount);
+        Assert.Equal(1, Count(rig, "ChangeTurn Black"));
+    }
+
     [Fact]
     public void A_bomb_that_captures_dies_at_once_and_explodes_when_it_goes()
     {
