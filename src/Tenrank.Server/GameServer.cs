@@ -115,7 +115,7 @@ public sealed partial class GameServer
             case Net_UpdatePieceCantMove m: if (InMatch(s, m.MyToken, m, out match)) MovePiece(s, match, m.Piece, inPlace: true); break;
             case Net_SpawnPiece m: if (InMatch(s, m.MyToken, m, out match)) SpawnPiece(s, match, m.Piece); break;
             case Net_DeletePiece m: if (InMatch(s, m.MyToken, m, out match)) { DeletePiece(s, match, m.Piece); Decide(match); } break;
-            case Net_ChangePieceOwner m: if (InMatch(s, m.MyToken, m, out match)) ChangeOwner(s, match, m.Piece); break;
+            case Net_ChangePieceOwner m: if (InMatch(s, m.MyToken, m, out match)) { ChangeOwner(s, match, m.Piece); Decide(match); } break;
             case Net_UpdatePieceCooldown m: if (InMatch(s, m.MyToken, m, out match)) SetCooldown(s, match, m.Piece, m.cooldownCount, m.action); break;
             case Net_ChangeTurn m: if (InMatch(s, m.MyToken, m, out match)) ChangeTurn(s, match, m.Turn, m.Player1Time, m.Player2Time); break;
             case Net_Wins m: if (InMatch(s, m.winner, m, out match)) Claim(s, match); break;

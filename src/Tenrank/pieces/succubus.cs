@@ -48,6 +48,7 @@ public sealed class succubus : Movement
     /// <summary>Brings a piece (and its pair, if it has one) over to the succubus's side.</summary>
     public void ChangeSide(Movement piece)
     {
+        var formerSide = piece.color;
         piece.color = color;
         var partner = (piece as IPairedPiece)?.Partner;
         if (partner is not null && partner.Exists()) partner.color = color;
@@ -57,6 +58,9 @@ public sealed class succubus : Movement
         // The server knows a copycat pair by its host only.
         var recorded = piece is copyCatClone { Host: { } host } && host.Exists() ? host : piece;
         Client.Instance?.SendChangePieceOwner(recorded.Object.Name);
+        // A king won over is a king taken: its former side has lost. A jester's conversion, like
+        // its death, decides nothing.
+        if (piece is king && formerSide != color) Wins(formerSide);
     }
 
     private static void ShowMarker(Movement piece, bool shown)

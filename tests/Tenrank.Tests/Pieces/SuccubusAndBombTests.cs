@@ -139,6 +139,49 @@ public sealed class SuccubusAndBombTests
         Assert.Equal(new[] { "CC1" }, Owners(rig).Skip(owners));
     }
 
+    /// <summary>White's king (or jester) on 33 and Black's succubus on 34: the royal piece takes the
+    /// succubus, or the succubus attacks it, played on either device.</summary>
+    [Theory]
+    // local colour, White's royal piece, whether the succubus attacks, the banner (none: play goes on)
+    [InlineData("White", "Ki1", false, "DEFEAT")]
+    [InlineData("Black", "Ki1", false, "VICTORY")]
+    [InlineData("White", "Ki1", true, "DEFEAT")]
+    [InlineData("Black", "Ki1", true, "VICTORY")]
+    [InlineData("White", "J1", false, null)]
+    [InlineData("Black", "J1", true, null)]
+    public void A_king_won_over_by_a_succubus_is_a_king_taken_and_a_jester_changes_sides_as_it_would_die(
+        string local, string royal, bool succubusAttacks, string? banner)
+    {
+        var rig = RealKindsRig.Real(local);
+        rig.Place($"{royal} 33 W", "Su2 34 B", "Ki9 79 B", "R4 00 W");
+        var whiteMoves = !succubusAttacks;
+        if (succubusAttacks)
+        {
+            if (local == "White") RealKindsRig.Move(rig, "00", "01");
+            else RealKindsRig.Replay(rig, "R4 01 0 1");
+        }
+        var moverIsLocal = whiteMoves == (local == "White");
+        var (from, to, id) = whiteMoves ? ("33", "34", royal) : ("34", "33", "Su2");
+        if (moverIsLocal)
+        {
+            rig.Tap(from);
+            rig.Tap(to);
+        }
+        else rig.Deliver(new Net_OnUpdatePiece { Piece = $"{id} {to} 0 1" });
+        rig.RunUntil(() => Player.hasWon || Movement.turn == (whiteMoves ? "Black" : "White"));
+        rig.Frames(120);
+
+        var piece = rig.Piece(royal);
+        Assert.Equal("Black", piece.color);
+        Assert.False(piece.dying);
+        Assert.Equal(banner, Banner(rig));
+        Assert.Equal(banner is not null, Player.hasWon);
+        var wins = rig.Sent.IndexOf("Wins");
+        Assert.Equal(banner == "VICTORY", wins >= 0);
+        // The server hears of the side change before the win it supports.
+        if (wins >= 0) Assert.True(rig.Messages.FindIndex(m => m is Net_ChangePieceOwner o && o.Piece == royal) < wins);
+    }
+
     [Fact]
     public void A_succubus_landing_on_goop_dies_with_it_and_the_goop_stays_nobodys()
     {
