@@ -67,7 +67,7 @@ public partial class Movement
     {
         SetSpecialActionHandler();
         Log.Write(Object.Name + " sending update piece with no return!!!");
-        if (ReportsFor(causeSide ?? ActingSide)) Client.Instance?.SendUpdatePieceCooldown(Object.Name, cooldownCount, action);
+        if (Recorded && ReportsFor(causeSide ?? ActingSide)) Client.Instance?.SendUpdatePieceCooldown(Object.Name, cooldownCount, action);
     }
 
     private void EnsureCoolDownBadge()

@@ -22,6 +22,9 @@ public abstract class CopyCatHalf : Movement, IPairedPiece
 
     Movement? IPairedPiece.Partner => Partner;
 
+    /// <summary>Either half moves the pair, so a half waits while its partner does.</summary>
+    public override bool Disabled => base.Disabled || Partner is { cooldownCount: not 0 };
+
     /// <summary>The square mirrored across the board's middle: (7 − c, r).</summary>
     public static string GetMirror(string square) =>
         Board.SquareName(WIDTH_OF_BOARD - CharToInt(square[0]), CharToInt(square[1]));
