@@ -99,8 +99,22 @@ public sealed partial class Client
     {
         if (Player.reconnect)
         {
-            Movement.turn = msg.Turn ?? "";
-            Player.reconnect = false;
+            // The first turn message once the rejoined board stands gives the turn word; any that
+            // come before it do too, and the pieces still to be placed are restored ones all the
+            // same. After that the device derives every turn itself.
+            var placed = Player.Instance is { Placed: true };
+            if (!placed || !Player.TurnTakenOnRejoin) Movement.turn = msg.Turn ?? "";
+            Player.TurnTakenOnRejoin = !placed;
+            if (placed) Player.reconnect = false;
+        }
+        else if (Player.Instance is null && PendingOffer?.game is { } offer)
+        {
+            // Play goes on while the offer waits on the menu: the rejoin must start from the turn and
+            // clocks as they are now, not as they were at the login.
+            offer.Turn = msg.Turn;
+            offer.Player1Time = msg.Player1Time;
+            offer.Player2Time = msg.Player2Time;
+            return;
         }
         else if (msg.Turn == "Black") TakeFirstTurnPassedUnseen();
         SetClocks(msg.Player1Time, msg.Player2Time);

@@ -148,6 +148,8 @@ public sealed partial class Client
         Player.Player2Ranking = game.Player2Ranking.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Movement.turn = game.Turn ?? "";
         Player.reconnect = true;
+        Player.TurnTakenOnRejoin = false;
+        PendingOffer = null;
 
         var white = IsPlayer1;
         Player.playerColor = white ? "White" : "Black";

@@ -95,6 +95,8 @@ public sealed class HandlerTests
     {
         var rig = new MatchRig("White", reconnect: reconnect);
         Movement.turn = "White";
+        // The board stands: a turn message before it is placed is covered with the rejoin.
+        rig.Place("R1 00 W", "R2 79 B");
         rig.Deliver(new Net_OnChangeTurn { Turn = "BlackMoving", Player1Time = 431, Player2Time = 377 });
         Assert.Equal(expected, Movement.turn);
         Assert.False(Player.reconnect);
