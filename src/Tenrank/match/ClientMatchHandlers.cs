@@ -155,7 +155,8 @@ public sealed partial class Client
         else if (id.Contains("GOOP", StringComparison.Ordinal)) player.SpawnGoop(square, id);
     }
 
-    partial void OnForfeit(Net_OnForfeit msg) => Movement.Wins(Player.OpponentColor);
+    // The server ended the match on the forfeit: a win reported now would find no match.
+    partial void OnForfeit(Net_OnForfeit msg) => Movement.Wins(Player.OpponentColor, report: false);
 
     partial void OpponentDisconnect(Net_OpponentDisconnect msg)
     {

@@ -159,7 +159,8 @@ public sealed class RejoinAndEndTests
     }
 
     [Theory]
-    [InlineData("opponent forfeits", "VICTORY", true)]
+    // The server decides a forfeit itself: no win is reported for it.
+    [InlineData("opponent forfeits", "VICTORY", false)]
     [InlineData("own clock runs out", "DEFEAT", false)]
     public void After_the_end_banner_a_tap_returns_to_the_menu(string ending, string banner, bool reportsWin)
     {

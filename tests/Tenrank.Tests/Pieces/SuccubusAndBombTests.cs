@@ -267,6 +267,26 @@ public sealed class SuccubusAndBombTests
     }
 
     [Fact]
+    public void A_blast_that_takes_a_king_decides_the_match_and_nothing_after_it_is_sent()
+    {
+        // Black's device: the blast of its bomb, taken by White's rook, reaches its own king on 33
+        // before its rook on 55.
+        var rig = Rig("Black");
+        rig.Place("R1 40 W", "Bo2 44 B", "Ki9 33 B", "R5 55 B", "Ki8 00 W");
+        var bomb = rig.Piece("Bo2");
+        Receive(rig, "R1 44 0 1");
+        rig.RunUntil(() => bomb.Object.IsGone);
+        rig.Frames(60);
+
+        Assert.True(Player.hasWon);
+        Assert.Equal("DEFEAT", Banner(rig));
+        Assert.True(RealKindsRig.Dying(rig, "R5"));
+        var sent = rig.Sent.Where(m => !m.StartsWith("Request", StringComparison.Ordinal)).ToArray();
+        Assert.Equal("DeletePiece Ki9", sent.Last());
+        Assert.DoesNotContain("DeletePiece R5", sent);
+    }
+
+    [Fact]
     public void A_bomb_that_captures_dies_at_once_and_explodes_when_it_goes()
     {
         var rig = Rig();
