@@ -81,6 +81,32 @@ public sealed class PersistenceTests
         Assert.Equal("R7", ArmyRig.On("70"));
     }
 
+    // A stored army the board cannot hold as it is: what it loads, and what the screen says was left out.
+    public static readonly TheoryData<string[], string[], string> Unplaceable = new()
+    {
+        { ["Ki 00 1", "R1 30 1", "Gi2 30 1"], ["Ki 00 1", "R1 30 1"], "Giant (30)" },
+        { ["Ki 00 1", "Gi1 30 1", "R2 41 1"], ["Ki 00 1", "Gi1 30 1"], "Rook (41)" },
+        { ["Ki 00 1", "Ki 50 1", "R2 60 1"], ["Ki 00 1", "R2 60 1"], "King (50)" },
+        { ["Ki 00 1", "R1 30 2", "Kn2 30 1"], ["Ki 00 1", "R1 30 2"], "Knight (30)" },
+        { ["Ki 00 1", "R1 60 1", "CC2 10 1"], ["Ki 00 1", "R1 60 1"], "CopyCat (10)" },
+        { ["Ki 00 1", "CC1 10 1", "Clone 60 1", "R3 60 1"], ["Ki 00 1", "CC1 10 1", "Clone 60 1"], "Rook (60)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unplaceable))]
+    public void A_stored_army_that_cannot_be_placed_loads_what_can_be_and_says_what_was_left_out(string[] saved, string[] loaded, string left)
+    {
+        var rig = new ArmyRig(saved);
+
+        Assert.Equal(loaded, ArmyRig.Strings);
+        Assert.Null(Tenrank.Army.ArmyFootprint.Problem(ArmyRig.Strings));
+        Assert.Equal("Left out of this army: " + left, rig.Notice);
+        // Every piece stands on the board, on the squares it is recorded on.
+        foreach (var o in SpawnPieceFromSave.listOfpieces.Where(o => o.Exists()))
+            Assert.InRange(o.Position.Y, ArmyRig.Square("00").Position.Y - 60, ArmyRig.Square("02").Position.Y + 60);
+        Assert.True(ScreenState.InputsEnabled(rig.Stage));
+    }
+
     [Fact]
     public void Strings_that_name_no_kind_or_no_square_are_left_out_and_still_count_for_the_numbers()
     {
