@@ -57,6 +57,7 @@ public sealed class ArmyFootprint
             var fields = (text ?? "").Split(' ');
             if (fields.Length != 3) return $"'{text}' is not a piece";
             var (id, square) = (fields[0], fields[1]);
+            if (fields[2] is not ("1" or "2")) return $"'{text}' has no skin";
             // A clone stands on its host's mirrored square, which the host takes.
             if (id == copyCatArmyClone.Identifier) continue;
             var code = id == KingArmyBuilder.Identifier ? id : CodeOf(id);

@@ -188,6 +188,54 @@ public sealed class PersistenceTests
         Assert.Equal(["Ki 30 1", "Sq1 41 1"], ((Net_SaveArmyPieces)sent[1]).Pieces);
     }
 
+    [Theory]
+    [InlineData("slot")]
+    [InlineData("back")]
+    public void An_army_the_server_would_refuse_is_not_sent_and_the_screen_says_why(string leaving)
+    {
+        var rig = new ArmyRig(["Ki 00 1", "R1 30 1"]);
+        // However it came about, the rook is recorded on the king's square.
+        ArmyRig.Piece("R1").lastSquare = ArmyRig.Square("00");
+        rig.TakeSent();
+
+        rig.Tap(rig.Named(leaving == "slot" ? "4" : "BackButton"));
+
+        Assert.Empty(rig.TakeSent());
+        Assert.Equal("army", rig.Stage.CurrentScene);
+        Assert.StartsWith("This army cannot be saved: Rook on 00 has no room.", rig.Notice);
+        Assert.Equal(["Ki 00 1", "R1 00 1"], ArmyRig.Strings);
+        Assert.Equal(0, ArmyScene.ClickedArmy);
+        Assert.False(Interactable(rig, "0"));
+        Assert.True(Interactable(rig, "4"));
+        if (leaving == "slot") return;
+
+        // Back once more: the player was told, and leaves without saving.
+        rig.Tap(rig.Named("BackButton"));
+        Assert.Equal("menu", rig.Stage.CurrentScene);
+        Assert.Empty(rig.TakeSent());
+    }
+
+    // Armies the builder could come to hold, and whether the server takes them.
+    [Theory]
+    [InlineData(true, "Ki 00 1")]
+    [InlineData(true, "Ki 00 1|CC1 21 1|Clone 51 1")]
+    [InlineData(true, "Ki 00 1|Gi1 61 1")]
+    [InlineData(true, "Ki 00 1|Pc1 10 1|Si2 20 1|Pc3 30 1|Si4 40 1")]
+    [InlineData(false, "Ki 00 1|Pc1 10 1|Si2 20 1|Pc3 30 1|Si4 40 1|Ch5 50 1")]
+    [InlineData(false, "Ki 00 1|Ki 10 1")]
+    [InlineData(false, "Pa1 00 1")]
+    [InlineData(false, "Ki 00 1|Pa1 00 1")]
+    [InlineData(false, "Ki 00 1|Pa2 31 1|Gi1 20 1")]
+    [InlineData(false, "Ki 00 1|CC1 21 1|R2 51 1")]
+    [InlineData(false, "Ki 70 1|CC1 00 1")]
+    [InlineData(false, "Ki 00 3")]
+    public void The_screens_check_of_a_save_agrees_with_the_server(bool taken, string army)
+    {
+        var strings = army.Split('|').Select(s => (string?)s).ToList();
+        Assert.Equal(taken, Tenrank.Server.Armies.ArmyRules.Validate(strings) is null);
+        Assert.Equal(taken, Tenrank.Army.ArmyFootprint.Problem(strings) is null);
+    }
+
     [Fact]
     public void A_late_army_answer_on_another_screen_changes_nothing_there()
     {
