@@ -50,10 +50,11 @@ public sealed class bomb : Movement
         {
             // A capturer that has completed its move has passed the turn already; one still on
             // its way (or about to settle) never will, so its turn ends here, reported by its owner.
+            // A minion's advance uses up no turn, and a shot's sniper ends its turn itself.
             var underWay = capturer.shouldMove || capturer.hasMoved;
             Kill(capturer);
             KillFeed(this, capturer);
-            if (underWay && capturer is not bullet) capturer.ChangeTurn();
+            if (underWay && capturer is not bullet and not undead) capturer.ChangeTurn();
         }
         if (targetSquare.Length == 2)
         {

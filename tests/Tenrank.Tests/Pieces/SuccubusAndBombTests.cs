@@ -287,6 +287,23 @@ public sealed class SuccubusAndBombTests
     }
 
     [Fact]
+    public void A_minion_that_advances_onto_a_bomb_uses_up_no_turn_when_it_goes_off()
+    {
+        // On Black's device: White's move passes the turn, and Black's minion steps from 45 onto
+        // White's bomb on 44.
+        var rig = Rig("Black");
+        rig.Place("R1 00 W", "Bo2 44 W", "Undead3 45 B", "R4 79 B");
+        var bomb = rig.Piece("Bo2");
+        Receive(rig, "R1 01 0 1");
+        rig.RunUntil(() => bomb.Object.IsGone);
+        rig.Frames(60);
+
+        Assert.True(RealKindsRig.Dying(rig, "Undead3"));
+        Assert.Equal("Black", Movement.turn);
+        Assert.Equal(1, Player.turnCount);
+    }
+
+    [Fact]
     public void A_bomb_that_captures_dies_at_once_and_explodes_when_it_goes()
     {
         var rig = Rig();
