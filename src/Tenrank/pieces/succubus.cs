@@ -7,8 +7,9 @@ namespace Tenrank.Pieces;
 
 /// <summary>
 /// The succubus takes over whoever kills it in melee, and when it attacks it dies itself and its
-/// target changes sides instead of dying. A shot converts nobody. Both devices apply and report the
-/// side change; the server counts the reports of both.
+/// target changes sides instead of dying. A shot converts nobody; a copycat pair comes over whole;
+/// a king won over is a king taken. Both devices apply and report the side change; the server
+/// counts the reports of both.
 /// </summary>
 public sealed class succubus : Movement
 {
