@@ -21,10 +21,7 @@ public sealed partial class Player
     }
 
     /// <summary>Both armies stand on this match screen.</summary>
-    public bool Placed { get; private set; }
-
-    /// <summary>A rejoin took the server's turn word before its pieces were placed.</summary>
-    public static bool TurnTakenOnRejoin;
+    public bool Placed { get; set; }
 
     /// <summary>White's first turn has passed before this device had its board to replay it on.</summary>
     public static bool FirstTurnPassed;

@@ -95,8 +95,8 @@ public sealed partial class Client
     // ---------- a running match ----------
 
     /// <summary>Sends a message of the running match; once the match is decided on this device
-    /// (the win it reports goes with <see cref="SendWins"/>) nothing more is sent for it: the server
-    /// would refuse it, or has decided the match already.</summary>
+    /// (the win it reports goes with <see cref="SendWins"/>) nothing more of its play is sent: the
+    /// server would refuse it, or has decided the match already.</summary>
     private void SendPlay(NetMsg msg)
     {
         if (Player.hasWon)
@@ -135,7 +135,9 @@ public sealed partial class Client
     /// <summary>Asks the server for a new piece; the spawn comes back to both players.</summary>
     public void SendSpawnPiece(string? piece) => SendPlay(new Net_SpawnPiece { MyToken = Me, Piece = piece });
 
-    public void SendDeletePiece(string? piece) => SendPlay(new Net_DeletePiece { MyToken = Me, Piece = piece });
+    /// <summary>A death goes even once the match is decided: the action that took a king may kill
+    /// more on its way, and the server keeps the whole of that last action in the record.</summary>
+    public void SendDeletePiece(string? piece) => SendServer(new Net_DeletePiece { MyToken = Me, Piece = piece });
 
     public void SendChangePieceOwner(string? piece) => SendPlay(new Net_ChangePieceOwner { MyToken = Me, Piece = piece });
 
@@ -161,7 +163,6 @@ public sealed partial class Client
         Player.Player2Ranking = game.Player2Ranking.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Movement.turn = game.Turn ?? "";
         Player.reconnect = true;
-        Player.TurnTakenOnRejoin = false;
         PendingOffer = null;
 
         var white = IsPlayer1;

@@ -101,11 +101,12 @@ public sealed class RejoinAndEndTests
         Assert.Equal(4, Player.Pieces.Count);
         // The pieces were restored, not set up anew: the revealed ghosts stay revealed.
         Assert.All(Player.Pieces.Where(p => p is Tenrank.Pieces.ghost), g => Assert.True(g.isVisable));
-        // Once the turn is taken, a later turn message is a turn change the device derives itself.
-        if (when == "before accepting") return;
+        // The first turn message once the board stands ends the rejoin; after it the device derives
+        // every turn itself.
+        if (Player.reconnect) rig.Receive(turn);
+        Assert.False(Player.reconnect);
         rig.Receive(new Net_OnChangeTurn { Turn = "BlackMoving", Player1Time = 400, Player2Time = 360 });
         Assert.Equal("White", Movement.turn);
-        Assert.False(Player.reconnect);
     }
 
     [Fact]

@@ -96,20 +96,21 @@ public sealed class ClientSenderTests
         Assert.True(rig.InputsEnabled);
     }
 
-    // The messages of a running match, and whether they still go once the match is decided here.
+    // The messages of a running match, and whether they still go once the match is decided here:
+    // the result, and the deaths of the action that decided it.
     [Theory]
     [InlineData("SendUpdatePiece", false)]
     [InlineData("SendUpdatePieceCantMove", false)]
     [InlineData("SendUpdatePieceCooldown", false)]
     [InlineData("SendSpawnPiece", false)]
-    [InlineData("SendDeletePiece", false)]
+    [InlineData("SendDeletePiece", true)]
     [InlineData("SendChangePieceOwner", false)]
     [InlineData("SendDisconnectTime", false)]
     [InlineData("SendChangeTurn", false)]
     [InlineData("SendWins", true)]
     [InlineData("SendForfeit", true)]
     [InlineData("SendGetGame", true)]
-    public void Nothing_of_a_decided_match_is_sent_but_its_result(string sender, bool sent)
+    public void Nothing_of_a_decided_matchs_play_is_sent_but_its_result(string sender, bool sent)
     {
         using var rig = new NetRig().Connected().LoggedIn(Me);
         Player.hasWon = true;

@@ -267,23 +267,21 @@ public sealed class SuccubusAndBombTests
     }
 
     [Fact]
-    public void A_blast_that_takes_a_king_decides_the_match_and_nothing_after_it_is_sent()
+    public void A_blast_that_takes_a_king_decides_the_match_and_reports_its_deaths_and_nothing_more()
     {
         // Black's device: the blast of its bomb, taken by White's rook, reaches its own king on 33
-        // before its rook on 55.
+        // before its rook on 55; a cooling piece of Black's stands by.
         var rig = Rig("Black");
-        rig.Place("R1 40 W", "Bo2 44 B", "Ki9 33 B", "R5 55 B", "Ki8 00 W");
+        rig.Place("R1 40 W", "Bo2 44 B", "Ki9 33 B", "R5 55 B", "R6 79 B 2 0", "Ki8 00 W");
         var bomb = rig.Piece("Bo2");
         Receive(rig, "R1 44 0 1");
         rig.RunUntil(() => bomb.Object.IsGone);
-        rig.Frames(60);
+        rig.Frames(90);
 
         Assert.True(Player.hasWon);
         Assert.Equal("DEFEAT", Banner(rig));
-        Assert.True(RealKindsRig.Dying(rig, "R5"));
-        var sent = rig.Sent.Where(m => !m.StartsWith("Request", StringComparison.Ordinal)).ToArray();
-        Assert.Equal("DeletePiece Ki9", sent.Last());
-        Assert.DoesNotContain("DeletePiece R5", sent);
+        var sent = rig.Sent.SkipWhile(m => m != "DeletePiece Ki9").ToArray();
+        Assert.Equal(new[] { "DeletePiece Ki9", "DeletePiece R5" }, sent);
     }
 
     [Fact]
