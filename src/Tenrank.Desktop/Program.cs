@@ -19,6 +19,7 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (options.Icons is { } icons) return IconWriter.Run(icons);
         Log.Verbose = options.Verbose;
         ConfigurePlatform(options);
         DesktopStartup.RunConfigure(options);
