@@ -24,12 +24,13 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        if (args.Contains("--help") || args.Contains("-h"))
+        // Alone only: "--version 1.4" on a longer line is the Version setting.
+        if (args is ["--help"] or ["-h"])
         {
             Console.WriteLine(Usage);
             return 0;
         }
-        if (args.Contains("--version"))
+        if (args is ["--version"])
         {
             Console.WriteLine($"tenrank-server {ProductVersion.Text} (protocol {ServerLoop.ProtocolText(new ServerOptions().Version)})");
             return 0;
