@@ -83,6 +83,8 @@ public sealed partial class GameServer
         {
             case Net_CreateAccount m: CreateAccount(s, m); break;
             case Net_LoginRequest m: Login(s, m); break;
+            // Asked without an account (the operator's health check), it answers only the counts.
+            case Net_GetRanking { Token: null } when s.User is null: Counts(s); break;
             case Net_GetRanking m: if (Authorized(s, m.Token, m)) GetRanking(s); break;
 
             case Net_FriendRequest m: if (Authorized(s, m.MyToken, m)) FriendRequest(s, m.FriendUsername); break;
