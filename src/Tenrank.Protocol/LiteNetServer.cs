@@ -1,5 +1,4 @@
 using System.Net;
-using Tenrank.Engine;
 
 using Tenrank.Protocol.Transport;
 

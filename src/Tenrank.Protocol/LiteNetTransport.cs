@@ -1,4 +1,3 @@
-using Tenrank.Engine;
 
 using Tenrank.Protocol.Transport;
 

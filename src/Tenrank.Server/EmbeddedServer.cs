@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Logging;
-using Tenrank.Engine;
 
 namespace Tenrank.Server;
 
@@ -80,7 +79,7 @@ public sealed class EmbeddedServer : IDisposable
                 if (!IsEnabled(logLevel)) return;
                 var line = "server: " + formatter(state, exception);
                 if (exception is not null) line += " " + exception.GetType().Name + ": " + exception.Message;
-                Engine.Log.Write(line);
+                Tenrank.Log.Write(line);
             }
         }
     }

@@ -51,10 +51,10 @@ public static class Program
         builder.Services.AddHostedService<ServerService>();
 
         // Transport lines go to the same console log instead of the client's log file.
-        Engine.Log.FileEnabled = false;
+        Tenrank.Log.FileEnabled = false;
         using var host = builder.Build();
         var transportLog = host.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tenrank.Transport");
-        Engine.Log.Sink = line => transportLog.LogDebug("{Line}", line);
+        Tenrank.Log.Sink = line => transportLog.LogDebug("{Line}", line);
         try
         {
             host.Run();
@@ -98,7 +98,7 @@ public static class Program
             return 2;
         }
         // The check is a client for a moment: its transport lines must not land in a client's log file.
-        Engine.Log.FileEnabled = false;
+        Tenrank.Log.FileEnabled = false;
         var report = HealthCheck.Run(host, port, options.Version, HealthCheck.DefaultTimeout);
         (report.Healthy ? Console.Out : Console.Error).WriteLine(report.Line);
         return report.Healthy ? 0 : 1;

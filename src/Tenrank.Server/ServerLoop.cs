@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
-using Tenrank.Engine;
 using Tenrank.Protocol;
 using Tenrank.Server.Storage;
 

@@ -1,4 +1,3 @@
-using Tenrank.Engine;
 
 namespace Tenrank.Protocol.Tests;
 

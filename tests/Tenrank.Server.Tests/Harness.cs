@@ -3,7 +3,6 @@ using System.Text;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
-using Tenrank.Engine;
 using Tenrank.Protocol;
 using Tenrank.Server.Storage;
 

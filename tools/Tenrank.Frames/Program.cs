@@ -7,7 +7,7 @@ return Run(args);
 
 static int Run(string[] args)
 {
-    Tenrank.Engine.Log.FileEnabled = false;
+    Tenrank.Log.FileEnabled = false;
     switch (args.FirstOrDefault())
     {
         case "decode" when args.Length == 2:

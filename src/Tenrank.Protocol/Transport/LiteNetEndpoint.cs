@@ -3,8 +3,7 @@ using System.Net;
 using System.Runtime.CompilerServices;
 using System.Net.Sockets;
 using LiteNetLib;
-using Tenrank.Engine;
-using NetEvent = Tenrank.Engine.NetEvent;
+using NetEvent = Tenrank.NetEvent;
 
 namespace Tenrank.Protocol.Transport;
 

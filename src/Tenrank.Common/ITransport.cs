@@ -1,4 +1,4 @@
-namespace Tenrank.Engine;
+namespace Tenrank;
 
 public enum NetEventType { Nothing, Connect, Data, Disconnect }
 
