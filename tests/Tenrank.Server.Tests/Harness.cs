@@ -24,6 +24,7 @@ public sealed class TestServer : IDisposable
 
     private readonly string _dir;
     public ManualTime Time { get; } = new();
+    public LogCapture Logs { get; } = new();
     public ServerLoop Loop { get; }
     public ServerOptions Options { get; }
     public string DbPath => Path.Combine(_dir, "server.db");
@@ -36,7 +37,7 @@ public sealed class TestServer : IDisposable
         Options = new ServerOptions { BindAddress = "127.0.0.1", Port = 0, Database = DbPath, PasswordIterations = 1000 };
         configure?.Invoke(Options);
         lock (Undisposed) Undisposed.Add(_dir);
-        Loop = new ServerLoop(Options, NullLoggerFactory.Instance, Time);
+        Loop = new ServerLoop(Options, Logs, Time);
         try { Loop.Start(); }
         catch
         {
