@@ -35,6 +35,9 @@ public sealed class TestServer : IDisposable
         Log.FileEnabled = false;
         _dir = dir ?? Directory.CreateTempSubdirectory("tenrank-server-").FullName;
         Options = new ServerOptions { BindAddress = "127.0.0.1", Port = 0, Database = DbPath, PasswordIterations = 1000 };
+        // Every test client comes from loopback: the limits per address are lifted here, and set
+        // by the tests that are about them.
+        Options.MaxConnectionsPerAddress = Options.AccountsPerAddressPerHour = Options.MaxQueuedPerAddress = 100_000;
         configure?.Invoke(Options);
         lock (Undisposed) Undisposed.Add(_dir);
         Loop = new ServerLoop(Options, Logs, Time);
