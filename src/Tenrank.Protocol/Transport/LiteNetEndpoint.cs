@@ -137,7 +137,8 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
 
     public bool Send(int connectionId, ReadOnlySpan<byte> frame)
     {
-        if (frame.Length > Frame.Size) return false;
+        // An empty buffer is no frame; it would not survive the trimming below.
+        if (frame.Length == 0 || frame.Length > Frame.Size) return false;
         if (!_peers.TryGetValue(connectionId, out var peer) || peer.ConnectionState != ConnectionState.Connected) return false;
         if (_closing.ContainsKey(connectionId)) return false;
         // a stream ends with a non-zero end record, so the trailing zeros carry nothing
