@@ -194,9 +194,16 @@ internal sealed class MatchFuzzer : IDisposable
     {
         try
         {
-            _attacker.Poll();
-            if (_attacker.Closed) Reconnect();
-            _attacker.Sync(Attacker);
+            try
+            {
+                _attacker.Sync(Attacker);
+            }
+            catch (PeerException) when (_attacker.Closed)
+            {
+                // Dropped for the last frames of the batch while waiting: it may come back.
+                Reconnect();
+                _attacker.Sync(Attacker);
+            }
             if (_defender.Closed) return Fail("the defender was disconnected");
             var view = DefenderView();
             if (view != _baseline) return Fail($"the defender's state changed:\n{_baseline}---\n{view}");
@@ -235,8 +242,11 @@ internal sealed class MatchFuzzer : IDisposable
 
         public bool Closed { get; private set; }
 
-        private Peer(int port)
+        private readonly string _name;
+
+        private Peer(int port, string name)
         {
+            _name = name;
             _connection = _transport.Connect("127.0.0.1", port);
             var deadline = DateTime.UtcNow + Wait;
             while (true)
@@ -253,7 +263,7 @@ internal sealed class MatchFuzzer : IDisposable
 
         public static Peer Register(int port, string name)
         {
-            using (var c = new Peer(port))
+            using (var c = new Peer(port, name))
             {
                 c.Send(new Net_CreateAccount { Username = name, Password = Digest("pw-" + name) });
                 c.Next<Net_OnCreateAccount>(m => m.Success == 1);
@@ -263,7 +273,7 @@ internal sealed class MatchFuzzer : IDisposable
 
         public static Peer LogIn(int port, string name)
         {
-            var c = new Peer(port);
+            var c = new Peer(port, name);
             c.Send(new Net_LoginRequest { UsernameOrEmail = name, Password = Digest("pw-" + name) });
             c.Next<Net_OnLoginRequest>(m => m.Success == 1);
             return c;
@@ -309,8 +319,8 @@ internal sealed class MatchFuzzer : IDisposable
                     _inbox.Remove(found);
                     return found;
                 }
-                if (Closed) throw new PeerException($"disconnected while waiting for {typeof(T).Name}");
-                if (DateTime.UtcNow > deadline) throw new PeerException($"no {typeof(T).Name} arrived");
+                if (Closed) throw new PeerException($"{_name} was disconnected while waiting for {typeof(T).Name}");
+                if (DateTime.UtcNow > deadline) throw new PeerException($"no {typeof(T).Name} arrived for {_name}");
                 Pump(TimeSpan.FromMilliseconds(20));
             }
         }
@@ -326,7 +336,7 @@ internal sealed class MatchFuzzer : IDisposable
                     case NetEventType.Nothing: return;
                     case NetEventType.Disconnect: Closed = true; break;
                     case NetEventType.Data:
-                        if (!Frame.TryDecode(e.Data, out var msg, out var reason)) throw new PeerException($"the server sent a frame that does not decode: {reason}");
+                        if (!Frame.TryDecode(e.Data, out var msg, out var reason)) throw new PeerException($"the server sent {_name} a frame that does not decode: {reason}");
                         _inbox.Add(msg!);
                         break;
                 }
