@@ -60,7 +60,7 @@ public sealed partial class GameServer
 
     private void CreateAccount(Session s, Net_CreateAccount m)
     {
-        if (s.Busy) { _log.LogWarning("Connection {Connection}: create refused while another request is pending", s.Connection); return; }
+        if (s.Busy) { Refused(s, "Connection {Connection}: create refused while another request is pending", s.Connection); return; }
         string? error = null;
         if (!AccountRules.IsUsername(m.Username)) error = "Username is invalid";
         else if (string.IsNullOrEmpty(m.Password)) error = "Password is empty";
@@ -74,7 +74,7 @@ public sealed partial class GameServer
         }
         if (_accountsCreated.Count(s.Address, _time.GetUtcNow()) >= _options.AccountsPerAddressPerHour)
         {
-            _log.LogWarning("Connection {Connection}: account not created: {Address} made {Count} accounts within the hour", s.Connection, s.Address, _options.AccountsPerAddressPerHour);
+            Refused(s, "Connection {Connection}: account not created: {Address} made {Count} accounts within the hour", s.Connection, s.Address, _options.AccountsPerAddressPerHour);
             _out.Send(s.Connection, new Net_OnCreateAccount { Success = 0, Information = TooManyAccountsText });
             return;
         }
@@ -131,7 +131,7 @@ public sealed partial class GameServer
 
     private void Login(Session s, Net_LoginRequest m)
     {
-        if (s.Busy) { _log.LogWarning("Connection {Connection}: login refused while another request is pending", s.Connection); return; }
+        if (s.Busy) { Refused(s, "Connection {Connection}: login refused while another request is pending", s.Connection); return; }
         var name = m.UsernameOrEmail;
         if (string.IsNullOrEmpty(m.Password) || m.Password.Length > AccountRules.MaxPasswordLength
             || !(AccountRules.IsUsername(name) || AccountRules.IsEmail(name)))

@@ -18,7 +18,7 @@ public sealed partial class GameServer
     {
         if (!AccountRules.IsUsername(name))
         {
-            _log.LogWarning("{User}: {What} refused: {Name} is not a username", s.User, what, Show(name));
+            Refused(s, "{User}: {What} refused: {Name} is not a username", s.User, what, Show(name));
             return null;
         }
         var user = AccountRules.Normalize(name!);
@@ -129,19 +129,19 @@ public sealed partial class GameServer
         if (other is null) return;
         if (!_store.AreFriends(me, other))
         {
-            _log.LogWarning("{User}: chat line to {Other} refused: not friends", me, other);
+            Refused(s, "{User}: chat line to {Other} refused: not friends", me, other);
             return;
         }
         if (string.IsNullOrEmpty(text) || text.Length > MaxChatLength)
         {
             // Chat is private: the log says only how long the refused text was.
-            _log.LogWarning("{User}: chat line to {Other} refused: {Length} characters", me, other, text?.Length ?? -1);
+            Refused(s, "{User}: chat line to {Other} refused: {Length} characters", me, other, text?.Length ?? -1);
             return;
         }
         if (!TakeChatAllowance(s))
         {
             // Every line is written at once on this thread: a flood would stall everyone's game.
-            _log.LogWarning("{User}: chat line to {Other} refused: more than {Burst} lines too fast", me, other, ChatBurst);
+            Refused(s, "{User}: chat line to {Other} refused: more than {Burst} lines too fast", me, other, ChatBurst);
             return;
         }
         var sent = _time.GetUtcNow().UtcDateTime;
@@ -149,7 +149,7 @@ public sealed partial class GameServer
         var toRecipient = new Net_OnSendMessage { Message = toSender.Message, Friend = Describe(me), MyUsername = me };
         if (!_out.Fits(toSender) || !_out.Fits(toRecipient))
         {
-            _log.LogWarning("{User}: chat line to {Other} refused: too large for a frame", me, other);
+            Refused(s, "{User}: chat line to {Other} refused: too large for a frame", me, other);
             return;
         }
         _store.AddChatLine(new ChatLine(me, other, text, sent));

@@ -25,7 +25,7 @@ public sealed partial class GameServer
     private void Refuse(Session s, Match m, string what, string? text) => Refuse(s.User!, m, what, text);
 
     private void Refuse(string user, Match m, string what, string? text) =>
-        _log.LogWarning("Match {Match}: {User}'s {What} refused: {Text}", m.Id, user, what, Show(text));
+        Refused(user, "Match {Match}: {User}'s {What} refused: {Text}", m.Id, user, what, Show(text));
 
     private void Changed(Match m, MatchPiece p) => _recordMatch(new PieceChanged(m.Id, p.Copy()));
 
@@ -118,7 +118,7 @@ public sealed partial class GameServer
         m.HeldMoves.RemoveAll(h => now - h.At > SideChangeSlack);
         if (m.HeldMoves.Count >= MaxHeldMoves) m.HeldMoves.RemoveAt(0);
         m.HeldMoves.Add(new HeldMove(user, text, inPlace, now));
-        _log.LogWarning("Match {Match}: {User}'s move of a piece not theirs held until it is: {Text}", m.Id, user, Show(text));
+        Refused(user, "Match {Match}: {User}'s move of a piece not theirs held until it is: {Text}", m.Id, user, Show(text));
     }
 
     /// <summary>The held moves of this piece (or of its shot) whose senders own it now go on, in the order they came.</summary>

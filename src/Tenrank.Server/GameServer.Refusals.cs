@@ -5,7 +5,7 @@ namespace Tenrank.Server;
 
 public sealed partial class GameServer
 {
-    /// <summary>Refusals of one connection logged line by line; later ones are only counted.</summary>
+    /// <summary>Refusals of one connection logged line by line within <see cref="RefusalWindow"/>; later ones are only counted.</summary>
     public const int RefusalsInFullPerConnection = 5;
     /// <summary>Refusals logged line by line per address within <see cref="RefusalWindow"/>, over all its connections.</summary>
     public const int RefusalsInFullPerAddress = 20;
@@ -40,8 +40,9 @@ public sealed partial class GameServer
     /// </summary>
     private void Refused(Session s, string template, params object?[] args)
     {
-        s.Refusals++;
         var now = _time.GetUtcNow();
+        if (now - s.RefusalsSince >= RefusalWindow) (s.Refusals, s.RefusalsSince) = (0, now);
+        s.Refusals++;
         if (s.Refusals <= RefusalsInFullPerConnection && _refusalsByAddress.Count(s.Address, now) < RefusalsInFullPerAddress)
         {
             _refusalsByAddress.Add(s.Address, now);
@@ -53,6 +54,15 @@ public sealed partial class GameServer
         // Bounded too: past the table's size the rest are counted together.
         var key = _unreported.ContainsKey(s.Address) || _unreported.Count < TrackedKeys ? s.Address : OtherAddresses;
         _unreported[key] = _unreported.GetValueOrDefault(key) + 1;
+    }
+
+    /// <summary>A refusal of what a user sent, by name: counted on the user's connection, logged as ever when none is open.</summary>
+    private void Refused(string user, string template, params object?[] args)
+    {
+        if (_online.TryGetValue(user, out var s)) Refused(s, template, args);
+#pragma warning disable CA2254 // the templates are the callers' constants
+        else _log.LogWarning(template, args);
+#pragma warning restore CA2254
     }
 
     private void ReportRefusals(DateTimeOffset now)

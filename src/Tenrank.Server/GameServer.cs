@@ -185,7 +185,7 @@ public sealed partial class GameServer
         if (!Authorized(s, token, msg)) return false;
         if (!_matchOf.TryGetValue(s.User!, out var m))
         {
-            _log.LogWarning("{User}: refused {Type} outside a match", s.User, msg.GetType().Name);
+            Refused(s, "{User}: refused {Type} outside a match", s.User, msg.GetType().Name);
             return false;
         }
         match = m;

@@ -30,6 +30,7 @@ internal sealed class Session(int connection, string address)
     public DateTimeOffset QueuedAt { get; set; }
     /// <summary>Refusals of this connection's requests and frames, and how many of them were undecodable.</summary>
     public int Refusals { get; set; }
+    public DateTimeOffset RefusalsSince { get; set; }
     public int BadFrames { get; set; }
     /// <summary>The friend this user has invited to a game, while the invitation stands.</summary>
     public string? Invited { get; set; }

@@ -57,6 +57,21 @@ public sealed class RefusalLogTests : IDisposable
     }
 
     [Fact]
+    public void A_player_in_a_match_sending_bad_moves_is_logged_at_the_same_rate_and_in_full_again_a_minute_later()
+    {
+        using var amy = _server.Register("amy");
+        using var ben = _server.Register("ben");
+        TestClient.QueueMatch(amy, ben);
+        for (var i = 0; i < 30; i++) amy.Send(new Tenrank.Protocol.Net_UpdatePiece { MyToken = "amy", Piece = "nonsense" });
+        amy.Sync();
+        Assert.Equal(GameServer.RefusalsInFullPerConnection, Lines("move refused"));
+        _server.Time.Advance(GameServer.RefusalWindow);
+        amy.Send(new Tenrank.Protocol.Net_UpdatePiece { MyToken = "amy", Piece = "nonsense" });
+        amy.Sync();
+        Assert.Equal(GameServer.RefusalsInFullPerConnection + 1, Lines("move refused"));
+    }
+
+    [Fact]
     public void A_connection_that_keeps_sending_undecodable_frames_is_dropped()
     {
         using var c = _server.Connect();
