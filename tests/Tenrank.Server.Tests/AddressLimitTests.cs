@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Logging;
 using Tenrank.Protocol;
 using Tenrank.Server.Limits;
 
@@ -74,6 +73,14 @@ public sealed class AddressLimitTests : IDisposable
         Assert.True(cat.Next<Net_OnJoinQueue>().success);
         Assert.True(amy.Next<Net_OnJoinQueue>().FoundOpponent);
     }
+
+    [Theory]
+    [InlineData("203.0.113.7", "203.0.113.7")]
+    [InlineData("::ffff:203.0.113.7", "203.0.113.7")]
+    [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:2::/64")]
+    public void An_address_counts_as_itself_or_as_its_ipv6_network(string address, string key) =>
+        Assert.Equal(key, Tenrank.Protocol.Transport.AddressKey.Of(System.Net.IPAddress.Parse(address)));
 
     [Fact]
     public void A_counting_table_stays_within_its_size_and_keeps_the_keys_held_back()

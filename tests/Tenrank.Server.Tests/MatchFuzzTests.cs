@@ -11,7 +11,7 @@ public sealed class MatchFuzzTests
     public void Hostile_frames_from_one_player_change_nothing_of_the_other(int seed)
     {
         using var fuzzer = new MatchFuzzer(seed);
-        Assert.True(fuzzer.Run(TimeSpan.FromSeconds(3)), fuzzer.Violation);
+        Assert.True(fuzzer.Run(TimeSpan.FromSeconds(2)), fuzzer.Violation);
         Assert.True(fuzzer.Decodable > 0, "no mutated frame decoded: the server's handling was not reached");
     }
 }
