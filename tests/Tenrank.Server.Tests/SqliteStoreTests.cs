@@ -31,6 +31,7 @@ public sealed class SqliteStoreTests : IDisposable
 
     private static readonly UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     private void AssertOwnerOnly()
     {
         // WAL and shared memory exist while a pooled connection holds the file open.
