@@ -9,6 +9,10 @@ internal sealed class Session(int connection, string address)
     /// <summary>The peer's address as limits per address count it (<see cref="Tenrank.Protocol.Transport.AddressKey"/>).</summary>
     public string Address { get; } = address;
     public string? User { get; set; }
+
+    /// <summary>The match whose piece list this connection was sent: a second ask is a device that
+    /// lost its way and wants the match as it stands.</summary>
+    public long? PieceListSentFor { get; set; }
     public int Ranking { get; set; }
     public int Wins { get; set; }
     public int Losses { get; set; }
