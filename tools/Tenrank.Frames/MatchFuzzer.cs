@@ -30,6 +30,7 @@ internal sealed class MatchFuzzer : IDisposable
     private readonly Peer _defender;
     private readonly string _baseline;
     private HashSet<string>? _baselineIds;
+    private int _reconnects;
 
     public long Frames { get; private set; }
     public long Decodable { get; private set; }
@@ -156,7 +157,14 @@ internal sealed class MatchFuzzer : IDisposable
         var until = DateTime.UtcNow + budget;
         while (DateTime.UtcNow < until)
         {
-            for (var i = 0; i < batch; i++) SendOne();
+            try
+            {
+                for (var i = 0; i < batch; i++) SendOne();
+            }
+            catch (PeerException e)
+            {
+                return Fail(e.Message);
+            }
             if (!Check()) return false;
         }
         return true;
@@ -186,7 +194,10 @@ internal sealed class MatchFuzzer : IDisposable
     private void Reconnect()
     {
         _attacker.Dispose();
-        _attacker = Peer.LogIn(_server.Port, Attacker);
+        // From another loopback address each time: the attacker's guesses at the defender's
+        // password hold its address back in the end, and that is not what is tested here.
+        _reconnects++;
+        _attacker = Peer.LogIn(_server.Port, Attacker, $"127.0.{1 + _reconnects / 250 % 250}.{1 + _reconnects % 250}");
         _attacker.Send(new Net_OpponentReconnect { token = Attacker });
     }
 
@@ -236,7 +247,7 @@ internal sealed class MatchFuzzer : IDisposable
     /// <summary>A player's connection as the fuzzer drives it: messages or raw bytes out, decoded messages in.</summary>
     private sealed class Peer : IDisposable
     {
-        private readonly LiteNetTransport _transport = new();
+        private readonly LiteNetTransport _transport;
         private readonly int _connection;
         private readonly List<NetMsg> _inbox = new();
 
@@ -244,9 +255,10 @@ internal sealed class MatchFuzzer : IDisposable
 
         private readonly string _name;
 
-        private Peer(int port, string name)
+        private Peer(int port, string name, string? from = null)
         {
             _name = name;
+            _transport = new LiteNetTransport(from is null ? null : System.Net.IPAddress.Parse(from));
             _connection = _transport.Connect("127.0.0.1", port);
             var deadline = DateTime.UtcNow + Wait;
             while (true)
@@ -271,9 +283,9 @@ internal sealed class MatchFuzzer : IDisposable
             return LogIn(port, name);
         }
 
-        public static Peer LogIn(int port, string name)
+        public static Peer LogIn(int port, string name, string? from = null)
         {
-            var c = new Peer(port, name);
+            var c = new Peer(port, name, from);
             c.Send(new Net_LoginRequest { UsernameOrEmail = name, Password = Digest("pw-" + name) });
             c.Next<Net_OnLoginRequest>(m => m.Success == 1);
             return c;
