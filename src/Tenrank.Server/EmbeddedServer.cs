@@ -32,6 +32,9 @@ public sealed class EmbeddedServer : IDisposable
         logs ??= LoggerFactory.Create(b => b.AddProvider(new EngineLogProvider()).SetMinimumLevel(LogLevel.Information));
         var settings = options.Clone();
         settings.BindAddress = "127.0.0.1";
+        // Every peer is this machine, one address: limits per address would only hold back the
+        // programs that play on it (computer players, tools that run many bots).
+        settings.MaxConnectionsPerAddress = settings.AccountsPerAddressPerHour = settings.MaxQueuedPerAddress = int.MaxValue;
         var loop = new ServerLoop(settings, logs);
         try
         {

@@ -22,6 +22,12 @@ public sealed partial class GameServer
             _out.Send(s.Connection, new Net_OnJoinQueue { success = false });
             return;
         }
+        if (!s.InQueue && QueuedFrom(s.Address) >= _options.MaxQueuedPerAddress)
+        {
+            _log.LogWarning("{User}: queue refused: {Count} players from {Address} wait already", me, _options.MaxQueuedPerAddress, s.Address);
+            _out.Send(s.Connection, new Net_OnJoinQueue { success = false });
+            return;
+        }
         if (!s.InQueue)
         {
             s.InQueue = true;
@@ -32,6 +38,13 @@ public sealed partial class GameServer
         }
         _out.Send(s.Connection, new Net_OnJoinQueue { success = true, FoundOpponent = false });
         PairQueue();
+    }
+
+    private int QueuedFrom(string address)
+    {
+        var n = 0;
+        foreach (var q in _queue) if (q.Address == address) n++;
+        return n;
     }
 
     private void LeaveQueue(Session s)

@@ -1,6 +1,9 @@
+using System.Net;
 using Microsoft.Extensions.Logging;
 using Tenrank.Protocol;
 using Tenrank.Server.Accounts;
+using Tenrank.Protocol.Transport;
+using Tenrank.Server.Limits;
 using Tenrank.Server.Matches;
 using Tenrank.Server.Storage;
 
@@ -60,10 +63,11 @@ public sealed partial class GameServer
     public int PlayersInQueue => _queue.Count;
     public int RunningMatches => _matches.Count;
 
-    public void OnConnected(int connection)
+    public void OnConnected(int connection, IPAddress? address = null)
     {
-        _connections[connection] = new Session(connection);
-        _log.LogInformation("Connection {Connection} opened", connection);
+        var s = new Session(connection, AddressKey.Of(address));
+        _connections[connection] = s;
+        _log.LogInformation("Connection {Connection} opened from {Address}", connection, s.Address);
         _out.Send(connection, new Net_VersionCheck { version = _options.Version });
     }
 
@@ -129,7 +133,7 @@ public sealed partial class GameServer
             case Net_DisconnectTime m: if (InMatch(s, m.token, m, out match)) DisconnectTime(s, match, m.Player1Time, m.Player2Time); break;
 
             default:
-                _log.LogWarning("Connection {Connection}: message {Op} ({Type}) is not for the server", connection, msg.OP, msg.GetType().Name);
+                Refused(s, "Connection {Connection} ({Address}): message {Op} ({Type}) is not for the server", connection, s.Address, msg.OP, msg.GetType().Name);
                 break;
         }
     }
@@ -141,6 +145,24 @@ public sealed partial class GameServer
         DecideHeldClaims();
         ExpireGraces();
         ReleaseHeldLogins();
+        var now = _time.GetUtcNow();
+        if (now >= _nextPurge)
+        {
+            _nextPurge = now + PurgeEvery;
+            PurgeLimits(now);
+        }
+        ReportRefusals(now);
+    }
+
+    private static readonly TimeSpan PurgeEvery = TimeSpan.FromMinutes(1);
+    private DateTimeOffset _nextPurge;
+
+    private void PurgeLimits(DateTimeOffset now)
+    {
+        _nameFailures.Purge(now);
+        _addressFailures.Purge(now);
+        _accountsCreated.Purge(now);
+        _refusalsByAddress.Purge(now);
     }
 
     /// <summary>
@@ -151,12 +173,12 @@ public sealed partial class GameServer
     {
         if (s.User is null)
         {
-            _log.LogWarning("Connection {Connection}: refused {Type} before login", s.Connection, msg.GetType().Name);
+            Refused(s, "Connection {Connection} ({Address}): refused {Type} before login", s.Connection, s.Address, msg.GetType().Name);
             return false;
         }
         if (!string.Equals(token, s.User, StringComparison.Ordinal))
         {
-            _log.LogWarning("Connection {Connection} ({User}): refused {Type} naming another user", s.Connection, s.User, msg.GetType().Name);
+            Refused(s, "Connection {Connection} ({User}): refused {Type} naming another user", s.Connection, s.User, msg.GetType().Name);
             return false;
         }
         return true;
@@ -168,7 +190,7 @@ public sealed partial class GameServer
         if (!Authorized(s, token, msg)) return false;
         if (!_matchOf.TryGetValue(s.User!, out var m))
         {
-            _log.LogWarning("{User}: refused {Type} outside a match", s.User, msg.GetType().Name);
+            Refused(s, "{User}: refused {Type} outside a match", s.User, msg.GetType().Name);
             return false;
         }
         match = m;

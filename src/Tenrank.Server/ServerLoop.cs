@@ -52,6 +52,7 @@ public sealed class ServerLoop : IDisposable
     public void Start()
     {
         _net.MaxConnections = _options.MaxConnections;
+        _net.MaxConnectionsPerAddress = _options.MaxConnectionsPerAddress;
         if (!_net.Start(_options.BindAddress, _options.Port))
             throw new InvalidOperationException($"Cannot listen on {_options.BindAddress} port {_options.Port}");
         _log.LogInformation("Listening on {Address} port {Port}, database {Database}, version {Version} (protocol {Protocol})",
@@ -142,16 +143,18 @@ public sealed class ServerLoop : IDisposable
         switch (e.Type)
         {
             case NetEventType.Connect:
-                _game.OnConnected(e.ConnectionId);
+                _game.OnConnected(e.ConnectionId, _net.RemoteEndPoint(e.ConnectionId)?.Address);
                 break;
             case NetEventType.Disconnect:
                 _game.OnDisconnected(e.ConnectionId);
                 break;
             case NetEventType.Data:
-                if (Frame.TryDecode(e.Data, out var msg, out var reason) && msg is not null)
+                if (e.Data is null)
+                    _game.OnBadFrame(e.ConnectionId, $"a packet larger than a frame of {Frame.Size} bytes");
+                else if (Frame.TryDecode(e.Data, out var msg, out var reason) && msg is not null)
                     _game.OnMessage(e.ConnectionId, msg);
                 else
-                    _log.LogWarning("Connection {Connection}: dropped a frame: {Reason}", e.ConnectionId, reason);
+                    _game.OnBadFrame(e.ConnectionId, reason);
                 break;
         }
     }

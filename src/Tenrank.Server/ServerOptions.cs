@@ -51,5 +51,14 @@ public sealed class ServerOptions
     /// <summary>Most connections served at once.</summary>
     public int MaxConnections { get; set; } = 5000;
 
+    /// <summary>Most connections from one address (an IPv6 /64) at once; more are refused at the request.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+
+    /// <summary>Accounts one address may create within an hour.</summary>
+    public int AccountsPerAddressPerHour { get; set; } = 10;
+
+    /// <summary>Players from one address who may wait in the matchmaking queue at once.</summary>
+    public int MaxQueuedPerAddress { get; set; } = 8;
+
     public ServerOptions Clone() => (ServerOptions)MemberwiseClone();
 }
