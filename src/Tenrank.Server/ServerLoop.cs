@@ -38,7 +38,7 @@ public sealed class ServerLoop : IDisposable
         _options = options.Clone();
         _log = logs.CreateLogger("Tenrank.Server");
         _time = time ?? TimeProvider.System;
-        _store = store ?? new SqliteStore(_options.Database);
+        _store = store ?? Stores.Open(_options);
         _writer = new MatchWriter(_store, logs.CreateLogger("Tenrank.Server.Storage"));
         _game = new GameServer(_options, _store, new Outbox(this), _time, _log, Post,
             work => ThreadPool.UnsafeQueueUserWorkItem(_ => work(), null), _writer.Enqueue);
@@ -55,7 +55,7 @@ public sealed class ServerLoop : IDisposable
         _net.MaxConnections = _options.MaxConnections;
         if (!_net.Start(_options.BindAddress, _options.Port))
             throw new InvalidOperationException($"Cannot listen on {_options.BindAddress} port {_options.Port}");
-        _log.LogInformation("Listening on {Address} port {Port}, database {Database}", _options.BindAddress, _net.Port, _options.Database);
+        _log.LogInformation("Listening on {Address} port {Port}, {Store}", _options.BindAddress, _net.Port, Stores.Describe(_options));
         _thread = new Thread(Run) { IsBackground = true, Name = "tenrank-server-loop" };
         _thread.Start();
     }

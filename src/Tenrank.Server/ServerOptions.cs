@@ -15,6 +15,12 @@ public sealed class ServerOptions
     /// <summary>SQLite database file; relative paths are taken from the working directory.</summary>
     public string Database { get; set; } = "tenrank.db";
 
+    /// <summary>"sqlite" (the file in <see cref="Database"/>) or "postgres" (the server in <see cref="ConnectionString"/>).</summary>
+    public string Store { get; set; } = "sqlite";
+
+    /// <summary>Npgsql connection string for <see cref="Store"/> "postgres"; never logged, since it may hold a password.</summary>
+    public string ConnectionString { get; set; } = "";
+
     /// <summary>PBKDF2-HMAC-SHA256 iterations for new password digests (OWASP's figure by default).</summary>
     public int PasswordIterations { get; set; } = 600_000;
 
