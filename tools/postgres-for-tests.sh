@@ -8,21 +8,12 @@
 #       with --parent the server stops by itself once that process is gone
 #   tools/postgres-for-tests.sh stop DIR               stops it and removes DIR
 set -euo pipefail
+. "$(dirname "$0")/test-service-lib.sh"
 
 bin_dir() {
   local d
   d=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1 || true)
   [ -n "$d" ] && [ -x "$d/pg_ctl" ] && echo "$d"
-}
-
-free_port() {
-  local port
-  for _ in $(seq 1 200); do
-    port=$(( 20000 + RANDOM % 40000 ))
-    if ! (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; then echo "$port"; return; fi
-  done
-  echo "no free port found" >&2
-  return 1
 }
 
 start() {
@@ -57,9 +48,7 @@ start() {
       start >&2 \
     || { cat "$dir/server.log" >&2; return 1; }
   if [ -n "$parent" ]; then
-    # Stops the server once the process that asked for it is gone, however it ended.
-    nohup bash -c 'while kill -0 "$1" 2>/dev/null; do sleep 1; done; "$0" stop "$2"' \
-      "$(readlink -f "$0")" "$parent" "$dir" >/dev/null 2>&1 &
+    stop_with_parent "$(readlink -f "$0")" "$parent" "$dir"
   fi
   echo "export TENRANK_TEST_POSTGRES='Host=127.0.0.1;Port=$port;Username=postgres;Password=$password;Database=postgres'"
   echo "export TENRANK_TEST_POSTGRES_DIR='$dir'"

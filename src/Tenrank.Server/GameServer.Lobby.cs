@@ -11,7 +11,7 @@ public sealed partial class GameServer
     private void JoinQueue(Session s)
     {
         var me = s.User!;
-        if (_matchOf.ContainsKey(me))
+        if (InAnyMatch(me))
         {
             _log.LogInformation("{User}: queue refused: already in a match", me);
             _out.Send(s.Connection, new Net_OnJoinQueue { success = false });
@@ -20,6 +20,11 @@ public sealed partial class GameServer
         if (PlayableArmy(s) is null)
         {
             _out.Send(s.Connection, new Net_OnJoinQueue { success = false });
+            return;
+        }
+        if (_cluster is not null)
+        {
+            ClusterJoinQueue(s);
             return;
         }
         if (!s.InQueue)
@@ -46,55 +51,25 @@ public sealed partial class GameServer
     {
         s.InQueue = false;
         _queue.Remove(s);
+        if (_cluster is not null && s.User is not null) _cluster.LeaveQueue(s.User);
     }
 
-    /// <summary>
-    /// Pairs waiting players. In "fifo" mode the two who waited longest go. By ranking, each
-    /// player, longest-waiting first, takes the closest ranking within a range that widens the
-    /// longer either of the two has waited, so any two players meet in the end.
-    /// </summary>
+    /// <summary>Pairs waiting players, as <see cref="QueuePairing"/> chooses them.</summary>
     private void PairQueue()
     {
-        var fifo = string.Equals(_options.QueuePairing, "fifo", StringComparison.OrdinalIgnoreCase);
-        while (_queue.Count >= 2)
+        while (QueuePairing.Pick(_queue, s => s.Ranking, s => s.QueuedAt, _options, _time.GetUtcNow()) is var (i, j))
         {
-            Session? a = null, b = null;
-            if (fifo)
-            {
-                (a, b) = (_queue[0], _queue[1]);
-            }
-            else
-            {
-                var now = _time.GetUtcNow();
-                for (var i = 0; i < _queue.Count && a is null; i++)
-                {
-                    var best = -1;
-                    var bestGap = int.MaxValue;
-                    for (var j = 0; j < _queue.Count; j++)
-                    {
-                        if (j == i) continue;
-                        var gap = Math.Abs(_queue[i].Ranking - _queue[j].Ranking);
-                        if (gap <= Math.Max(Range(_queue[i], now), Range(_queue[j], now)) && gap < bestGap)
-                            (best, bestGap) = (j, gap);
-                    }
-                    if (best >= 0)
-                        (a, b) = i < best ? (_queue[i], _queue[best]) : (_queue[best], _queue[i]);
-                }
-                if (a is null) return;
-            }
+            var (a, b) = (_queue[i], _queue[j]);
             RemoveFromQueue(a);
-            RemoveFromQueue(b!);
+            RemoveFromQueue(b);
             // The one who waited longer plays White.
-            var match = StartMatch(a, b!, ranked: true);
+            var match = StartMatch(a, b, ranked: true);
             if (match is null) continue;
             var game = match.ToGame();
             _out.Send(a.Connection, new Net_OnJoinQueue { success = true, FoundOpponent = true, game = game });
-            _out.Send(b!.Connection, new Net_OnJoinQueue { success = true, FoundOpponent = true, game = game });
+            _out.Send(b.Connection, new Net_OnJoinQueue { success = true, FoundOpponent = true, game = game });
         }
     }
-
-    private long Range(Session s, DateTimeOffset now) =>
-        _options.QueueRangeStart + (long)_options.QueueRangeGrowthPerSecond * (long)Math.Max(0, (now - s.QueuedAt).TotalSeconds);
 
     /// <summary>
     /// Starts a match between two online players with playable armies; a player whose army

@@ -295,11 +295,20 @@ public sealed class PostgresStore : IStore
         return Convert.ToInt64(Scalar(c, null, "SELECT COALESCE(MAX(id), 0) + 1 FROM matches"));
     }
 
-    public IReadOnlyList<Match> LoadRunningMatches()
+    public IReadOnlyList<Match> LoadRunningMatches() => LoadRunning("status = @s", ("s", (int)MatchStatus.Running));
+
+    public Match? LoadRunningMatch(long id) =>
+        LoadRunning("status = @s AND id = @id", ("s", (int)MatchStatus.Running), ("id", id)).FirstOrDefault();
+
+    public Match? RunningMatchOf(string username) =>
+        LoadRunning("status = @s AND (white = @u OR black = @u)", ("s", (int)MatchStatus.Running), ("u", username)).FirstOrDefault();
+
+    // The filter is one of the constant texts above; the values are parameters.
+    private List<Match> LoadRunning(string filter, params (string, object?)[] args)
     {
-        var matches = Query("""
+        var matches = Query($"""
             SELECT id, white, black, white_ranking, black_ranking, ranked, white_time, black_time, turn
-            FROM matches WHERE status = @s ORDER BY id
+            FROM matches WHERE {filter} ORDER BY id
             """,
             r => new Match
             {
@@ -307,25 +316,21 @@ public sealed class PostgresStore : IStore
                 WhiteRanking = r.GetInt32(3), BlackRanking = r.GetInt32(4), Ranked = r.GetBoolean(5),
                 WhiteTime = r.GetInt32(6), BlackTime = r.GetInt32(7), Turn = r.GetString(8),
                 Pieces = [],
-            }, ("s", (int)MatchStatus.Running));
+            }, args);
         if (matches.Count == 0) return matches;
         var byId = matches.ToDictionary(m => m.Id);
-        // One query for the pieces of every running match, in each match's order.
+        // One query for the pieces of every match found, in each match's order.
         foreach (var (id, piece) in Query("""
             SELECT p.match_id, p.seq, p.piece_id, p.original_owner, p.owner, p.square, p.skin, p.cooldown, p.action, p.alive, p.white_flips, p.black_flips
-            FROM match_pieces p JOIN matches m ON m.id = p.match_id
-            WHERE m.status = @s ORDER BY p.match_id, p.seq
+            FROM match_pieces p WHERE p.match_id = ANY(@ids) ORDER BY p.match_id, p.seq
             """,
             r => (r.GetInt64(0), new MatchPiece
             {
                 Seq = r.GetInt32(1), Id = r.GetString(2), OriginalOwner = r.GetString(3), Owner = r.GetString(4),
                 Square = r.GetString(5), Skin = r.GetString(6), Cooldown = (byte)r.GetInt16(7), Action = (byte)r.GetInt16(8),
                 Alive = r.GetBoolean(9), WhiteFlips = r.GetInt32(10), BlackFlips = r.GetInt32(11),
-            }), ("s", (int)MatchStatus.Running)))
-        {
-            // A match that started between the two queries has its pieces but not its row here.
-            if (byId.TryGetValue(id, out var m)) m.Pieces.Add(piece);
-        }
+            }), ("ids", byId.Keys.ToArray())))
+            byId[id].Pieces.Add(piece);
         return matches;
     }
 
