@@ -22,7 +22,10 @@ public sealed class BotOptions
     /// which every user of the machine can read.</summary>
     public const string PasswordVariable = App.BotProcess.PasswordVariable;
 
-    public ServerAddress Server { get; private set; } = ServerAddress.Local;
+    public ServerAddress Server => Servers[0];
+
+    /// <summary>Every server given (the nodes of a cluster), tried in turn.</summary>
+    public IReadOnlyList<ServerAddress> Servers { get; private set; } = [ServerAddress.Local];
     public string User { get; private set; } = "";
     public string Password { get; private set; } = "";
     public bool Register { get; private set; }
@@ -90,8 +93,8 @@ public sealed class BotOptions
                 case "--server":
                     var address = line.Value();
                     if (address is null) { error = "--server needs HOST[:PORT]"; return false; }
-                    if (!ServerAddress.TryParse(address, "command line", out var parsed, out var why)) { error = "--server: " + why; return false; }
-                    options.Server = parsed!;
+                    if (!ServerAddress.TryParseList(address, "command line", out var parsed, out var why)) { error = "--server: " + why; return false; }
+                    options.Servers = parsed;
                     break;
                 case "--user":
                     options.User = line.Value() ?? "";

@@ -126,6 +126,8 @@ public sealed partial class GameServer
     /// <summary>Nodes died: the matches of this node's players are taken up elsewhere now, not at their next move.</summary>
     internal void ClusterNodesDied()
     {
+        // Player grains lost with a node are bound again at once.
+        ClusterRefresh();
         foreach (var id in _clusterMatch.Values.Distinct()) _cluster!.Touch(id);
     }
 

@@ -22,24 +22,31 @@ public sealed class MatchGrain(IStore store, MatchWriter writer, ServerOptions o
     private IGrainTimer? _timer;
     private bool _running;
     private bool _changed;
+    private DateTimeOffset? _presenceCheck;
+
+    /// <summary>
+    /// How long after a node died a player counts as here without a word from their node: a player
+    /// grain lost with it is bound again by the player's node within its refresh (5 s).
+    /// </summary>
+    private static readonly TimeSpan PresenceSettles = TimeSpan.FromSeconds(10);
 
     private long Id => this.GetPrimaryKeyLong();
 
-    public override async Task OnActivateAsync(CancellationToken cancellationToken)
+    public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
         _server = GameServer.HostMatch(options, store, _out, time, _log, change =>
         {
             writer.Enqueue(change);
             _changed = true;
         });
-        if (store.LoadRunningMatch(Id) is not { } m) return;
-        // Taken up after a node died: a player still connected somewhere is here, the other is away.
-        var whiteHere = await Player(m.White).Where() is not null;
-        var blackHere = await Player(m.Black).Where() is not null;
-        _server.ResumeHosted(m, whiteHere, blackHere);
-        _log.LogInformation("Match {Match} taken up from the store (White {White}, Black {Black})", Id,
-            whiteHere ? "here" : "away", blackHere ? "here" : "away");
+        if (store.LoadRunningMatch(Id) is not { } m) return Task.CompletedTask;
+        // Taken up after a node died. Both count as here until their nodes have had time to say
+        // otherwise; one whose node died comes back through a login elsewhere (56) or is away then.
+        _server.ResumeHosted(m, whiteHere: true, blackHere: true);
+        _presenceCheck = time.GetUtcNow() + PresenceSettles;
+        _log.LogInformation("Match {Match} taken up from the store", Id);
         Running();
+        return Task.CompletedTask;
     }
 
     private IPlayerGrain Player(string user) => GrainFactory.GetGrain<IPlayerGrain>(user);
@@ -83,21 +90,26 @@ public sealed class MatchGrain(IStore store, MatchWriter writer, ServerOptions o
         await Flush();
     }
 
-    public async Task Touch()
+    public Task Touch()
     {
-        if (_server.HostedMatch is not { } m) return;
-        foreach (var user in new[] { m.White, m.Black })
-            if (m.AwaySince(user) is null && await Player(user).Where() is null)
-            {
-                _where.Remove(user);
-                _server.HostedDropped(user);
-            }
-        await Flush();
+        if (_server.HostedMatch is not null) _presenceCheck ??= time.GetUtcNow() + PresenceSettles;
+        return Task.CompletedTask;
     }
 
     private async Task Tick()
     {
         _server.Tick();
+        if (_presenceCheck is { } due && time.GetUtcNow() >= due && _server.HostedMatch is { } m)
+        {
+            _presenceCheck = null;
+            // Whoever is still connected nowhere dropped out with their node.
+            foreach (var user in new[] { m.White, m.Black })
+                if (m.AwaySince(user) is null && await Player(user).Where() is null)
+                {
+                    _where.Remove(user);
+                    _server.HostedDropped(user);
+                }
+        }
         await Flush();
     }
 
