@@ -164,6 +164,7 @@ public sealed partial class GameServer
         s.Losses = account.Losses;
         s.SelectedArmy = account.SelectedArmy;
         _online[user] = s;
+        if (_cluster is not null) ClusterLoggedIn(s);
         _log.LogInformation("{User} logged in on connection {Connection}", user, s.Connection);
         _out.Send(s.Connection, new Net_OnLoginRequest
         {
@@ -177,7 +178,7 @@ public sealed partial class GameServer
         });
         if (_matchOf.TryGetValue(user, out var match))
             _out.Send(s.Connection, new Net_ReconnectToGame { game = match.ToGame() });
-        if (_cluster is not null) ClusterLoggedIn(s);
+        if (_cluster is not null) ClusterOfferMatch(s);
         PushPresence(user);
         if (rehash is not null)
         {

@@ -68,18 +68,21 @@ public sealed partial class GameServer
         if (Frame.TryEncode(msg, out var frame, out _)) _cluster!.ToMatch(user, id, frame);
     }
 
+    /// <summary>Binds the player to this node before the login is answered, so that nothing sent to them from then on misses them.</summary>
     private void ClusterLoggedIn(Session s)
     {
         var user = s.User!;
         var login = NextLogin();
         _logins[user] = login;
-        // Every match is stored as it changes, so the store knows a running match wherever it lives.
-        if (_store.RunningMatchOf(user) is { } match)
-        {
-            _clusterMatch[user] = match.Id;
-            _out.Send(s.Connection, new Net_ReconnectToGame { game = match.ToGame() });
-        }
+        if (_store.RunningMatchOf(user) is { } match) _clusterMatch[user] = match.Id;
         _cluster!.LoggedIn(user, s.Connection, login, PresenceOf(s));
+    }
+
+    /// <summary>After the login's answer: the running match, wherever it lives (the store knows every one).</summary>
+    private void ClusterOfferMatch(Session s)
+    {
+        if (_store.RunningMatchOf(s.User!) is { } match)
+            _out.Send(s.Connection, new Net_ReconnectToGame { game = match.ToGame() });
     }
 
     private void ClusterLoggedOut(string user)
@@ -112,13 +115,26 @@ public sealed partial class GameServer
         ClusterRefresh();
     }
 
+    /// <summary>Accepts the invitation of a player on another node: the match starts in its grain.</summary>
+    private void ClusterAcceptInvite(Session s, string inviter)
+    {
+        var me = s.User!;
+        if (_cluster!.InvitedBy(inviter) != me || InAnyMatch(me))
+        {
+            _log.LogInformation("{User}: accepting {Other}'s invitation refused: no standing invitation", me, inviter);
+            return;
+        }
+        _cluster.SetInvited(inviter, null);
+        _cluster.StartFriendly(inviter, me);
+    }
+
     /// <summary>Periodic: what this node says of its players again, for grains that lost it with a node.</summary>
     private void ClusterRefresh()
     {
         foreach (var (user, s) in _online)
         {
             if (!_logins.TryGetValue(user, out var login)) continue;
-            _cluster!.LoggedIn(user, s.Connection, login, PresenceOf(s));
+            _cluster!.Rebind(user, s.Connection, login, PresenceOf(s));
             if (s.InQueue) _cluster!.JoinQueue(user, s.Ranking);
         }
     }
@@ -151,6 +167,8 @@ public sealed partial class GameServer
         {
             _clusterMatch[user] = id;
             s.InQueue = false;
+            // An invitation this match came from is over without a word; any other lapses.
+            if (s.Invited is { } invitee && _store.LoadRunningMatch(id)?.Has(invitee) == true) s.Invited = null;
             LapseInvitation(s);
         }
         else
@@ -193,6 +211,8 @@ public sealed partial class GameServer
     {
         var w = HostedSession(WhiteConnection, white);
         var b = HostedSession(BlackConnection, black);
+        // Two starts may cross between nodes: a player plays one match at a time.
+        if (_store.RunningMatchOf(white) is not null || _store.RunningMatchOf(black) is not null) return StartResult.Failed;
         foreach (var (s, result) in new[] { (w, StartResult.WhiteCannotPlay), (b, StartResult.BlackCannotPlay) })
             if (PlayableArmy(s) is null)
             {

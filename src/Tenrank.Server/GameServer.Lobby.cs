@@ -133,11 +133,13 @@ public sealed partial class GameServer
         var other = ExistingUser(s, name, "game invitation");
         if (other is null) return;
         var friend = OnlineSession(other);
+        // In a cluster the friend may be on another node.
+        var remote = friend is null && _cluster is not null && other != me ? _cluster.PresenceOf(other) : null;
         string? why = other == me ? "invitation to oneself"
             : !_store.AreFriends(me, other) ? "not friends"
-            : friend is null ? "friend is offline"
-            : _matchOf.ContainsKey(me) ? "already in a match"
-            : _matchOf.ContainsKey(other) ? "friend is in a match"
+            : friend is null && remote is null ? "friend is offline"
+            : InAnyMatch(me) ? "already in a match"
+            : remote?.InGame ?? InAnyMatch(other) ? "friend is in a match"
             : s.InQueue ? "inviter is in the queue"
             : PlayableArmy(s) is null ? "no playable army"
             : null;
@@ -148,14 +150,15 @@ public sealed partial class GameServer
         }
         if (s.Invited != other) LapseInvitation(s);
         s.Invited = other;
+        _cluster?.SetInvited(me, other);
         var game = new Game
         {
-            Player1Name = me, Player2Name = other, Player1Ranking = s.Ranking, Player2Ranking = friend!.Ranking,
+            Player1Name = me, Player2Name = other, Player1Ranking = s.Ranking, Player2Ranking = friend?.Ranking ?? remote!.Ranking,
             Player1Time = _options.MatchTimeSeconds, Player2Time = _options.MatchTimeSeconds, Turn = "White", Ranked = false,
         };
         _log.LogInformation("{User} invited {Other} to a game", me, other);
         _out.Send(s.Connection, new Net_OnRequestGameWithFriend { game = game });
-        _out.Send(friend.Connection, new Net_OnRequestGameWithFriend { game = game });
+        SendTo(other, new Net_OnRequestGameWithFriend { game = game });
     }
 
     private void AcceptInvite(Session s, string? name)
@@ -164,12 +167,23 @@ public sealed partial class GameServer
         var inviterName = ExistingUser(s, name, "invitation accept");
         if (inviterName is null) return;
         var inviter = OnlineSession(inviterName);
-        if (inviter is null || inviter.Invited != me || _matchOf.ContainsKey(me) || _matchOf.ContainsKey(inviterName))
+        if (inviter is null && _cluster is not null)
+        {
+            ClusterAcceptInvite(s, inviterName);
+            return;
+        }
+        if (inviter is null || inviter.Invited != me || InAnyMatch(me) || InAnyMatch(inviterName))
         {
             _log.LogInformation("{User}: accepting {Other}'s invitation refused: no standing invitation", me, inviterName);
             return;
         }
         inviter.Invited = null;
+        if (_cluster is not null)
+        {
+            _cluster.SetInvited(inviterName, null);
+            _cluster.StartFriendly(inviterName, me);
+            return;
+        }
         var match = StartMatch(inviter, s, ranked: false);
         if (match is null) return;
         var game = match.ToGame();
@@ -190,6 +204,12 @@ public sealed partial class GameServer
             _log.LogInformation("{User} declined {Other}'s invitation", me, other);
             TellInviter(inviter);
         }
+        else if (_cluster is not null && OnlineSession(other) is null && _cluster.InvitedBy(other) == me)
+        {
+            _cluster.SetInvited(other, null);
+            _log.LogInformation("{User} declined {Other}'s invitation", me, other);
+            SendTo(other, new Net_OnDeclineGameInvite());
+        }
         if (s.Invited == other)
         {
             _log.LogInformation("{User} withdrew the invitation to {Other}", me, other);
@@ -203,6 +223,7 @@ public sealed partial class GameServer
         if (s.Invited is null) return;
         var invitee = s.Invited;
         s.Invited = null;
+        _cluster?.SetInvited(s.User!, null);
         SendTo(invitee, new Net_OnDeclineGameInvite());
     }
 

@@ -6,7 +6,10 @@ namespace Tenrank.Server.Cluster;
 /// </summary>
 public interface IClusterLink
 {
+    /// <summary>Binds the user to this node; waits (bounded) until it is done, so that frames for them find them.</summary>
     void LoggedIn(string user, int connection, long login, Presence presence);
+    /// <summary>Says again where a user is, without waiting (for grains lost with a node).</summary>
+    void Rebind(string user, int connection, long login, Presence presence);
     void LoggedOut(string user, long login);
     void PresenceChanged(string user, long login, Presence presence);
     /// <summary>How a user who is not on this node stands; null when offline or when the cluster does not answer in time.</summary>

@@ -41,7 +41,7 @@ public sealed class NodeLink : IClusterLink, INode, IDisposable
     private IPlayerGrain Player(string user) => _grains.GetGrain<IPlayerGrain>(user);
 
     /// <summary>Runs <paramref name="call"/> after the calls made before for the same key.</summary>
-    private void Then(string key, Func<Task> call)
+    private Task Then(string key, Func<Task> call)
     {
         var tail = _tails.GetValueOrDefault(key) ?? Task.CompletedTask;
         var next = tail.ContinueWith(async _ =>
@@ -52,6 +52,7 @@ public sealed class NodeLink : IClusterLink, INode, IDisposable
         _tails[key] = next;
         // Forget finished chains so that the table holds only users with calls under way.
         _ = next.ContinueWith(_ => _post(() => { if (_tails.GetValueOrDefault(key) == next) _tails.Remove(key); }), TaskScheduler.Default);
+        return next;
     }
 
     private T? Ask<T>(Func<Task<T>> call)
@@ -70,8 +71,16 @@ public sealed class NodeLink : IClusterLink, INode, IDisposable
 
     public void LoggedIn(string user, int connection, long login, Presence presence)
     {
+        if (!Bind(user, connection, login, presence).Wait(AnswerWait))
+            _log.LogWarning("{User}: binding to this node is slow; it goes on in the background", user);
+    }
+
+    public void Rebind(string user, int connection, long login, Presence presence) => Bind(user, connection, login, presence);
+
+    private Task Bind(string user, int connection, long login, Presence presence)
+    {
         _connections[user] = connection;
-        Then(user, async () =>
+        return Then(user, async () =>
         {
             if (!await Player(user).Bind(new Binding(_self, _silo, login), presence))
                 _post(() => _game?.ClusterSuperseded(user, login));
