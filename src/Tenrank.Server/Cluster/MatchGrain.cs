@@ -75,7 +75,12 @@ public sealed class MatchGrain(IStore store, MatchWriter writer, ServerOptions o
     public async Task Handle(string user, byte[] frame)
     {
         if (!_running) return;
-        if (Frame.TryDecode(frame, out var msg, out var reason) && msg is not null) _server.HostedMessage(user, msg);
+        if (Frame.TryDecode(frame, out var msg, out var reason) && msg is not null)
+        {
+            // A player who comes back does so through a node that may be new.
+            if (msg is Net_OpponentReconnect) _where.Remove(user);
+            _server.HostedMessage(user, msg);
+        }
         else _log.LogWarning("Match {Match}: dropped a frame from {User}: {Reason}", Id, user, reason);
         await Flush();
     }
@@ -84,7 +89,7 @@ public sealed class MatchGrain(IStore store, MatchWriter writer, ServerOptions o
     {
         if (!_running) return;
         // A drop that a newer login of the same player has overtaken changes nothing.
-        if (await Player(user).Where() is { } b && b.Login != login) return;
+        if (await Where(user) is { } b && b.Login != login) return;
         _where.Remove(user);
         _server.HostedDropped(user);
         await Flush();
@@ -104,7 +109,7 @@ public sealed class MatchGrain(IStore store, MatchWriter writer, ServerOptions o
             _presenceCheck = null;
             // Whoever is still connected nowhere dropped out with their node.
             foreach (var user in new[] { m.White, m.Black })
-                if (m.AwaySince(user) is null && await Player(user).Where() is null)
+                if (m.AwaySince(user) is null && await Where(user) is null)
                 {
                     _where.Remove(user);
                     _server.HostedDropped(user);
@@ -139,7 +144,13 @@ public sealed class MatchGrain(IStore store, MatchWriter writer, ServerOptions o
     {
         for (var attempt = 0; attempt < 2; attempt++)
         {
-            if (!_where.TryGetValue(user, out var b) || attempt > 0) _where[user] = b = await Player(user).Where();
+            if (!_where.TryGetValue(user, out var b) || attempt > 0)
+            {
+                b = await Where(user);
+                // Not kept when unknown: the player may bind again any moment.
+                if (b is null) _where.Remove(user);
+                else _where[user] = b;
+            }
             if (b is null) return;
             try
             {
@@ -148,6 +159,22 @@ public sealed class MatchGrain(IStore store, MatchWriter writer, ServerOptions o
             catch (Exception e) when (e is SiloUnavailableException or TimeoutException or OrleansException)
             {
                 _log.LogInformation("Match {Match}: {User}'s node unreachable ({Error})", Id, user, e.GetType().Name);
+            }
+        }
+    }
+
+    /// <summary>Where the player is; asked again for a while if their grain's node has just died.</summary>
+    private async Task<Binding?> Where(string user)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return await Player(user).Where();
+            }
+            catch (Exception e) when (e is SiloUnavailableException or OrleansMessageRejectionException or TimeoutException && attempt < 40)
+            {
+                await Task.Delay(250);
             }
         }
     }

@@ -55,6 +55,31 @@ public sealed class NodeLink : IClusterLink, INode, IDisposable
         return next;
     }
 
+    private static readonly TimeSpan RetryFor = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan RetryEvery = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>
+    /// A call to a grain whose node has just died fails until the cluster has moved it (its new
+    /// activation loads it from the store): tried again for a while rather than lost.
+    /// </summary>
+    private async Task Persist(Func<Task> call)
+    {
+        var until = DateTime.UtcNow + RetryFor;
+        while (true)
+        {
+            try
+            {
+                await call();
+                return;
+            }
+            catch (Exception e) when (e is SiloUnavailableException or OrleansMessageRejectionException or TimeoutException && DateTime.UtcNow < until)
+            {
+                _log.LogInformation("A grain's node is gone ({Error}); trying again", e.GetType().Name);
+                await Task.Delay(RetryEvery);
+            }
+        }
+    }
+
     private T? Ask<T>(Func<Task<T>> call)
     {
         try
@@ -99,13 +124,13 @@ public sealed class NodeLink : IClusterLink, INode, IDisposable
 
     public void Deliver(string user, byte[] frame) => Then("to " + user, () => Player(user).Deliver(frame));
 
-    public void ToMatch(string user, long match, byte[] frame) => Then(user, () => _grains.GetGrain<IMatchGrain>(match).Handle(user, frame));
+    public void ToMatch(string user, long match, byte[] frame) => Then(user, () => Persist(() => _grains.GetGrain<IMatchGrain>(match).Handle(user, frame)));
 
-    public void Dropped(string user, long match, long login) => Then(user, () => _grains.GetGrain<IMatchGrain>(match).Dropped(user, login));
+    public void Dropped(string user, long match, long login) => Then(user, () => Persist(() => _grains.GetGrain<IMatchGrain>(match).Dropped(user, login)));
 
-    public void Touch(long match) => Then("match " + match, () => _grains.GetGrain<IMatchGrain>(match).Touch());
+    public void Touch(long match) => Then("match " + match, () => Persist(() => _grains.GetGrain<IMatchGrain>(match).Touch()));
 
-    public void JoinQueue(string user, int ranking) => Then(user, () => _grains.GetGrain<IQueueGrain>(0).Join(user, ranking));
+    public void JoinQueue(string user, int ranking) => Then(user, () => Persist(() => _grains.GetGrain<IQueueGrain>(0).Join(user, ranking)));
 
     public void LeaveQueue(string user) => Then(user, () => _grains.GetGrain<IQueueGrain>(0).Leave(user));
 

@@ -69,19 +69,23 @@ public sealed class ClusterNodeDeathTests : IDisposable
         _arena.Kill(1);
 
         var outcomes = bots.ToDictionary(b => b.Name, b => OnlyMatch(b.Process));
+        bool Rejoined(string name) => bots.Single(b => b.Name == name).Process.Output
+            .Any(l => l.StartsWith("match: ", StringComparison.Ordinal) && l.EndsWith(" rejoined", StringComparison.Ordinal));
         foreach (var (name, o) in outcomes)
         {
             var other = outcomes.GetValueOrDefault(o.Opponent);
             Assert.True(other?.Opponent == name, $"{name} and {o.Opponent} disagree on whom they played\n{_arena.Transcripts()}");
             Assert.True(o.Victory != other.Victory, $"{name} and {o.Opponent} both saw {(o.Victory ? "VICTORY" : "DEFEAT")}\n{_arena.Transcripts()}");
-            // Every move that went out is kept: both sides counted the same moves, White one more at most.
-            Assert.True(Math.Abs(o.Moves - other.Moves) <= 1, $"{name} made {o.Moves} moves, {o.Opponent} {other.Moves}\n{_arena.Transcripts()}");
+            // Every move that went out is kept: both sides counted the same moves, White one more at
+            // most. A move that was still in the dead node's buffers reached nobody: its player counts
+            // it, is rebuilt the board without it at the rejoin, and moves again (one a player at most).
+            var slack = 1 + new[] { name, o.Opponent }.Count(Rejoined);
+            Assert.True(Math.Abs(o.Moves - other.Moves) <= slack, $"{name} made {o.Moves} moves, {o.Opponent} {other.Moves}\n{_arena.Transcripts()}");
             Assert.Equal("king", o.End);
         }
         // Those whose node died came back through another and took up their match.
         foreach (var b in bots.Where(b => b.Node == 1))
-            Assert.True(b.Process.Output.Any(l => l.StartsWith("match: ", StringComparison.Ordinal) && l.EndsWith(" rejoined", StringComparison.Ordinal)),
-                $"{b.Name} did not rejoin its match\n{_arena.Transcripts()}");
+            Assert.True(Rejoined(b.Name), $"{b.Name} did not rejoin its match\n{_arena.Transcripts()}");
 
         _arena.WaitFor(s => s.LoadRunningMatches().Count == 0, "every match ended");
         using var store = _arena.OpenStore();
