@@ -17,6 +17,9 @@ public interface INode : IGrainObserver
     [OneWay]
     Task Supersede(string user, long binding);
 
+    /// <summary>Starts a match from this node, so that its grain lives beside one of its players.</summary>
+    Task<StartResult> StartMatch(long id, string white, string black, bool ranked);
+
     /// <summary>The user's match started (its id) or ended (null): rankings and presence are read anew.</summary>
     [OneWay]
     Task MatchChanged(string user, long? match);

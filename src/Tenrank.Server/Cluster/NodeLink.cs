@@ -149,6 +149,9 @@ public sealed class NodeLink : IClusterLink, INode, IDisposable
     Task<bool> INode.Deliver(string user, byte[] frame) =>
         Task.FromResult(_connections.TryGetValue(user, out var connection) && _send(connection, frame));
 
+    Task<StartResult> INode.StartMatch(long id, string white, string black, bool ranked) =>
+        _grains.GetGrain<IMatchGrain>(id).Start(white, black, ranked);
+
     Task INode.Supersede(string user, long binding)
     {
         _post(() => _game?.ClusterSuperseded(user, binding));

@@ -1,5 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Orleans;
+using Orleans.Runtime;
+using Tenrank.Server.Storage;
 
 namespace Tenrank.Server.Cluster;
 
@@ -8,7 +10,7 @@ namespace Tenrank.Server.Cluster;
 /// each match in its grain. The nodes say again now and then who waits, so a queue lost with a
 /// node fills up again within moments.
 /// </summary>
-public sealed class QueueGrain(ServerOptions options, ILogger<QueueGrain> log) : Grain, IQueueGrain
+public sealed class QueueGrain(ServerOptions options, IStore store, ILogger<QueueGrain> log) : Grain, IQueueGrain
 {
     private sealed record Waiting(string User, int Ranking, DateTimeOffset Since);
 
@@ -48,15 +50,26 @@ public sealed class QueueGrain(ServerOptions options, ILogger<QueueGrain> log) :
             try
             {
                 var id = await GrainFactory.GetGrain<IMatchIdGrain>(0).Next();
-                result = await GrainFactory.GetGrain<IMatchGrain>(id).Start(white.User, black.User, ranked: true);
+                // Started from White's node when it answers: the match's relays then stay on it for one of the two.
+                var node = (await GrainFactory.GetGrain<IPlayerGrain>(white.User).Where())?.Node;
+                try
+                {
+                    result = node is null ? StartResult.Failed : await node.StartMatch(id, white.User, black.User, ranked: true);
+                }
+                catch (Exception e) when (e is SiloUnavailableException or OrleansException)
+                {
+                    node = null;
+                }
+                if (node is null) result = await GrainFactory.GetGrain<IMatchGrain>(id).Start(white.User, black.User, ranked: true);
             }
             catch (Exception e)
             {
                 log.LogError(e, "Starting a match of {White} and {Black} failed", white.User, black.User);
             }
             // The one who can play waits on, at the head of the queue; one who cannot is told and goes.
-            if (result == StartResult.WhiteCannotPlay || result == StartResult.Failed) _waiting.Insert(0, black);
-            if (result == StartResult.BlackCannotPlay || result == StartResult.Failed) _waiting.Insert(0, white);
+            // After a failure, only one who is not in a match after all (a start may fail late).
+            if (result == StartResult.WhiteCannotPlay || result == StartResult.Failed && store.RunningMatchOf(black.User) is null) _waiting.Insert(0, black);
+            if (result == StartResult.BlackCannotPlay || result == StartResult.Failed && store.RunningMatchOf(white.User) is null) _waiting.Insert(0, white);
             if (result == StartResult.WhiteCannotPlay) _ = GrainFactory.GetGrain<IPlayerGrain>(white.User).MatchChanged(null);
             if (result == StartResult.BlackCannotPlay) _ = GrainFactory.GetGrain<IPlayerGrain>(black.User).MatchChanged(null);
             if (result == StartResult.Failed) return;
