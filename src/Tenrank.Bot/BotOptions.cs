@@ -58,7 +58,8 @@ public sealed class BotOptions
         usage: Tenrank.Bot --server HOST[:PORT] --user NAME --password PW [--register]
                            [--queue | --accept-invites | --invite NAME] [--games N] [--speed X] [--seed S]
                            [--army default|random|N]
-          --server HOST[:PORT]      the game server (port 26000 unless given)
+          --server HOST[:PORT]      the game server (port 26000 unless given); several, comma-separated,
+                                    are a cluster's nodes, tried in turn
           --user NAME               the account to play as
           --password PW             its password (or set TENRANK_BOT_PASSWORD)
           --register                create the account first (an existing one is simply used)

@@ -199,6 +199,13 @@ public sealed class StoreContractTests : IDisposable
         Assert.Equal(["amy", "amy", "ben"], loaded[0].Pieces.Select(p => p.Owner));
         Assert.Equal(["eve", "eve", "fay"], loaded[1].Pieces.Select(p => p.Owner));
         Assert.Equal(6, s.NextMatchId());
+        // One match, by id or by either player, with its own pieces; an ended one is not running.
+        Assert.Equal(["eve", "eve", "fay"], s.LoadRunningMatch(5)!.Pieces.Select(p => p.Owner));
+        Assert.Equal(5, s.RunningMatchOf("fay")!.Id);
+        Assert.Equal(3, s.RunningMatchOf("amy")!.Id);
+        Assert.Null(s.LoadRunningMatch(4));
+        Assert.Null(s.RunningMatchOf("cat"));
+        Assert.Null(s.RunningMatchOf("nobody"));
     }
 
     [Theory, InlineData("sqlite"), PostgresData]

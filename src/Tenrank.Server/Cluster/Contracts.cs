@@ -11,6 +11,8 @@ namespace Tenrank.Server.Cluster;
 public interface INode : IGrainObserver
 {
     /// <summary>Sends an encoded frame to the user's connection; false when the user is not connected here.</summary>
+    // A node's calls may run side by side: a match it is starting delivers to it before the start returns.
+    [AlwaysInterleave]
     Task<bool> Deliver(string user, byte[] frame);
 
     /// <summary>The user logged in on another node: this node says goodbye (72) and closes its connection.</summary>
@@ -18,6 +20,7 @@ public interface INode : IGrainObserver
     Task Supersede(string user, long binding);
 
     /// <summary>Starts a match from this node, so that its grain lives beside one of its players.</summary>
+    [AlwaysInterleave]
     Task<StartResult> StartMatch(long id, string white, string black, bool ranked);
 
     /// <summary>The user's match started (its id) or ended (null): rankings and presence are read anew.</summary>

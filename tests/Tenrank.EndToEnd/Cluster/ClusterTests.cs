@@ -97,9 +97,13 @@ public sealed class ClusterNodeDeathTests : IDisposable
         }
     }
 
+    // One limit for all the bots together: a stalled match must fail the test in minutes, not in six patiences.
+    private readonly DateTime _deadline = DateTime.UtcNow + TimeSpan.FromMinutes(4);
+
     private Outcome OnlyMatch(ChildProcess bot)
     {
-        var code = bot.WaitForExit(Arena.Patience, _arena.Transcripts);
+        var left = _deadline - DateTime.UtcNow;
+        var code = bot.WaitForExit(left > TimeSpan.Zero ? left : TimeSpan.Zero, _arena.Transcripts);
         Assert.True(code == 0, $"{bot.Name} ended with {code}\n{_arena.Transcripts()}");
         return Assert.Single(Outcome.All(bot));
     }
