@@ -139,6 +139,12 @@ public sealed class MatchGrain(IStore store, MatchWriter writer, ServerOptions o
         }
     }
 
+    /// <summary>
+    /// How long a frame waits for a player the match counts as here but whose player grain does not
+    /// know them: one lost with a node is bound again by the player's node within its refresh (5 s).
+    /// </summary>
+    private static readonly TimeSpan RebindWait = TimeSpan.FromSeconds(8);
+
     /// <summary>Straight to the player's node while it is known; asked anew from the player grain when that fails.</summary>
     private async Task Deliver(string user, byte[] frame)
     {
@@ -147,6 +153,12 @@ public sealed class MatchGrain(IStore store, MatchWriter writer, ServerOptions o
             if (!_where.TryGetValue(user, out var b) || attempt > 0)
             {
                 b = await Where(user);
+                var until = time.GetUtcNow() + RebindWait;
+                while (b is null && _server.HostedMatch is { } m && m.AwaySince(user) is null && time.GetUtcNow() < until)
+                {
+                    await Task.Delay(250);
+                    b = await Where(user);
+                }
                 // Not kept when unknown: the player may bind again any moment.
                 if (b is null) _where.Remove(user);
                 else _where[user] = b;

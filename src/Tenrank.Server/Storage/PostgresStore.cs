@@ -201,8 +201,11 @@ public sealed class PostgresStore : IStore
         }
         catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation)
         {
-            // Another node created the same name or e-mail between the checks and the insert.
-            return e.ConstraintName == "accounts_pkey" ? CreateAccountResult.UsernameTaken : CreateAccountResult.EmailTaken;
+            // Another node created the same name or e-mail between the checks and the insert. The
+            // index that reports it first is a matter of timing: the name is named first, as above.
+            tx.Rollback();
+            return Scalar(c, null, "SELECT 1 FROM accounts WHERE username = @u", ("u", account.Username)) is not null
+                ? CreateAccountResult.UsernameTaken : CreateAccountResult.EmailTaken;
         }
         Exec(c, tx, "INSERT INTO armies (username, slot, pieces) VALUES (@u, 0, @p)",
             ("u", account.Username), ("p", string.Join('\n', firstArmy)));
