@@ -245,7 +245,10 @@ public sealed partial class GameServer
     internal void HostedMessage(string user, NetMsg msg)
     {
         if (HostedMatch is not { } m || !m.Has(user)) return;
-        OnMessage(m.IsWhite(user) ? WhiteConnection : BlackConnection, msg);
+        var connection = m.IsWhite(user) ? WhiteConnection : BlackConnection;
+        // A player comes back on a new connection, whose state starts afresh (its first piece list is a rejoin's).
+        if (msg is Net_OpponentReconnect) HostedSession(connection, user);
+        OnMessage(connection, msg);
     }
 
     /// <summary>The player's connection is gone: away from now, and the opponent is told (55).</summary>
