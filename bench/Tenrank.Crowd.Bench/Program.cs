@@ -3,7 +3,6 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Logging.Abstractions;
-using Tenrank.Engine;
 using Tenrank.Protocol;
 using Tenrank.Server;
 

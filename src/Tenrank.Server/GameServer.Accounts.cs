@@ -214,6 +214,7 @@ public sealed partial class GameServer
         s.Losses = account.Losses;
         s.SelectedArmy = account.SelectedArmy;
         _online[user] = s;
+        if (_cluster is not null) ClusterLoggedIn(s);
         _log.LogInformation("{User} logged in on connection {Connection}", user, s.Connection);
         _out.Send(s.Connection, new Net_OnLoginRequest
         {
@@ -227,6 +228,7 @@ public sealed partial class GameServer
         });
         if (_matchOf.TryGetValue(user, out var match))
             _out.Send(s.Connection, new Net_ReconnectToGame { game = match.ToGame() });
+        if (_cluster is not null) ClusterOfferMatch(s);
         PushPresence(user);
         if (rehash is not null)
         {
@@ -287,7 +289,11 @@ public sealed partial class GameServer
             SendTo(match.Opponent(user), new Net_OpponentDisconnect());
             _log.LogInformation("Match {Match}: {User} dropped out", match.Id, user);
         }
-        if (_online.GetValueOrDefault(user) == s) _online.Remove(user);
+        if (_online.GetValueOrDefault(user) == s)
+        {
+            _online.Remove(user);
+            if (_cluster is not null) ClusterLoggedOut(user);
+        }
         s.User = null;
         PushPresence(user);
         // An invitation's panel lived on this connection: a newer login of the same account shows none.

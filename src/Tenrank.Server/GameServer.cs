@@ -35,7 +35,7 @@ public sealed partial class GameServer
     private long _nextMatchId;
 
     public GameServer(ServerOptions options, IStore store, IOutbox outbox, TimeProvider time, ILogger log,
-        Action<Action> post, Action<Action> background, Action<MatchChange> recordMatch)
+        Action<Action> post, Action<Action> background, Action<MatchChange> recordMatch, bool resumeMatches = true)
     {
         _options = options;
         _store = store;
@@ -46,6 +46,8 @@ public sealed partial class GameServer
         _background = background;
         _recordMatch = recordMatch;
         _decoyHash = NewDecoy();
+        // In a cluster the running matches live in their own grains, not in a node's loop.
+        if (!resumeMatches) return;
         _nextMatchId = store.NextMatchId();
         var now = time.GetUtcNow();
         foreach (var m in store.LoadRunningMatches())
@@ -145,6 +147,7 @@ public sealed partial class GameServer
         DecideHeldClaims();
         ExpireGraces();
         ReleaseHeldLogins();
+        if (_cluster is not null) ClusterTick();
         var now = _time.GetUtcNow();
         if (now >= _nextPurge)
         {
@@ -188,6 +191,12 @@ public sealed partial class GameServer
     {
         match = null!;
         if (!Authorized(s, token, msg)) return false;
+        if (_cluster is not null)
+        {
+            // The match lives in its grain, which answers for it.
+            ForwardToMatch(s, msg);
+            return false;
+        }
         if (!_matchOf.TryGetValue(s.User!, out var m))
         {
             Refused(s, "{User}: refused {Type} outside a match", s.User, msg.GetType().Name);
@@ -202,6 +211,7 @@ public sealed partial class GameServer
     private void SendTo(string user, NetMsg msg)
     {
         if (_online.TryGetValue(user, out var s)) _out.Send(s.Connection, msg);
+        else if (_cluster is not null) DeliverRemote(user, msg);
     }
 
     /// <summary>How a player looks to others: presence from the live session, the rest from the store.</summary>
@@ -213,13 +223,14 @@ public sealed partial class GameServer
                 ActiveConnection = s.Connection,
                 Username = user,
                 IsOnline = true,
-                IsInGame = _matchOf.ContainsKey(user),
+                IsInGame = InAnyMatch(user),
                 IsInQueue = s.InQueue,
                 SelectedArmy = s.SelectedArmy,
                 Ranking = s.Ranking,
                 Wins = s.Wins,
                 Losses = s.Losses,
             };
+        if (_cluster?.PresenceOf(user) is { } remote) return Describe(user, remote);
         var a = _store.FindAccount(user);
         return a is null ? null : new Account
         {
@@ -234,10 +245,19 @@ public sealed partial class GameServer
     /// <summary>Tells every online friend how this user now stands.</summary>
     private void PushPresence(string user)
     {
+        // A match grain's server has no friends to tell: the players' nodes tell them.
+        if (_hostsMatch) return;
         Account? me = null;
+        if (_cluster is not null && _online.TryGetValue(user, out var mine) && _logins.TryGetValue(user, out var login))
+            _cluster.PresenceChanged(user, login, PresenceOf(mine));
         foreach (var friend in _store.GetFriends(user))
         {
-            if (!_online.TryGetValue(friend, out var fs)) continue;
+            if (!_online.TryGetValue(friend, out var fs))
+            {
+                // Dropped by the cluster when the friend is offline.
+                if (_cluster is not null) DeliverRemote(friend, new Net_FriendUpdate { Friend = me ??= Describe(user) });
+                continue;
+            }
             me ??= Describe(user);
             _out.Send(fs.Connection, new Net_FriendUpdate { Friend = me });
         }

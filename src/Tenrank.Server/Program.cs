@@ -48,6 +48,17 @@ public static class Program
                 o.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
             });
         builder.Services.AddOptions<ServerOptions>().Bind(builder.Configuration);
+        var settings = builder.Configuration.Get<ServerOptions>() ?? new ServerOptions();
+        try
+        {
+            // The silo starts before the game loop (hosted services start in order), so grains find the store ready.
+            if (settings.Cluster) Cluster.ClusterHost.Add(builder, settings);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"Tenrank.Server: {e.Message}");
+            return 1;
+        }
         builder.Services.AddHostedService<ServerService>();
 
         // Transport lines go to the same console log instead of the client's log file.
@@ -60,7 +71,7 @@ public static class Program
             host.Run();
             return 0;
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException)
         {
             Console.Error.WriteLine($"Tenrank.Server: {e.Message}");
             return 1;
@@ -123,13 +134,16 @@ public static class Program
         return true;
     }
 
-    private sealed class ServerService(IOptions<ServerOptions> options, ILoggerFactory logs) : IHostedService
+    private sealed class ServerService(IOptions<ServerOptions> options, ILoggerFactory logs, IServiceProvider services) : IHostedService
     {
         private ServerLoop? _loop;
 
         public Task StartAsync(CancellationToken cancellationToken)
         {
-            _loop = new ServerLoop(options.Value, logs);
+            var cluster = services.GetService<Cluster.ClusterNode>();
+            _loop = cluster is null
+                ? new ServerLoop(options.Value, logs)
+                : new ServerLoop(options.Value, logs, store: services.GetRequiredService<Storage.IStore>(), cluster: cluster);
             try
             {
                 _loop.Start();
