@@ -29,7 +29,14 @@ public sealed partial class GameServer
     private readonly List<Session> _queue = new();
     private readonly Dictionary<long, Match> _matches = new();
     private readonly Dictionary<string, Match> _matchOf = new(StringComparer.Ordinal);
-    private long _nextMatchId;
+    // Players whose match ended moments ago: what their devices still send for it is expected.
+    private readonly Dictionary<string, DateTimeOffset> _endedFor = new(StringComparer.Ordinal);
+    private DateTimeOffset _aliveAt;
+
+    /// <summary>How often the server stores that it is running; a restart gives back at most this much time.</summary>
+    public static readonly TimeSpan AliveEvery = TimeSpan.FromSeconds(5);
+
+    private static readonly TimeSpan EndedQuietFor = TimeSpan.FromSeconds(60);
 
     public GameServer(ServerOptions options, IStore store, IOutbox outbox, TimeProvider time, ILogger log,
         Action<Action> post, Action<Action> background, Action<MatchChange> recordMatch)
@@ -43,17 +50,32 @@ public sealed partial class GameServer
         _background = background;
         _recordMatch = recordMatch;
         _decoyHash = NewDecoy();
-        _nextMatchId = store.NextMatchId();
+        if (options.ClockSpeed != 1)
+            _log.LogWarning("Match clocks and graces run {Speed} times faster than real time: a setting for load runs, never for players", options.ClockSpeed);
         var now = time.GetUtcNow();
+        // Time stood still while the server was down: clocks, graces and held wins go on from where
+        // they were when it last stored that it ran (give or take AliveEvery).
+        var down = store.LastAlive() is { } alive && alive < now ? now - alive : TimeSpan.Zero;
         foreach (var m in store.LoadRunningMatches())
         {
-            // Nobody is connected after a start: both players get the full grace to come back.
-            m.WhiteAwaySince = now;
-            m.BlackAwaySince = now;
-            m.TurnSince = now;
+            if (m.TurnSince == default) m.TurnSince = now - down; // stored before timing was kept
+            m.Timing = m.Timing.Shifted(down);
+            // Nobody is connected after a start: those who were there get the whole grace to come
+            // back; those already away keep what was left of theirs.
+            m.WhiteAwaySince ??= now;
+            m.BlackAwaySince ??= now;
             AddMatch(m);
+            SaveTiming(m);
         }
-        if (_matches.Count > 0) _log.LogInformation("Resumed {Count} running matches", _matches.Count);
+        if (_matches.Count > 0) _log.LogInformation("Resumed {Count} running matches after {Down:0} s down", _matches.Count, down.TotalSeconds);
+        MarkAlive(now);
+    }
+
+    /// <summary>Stores that the server runs at this moment (also called as it stops, off the loop once it has ended).</summary>
+    public void MarkAlive(DateTimeOffset now)
+    {
+        _aliveAt = now;
+        _recordMatch(new ServerAlive(now));
     }
 
     public int PlayersOnline => _online.Count;
@@ -129,13 +151,17 @@ public sealed partial class GameServer
         }
     }
 
-    /// <summary>Periodic work: queue pairing as ranges widen, held wins that time bears out, and the end of disconnect graces.</summary>
+    /// <summary>Periodic work: queue pairing as ranges widen, matches that time decides, held logins, and the mark that the server runs.</summary>
     public void Tick()
     {
         if (_queue.Count >= 2) PairQueue();
-        DecideHeldClaims();
-        ExpireGraces();
+        DecideRunning();
         ReleaseHeldLogins();
+        var now = _time.GetUtcNow();
+        if (now - _aliveAt >= AliveEvery || now < _aliveAt) MarkAlive(now);
+        if (_endedFor.Count > 0)
+            foreach (var (user, at) in _endedFor.ToList())
+                if (now - at > EndedQuietFor) _endedFor.Remove(user);
     }
 
     /// <summary>
@@ -163,7 +189,9 @@ public sealed partial class GameServer
         if (!Authorized(s, token, msg)) return false;
         if (!_matchOf.TryGetValue(s.User!, out var m))
         {
-            _log.LogWarning("{User}: refused {Type} outside a match", s.User, msg.GetType().Name);
+            // The device may not have seen the end yet (the server decided it): nothing to warn of.
+            if (_endedFor.ContainsKey(s.User!)) _log.LogInformation("{User}: {Type} after the match ended, ignored", s.User, msg.GetType().Name);
+            else _log.LogWarning("{User}: refused {Type} outside a match", s.User, msg.GetType().Name);
             return false;
         }
         match = m;
@@ -246,8 +274,12 @@ public sealed partial class GameServer
         }
     }
 
+    private void SaveTiming(Match m) => _recordMatch(new TimingChanged(m.Id, m.Timing));
+
     private void AddMatch(Match m)
     {
+        _endedFor.Remove(m.White);
+        _endedFor.Remove(m.Black);
         _matches[m.Id] = m;
         _matchOf[m.White] = m;
         _matchOf[m.Black] = m;
@@ -255,6 +287,9 @@ public sealed partial class GameServer
 
     private void RemoveMatch(Match m)
     {
+        var now = _time.GetUtcNow();
+        _endedFor[m.White] = now;
+        _endedFor[m.Black] = now;
         _matches.Remove(m.Id);
         if (_matchOf.GetValueOrDefault(m.White) == m) _matchOf.Remove(m.White);
         if (_matchOf.GetValueOrDefault(m.Black) == m) _matchOf.Remove(m.Black);

@@ -36,6 +36,8 @@ public sealed class ServerLoop : IDisposable
     public ServerLoop(ServerOptions options, ILoggerFactory logs, TimeProvider? time = null, IStore? store = null)
     {
         _options = options.Clone();
+        if (!(_options.ClockSpeed >= 1 && _options.ClockSpeed <= 1000))
+            throw new InvalidOperationException($"ClockSpeed must be from 1 to 1000, not {_options.ClockSpeed}");
         _log = logs.CreateLogger("Tenrank.Server");
         _time = time ?? TimeProvider.System;
         _store = store ?? new SqliteStore(_options.Database);
@@ -171,6 +173,8 @@ public sealed class ServerLoop : IDisposable
         _thread.Join();
         _thread = null;
         _net.Dispose();
+        // The loop has ended, so the game state is this thread's now.
+        _game.MarkAlive(_time.GetUtcNow());
         _writer.Flush(TimeSpan.FromSeconds(30));
         _log.LogInformation("Server stopped");
     }

@@ -63,7 +63,7 @@ public sealed class TestServer : IDisposable
     }
 
     /// <summary>A second view of the database file, to check what is stored.</summary>
-    public SqliteStore OpenStore() => new(DbPath);
+    public SqliteStore OpenStore() => SqliteStore.OpenShared(DbPath);
 
     public void Flush() => Loop.FlushStorage(Wait);
 

@@ -101,7 +101,7 @@ public sealed partial class RestartTests : IDisposable
             var deadline = DateTime.UtcNow + TestServer.Wait;
             while (true)
             {
-                using var store = new SqliteStore(DbPath);
+                using var store = SqliteStore.OpenShared(DbPath);
                 var m = store.LoadRunningMatches().SingleOrDefault();
                 if (m is not null && m.Turn == "Black" && m.Pieces.Where(p => p.Alive).Select(p => p.ToGameString()).SequenceEqual(before)) break;
                 Assert.True(DateTime.UtcNow < deadline, "the match never reached the database");
@@ -118,10 +118,14 @@ public sealed partial class RestartTests : IDisposable
             var game = c.Next<Net_ReconnectToGame>().game!;
             Assert.Equal(("amy", "ben", "Black", 597, 600), (game.Player1Name, game.Player2Name, game.Turn, game.Player1Time, game.Player2Time));
         }
+        // The first one back is told the other is still away, and starts the disconnect clock; the
+        // other one's return then stops it.
         ben2.Send(new Net_OpponentReconnect { token = "ben" });
+        ben2.Next<Net_OpponentDisconnect>();
         amy2.Send(new Net_OpponentReconnect { token = "amy" });
-        amy2.Next<Net_OnOpponentReconnect>();
         ben2.Next<Net_OnOpponentReconnect>();
+        Assert.False(amy2.Got<Net_OnOpponentReconnect>());
+        Assert.False(amy2.Got<Net_OpponentDisconnect>());
         Assert.Equal(before, amy2.PieceList());
         Assert.Equal(before, ben2.PieceList());
         // And play goes on.

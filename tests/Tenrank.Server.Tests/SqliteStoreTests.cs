@@ -122,7 +122,6 @@ public sealed class SqliteStoreTests : IDisposable
         }
         using (var s = new SqliteStore(DbPath))
         {
-            Assert.Equal(8, s.NextMatchId());
             var m = Assert.Single(s.LoadRunningMatches());
             Assert.Equal(("amy", "ben", 1010, 990, true, "Black", 512, 498), (m.White, m.Black, m.WhiteRanking, m.BlackRanking, m.Ranked, m.Turn, m.WhiteTime, m.BlackTime));
             Assert.Equal(["Ki10 40 1 amy 0 0", "Pa11 13 1 amy 2 1", "Queen417 19 1 amy 0 0"], m.Pieces.Where(p => p.Alive).Select(p => p.ToGameString()));
