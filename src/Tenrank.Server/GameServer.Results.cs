@@ -125,12 +125,20 @@ public sealed partial class GameServer
 
     private sealed record Verdict(string? Winner, string Why, Ground Ground);
 
+    /// <summary>The clocks a match ended with: on time, the loser's is out.</summary>
+    private (int White, int Black) FinalClocks(Match m, Verdict v, DateTimeOffset now)
+    {
+        var (white, black) = ClocksNow(m, now);
+        if (v is { Ground: Ground.Time, Winner: { } winner }) return winner == m.White ? (white, 0) : (0, black);
+        return (white, black);
+    }
+
     /// <summary>Ends the match if it is decided now, and tells those who are there and have not seen it; true if it ended.</summary>
     private bool Decide(Match m)
     {
         var now = _time.GetUtcNow();
         if (Judge(m, now) is not { } v) return false;
-        var clocks = ClocksNow(m, now);
+        var clocks = FinalClocks(m, v, now);
         _log.LogInformation("Match {Match}: {Outcome}: {Why}", m.Id, v.Winner is null ? "abandoned" : $"{v.Winner} won", v.Why);
         EndMatch(m, v.Winner);
         if (v.Ground == Ground.Time)

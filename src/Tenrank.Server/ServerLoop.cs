@@ -78,6 +78,13 @@ public sealed class ServerLoop : IDisposable
         return done.Task.Result;
     }
 
+    /// <summary>Runs the periodic work once now, on the loop thread (tests that move the clock by hand).</summary>
+    internal void RunPeriodicWork(TimeSpan timeout) => Call(() =>
+    {
+        _game.Tick();
+        return 0;
+    }, timeout);
+
     /// <summary>Waits until every match change made so far is stored.</summary>
     public void FlushStorage(TimeSpan timeout)
     {
