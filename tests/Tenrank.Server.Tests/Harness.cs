@@ -73,6 +73,17 @@ public sealed class TestServer : IDisposable
 
     public void Flush() => Loop.FlushStorage(Wait);
 
+    /// <summary>Waits (bounded) until the server counts this many players online: a close nobody else is told of has been seen.</summary>
+    public void AwaitOnline(int players)
+    {
+        var deadline = DateTime.UtcNow + Wait;
+        while (Loop.Counts(Wait).Online != players)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"the server never counted {players} players online");
+            Thread.Sleep(10);
+        }
+    }
+
     public TestClient Connect() => TestClient.Connect(Port);
 
     public TestClient Register(string name, string? email = null) => TestClient.Register(Port, name, email);

@@ -78,6 +78,7 @@ public sealed class LifecycleTests : IDisposable
     {
         AmyDropsOut();
         _ben.Dispose();
+        _server.AwaitOnline(0);
         _amy = ComesBack("amy");
         // Her device starts its disconnect clock; nobody was there to tell her ben came back.
         Assert.True(_amy.Got<Net_OpponentDisconnect>());
@@ -109,6 +110,7 @@ public sealed class LifecycleTests : IDisposable
         AmyDropsOut();
         Advance(30);
         _ben.Dispose();
+        _server.AwaitOnline(0);
         Advance(30);
         _amy = ComesBack("amy");
         Assert.True(_amy.Got<Net_OpponentDisconnect>());
@@ -140,6 +142,7 @@ public sealed class LifecycleTests : IDisposable
         AmyDropsOut();
         Advance(30);
         _ben.Dispose();
+        _server.AwaitOnline(0);
         var at = 30.0;
         void Until(double t)
         {
@@ -200,6 +203,7 @@ public sealed class LifecycleTests : IDisposable
         BenDropsOut();
         Advance(60);
         using (var brief = _server.LogIn("ben")) brief.Next<Net_ReconnectToGame>();
+        _server.AwaitOnline(1);
         Advance(61);
         LetTheServerLook();
         Assert.Equal((MatchStatus.Finished, "amy"), Stored());

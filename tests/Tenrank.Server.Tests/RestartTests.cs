@@ -23,7 +23,7 @@ public sealed partial class RestartTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private void StartServer()
+    private ProcessStartInfo ServerProcess()
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tenrank.Server.dll");
         var info = new ProcessStartInfo("dotnet")
@@ -34,7 +34,12 @@ public sealed partial class RestartTests : IDisposable
         };
         foreach (var a in new[] { dll, "--BindAddress", "127.0.0.1", "--Port", "0", "--Database", DbPath, "--PasswordIterations", "1000" })
             info.ArgumentList.Add(a);
-        _process = Process.Start(info)!;
+        return info;
+    }
+
+    private void StartServer()
+    {
+        _process = Process.Start(ServerProcess())!;
         var listening = new TaskCompletionSource<int>();
         _process.OutputDataReceived += (_, e) =>
         {
@@ -116,7 +121,10 @@ public sealed partial class RestartTests : IDisposable
         foreach (var c in new[] { amy2, ben2 })
         {
             var game = c.Next<Net_ReconnectToGame>().game!;
-            Assert.Equal(("amy", "ben", "Black", 597, 600), (game.Player1Name, game.Player2Name, game.Turn, game.Player1Time, game.Player2Time));
+            Assert.Equal(("amy", "ben", "Black", 597), (game.Player1Name, game.Player2Name, game.Turn, game.Player1Time));
+            // Black's clock has run since the turn change, until the kill and again since the start
+            // (the time the server was down does not count): some seconds on a busy machine.
+            Assert.InRange(game.Player2Time, 540, 600);
         }
         // The first one back is told the other is still away, and starts the disconnect clock; the
         // other one's return then stops it.
@@ -131,5 +139,24 @@ public sealed partial class RestartTests : IDisposable
         // And play goes on.
         ben2.Send(new Net_UpdatePiece { MyToken = "ben", Piece = "Pa35 65 0 0" });
         Assert.Equal("Pa35 65 0 0", amy2.Next<Net_OnUpdatePiece>().Piece);
+    }
+
+    [Fact]
+    public void A_second_server_on_the_same_database_refuses_to_start_and_the_first_serves_on()
+    {
+        StartServer();
+        using var second = Process.Start(ServerProcess())!;
+        var errors = second.StandardError.ReadToEndAsync();
+        _ = second.StandardOutput.ReadToEndAsync();
+        if (!second.WaitForExit(30_000))
+        {
+            second.Kill(entireProcessTree: true);
+            Assert.Fail("the second server did not stop");
+        }
+        Assert.Equal(1, second.ExitCode);
+        Assert.Contains("in use by another server", errors.Result);
+        using var amy = LogIn("amy", create: true);
+        amy.Send(new Net_GetRanking { Token = "amy" });
+        Assert.Equal(1000, amy.Next<Net_OnGetRanking>().Ranking);
     }
 }
