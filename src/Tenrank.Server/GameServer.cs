@@ -32,6 +32,7 @@ public sealed partial class GameServer
     // Players whose match ended moments ago: what their devices still send for it is expected.
     private readonly Dictionary<string, DateTimeOffset> _endedFor = new(StringComparer.Ordinal);
     private DateTimeOffset _aliveAt;
+    private readonly HashSet<Match> _timingChanged = new();
 
     /// <summary>How often the server stores that it is running; a restart gives back at most this much time.</summary>
     public static readonly TimeSpan AliveEvery = TimeSpan.FromSeconds(5);
@@ -74,6 +75,7 @@ public sealed partial class GameServer
     /// <summary>Stores that the server runs at this moment (also called as it stops, off the loop once it has ended).</summary>
     public void MarkAlive(DateTimeOffset now)
     {
+        StoreTimings();
         _aliveAt = now;
         _recordMatch(new ServerAlive(now));
     }
@@ -157,6 +159,7 @@ public sealed partial class GameServer
         if (_queue.Count >= 2) PairQueue();
         DecideRunning();
         ReleaseHeldLogins();
+        StoreTimings();
         var now = _time.GetUtcNow();
         if (now - _aliveAt >= AliveEvery || now < _aliveAt) MarkAlive(now);
         if (_endedFor.Count > 0)
@@ -274,7 +277,18 @@ public sealed partial class GameServer
         }
     }
 
-    private void SaveTiming(Match m) => _recordMatch(new TimingChanged(m.Id, m.Timing));
+    /// <summary>
+    /// The match's timing changed; it is stored with the next periodic work, once however often it
+    /// changed meanwhile (it changes with every move, and only its latest state is of use).
+    /// </summary>
+    private void SaveTiming(Match m) => _timingChanged.Add(m);
+
+    private void StoreTimings()
+    {
+        if (_timingChanged.Count == 0) return;
+        foreach (var m in _timingChanged) _recordMatch(new TimingChanged(m.Id, m.Timing));
+        _timingChanged.Clear();
+    }
 
     private void AddMatch(Match m)
     {
@@ -290,6 +304,8 @@ public sealed partial class GameServer
         var now = _time.GetUtcNow();
         _endedFor[m.White] = now;
         _endedFor[m.Black] = now;
+        // Its end is stored next; a later change of its timing would find no running match.
+        _timingChanged.Remove(m);
         _matches.Remove(m.Id);
         if (_matchOf.GetValueOrDefault(m.White) == m) _matchOf.Remove(m.White);
         if (_matchOf.GetValueOrDefault(m.Black) == m) _matchOf.Remove(m.Black);

@@ -142,7 +142,7 @@ public sealed partial class RestartTests : IDisposable
     }
 
     [Fact]
-    public void A_second_server_on_the_same_database_refuses_to_start_and_the_first_serves_on()
+    public async Task A_second_server_on_the_same_database_refuses_to_start_and_the_first_serves_on()
     {
         StartServer();
         using var second = Process.Start(ServerProcess())!;
@@ -154,7 +154,7 @@ public sealed partial class RestartTests : IDisposable
             Assert.Fail("the second server did not stop");
         }
         Assert.Equal(1, second.ExitCode);
-        Assert.Contains("in use by another server", errors.Result);
+        Assert.Contains("in use by another server", await errors);
         using var amy = LogIn("amy", create: true);
         amy.Send(new Net_GetRanking { Token = "amy" });
         Assert.Equal(1000, amy.Next<Net_OnGetRanking>().Ranking);
