@@ -29,15 +29,11 @@ public sealed partial class GameServer
     private readonly List<Session> _queue = new();
     private readonly Dictionary<long, Match> _matches = new();
     private readonly Dictionary<string, Match> _matchOf = new(StringComparer.Ordinal);
-    // Players whose match ended moments ago: what their devices still send for it is expected.
-    private readonly Dictionary<string, DateTimeOffset> _endedFor = new(StringComparer.Ordinal);
     private DateTimeOffset _aliveAt;
     private readonly HashSet<Match> _timingChanged = new();
 
     /// <summary>How often the server stores that it is running; a restart gives back at most this much time.</summary>
     public static readonly TimeSpan AliveEvery = TimeSpan.FromSeconds(5);
-
-    private static readonly TimeSpan EndedQuietFor = TimeSpan.FromSeconds(60);
 
     public GameServer(ServerOptions options, IStore store, IOutbox outbox, TimeProvider time, ILogger log,
         Action<Action> post, Action<Action> background, Action<MatchChange> recordMatch)
@@ -134,11 +130,14 @@ public sealed partial class GameServer
             case Net_DeclineGameInvite m: if (Authorized(s, m.MyToken, m)) DeclineInvite(s, m.FriendName); break;
 
             case Net_StartGameWithFriend m: if (InMatch(s, m.MyToken, m, out var match)) _out.Send(s.Connection, new Net_OnStartGameWithFriend { piece = [] }); break;
-            case Net_GetGame m: if (InMatch(s, m.MyToken, m, out match)) SendPieceList(s, match); break;
+            case Net_GetGame m: if (InMatch(s, m.MyToken, m, out match)) SendMatchState(s, match); break;
             case Net_UpdatePiece m: if (InMatch(s, m.MyToken, m, out match)) MovePiece(s, match, m.Piece, inPlace: false); break;
             case Net_UpdatePieceCantMove m: if (InMatch(s, m.MyToken, m, out match)) MovePiece(s, match, m.Piece, inPlace: true); break;
             case Net_SpawnPiece m: if (InMatch(s, m.MyToken, m, out match)) SpawnPiece(s, match, m.Piece); break;
-            case Net_DeletePiece m: if (InMatch(s, m.MyToken, m, out match)) { DeletePiece(s, match, m.Piece); Decide(match); } break;
+            case Net_DeletePiece m:
+                if (JustEnded(s, m.MyToken) is { } ended) DeletePiece(s, ended, m.Piece);
+                else if (InMatch(s, m.MyToken, m, out match)) { DeletePiece(s, match, m.Piece); Decide(match); }
+                break;
             case Net_ChangePieceOwner m: if (InMatch(s, m.MyToken, m, out match)) ChangeOwner(s, match, m.Piece); break;
             case Net_UpdatePieceCooldown m: if (InMatch(s, m.MyToken, m, out match)) SetCooldown(s, match, m.Piece, m.cooldownCount, m.action); break;
             case Net_ChangeTurn m: if (InMatch(s, m.MyToken, m, out match)) ChangeTurn(s, match, m.Turn, m.Player1Time, m.Player2Time); break;
@@ -162,9 +161,6 @@ public sealed partial class GameServer
         StoreTimings();
         var now = _time.GetUtcNow();
         if (now - _aliveAt >= AliveEvery || now < _aliveAt) MarkAlive(now);
-        if (_endedFor.Count > 0)
-            foreach (var (user, at) in _endedFor.ToList())
-                if (now - at > EndedQuietFor) _endedFor.Remove(user);
     }
 
     /// <summary>
@@ -193,7 +189,7 @@ public sealed partial class GameServer
         if (!_matchOf.TryGetValue(s.User!, out var m))
         {
             // The device may not have seen the end yet (the server decided it): nothing to warn of.
-            if (_endedFor.ContainsKey(s.User!)) _log.LogInformation("{User}: {Type} after the match ended, ignored", s.User, msg.GetType().Name);
+            if (_justEnded.TryGetValue(s.User!, out var ended) && _time.GetUtcNow() <= ended.Until) _log.LogInformation("{User}: {Type} after the match ended, ignored", s.User, msg.GetType().Name);
             else _log.LogWarning("{User}: refused {Type} outside a match", s.User, msg.GetType().Name);
             return false;
         }
@@ -292,20 +288,41 @@ public sealed partial class GameServer
 
     private void AddMatch(Match m)
     {
-        _endedFor.Remove(m.White);
-        _endedFor.Remove(m.Black);
         _matches[m.Id] = m;
         _matchOf[m.White] = m;
         _matchOf[m.Black] = m;
     }
 
+    /// <summary>
+    /// How long after its end a match still takes its players' reports of deaths: the action that
+    /// took a king may have killed more on the way (a blast, a capture beside it), and the owner's
+    /// device reports each death as it happens, the king's first among them perhaps. The record then
+    /// holds the whole of the last action.
+    /// </summary>
+    public static readonly TimeSpan LastDeathsSlack = TimeSpan.FromSeconds(10);
+
+    private readonly Dictionary<string, (Match Match, DateTimeOffset Until)> _justEnded = new();
+
+    /// <summary>The match the user's device may still be reporting the last deaths of, if any.</summary>
+    private Match? JustEnded(Session s, string? token)
+    {
+        if (s.User is not { } user || token != user || _matchOf.ContainsKey(user)) return null;
+        if (!_justEnded.TryGetValue(user, out var ended)) return null;
+        if (_time.GetUtcNow() <= ended.Until) return ended.Match;
+        _justEnded.Remove(user);
+        return null;
+    }
+
     private void RemoveMatch(Match m)
     {
         var now = _time.GetUtcNow();
-        _endedFor[m.White] = now;
-        _endedFor[m.Black] = now;
         // Its end is stored next; a later change of its timing would find no running match.
         _timingChanged.Remove(m);
+        foreach (var (user, ended) in _justEnded.ToArray())
+            if (ended.Until < now) _justEnded.Remove(user);
+        var until = now + LastDeathsSlack;
+        _justEnded[m.White] = (m, until);
+        _justEnded[m.Black] = (m, until);
         _matches.Remove(m.Id);
         if (_matchOf.GetValueOrDefault(m.White) == m) _matchOf.Remove(m.White);
         if (_matchOf.GetValueOrDefault(m.Black) == m) _matchOf.Remove(m.Black);
