@@ -6,14 +6,14 @@ namespace Tenrank.Server;
 
 /// <summary>
 /// Results and clocks: the devices decide a match and report it, but the server only believes
-/// what it can check from what it relays. A win stands when the loser's king is reported dead by
-/// the loser's own device (or, while the loser is away, taken by the claimant's latest action),
-/// when the loser's clock has run out as the server follows it, or when the loser stayed away for
-/// the grace while the claimant stayed; a reported win that none of these supports is held (the
-/// match goes on) and decided as soon as one of them comes true. Without any claim the server
-/// decides a match itself once a clock has run out beyond the margin or a grace is over, so that
-/// no match is left open with both sides waiting. Reported clocks are held to what the time that
-/// has passed allows.
+/// what it can check from what it relays. A win stands when the loser's king is reported dead, or
+/// won over to the other side, by the loser's own device (or, while the loser is away, taken by the
+/// claimant's latest action), when the loser's clock has run out as the server follows it, or when
+/// the loser stayed away for the grace while the claimant stayed; a reported win that none of these
+/// supports is held (the match goes on) and decided as soon as one of them comes true. Without any
+/// claim the server decides a match itself once a clock has run out beyond the margin or a grace is
+/// over, so that no match is left open with both sides waiting. Reported clocks are held to what the
+/// time that has passed allows.
 /// </summary>
 public sealed partial class GameServer
 {
@@ -197,6 +197,9 @@ public sealed partial class GameServer
         // or, while the loser is away, the claimant's report of what their latest action just did.
         if (m.Pieces.Any(p => !p.Alive && p.Owner == loser && PieceKind.IsKing(p.Id)))
             return $"{loser}'s king is dead";
+        // A king won over by a succubus is a king taken; the loser's own device must say so.
+        if (m.Pieces.Any(p => p.Alive && p.OriginalOwner == loser && PieceKind.IsKing(p.Id) && FlipsReportedBy(m, loser, p) % 2 == 1))
+            return $"{loser}'s king went over to {claimant}";
         if (TookKingWhileAway(m, claimant, loser, claimedAt))
             return $"{claimant} took {loser}'s king while {loser} was away";
         if (m.OnTurn == loser && Spent(m, now) >= m.TimeOf(loser) - Margin)
@@ -211,6 +214,8 @@ public sealed partial class GameServer
             return $"{loser} came back only after the grace";
         return null;
     }
+
+    private static int FlipsReportedBy(Match m, string user, MatchPiece p) => m.IsWhite(user) ? p.WhiteFlips : p.BlackFlips;
 
     /// <summary>
     /// The loser's device reports its king's death only when it plays the capture, which it cannot

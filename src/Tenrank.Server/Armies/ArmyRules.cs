@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tenrank.Rules;
 
 namespace Tenrank.Server.Armies;
 
@@ -6,25 +7,22 @@ namespace Tenrank.Server.Armies;
 /// What a saved army may hold. An army is a list of army piece strings "identifier square skin":
 /// identifiers are a builder kind code and digits ("Ki" for the king, "Clone" for a copycat's
 /// mirror half, which carries no points and is never placed by the server), squares are builder
-/// squares (column 0-7, row 0-2), skins "1" or "2".
+/// squares (column 0-7, row 0-2), skins "1" or "2". A copycat needs its mirrored square (7 - c, r)
+/// free of every other piece, since the client makes its clone there.
 /// </summary>
 public static class ArmyRules
 {
     public const int Slots = 5;
     public const int MaxStrings = 25;
-    public const int PointCap = 100;
+    public const int PointCap = KindTable.PointCap;
     public const string King = "Ki";
     public const string Clone = "Clone";
     public const string Giant = "Gi";
     public const string CopyCat = "CC";
 
-    /// <summary>Kind codes the builder places, with their point values.</summary>
-    public static readonly IReadOnlyDictionary<string, float> PointValues = new Dictionary<string, float>(StringComparer.Ordinal)
-    {
-        ["Q"] = 17, ["R"] = 13, ["Kn"] = 6, ["Bi"] = 9, ["Pa"] = 2, ["Sq"] = 5, ["Gh"] = 15,
-        ["J"] = 13, ["Pr"] = 18, ["Pc"] = 25, ["Bo"] = 15, ["D"] = 20, ["M"] = 10, ["CC"] = 6,
-        ["Ch"] = 1, ["Sn"] = 13, ["Gi"] = 8, ["Si"] = 25, ["Su"] = 15, ["Sl"] = 13, ["Be"] = 10,
-    };
+    /// <summary>Kind codes the builder places, with their point values, from the rules' table of kinds.</summary>
+    public static readonly IReadOnlyDictionary<string, float> PointValues =
+        KindTable.Ordered.Where(k => k.InArmies).ToDictionary(k => k.Code, k => k.Points, StringComparer.Ordinal);
 
     /// <summary>A ready-to-play army for new accounts: the chess set, 89 points.</summary>
     public static readonly IReadOnlyList<string> DefaultArmy =
@@ -70,6 +68,11 @@ public static class ArmyRules
             result.Add(new ArmyPiece(id, code, column, row, skin));
         }
         if (kings != 1) return kings == 0 ? "no king" : "more than one king";
+        // A copycat's clone stands on the mirrored square of its row: only a clone entry may be there.
+        var held = new HashSet<(int, int)>(result.Where(p => p.Code != Clone).SelectMany(p => Cells(p.Code, p.Column, p.Row)));
+        foreach (var p in result)
+            if (p.Code == CopyCat && held.Contains((7 - p.Column, p.Row)))
+                return $"copycat '{Shorten(p.Identifier)}' has its mirrored square taken";
         if (points > PointCap) return $"{points.ToString(CultureInfo.InvariantCulture)} points is over the cap of {PointCap}";
         parsed = result;
         return null;
