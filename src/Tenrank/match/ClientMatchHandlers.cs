@@ -68,8 +68,11 @@ public sealed partial class Client
             _answers.Dequeue();
             _answersHeldSince = Stage.Time; // the next one's wait starts now
             // A move of a match that has ended is dropped.
-            if (ReferenceEquals(next.Match, Player.Instance) && !ApplyOpponentMove(next.Update))
-                RequestMatchState("a move this board cannot carry out: " + next.Update);
+            if (!ReferenceEquals(next.Match, Player.Instance) || ApplyOpponentMove(next.Update)) continue;
+            // Before the board stands, a move has nothing to act on yet: the piece list it is being
+            // built from already shows it (and the turn it passed comes with the turn message).
+            if (Player.Instance is { Placed: true }) RequestMatchState("a move this board cannot carry out: " + next.Update);
+            else Log.Write("A move before the board was placed, shown by the piece list: " + next.Update);
         }
     }
 
