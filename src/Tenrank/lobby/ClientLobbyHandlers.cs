@@ -52,7 +52,9 @@ public sealed partial class Client
 
     partial void OnSendMessage(Net_OnSendMessage msg)
     {
-        if (msg.Message is { } line) Lobby?.ReceiveMessage(line, msg.MyUsername);
+        if (msg.Message is not { } line) return;
+        Lobby?.ReceiveMessage(line, msg.MyUsername);
+        if (msg.MyUsername != self?.Username) App.GameSounds.Play(Stage, App.GameSounds.Message);
     }
 
     partial void ReconnectToGame(Net_ReconnectToGame msg)

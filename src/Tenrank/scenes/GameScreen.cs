@@ -52,6 +52,13 @@ public static class GameScreen
         board.CompareSquare.Add(compare);
         boardObject.Add(board);
 
+        // The last action's marks lie on the squares, beneath every piece and dot.
+        var lastMove = stage.Create("LastMove", boardRoot);
+        lastMove.Add(new LastMoveMarks
+        {
+            MarkSprite = CueArt.Mark(), FromColor = CueArt.MarkFrom, ToColor = CueArt.MarkTo, CaptureColor = CueArt.MarkCapture,
+        });
+
         var layers = new SceneObject[10];
         for (var i = 10; i >= 1; i--) layers[i - 1] = stage.Create("layer" + i, root);
         var dots = stage.Create("dotsLayer", root);
@@ -84,9 +91,21 @@ public static class GameScreen
 
         var turnText = Text(stage, root, "TurnText", "", new Vector2(0, bottom + 70), new Vector2(300, 30), 24, UiKit.Gold, bold: true);
         turnText.Object.Add<TurnText>();
-        // On the dark wood between the board's rim and the player's card, where it reads clearly.
-        var disconnect = Text(stage, root, "DisconnectTimer", "", new Vector2(0, BoardCentre.Y - BoardSize.Y / 2 - 11), new Vector2(640, 22), 22,
+        // On the dark wood between the board's rim and the player's card, where it reads clearly;
+        // to the right, clear of the turn tab on the card's edge.
+        var disconnect = Text(stage, root, "DisconnectTimer", "", new Vector2(100, BoardCentre.Y - BoardSize.Y / 2 - 11), new Vector2(440, 22), 20,
             new Rgba(255, 120, 100), bold: true).Object;
+
+        // Whose turn: a tab on the acting side's card edge and a glow round that card.
+        var (myTab, myTabText) = Tab(stage, myCard, "MyTurnTab", new Vector2(-200, 52), 200);
+        var (opponentTab, opponentTabText) = Tab(stage, opponentCard, "OpponentTurnTab", new Vector2(-140, 52), 320);
+        root.Add(new TurnCue
+        {
+            MyTab = myTab, MyTabText = myTabText, MyGlow = myCard.FindChild("MyCardGlow"),
+            OpponentTab = opponentTab, OpponentTabText = opponentTabText, OpponentGlow = opponentCard.FindChild("OpponentCardGlow"),
+        });
+        foreach (var (clock, mine) in new[] { (myClock, true), (opponentClock, false) })
+            clock.Add(new ClockLook { Mine = mine, Normal = UiKit.Ink, Warning = CueArt.ClockWarning, Critical = CueArt.ClockCritical });
 
         // ---- the kill feed, under the opponent's card; the hint shows through while it is empty
         var feedAt = new Vector2(0, top - 112);
@@ -152,6 +171,7 @@ public static class GameScreen
         };
         PieceTemplates.AssignTo(player);
         controller.Add(player);
+        controller.Add<MatchSounds>();
         if (showSample)
         {
             var ending = sample.Length > 1 ? sample[1] : "";
@@ -266,8 +286,18 @@ public static class GameScreen
     {
         var card = stage.Create(name, parent);
         card.LocalPosition = new Vector3(at, 0);
+        var glow = Picture(stage, card, name + "Glow", CueArt.CardGlow(704, 128), Vector2.Zero, new Vector2(704, 128), tint: CueArt.TurnGold);
+        glow.ActiveSelf = false;
         Picture(stage, card, name + "Back", UiKit.Button(new Rgba(62, 40, 30, 235)), Vector2.Zero, new Vector2(680, 104));
         return card;
+    }
+
+    private static (SceneObject Tab, Label Text) Tab(Stage stage, SceneObject card, string name, Vector2 at, float width)
+    {
+        var tab = Picture(stage, card, name, CueArt.Tab(width, 38), at, new Vector2(width, 38));
+        var text = Text(stage, tab, name + "Text", "", new Vector2(0, 1), new Vector2(width - 24, 30), 22, UiKit.Ink, bold: true);
+        tab.ActiveSelf = false;
+        return (tab, text);
     }
 
     private static SceneObject Clock(Stage stage, SceneObject parent, string name, Vector2 at)
