@@ -199,6 +199,7 @@ public sealed partial class GameServer
         var user = s.User!;
         if (s.InQueue) RemoveFromQueue(s);
         LapseInvitation(s);
+        LapseRematch(s);
         if (_matchOf.TryGetValue(user, out var match))
         {
             match.SetAway(user, _time.GetUtcNow());

@@ -130,6 +130,12 @@ public sealed partial class Client
 
     public void SendForfeit() => SendServer(new Net_Forfeit { loser = Me });
 
+    /// <summary>Offers the last opponent a new match with colours swapped.</summary>
+    public void SendOfferRematch() => SendServer(new Net_OfferRematch { MyToken = Me });
+
+    /// <summary>Accepts the rematch offered, or declines it (or withdraws one's own offer).</summary>
+    public void SendAnswerRematch(bool accept) => SendServer(new Net_AnswerRematch { MyToken = Me, Accept = accept });
+
     /// <summary>The staying player's report of both remaining times after the opponent came back.</summary>
     public void SendDisconnectTime(int player1Time, int player2Time) =>
         SendServer(new Net_DisconnectTime { Player1Time = player1Time, Player2Time = player2Time, token = Me });

@@ -18,7 +18,7 @@ public static class CueArt
     public static readonly Rgba ClockCritical = new(204, 28, 28);
 
     /// <summary>The square an action left (or an actor that stayed).</summary>
-    public static readonly Rgba MarkFrom = new(255, 226, 90, 110);
+    public static readonly Rgba MarkFrom = new(255, 232, 120, 150);
 
     /// <summary>The square an action reached.</summary>
     public static readonly Rgba MarkTo = new(255, 214, 40, 170);
