@@ -134,7 +134,7 @@ public static class GameScreen
         forfeitButton.Get<Button>()!.AddListener(surrender.surrender);
         if (Platform.DeveloperOptions)
         {
-            var test = ButtonWithText(stage, root, "TestButton", "White's turn", new Vector2(-25, -half + 46), new Vector2(190, 66), UiKit.Secondary);
+            var test = ButtonWithText(stage, root, "TestButton", "White's turn", new Vector2(0, -half + 46), new Vector2(150, 66), UiKit.Secondary);
             var changer = test.Add<TestButtonChangeTurn>();
             test.Get<Button>()!.AddListener(changer.ChangeTurnToWhite);
         }
@@ -189,6 +189,9 @@ public static class GameScreen
         canvas.Add<Group>();
         var menu = LobbyPanels.Build(stage, canvas);
         LobbyPanels.PanelButtons(stage, canvas, menu, new Vector2(-292, -half + 46), new Vector2(-204, -half + 46), diameter: 76, captions: false);
+        // Sound and the clock thresholds, at hand during play.
+        var settings = Picture(stage, canvas, "SettingsButton", UiKit.IconButton("settings", UiKit.Plain), new Vector2(-116, -half + 46), new Vector2(76, 76), pointer: true);
+        settings.Add<Button>().AddListener(() => Lobby.SettingsPanel.Open(stage, SettingsLayout.MatchPanel));
     }
 
     /// <summary>The sample's extras: two captures in the feed, the local queen's preview open, and
