@@ -46,13 +46,16 @@ public sealed class Net_OnOfferRematch : NetMsg
 }
 
 /// <summary>76, client to server: accept the rematch offered (true), or decline it or withdraw one's
-/// own offer (false). An accepted rematch starts as a friend game does, with 35 to both.</summary>
+/// own offer (false); <see cref="Left"/> says the player has left the match screen, which the other
+/// is told as a lapse rather than a refusal. An accepted rematch starts as a friend game does, with
+/// 35 to both.</summary>
 public sealed class Net_AnswerRematch : NetMsg
 {
     public Net_AnswerRematch() { OP = NetOP.AnswerRematch; }
 
     public string? MyToken { get; set; }
     public bool Accept { get; set; }
+    public bool Left { get; set; }
 }
 
 /// <summary>77, server to client: the rematch will not happen (<see cref="RematchEnd"/>).</summary>

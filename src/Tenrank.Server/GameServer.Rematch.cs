@@ -10,7 +10,7 @@ namespace Tenrank.Server;
 /// new match with colours swapped (74, shown to the other as 75); the other accepts or declines
 /// (76), and an offer lapses when either player leaves the match screen, the server, or goes into
 /// the queue or another game (77 to the one still waiting). An offer made while the other's stands
-/// accepts it. These op codes lie beyond the catalogue; older peers cannot read them and drop them.
+/// accepts it. A surrender leaves no rematch: the one who gave up has left. These op codes lie beyond the catalogue; older peers cannot read them and drop them.
 /// </summary>
 public sealed partial class GameServer
 {
@@ -45,7 +45,8 @@ public sealed partial class GameServer
         };
         SendTo(m.White, result);
         SendTo(m.Black, result);
-        if (winner is null) return;
+        // A player who surrendered has left the match screen: no rematch with them stands.
+        if (winner is null || reason == MatchEndReasons.Surrender) return;
         foreach (var (user, wasWhite) in new[] { (m.White, true), (m.Black, false) })
             if (OnlineSession(user) is { } s)
                 s.Rematch = new RematchChance(m.Opponent(user), wasWhite, m.Ranked);
@@ -74,11 +75,17 @@ public sealed partial class GameServer
         _out.Send(other.Connection, new Net_OnOfferRematch { From = me });
     }
 
-    /// <summary>76: accept the other's standing offer, or decline it, or withdraw one's own.</summary>
-    private void AnswerRematch(Session s, bool accept)
+    /// <summary>76: accept the other's standing offer, or decline it, or withdraw one's own; one who
+    /// <paramref name="left"/> the match screen lets the other's offer lapse rather than refusing it.</summary>
+    private void AnswerRematch(Session s, bool accept, bool left)
     {
         var me = s.User!;
-        if (s.Rematch is not { } mine) return;
+        // An acceptance that comes after the offer has gone is told so.
+        if (s.Rematch is not { } mine)
+        {
+            if (accept) _out.Send(s.Connection, new Net_OnAnswerRematch { Answer = RematchEnd.Lapsed });
+            return;
+        }
         var other = OnlineSession(mine.Opponent);
         var theirs = other?.Rematch is { } t && t.Opponent == me ? t : null;
         if (accept && theirs is { Offered: true } && !_matchOf.ContainsKey(me) && !_matchOf.ContainsKey(mine.Opponent))
@@ -87,14 +94,13 @@ public sealed partial class GameServer
             return;
         }
         s.Rematch = null;
-        // An acceptance that comes after the offer has gone is told so.
         if (accept) _out.Send(s.Connection, new Net_OnAnswerRematch { Answer = RematchEnd.Lapsed });
         if (other is null || theirs is null) return;
         other.Rematch = null;
         if (theirs.Offered)
         {
-            _log.LogInformation("{User} declined {Other}'s rematch", me, mine.Opponent);
-            _out.Send(other.Connection, new Net_OnAnswerRematch { Answer = RematchEnd.Declined });
+            _log.LogInformation("{User} {What} {Other}'s rematch", me, left ? "left without answering" : "declined", mine.Opponent);
+            _out.Send(other.Connection, new Net_OnAnswerRematch { Answer = left ? RematchEnd.Lapsed : RematchEnd.Declined });
         }
         else if (mine.Offered)
         {

@@ -235,7 +235,8 @@ internal static class Catalogue
             Text<Net_OnOfferRematch>("From", m => m.From, (m, v) => m.From = v)),
         Msg<Net_AnswerRematch>(NetOP.AnswerRematch,
             Text<Net_AnswerRematch>("MyToken", m => m.MyToken, (m, v) => m.MyToken = v),
-            Bool<Net_AnswerRematch>("Accept", m => m.Accept, (m, v) => m.Accept = v)),
+            Bool<Net_AnswerRematch>("Accept", m => m.Accept, (m, v) => m.Accept = v),
+            Bool<Net_AnswerRematch>("Left", m => m.Left, (m, v) => m.Left = v)),
         Msg<Net_OnAnswerRematch>(NetOP.OnAnswerRematch,
             Byte<Net_OnAnswerRematch>("Answer", m => m.Answer, (m, v) => m.Answer = v)),
         Rec<Account>(

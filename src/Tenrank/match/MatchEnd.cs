@@ -60,7 +60,7 @@ public sealed class MatchEnd : Behaviour
         MatchSignals.Decided -= OnDecided;
         // Leaving with a rematch open lets the other side know; once one has started there is none.
         if (Rematch is RematchState.None or RematchState.Offered or RematchState.OfferedToMe && Result?.Winner is not null)
-            Client.Instance?.SendAnswerRematch(false);
+            Client.Instance?.SendAnswerRematch(false, left: true);
     }
 
     private static void Wire(SceneObject? button, Action click)
