@@ -11,10 +11,14 @@ public enum ClockState { Normal, Warning, Critical }
 /// <summary>
 /// The look of one match clock: its plain ink, a warning colour under the warning threshold, and
 /// under the critical one a red that pulses with each second while the clock runs; the player's own
-/// clock then ticks. The clock's alpha (the dimming of the side not to act) is left as it is.
+/// clock then ticks. The clock's alpha (the dimming of the side not to act) is left as it is. It
+/// rides on the match controller, after it, so that it reads the time the clock shows this frame.
 /// </summary>
 public sealed class ClockLook : Behaviour
 {
+    /// <summary>The clock's label object.</summary>
+    public SceneObject? Clock;
+
     /// <summary>The local player's clock (else the opponent's).</summary>
     public bool Mine;
     public Rgba Normal, Warning, Critical;
@@ -39,7 +43,9 @@ public sealed class ClockLook : Behaviour
         var running = !Player.hasWon && Movement.turn == side;
         State = StateOf(time, Preferences.ClockWarning, Preferences.ClockCritical);
         Pulsing = running && State == ClockState.Critical;
-        if (Object.Get<Label>() is { } label)
+        if (!Clock.Exists()) return;
+        var clock = Clock!;
+        if (clock.Get<Label>() is { } label)
         {
             var ink = State switch { ClockState.Critical => Critical, ClockState.Warning => Warning, _ => Normal };
             label.Color = ink with { A = label.Color.A };
@@ -47,7 +53,7 @@ public sealed class ClockLook : Behaviour
         if (!Pulsing)
         {
             _lastSecond = int.MinValue;
-            if (Object.LocalScale != Vector3.One) Object.LocalScale = Vector3.One;
+            if (clock.LocalScale != Vector3.One) clock.LocalScale = Vector3.One;
             return;
         }
         if (time != _lastSecond)
@@ -59,6 +65,6 @@ public sealed class ClockLook : Behaviour
         // A beat at each new second that dies away within it.
         var age = (float)(Stage.Time - _secondStarted);
         var grow = 1 + PulseGrowth * MathF.Exp(-age * 5f);
-        Object.LocalScale = new Vector3(grow, grow, 1);
+        clock.LocalScale = new Vector3(grow, grow, 1);
     }
 }

@@ -107,8 +107,7 @@ public static class GameScreen
             MyTab = myTab, MyTabText = myTabText, MyGlow = myCard.FindChild("MyCardGlow"),
             OpponentTab = opponentTab, OpponentTabText = opponentTabText, OpponentGlow = opponentCard.FindChild("OpponentCardGlow"),
         });
-        foreach (var (clock, mine) in new[] { (myClock, true), (opponentClock, false) })
-            clock.Add(new ClockLook { Mine = mine, Normal = UiKit.Ink, Warning = CueArt.ClockWarning, Critical = CueArt.ClockCritical });
+
 
         // ---- the kill feed, under the opponent's card; the hint shows through while it is empty
         var feedAt = new Vector2(0, top - 112);
@@ -175,6 +174,8 @@ public static class GameScreen
         PieceTemplates.AssignTo(player);
         controller.Add(player);
         controller.Add<MatchSounds>();
+        foreach (var (clock, mine) in new[] { (myClock, true), (opponentClock, false) })
+            controller.Add(new ClockLook { Clock = clock, Mine = mine, Normal = UiKit.Ink, Warning = CueArt.ClockWarning, Critical = CueArt.ClockCritical });
         if (showSample)
         {
             var ending = sample.Length > 1 ? sample[1] : "";
