@@ -34,7 +34,7 @@ public static class CueArt
             for (var i = 0; i < rings; i++)
             {
                 var inset = i * 2.2f;
-                var alpha = (byte)(30 + i * 22);
+                var alpha = (byte)(70 + i * 26);
                 c.StrokeRoundedRect(inset, inset, width - 2 * inset, height - 2 * inset, 34 - i * 2, 3f, Rgba.White.WithAlpha(alpha));
             }
             c.StrokeRoundedRect(rings * 2.2f, rings * 2.2f, width - rings * 4.4f, height - rings * 4.4f, 20, 4f, Rgba.White);
