@@ -108,6 +108,8 @@ public sealed class MatchEnd : Behaviour
 
     public static void TakeResult(Net_OnMatchResult result)
     {
+        // A result names the players of the match it ends; one of another match is not this one's.
+        if (result.Winner is { } named && named != Player.Player1Name && named != Player.Player2Name) return;
         Result = result;
         // The server decided a match this device still plays (a grace it counted out first): end it here too.
         if (result.Winner is { } winner && !Player.hasWon && Player.Instance is not null)
