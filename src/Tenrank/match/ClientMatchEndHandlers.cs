@@ -6,14 +6,14 @@ namespace Tenrank.Net;
 // The end of a match as the server decided it, and the rematch.
 public sealed partial class Client
 {
-    partial void OnMatchResult(Net_OnMatchResult msg)
+    private partial void OnMatchResult(Net_OnMatchResult msg)
     {
         if (self is not null && msg.Ranked)
             self.Ranking = Player.LocalIsPlayer1 ? msg.Player1Ranking : msg.Player2Ranking;
         MatchEnd.TakeResult(msg);
     }
 
-    partial void OnOfferRematch(Net_OnOfferRematch msg) => MatchEnd.TakeOffer(msg.From);
+    private partial void OnOfferRematch(Net_OnOfferRematch msg) => MatchEnd.TakeOffer(msg.From);
 
-    partial void OnAnswerRematch(Net_OnAnswerRematch msg) => MatchEnd.TakeAnswer(msg.Answer);
+    private partial void OnAnswerRematch(Net_OnAnswerRematch msg) => MatchEnd.TakeAnswer(msg.Answer);
 }

@@ -8,7 +8,7 @@ namespace Tenrank.Net;
 // spawns, forfeits and the opponent's disconnects.
 public sealed partial class Client
 {
-    partial void OnGetGame(Net_OnGetGame msg)
+    private partial void OnGetGame(Net_OnGetGame msg)
     {
         if (msg.piece is { } part)
             foreach (var entry in part)
@@ -19,9 +19,9 @@ public sealed partial class Client
         Log.Write("new load called.");
     }
 
-    partial void OnUpdatePiece(Net_OnUpdatePiece msg) => QueueOpponentMove(msg.Piece);
+    private partial void OnUpdatePiece(Net_OnUpdatePiece msg) => QueueOpponentMove(msg.Piece);
 
-    partial void OnUpdatePieceCantMove(Net_OnUpdatePieceCantMove msg) => QueueOpponentMove(msg.Piece);
+    private partial void OnUpdatePieceCantMove(Net_OnUpdatePieceCantMove msg) => QueueOpponentMove(msg.Piece);
 
     /// <summary>How long an opponent's move waits at most for this device's own action to end.</summary>
     public const float AnswerPatience = 10f;
@@ -95,7 +95,7 @@ public sealed partial class Client
         }
     }
 
-    partial void OnChangeTurn(Net_OnChangeTurn msg)
+    private partial void OnChangeTurn(Net_OnChangeTurn msg)
     {
         if (Player.reconnect)
         {
@@ -107,7 +107,7 @@ public sealed partial class Client
         Player.Instance?.ToggleTurnStartTime();
     }
 
-    partial void OnSpawnPiece(Net_OnSpawnPiece msg)
+    private partial void OnSpawnPiece(Net_OnSpawnPiece msg)
     {
         Log.Write("recieved a spawn piece " + msg.Piece);
         Spawn(msg, Stage.Time);
@@ -141,15 +141,15 @@ public sealed partial class Client
         else if (id.Contains("GOOP", StringComparison.Ordinal)) player.SpawnGoop(square, id);
     }
 
-    partial void OnForfeit(Net_OnForfeit msg) => Movement.Wins(Player.OpponentColor);
+    private partial void OnForfeit(Net_OnForfeit msg) => Movement.Wins(Player.OpponentColor);
 
-    partial void OpponentDisconnect(Net_OpponentDisconnect msg)
+    private partial void OpponentDisconnect(Net_OpponentDisconnect msg)
     {
         Log.Write("OPPONENT DISCONNECTED...");
         Player.Instance?.ToggleDisconnectTurnStartTime(true);
     }
 
-    partial void OnOpponentReconnect(Net_OnOpponentReconnect msg)
+    private partial void OnOpponentReconnect(Net_OnOpponentReconnect msg)
     {
         Log.Write("OPPONENT RECONNECTED!!!");
         Player.Instance?.ToggleDisconnectTurnStartTime(false);
@@ -157,7 +157,7 @@ public sealed partial class Client
         else SendDisconnectTime(Player.OpponentTime, Player.MyTime);
     }
 
-    partial void OnDisconnectTime(Net_OnDisconnectTime msg) => SetClocks(msg.Player1Time, msg.Player2Time);
+    private partial void OnDisconnectTime(Net_OnDisconnectTime msg) => SetClocks(msg.Player1Time, msg.Player2Time);
 
     /// <summary>
     /// White may make its first move before Black's device has its board: the move comes before
