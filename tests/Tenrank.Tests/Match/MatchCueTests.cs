@@ -190,6 +190,27 @@ public sealed class MatchCueTests
     }
 
     [Fact]
+    public void A_princes_two_steps_keep_bobs_turn_on_the_cue_and_on_the_marks_until_the_second_passes_it()
+    {
+        var s = new Screen();
+        s.Place([.. Rooks, "Pr14 59 1 bob 0 0"]);
+        Movement.turn = "Black";
+        s.Frames(1);
+        var before = s.Sounds.Count;
+
+        Act(s, "41 Pr14 58 0 1");
+        Assert.Equal("Black", Movement.turn);
+        AssertCue(s, "Black", "bob is thinking");
+        Assert.Equal("59:From 58:To", Marks(s));
+
+        Act(s, "41 Pr14 57 0 0");
+        s.Frames(1);
+        AssertCue(s, "White", TurnCue.MyLine);
+        Assert.Equal("59:From 58:To 57:To", Marks(s));
+        Assert.Equal(1, s.SoundsSince(before).Count(n => n == GameSounds.Turn));
+    }
+
+    [Fact]
     public void On_a_rejoin_the_cue_shows_the_turn_of_the_game_record_and_then_the_servers()
     {
         var s = new Screen(reconnect: true, turnOnRejoin: "Black");
