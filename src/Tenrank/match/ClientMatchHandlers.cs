@@ -54,29 +54,74 @@ public sealed partial class Client
         while (_answers.TryPeek(out var next))
         {
             if (ReferenceEquals(next.Match, Player.Instance) && Stage.Time - _answersHeldSince < AnswerPatience
-                && Movement.turn == Player.playerColor + "Moving")
+                && (Movement.turn == Player.playerColor + "Moving" || StillActing(next.Update)))
             {
                 Invoke("answer", SpawnRetry, ReplayAnswers);
                 return;
             }
             _answers.Dequeue();
+            _answersHeldSince = Stage.Time; // the next one's wait starts now
             // A move of a match that has ended is dropped.
-            if (ReferenceEquals(next.Match, Player.Instance)) ApplyOpponentMove(next.Update);
+            if (ReferenceEquals(next.Match, Player.Instance) && !ApplyOpponentMove(next.Update))
+                RequestMatchState("a move this board cannot carry out: " + next.Update);
         }
     }
 
+    /// <summary>
+    /// The piece an update names is still carrying out the update before it (a prince's first step, a
+    /// checker's last jump): a slow network can bring both at once, and the second, set now, would
+    /// overwrite the first's target and action before it was walked.
+    /// </summary>
+    private static bool StillActing(string? update)
+    {
+        var id = update?.Split(' ')[0];
+        if (id is null || Player.Pieces is not { } roster) return false;
+        foreach (var piece in roster)
+            if (piece.Exists() && piece.Object.Name == id) return Acting(piece);
+        // A piece this board does not have yet may be on its way: a shot is made by the sniper's
+        // action, which may itself still be under way here.
+        return roster.Any(p => p.Exists() && Acting(p));
+    }
+
+    private static bool Acting(Movement piece) => piece.shouldMove || piece.doOnce || piece.IsInvoking("AttackHandler");
+
+    /// <summary>How long after asking for the match as it stands this device asks again at the soonest.</summary>
+    public const float MatchStateInterval = 5f;
+
+    private double _matchStateAskedAt = double.NegativeInfinity;
+
+    /// <summary>
+    /// This device's board went astray: it rebuilds the match as the server has it, as at a rejoin —
+    /// the board cleared, the server's piece list placed, then its turn and clocks taken. Never silently.
+    /// </summary>
+    public void RequestMatchState(string why)
+    {
+        Log.Write("Asking for the match as it stands: " + why);
+        if (Player.Instance is null || Player.hasWon || Movement.turn.Length == 0) return;
+        if (Stage.Time - _matchStateAskedAt < MatchStateInterval) return;
+        _matchStateAskedAt = Stage.Time;
+        _answers.Clear();
+        CancelInvoke("answer");
+        foreach (var piece in Player.Pieces.ToArray())
+            if (piece.Exists()) Stage.Remove(piece.Object);
+        Player.Pieces.Clear();
+        Player.reconnect = true;
+        Player.savedListOfPieces = new List<string>();
+        SendGetGame();
+    }
+
     /// <summary>The opponent's move replayed on this device: the named piece walks (or acts in place)
-    /// to the square as it did on the owner's device.</summary>
-    private static void ApplyOpponentMove(string? update)
+    /// to the square as it did on the owner's device. False when no piece of this board can.</summary>
+    private static bool ApplyOpponentMove(string? update)
     {
         Log.Write("Recieving update piece...");
-        if (update is null) return;
+        if (update is null) return true;
         var t = update.Split(' ');
-        if (Player.Pieces is not { } roster) return;
+        if (Player.Pieces is not { } roster) return true;
         if (!Player.IsSquareName(t.Length > 1 ? t[1] : null))
         {
             Log.Write("Dropped a move with no square: " + update);
-            return;
+            return true;
         }
         foreach (var piece in roster.ToArray())
         {
@@ -91,8 +136,10 @@ public sealed partial class Client
             piece.shouldMove = !recordOnly;
             piece.cooldownCount = ConvertStringToByte(t.Length > 2 ? t[2] : null);
             piece.action = piece.ReadSpecialAction(t.Length > 3 ? t[3] : null);
-            return;
+            return true;
         }
+        Log.Write("A move for a piece this board does not have: " + update);
+        return false;
     }
 
     private partial void OnChangeTurn(Net_OnChangeTurn msg)

@@ -45,11 +45,9 @@ public sealed class HandlerTests
     }
 
     [Theory]
-    [InlineData("X9 12 0 0")]     // no such piece
-    [InlineData("Pa 12 0 0")]     // a part of an identifier is not one
     [InlineData("Pa1 1")]         // no square
     [InlineData("Pa1 Z9 0 0")]    // not a square of the board
-    public void Moves_for_no_piece_or_to_no_square_are_dropped(string update)
+    public void Moves_to_no_square_are_dropped(string update)
     {
         var rig = new MatchRig("Black");
         rig.Place("Pa1 11 W");
@@ -58,6 +56,22 @@ public sealed class HandlerTests
         Assert.False(rig.Piece("Pa1").shouldMove);
         Assert.Equal("11", rig.Piece("Pa1").targetSquare);
         Assert.Equal("White", Movement.turn);
+        Assert.DoesNotContain("GetGame", rig.Sent);
+    }
+
+    [Theory]
+    [InlineData("X9 12 0 0")]     // no such piece
+    [InlineData("Pa 12 0 0")]     // a part of an identifier is not one
+    public void A_move_for_no_piece_of_this_board_asks_for_the_match_as_the_server_has_it(string update)
+    {
+        var rig = new MatchRig("Black");
+        rig.Place("Pa1 11 W");
+        rig.Deliver(new Net_OnUpdatePiece { Piece = update });
+        rig.Frames(3);
+        // Nothing of the move was carried out on a piece it does not name; the board is rebuilt instead.
+        Assert.Equal("White", Movement.turn);
+        Assert.Single(rig.Sent, m => m == "GetGame");
+        Assert.Empty(Player.Pieces);
     }
 
     [Theory]
