@@ -20,6 +20,9 @@ public sealed class DesktopOptions
 
     public bool WantsSound => Sound ?? Screenshot is null;
 
+    /// <summary>Write the program's icon as PNG files under this folder and exit (packaging).</summary>
+    public string? Icons { get; set; }
+
     /// <summary>Input to play into the first frames (screenshots of a screen in use).</summary>
     public InputScript? Input { get; set; }
 
@@ -28,6 +31,7 @@ public sealed class DesktopOptions
 
     public const string Usage = """
         usage: Tenrank.Desktop [--server HOST[:PORT]] [--scene NAME] [--screenshot FILE [--frames N]] [--input STEPS] [--sound|--no-sound] [--verbose] [--dev]
+               Tenrank.Desktop --icons DIR
           --server HOST[:PORT]  play on this game server (or set TENRANK_SERVER); without it a local
                              server is started on 127.0.0.1:26000, or the one already there is used
           --scene NAME       open this screen first
@@ -39,6 +43,7 @@ public sealed class DesktopOptions
           --sound, --no-sound  play sound or not (a screenshot is silent unless --sound)
           --verbose          log to the console as well
           --dev              show developer options
+          --icons DIR        write the icon as DIR/hicolor/NxN/apps/tenrank.png at the usual sizes, exit
         """;
 
     /// <summary>Parses the arguments; false with a message when they are malformed.</summary>
@@ -76,6 +81,10 @@ public sealed class DesktopOptions
                     break;
                 case "--sound": options.Sound = true; break;
                 case "--no-sound": options.Sound = false; break;
+                case "--icons":
+                    options.Icons = line.Value();
+                    if (string.IsNullOrEmpty(options.Icons)) { error = "--icons needs a folder"; return false; }
+                    break;
                 case "--verbose": options.Verbose = true; break;
                 case "--dev": options.Dev = true; break;
                 case "--help" or "-h": options.Help = true; break;

@@ -240,7 +240,7 @@ public sealed partial class GameServer
     /// </summary>
     private void ChangeOwner(Session s, Match m, string? id)
     {
-        if (NamedPiece(s, m, id, "side change") is not { } piece) return;
+        if (NamedPiece(s, m, HostOfClone(m, id), "side change") is not { } piece) return;
         if (m.IsWhite(s.User!)) piece.WhiteFlips++;
         else piece.BlackFlips++;
         var flips = Math.Max(piece.WhiteFlips, piece.BlackFlips);
@@ -254,6 +254,14 @@ public sealed partial class GameServer
         Changed(m, piece);
         ReleaseHeldMoves(m, piece);
     }
+
+    private const string CloneSuffix = "Clone";
+
+    /// <summary>A copycat pair changes sides as one, and the match holds its host only: a device
+    /// that names the clone ("CC12Clone") means the host.</summary>
+    private static string? HostOfClone(Match m, string? id) =>
+        id is { Length: > 5 } && id.EndsWith(CloneSuffix, StringComparison.Ordinal)
+        && m.FindLive(id[..^CloneSuffix.Length]) is { } host && PieceKind.Of(host.Id) == "CC" ? host.Id : id;
 
     // An original owner is one of the two players.
     private static string OtherPlayer(Match m, string player) => player == m.White ? m.Black : m.White;

@@ -83,6 +83,8 @@ public sealed partial class GameServer
         {
             case Net_CreateAccount m: CreateAccount(s, m); break;
             case Net_LoginRequest m: Login(s, m); break;
+            // Asked without an account (the operator's health check), it answers only the counts.
+            case Net_GetRanking { Token: null } when s.User is null: Counts(s); break;
             case Net_GetRanking m: if (Authorized(s, m.Token, m)) GetRanking(s); break;
 
             case Net_FriendRequest m: if (Authorized(s, m.MyToken, m)) FriendRequest(s, m.FriendUsername); break;
@@ -120,7 +122,7 @@ public sealed partial class GameServer
                 if (JustEnded(s, m.MyToken) is { } ended) DeletePiece(s, ended, m.Piece);
                 else if (InMatch(s, m.MyToken, m, out match)) { DeletePiece(s, match, m.Piece); Decide(match); }
                 break;
-            case Net_ChangePieceOwner m: if (InMatch(s, m.MyToken, m, out match)) ChangeOwner(s, match, m.Piece); break;
+            case Net_ChangePieceOwner m: if (InMatch(s, m.MyToken, m, out match)) { ChangeOwner(s, match, m.Piece); Decide(match); } break;
             case Net_UpdatePieceCooldown m: if (InMatch(s, m.MyToken, m, out match)) SetCooldown(s, match, m.Piece, m.cooldownCount, m.action); break;
             case Net_ChangeTurn m: if (InMatch(s, m.MyToken, m, out match)) ChangeTurn(s, match, m.Turn, m.Player1Time, m.Player2Time); break;
             case Net_Wins m: if (InMatch(s, m.winner, m, out match)) Claim(s, match); break;

@@ -223,21 +223,28 @@ public sealed class ResultTests : IDisposable
         AssertWon("amy");
     }
 
-    [Fact]
-    public void A_king_that_changed_sides_counts_for_the_side_it_died_on()
+    // Whether ben claims before the side changes are reported, and whether amy's own device reports it.
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_king_won_over_by_the_opponent_is_lost_by_its_owners_own_report(bool claimFirst, bool ownerReports)
     {
-        // Amy's king goes over to ben (both devices report the change), then dies as ben's.
         var king = PieceOf("amy", "Ki");
-        _amy.Send(new Net_ChangePieceOwner { MyToken = "amy", Piece = king });
+        if (claimFirst) Claim("ben");
         _ben.Send(new Net_ChangePieceOwner { MyToken = "ben", Piece = king });
-        _amy.Sync();
         _ben.Sync();
-        _ben.Send(new Net_DeletePiece { MyToken = "ben", Piece = king });
-        _ben.Sync();
+        // The claimant's word alone is no side change of the other's king.
         Claim("ben");
         Assert.Equal(1, RunningMatches());
-        Claim("amy");
-        AssertWon("amy");
+        if (!ownerReports)
+        {
+            AssertRefused();
+            return;
+        }
+        _amy.Send(new Net_ChangePieceOwner { MyToken = "amy", Piece = king });
+        _amy.Sync();
+        AssertWon("ben");
     }
 
     // Seconds Black's clock (600) has run when amy claims, and whether the claim stands.

@@ -57,8 +57,12 @@ public sealed partial class Client
         if (msg.MyUsername != self?.Username) App.GameSounds.Play(Stage, App.GameSounds.Message);
     }
 
+    /// <summary>The latest offer to rejoin a running match, kept up to date until it is taken up.</summary>
+    public static Net_ReconnectToGame? PendingOffer { get; set; }
+
     private partial void ReconnectToGame(Net_ReconnectToGame msg)
     {
+        PendingOffer = msg;
         MenuScene.rtg = msg;
         // Right after a login the menu has usually started before this offer arrives; waiting
         // for the next start would hide it until the user leaves and comes back, and by then the

@@ -10,6 +10,12 @@ public sealed partial class Client
 {
     private partial void OnGetGame(Net_OnGetGame msg)
     {
+        // A list after one already placed is a new one, not more of the old.
+        if (Player.PieceListUsed)
+        {
+            Player.savedListOfPieces = new List<string>();
+            Player.PieceListUsed = false;
+        }
         if (msg.piece is { } part)
             foreach (var entry in part)
                 if (entry is not null) Player.savedListOfPieces.Add(entry);
@@ -106,6 +112,8 @@ public sealed partial class Client
             if (piece.Exists()) Stage.Remove(piece.Object);
         Player.Pieces.Clear();
         Player.reconnect = true;
+        // Until the server's list stands, a turn message is the rebuilt board's, as at a rejoin.
+        Player.Instance.Placed = false;
         Player.savedListOfPieces = new List<string>();
         SendGetGame();
     }
@@ -146,8 +154,20 @@ public sealed partial class Client
     {
         if (Player.reconnect)
         {
+            // A turn message gives the turn word until the rejoined board stands and one more has
+            // come: the pieces still to be placed are restored ones all the same. After that the
+            // device derives every turn itself.
             Movement.turn = msg.Turn ?? "";
-            Player.reconnect = false;
+            if (Player.Instance is { Placed: true }) Player.reconnect = false;
+        }
+        else if (Player.Instance is null && PendingOffer?.game is { } offer)
+        {
+            // Play goes on while the offer waits on the menu: the rejoin must start from the turn and
+            // clocks as they are now, not as they were at the login.
+            offer.Turn = msg.Turn;
+            offer.Player1Time = msg.Player1Time;
+            offer.Player2Time = msg.Player2Time;
+            return;
         }
         else if (msg.Turn == "Black") TakeFirstTurnPassedUnseen();
         SetClocks(msg.Player1Time, msg.Player2Time);
@@ -188,7 +208,8 @@ public sealed partial class Client
         else if (id.Contains("GOOP", StringComparison.Ordinal)) player.SpawnGoop(square, id);
     }
 
-    private partial void OnForfeit(Net_OnForfeit msg) => Movement.Wins(Player.OpponentColor);
+    // The server ended the match on the forfeit: a win reported now would find no match.
+    private partial void OnForfeit(Net_OnForfeit msg) => Movement.Wins(Player.OpponentColor, report: false);
 
     private partial void OpponentDisconnect(Net_OpponentDisconnect msg)
     {

@@ -109,6 +109,8 @@ public sealed class HandlerTests
     {
         var rig = new MatchRig("White", reconnect: reconnect);
         Movement.turn = "White";
+        // The board stands: a turn message before it is placed is covered with the rejoin.
+        rig.Place("R1 00 W", "R2 79 B");
         rig.Deliver(new Net_OnChangeTurn { Turn = "BlackMoving", Player1Time = 431, Player2Time = 377 });
         Assert.Equal(expected, Movement.turn);
         Assert.False(Player.reconnect);
@@ -212,15 +214,14 @@ public sealed class HandlerTests
     }
 
     [Fact]
-    public void The_opponents_forfeit_is_a_victory_reported_by_this_device()
+    public void The_opponents_forfeit_is_a_victory_the_server_has_decided_already()
     {
         var rig = new MatchRig("Black");
         rig.Place("R10 00 W", "R11 79 B");
         rig.Deliver(new Net_OnForfeit { loser = "alice" });
         Assert.True(Player.hasWon);
         Assert.Equal("VICTORY", rig.Player.SelectedPiece!.Child(0)!.Child(0)!.Get<Tenrank.Engine.UI.Label>()!.Text);
-        var wins = Assert.Single(rig.Messages.OfType<Net_Wins>());
-        Assert.Equal("bob", wins.winner);
+        Assert.Empty(rig.Messages.OfType<Net_Wins>());
     }
 
     [Theory]
