@@ -52,8 +52,7 @@ public sealed class MatchCueTests
 
         public void Place(params string[] pieces)
         {
-            Tenrank.Match.Player.savedListOfPieces.AddRange(pieces);
-            Deliver(new Net_OnGetGame { piece = new List<string?>(), isDone = true });
+            Deliver(new Net_OnGetGame { piece = pieces.Select(p => (string?)p).ToList(), isDone = true });
             Frames(1);
         }
 
@@ -143,7 +142,7 @@ public sealed class MatchCueTests
         var before = s.Sounds.Count;
         s.Move("00", "06");
         var walking = 0;
-        while (Movement.turn != "Black" && walking < 300)
+        for (var frame = 0; Movement.turn != "Black" && frame < 300; frame++)
         {
             // While the rook walks the move is still the player's.
             if (Movement.turn == "WhiteMoving") { AssertCue(s, "White", TurnCue.MyLine); walking++; }
