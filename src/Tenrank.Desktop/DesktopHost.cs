@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Tenrank.App;
+using Tenrank.Desktop.Audio;
 using Tenrank.Desktop.Rendering;
 using Tenrank.Engine;
 
@@ -50,6 +51,8 @@ public sealed class DesktopHost
             return 2;
         }
 
+        using var audio = new RaylibAudio();
+        if (_options.WantsSound) audio.Open();
         var renderer = new Renderer();
         stage.TextMeasurer = new FontTextMeasurer(renderer.Fonts, stage.Camera.PixelsPerUnit);
         var fps = 0;
@@ -70,6 +73,7 @@ public sealed class DesktopHost
                 _options.Input?.Apply(stage.Input, frames);
                 var dt = _options.Screenshot is not null ? FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
                 stage.Frame(dt);
+                audio.Play(stage.Sound);
                 frames++;
 
                 var last = _options.Screenshot is not null && frames >= _options.Frames;

@@ -31,6 +31,9 @@ public sealed class Stage
         Pointer = new PointerRouter(this);
     }
 
+    /// <summary>The sounds the game asks for; the host plays each frame's requests.</summary>
+    public Audio.SoundBoard Sound { get; } = new();
+
     public ILocalClock Clock { get; set; }
     public Random Random { get; set; }
     public Camera Camera { get; }
@@ -265,6 +268,7 @@ public sealed class Stage
         DeltaTime = dt;
         Time += dt;
         FrameCount++;
+        Sound.BeginFrame(FrameCount);
 
         RunStarts();
         Pointer.Dispatch();

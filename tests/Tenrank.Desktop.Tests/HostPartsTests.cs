@@ -29,6 +29,18 @@ public sealed class OptionsTests
         Assert.Equal(extra, o.Extra);
     }
 
+    // A window plays sound; a screenshot is silent unless asked.
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--screenshot", "a.png" }, false)]
+    [InlineData(new[] { "--screenshot", "a.png", "--sound" }, true)]
+    [InlineData(new[] { "--no-sound" }, false)]
+    public void Sound_is_on_in_a_window_and_off_for_a_screenshot_unless_asked(string[] args, bool sound)
+    {
+        Assert.True(DesktopOptions.TryParse(args, out var o, out var error), error);
+        Assert.Equal(sound, o.WantsSound);
+    }
+
     // --help is how a second player finds out how to join another's server.
     [Theory]
     [InlineData("--server HOST[:PORT]")]
@@ -38,6 +50,8 @@ public sealed class OptionsTests
     [InlineData("--input STEPS")]
     [InlineData("--verbose")]
     [InlineData("--dev")]
+    [InlineData("--sound")]
+    [InlineData("--no-sound")]
     [InlineData("--icons DIR")]
     public void The_usage_names_every_option(string option) => Assert.Contains(option, DesktopOptions.Usage);
 

@@ -22,5 +22,7 @@ public static class SceneCatalog
         Scenes.KindsScreen.Register(stage);
         Scenes.SpecialsScreen.Register(stage);
         stage.RegisterScene(Scenes.DemoScreen.Name, Scenes.DemoScreen.Build);
+        Scenes.Art.SoundArt.RegisterAll(stage.Sound);
+        Preferences.ApplySound(stage);
     }
 }

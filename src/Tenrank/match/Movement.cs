@@ -271,6 +271,7 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
         if (ReportsFor(CauseOfDeath)) Client.Instance?.SendDeletePiece(Object.Name);
         if (color == "Black") Player.pointsTotalBlack -= pointValue;
         else Player.pointsTotalWhite -= pointValue;
+        MatchSignals.Die(this);
         var state = IsLocal ? "death1" : "death2";
         animator?.Play(state);
         dying = true;
@@ -366,6 +367,7 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
             {
                 if (!skip)
                 {
+                    MatchSignals.Act(this, lastSquare?.Name ?? targetSquare, targetSquare, inPlace: false);
                     Target = findSquare(targetSquare).Position;
                     Move();
                     SetDirection();
@@ -383,6 +385,7 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
             }
             else
             {
+                MatchSignals.Act(this, lastSquare?.Name ?? targetSquare, targetSquare, inPlace: true);
                 CantMoveHandler();
             }
             if (getClosestSquare() is { } reached) targetSquare = reached.Name;

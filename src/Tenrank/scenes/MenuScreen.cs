@@ -56,6 +56,9 @@ public static class MenuScreen
 
         // The panel buttons stay above the panels so that they close them again.
         LobbyPanels.PanelButtons(stage, canvas, menu, new Vector2(-235, -top + 120), new Vector2(235, -top + 120));
+        IconButton(stage, canvas, "SettingsButton", new Vector2(0, -top + 120), 110, "settings", UiKit.Plain,
+            () => SettingsPanel.Open(stage, SettingsLayout.MenuPanel));
+        Text(stage, canvas, "SettingsCaption", new Vector2(0, -top + 120 - 68), new Vector2(200, 34), "Settings", 24, UiKit.Light, bold: true);
 
         if (Platform.DeveloperOptions) LobbyPreview.Attach(stage, menu);
     }

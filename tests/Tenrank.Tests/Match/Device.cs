@@ -137,6 +137,10 @@ public sealed class Device
             case "banner":
                 var banner = Player.Instance?.SelectedPiece?.Children.FirstOrDefault();
                 return banner?.Descendants().Select(d => d.Get<Tenrank.Engine.UI.Label>()).FirstOrDefault(l => l is not null)?.Text ?? "";
+            case "text":
+                // The text of the first label at or under the named active object.
+                var named = _stage.Find(t[1]);
+                return named?.Descendants().Prepend(named).Select(d => d.Get<Tenrank.Engine.UI.Label>()).FirstOrDefault(l => l is not null)?.Text ?? "";
             case "log":
                 lock (_log) return string.Join("\n", _log.TakeLast(int.Parse(t[1])));
             default:
