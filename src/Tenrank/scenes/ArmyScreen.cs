@@ -54,7 +54,7 @@ public static class ArmyScreen
         var back = IconButton(stage, canvas, "BackButton", new Vector2(-294, top - 56), 84, "back", UiKit.Secondary, () => { });
         back.AddListener(back.Object.Add<backButton>().backButtonClick);
         Text(stage, canvas, "Title", new Vector2(-110, top - 40), new Vector2(230, 56), "Army", 48, UiKit.Light, TextAlign.Left, bold: true);
-        Text(stage, canvas, "Subtitle", new Vector2(-110, top - 82), new Vector2(260, 28), "Five armies · 100 points each", 18,
+        var subtitle = Text(stage, canvas, "Subtitle", new Vector2(-110, top - 82), new Vector2(260, 28), "Five armies · 100 points each", 18,
             new Rgba(255, 240, 220, 190), TextAlign.Left);
         var help = IconButton(stage, canvas, "HelpButton", new Vector2(52, top - 56), 64, "info", UiKit.Royal, () => { });
         var howTo = help.Object.Add(new infoExit { image = ArmyArt.HowTo(), infoSheet = HelpSheet });
@@ -84,6 +84,10 @@ public static class ArmyScreen
             slots.Add(o);
             slotButtons.Add(b);
         }
+
+        // The slot played next wears a badge; drawn over the buttons, it takes no presses.
+        var badge = Image(stage, canvas, "PlayedBadge", Vector2.Zero, new Vector2(40, 40), ArmyArt.PlayedBadge());
+        canvas.Add(new PlayedSlotMark { Buttons = slots, Badge = badge, Line = subtitle, Offset = new Vector3(44, 26, 0) });
 
         // ---- the builder board
         Image(stage, canvas, "BoardRim", new Vector2(0, BoardOrigin.Y + SquareSide), new Vector2(684, 284), UiKit.Panel(684, 284));
