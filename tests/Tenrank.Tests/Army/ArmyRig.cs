@@ -68,6 +68,7 @@ public sealed class ArmyRig
         NumberButtons.LastClickedButton = null;
         infoPanel.StringList.Clear();
         infoPanel.PictureList.Clear();
+        infoPanel.PageNames.Clear();
         infoPanel.sheetNum = 0;
         infoPanel.infoGo = null;
         SkinSelector.SkinSelectorIsOut = false;
