@@ -22,5 +22,6 @@ public static class SceneCatalog
         Scenes.KindsScreen.Register(stage);
         Scenes.SpecialsScreen.Register(stage);
         stage.RegisterScene(Scenes.DemoScreen.Name, Scenes.DemoScreen.Build);
+        stage.RegisterScene(Scenes.TokensScreen.Name, Scenes.TokensScreen.Build);
     }
 }
