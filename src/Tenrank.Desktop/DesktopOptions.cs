@@ -28,7 +28,8 @@ public sealed class DesktopOptions
         usage: Tenrank.Desktop [--server HOST[:PORT]] [--scene NAME] [--screenshot FILE [--frames N]] [--input STEPS] [--verbose] [--dev]
                Tenrank.Desktop --icons DIR
           --server HOST[:PORT]  play on this game server (or set TENRANK_SERVER); without it a local
-                             server is started on 127.0.0.1:26000, or the one already there is used
+                             server is started on 127.0.0.1:26000, or the one already there is used;
+                             several, comma-separated, are a cluster's nodes, tried in turn
           --scene NAME       open this screen first: {string.Join(", ", SceneCatalog.Names)};
                              for developers {string.Join(", ", SceneCatalog.DeveloperNames.Take(6))},
                              {string.Join(", ", SceneCatalog.DeveloperNames.Skip(6))}
