@@ -29,13 +29,15 @@ public sealed class DesktopOptions
     /// <summary>Arguments this parser does not know, in order, for the startup hooks to read.</summary>
     public List<string> Extra { get; } = new();
 
-    public const string Usage = """
+    public static readonly string Usage = $"""
         usage: Tenrank.Desktop [--server HOST[:PORT]] [--scene NAME] [--screenshot FILE [--frames N]] [--input STEPS] [--sound|--no-sound] [--verbose] [--dev]
                Tenrank.Desktop --icons DIR
           --server HOST[:PORT]  play on this game server (or set TENRANK_SERVER); without it a local
                              server is started on 127.0.0.1:26000, or the one already there is used;
                              several, comma-separated, are a cluster's nodes, tried in turn
-          --scene NAME       open this screen first
+          --scene NAME       open this screen first: {string.Join(", ", SceneCatalog.Names)};
+                             for developers {string.Join(", ", SceneCatalog.DeveloperNames.Take(6))},
+                             {string.Join(", ", SceneCatalog.DeveloperNames.Skip(6))}
           --screenshot FILE  render N frames (default 10), save the 450 x 800 picture as PNG, exit
           --frames N         frames to render before the screenshot
           --input STEPS      play input into the first frames, one step a frame, separated by ';':

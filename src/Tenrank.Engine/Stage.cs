@@ -214,6 +214,9 @@ public sealed class Stage
 
     public bool HasScene(string name) => _scenes.ContainsKey(name);
 
+    /// <summary>Every scene registered, by name.</summary>
+    public IReadOnlyCollection<string> SceneNames => _scenes.Keys;
+
     /// <summary>Requests a scene switch at the end of the current frame.</summary>
     public void LoadScene(string name)
     {

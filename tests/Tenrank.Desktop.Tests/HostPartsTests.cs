@@ -55,6 +55,18 @@ public sealed class OptionsTests
     [InlineData("--icons DIR")]
     public void The_usage_names_every_option(string option) => Assert.Contains(option, DesktopOptions.Usage);
 
+    /// <summary>Every screen the program can open is listed, and the usage names each one.</summary>
+    [Fact]
+    public void The_usage_names_every_scene_the_program_registers()
+    {
+        var stage = new Tenrank.Engine.Stage();
+        Tenrank.App.SceneCatalog.RegisterAll(stage);
+        var listed = Tenrank.App.SceneCatalog.Names.Concat(Tenrank.App.SceneCatalog.DeveloperNames).ToList();
+        Assert.Equal(stage.SceneNames.Order(), listed.Order());
+        var usage = DesktopOptions.Usage.Replace("\n", " ");
+        foreach (var name in listed) Assert.Matches($@"[ :,]{System.Text.RegularExpressions.Regex.Escape(name)}[,;\s]", usage);
+    }
+
     [Theory]
     [InlineData("--scene")]
     [InlineData("--screenshot")]

@@ -205,10 +205,12 @@ public sealed partial class Client
             return;
         }
         var colour = t.Length > 3 && t[3] == Me ? Player.playerColor : Player.OpponentColor;
-        if (id.Contains("Undead", StringComparison.Ordinal)) player.SpawnUndead(square, colour, id);
-        else if (id.Contains("Queen", StringComparison.Ordinal)) player.SpawnQueen(square, colour, id);
-        else if (id.Contains("KCheck", StringComparison.Ordinal)) player.SpawnCheckerKing(square, colour, id);
-        else if (id.Contains("GOOP", StringComparison.Ordinal)) player.SpawnGoop(square, id);
+        // The maker's look travels as the spawn's third token; what it makes wears it.
+        var skin = t.Length > 2 && t[2] == "2" ? "2" : "1";
+        if (id.Contains("Undead", StringComparison.Ordinal)) player.SpawnUndead(square, colour, id, skin);
+        else if (id.Contains("Queen", StringComparison.Ordinal)) player.SpawnQueen(square, colour, id, skin);
+        else if (id.Contains("KCheck", StringComparison.Ordinal)) player.SpawnCheckerKing(square, colour, id, skin);
+        else if (id.Contains("GOOP", StringComparison.Ordinal)) player.SpawnGoop(square, id, skin);
     }
 
     // The server ended the match on the forfeit: a win reported now would find no match.

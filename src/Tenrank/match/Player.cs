@@ -135,7 +135,7 @@ public sealed partial class Player : Behaviour
         TurnStartTime = TimeOfDay();
         var first = LocalIsPlayer1;
         SetText(MyName, first ? Player1Name : Player2Name);
-        SetText(OpponentName, first ? Player2Name : Player1Name);
+        SetText(OpponentName, Lobby.ShownNames.Of(first ? Player2Name : Player1Name));
         SetText(MyRanking, first ? Player1Ranking : Player2Ranking);
         SetText(OpponentRanking, first ? Player2Ranking : Player1Ranking);
     }

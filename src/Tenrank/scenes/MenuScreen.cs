@@ -32,7 +32,7 @@ public static class MenuScreen
         var own = Text(stage, card, "Username", new Vector2(-70, 24), new Vector2(280, 56), "", 40, UiKit.Light, TextAlign.Left, bold: true);
         own.Ellipsis = true;
         own.Object.Add<OnMenuSceneLoad>();
-        Text(stage, card, "RankingCaption", new Vector2(-140, -30), new Vector2(140, 36), "Rating", 24, new Rgba(255, 240, 220, 180), TextAlign.Left);
+        Text(stage, card, "RankingCaption", new Vector2(-140, -30), new Vector2(140, 36), "Ranking", 24, new Rgba(255, 240, 220, 180), TextAlign.Left);
         Text(stage, card, "ranking", new Vector2(-30, -30), new Vector2(160, 40), "", 32, UiKit.Gold, TextAlign.Left, bold: true);
         Text(stage, card, "PlayersOnline", new Vector2(190, 24), new Vector2(240, 34), "", 22, UiKit.Light, TextAlign.Right);
         Text(stage, card, "PlayersInqueue", new Vector2(190, -24), new Vector2(240, 34), "", 22, UiKit.Light, TextAlign.Right);
