@@ -130,7 +130,9 @@ internal sealed class AgreementRun
         {
             white("frame");
             black("frame");
-            if (white("settled") != "yes" || black("settled") != "yes") continue;
+            // A device that has decided the match may keep a travelling mark in its turn word, which
+            // "settled" never takes for rest: there, rest is a board with nobody dying.
+            if (expected.IsDecided ? Dying(white) || Dying(black) : white("settled") != "yes" || black("settled") != "yes") continue;
             if (!OnTurn(white, expected) || !OnTurn(black, expected)) continue;
             var wb = white("board");
             if (wb != black("board")) continue;
@@ -145,15 +147,17 @@ internal sealed class AgreementRun
             // A few frames more, so that nothing still on its way is taken for rest.
             white("frame 10");
             black("frame 10");
-            if (white("settled") == "yes" && black("settled") == "yes" && white("board") == wb) return true;
+            if (white("board") == wb && black("board") == wb && (expected.IsDecided || (white("settled") == "yes" && black("settled") == "yes"))) return true;
         }
         return false;
     }
 
-    /// <summary>The device is on the core's turn; once the match is decided, it shows its banner
-    /// (a shot that ends the match leaves the mover's travelling mark in the turn word).</summary>
+    /// <summary>The device is on the core's turn, or has decided the match as the core has (a shot
+    /// or a jump that takes the king leaves the mover's travelling mark in its turn word).</summary>
     private static bool OnTurn(Func<string, string> device, R.Position p) =>
-        p.IsDecided ? device("banner") is "VICTORY" or "DEFEAT" : device("turn") == p.TurnWord;
+        p.IsDecided ? device("decided") == "yes" : device("decided") == "no" && device("turn") == p.TurnWord;
+
+    private static bool Dying(Func<string, string> device) => device("board").Contains(" dead", StringComparison.Ordinal);
 
     private static Dictionary<string, string> Squares(string board) =>
         board.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' '))
@@ -168,7 +172,7 @@ internal sealed class AgreementRun
         {
             var shown = Shown(device);
             if (shown != expected) return $"{name} shows\n{shown}\nwhere the core has\n{expected}";
-            if (!OnTurn(device, core)) return $"{name} has the turn word '{device("turn")}' and banner '{device("banner")}', the core '{core.TurnWord}'";
+            if (!OnTurn(device, core)) return $"{name} has the turn word '{device("turn")}' (decided: {device("decided")}), the core '{core.TurnWord}'";
         }
         return null;
     }

@@ -13,9 +13,11 @@ public sealed class AgreementTests : IDisposable
 {
     private readonly string _db = Path.Combine(Path.GetTempPath(), "tenrank-agreement-" + Guid.NewGuid().ToString("N") + ".db");
     private readonly EmbeddedServer _server;
+    private readonly Xunit.Abstractions.ITestOutputHelper _output;
 
-    public AgreementTests()
+    public AgreementTests(Xunit.Abstractions.ITestOutputHelper output)
     {
+        _output = output;
         _server = EmbeddedServer.Start(new ServerOptions { Port = 0, Database = _db, PasswordIterations = 1000 }, NullLoggerFactory.Instance);
     }
 
@@ -26,8 +28,15 @@ public sealed class AgreementTests : IDisposable
             if (File.Exists(f)) File.Delete(f);
     }
 
-    /// <summary>The kinds the two sides of the game agree on today.</summary>
-    internal static readonly string[] Agreed = { "Q", "R", "Kn", "Bi", "Pa", "Sq", "J", "Pr", "Pc", "Be" };
+    /// <summary>
+    /// The kinds the devices and the core agree on today: every kind but four, left out for faults
+    /// of the match code that the core decides the sound way — the devil (with minions on the board,
+    /// the device that replays an opponent's action may lose the turn; a summon onto a hidden ghost
+    /// raises a minion on top of it), the silencer (a disabled copycat half leaves its partner free),
+    /// the succubus (a king it wins over does not end the match) and the bomb (its capture passes the
+    /// turn twice). TENRANK_AGREEMENT_KINDS=all plays them too.
+    /// </summary>
+    internal static readonly string[] Agreed = { "Q", "R", "Kn", "Bi", "Pa", "Sq", "Gh", "J", "Pr", "Pc", "M", "CC", "Ch", "Sn", "Gi", "Sl", "Be" };
 
     internal static readonly string[] Every = Tenrank.Rules.KindTable.Ordered.Where(k => k.InArmies).Select(k => k.Code).ToArray();
 
@@ -43,8 +52,8 @@ public sealed class AgreementTests : IDisposable
             "all" => Every,
             var list => list.Split(','),
         };
-        var games = Setting("GAMES", 2);
-        var actions = Setting("ACTIONS", 24);
+        var games = Setting("GAMES", 30);
+        var actions = Setting("ACTIONS", 40);
         var seed = Setting("SEED", 1);
         var failures = new List<string>();
         var played = 0;
@@ -55,6 +64,7 @@ public sealed class AgreementTests : IDisposable
             played += run.Played;
             if (report is not null) failures.Add(report);
         }
+        _output.WriteLine($"{games} games, {played} actions, {failures.Count} disagreements");
         Assert.True(failures.Count == 0, string.Join("\n\n", failures));
         Assert.True(played >= games, $"only {played} actions in {games} games");
     }
