@@ -95,8 +95,18 @@ public sealed partial class BotPlayer
         return _opponentAway ? "disconnect" : "time";
     }
 
+    /// <summary>Every live piece on the board as "identifier@square", in order: what both devices
+    /// and the server's record must agree on when a match ends. Shots in flight and a copycat's
+    /// clone (its host stands for it) are left out.</summary>
+    public static string BoardOnScreen() =>
+        string.Join(' ', Player.Pieces
+            .Where(p => p.Exists() && !p.dying && p is not Tenrank.Pieces.bullet && !p.Object.Name.EndsWith("Clone", StringComparison.Ordinal))
+            .Select(p => $"{p.Object.Name}@{p.targetSquare}")
+            .Order(StringComparer.Ordinal));
+
     private IEnumerable<object?> Finish(bool victory)
     {
+        Say("board: " + BoardOnScreen());
         Say("end: " + EndReason());
         var result = new MatchResult(victory, _opponent, Moves);
         _results.Add(result);

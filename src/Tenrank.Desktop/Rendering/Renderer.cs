@@ -44,6 +44,7 @@ public sealed class Renderer : IDisposable
         _items.Clear();
         _fieldLabels.Clear();
         _sprites.NextFrame();
+        _fonts.Collect();
         foreach (var f in stage.FindBehaviours<InputField>())
             if (f.TextLabel is { } l) _fieldLabels[l] = f;
 
@@ -189,7 +190,10 @@ public sealed class Renderer : IDisposable
         {
             var line = lines[i];
             var width = _fonts.Measure(line, px, bold);
-            var left = LineLeft(label.Align, item, width);
+            // A paragraph of a right-to-left script reads from the right edge of its box.
+            var align = label.Wrap && label.Align == Engine.Graphics.TextAlign.Left && TextShaping.IsRightToLeft(label.Text)
+                ? Engine.Graphics.TextAlign.Right : label.Align;
+            var left = LineLeft(align, item, width);
             var y = top + i * lineHeight;
             if (field is not null)
             {

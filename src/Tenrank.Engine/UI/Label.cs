@@ -16,12 +16,30 @@ public sealed class Label : Behaviour
     /// <summary>Wrap onto several lines within the rectangle's width.</summary>
     public bool Wrap { get; set; }
 
+    /// <summary>Most lines drawn; a text with more ends its last line with an ellipsis. 0 for no cap.</summary>
+    public int MaxLines { get; set; }
+
+    /// <summary>A line wider than the rectangle is cut with an ellipsis instead of running past it.</summary>
+    public bool Ellipsis { get; set; }
+
     /// <summary>The lines the text is drawn as: broken at its own line breaks and, when wrapping,
     /// to the rectangle's width as the stage's measurer has it.</summary>
     public List<string> Lines()
     {
         var width = Wrap && Object.Size.X > 0 ? Object.Size.X : float.PositiveInfinity;
-        return TextLayout.Lines(Text, width, Stage.TextMeasurer, FontSize, Bold);
+        var lines = TextLayout.Lines(Text, width, Stage.TextMeasurer, FontSize, Bold);
+        if (!Ellipsis && (MaxLines <= 0 || lines.Count <= MaxLines)) return lines;
+        var measurer = Stage.TextMeasurer;
+        float Measure(string s) => measurer.Width(s, FontSize, Bold);
+        var room = Object.Size.X > 0 ? Object.Size.X : float.PositiveInfinity;
+        if (MaxLines > 0 && lines.Count > MaxLines)
+        {
+            lines.RemoveRange(MaxLines, lines.Count - MaxLines);
+            lines[^1] = TextLayout.Fit(lines[^1], room, Measure, cut: true);
+        }
+        if (Ellipsis)
+            for (var i = 0; i < lines.Count; i++) lines[i] = TextLayout.Fit(lines[i], room, Measure);
+        return lines;
     }
 
     /// <summary>Height the drawn lines take, in world units before scaling.</summary>

@@ -15,9 +15,13 @@ public sealed partial class Player
         if (!reconnect) Movement.turn = "White";
         if (!reconnect && FirstTurnPassed) TakeFirstTurn();
         FirstTurnPassed = false;
+        Placed = true;
         if (Waiting.Exists()) Waiting!.ActiveSelf = false;
         Movement.HighlightTurnTimers();
     }
+
+    /// <summary>Both armies stand on this match screen.</summary>
+    public bool Placed { get; set; }
 
     /// <summary>White's first turn has passed before this device had its board to replay it on.</summary>
     public static bool FirstTurnPassed;
