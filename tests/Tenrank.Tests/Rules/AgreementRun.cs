@@ -134,8 +134,8 @@ internal sealed class AgreementRun
             // "settled" never takes for rest: there, rest is a board with nobody dying.
             if (expected.IsDecided ? Dying(white) || Dying(black) : white("settled") != "yes" || black("settled") != "yes") continue;
             if (!OnTurn(white, expected) || !OnTurn(black, expected)) continue;
-            var wb = white("board");
-            if (wb != black("board")) continue;
+            var wb = Rest(white);
+            if (wb != Rest(black)) continue;
             var squares = Squares(wb);
             if (mover.Alive && (!squares.TryGetValue(mover.Id, out var at) || at != mover.Square.Name)) continue;
             if (!mover.Alive && squares.ContainsKey(mover.Id)) continue;
@@ -147,7 +147,7 @@ internal sealed class AgreementRun
             // A few frames more, so that nothing still on its way is taken for rest.
             white("frame 10");
             black("frame 10");
-            if (white("board") == wb && black("board") == wb && (expected.IsDecided || (white("settled") == "yes" && black("settled") == "yes"))) return true;
+            if (Rest(white) == wb && Rest(black) == wb && (expected.IsDecided || (white("settled") == "yes" && black("settled") == "yes"))) return true;
         }
         return false;
     }
@@ -156,6 +156,11 @@ internal sealed class AgreementRun
     /// or a jump that takes the king leaves the mover's travelling mark in its turn word).</summary>
     private static bool OnTurn(Func<string, string> device, R.Position p) =>
         p.IsDecided ? device("decided") == "yes" : device("decided") == "no" && device("turn") == p.TurnWord;
+
+    /// <summary>The device's board without the action bytes: a device keeps the byte of an opponent's
+    /// piece as its last update carried it, which its owner may have reported since.</summary>
+    private static string Rest(Func<string, string> device) => string.Join("\n",
+        device("board").Split('\n').Select(l => l.Split(' ')).Select(t => t.Length > 4 ? $"{t[0]} {t[1]} {t[2]} {t[4]}" : string.Join(" ", t)));
 
     private static bool Dying(Func<string, string> device) => device("board").Contains(" dead", StringComparison.Ordinal);
 

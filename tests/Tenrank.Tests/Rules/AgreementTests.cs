@@ -28,17 +28,16 @@ public sealed class AgreementTests : IDisposable
             if (File.Exists(f)) File.Delete(f);
     }
 
-    /// <summary>
-    /// The kinds the devices and the core agree on today: every kind but four, left out for faults
-    /// of the match code that the core decides the sound way — the devil (with minions on the board,
-    /// the device that replays an opponent's action may lose the turn; a summon onto a hidden ghost
-    /// raises a minion on top of it), the silencer (a disabled copycat half leaves its partner free),
-    /// the succubus (a king it wins over does not end the match) and the bomb (its capture passes the
-    /// turn twice). TENRANK_AGREEMENT_KINDS=all plays them too.
-    /// </summary>
-    internal static readonly string[] Agreed = { "Q", "R", "Kn", "Bi", "Pa", "Sq", "Gh", "J", "Pr", "Pc", "M", "CC", "Ch", "Sn", "Gi", "Sl", "Be" };
-
     internal static readonly string[] Every = Tenrank.Rules.KindTable.Ordered.Where(k => k.InArmies).Select(k => k.Code).ToArray();
+
+    /// <summary>
+    /// The kinds the devices and the core agree on today: every kind but the devil. With minions on
+    /// the board the device that replays an opponent's action may lose the turn (its log suggests a
+    /// minion's arrival takes the travelling mark before the action's turn change), and a summon onto a hidden
+    /// ghost raises a minion on top of it where the core shows the ghost and raises nothing.
+    /// TENRANK_AGREEMENT_KINDS=all plays the devil too.
+    /// </summary>
+    internal static readonly string[] Agreed = Every.Where(k => k != "D").ToArray();
 
     private static int Setting(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable("TENRANK_AGREEMENT_" + name), out var v) ? v : fallback;
