@@ -66,5 +66,5 @@ public sealed partial class BotPlayer
         foreach (var f in UntilLeft("register", "the login screen")) yield return f;
     }
 
-    private static void Log(string line) => Engine.Log.Write("bot: " + line);
+    private static void Log(string line) => Tenrank.Log.Write("bot: " + line);
 }

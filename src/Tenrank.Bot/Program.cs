@@ -53,6 +53,7 @@ public static class Program
         Platform.TransportFactory = () => new LiteNetTransport();
         Platform.ServerHost = options.Server.Host;
         Platform.ServerPort = options.Server.Port;
+        Platform.ServerAddresses = options.Servers.Select(a => (a.Host, a.Port)).ToList();
         Platform.DeveloperOptions = false;
 
         var seed = options.SeedGiven ? options.Seed : Environment.TickCount;

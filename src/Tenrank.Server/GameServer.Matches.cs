@@ -25,7 +25,7 @@ public sealed partial class GameServer
     private void Refuse(Session s, Match m, string what, string? text) => Refuse(s.User!, m, what, text);
 
     private void Refuse(string user, Match m, string what, string? text) =>
-        _log.LogWarning("Match {Match}: {User}'s {What} refused: {Text}", m.Id, user, what, Show(text));
+        Refused(user, "Match {Match}: {User}'s {What} refused: {Text}", m.Id, user, what, Show(text));
 
     private void Changed(Match m, MatchPiece p) => _recordMatch(new PieceChanged(m.Id, p.Copy()));
 
@@ -137,7 +137,7 @@ public sealed partial class GameServer
         m.HeldMoves.RemoveAll(h => now - h.At > SideChangeSlack);
         if (m.HeldMoves.Count >= MaxHeldMoves) m.HeldMoves.RemoveAt(0);
         m.HeldMoves.Add(new HeldMove(user, text, inPlace, now));
-        _log.LogWarning("Match {Match}: {User}'s move of a piece not theirs held until it is: {Text}", m.Id, user, Show(text));
+        Refused(user, "Match {Match}: {User}'s move of a piece not theirs held until it is: {Text}", m.Id, user, Show(text));
     }
 
     /// <summary>The held moves of this piece (or of its shot) whose senders own it now go on, in the order they came.</summary>
@@ -235,15 +235,21 @@ public sealed partial class GameServer
         && m.LastAction is { } last && last.User == user && now - last.At <= AbsentReportSlack;
 
     /// <summary>
-    /// Both devices report every side change of a piece, so the number of changes is the larger
-    /// of the two players' counts, whichever order the reports arrive in.
+    /// Both devices report every side change of a piece. It changes hands on the word of the
+    /// device of the player who loses it, whichever order the reports arrive in: taken on the
+    /// gainer's word, one message would take any piece of the opponent's. The gainer's report
+    /// counts alone only while the owner is away, as a death does (<see cref="ForAbsentOwner"/>); the
+    /// gainer's early move of the piece is held until the owner's report (<see cref="Hold"/>).
     /// </summary>
     private void ChangeOwner(Session s, Match m, string? id)
     {
         if (NamedPiece(s, m, HostOfClone(m, id), "side change") is not { } piece) return;
         if (m.IsWhite(s.User!)) piece.WhiteFlips++;
         else piece.BlackFlips++;
-        var flips = Math.Max(piece.WhiteFlips, piece.BlackFlips);
+        var ownerFlips = m.IsWhite(piece.Owner) ? piece.WhiteFlips : piece.BlackFlips;
+        var flips = piece.Owner == s.User || !ForAbsentOwner(s.User!, m, piece, _time.GetUtcNow())
+            ? ownerFlips
+            : Math.Max(piece.WhiteFlips, piece.BlackFlips);
         var owner = flips % 2 == 0 ? piece.OriginalOwner : OtherPlayer(m, piece.OriginalOwner);
         if (owner != piece.Owner)
         {

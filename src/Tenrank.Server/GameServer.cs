@@ -1,6 +1,9 @@
+using System.Net;
 using Microsoft.Extensions.Logging;
 using Tenrank.Protocol;
 using Tenrank.Server.Accounts;
+using Tenrank.Protocol.Transport;
+using Tenrank.Server.Limits;
 using Tenrank.Server.Matches;
 using Tenrank.Server.Storage;
 
@@ -32,7 +35,7 @@ public sealed partial class GameServer
     private long _nextMatchId;
 
     public GameServer(ServerOptions options, IStore store, IOutbox outbox, TimeProvider time, ILogger log,
-        Action<Action> post, Action<Action> background, Action<MatchChange> recordMatch)
+        Action<Action> post, Action<Action> background, Action<MatchChange> recordMatch, bool resumeMatches = true)
     {
         _options = options;
         _store = store;
@@ -43,6 +46,8 @@ public sealed partial class GameServer
         _background = background;
         _recordMatch = recordMatch;
         _decoyHash = NewDecoy();
+        // In a cluster the running matches live in their own grains, not in a node's loop.
+        if (!resumeMatches) return;
         _nextMatchId = store.NextMatchId();
         var now = time.GetUtcNow();
         foreach (var m in store.LoadRunningMatches())
@@ -60,10 +65,11 @@ public sealed partial class GameServer
     public int PlayersInQueue => _queue.Count;
     public int RunningMatches => _matches.Count;
 
-    public void OnConnected(int connection)
+    public void OnConnected(int connection, IPAddress? address = null)
     {
-        _connections[connection] = new Session(connection);
-        _log.LogInformation("Connection {Connection} opened", connection);
+        var s = new Session(connection, AddressKey.Of(address));
+        _connections[connection] = s;
+        _log.LogInformation("Connection {Connection} opened from {Address}", connection, s.Address);
         _out.Send(connection, new Net_VersionCheck { version = _options.Version });
     }
 
@@ -83,6 +89,8 @@ public sealed partial class GameServer
         {
             case Net_CreateAccount m: CreateAccount(s, m); break;
             case Net_LoginRequest m: Login(s, m); break;
+            // Asked without an account (the operator's health check), it answers only the counts.
+            case Net_GetRanking { Token: null } when s.User is null: Counts(s); break;
             case Net_GetRanking m: if (Authorized(s, m.Token, m)) GetRanking(s); break;
 
             case Net_FriendRequest m: if (Authorized(s, m.MyToken, m)) FriendRequest(s, m.FriendUsername); break;
@@ -127,7 +135,7 @@ public sealed partial class GameServer
             case Net_DisconnectTime m: if (InMatch(s, m.token, m, out match)) DisconnectTime(s, match, m.Player1Time, m.Player2Time); break;
 
             default:
-                _log.LogWarning("Connection {Connection}: message {Op} ({Type}) is not for the server", connection, msg.OP, msg.GetType().Name);
+                Refused(s, "Connection {Connection} ({Address}): message {Op} ({Type}) is not for the server", connection, s.Address, msg.OP, msg.GetType().Name);
                 break;
         }
     }
@@ -139,6 +147,25 @@ public sealed partial class GameServer
         DecideHeldClaims();
         ExpireGraces();
         ReleaseHeldLogins();
+        if (_cluster is not null) ClusterTick();
+        var now = _time.GetUtcNow();
+        if (now >= _nextPurge)
+        {
+            _nextPurge = now + PurgeEvery;
+            PurgeLimits(now);
+        }
+        ReportRefusals(now);
+    }
+
+    private static readonly TimeSpan PurgeEvery = TimeSpan.FromMinutes(1);
+    private DateTimeOffset _nextPurge;
+
+    private void PurgeLimits(DateTimeOffset now)
+    {
+        _nameFailures.Purge(now);
+        _addressFailures.Purge(now);
+        _accountsCreated.Purge(now);
+        _refusalsByAddress.Purge(now);
     }
 
     /// <summary>
@@ -149,12 +176,12 @@ public sealed partial class GameServer
     {
         if (s.User is null)
         {
-            _log.LogWarning("Connection {Connection}: refused {Type} before login", s.Connection, msg.GetType().Name);
+            Refused(s, "Connection {Connection} ({Address}): refused {Type} before login", s.Connection, s.Address, msg.GetType().Name);
             return false;
         }
         if (!string.Equals(token, s.User, StringComparison.Ordinal))
         {
-            _log.LogWarning("Connection {Connection} ({User}): refused {Type} naming another user", s.Connection, s.User, msg.GetType().Name);
+            Refused(s, "Connection {Connection} ({User}): refused {Type} naming another user", s.Connection, s.User, msg.GetType().Name);
             return false;
         }
         return true;
@@ -164,9 +191,15 @@ public sealed partial class GameServer
     {
         match = null!;
         if (!Authorized(s, token, msg)) return false;
+        if (_cluster is not null)
+        {
+            // The match lives in its grain, which answers for it.
+            ForwardToMatch(s, msg);
+            return false;
+        }
         if (!_matchOf.TryGetValue(s.User!, out var m))
         {
-            _log.LogWarning("{User}: refused {Type} outside a match", s.User, msg.GetType().Name);
+            Refused(s, "{User}: refused {Type} outside a match", s.User, msg.GetType().Name);
             return false;
         }
         match = m;
@@ -178,6 +211,7 @@ public sealed partial class GameServer
     private void SendTo(string user, NetMsg msg)
     {
         if (_online.TryGetValue(user, out var s)) _out.Send(s.Connection, msg);
+        else if (_cluster is not null) DeliverRemote(user, msg);
     }
 
     /// <summary>How a player looks to others: presence from the live session, the rest from the store.</summary>
@@ -189,13 +223,14 @@ public sealed partial class GameServer
                 ActiveConnection = s.Connection,
                 Username = user,
                 IsOnline = true,
-                IsInGame = _matchOf.ContainsKey(user),
+                IsInGame = InAnyMatch(user),
                 IsInQueue = s.InQueue,
                 SelectedArmy = s.SelectedArmy,
                 Ranking = s.Ranking,
                 Wins = s.Wins,
                 Losses = s.Losses,
             };
+        if (_cluster?.PresenceOf(user) is { } remote) return Describe(user, remote);
         var a = _store.FindAccount(user);
         return a is null ? null : new Account
         {
@@ -210,10 +245,19 @@ public sealed partial class GameServer
     /// <summary>Tells every online friend how this user now stands.</summary>
     private void PushPresence(string user)
     {
+        // A match grain's server has no friends to tell: the players' nodes tell them.
+        if (_hostsMatch) return;
         Account? me = null;
+        if (_cluster is not null && _online.TryGetValue(user, out var mine) && _logins.TryGetValue(user, out var login))
+            _cluster.PresenceChanged(user, login, PresenceOf(mine));
         foreach (var friend in _store.GetFriends(user))
         {
-            if (!_online.TryGetValue(friend, out var fs)) continue;
+            if (!_online.TryGetValue(friend, out var fs))
+            {
+                // Dropped by the cluster when the friend is offline.
+                if (_cluster is not null) DeliverRemote(friend, new Net_FriendUpdate { Friend = me ??= Describe(user) });
+                continue;
+            }
             me ??= Describe(user);
             _out.Send(fs.Connection, new Net_FriendUpdate { Friend = me });
         }

@@ -38,6 +38,7 @@ public sealed class OptionsTests
     [InlineData("--input STEPS")]
     [InlineData("--verbose")]
     [InlineData("--dev")]
+    [InlineData("--icons DIR")]
     public void The_usage_names_every_option(string option) => Assert.Contains(option, DesktopOptions.Usage);
 
     [Theory]
@@ -55,6 +56,7 @@ public sealed class OptionsTests
     [InlineData("--input", "wait 0")]
     [InlineData("--input", "type")]
     [InlineData("--input", "jump 1 2")]
+    [InlineData("--icons")]
     public void Malformed_command_lines_are_refused(params string[] args)
     {
         Assert.False(DesktopOptions.TryParse(args, out _, out var error));

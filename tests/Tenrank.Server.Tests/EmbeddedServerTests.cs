@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
-using Tenrank.Engine;
 using Tenrank.Protocol;
 
 namespace Tenrank.Server.Tests;

@@ -15,10 +15,13 @@ public sealed partial class RestartTests : IDisposable
     private Process? _process;
 
     private string DbPath => Path.Combine(_dir, "server.db");
+    // Set for a run on PostgreSQL; the SQLite file otherwise.
+    private TestPostgres.Database? _postgres;
 
     public void Dispose()
     {
         Kill();
+        _postgres?.Dispose();
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
@@ -34,6 +37,11 @@ public sealed partial class RestartTests : IDisposable
         };
         foreach (var a in new[] { dll, "--BindAddress", "127.0.0.1", "--Port", "0", "--Database", DbPath, "--PasswordIterations", "1000" })
             info.ArgumentList.Add(a);
+        if (_postgres is not null)
+        {
+            info.Environment["TENRANK_STORE"] = "postgres";
+            info.Environment["TENRANK_CONNECTIONSTRING"] = _postgres.ConnectionString;
+        }
         _process = Process.Start(info)!;
         var listening = new TaskCompletionSource<int>();
         _process.OutputDataReceived += (_, e) =>
@@ -69,9 +77,12 @@ public sealed partial class RestartTests : IDisposable
         return client;
     }
 
-    [Fact]
-    public void A_killed_server_resumes_the_running_match()
+    private IStore OpenStore() => _postgres is null ? new SqliteStore(DbPath) : new PostgresStore(_postgres.ConnectionString);
+
+    [Theory, InlineData("sqlite"), PostgresData]
+    public void A_killed_server_resumes_the_running_match(string store)
     {
+        if (store == "postgres") _postgres = TestPostgres.CreateDatabase();
         StartServer();
         List<string> before;
         using (var amy = LogIn("amy", create: true))
@@ -101,8 +112,8 @@ public sealed partial class RestartTests : IDisposable
             var deadline = DateTime.UtcNow + TestServer.Wait;
             while (true)
             {
-                using var store = new SqliteStore(DbPath);
-                var m = store.LoadRunningMatches().SingleOrDefault();
+                using var stored = OpenStore();
+                var m = stored.LoadRunningMatches().SingleOrDefault();
                 if (m is not null && m.Turn == "Black" && m.Pieces.Where(p => p.Alive).Select(p => p.ToGameString()).SequenceEqual(before)) break;
                 Assert.True(DateTime.UtcNow < deadline, "the match never reached the database");
                 Thread.Sleep(20);

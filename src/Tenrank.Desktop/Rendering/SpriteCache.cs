@@ -61,6 +61,21 @@ internal sealed class SpriteCache : IDisposable
 
     private unsafe Texture2D Paint(Sprite sprite, int width, int height)
     {
+        var pixels = Rasterise(_fonts, sprite, width, height);
+        Texture2D texture;
+        fixed (byte* p = pixels)
+        {
+            var small = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(small);
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
+    /// <summary>The sprite painted at this size: premultiplied RGBA bytes, top row first. Needs an open window.</summary>
+    public static unsafe byte[] Rasterise(FontBook fonts, Sprite sprite, int width, int height)
+    {
         var factor = Downsampler.FactorFor(width, height);
         var sw = width * factor;
         var sh = height * factor;
@@ -70,7 +85,7 @@ internal sealed class SpriteCache : IDisposable
         Blending.Use(Blending.Mode.Straight);
         try
         {
-            sprite.Draw(new RaylibCanvas(_fonts, sprite.Width, sprite.Height,
+            sprite.Draw(new RaylibCanvas(fonts, sprite.Width, sprite.Height,
                 sw / Math.Max(sprite.Width, 1e-3f), sh / Math.Max(sprite.Height, 1e-3f)));
         }
         catch (Exception e)
@@ -82,24 +97,14 @@ internal sealed class SpriteCache : IDisposable
 
         var image = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.UnloadRenderTexture(target);
-        byte[] pixels;
         try
         {
-            pixels = Downsampler.Box(new ReadOnlySpan<byte>(image.Data, sw * sh * 4), sw, sh, factor, flipRows: true);
+            return Downsampler.Box(new ReadOnlySpan<byte>(image.Data, sw * sh * 4), sw, sh, factor, flipRows: true);
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
-        Texture2D texture;
-        fixed (byte* p = pixels)
-        {
-            var small = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(small);
-        }
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return texture;
     }
 
     public void Dispose()

@@ -40,6 +40,12 @@ public interface IStore : IDisposable
     /// <summary>One more than the highest match id ever stored.</summary>
     long NextMatchId();
     IReadOnlyList<Match> LoadRunningMatches();
+
+    /// <summary>The running match with this id, with its pieces; null when there is none.</summary>
+    Match? LoadRunningMatch(long id) => LoadRunningMatches().FirstOrDefault(m => m.Id == id);
+
+    /// <summary>The running match this user plays in, with its pieces; null when there is none.</summary>
+    Match? RunningMatchOf(string username) => LoadRunningMatches().FirstOrDefault(m => m.Has(username));
     /// <summary>Applies the changes in order, in one transaction.</summary>
     void Apply(IReadOnlyList<MatchChange> changes);
 }

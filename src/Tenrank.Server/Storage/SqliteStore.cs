@@ -88,6 +88,7 @@ public sealed class SqliteStore : IStore
 
     public SqliteStore(string path)
     {
+        OwnerOnlyFiles.Prepare(path);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,

@@ -10,6 +10,12 @@ public sealed partial class Client
 {
     private partial void OnGetGame(Net_OnGetGame msg)
     {
+        // A list after one already placed is a new one, not more of the old.
+        if (Player.PieceListUsed)
+        {
+            Player.savedListOfPieces = new List<string>();
+            Player.PieceListUsed = false;
+        }
         if (msg.piece is { } part)
             foreach (var entry in part)
                 if (entry is not null) Player.savedListOfPieces.Add(entry);

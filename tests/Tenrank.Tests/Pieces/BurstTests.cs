@@ -87,3 +87,25 @@ public sealed class AstrayBoardTests
         Assert.False(rig.Has("R2"));
     }
 }
+
+[Collection("match")]
+public sealed class RepeatedPieceListTests
+{
+    [Fact]
+    public void A_second_piece_list_replaces_the_board_instead_of_doubling_it()
+    {
+        var rig = Real("White");
+        var white = Player.Player1Name;
+        var black = Player.Player2Name;
+        var list = new Net_OnGetGame { piece = [$"R1 00 1 {white} 0 0", $"R2 79 1 {black} 0 0", $"Kn3 11 1 {white} 0 0"], isDone = true };
+        rig.Deliver(list);
+        Settle(rig);
+        // The device asked again before the first list was in: the same list comes once more.
+        rig.Deliver(list);
+        Settle(rig);
+        rig.Frames(2);
+        Assert.Equal(["Kn3:11", "R1:00", "R2:79"], Player.Pieces.Where(p => p.Exists()).Select(p => $"{p.Object.Name}:{p.targetSquare}").Order(StringComparer.Ordinal));
+        Assert.Same(rig.Piece("R1").Object, MatchRig.SquareAt("00").PieceOnSquare);
+        Assert.Equal(3, Player.savedListOfPieces.Count);
+    }
+}
