@@ -7,7 +7,8 @@ namespace Tenrank.Tests.Rules;
 /// <summary>
 /// One seeded random game between two real client devices on a real server, checked against the
 /// rules core: the core picks a random legal action, the mover's device drags it, and once both
-/// devices are at rest the position each shows must be the one the core derived. The first action
+/// devices are at rest the position each shows must be the one the core derived, and the one a
+/// rejoin rebuilds from the game piece strings the core writes. The first action
 /// after which they differ ends the game with a report: the seed, the armies, every action up to
 /// that one (the shortest sequence from this seed that shows it), the core's events and both boards.
 /// </summary>
@@ -65,6 +66,10 @@ internal sealed class AgreementRun
             core.NextSpawnNumber = number;
             R.RuleBook.Apply(core, action, events);
             if (Difference() is { } why) return Report(why, core, events);
+            // A rejoin rebuilds the position from the game piece strings the core writes.
+            var rejoin = R.GamePieceStrings.Read(R.GamePieceStrings.Write(core, whiteName, blackName), whiteName, blackName,
+                restoring: true, core.TurnWord, core.TurnCount);
+            if (!core.IsDecided && !rejoin.SameAs(core, out var lost)) return Report("a rejoin would rebuild another position: " + lost, core, events);
         }
         return null;
     }
@@ -172,35 +177,38 @@ internal sealed class AgreementRun
     /// and visibility, and the turn word.</summary>
     private string? Difference()
     {
-        var expected = Expected(core);
+        // Once the match is decided the cooldowns count for nothing, and a device may still count
+        // them down for a turn change that its blast's timing let through.
+        var decided = core.IsDecided;
+        var expected = Expected(core, decided);
         foreach (var (name, device) in new[] { ("White's device", white), ("Black's device", black) })
         {
-            var shown = Shown(device);
+            var shown = Shown(device, decided);
             if (shown != expected) return $"{name} shows\n{shown}\nwhere the core has\n{expected}";
             if (!OnTurn(device, core)) return $"{name} has the turn word '{device("turn")}' (decided: {device("decided")}), the core '{core.TurnWord}'";
         }
         return null;
     }
 
-    private static string Expected(R.Position p)
+    private static string Expected(R.Position p, bool withoutCooldowns = false)
     {
         var lines = new List<string>();
         for (var i = 0; i < p.Count; i++)
         {
             var q = p[i];
             if (!q.Alive) continue;
-            lines.Add($"{q.Id} {q.Square} {q.Cooldown} {R.Sides.Word(q.Side)} {(q.Hidden ? "hidden" : "shown")}");
+            lines.Add($"{q.Id} {q.Square} {(withoutCooldowns ? "-" : q.Cooldown)} {R.Sides.Word(q.Side)} {(q.Hidden ? "hidden" : "shown")}");
         }
         return string.Join("\n", lines.OrderBy(s => s, StringComparer.Ordinal));
     }
 
-    private static string Shown(Func<string, string> device)
+    private static string Shown(Func<string, string> device, bool withoutCooldowns = false)
     {
         var sides = device("sides").Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' ')).GroupBy(t => t[0]).ToDictionary(g => g.Key, g => g.First());
         return string.Join("\n", device("board").Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => l.Split(' '))
             .Where(t => !t[0].EndsWith("shot", StringComparison.Ordinal))
-            .Select(t => $"{t[0]} {t[1]} {t[2]} {(sides.TryGetValue(t[0], out var s) ? s[1] + " " + s[2] : "?")}")
+            .Select(t => $"{t[0]} {t[1]} {(withoutCooldowns ? "-" : t[2])} {(sides.TryGetValue(t[0], out var s) ? s[1] + " " + s[2] : "?")}")
             .OrderBy(s => s, StringComparer.Ordinal));
     }
 
