@@ -5,7 +5,7 @@ namespace Tenrank.Tests.Rules;
 
 /// <summary>
 /// Seeded random games where two real devices and the rules core must show the same position after
-/// every action. A few games run here; TENRANK_AGREEMENT_GAMES (and _ACTIONS, _SEED) run more, and
+/// every action. A hundred games run here; TENRANK_AGREEMENT_GAMES (and _ACTIONS, _SEED) run more, and
 /// TENRANK_AGREEMENT_KINDS picks the kinds ("all" for every kind).
 /// </summary>
 [Collection("match")]
@@ -51,7 +51,7 @@ public sealed class AgreementTests : IDisposable
             "all" => Every,
             var list => list.Split(','),
         };
-        var games = Setting("GAMES", 30);
+        var games = Setting("GAMES", 100);
         var actions = Setting("ACTIONS", 40);
         var seed = Setting("SEED", 1);
         var failures = new List<string>();
