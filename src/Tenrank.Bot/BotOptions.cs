@@ -83,6 +83,7 @@ public sealed class BotOptions
           --parent PID              end when that process ends
           --verbose                 write the client's log to the error stream
         prints one line per match: result: VICTORY|DEFEAT opponent=NAME moves=M
+        ends with exit code 6 when another login of the account takes it over
         """;
 
     /// <summary>Parses the arguments; false with a message when they are malformed.</summary>

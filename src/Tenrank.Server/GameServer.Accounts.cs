@@ -4,6 +4,7 @@ using Tenrank.Protocol;
 using Tenrank.Server.Accounts;
 using Tenrank.Server.Armies;
 using Tenrank.Server.Limits;
+using Tenrank.Server.Matches;
 using Tenrank.Server.Storage;
 
 namespace Tenrank.Server;
@@ -203,7 +204,7 @@ public sealed partial class GameServer
         {
             _log.LogInformation("{User} logged in again on connection {Connection}; closing connection {Older}", user, s.Connection, older.Connection);
             _out.Send(older.Connection, new Net_LoginDisconnect());
-            Unbind(older);
+            Unbind(older, takenOver: true);
             _connections.Remove(older.Connection);
             older.Closed = true;
             _out.Close(older.Connection);
@@ -227,7 +228,7 @@ public sealed partial class GameServer
             PlayersInqueue = _queue.Count,
         });
         if (_matchOf.TryGetValue(user, out var match))
-            _out.Send(s.Connection, new Net_ReconnectToGame { game = match.ToGame() });
+            _out.Send(s.Connection, new Net_ReconnectToGame { game = RecordNow(match) });
         if (_cluster is not null) ClusterOfferMatch(s);
         PushPresence(user);
         if (rehash is not null)
@@ -277,18 +278,17 @@ public sealed partial class GameServer
         else _checksInFlight.Remove(s.Address);
     }
 
-    /// <summary>The account leaves this connection: queue, invitation and presence follow; a running match waits for it.</summary>
-    private void Unbind(Session s)
+    /// <summary>
+    /// The account leaves this connection: queue, invitation and presence follow; a running match
+    /// waits for it. When a newer login of the account <paramref name="takenOver"/> this one, the
+    /// user is still there: nobody is away and no grace starts.
+    /// </summary>
+    private void Unbind(Session s, bool takenOver = false)
     {
         var user = s.User!;
         if (s.InQueue) RemoveFromQueue(s);
         LapseInvitation(s);
-        if (_matchOf.TryGetValue(user, out var match))
-        {
-            match.SetAway(user, _time.GetUtcNow());
-            SendTo(match.Opponent(user), new Net_OpponentDisconnect());
-            _log.LogInformation("Match {Match}: {User} dropped out", match.Id, user);
-        }
+        if (!takenOver && _matchOf.TryGetValue(user, out var match)) LeftMatch(user, match, "dropped out");
         if (_online.GetValueOrDefault(user) == s)
         {
             _online.Remove(user);
@@ -298,6 +298,20 @@ public sealed partial class GameServer
         PushPresence(user);
         // An invitation's panel lived on this connection: a newer login of the same account shows none.
         LapseInvitationsTo(user);
+    }
+
+    /// <summary>
+    /// The player is away from their match from now, unless they already were: the grace counts from
+    /// the first time they left. The opponent, if there, is told (55) and starts their disconnect clock.
+    /// </summary>
+    private void LeftMatch(string user, Match match, string how)
+    {
+        if (match.AwaySince(user) is not null) return;
+        match.SetAway(user, _time.GetUtcNow());
+        SaveTiming(match);
+        var opponent = match.Opponent(user);
+        if (match.AwaySince(opponent) is null) SendTo(opponent, new Net_OpponentDisconnect());
+        _log.LogInformation("Match {Match}: {User} {How}", match.Id, user, how);
     }
 
     /// <summary>Answers the held logins whose wait is over; those of closed connections are dropped.</summary>

@@ -153,7 +153,7 @@ public sealed partial class GameServer
         if (!_logins.TryGetValue(user, out var mine) || mine != login || !_online.TryGetValue(user, out var older)) return;
         _log.LogInformation("{User} logged in on another node; closing connection {Older}", user, older.Connection);
         _out.Send(older.Connection, new Net_LoginDisconnect());
-        Unbind(older);
+        Unbind(older, takenOver: true);
         _connections.Remove(older.Connection);
         older.Closed = true;
         _out.Close(older.Connection);
@@ -191,6 +191,9 @@ public sealed partial class GameServer
 
     internal Match? HostedMatch => _matches.Values.FirstOrDefault();
 
+    // A match grain's server starts its one match under the id the cluster gave it.
+    private long? _hostedMatchId;
+
     internal string? UserOf(int connection) => _connections.GetValueOrDefault(connection)?.User;
 
     private Session HostedSession(int connection, string user)
@@ -220,7 +223,7 @@ public sealed partial class GameServer
                 _out.Send(s.Connection, new Net_OnJoinQueue { success = false });
                 return result;
             }
-        _nextMatchId = id;
+        _hostedMatchId = id;
         var match = StartMatch(w, b, ranked);
         if (match is null) return StartResult.Failed;
         var game = match.ToGame();

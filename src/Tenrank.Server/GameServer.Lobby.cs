@@ -11,9 +11,11 @@ public sealed partial class GameServer
     private void JoinQueue(Session s)
     {
         var me = s.User!;
-        if (InAnyMatch(me))
+        // A match of this node's is offered again; one that lives in another grain is only refused.
+        if (_matchOf.TryGetValue(me, out var running) || InAnyMatch(me))
         {
             _log.LogInformation("{User}: queue refused: already in a match", me);
+            if (running is not null) OfferRejoin(s, running);
             _out.Send(s.Connection, new Net_OnJoinQueue { success = false });
             return;
         }
@@ -50,6 +52,17 @@ public sealed partial class GameServer
         var n = 0;
         foreach (var q in _queue) if (q.Address == address) n++;
         return n;
+    }
+
+    /// <summary>
+    /// A player who asks for a new match while still in one has left its screen (after an end the
+    /// two devices saw differently, say). The match waits for them as for one who dropped out, and
+    /// they are offered the way back (48), which the menu shows at once.
+    /// </summary>
+    private void OfferRejoin(Session s, Match m)
+    {
+        LeftMatch(s.User!, m, "left the match screen");
+        _out.Send(s.Connection, new Net_ReconnectToGame { game = RecordNow(m) });
     }
 
     private void LeaveQueue(Session s)
@@ -105,9 +118,25 @@ public sealed partial class GameServer
                 if (army is not null && ranked) { s.InQueue = true; _queue.Insert(0, s); }
             return null;
         }
+        long id;
+        try
+        {
+            id = _hostedMatchId ?? _store.ReserveMatchId();
+            _hostedMatchId = null;
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "No match id for {White} and {Black}: nothing starts", white.User, black.User);
+            foreach (var s in new[] { white, black })
+            {
+                _out.Send(s.Connection, new Net_OnJoinQueue { success = false });
+                PushPresence(s.User!);
+            }
+            return null;
+        }
         var match = new Match
         {
-            Id = _nextMatchId++,
+            Id = id,
             White = white.User!,
             Black = black.User!,
             WhiteRanking = white.Ranking,
@@ -137,7 +166,7 @@ public sealed partial class GameServer
     {
         Id = m.Id, White = m.White, Black = m.Black, WhiteRanking = m.WhiteRanking, BlackRanking = m.BlackRanking,
         Ranked = m.Ranked, WhiteTime = m.WhiteTime, BlackTime = m.BlackTime, Turn = m.Turn, Status = m.Status,
-        Pieces = m.Pieces.Select(p => p.Copy()).ToList(),
+        Pieces = m.Pieces.Select(p => p.Copy()).ToList(), Timing = m.Timing,
     };
 
     private void Invite(Session s, string? name)
@@ -159,6 +188,7 @@ public sealed partial class GameServer
         if (why is not null)
         {
             _log.LogInformation("{User}: invitation to {Other} refused: {Why}", me, other, why);
+            if (_matchOf.TryGetValue(me, out var running)) OfferRejoin(s, running);
             return;
         }
         if (s.Invited != other) LapseInvitation(s);
@@ -269,31 +299,6 @@ public sealed partial class GameServer
             return;
         }
         _out.Send(inviter.Connection, new Net_OnDeclineGameInvite());
-    }
-
-    private void ExpireGraces()
-    {
-        if (_matches.Count == 0) return;
-        var now = _time.GetUtcNow();
-        var grace = TimeSpan.FromSeconds(_options.DisconnectGraceSeconds);
-        List<(Match, string?)>? ended = null;
-        foreach (var m in _matches.Values)
-        {
-            var whiteOut = m.WhiteAwaySince is { } w && now - w >= grace;
-            var blackOut = m.BlackAwaySince is { } b && now - b >= grace;
-            if (!whiteOut && !blackOut) continue;
-            var whiteHere = m.WhiteAwaySince is null;
-            var blackHere = m.BlackAwaySince is null;
-            if (whiteOut && blackHere) (ended ??= []).Add((m, m.Black));
-            else if (blackOut && whiteHere) (ended ??= []).Add((m, m.White));
-            else if (whiteOut && blackOut) (ended ??= []).Add((m, null));
-        }
-        if (ended is null) return;
-        foreach (var (m, winner) in ended)
-        {
-            _log.LogInformation("Match {Match}: disconnect grace is over", m.Id);
-            EndMatch(m, winner);
-        }
     }
 
     /// <summary>Decides a match (or abandons it when <paramref name="winner"/> is null) and moves the rankings of a ranked one.</summary>

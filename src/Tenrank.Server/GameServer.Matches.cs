@@ -99,6 +99,7 @@ public sealed partial class GameServer
         actor.Action = action;
         m.LastAction = new LastAction(user, actor.Id, t[1], inPlace, now);
         Changed(m, actor);
+        SaveTiming(m);
         NetMsg relay = inPlace ? new Net_OnUpdatePieceCantMove { Piece = text } : new Net_OnUpdatePiece { Piece = text };
         SendTo(m.Opponent(user), relay);
     }
@@ -306,6 +307,7 @@ public sealed partial class GameServer
         m.Turn = turn;
         Rebase(m, now);
         _recordMatch(new TurnChanged(m.Id, m.Turn, m.WhiteTime, m.BlackTime));
+        SaveTiming(m);
         var answer = new Net_OnChangeTurn { Turn = m.Turn, Player1Time = m.WhiteTime, Player2Time = m.BlackTime };
         SendTo(m.White, answer);
         SendTo(m.Black, answer);
@@ -319,12 +321,29 @@ public sealed partial class GameServer
         EndMatch(m, opponent);
     }
 
-    /// <summary>56: the player is back in the match; the one who stayed is told and answers with the clocks (58).</summary>
+    /// <summary>
+    /// 56: the player is back in the match. The one who stayed is told and answers with the clocks
+    /// (58). An opponent who is away too (both dropped, or the server restarted) is not there to
+    /// answer: the player who came back is told so (55) and their device starts its disconnect
+    /// clock. It counts the whole grace; what is left of the opponent's the server counts, and it
+    /// tells this player when that is over.
+    /// </summary>
     private void Rejoin(Session s, Match m)
     {
-        m.Returned(s.User!, _time.GetUtcNow());
-        _log.LogInformation("Match {Match}: {User} rejoined", m.Id, s.User);
-        SendTo(m.Opponent(s.User!), new Net_OnOpponentReconnect());
+        var now = _time.GetUtcNow();
+        var me = s.User!;
+        var opponent = m.Opponent(me);
+        m.Returned(me, now);
+        SaveTiming(m);
+        if (m.AwaySince(opponent) is { } since)
+        {
+            _log.LogInformation("Match {Match}: {User} rejoined; {Other} is away, {Left:0} s of the grace left",
+                m.Id, me, opponent, Math.Max(0, _options.DisconnectGraceSeconds - Seconds(since, now)));
+            _out.Send(s.Connection, new Net_OpponentDisconnect());
+            return;
+        }
+        _log.LogInformation("Match {Match}: {User} rejoined", m.Id, me);
+        SendTo(opponent, new Net_OnOpponentReconnect());
     }
 
     /// <summary>58 from the player who stayed: their clocks (held to what can be true) become the match's and go to the one who came back.</summary>
@@ -334,6 +353,7 @@ public sealed partial class GameServer
         (m.WhiteTime, m.BlackTime) = HeldClocks(s, m, whiteTime, blackTime, now);
         Rebase(m, now, keepStopped: true);
         _recordMatch(new TurnChanged(m.Id, m.Turn, m.WhiteTime, m.BlackTime));
+        SaveTiming(m);
         SendTo(m.Opponent(s.User!), new Net_OnDisconnectTime { Player1Time = m.WhiteTime, Player2Time = m.BlackTime });
     }
 }

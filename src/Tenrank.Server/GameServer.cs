@@ -32,7 +32,11 @@ public sealed partial class GameServer
     private readonly List<Session> _queue = new();
     private readonly Dictionary<long, Match> _matches = new();
     private readonly Dictionary<string, Match> _matchOf = new(StringComparer.Ordinal);
-    private long _nextMatchId;
+    private DateTimeOffset _aliveAt;
+    private readonly HashSet<Match> _timingChanged = new();
+
+    /// <summary>How often the server stores that it is running; a restart gives back at most this much time.</summary>
+    public static readonly TimeSpan AliveEvery = TimeSpan.FromSeconds(5);
 
     public GameServer(ServerOptions options, IStore store, IOutbox outbox, TimeProvider time, ILogger log,
         Action<Action> post, Action<Action> background, Action<MatchChange> recordMatch, bool resumeMatches = true)
@@ -46,19 +50,35 @@ public sealed partial class GameServer
         _background = background;
         _recordMatch = recordMatch;
         _decoyHash = NewDecoy();
+        if (options.ClockSpeed != 1)
+            _log.LogWarning("Match clocks and graces run {Speed} times faster than real time: a setting for load runs, never for players", options.ClockSpeed);
         // In a cluster the running matches live in their own grains, not in a node's loop.
         if (!resumeMatches) return;
-        _nextMatchId = store.NextMatchId();
         var now = time.GetUtcNow();
+        // Time stood still while the server was down: clocks, graces and held wins go on from where
+        // they were when it last stored that it ran (give or take AliveEvery).
+        var down = store.LastAlive() is { } alive && alive < now ? now - alive : TimeSpan.Zero;
         foreach (var m in store.LoadRunningMatches())
         {
-            // Nobody is connected after a start: both players get the full grace to come back.
-            m.WhiteAwaySince = now;
-            m.BlackAwaySince = now;
-            m.TurnSince = now;
+            if (m.TurnSince == default) m.TurnSince = now - down; // stored before timing was kept
+            m.Timing = m.Timing.Shifted(down);
+            // Nobody is connected after a start: those who were there get the whole grace to come
+            // back; those already away keep what was left of theirs.
+            m.WhiteAwaySince ??= now;
+            m.BlackAwaySince ??= now;
             AddMatch(m);
+            SaveTiming(m);
         }
-        if (_matches.Count > 0) _log.LogInformation("Resumed {Count} running matches", _matches.Count);
+        if (_matches.Count > 0) _log.LogInformation("Resumed {Count} running matches after {Down:0} s down", _matches.Count, down.TotalSeconds);
+        MarkAlive(now);
+    }
+
+    /// <summary>Stores that the server runs at this moment (also called as it stops, off the loop once it has ended).</summary>
+    public void MarkAlive(DateTimeOffset now)
+    {
+        StoreTimings();
+        _aliveAt = now;
+        _recordMatch(new ServerAlive(now));
     }
 
     public int PlayersOnline => _online.Count;
@@ -140,15 +160,16 @@ public sealed partial class GameServer
         }
     }
 
-    /// <summary>Periodic work: queue pairing as ranges widen, held wins that time bears out, and the end of disconnect graces.</summary>
+    /// <summary>Periodic work: queue pairing as ranges widen, matches that time decides, held logins, and the mark that the server runs.</summary>
     public void Tick()
     {
         if (_queue.Count >= 2) PairQueue();
-        DecideHeldClaims();
-        ExpireGraces();
+        DecideRunning();
         ReleaseHeldLogins();
         if (_cluster is not null) ClusterTick();
+        StoreTimings();
         var now = _time.GetUtcNow();
+        if (now - _aliveAt >= AliveEvery || now < _aliveAt) MarkAlive(now);
         if (now >= _nextPurge)
         {
             _nextPurge = now + PurgeEvery;
@@ -199,7 +220,9 @@ public sealed partial class GameServer
         }
         if (!_matchOf.TryGetValue(s.User!, out var m))
         {
-            Refused(s, "{User}: refused {Type} outside a match", s.User, msg.GetType().Name);
+            // The device may not have seen the end yet (the server decided it): nothing to warn of.
+            if (_justEnded.TryGetValue(s.User!, out var ended) && _time.GetUtcNow() <= ended.Until) _log.LogInformation("{User}: {Type} after the match ended, ignored", s.User, msg.GetType().Name);
+            else Refused(s, "{User}: refused {Type} outside a match", s.User, msg.GetType().Name);
             return false;
         }
         match = m;
@@ -293,6 +316,19 @@ public sealed partial class GameServer
         }
     }
 
+    /// <summary>
+    /// The match's timing changed; it is stored with the next periodic work, once however often it
+    /// changed meanwhile (it changes with every move, and only its latest state is of use).
+    /// </summary>
+    private void SaveTiming(Match m) => _timingChanged.Add(m);
+
+    private void StoreTimings()
+    {
+        if (_timingChanged.Count == 0) return;
+        foreach (var m in _timingChanged) _recordMatch(new TimingChanged(m.Id, m.Timing));
+        _timingChanged.Clear();
+    }
+
     private void AddMatch(Match m)
     {
         _matches[m.Id] = m;
@@ -323,6 +359,8 @@ public sealed partial class GameServer
     private void RemoveMatch(Match m)
     {
         var now = _time.GetUtcNow();
+        // Its end is stored next; a later change of its timing would find no running match.
+        _timingChanged.Remove(m);
         foreach (var (user, ended) in _justEnded.ToArray())
             if (ended.Until < now) _justEnded.Remove(user);
         var until = now + LastDeathsSlack;

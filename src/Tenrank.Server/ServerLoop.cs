@@ -39,6 +39,8 @@ public sealed class ServerLoop : IDisposable
     public ServerLoop(ServerOptions options, ILoggerFactory logs, TimeProvider? time = null, IStore? store = null, ClusterNode? cluster = null)
     {
         _options = options.Clone();
+        if (!(_options.ClockSpeed >= 1 && _options.ClockSpeed <= 1000))
+            throw new InvalidOperationException($"ClockSpeed must be from 1 to 1000, not {_options.ClockSpeed}");
         _log = logs.CreateLogger("Tenrank.Server");
         _time = time ?? TimeProvider.System;
         _store = store ?? Stores.Open(_options);
@@ -90,6 +92,13 @@ public sealed class ServerLoop : IDisposable
         if (!done.Task.Wait(timeout)) throw new TimeoutException("The server loop did not answer");
         return done.Task.Result;
     }
+
+    /// <summary>Runs the periodic work once now, on the loop thread (tests that move the clock by hand).</summary>
+    internal void RunPeriodicWork(TimeSpan timeout) => Call(() =>
+    {
+        _game.Tick();
+        return 0;
+    }, timeout);
 
     /// <summary>Waits until every match change made so far is stored.</summary>
     public void FlushStorage(TimeSpan timeout)
@@ -188,6 +197,8 @@ public sealed class ServerLoop : IDisposable
         _thread.Join();
         _thread = null;
         _net.Dispose();
+        // The loop has ended, so the game state is this thread's now.
+        _game.MarkAlive(_time.GetUtcNow());
         _writer.Flush(TimeSpan.FromSeconds(30));
         _log.LogInformation("Server stopped");
     }

@@ -74,6 +74,13 @@ public sealed class ServerOptions
     /// </summary>
     public int MaxPiecesPerMatch { get; set; } = 4096;
 
+    /// <summary>
+    /// How many match seconds pass per real second when the server follows match clocks and
+    /// disconnect graces: 1 for players. Load runs whose bots run their clocks faster (their
+    /// --speed) set the same figure here, so that their matches end decided. Only 1 to 1000.
+    /// </summary>
+    public double ClockSpeed { get; set; } = 1;
+
     /// <summary>Most connections served at once.</summary>
     public int MaxConnections { get; set; } = 5000;
 

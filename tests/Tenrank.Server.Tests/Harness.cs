@@ -22,16 +22,22 @@ public sealed class TestServer : IDisposable
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
 
     private readonly string _dir;
-    public ManualTime Time { get; } = new();
+    private readonly Action<ServerOptions>? _configure;
+    private bool _handedOver;
+    public ManualTime Time { get; }
     public LogCapture Logs { get; } = new();
     public ServerLoop Loop { get; }
     public ServerOptions Options { get; }
     public string DbPath => Path.Combine(_dir, "server.db");
     public int Port => Loop.Port;
 
-    public TestServer(Action<ServerOptions>? configure = null, string? dir = null)
+    /// <param name="dir">The folder of an earlier server, to start again on its database.</param>
+    /// <param name="time">The earlier server's clock, so that time goes on from where it was.</param>
+    public TestServer(Action<ServerOptions>? configure = null, string? dir = null, ManualTime? time = null)
     {
         Log.FileEnabled = false;
+        Time = time ?? new ManualTime();
+        _configure = configure;
         _dir = dir ?? Directory.CreateTempSubdirectory("tenrank-server-").FullName;
         Options = new ServerOptions { BindAddress = "127.0.0.1", Port = 0, Database = DbPath, PasswordIterations = 1000 };
         // Every test client comes from loopback: the limits per address are lifted here, and set
@@ -66,9 +72,20 @@ public sealed class TestServer : IDisposable
     }
 
     /// <summary>A second view of the database file, to check what is stored.</summary>
-    public SqliteStore OpenStore() => new(DbPath);
+    public SqliteStore OpenStore() => SqliteStore.OpenShared(DbPath);
 
     public void Flush() => Loop.FlushStorage(Wait);
+
+    /// <summary>Waits (bounded) until the server counts this many players online: a close nobody else is told of has been seen.</summary>
+    public void AwaitOnline(int players)
+    {
+        var deadline = DateTime.UtcNow + Wait;
+        while (Loop.Counts(Wait).Online != players)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"the server never counted {players} players online");
+            Thread.Sleep(10);
+        }
+    }
 
     public TestClient Connect(string? from = null) => TestClient.Connect(Port, from);
 
@@ -76,9 +93,23 @@ public sealed class TestServer : IDisposable
 
     public TestClient LogIn(string name) => TestClient.LogIn(Port, name);
 
+    /// <summary>
+    /// Stops this server as a clean stop does, lets <paramref name="down"/> pass, and starts another
+    /// with the same settings on its database and clock; the folder is the new one's from then on.
+    /// </summary>
+    public TestServer Restart(TimeSpan down = default)
+    {
+        Loop.Dispose();
+        _handedOver = true;
+        lock (Undisposed) Undisposed.Remove(_dir);
+        Time.Advance(down);
+        return new TestServer(_configure, _dir, Time);
+    }
+
     public void Dispose()
     {
         Loop.Dispose();
+        if (_handedOver) return;
         SqliteConnection.ClearAllPools();
         DeleteFolder(_dir);
         lock (Undisposed) Undisposed.Remove(_dir);

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Tenrank.Server.Matches;
 using Tenrank.Server.Storage;
 
 namespace Tenrank.Server.Tests;
@@ -82,5 +83,98 @@ public sealed class SqliteStoreTests : IDisposable
         }
         Assert.Throws<InvalidOperationException>(() => new SqliteStore(DbPath));
         Assert.Equal(SqliteStore.SchemaVersion + 1, SqliteStore.ReadSchemaVersion(DbPath));
+    }
+
+    [Fact]
+    public void One_store_holds_the_file_until_it_is_closed()
+    {
+        using (var first = new SqliteStore(DbPath))
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => new SqliteStore(DbPath));
+            Assert.Contains("in use by another server", e.Message);
+            // A view for tools and tests takes no lock.
+            using var view = SqliteStore.OpenShared(DbPath);
+            Assert.Null(view.FindAccount("amy"));
+        }
+        using var again = new SqliteStore(DbPath);
+    }
+
+    [Fact]
+    public void Match_ids_are_never_given_twice_and_go_on_after_the_matches_of_an_older_file()
+    {
+        // A file of the first schema, with a match 7 in it.
+        using (var c = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE matches (id INTEGER PRIMARY KEY, white TEXT NOT NULL, black TEXT NOT NULL, white_ranking INTEGER NOT NULL,
+                    black_ranking INTEGER NOT NULL, ranked INTEGER NOT NULL, white_time INTEGER NOT NULL, black_time INTEGER NOT NULL,
+                    turn TEXT NOT NULL, status INTEGER NOT NULL, winner TEXT);
+                INSERT INTO matches VALUES (7, 'amy', 'ben', 1000, 1000, 1, 600, 600, 'White', 1, 'amy');
+                PRAGMA user_version = 1;
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        using (var s = new SqliteStore(DbPath))
+            Assert.Equal([8L, 9L], new[] { s.ReserveMatchId(), s.ReserveMatchId() });
+        using (var s = new SqliteStore(DbPath))
+            Assert.Equal(10, s.ReserveMatchId());
+    }
+
+    private static Match Running(long id, string white, string black) => new()
+    {
+        Id = id, White = white, Black = black, WhiteRanking = 1000, BlackRanking = 1000, Ranked = true,
+        WhiteTime = 600, BlackTime = 600, Pieces = MatchComposer.Compose(white, ["Ki 40 1", "Pa1 11 1"], black, ["Ki 40 1"]),
+    };
+
+    // Changes that do not belong to the running match 1 between amy and ben.
+    public static TheoryData<string, MatchChange> Strays => new()
+    {
+        { "a piece of another match 1, whose start failed", new PieceChanged(1, new MatchPiece { Seq = 0, Id = "Ki10", OriginalOwner = "cat", Owner = "cat", Square = "77", Skin = "1" }) },
+        { "a turn of a match never stored", new TurnChanged(2, "Black", 1, 1) },
+        { "the timing of a match never stored", new TimingChanged(2, Running(2, "cat", "dan").Timing) },
+        { "the end of a match never stored", new MatchEnded(2, MatchStatus.Finished, "cat", []) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Strays))]
+    public void A_change_that_is_not_of_a_running_match_it_names_fails_and_changes_nothing(string what, MatchChange change)
+    {
+        using var s = new SqliteStore(DbPath);
+        s.Apply([new MatchStarted(Running(1, "amy", "ben"))]);
+        var before = s.LoadRunningMatches().Single().Pieces.Select(p => p.ToGameString()).ToList();
+        Assert.ThrowsAny<Exception>(() => s.Apply([change]));
+        var after = Assert.Single(s.LoadRunningMatches());
+        Assert.True(before.SequenceEqual(after.Pieces.Select(p => p.ToGameString())), what);
+        Assert.Equal(("White", 600), (after.Turn, after.BlackTime));
+    }
+
+    [Fact]
+    public void An_ended_match_takes_no_more_changes()
+    {
+        using var s = new SqliteStore(DbPath);
+        s.Apply([new MatchStarted(Running(1, "amy", "ben")), new MatchEnded(1, MatchStatus.Finished, "amy", [])]);
+        Assert.ThrowsAny<Exception>(() => s.Apply([new MatchEnded(1, MatchStatus.Finished, "ben", [])]));
+        Assert.ThrowsAny<Exception>(() => s.Apply([new TurnChanged(1, "Black", 1, 1)]));
+    }
+
+    [Fact]
+    public void A_match_timing_and_the_servers_last_mark_survive_reopening()
+    {
+        var t0 = new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
+        var timing = new MatchTiming(t0, t0.AddSeconds(3), 4.5, t0.AddSeconds(5), null,
+            new Absence(t0.AddSeconds(-60), t0.AddSeconds(-30)), null, null, t0.AddSeconds(7),
+            new LastAction("ben", "Q30", "40", false, t0.AddSeconds(6)));
+        using (var s = new SqliteStore(DbPath))
+        {
+            Assert.Null(s.LastAlive());
+            s.Apply([new MatchStarted(Running(1, "amy", "ben")), new TimingChanged(1, timing), new ServerAlive(t0.AddSeconds(8))]);
+        }
+        using (var s = new SqliteStore(DbPath))
+        {
+            Assert.Equal(timing, s.LoadRunningMatches().Single().Timing);
+            Assert.Equal(t0.AddSeconds(8), s.LastAlive());
+        }
     }
 }

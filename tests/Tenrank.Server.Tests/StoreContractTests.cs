@@ -171,7 +171,6 @@ public sealed class StoreContractTests : IDisposable
         }
         using (var s = place.Reopen())
         {
-            Assert.Equal(8, s.NextMatchId());
             var m = Assert.Single(s.LoadRunningMatches());
             Assert.Equal(("amy", "ben", 1010, 990, true, "Black", 512, 498), (m.White, m.Black, m.WhiteRanking, m.BlackRanking, m.Ranked, m.Turn, m.WhiteTime, m.BlackTime));
             Assert.Equal(["Ki10 40 1 amy 0 0", "Pa11 13 1 amy 2 1", "Queen417 19 1 amy 0 0"], m.Pieces.Where(p => p.Alive).Select(p => p.ToGameString()));
@@ -198,7 +197,6 @@ public sealed class StoreContractTests : IDisposable
         Assert.All(loaded, m => Assert.Equal([0, 1, 2], m.Pieces.Select(p => p.Seq)));
         Assert.Equal(["amy", "amy", "ben"], loaded[0].Pieces.Select(p => p.Owner));
         Assert.Equal(["eve", "eve", "fay"], loaded[1].Pieces.Select(p => p.Owner));
-        Assert.Equal(6, s.NextMatchId());
         // One match, by id or by either player, with its own pieces; an ended one is not running.
         Assert.Equal(["eve", "eve", "fay"], s.LoadRunningMatch(5)!.Pieces.Select(p => p.Owner));
         Assert.Equal(5, s.RunningMatchOf("fay")!.Id);
@@ -216,7 +214,20 @@ public sealed class StoreContractTests : IDisposable
         // The second start of the same id breaks the primary key: the whole batch rolls back.
         Assert.ThrowsAny<DbException>(() => s.Apply([new MatchStarted(match), new MatchStarted(match)]));
         Assert.Empty(s.LoadRunningMatches());
-        Assert.Equal(1, s.NextMatchId());
+    }
+
+    [Theory, InlineData("sqlite"), PostgresData]
+    public void Match_ids_are_reserved_once_each_across_reopening(string kind)
+    {
+        var place = Empty(kind);
+        long a, b, c;
+        using (var s = place.Reopen())
+        {
+            a = s.ReserveMatchId();
+            b = s.ReserveMatchId();
+        }
+        using (var s = place.Reopen()) c = s.ReserveMatchId();
+        Assert.True(a < b && b < c, $"{a}, {b}, {c}");
     }
 
     [Theory, PostgresData]

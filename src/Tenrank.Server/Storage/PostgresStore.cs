@@ -83,6 +83,23 @@ public sealed class PostgresStore : IStore
             PRIMARY KEY (match_id, seq)
         );
         """,
+        // 2: match ids handed out by the database; what decides a running match besides its position.
+        """
+        CREATE SEQUENCE match_ids;
+        SELECT setval('match_ids', COALESCE((SELECT MAX(id) FROM matches), 0) + 1, false);
+        ALTER TABLE matches
+            ADD COLUMN turn_since BIGINT, ADD COLUMN clock_stopped_at BIGINT, ADD COLUMN clock_debit DOUBLE PRECISION NOT NULL DEFAULT 0,
+            ADD COLUMN white_away_since BIGINT, ADD COLUMN black_away_since BIGINT,
+            ADD COLUMN white_absence_from BIGINT, ADD COLUMN white_absence_to BIGINT,
+            ADD COLUMN black_absence_from BIGINT, ADD COLUMN black_absence_to BIGINT,
+            ADD COLUMN white_claimed_at BIGINT, ADD COLUMN black_claimed_at BIGINT,
+            ADD COLUMN last_user TEXT, ADD COLUMN last_piece TEXT, ADD COLUMN last_target TEXT,
+            ADD COLUMN last_in_place BOOLEAN, ADD COLUMN last_at BIGINT;
+        CREATE TABLE server_clock (
+            id          INTEGER PRIMARY KEY CHECK (id = 1),
+            alive_ticks BIGINT NOT NULL
+        );
+        """,
     ];
 
     // Any constant of our own: it only keeps two nodes from migrating at the same time.
@@ -189,10 +206,14 @@ public sealed class PostgresStore : IStore
     {
         using var c = _source.OpenConnection();
         using var tx = c.BeginTransaction();
-        if (Scalar(c, tx, "SELECT 1 FROM accounts WHERE username = @u", ("u", account.Username)) is not null)
-            return CreateAccountResult.UsernameTaken;
-        if (account.Email is not null && Scalar(c, tx, "SELECT 1 FROM accounts WHERE email = @e", ("e", account.Email)) is not null)
-            return CreateAccountResult.EmailTaken;
+        // One statement, so one view of the table: checked one after the other, a name created on
+        // another node between the two would be reported as its e-mail.
+        var taken = account.Email is null
+            ? Scalar(c, tx, "SELECT 2 FROM accounts WHERE username = @u", ("u", account.Username))
+            : Scalar(c, tx, "SELECT MAX(CASE WHEN username = @u THEN 2 ELSE 1 END) FROM accounts WHERE username = @u OR email = @e",
+                ("u", account.Username), ("e", account.Email));
+        if (taken is int or long && Convert.ToInt32(taken) == 2) return CreateAccountResult.UsernameTaken;
+        if (taken is int or long) return CreateAccountResult.EmailTaken;
         try
         {
             Exec(c, tx, $"INSERT INTO accounts ({AccountColumns}, created_utc) VALUES (@u, @e, @p, @r, @w, @l, @s, @t)",
@@ -292,11 +313,60 @@ public sealed class PostgresStore : IStore
     public bool DeleteArmy(string username, byte slot) =>
         Run("DELETE FROM armies WHERE username = @u AND slot = @s", ("u", username), ("s", (short)slot)) > 0;
 
-    public long NextMatchId()
+    /// <summary>The next match id from the database's sequence: never the same twice, on any node.</summary>
+    public long ReserveMatchId()
     {
         using var c = _source.OpenConnection();
-        return Convert.ToInt64(Scalar(c, null, "SELECT COALESCE(MAX(id), 0) + 1 FROM matches"));
+        return Convert.ToInt64(Scalar(c, null, "SELECT nextval('match_ids')"));
     }
+
+    public DateTimeOffset? LastAlive()
+    {
+        using var c = _source.OpenConnection();
+        return Scalar(c, null, "SELECT alive_ticks FROM server_clock WHERE id = 1") is long ticks ? new DateTimeOffset(ticks, TimeSpan.Zero) : null;
+    }
+
+    private const string TimingColumns = """
+        turn_since, clock_stopped_at, clock_debit, white_away_since, black_away_since,
+        white_absence_from, white_absence_to, black_absence_from, black_absence_to,
+        white_claimed_at, black_claimed_at, last_user, last_piece, last_target, last_in_place, last_at
+        """;
+
+    private static DateTimeOffset? At(NpgsqlDataReader r, int i) => r.IsDBNull(i) ? null : new DateTimeOffset(r.GetInt64(i), TimeSpan.Zero);
+
+    private static MatchTiming ReadTiming(NpgsqlDataReader r, int i)
+    {
+        Absence? Absence(int from) => At(r, from) is { } f && At(r, from + 1) is { } t ? new Absence(f, t) : null;
+        var last = r.IsDBNull(i + 11) ? null
+            : new LastAction(r.GetString(i + 11), r.GetString(i + 12), r.GetString(i + 13), r.GetBoolean(i + 14), At(r, i + 15) ?? default);
+        return new MatchTiming(At(r, i) ?? default, At(r, i + 1), r.GetDouble(i + 2), At(r, i + 3), At(r, i + 4),
+            Absence(i + 5), Absence(i + 7), At(r, i + 9), At(r, i + 10), last);
+    }
+
+    /// <summary>A null of a column type other than text, which the database cannot tell from the value.</summary>
+    private sealed record TypedNull(NpgsqlDbType Type);
+
+    private static readonly TypedNull NoTicks = new(NpgsqlDbType.Bigint);
+
+    private static object Ticks(DateTimeOffset? t) => t is { } v ? v.UtcTicks : NoTicks;
+
+    private const string TimingUpdate = """
+        UPDATE matches SET turn_since = $1, clock_stopped_at = $2, clock_debit = $3,
+            white_away_since = $4, black_away_since = $5,
+            white_absence_from = $6, white_absence_to = $7, black_absence_from = $8, black_absence_to = $9,
+            white_claimed_at = $10, black_claimed_at = $11,
+            last_user = $12, last_piece = $13, last_target = $14, last_in_place = $15, last_at = $16
+        WHERE id = $17 AND status = $18
+        """;
+
+    private static void AddTiming(NpgsqlBatch batch, long id, MatchTiming t) =>
+        Add(batch, TimingUpdate, Ticks(t.TurnSince), Ticks(t.ClockStoppedAt), t.ClockDebit,
+            Ticks(t.WhiteAwaySince), Ticks(t.BlackAwaySince),
+            Ticks(t.WhiteLastAbsence?.From), Ticks(t.WhiteLastAbsence?.To), Ticks(t.BlackLastAbsence?.From), Ticks(t.BlackLastAbsence?.To),
+            Ticks(t.WhiteClaimedAt), Ticks(t.BlackClaimedAt),
+            t.LastAction?.User, t.LastAction?.PieceId, t.LastAction?.Target,
+            t.LastAction is { } last ? last.InPlace : new TypedNull(NpgsqlDbType.Boolean), Ticks(t.LastAction?.At),
+            id, (int)MatchStatus.Running);
 
     public IReadOnlyList<Match> LoadRunningMatches() => LoadRunning("status = @s", ("s", (int)MatchStatus.Running));
 
@@ -310,7 +380,7 @@ public sealed class PostgresStore : IStore
     private List<Match> LoadRunning(string filter, params (string, object?)[] args)
     {
         var matches = Query($"""
-            SELECT id, white, black, white_ranking, black_ranking, ranked, white_time, black_time, turn
+            SELECT id, white, black, white_ranking, black_ranking, ranked, white_time, black_time, turn, {TimingColumns}
             FROM matches WHERE {filter} ORDER BY id
             """,
             r => new Match
@@ -319,6 +389,7 @@ public sealed class PostgresStore : IStore
                 WhiteRanking = r.GetInt32(3), BlackRanking = r.GetInt32(4), Ranked = r.GetBoolean(5),
                 WhiteTime = r.GetInt32(6), BlackTime = r.GetInt32(7), Turn = r.GetString(8),
                 Pieces = [],
+                Timing = ReadTiming(r, 9),
             }, args);
         if (matches.Count == 0) return matches;
         var byId = matches.ToDictionary(m => m.Id);
@@ -343,15 +414,20 @@ public sealed class PostgresStore : IStore
         ON CONFLICT (match_id, seq) DO UPDATE SET owner = excluded.owner, square = excluded.square,
             cooldown = excluded.cooldown, action = excluded.action, alive = excluded.alive,
             white_flips = excluded.white_flips, black_flips = excluded.black_flips
+        WHERE match_pieces.piece_id = excluded.piece_id AND match_pieces.original_owner = excluded.original_owner
         """;
 
-    /// <summary>The whole batch travels in one round trip and commits in one transaction.</summary>
+    /// <summary>The whole batch travels in one round trip and commits in one transaction. A change for
+    /// a match the store does not hold as running, or a piece stored as another, fails the whole batch.</summary>
     public void Apply(IReadOnlyList<MatchChange> changes)
     {
         if (changes.Count == 0) return;
         using var c = _source.OpenConnection();
         using var tx = c.BeginTransaction();
         using var batch = new NpgsqlBatch(c, tx);
+        // Commands that must change exactly one row, with what it means when they do not.
+        var checks = new List<(int Index, string What)>();
+        void Must(string what) => checks.Add((batch.BatchCommands.Count - 1, what));
         foreach (var change in changes)
         {
             switch (change)
@@ -362,17 +438,34 @@ public sealed class PostgresStore : IStore
                         INSERT INTO matches (id, white, black, white_ranking, black_ranking, ranked, white_time, black_time, turn, status, winner)
                         VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, NULL)
                         """, m.Id, m.White, m.Black, m.WhiteRanking, m.BlackRanking, m.Ranked, m.WhiteTime, m.BlackTime, m.Turn, (int)m.Status);
-                    foreach (var p in m.Pieces) AddPiece(batch, m.Id, p);
+                    AddTiming(batch, m.Id, m.Timing);
+                    foreach (var p in m.Pieces)
+                    {
+                        AddPiece(batch, m.Id, p);
+                        Must($"Piece {p.Seq} ({p.Id}) of match {m.Id} is stored as another piece");
+                    }
                     break;
                 case PieceChanged pc:
                     AddPiece(batch, pc.MatchId, pc.Snapshot);
+                    Must($"Piece {pc.Snapshot.Seq} ({pc.Snapshot.Id}) of match {pc.MatchId} is stored as another piece");
                     break;
                 case TurnChanged t:
-                    Add(batch, "UPDATE matches SET turn = $1, white_time = $2, black_time = $3 WHERE id = $4",
-                        t.Turn, t.WhiteTime, t.BlackTime, t.MatchId);
+                    Add(batch, "UPDATE matches SET turn = $1, white_time = $2, black_time = $3 WHERE id = $4 AND status = $5",
+                        t.Turn, t.WhiteTime, t.BlackTime, t.MatchId, (int)MatchStatus.Running);
+                    Must($"Match {t.MatchId} is not a running match in the store");
+                    break;
+                case TimingChanged tc:
+                    AddTiming(batch, tc.MatchId, tc.Timing);
+                    Must($"Match {tc.MatchId} is not a running match in the store");
+                    break;
+                case ServerAlive a:
+                    Add(batch, "INSERT INTO server_clock (id, alive_ticks) VALUES (1, $1) ON CONFLICT (id) DO UPDATE SET alive_ticks = excluded.alive_ticks",
+                        a.At.UtcTicks);
                     break;
                 case MatchEnded e:
-                    Add(batch, "UPDATE matches SET status = $1, winner = $2 WHERE id = $3", (int)e.Status, e.Winner, e.MatchId);
+                    Add(batch, "UPDATE matches SET status = $1, winner = $2 WHERE id = $3 AND status = $4",
+                        (int)e.Status, e.Winner, e.MatchId, (int)MatchStatus.Running);
+                    Must($"Match {e.MatchId} is not a running match in the store");
                     foreach (var r in e.Rankings)
                         Add(batch, r.Won
                             ? "UPDATE accounts SET ranking = $1, wins = wins + 1 WHERE username = $2"
@@ -383,6 +476,8 @@ public sealed class PostgresStore : IStore
             }
         }
         batch.ExecuteNonQuery();
+        foreach (var (index, what) in checks)
+            if (batch.BatchCommands[index].RecordsAffected != 1) throw new InvalidOperationException(what);
         tx.Commit();
     }
 
@@ -394,7 +489,12 @@ public sealed class PostgresStore : IStore
     {
         var cmd = new NpgsqlBatchCommand(sql);
         foreach (var v in values)
-            cmd.Parameters.Add(v is null ? new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Text, Value = DBNull.Value } : new NpgsqlParameter { Value = v });
+            cmd.Parameters.Add(v switch
+            {
+                null => new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Text, Value = DBNull.Value },
+                TypedNull t => new NpgsqlParameter { NpgsqlDbType = t.Type, Value = DBNull.Value },
+                _ => new NpgsqlParameter { Value = v },
+            });
         batch.BatchCommands.Add(cmd);
     }
 
