@@ -32,6 +32,8 @@ public sealed class ServerLoop : IDisposable
     private readonly GameServer _game;
     private Thread? _thread;
     private bool _disposed;
+    // Something was sent this turn of the loop (loop thread only).
+    private bool _sent;
 
     public ServerLoop(ServerOptions options, ILoggerFactory logs, TimeProvider? time = null, IStore? store = null)
     {
@@ -109,6 +111,12 @@ public sealed class ServerLoop : IDisposable
                     nextTick = now + (long)(TickEvery.TotalSeconds * Stopwatch.Frequency);
                     _game.Tick();
                     CloseDue(now);
+                }
+                // Everything this turn sent leaves together: one pass over the peers, not one per frame.
+                if (_sent)
+                {
+                    _sent = false;
+                    _net.Flush();
                 }
             }
             catch (Exception e)
@@ -189,7 +197,7 @@ public sealed class ServerLoop : IDisposable
     {
         public void Send(int connection, NetMsg message)
         {
-            if (Frame.TryEncode(message, out var frame, out var error)) loop._net.Send(connection, frame);
+            if (Frame.TryEncode(message, out var frame, out var error)) loop._sent |= loop._net.Send(connection, frame);
             else loop._log.LogError("Could not send {Type} to connection {Connection}: {Error}", message.GetType().Name, connection, error);
         }
 

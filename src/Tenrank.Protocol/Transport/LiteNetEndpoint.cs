@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using System.Runtime.CompilerServices;
 using System.Net.Sockets;
@@ -10,8 +11,15 @@ namespace Tenrank.Protocol.Transport;
 
 /// <summary>
 /// What client and server share over LiteNetLib: the settings, connection ids of our own, and the
-/// hand-over of events from the library's receive thread to the owning loop through a queue.
+/// hand-over of events from the receive thread to the owning loop through a queue.
 /// </summary>
+/// <remarks>
+/// The library runs in its manual mode, driven by a receive thread of ours and by the owner's
+/// sends, and every call into it is made under one lock. In its threaded mode a send from another
+/// thread can race the library's update of the same peer and be left in the channel's queue with
+/// nothing to send it until the next frame to that peer: a relayed move waited for as long as its
+/// receiver stayed silent, sometimes for good.
+/// </remarks>
 internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
 {
     public const string ConnectionKey = "tenrank/1";
@@ -21,9 +29,17 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     public const DeliveryMethod Delivery = DeliveryMethod.ReliableOrdered;
     public const byte Channel = 0;
 
-    private readonly NetManager _manager;
+    private readonly Manager _manager;
+    // Every call into the library holds this: it is not safe to call from two threads at once.
+    private readonly Lock _gate = new();
+    private Thread? _receiver;
+    private long _lastUpdate;
     private readonly ConcurrentQueue<NetEvent> _events = new();
     private readonly AutoResetEvent _arrived = new(false);
+    // The owner is (about to be) blocked in WaitForEvent: only then is the signal worth its cost.
+    private int _waiting;
+    // Frames arrived during one receive pass; the owner is woken once per pass, not once per frame.
+    private int _arrivedInPass;
     // Our ids grow and are never reused, unlike the library's peer ids, so a stale id never reaches a newer peer.
     private readonly ConcurrentDictionary<int, NetPeer> _peers = new();
     private int _lastId;
@@ -44,10 +60,19 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         }
     }
 
+    /// <summary>The library's manager with its IPv4 socket in reach, so a thread can sleep until a datagram comes.</summary>
+    private sealed class Manager(INetEventListener listener) : NetManager(listener)
+    {
+        public Socket? Socket4 => _udpSocketv4;
+    }
+
+    // The library's own update period: resends, pings and time-outs need no finer clock.
+    private const int UpdateEveryMs = 15;
+
     public LiteNetEndpoint(bool accepts)
     {
         _accepts = accepts;
-        _manager = new NetManager(this)
+        _manager = new Manager(this)
         {
             UnsyncedEvents = true,
             // delivery events follow a setting of their own; left off they pile up for a PollEvents never called
@@ -88,7 +113,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     public bool StartAnyPort()
     {
         _manager.IPv6Enabled = false;
-        return _manager.Start();
+        return StartOn(IPAddress.Any, port: 0);
     }
 
     public bool Start(IPAddress bind, int port)
@@ -96,14 +121,77 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         if (bind.AddressFamily == AddressFamily.InterNetwork)
         {
             _manager.IPv6Enabled = false;
-            return _manager.Start(bind, IPAddress.IPv6Any, port);
+            return StartOn(bind, port);
         }
         if (bind.Equals(IPAddress.IPv6Any))
         {
             _manager.IPv6Enabled = true;
-            return _manager.Start(IPAddress.Any, IPAddress.IPv6Any, port);
+            return StartOn(IPAddress.Any, port);
         }
         return false;
+    }
+
+    private bool StartOn(IPAddress ipv4, int port)
+    {
+        lock (_gate)
+        {
+            if (!_manager.StartInManualMode(ipv4, IPAddress.IPv6Any, port)) return false;
+            _lastUpdate = Stopwatch.GetTimestamp();
+        }
+        _receiver = new Thread(Receive) { IsBackground = true, Name = $"tenrank-net-{_manager.LocalPort}" };
+        _receiver.Start();
+        return true;
+    }
+
+    /// <summary>
+    /// The receive thread: sleeps until a datagram comes (or the update period is up), lets the
+    /// library read what came, and runs its update when nobody else has for a period.
+    /// </summary>
+    private void Receive()
+    {
+        // The IPv6 socket is out of reach, so with both families the wait is short instead.
+        var waitMicros = _manager.IPv6Enabled ? 1000 : UpdateEveryMs * 1000;
+        var socket = _manager.Socket4;
+        while (_manager.IsRunning && socket is not null)
+        {
+            try
+            {
+                socket.Poll(waitMicros, SelectMode.SelectRead);
+                lock (_gate)
+                {
+                    if (!_manager.IsRunning) break;
+                    _arrivedInPass = 0;
+                    _manager.PollEvents();
+                    if (Stopwatch.GetElapsedTime(_lastUpdate).TotalMilliseconds >= UpdateEveryMs) UpdateLocked();
+                }
+                if (_arrivedInPass > 0 && Volatile.Read(ref _waiting) != 0) _arrived.Set();
+            }
+            catch (ObjectDisposedException)
+            {
+                break;
+            }
+            catch (SocketException e)
+            {
+                Log.Write($"transport: receive failed: {e.SocketErrorCode}");
+            }
+        }
+    }
+
+    // Sends what is queued, acknowledges what came, resends what is overdue. Under the gate.
+    private void UpdateLocked()
+    {
+        var now = Stopwatch.GetTimestamp();
+        _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
+        _lastUpdate = now;
+    }
+
+    /// <summary>Puts every frame sent so far on the wire now rather than at the next update period.</summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            if (_manager.IsRunning) UpdateLocked();
+        }
     }
 
     public int Connect(string host, int port)
@@ -111,7 +199,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         NetPeer? peer = null;
         try
         {
-            peer = _manager.Connect(host, port, ConnectionKey);
+            lock (_gate) peer = _manager.Connect(host, port, ConnectionKey);
         }
         catch (Exception e) when (e is SocketException or ArgumentException or FormatException or InvalidOperationException)
         {
@@ -127,7 +215,10 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         return IdOf(peer);
     }
 
-    public bool Send(int connectionId, ReadOnlySpan<byte> frame)
+    /// <summary>Queues the frame; it leaves at the next <see cref="Flush"/> or update period.</summary>
+    public bool Send(int connectionId, ReadOnlySpan<byte> frame) => Send(connectionId, frame, flush: false);
+
+    public bool Send(int connectionId, ReadOnlySpan<byte> frame, bool flush)
     {
         if (frame.Length > Frame.Size) return false;
         if (!_peers.TryGetValue(connectionId, out var peer) || peer.ConnectionState != ConnectionState.Connected) return false;
@@ -136,9 +227,12 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         int length = Math.Max(1, Frame.StreamLength(frame));
         var unacknowledged = _unacknowledged.GetOrAdd(connectionId, static _ => new StrongBox<int>());
         Interlocked.Increment(ref unacknowledged.Value);
-        peer.SendWithDeliveryEvent(frame[..length], Channel, Delivery, unacknowledged);
-        // Send only queues; without this the frame waits for the next library tick
-        _manager.TriggerUpdate();
+        lock (_gate)
+        {
+            if (!_manager.IsRunning) return false;
+            peer.SendWithDeliveryEvent(frame[..length], Channel, Delivery, unacknowledged);
+            if (flush) UpdateLocked();
+        }
         return true;
     }
 
@@ -152,7 +246,13 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     // Marked closing first, then checked: either this or the last acknowledgement closes it.
     private void Close(int connectionId)
     {
-        if (_closing.TryRemove(connectionId, out var peer) && _manager.IsRunning) _manager.DisconnectPeer(peer);
+        if (!_closing.TryRemove(connectionId, out var peer)) return;
+        lock (_gate)
+        {
+            if (!_manager.IsRunning) return;
+            _manager.DisconnectPeer(peer);
+            UpdateLocked();
+        }
     }
 
     private bool IsUnacknowledged(int connectionId) =>
@@ -166,12 +266,29 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     }
 
     /// <summary>Blocks until an event is waiting or the time is up; true if one is waiting.</summary>
-    public bool WaitForEvent(TimeSpan timeout) => !_events.IsEmpty || _arrived.WaitOne(timeout) || !_events.IsEmpty;
+    public bool WaitForEvent(TimeSpan timeout)
+    {
+        if (!_events.IsEmpty) return true;
+        if (timeout <= TimeSpan.Zero) return false;
+        // Flagged (with a full fence) first, then checked again: an event queued in between is
+        // either seen here or signalled by the receive thread, which reads the flag after queuing.
+        Interlocked.Exchange(ref _waiting, 1);
+        try
+        {
+            return !_events.IsEmpty || _arrived.WaitOne(timeout) || !_events.IsEmpty;
+        }
+        finally
+        {
+            Volatile.Write(ref _waiting, 0);
+        }
+    }
 
+    // Data is counted and signalled once per receive pass; the rest (rare) signal at once.
     private void Enqueue(NetEvent e)
     {
         _events.Enqueue(e);
-        _arrived.Set();
+        if (e.Type == NetEventType.Data && Thread.CurrentThread == _receiver) _arrivedInPass++;
+        else _arrived.Set();
     }
 
     public NetEvent Poll() => TryPoll(out var e) ? e : NetEvent.Nothing;
@@ -190,10 +307,15 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         var deadline = DateTime.UtcNow + DrainTimeout;
         while (_manager.IsRunning && HasUnacknowledgedFrames() && DateTime.UtcNow < deadline)
         {
-            _manager.TriggerUpdate();
+            Flush();
             Thread.Sleep(5);
         }
-        _manager.Stop();
+        lock (_gate)
+        {
+            if (_manager.IsRunning) UpdateLocked();
+            _manager.Stop();
+        }
+        if (_receiver is not null && _receiver != Thread.CurrentThread) _receiver.Join();
     }
 
     private bool HasUnacknowledgedFrames()
