@@ -18,6 +18,7 @@ public static class Program
           --seconds   measured seconds per round (default 10), after --warmup seconds (default 2)
           --drain     seconds a round waits for the last moves before it reports the pairs still missing one (default 5)
           --server    where the servers run: this process, a process of their own, or both (default inproc)
+          --only      run one side only, for profiling: raw or server
         """;
 
     public static int Main(string[] args)
@@ -27,6 +28,7 @@ public static class Program
         double rate = 10_000, seconds = 10, warmup = 2, drain = 5;
         int? inflight = null;
         var where = "inproc";
+        string? only = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -42,6 +44,7 @@ public static class Program
                 case "--rounds": rounds = (int)Number(); break;
                 case "--threads": threads = (int)Number(); break;
                 case "--server": where = Next(); break;
+                case "--only": only = Next(); break;
                 default:
                     Console.Error.WriteLine(Usage);
                     return 2;
@@ -59,8 +62,13 @@ public static class Program
             var games = new List<RoundResult>();
             for (var r = 0; r < rounds; r++)
             {
-                raws.Add(Round(r, () => Target.Raw(matches, threads, ownProcess), settings));
-                games.Add(Round(r, () => Target.Game(matches, threads, ownProcess), settings));
+                if (only != "server") raws.Add(Round(r, () => Target.Raw(matches, threads, ownProcess), settings));
+                if (only != "raw") games.Add(Round(r, () => Target.Game(matches, threads, ownProcess), settings));
+            }
+            if (only is not null)
+            {
+                stalls += raws.Concat(games).Sum(x => x.Stalled);
+                continue;
             }
             var raw = Median(raws);
             var game = Median(games);

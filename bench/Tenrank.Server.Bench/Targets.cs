@@ -287,6 +287,7 @@ internal sealed class ServerProcess : IDisposable
     public static ServerProcess Start(string[] command, string readyText)
     {
         var p = new ServerProcess(command, readyText);
+        Console.Error.WriteLine($"  server process {p._process.Id}: {string.Join(' ', command.Take(2))}");
         if (!p._ready.Task.Wait(TimeSpan.FromSeconds(60)))
         {
             p.Dispose();

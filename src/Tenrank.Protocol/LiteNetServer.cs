@@ -58,6 +58,9 @@ public sealed class LiteNetServer : IDisposable
 
     public bool TryPoll(out NetEvent e) => _endpoint.TryPoll(out e);
 
+    /// <summary>Takes back the frame of a data event once it is decoded, for the next frame to arrive in.</summary>
+    public void Recycle(in NetEvent e) => LiteNetEndpoint.Recycle(e);
+
     public IPEndPoint? RemoteEndPoint(int connectionId) => _endpoint.RemoteEndPoint(connectionId);
 
     /// <summary>Blocks until an event is waiting or the time is up; true if one is waiting.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
@@ -82,6 +83,8 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
             MtuOverride = 1432,
             DisconnectTimeout = 5000,
             ChannelsCount = 1,
+            // the gate is let go between passes, so a sender's flush never waits for long
+            MaxPacketPerManualReceive = 256,
         };
     }
 
@@ -180,6 +183,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     // Sends what is queued, acknowledges what came, resends what is overdue. Under the gate.
     private void UpdateLocked()
     {
+        HandOverLocked();
         var now = Stopwatch.GetTimestamp();
         _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
         _lastUpdate = now;
@@ -218,22 +222,39 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     /// <summary>Queues the frame; it leaves at the next <see cref="Flush"/> or update period.</summary>
     public bool Send(int connectionId, ReadOnlySpan<byte> frame) => Send(connectionId, frame, flush: false);
 
+    // Frames sent and not yet handed to the library, in the order sent: a sender does not wait for
+    // the gate (the receive thread holds it while it reads), the next flush hands them all over.
+    private readonly ConcurrentQueue<Outgoing> _outbox = new();
+
+    private readonly record struct Outgoing(NetPeer Peer, byte[] Bytes, int Length, StrongBox<int> Unacknowledged);
+
     public bool Send(int connectionId, ReadOnlySpan<byte> frame, bool flush)
     {
-        if (frame.Length > Frame.Size) return false;
+        if (frame.Length > Frame.Size || !_manager.IsRunning) return false;
         if (!_peers.TryGetValue(connectionId, out var peer) || peer.ConnectionState != ConnectionState.Connected) return false;
         if (_closing.ContainsKey(connectionId)) return false;
         // a stream ends with a non-zero end record, so the trailing zeros carry nothing
         int length = Math.Max(1, Frame.StreamLength(frame));
         var unacknowledged = _unacknowledged.GetOrAdd(connectionId, static _ => new StrongBox<int>());
         Interlocked.Increment(ref unacknowledged.Value);
-        lock (_gate)
-        {
-            if (!_manager.IsRunning) return false;
-            peer.SendWithDeliveryEvent(frame[..length], Channel, Delivery, unacknowledged);
-            if (flush) UpdateLocked();
-        }
+        var bytes = ArrayPool<byte>.Shared.Rent(length);
+        frame[..length].CopyTo(bytes);
+        _outbox.Enqueue(new Outgoing(peer, bytes, length, unacknowledged));
+        if (flush) Flush();
         return true;
+    }
+
+    // The library copies each frame into a packet of its own, so the buffer goes back at once.
+    private void HandOverLocked()
+    {
+        while (_outbox.TryDequeue(out var o))
+        {
+            if (o.Peer.ConnectionState == ConnectionState.Connected)
+                o.Peer.SendWithDeliveryEvent(o.Bytes, 0, o.Length, Channel, Delivery, o.Unacknowledged);
+            else
+                Interlocked.Decrement(ref o.Unacknowledged.Value);
+            ArrayPool<byte>.Shared.Return(o.Bytes);
+        }
     }
 
     public void Disconnect(int connectionId)
@@ -250,6 +271,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         lock (_gate)
         {
             if (!_manager.IsRunning) return;
+            HandOverLocked();
             _manager.DisconnectPeer(peer);
             UpdateLocked();
         }
@@ -292,6 +314,12 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     }
 
     public NetEvent Poll() => TryPoll(out var e) ? e : NetEvent.Nothing;
+
+    /// <summary>Takes back the frame of a data event its owner has done with; nothing may use it afterwards.</summary>
+    public static void Recycle(in NetEvent e)
+    {
+        if (e.Type == NetEventType.Data && e.Data is { Length: Frame.Size } frame) ArrayPool<byte>.Shared.Return(frame);
+    }
 
     public IPEndPoint? RemoteEndPoint(int connectionId) => _peers.TryGetValue(connectionId, out var p) ? new IPEndPoint(p.Address, p.Port) : null;
 
@@ -380,9 +408,11 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
                 _manager.DisconnectPeer(peer);
                 return;
             }
-            // padded back to a whole frame
-            var frame = new byte[Frame.Size];
-            reader.GetRemainingBytesSpan().CopyTo(frame);
+            // padded back to a whole frame; the owner may give the buffer back with Recycle
+            var frame = ArrayPool<byte>.Shared.Rent(Frame.Size);
+            var bytes = reader.GetRemainingBytesSpan();
+            bytes.CopyTo(frame);
+            frame.AsSpan(bytes.Length, Frame.Size - bytes.Length).Clear();
             Enqueue(new NetEvent(NetEventType.Data, id, frame));
         }
         finally
