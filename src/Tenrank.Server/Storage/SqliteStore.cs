@@ -345,76 +345,201 @@ public sealed class SqliteStore : IStore
         return matches;
     }
 
+    // The match writer's own connection and statements, opened at its first batch and kept: a
+    // batch is mostly piece updates, and a connection with its pragmas per batch cost more than
+    // the writes. Apply is called from the writer's thread; the gate keeps other callers in turn.
+    private readonly Lock _applyGate = new();
+    private MatchStatements? _statements;
+
     public void Apply(IReadOnlyList<MatchChange> changes)
     {
         if (changes.Count == 0) return;
-        using var c = Open();
-        using var tx = c.BeginTransaction();
-        // Prepared once per batch: a batch is mostly piece updates.
-        using var piece = PieceCommand(c, tx);
-        foreach (var change in changes)
+        lock (_applyGate)
         {
-            switch (change)
+            var st = _statements ??= new MatchStatements(Open());
+            var superseded = Superseded(changes);
+            using var tx = st.Connection.BeginTransaction();
+            st.Enlist(tx);
+            try
             {
-                case MatchStarted s:
-                    var m = s.Snapshot;
-                    Exec(c, """
-                        INSERT INTO matches (id, white, black, white_ranking, black_ranking, ranked, white_time, black_time, turn, status, winner)
-                        VALUES ($id, $w, $b, $wr, $br, $r, $wt, $bt, $turn, $s, NULL)
-                        """, tx,
-                        ("$id", m.Id), ("$w", m.White), ("$b", m.Black), ("$wr", m.WhiteRanking), ("$br", m.BlackRanking),
-                        ("$r", m.Ranked ? 1 : 0), ("$wt", m.WhiteTime), ("$bt", m.BlackTime), ("$turn", m.Turn), ("$s", (int)m.Status));
-                    foreach (var p in m.Pieces) WritePiece(piece, m.Id, p);
-                    break;
-                case PieceChanged pc:
-                    WritePiece(piece, pc.MatchId, pc.Snapshot);
-                    break;
-                case TurnChanged t:
-                    Exec(c, "UPDATE matches SET turn = $t, white_time = $wt, black_time = $bt WHERE id = $id", tx,
-                        ("$t", t.Turn), ("$wt", t.WhiteTime), ("$bt", t.BlackTime), ("$id", t.MatchId));
-                    break;
-                case MatchEnded e:
-                    Exec(c, "UPDATE matches SET status = $s, winner = $w WHERE id = $id", tx,
-                        ("$s", (int)e.Status), ("$w", e.Winner), ("$id", e.MatchId));
-                    foreach (var r in e.Rankings)
-                        Exec(c, r.Won
-                                ? "UPDATE accounts SET ranking = $r, wins = wins + 1 WHERE username = $u"
-                                : "UPDATE accounts SET ranking = $r, losses = losses + 1 WHERE username = $u", tx,
-                            ("$r", r.Ranking), ("$u", r.Username));
-                    break;
-                default:
-                    throw new ArgumentException($"Unknown match change {change.GetType().Name}", nameof(changes));
+                for (var i = 0; i < changes.Count; i++)
+                {
+                    if (superseded?.Contains(i) == true) continue;
+                    switch (changes[i])
+                    {
+                        case MatchStarted s:
+                            st.InsertMatch(s.Snapshot);
+                            foreach (var p in s.Snapshot.Pieces) st.WritePiece(s.Snapshot.Id, p);
+                            break;
+                        case PieceChanged pc:
+                            st.WritePiece(pc.MatchId, pc.Snapshot);
+                            break;
+                        case TurnChanged t:
+                            st.UpdateTurn(t);
+                            break;
+                        case MatchEnded e:
+                            st.EndMatch(e);
+                            break;
+                        default:
+                            throw new ArgumentException($"Unknown match change {changes[i].GetType().Name}", nameof(changes));
+                    }
+                }
+                tx.Commit();
+            }
+            finally
+            {
+                st.Enlist(null);
             }
         }
-        tx.Commit();
     }
 
-    private static readonly string[] PieceParameters = ["$m", "$seq", "$id", "$oo", "$o", "$sq", "$sk", "$cd", "$a", "$al", "$wf", "$bf"];
-
-    private static SqliteCommand PieceCommand(SqliteConnection c, SqliteTransaction tx)
+    /// <summary>
+    /// Changes a later one of the same batch makes void: a piece and a turn are stored whole, so
+    /// only the last of a piece's (or a match's turn) changes needs writing. The last comes after
+    /// its match's start, which any change of a match follows. Null when nothing is superseded.
+    /// </summary>
+    private static HashSet<int>? Superseded(IReadOnlyList<MatchChange> changes)
     {
-        var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = """
-            INSERT INTO match_pieces (match_id, seq, piece_id, original_owner, owner, square, skin, cooldown, action, alive, white_flips, black_flips)
-            VALUES ($m, $seq, $id, $oo, $o, $sq, $sk, $cd, $a, $al, $wf, $bf)
-            ON CONFLICT (match_id, seq) DO UPDATE SET owner = excluded.owner, square = excluded.square,
-                cooldown = excluded.cooldown, action = excluded.action, alive = excluded.alive,
-                white_flips = excluded.white_flips, black_flips = excluded.black_flips
-            """;
-        foreach (var name in PieceParameters) cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
-        return cmd;
+        if (changes.Count < 2) return null;
+        var last = new Dictionary<(long Match, int Seq), int>();
+        HashSet<int>? superseded = null;
+        for (var i = 0; i < changes.Count; i++)
+        {
+            (long, int) key;
+            switch (changes[i])
+            {
+                case PieceChanged pc: key = (pc.MatchId, pc.Snapshot.Seq); break;
+                // a sequence number no piece has: the match's turn row
+                case TurnChanged t: key = (t.MatchId, -1); break;
+                default: continue;
+            }
+            if (last.TryGetValue(key, out var earlier)) (superseded ??= new()).Add(earlier);
+            last[key] = i;
+        }
+        return superseded;
     }
 
-    private static void WritePiece(SqliteCommand cmd, long matchId, MatchPiece p)
+    /// <summary>The prepared statements of the match writer on its connection.</summary>
+    private sealed class MatchStatements : IDisposable
     {
-        object[] values = [matchId, p.Seq, p.Id, p.OriginalOwner, p.Owner, p.Square, p.Skin, (int)p.Cooldown, (int)p.Action, p.Alive ? 1 : 0, p.WhiteFlips, p.BlackFlips];
-        for (var i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i];
-        cmd.ExecuteNonQuery();
+        public SqliteConnection Connection { get; }
+        private readonly SqliteCommand _piece, _insertMatch, _turn, _end, _won, _lost;
+        private readonly SqliteCommand[] _all;
+        // Boxed once: the values a piece row binds are small numbers, so each row binds without boxing.
+        private static readonly object[] SmallNumbers = Enumerable.Range(0, 4097).Select(i => (object)i).ToArray();
+        private long _boxedMatchId = -1;
+        private object _boxedMatch = 0L;
+
+        public MatchStatements(SqliteConnection c)
+        {
+            Connection = c;
+            _piece = Prepare("""
+                INSERT INTO match_pieces (match_id, seq, piece_id, original_owner, owner, square, skin, cooldown, action, alive, white_flips, black_flips)
+                VALUES ($m, $seq, $id, $oo, $o, $sq, $sk, $cd, $a, $al, $wf, $bf)
+                ON CONFLICT (match_id, seq) DO UPDATE SET owner = excluded.owner, square = excluded.square,
+                    cooldown = excluded.cooldown, action = excluded.action, alive = excluded.alive,
+                    white_flips = excluded.white_flips, black_flips = excluded.black_flips
+                """, "$m", "$seq", "$id", "$oo", "$o", "$sq", "$sk", "$cd", "$a", "$al", "$wf", "$bf");
+            _insertMatch = Prepare("""
+                INSERT INTO matches (id, white, black, white_ranking, black_ranking, ranked, white_time, black_time, turn, status, winner)
+                VALUES ($id, $w, $b, $wr, $br, $r, $wt, $bt, $turn, $s, NULL)
+                """, "$id", "$w", "$b", "$wr", "$br", "$r", "$wt", "$bt", "$turn", "$s");
+            _turn = Prepare("UPDATE matches SET turn = $t, white_time = $wt, black_time = $bt WHERE id = $id", "$t", "$wt", "$bt", "$id");
+            _end = Prepare("UPDATE matches SET status = $s, winner = $w WHERE id = $id", "$s", "$w", "$id");
+            _won = Prepare("UPDATE accounts SET ranking = $r, wins = wins + 1 WHERE username = $u", "$r", "$u");
+            _lost = Prepare("UPDATE accounts SET ranking = $r, losses = losses + 1 WHERE username = $u", "$r", "$u");
+            _all = [_piece, _insertMatch, _turn, _end, _won, _lost];
+        }
+
+        private SqliteCommand Prepare(string sql, params string[] names)
+        {
+            var cmd = Connection.CreateCommand();
+            cmd.CommandText = sql;
+            foreach (var name in names) cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
+            return cmd;
+        }
+
+        public void Enlist(SqliteTransaction? tx)
+        {
+            foreach (var cmd in _all) cmd.Transaction = tx;
+        }
+
+        private static object Number(int n) => (uint)n < (uint)SmallNumbers.Length ? SmallNumbers[n] : n;
+
+        private object Match(long id)
+        {
+            if (id != _boxedMatchId)
+            {
+                _boxedMatchId = id;
+                _boxedMatch = id;
+            }
+            return _boxedMatch;
+        }
+
+        public void WritePiece(long matchId, MatchPiece p)
+        {
+            var v = _piece.Parameters;
+            v[0].Value = Match(matchId);
+            v[1].Value = Number(p.Seq);
+            v[2].Value = p.Id;
+            v[3].Value = p.OriginalOwner;
+            v[4].Value = p.Owner;
+            v[5].Value = p.Square;
+            v[6].Value = p.Skin;
+            v[7].Value = Number(p.Cooldown);
+            v[8].Value = Number(p.Action);
+            v[9].Value = Number(p.Alive ? 1 : 0);
+            v[10].Value = Number(p.WhiteFlips);
+            v[11].Value = Number(p.BlackFlips);
+            _piece.ExecuteNonQuery();
+        }
+
+        public void InsertMatch(Match m)
+        {
+            object[] values = [m.Id, m.White, m.Black, m.WhiteRanking, m.BlackRanking, m.Ranked ? 1 : 0, m.WhiteTime, m.BlackTime, m.Turn, (int)m.Status];
+            for (var i = 0; i < values.Length; i++) _insertMatch.Parameters[i].Value = values[i];
+            _insertMatch.ExecuteNonQuery();
+        }
+
+        public void UpdateTurn(TurnChanged t)
+        {
+            var v = _turn.Parameters;
+            v[0].Value = t.Turn;
+            v[1].Value = Number(t.WhiteTime);
+            v[2].Value = Number(t.BlackTime);
+            v[3].Value = Match(t.MatchId);
+            _turn.ExecuteNonQuery();
+        }
+
+        public void EndMatch(MatchEnded e)
+        {
+            _end.Parameters[0].Value = (int)e.Status;
+            _end.Parameters[1].Value = (object?)e.Winner ?? DBNull.Value;
+            _end.Parameters[2].Value = e.MatchId;
+            _end.ExecuteNonQuery();
+            foreach (var r in e.Rankings)
+            {
+                var cmd = r.Won ? _won : _lost;
+                cmd.Parameters[0].Value = r.Ranking;
+                cmd.Parameters[1].Value = r.Username;
+                cmd.ExecuteNonQuery();
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var cmd in _all) cmd.Dispose();
+            Connection.Dispose();
+        }
     }
 
     public void Dispose()
     {
+        lock (_applyGate)
+        {
+            _statements?.Dispose();
+            _statements = null;
+        }
         // Pooled connections keep the file open; release them so the file can be reopened or removed.
         using var c = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(c);
