@@ -21,6 +21,7 @@ public class MatchLogicBenchmarks
 /// Drawing the match screen in a real window (run it under Xvfb on a machine without a display):
 /// the renderer's preparation and painting, and a whole frame with the logic and the buffer swap.
 /// </summary>
+[MemoryDiagnoser]
 public class MatchRenderBenchmarks
 {
     private MatchBoard _board = null!;
@@ -55,6 +56,18 @@ public class MatchRenderBenchmarks
         Raylib.BeginDrawing();
         _renderer.Draw();
         Raylib.EndDrawing();
+    }
+
+    /// <summary>What a frame costs this program: the logic, the renderer's preparation and its
+    /// draw calls into the batch, without waiting for the buffer swap.</summary>
+    [Benchmark(Description = "frame work: logic, prepare, draw calls (no swap)")]
+    public void FrameWork()
+    {
+        _board.Frame();
+        _renderer.Prepare(_board.Stage, _box);
+        _renderer.Draw();
+        // the batch goes to the driver; only the swap is left out
+        Rlgl.DrawRenderBatchActive();
     }
 
     [Benchmark(Description = "whole frame: logic, render, swap")]

@@ -25,15 +25,41 @@ static int Quick(bool render)
     var logic = new MatchLogicBenchmarks();
     logic.Setup();
     var ms = Time(logic.LogicTick, 30000);
-    Console.WriteLine($"  logic tick, 48 pieces, one walking: {ms:0.000} ms a frame (target under 1 ms: {1 / ms:0.0}x inside); {Tenrank.Match.Player.turnCount} moves made");
+    Console.WriteLine($"  logic tick, 48 pieces, one walking: {ms:0.000} ms a frame (target under 1 ms: {1 / ms:0.0}x inside), {Allocated(logic.LogicTick, 3000):N0} bytes allocated a frame; {Tenrank.Match.Player.turnCount} moves made");
     if (!render) return 0;
     var draw = new MatchRenderBenchmarks();
     draw.Setup();
     var frame = Time(draw.WholeFrame, 600);
     var paint = Time(draw.Render, 600);
+    var work = Percentiles(draw.FrameWork, 3000);
+    var bytes = Allocated(draw.FrameWork, 600);
     draw.Cleanup();
     Console.WriteLine($"  render only: {paint:0.00} ms; whole frame: {frame:0.00} ms (budget 33.3 ms at 30 fps: {33.3 / frame:0.0}x inside)");
+    Console.WriteLine($"  frame work without the swap (logic, prepare, draw calls): p50 {work.P50:0.000} ms, p99 {work.P99:0.000} ms (target p99 2 ms), {bytes:N0} bytes allocated a frame");
     return 0;
+}
+
+// Bytes allocated on this thread per step, once warm.
+static long Allocated(Action step, int frames)
+{
+    for (var i = 0; i < frames / 10; i++) step();
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    for (var i = 0; i < frames; i++) step();
+    return (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+}
+
+static (double P50, double P99) Percentiles(Action step, int frames)
+{
+    for (var i = 0; i < frames / 10; i++) step();
+    var times = new double[frames];
+    for (var i = 0; i < frames; i++)
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        step();
+        times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+    Array.Sort(times);
+    return (times[frames / 2], times[(int)(frames * 0.99)]);
 }
 
 static double Time(Action step, int frames)

@@ -19,6 +19,7 @@ public static class Program
           --drain     seconds a round waits for the last moves before it reports the pairs still missing one (default 5)
           --server    where the servers run: this process, a process of their own, or both (default inproc)
           --only      run one side only, for profiling: raw or server
+          --other     also run this build of the server (its Tenrank.Server.dll) in its own process, for before and after
         """;
 
     public static int Main(string[] args)
@@ -28,7 +29,7 @@ public static class Program
         double rate = 10_000, seconds = 10, warmup = 2, drain = 5;
         int? inflight = null;
         var where = "inproc";
-        string? only = null;
+        string? only = null, other = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -45,6 +46,7 @@ public static class Program
                 case "--threads": threads = (int)Number(); break;
                 case "--server": where = Next(); break;
                 case "--only": only = Next(); break;
+                case "--other": other = Path.GetFullPath(Next()); break;
                 default:
                     Console.Error.WriteLine(Usage);
                     return 2;
@@ -60,10 +62,12 @@ public static class Program
         {
             var raws = new List<RoundResult>();
             var games = new List<RoundResult>();
+            var others = new List<RoundResult>();
             for (var r = 0; r < rounds; r++)
             {
                 if (only != "server") raws.Add(Round(r, () => Target.Raw(matches, threads, ownProcess), settings));
                 if (only != "raw") games.Add(Round(r, () => Target.Game(matches, threads, ownProcess), settings));
+                if (other is not null && ownProcess) others.Add(Round(r, () => Target.Game(matches, threads, ownProcess, other), settings));
             }
             if (only is not null)
             {
@@ -77,7 +81,14 @@ public static class Program
             Console.WriteLine($"  {"tenrank server",-15} {game.Line}");
             Console.WriteLine($"  ratio server/raw: p50 {game.P50 / raw.P50:F2}x  p99 {game.P99 / raw.P99:F2}x  p99.9 {game.P999 / raw.P999:F2}x  throughput {game.PerSecond / raw.PerSecond:F2}x" +
                 (game.CpuMicrosPerMessage is { } gc && raw.CpuMicrosPerMessage is { } rc ? $"  cpu per message {gc / rc:F2}x" : ""));
-            stalls += raws.Concat(games).Sum(x => x.Stalled);
+            if (others.Count > 0)
+            {
+                var o = Median(others);
+                Console.WriteLine($"  {"other build",-15} {o.Line}");
+                Console.WriteLine($"  ratio other/raw: p50 {o.P50 / raw.P50:F2}x  p99 {o.P99 / raw.P99:F2}x  p99.9 {o.P999 / raw.P999:F2}x  throughput {o.PerSecond / raw.PerSecond:F2}x" +
+                    (o.CpuMicrosPerMessage is { } oc && raw.CpuMicrosPerMessage is { } rc2 ? $"  cpu per message {oc / rc2:F2}x" : ""));
+            }
+            stalls += raws.Concat(games).Concat(others).Sum(x => x.Stalled);
         }
         return stalls > 0 ? 1 : 0;
     }

@@ -86,7 +86,7 @@ internal sealed class Target : IDisposable
 
     // ---- the game server ----------------------------------------------------------------------
 
-    public static Target Game(int matches, int threads, bool ownProcess)
+    public static Target Game(int matches, int threads, bool ownProcess, string? serverDll = null)
     {
         var dir = Directory.CreateTempSubdirectory("tenrank-bench-").FullName;
         var database = Path.Combine(dir, "bench.db");
@@ -98,7 +98,7 @@ internal sealed class Target : IDisposable
         if (ownProcess)
         {
             port = FreePort();
-            var server = Path.Combine(AppContext.BaseDirectory, "Tenrank.Server.dll");
+            var server = serverDll ?? Path.Combine(AppContext.BaseDirectory, "Tenrank.Server.dll");
             process = ServerProcess.Start([DotnetHost(), server, "--BindAddress", "127.0.0.1", "--Port", port.ToString(), "--Database", database,
                 "--PasswordIterations", "1", "--QueuePairing", "fifo", "--MaxConnections", (2 * matches + 16).ToString(),
                 "--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Tenrank.Server", "Information"], "Listening on");
@@ -166,7 +166,7 @@ internal sealed class Target : IDisposable
             WaitFor(() => Volatile.Read(ref ready) == clients.Count, "accounts, logins and pairing", () => $"{Volatile.Read(ref ready)} of {clients.Count} ready", process);
         return new Target
         {
-            Name = ownProcess ? "tenrank server (process)" : "tenrank server (in-process)",
+            Name = serverDll is not null ? "other server build (process)" : ownProcess ? "tenrank server (process)" : "tenrank server (in-process)",
             Matches = pairs.Values.OrderBy(m => m.White.Name, StringComparer.Ordinal).ToList(), Cpu = cpu, Stop = stop, Complaints = complaints,
             IsMove = (_, frame) => Frame.TryDecode(frame, out var msg, out var _) && msg is Net_OnUpdatePiece,
         };

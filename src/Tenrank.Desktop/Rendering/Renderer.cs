@@ -18,8 +18,12 @@ public sealed class Renderer : IDisposable
     private readonly SpriteCache _sprites;
     private readonly List<Item> _items = new();
     private readonly Dictionary<Label, InputField> _fieldLabels = new();
+    // Kept from frame to frame, so that a frame in which nothing changes allocates nothing.
+    private readonly List<SceneObject> _drawList = new();
+    private readonly List<InputField> _fields = new();
     private Letterbox _box;
     private Rect? _scissor;
+    private string[]? _fieldLine;
 
     public Renderer()
     {
@@ -44,12 +48,15 @@ public sealed class Renderer : IDisposable
         _items.Clear();
         _fieldLabels.Clear();
         _sprites.NextFrame();
-        foreach (var f in stage.FindBehaviours<InputField>())
+        stage.FindBehaviours(_fields);
+        foreach (var f in _fields)
             if (f.TextLabel is { } l) _fieldLabels[l] = f;
+        _fields.Clear();
 
         var camera = stage.Camera;
         var ppw = camera.PixelsPerUnit * box.Scale;
-        foreach (var o in stage.DrawList())
+        stage.DrawList(_drawList);
+        foreach (var o in _drawList)
         {
             var pose = o.Pose;
             var alpha = pose.Alpha * GroupAlpha(o);
@@ -69,7 +76,7 @@ public sealed class Renderer : IDisposable
                 if (size == Vector2.Zero && picture.Sprite is { } own) size = new Vector2(own.Width, own.Height);
                 var basePx = new Vector2(MathF.Abs(size.X * ws.X) * ppw, MathF.Abs(size.Y * ws.Y) * ppw);
                 var tint = picture.Color.Multiply(pose.Tint);
-                if (o.GetAll<ITintedControl>().FirstOrDefault() is { } control) tint = tint.Multiply(control.CurrentTint);
+                if (o.Get<ITintedControl>() is { } control) tint = tint.Multiply(control.CurrentTint);
                 var a = tint.A / 255f * alpha;
                 if (basePx.X >= 0.5f && basePx.Y >= 0.5f && a > 0.002f)
                 {
@@ -117,6 +124,7 @@ public sealed class Renderer : IDisposable
                 }
             }
         }
+        _drawList.Clear();
     }
 
     /// <summary>Draws what <see cref="Prepare"/> worked out onto the current target.</summary>
@@ -174,7 +182,8 @@ public sealed class Renderer : IDisposable
         var field = item.Field;
         // Wrapped as layout sees it (the stage's measurer, in world units), so that a bubble or
         // list sized from the line count holds exactly the lines drawn.
-        var lines = field is null ? label.Lines() : [label.Text];
+        IReadOnlyList<string> lines = field is null ? label.Lines() : _fieldLine ??= new string[1];
+        if (field is not null) _fieldLine![0] = label.Text;
         var lineHeight = px * TextLayout.LineHeight;
         var total = px + (lines.Count - 1) * lineHeight;
         var half = item.Size / 2f;
@@ -275,7 +284,7 @@ public sealed class Renderer : IDisposable
 
     private enum ItemKind { Picture, Label }
 
-    private sealed class Item
+    private struct Item
     {
         public ItemKind Kind;
         public Rect? Clip;

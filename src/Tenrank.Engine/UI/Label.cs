@@ -17,12 +17,26 @@ public sealed class Label : Behaviour
     public bool Wrap { get; set; }
 
     /// <summary>The lines the text is drawn as: broken at its own line breaks and, when wrapping,
-    /// to the rectangle's width as the stage's measurer has it.</summary>
-    public List<string> Lines()
+    /// to the rectangle's width as the stage's measurer has it. Laid out again only when something
+    /// it depends on has changed, since it is asked every frame; the list is not to be changed.</summary>
+    public IReadOnlyList<string> Lines()
     {
         var width = Wrap && Object.Size.X > 0 ? Object.Size.X : float.PositiveInfinity;
-        return TextLayout.Lines(Text, width, Stage.TextMeasurer, FontSize, Bold);
+        var measurer = Stage.TextMeasurer;
+        if (_lines is null || !ReferenceEquals(_linesText, Text) || _linesWidth != width || _linesSize != FontSize
+            || _linesBold != Bold || !ReferenceEquals(_linesMeasurer, measurer))
+        {
+            _lines = TextLayout.Lines(Text, width, measurer, FontSize, Bold);
+            (_linesText, _linesWidth, _linesSize, _linesBold, _linesMeasurer) = (Text, width, FontSize, Bold, measurer);
+        }
+        return _lines;
     }
+
+    private List<string>? _lines;
+    private string? _linesText;
+    private float _linesWidth, _linesSize;
+    private bool _linesBold;
+    private object? _linesMeasurer;
 
     /// <summary>Height the drawn lines take, in world units before scaling.</summary>
     public float TextHeight() => TextLayout.Height(Text.Length == 0 ? 0 : Lines().Count, FontSize);

@@ -15,8 +15,8 @@ namespace Tenrank.Protocol.Transport;
 /// hand-over of events from the receive thread to the owning loop through a queue.
 /// </summary>
 /// <remarks>
-/// The library runs in its manual mode, driven by a receive thread of ours and by the owner's
-/// sends, and every call into it is made under one lock. In its threaded mode a send from another
+/// The library runs in its manual mode, driven by two threads of ours (one reads, one sends and
+/// keeps time), and every call into it is made under one lock. In its threaded mode a send from another
 /// thread can race the library's update of the same peer and be left in the channel's queue with
 /// nothing to send it until the next frame to that peer: a relayed move waited for as long as its
 /// receiver stayed silent, sometimes for good.
@@ -33,7 +33,9 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     private readonly Manager _manager;
     // Every call into the library holds this: it is not safe to call from two threads at once.
     private readonly Lock _gate = new();
-    private Thread? _receiver;
+    private Thread? _receiver, _sender;
+    // Frames wait to be sent: the sender thread wakes for them (one wake however many came).
+    private readonly AutoResetEvent _flushWanted = new(false);
     private long _lastUpdate;
     private readonly ConcurrentQueue<NetEvent> _events = new();
     private readonly AutoResetEvent _arrived = new(false);
@@ -143,13 +145,30 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         }
         _receiver = new Thread(Receive) { IsBackground = true, Name = $"tenrank-net-{_manager.LocalPort}" };
         _receiver.Start();
+        _sender = new Thread(SendLoop) { IsBackground = true, Name = $"tenrank-send-{_manager.LocalPort}" };
+        _sender.Start();
         return true;
     }
 
     /// <summary>
-    /// The receive thread: sleeps until a datagram comes (or the update period is up), lets the
-    /// library read what came, and runs its update when nobody else has for a period.
+    /// The sender thread: at each flush, or when the update period is up, hands the queued frames
+    /// to the library and runs its update (which walks every peer: sends, acknowledgements, resends,
+    /// pings, time-outs). Off the owner's thread, so that a loop turn never pays for the walk.
     /// </summary>
+    private void SendLoop()
+    {
+        while (_manager.IsRunning)
+        {
+            _flushWanted.WaitOne(UpdateEveryMs);
+            lock (_gate)
+            {
+                if (!_manager.IsRunning) break;
+                UpdateLocked();
+            }
+        }
+    }
+
+    /// <summary>The receive thread: sleeps until a datagram comes, then lets the library read what came.</summary>
     private void Receive()
     {
         // The IPv6 socket is out of reach, so with both families the wait is short instead.
@@ -165,7 +184,6 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
                     if (!_manager.IsRunning) break;
                     _arrivedInPass = 0;
                     _manager.PollEvents();
-                    if (Stopwatch.GetElapsedTime(_lastUpdate).TotalMilliseconds >= UpdateEveryMs) UpdateLocked();
                 }
                 if (_arrivedInPass > 0 && Volatile.Read(ref _waiting) != 0) _arrived.Set();
             }
@@ -189,14 +207,8 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         _lastUpdate = now;
     }
 
-    /// <summary>Puts every frame sent so far on the wire now rather than at the next update period.</summary>
-    public void Flush()
-    {
-        lock (_gate)
-        {
-            if (_manager.IsRunning) UpdateLocked();
-        }
-    }
+    /// <summary>Has every frame sent so far put on the wire now rather than at the next update period.</summary>
+    public void Flush() => _flushWanted.Set();
 
     public int Connect(string host, int port)
     {
@@ -343,7 +355,9 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
             if (_manager.IsRunning) UpdateLocked();
             _manager.Stop();
         }
-        if (_receiver is not null && _receiver != Thread.CurrentThread) _receiver.Join();
+        _flushWanted.Set();
+        foreach (var t in new[] { _receiver, _sender })
+            if (t is not null && t != Thread.CurrentThread) t.Join();
     }
 
     private bool HasUnacknowledgedFrames()
