@@ -288,6 +288,8 @@ public sealed class Stage
     {
         while (_pendingStart.Count > 0)
         {
+            // Behaviours of inactive objects wait, maybe for long: no copy while nothing can start.
+            if (!AnyStartable()) break;
             var batch = _pendingStart.ToArray();
             _pendingStart.Clear();
             foreach (var b in batch)
@@ -300,7 +302,14 @@ public sealed class Stage
             // Inactive objects keep waiting; stop once only those are left.
             if (_pendingStart.All(b => !b.Object.ActiveInHierarchy || b.Object.IsGone)) break;
         }
-        _pendingStart.RemoveAll(b => b.Object.IsGone);
+        _pendingStart.RemoveAll(b => b.Object.IsGone || b.Started);
+    }
+
+    private bool AnyStartable()
+    {
+        foreach (var b in _pendingStart)
+            if (!b.Started && !b.Object.IsGone && b.Object.ActiveInHierarchy) return true;
+        return false;
     }
 
     // Each keyboard event goes to the control selected when it comes, so that after a Tab the rest
