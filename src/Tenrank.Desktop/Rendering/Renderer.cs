@@ -16,7 +16,11 @@ public sealed class Renderer : IDisposable
 {
     private readonly FontBook _fonts;
     private readonly SpriteCache _sprites;
-    private readonly List<Item> _items = new();
+    private List<Item> _items = new();
+    // What the last Draw put on the target, to tell whether a new frame would look any different.
+    private List<Item> _drawn = new();
+    private Letterbox _drawnBox;
+    private bool _drawnAny;
     private readonly Dictionary<Label, InputField> _fieldLabels = new();
     // Kept from frame to frame, so that a frame in which nothing changes allocates nothing.
     private readonly List<SceneObject> _drawList = new();
@@ -38,6 +42,12 @@ public sealed class Renderer : IDisposable
     public Rgba Backdrop { get; set; } = new(18, 20, 28, 255);
 
     public FontBook Fonts => _fonts;
+
+    /// <summary>
+    /// After <see cref="Prepare"/>: the frame would look exactly as the last one drawn (every item
+    /// the same, a field's caret and selection included), so a host may leave the target as it is.
+    /// </summary>
+    public bool SameAsDrawn { get; private set; }
     public int CachedSprites => _sprites.Count;
 
     /// <summary>Works out what to draw for a target of the given fit and paints any sprite not yet
@@ -82,7 +92,7 @@ public sealed class Renderer : IDisposable
                 {
                     var item = new Item
                     {
-                        Kind = ItemKind.Picture, Clip = clip, Centre = centre, Rotation = rotation,
+                        Kind = ItemKind.Picture, Clip = clip, Centre = centre, Rotation = rotation, Source = picture,
                         Size = new Vector2(basePx.X * MathF.Abs(pose.Scale.X), basePx.Y * MathF.Abs(pose.Scale.Y)),
                         FlipX = ws.X * pose.Scale.X < 0, FlipY = ws.Y * pose.Scale.Y < 0,
                         Color = tint with { A = (byte)Math.Clamp(a * 255f + 0.5f, 0, 255) },
@@ -120,15 +130,35 @@ public sealed class Renderer : IDisposable
                             Kind = ItemKind.Label, Clip = clip, Centre = centre, Rotation = rotation, Size = rect,
                             Color = c with { A = (byte)Math.Clamp(a * 255f + 0.5f, 0, 255) }, Label = label, FontPixels = px,
                             Field = field, Slide = field is null ? 0 : field.ScrollOffset * ppw,
+                            Text = label.Text, Look = LabelLook(label, field),
                         });
                 }
             }
         }
         _drawList.Clear();
+        SameAsDrawn = _drawnAny && box == _drawnBox && Same(_items, _drawn);
+    }
+
+    private static bool Same(List<Item> a, List<Item> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (var i = 0; i < a.Count; i++)
+            if (!a[i].Looks(b[i])) return false;
+        return true;
     }
 
     /// <summary>Draws what <see cref="Prepare"/> worked out onto the current target.</summary>
     public void Draw()
+    {
+        DrawItems();
+        (_drawn, _items) = (_items, _drawn);
+        _items.Clear();
+        _drawnBox = _box;
+        _drawnAny = true;
+        SameAsDrawn = true;
+    }
+
+    private void DrawItems()
     {
         Raylib.ClearBackground(ToColor(Bars));
         Blending.Use(Blending.Mode.Straight);
@@ -284,8 +314,30 @@ public sealed class Renderer : IDisposable
 
     private enum ItemKind { Picture, Label }
 
+    // What else decides a label's pixels: its layout settings and, in a field, the caret and selection.
+    private static (int, int, int, int, int) LabelLook(Label label, InputField? field)
+    {
+        var settings = (int)label.Align | (int)label.VerticalAlign << 4 | (label.Bold ? 1 << 8 : 0) | (label.Wrap ? 1 << 9 : 0);
+        if (field is null) return (settings, 0, 0, 0, 0);
+        var shown = field.IsFocused && field.Interactable;
+        var caret = (field.CaretVisible ? 1 : 0) | (shown ? 2 : 0) | (field.HasSelection ? 4 : 0);
+        return (settings, caret, field.CaretIndex, field.SelectionStart, field.SelectionEnd);
+    }
+
     private struct Item
     {
+        public object? Source;
+        public string? Text;
+        public (int, int, int, int, int) Look;
+
+        /// <summary>Draws the same pixels as <paramref name="o"/>.</summary>
+        public readonly bool Looks(in Item o) =>
+            Kind == o.Kind && Clip == o.Clip && Centre == o.Centre && Size == o.Size && Rotation == o.Rotation
+            && FlipX == o.FlipX && FlipY == o.FlipY && Color == o.Color && HasTexture == o.HasTexture
+            && Texture.Id == o.Texture.Id && ReferenceEquals(Source, o.Source) && ReferenceEquals(Label, o.Label)
+            && ReferenceEquals(Text, o.Text) && FontPixels == o.FontPixels && ReferenceEquals(Field, o.Field)
+            && Slide == o.Slide && Look == o.Look;
+
         public ItemKind Kind;
         public Rect? Clip;
         public Vector2 Centre;
