@@ -106,6 +106,7 @@ public sealed class DesktopHost
                     renderer.Draw();
                     Raylib.EndDrawing();
                 }
+                if (frames == 1) Log.Write($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started; {renderer.PaintReport()}");
 
                 if (last)
                 {

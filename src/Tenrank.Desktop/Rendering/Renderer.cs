@@ -50,6 +50,14 @@ public sealed class Renderer : IDisposable
     public bool SameAsDrawn { get; private set; }
     public int CachedSprites => _sprites.Count;
 
+    /// <summary>Sprites painted so far and where their painting spent its time (for the start-up log).</summary>
+    public string PaintReport()
+    {
+        var (draw, read, average, upload) = _sprites.PaintTime;
+        return $"{_sprites.Rasterised} sprites painted in {(draw + read + average + upload).TotalMilliseconds:F0} ms " +
+            $"(drawing {draw.TotalMilliseconds:F0}, reading back {read.TotalMilliseconds:F0}, averaging down {average.TotalMilliseconds:F0}, uploading {upload.TotalMilliseconds:F0})";
+    }
+
     /// <summary>Works out what to draw for a target of the given fit and paints any sprite not yet
     /// cached. Call outside any drawing pass (sprites are painted on render textures of their own).</summary>
     public void Prepare(Stage stage, Letterbox box)

@@ -24,6 +24,11 @@ internal sealed class SpriteCache : IDisposable
     public int Count => _entries.Count;
     public int Rasterised { get; private set; }
 
+    /// <summary>Where painting has spent its time so far: drawing, reading back, averaging down, uploading.</summary>
+    public (TimeSpan Draw, TimeSpan Read, TimeSpan Average, TimeSpan Upload) PaintTime => (_draw, _read, _average, _upload);
+
+    private TimeSpan _draw, _read, _average, _upload;
+
     public void NextFrame()
     {
         _frame++;
@@ -61,6 +66,7 @@ internal sealed class SpriteCache : IDisposable
 
     private unsafe Texture2D Paint(Sprite sprite, int width, int height)
     {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var factor = Downsampler.FactorFor(width, height);
         var sw = width * factor;
         var sh = height * factor;
@@ -79,9 +85,11 @@ internal sealed class SpriteCache : IDisposable
         }
         Blending.Reset();
         Raylib.EndTextureMode();
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         var image = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.UnloadRenderTexture(target);
+        var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         byte[] pixels;
         try
         {
@@ -91,6 +99,7 @@ internal sealed class SpriteCache : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+        var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Texture2D texture;
         fixed (byte* p = pixels)
         {
@@ -99,6 +108,11 @@ internal sealed class SpriteCache : IDisposable
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        var t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _draw += System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1);
+        _read += System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2);
+        _average += System.Diagnostics.Stopwatch.GetElapsedTime(t2, t3);
+        _upload += System.Diagnostics.Stopwatch.GetElapsedTime(t3, t4);
         return texture;
     }
 
