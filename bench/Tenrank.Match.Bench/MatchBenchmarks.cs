@@ -15,6 +15,9 @@ public class MatchLogicBenchmarks
 
     [Benchmark(Description = "logic tick, 48 pieces, one walking")]
     public void LogicTick() => _board.Frame();
+
+    [Benchmark(Description = "logic tick, 48 pieces, none moving")]
+    public void IdleTick() => _board.IdleFrame();
 }
 
 /// <summary>
@@ -67,6 +70,16 @@ public class MatchRenderBenchmarks
         _renderer.Prepare(_board.Stage, _box);
         _renderer.Draw();
         // the batch goes to the driver; only the swap is left out
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>The same in steady state: nothing moves, the clocks run.</summary>
+    [Benchmark(Description = "frame work, none moving (no swap)")]
+    public void IdleFrameWork()
+    {
+        _board.IdleFrame();
+        _renderer.Prepare(_board.Stage, _box);
+        _renderer.Draw();
         Rlgl.DrawRenderBatchActive();
     }
 

@@ -29,6 +29,8 @@ static int Quick(bool render, bool allocations)
     var ms = Time(logic.LogicTick, 30000);
     Console.WriteLine($"  logic tick, 48 pieces, one walking: {ms:0.000} ms a frame (target under 1 ms: {1 / ms:0.0}x inside), {Allocated(logic.LogicTick, 3000):N0} bytes allocated a frame; {Tenrank.Match.Player.turnCount} moves made");
     sampled?.Report("logic");
+    Console.WriteLine($"  logic tick, none moving: {Time(logic.IdleTick, allocations ? 300000 : 30000):0.000} ms a frame, {Allocated(logic.IdleTick, 3000):N0} bytes allocated a frame");
+    sampled?.Report("logic, none moving");
     if (!render) return 0;
     var draw = new MatchRenderBenchmarks();
     draw.Setup();
@@ -36,9 +38,12 @@ static int Quick(bool render, bool allocations)
     var paint = Time(draw.Render, 600);
     var work = Percentiles(draw.FrameWork, 3000);
     var bytes = Allocated(draw.FrameWork, 600);
+    var idle = Percentiles(draw.IdleFrameWork, 3000);
+    var idleBytes = Allocated(draw.IdleFrameWork, 600);
     draw.Cleanup();
     Console.WriteLine($"  render only: {paint:0.00} ms; whole frame: {frame:0.00} ms (budget 33.3 ms at 30 fps: {33.3 / frame:0.0}x inside)");
     Console.WriteLine($"  frame work without the swap (logic, prepare, draw calls): p50 {work.P50:0.000} ms, p99 {work.P99:0.000} ms (target p99 2 ms), {bytes:N0} bytes allocated a frame");
+    Console.WriteLine($"  the same, none moving: p50 {idle.P50:0.000} ms, p99 {idle.P99:0.000} ms, {idleBytes:N0} bytes allocated a frame");
     sampled?.Report("logic and render");
     return 0;
 }
