@@ -36,6 +36,10 @@ public sealed class BotOptions
     /// <summary>The army the bot fields; null keeps the one the server gave its account.</summary>
     public ArmyChoice? Army { get; private set; }
 
+    /// <summary>How the bot chooses its moves: 0 takes a king, else any capture, else any move (the
+    /// test players' way); 1 to 4 think with the search at that level.</summary>
+    public int Level { get; private set; }
+
     /// <summary>After this many own moves the bot vanishes on its next turn without a word (exit code 3).</summary>
     public int? DropAfterMoves { get; private set; }
 
@@ -54,7 +58,7 @@ public sealed class BotOptions
     public const string Usage = """
         usage: Tenrank.Bot --server HOST[:PORT] --user NAME --password PW [--register]
                            [--queue | --accept-invites | --invite NAME] [--games N] [--speed X] [--seed S]
-                           [--army default|random|N]
+                           [--army default|random|N] [--level 0-4]
           --server HOST[:PORT]      the game server (port 26000 unless given)
           --user NAME               the account to play as
           --password PW             its password (or set TENRANK_BOT_PASSWORD)
@@ -67,6 +71,8 @@ public sealed class BotOptions
           --seed S                  seed of the move and army choice (default: from the clock)
           --army default|random|N   play the account's army as the server gave it (the default),
                                     one of the bot's own drawn for each match, or its own army N (0-4)
+          --level 0-4               0 (the default) takes a king, else a capture, else any move;
+                                    1 Beginner, 2 Casual, 3 Club, 4 Expert think ahead
           --forfeit-after-moves N   surrender on the turn after N own moves
           --drop-after-moves N      vanish without a word on the turn after N own moves (exit code 3)
           --patience SECONDS        give up after waiting this long for one thing (default 300, exit code 2)
@@ -127,6 +133,10 @@ public sealed class BotOptions
                     if (!int.TryParse(line.Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) { error = "--seed needs a whole number"; return false; }
                     options.Seed = seed;
                     options.SeedGiven = true;
+                    break;
+                case "--level":
+                    if (!Whole(line.Value(), 0, out var level) || level > Search.Level.All.Count) { error = $"--level needs a number from 0 to {Search.Level.All.Count}"; return false; }
+                    options.Level = level;
                     break;
                 case "--army":
                     var army = line.Value();

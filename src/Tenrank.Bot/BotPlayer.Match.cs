@@ -32,6 +32,7 @@ public sealed partial class BotPlayer
         if (_stage.CurrentScene != "game") yield break;
         Say($"match: opponent={_opponent} color={Player.playerColor}{(Player.reconnect ? " rejoined" : "")}");
         if (!Player.reconnect) Say("pieces: " + ArmyOnBoard(Player.playerColor));
+        if (_options.Level > 0) Say("level: " + Tenrank.Search.Level.Of(_options.Level));
 
         var color = Player.playerColor;
         var since = _stage.Time;
@@ -95,8 +96,18 @@ public sealed partial class BotPlayer
         return _opponentAway ? "disconnect" : "time";
     }
 
+    /// <summary>Every live piece on the board as "identifier@square", in order: what both devices
+    /// and the server's record must agree on when a match ends. Shots in flight and a copycat's
+    /// clone (its host stands for it) are left out.</summary>
+    public static string BoardOnScreen() =>
+        string.Join(' ', Player.Pieces
+            .Where(p => p.Exists() && !p.dying && p is not Tenrank.Pieces.bullet && !p.Object.Name.EndsWith("Clone", StringComparison.Ordinal))
+            .Select(p => $"{p.Object.Name}@{p.targetSquare}")
+            .Order(StringComparer.Ordinal));
+
     private IEnumerable<object?> Finish(bool victory)
     {
+        Say("board: " + BoardOnScreen());
         Say("end: " + EndReason());
         var result = new MatchResult(victory, _opponent, Moves);
         _results.Add(result);
@@ -143,7 +154,7 @@ public sealed partial class BotPlayer
             yield return null;
         }
 
-        var choice = MoveChooser.Choose(options, _random);
+        var choice = _options.Level > 0 ? Think(options) : MoveChooser.Choose(options, _random);
         if (choice is not { } move)
         {
             // Nothing can move: the clock will decide.
@@ -170,6 +181,34 @@ public sealed partial class BotPlayer
             yield return null;
         }
         Log($"the drop of {move.Piece} on {move.Square} was not taken");
+    }
+
+    private readonly Tenrank.Search.Searcher _searcher = new();
+
+    /// <summary>
+    /// The search's choice among the moves the board offers: the rules core thinks over what this
+    /// side can see, and its action is played the way a person plays it, by dragging the piece to a
+    /// dot. The thinking stays well inside the bot's own clock. Should the board not offer the action
+    /// the rules chose, the bot says so and plays by its plain taste instead.
+    /// </summary>
+    private MoveOption? Think(List<MoveOption> options)
+    {
+        if (options.Count == 0) return null;
+        var level = Tenrank.Search.Level.Of(_options.Level);
+        // A thirtieth of what is left on the clock, in real seconds, and never more than five.
+        var left = Math.Max(1, Player.MyTime) / 30.0 / _options.Speed;
+        var view = BoardReader.View();
+        var chosen = _searcher.Choose(view, level, _random, TimeSpan.FromSeconds(Math.Clamp(left, 0.05, 5)));
+        if (chosen.Found)
+        {
+            var id = view[chosen.Action.Piece].Id;
+            var square = chosen.Action.To.Name;
+            Log($"thought: {id} to {square}, depth {chosen.Depth}, {chosen.Nodes} positions, score {chosen.Score}");
+            foreach (var o in options)
+                if (o.Piece == id && o.Square == square) return o;
+            Log($"the board offers no {id} to {square}, which the search chose ({chosen.Action.Type})");
+        }
+        return MoveChooser.Choose(options, _random);
     }
 
     private static bool CanAct(Movement piece) =>

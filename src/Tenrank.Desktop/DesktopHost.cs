@@ -147,39 +147,18 @@ public sealed class DesktopHost
             Raylib.SetWindowSize(r.Width, r.Height);
     }
 
-    private static unsafe bool SaveShot(RenderTexture2D target, string path)
+    private static bool SaveShot(RenderTexture2D target, string path)
     {
         var image = Raylib.LoadImageFromTexture(target.Texture);
         try
         {
             Raylib.ImageFlipVertical(ref image); // frame buffers read bottom row first
-            var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            // Encoded in memory so that the file is a PNG whatever its name ends with.
-            var type = ".png\0"u8;
-            int size;
-            byte* png;
-            fixed (byte* t = type) png = Raylib.ExportImageToMemory(image, (sbyte*)t, &size);
-            if (png is null || size <= 0)
+            if (!PngFile.TryWrite(image, path, out var error))
             {
-                Console.Error.WriteLine("Tenrank: could not encode the screenshot");
+                Console.Error.WriteLine("Tenrank: " + error);
                 return false;
             }
-            try
-            {
-                File.WriteAllBytes(full, new ReadOnlySpan<byte>(png, size));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"Tenrank: could not write {full}: {e.Message}");
-                return false;
-            }
-            finally
-            {
-                Raylib.MemFree(png);
-            }
-            Log.Write($"screenshot: {full}");
+            Log.Write($"screenshot: {Path.GetFullPath(path)}");
             return true;
         }
         finally

@@ -15,6 +15,9 @@ public sealed class DesktopOptions
     public bool Dev { get; set; }
     public bool Help { get; set; }
 
+    /// <summary>Write the program's icon as PNG files under this folder and exit (packaging).</summary>
+    public string? Icons { get; set; }
+
     /// <summary>Input to play into the first frames (screenshots of a screen in use).</summary>
     public InputScript? Input { get; set; }
 
@@ -23,6 +26,7 @@ public sealed class DesktopOptions
 
     public const string Usage = """
         usage: Tenrank.Desktop [--server HOST[:PORT]] [--scene NAME] [--screenshot FILE [--frames N]] [--input STEPS] [--verbose] [--dev]
+               Tenrank.Desktop --icons DIR
           --server HOST[:PORT]  play on this game server (or set TENRANK_SERVER); without it a local
                              server is started on 127.0.0.1:26000, or the one already there is used
           --scene NAME       open this screen first
@@ -33,6 +37,7 @@ public sealed class DesktopOptions
                              key [ctrl+][shift+]NAME, wait N
           --verbose          log to the console as well
           --dev              show developer options
+          --icons DIR        write the icon as DIR/hicolor/NxN/apps/tenrank.png at the usual sizes, exit
         """;
 
     /// <summary>Parses the arguments; false with a message when they are malformed.</summary>
@@ -67,6 +72,10 @@ public sealed class DesktopOptions
                     if (string.IsNullOrEmpty(steps)) { error = "--input needs steps"; return false; }
                     if (!InputScript.TryParse(steps, out var script, out error)) return false;
                     options.Input = script;
+                    break;
+                case "--icons":
+                    options.Icons = line.Value();
+                    if (string.IsNullOrEmpty(options.Icons)) { error = "--icons needs a folder"; return false; }
                     break;
                 case "--verbose": options.Verbose = true; break;
                 case "--dev": options.Dev = true; break;

@@ -8,6 +8,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The practice screen's computer player, when the bot travels inside this program's one file.
+        if (args.Length > 0 && args[0] == BotProcess.HostedArgument) return Bot.Program.Main(args[1..]);
         if (!DesktopOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
@@ -19,6 +21,7 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (options.Icons is { } icons) return IconWriter.Run(icons);
         Log.Verbose = options.Verbose;
         ConfigurePlatform(options);
         DesktopStartup.RunConfigure(options);
@@ -39,5 +42,6 @@ public static class Program
         Platform.TryLock = name => ProfileLock.TryTakeFile(Paths.ConfigDirectory(), name);
         Platform.DeveloperOptions = options.Dev;
         Platform.OpenUrl = UrlOpener.Open;
+        BotProcess.HostRunsBot = true;
     }
 }

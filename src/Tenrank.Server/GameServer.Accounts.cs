@@ -228,6 +228,9 @@ public sealed partial class GameServer
         }
     }
 
+    private void Counts(Session s) =>
+        _out.Send(s.Connection, new Net_OnGetRanking { PlayersOnline = _online.Count, PlayersInqueue = _queue.Count });
+
     private void GetRanking(Session s) =>
         _out.Send(s.Connection, new Net_OnGetRanking { Ranking = s.Ranking, PlayersOnline = _online.Count, PlayersInqueue = _queue.Count });
 }

@@ -29,6 +29,25 @@ public sealed partial class GameServer
 
     private void Changed(Match m, MatchPiece p) => _recordMatch(new PieceChanged(m.Id, p.Copy()));
 
+    /// <summary>
+    /// 38: the piece list. The first ask of a connection starts its board (the match's start, or a
+    /// rejoin); a later one comes from a device whose board went astray (an update it could not
+    /// carry out), and gets the turn and both clocks as the server has them after the list, so that
+    /// it can rebuild the match as it stands.
+    /// </summary>
+    private void SendMatchState(Session s, Match m)
+    {
+        var again = s.PieceListSentFor == m.Id;
+        s.PieceListSentFor = m.Id;
+        SendPieceList(s, m);
+        if (!again) return;
+        var now = _time.GetUtcNow();
+        var white = m.OnTurn == m.White ? Math.Max(0, (int)Math.Ceiling(m.WhiteTime - Spent(m, now))) : m.WhiteTime;
+        var black = m.OnTurn == m.Black ? Math.Max(0, (int)Math.Ceiling(m.BlackTime - Spent(m, now))) : m.BlackTime;
+        _log.LogInformation("Match {Match}: {User}'s device asked for the match as it stands", m.Id, s.User);
+        _out.Send(s.Connection, new Net_OnChangeTurn { Turn = m.Turn, Player1Time = white, Player2Time = black });
+    }
+
     /// <summary>The live pieces as game piece strings, over as many 39 frames as they need.</summary>
     private void SendPieceList(Session s, Match m)
     {
@@ -221,7 +240,7 @@ public sealed partial class GameServer
     /// </summary>
     private void ChangeOwner(Session s, Match m, string? id)
     {
-        if (NamedPiece(s, m, id, "side change") is not { } piece) return;
+        if (NamedPiece(s, m, HostOfClone(m, id), "side change") is not { } piece) return;
         if (m.IsWhite(s.User!)) piece.WhiteFlips++;
         else piece.BlackFlips++;
         var flips = Math.Max(piece.WhiteFlips, piece.BlackFlips);
@@ -235,6 +254,14 @@ public sealed partial class GameServer
         Changed(m, piece);
         ReleaseHeldMoves(m, piece);
     }
+
+    private const string CloneSuffix = "Clone";
+
+    /// <summary>A copycat pair changes sides as one, and the match holds its host only: a device
+    /// that names the clone ("CC12Clone") means the host.</summary>
+    private static string? HostOfClone(Match m, string? id) =>
+        id is { Length: > 5 } && id.EndsWith(CloneSuffix, StringComparison.Ordinal)
+        && m.FindLive(id[..^CloneSuffix.Length]) is { } host && PieceKind.Of(host.Id) == "CC" ? host.Id : id;
 
     // An original owner is one of the two players.
     private static string OtherPlayer(Match m, string player) => player == m.White ? m.Black : m.White;

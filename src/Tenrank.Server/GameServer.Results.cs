@@ -5,11 +5,11 @@ namespace Tenrank.Server;
 
 /// <summary>
 /// Results and clocks: the devices decide a match and report it, but the server only believes
-/// what it can check from what it relays. A win stands when the loser's king is reported dead by
-/// the loser's own device (or, while the loser is away, taken by the claimant's latest action),
-/// when the loser's clock has run out as the server follows it, or when the loser stayed away for
-/// the grace; a reported win that none of these supports is held (the match goes on) and decided
-/// as soon as one of them comes true. Reported clocks are held to what the time that has passed
+/// what it can check from what it relays. A win stands when the loser's king is reported dead, or
+/// won over to the other side, by the loser's own device (or, while the loser is away, taken by the
+/// claimant's latest action), when the loser's clock has run out as the server follows it, or when
+/// the loser stayed away for the grace; a reported win that none of these supports is held (the
+/// match goes on) and decided as soon as one of them comes true. Reported clocks are held to what the time that has passed
 /// allows.
 /// </summary>
 public sealed partial class GameServer
@@ -102,6 +102,9 @@ public sealed partial class GameServer
         // or, while the loser is away, the claimant's report of what their latest action just did.
         if (m.Pieces.Any(p => !p.Alive && p.Owner == loser && PieceKind.IsKing(p.Id)))
             return $"{loser}'s king is dead";
+        // A king won over by a succubus is a king taken; the loser's own device must say so.
+        if (m.Pieces.Any(p => p.Alive && p.OriginalOwner == loser && PieceKind.IsKing(p.Id) && FlipsReportedBy(m, loser, p) % 2 == 1))
+            return $"{loser}'s king went over to {claimant}";
         if (TookKingWhileAway(m, claimant, loser, claimedAt))
             return $"{claimant} took {loser}'s king while {loser} was away";
         var grace = _options.DisconnectGraceSeconds - Margin;
@@ -114,6 +117,8 @@ public sealed partial class GameServer
             return $"{loser}'s clock has run out";
         return null;
     }
+
+    private static int FlipsReportedBy(Match m, string user, MatchPiece p) => m.IsWhite(user) ? p.WhiteFlips : p.BlackFlips;
 
     /// <summary>
     /// The loser's device reports its king's death only when it plays the capture, which it cannot

@@ -83,6 +83,8 @@ public sealed partial class GameServer
         {
             case Net_CreateAccount m: CreateAccount(s, m); break;
             case Net_LoginRequest m: Login(s, m); break;
+            // Asked without an account (the operator's health check), it answers only the counts.
+            case Net_GetRanking { Token: null } when s.User is null: Counts(s); break;
             case Net_GetRanking m: if (Authorized(s, m.Token, m)) GetRanking(s); break;
 
             case Net_FriendRequest m: if (Authorized(s, m.MyToken, m)) FriendRequest(s, m.FriendUsername); break;
@@ -110,12 +112,15 @@ public sealed partial class GameServer
             case Net_DeclineGameInvite m: if (Authorized(s, m.MyToken, m)) DeclineInvite(s, m.FriendName); break;
 
             case Net_StartGameWithFriend m: if (InMatch(s, m.MyToken, m, out var match)) _out.Send(s.Connection, new Net_OnStartGameWithFriend { piece = [] }); break;
-            case Net_GetGame m: if (InMatch(s, m.MyToken, m, out match)) SendPieceList(s, match); break;
+            case Net_GetGame m: if (InMatch(s, m.MyToken, m, out match)) SendMatchState(s, match); break;
             case Net_UpdatePiece m: if (InMatch(s, m.MyToken, m, out match)) MovePiece(s, match, m.Piece, inPlace: false); break;
             case Net_UpdatePieceCantMove m: if (InMatch(s, m.MyToken, m, out match)) MovePiece(s, match, m.Piece, inPlace: true); break;
             case Net_SpawnPiece m: if (InMatch(s, m.MyToken, m, out match)) SpawnPiece(s, match, m.Piece); break;
-            case Net_DeletePiece m: if (InMatch(s, m.MyToken, m, out match)) { DeletePiece(s, match, m.Piece); Decide(match); } break;
-            case Net_ChangePieceOwner m: if (InMatch(s, m.MyToken, m, out match)) ChangeOwner(s, match, m.Piece); break;
+            case Net_DeletePiece m:
+                if (JustEnded(s, m.MyToken) is { } ended) DeletePiece(s, ended, m.Piece);
+                else if (InMatch(s, m.MyToken, m, out match)) { DeletePiece(s, match, m.Piece); Decide(match); }
+                break;
+            case Net_ChangePieceOwner m: if (InMatch(s, m.MyToken, m, out match)) { ChangeOwner(s, match, m.Piece); Decide(match); } break;
             case Net_UpdatePieceCooldown m: if (InMatch(s, m.MyToken, m, out match)) SetCooldown(s, match, m.Piece, m.cooldownCount, m.action); break;
             case Net_ChangeTurn m: if (InMatch(s, m.MyToken, m, out match)) ChangeTurn(s, match, m.Turn, m.Player1Time, m.Player2Time); break;
             case Net_Wins m: if (InMatch(s, m.winner, m, out match)) Claim(s, match); break;
@@ -253,8 +258,34 @@ public sealed partial class GameServer
         _matchOf[m.Black] = m;
     }
 
+    /// <summary>
+    /// How long after its end a match still takes its players' reports of deaths: the action that
+    /// took a king may have killed more on the way (a blast, a capture beside it), and the owner's
+    /// device reports each death as it happens, the king's first among them perhaps. The record then
+    /// holds the whole of the last action.
+    /// </summary>
+    public static readonly TimeSpan LastDeathsSlack = TimeSpan.FromSeconds(10);
+
+    private readonly Dictionary<string, (Match Match, DateTimeOffset Until)> _justEnded = new();
+
+    /// <summary>The match the user's device may still be reporting the last deaths of, if any.</summary>
+    private Match? JustEnded(Session s, string? token)
+    {
+        if (s.User is not { } user || token != user || _matchOf.ContainsKey(user)) return null;
+        if (!_justEnded.TryGetValue(user, out var ended)) return null;
+        if (_time.GetUtcNow() <= ended.Until) return ended.Match;
+        _justEnded.Remove(user);
+        return null;
+    }
+
     private void RemoveMatch(Match m)
     {
+        var now = _time.GetUtcNow();
+        foreach (var (user, ended) in _justEnded.ToArray())
+            if (ended.Until < now) _justEnded.Remove(user);
+        var until = now + LastDeathsSlack;
+        _justEnded[m.White] = (m, until);
+        _justEnded[m.Black] = (m, until);
         _matches.Remove(m.Id);
         if (_matchOf.GetValueOrDefault(m.White) == m) _matchOf.Remove(m.White);
         if (_matchOf.GetValueOrDefault(m.Black) == m) _matchOf.Remove(m.Black);

@@ -3,6 +3,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
+using Tenrank.Protocol;
 
 namespace Tenrank.Server;
 
@@ -12,14 +13,33 @@ namespace Tenrank.Server;
 /// </summary>
 public static class Program
 {
+    public const string Usage = """
+        usage: Tenrank.Server [--Name value ...]          run the server (settings: see the server's README)
+               Tenrank.Server --check [HOST[:PORT]] [--Name value ...]
+                                                         ask a running server for its version and player
+                                                         counts (this machine and the configured port by
+                                                         default); exit 0 when it answers as expected, else 1
+               Tenrank.Server --version
+        """;
+
     public static int Main(string[] args)
     {
+        // Alone only: "--version 1.4" on a longer line is the Version setting.
+        if (args is ["--help"] or ["-h"])
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        if (args is ["--version"])
+        {
+            Console.WriteLine($"tenrank-server {ProductVersion.Text} (protocol {ServerLoop.ProtocolText(new ServerOptions().Version)})");
+            return 0;
+        }
+        var check = Array.IndexOf(args, "--check");
+        if (check >= 0) return Check(args, check);
+
         var builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings { Args = args });
-        builder.Configuration
-            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
-            .AddJsonFile(Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"), optional: true)
-            .AddEnvironmentVariables("TENRANK_")
-            .AddCommandLine(args);
+        AddSettings(builder.Configuration, args);
         builder.Logging
             .AddConfiguration(builder.Configuration.GetSection("Logging"))
             .AddSimpleConsole(o =>
@@ -45,6 +65,62 @@ public static class Program
             Console.Error.WriteLine($"Tenrank.Server: {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>Settings from appsettings.json beside the program, then in the working directory, then the environment, then the command line.</summary>
+    private static void AddSettings(IConfigurationBuilder configuration, string[] args) =>
+        configuration
+            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
+            .AddJsonFile(Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"), optional: true)
+            .AddEnvironmentVariables("TENRANK_")
+            .AddCommandLine(args);
+
+    private static int Check(string[] args, int at)
+    {
+        string? target = null;
+        var rest = args.ToList();
+        if (at + 1 < args.Length && !args[at + 1].StartsWith('-'))
+        {
+            target = args[at + 1];
+            rest.RemoveAt(at + 1);
+        }
+        rest.RemoveAt(at);
+        var settings = new ConfigurationBuilder();
+        AddSettings(settings, rest.ToArray());
+        var options = new ServerOptions();
+        settings.Build().Bind(options);
+
+        var host = HealthCheck.LocalHost(options.BindAddress);
+        var port = options.Port;
+        if (target is not null && !TryParseTarget(target, ref host, ref port))
+        {
+            Console.Error.WriteLine($"Tenrank.Server: --check needs HOST[:PORT], not '{target}'");
+            return 2;
+        }
+        // The check is a client for a moment: its transport lines must not land in a client's log file.
+        Engine.Log.FileEnabled = false;
+        var report = HealthCheck.Run(host, port, options.Version, HealthCheck.DefaultTimeout);
+        (report.Healthy ? Console.Out : Console.Error).WriteLine(report.Line);
+        return report.Healthy ? 0 : 1;
+    }
+
+    /// <summary>Reads HOST, HOST:PORT or [IPv6]:PORT; what is not given keeps its value.</summary>
+    internal static bool TryParseTarget(string text, ref string host, ref int port)
+    {
+        var colon = text.LastIndexOf(':');
+        if (colon == 0) return false;
+        // A bare IPv6 address has colons of its own; a port is given after "]:" there.
+        if (colon > 0 && (text.IndexOf(':') == colon || text[colon - 1] == ']'))
+        {
+            if (!int.TryParse(text[(colon + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var p)
+                || p is < 1 or > 65535) return false;
+            port = p;
+            text = text[..colon];
+        }
+        text = text.Trim('[', ']');
+        if (text.Length == 0) return false;
+        host = text;
+        return true;
     }
 
     private sealed class ServerService(IOptions<ServerOptions> options, ILoggerFactory logs) : IHostedService

@@ -57,10 +57,14 @@ public sealed class ServerLoop : IDisposable
         _net.MaxConnections = _options.MaxConnections;
         if (!_net.Start(_options.BindAddress, _options.Port))
             throw new InvalidOperationException($"Cannot listen on {_options.BindAddress} port {_options.Port}");
-        _log.LogInformation("Listening on {Address} port {Port}, database {Database}", _options.BindAddress, _net.Port, _options.Database);
+        _log.LogInformation("Listening on {Address} port {Port}, database {Database}, version {Version} (protocol {Protocol})",
+            _options.BindAddress, _net.Port, _options.Database, ProductVersion.Text, ProtocolText(_options.Version));
         _thread = new Thread(Run) { IsBackground = true, Name = "tenrank-server-loop" };
         _thread.Start();
     }
+
+    /// <summary>The protocol's number as peers see it ("1.5").</summary>
+    public static string ProtocolText(float version) => version.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Runs <paramref name="work"/> on the loop thread.</summary>
     public void Post(Action work) => _posted.Enqueue(work);

@@ -7,6 +7,10 @@ internal sealed class Session(int connection)
 {
     public int Connection { get; } = connection;
     public string? User { get; set; }
+
+    /// <summary>The match whose piece list this connection was sent: a second ask is a device that
+    /// lost its way and wants the match as it stands.</summary>
+    public long? PieceListSentFor { get; set; }
     public int Ranking { get; set; }
     public int Wins { get; set; }
     public int Losses { get; set; }

@@ -38,6 +38,7 @@ public sealed class OptionsTests
     [InlineData("--input STEPS")]
     [InlineData("--verbose")]
     [InlineData("--dev")]
+    [InlineData("--icons DIR")]
     public void The_usage_names_every_option(string option) => Assert.Contains(option, DesktopOptions.Usage);
 
     [Theory]
@@ -55,6 +56,7 @@ public sealed class OptionsTests
     [InlineData("--input", "wait 0")]
     [InlineData("--input", "type")]
     [InlineData("--input", "jump 1 2")]
+    [InlineData("--icons")]
     public void Malformed_command_lines_are_refused(params string[] args)
     {
         Assert.False(DesktopOptions.TryParse(args, out _, out var error));
@@ -245,4 +247,26 @@ public sealed class InputMapperTests
         Assert.Equal(1, clicks());
         Assert.False(stage.Input.PointerHeld);
     }
+}
+
+public sealed class FontCoverageTests
+{
+    [Fact]
+    public void The_faces_character_map_says_what_it_can_draw()
+    {
+        var file = Tenrank.Desktop.Rendering.FontBook.Find("DejaVu Sans");
+        Assert.True(file is not null, "no DejaVu Sans through fontconfig");
+        var coverage = Tenrank.Desktop.Rendering.FontCoverage.Read(file!);
+        Assert.True(coverage.Count > 3000, $"only {coverage.Count} characters read");
+        foreach (var cp in new[] { 'A', 'é', 'Ж', 'ש', 'ب', 0xFEFC, 0x0301, Tenrank.Desktop.Rendering.FontBook.MissingGlyph })
+            Assert.True(coverage.Covers(cp), $"U+{cp:X4} not found");
+        foreach (var cp in new[] { 0x6F22, 0x0000, 0x10FFFF })
+            Assert.False(coverage.Covers(cp), $"U+{cp:X4} claimed");
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 0, 1, 0, 0, 0, 9, 0, 0, 0, 0, 0, 0 })] // nine tables promised, none there
+    public void A_file_that_is_not_a_font_covers_nothing(byte[] bytes) =>
+        Assert.Equal(0, Tenrank.Desktop.Rendering.FontCoverage.Parse(bytes).Count);
 }

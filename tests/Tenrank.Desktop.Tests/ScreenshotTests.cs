@@ -144,6 +144,27 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [Fact]
+    public void The_icon_is_written_at_every_size_as_the_crest_on_a_rounded_square()
+    {
+        var root = Path.Combine(_dir, "icons");
+        var result = DesktopProgram.Run(_dir, "--icons", root);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Output}");
+        foreach (var size in IconWriter.Sizes)
+        {
+            var png = PngImage.Decode(File.ReadAllBytes(IconWriter.PathFor(root, size)));
+            Assert.Equal((size, size), (png.Width, png.Height));
+            // Rounded: the corner is see-through, the middle row is solid.
+            Assert.Equal(0, png.Pixel(0, 0).A);
+            for (var x = size / 8; x < size - size / 8; x++) Assert.Equal(255, png.Pixel(x, size / 2).A);
+        }
+        // The crest's ivory face fills much of the middle (a face left unpainted shows the dark rim).
+        var big = PngImage.Decode(File.ReadAllBytes(IconWriter.PathFor(root, 128)));
+        var middle = Pixels(big, (32, 32, 96, 96)).ToList();
+        var light = middle.Count(p => p.R > 200 && p.G > 190 && p.B > 160);
+        Assert.True(light > middle.Count / 4, $"only {light} of {middle.Count} middle pixels are the crest's face");
+    }
+
+    [Fact]
     public void An_unknown_scene_is_refused_with_an_error()
     {
         var result = DesktopProgram.Run(_dir, "--scene", "nowhere", "--screenshot", Path.Combine(_dir, "x.png"));

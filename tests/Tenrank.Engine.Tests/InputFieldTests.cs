@@ -261,3 +261,58 @@ public sealed class InputFieldTests
         Assert.Equal(["abc"], ended);
     }
 }
+
+public sealed class InputFieldFitTests
+{
+    private static (Stage Stage, InputField Field, List<int> Reached) Make(Func<string, bool>? fits, int limit = 0)
+    {
+        var s = new Stage();
+        var o = s.Create("Field");
+        o.Size = new Vector2(300, 60);
+        o.Add<Picture>();
+        s.Create("Text", o).Add<Label>();
+        var f = o.Add<InputField>();
+        f.CharacterLimit = limit;
+        f.Fits = fits;
+        var reached = new List<int>();
+        f.OnLimitReached += () => reached.Add(f.Text.Length);
+        return (s, f, reached);
+    }
+
+    // Eight UTF-8 bytes at most, as a frame's room would be counted.
+    private static bool EightBytes(string t) => System.Text.Encoding.UTF8.GetByteCount(t) <= 8;
+
+    public static TheoryData<string, string, bool> Pastes => new()
+    {
+        { "abcdefgh", "abcdefgh", false },
+        { "abcdefghij", "abcdefgh", true },
+        { "\U0001F600\U0001F600\U0001F600", "\U0001F600\U0001F600", true },   // four bytes each, never half of one
+        { "ééééé", "éééé", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pastes))]
+    public void A_paste_is_cut_where_it_stops_fitting_and_the_user_is_told(string paste, string kept, bool told)
+    {
+        var (_, f, reached) = Make(EightBytes);
+        f.Insert(paste);
+        Assert.Equal(kept, f.Text);
+        Assert.Equal(told, reached.Count == 1);
+    }
+
+    [Fact]
+    public void Typing_into_a_full_field_is_refused_aloud()
+    {
+        var (_, f, reached) = Make(EightBytes);
+        f.Insert("abcdefgh");
+        f.Insert("x");
+        Assert.Equal("abcdefgh", f.Text);
+        Assert.Single(reached);
+
+        var (_, g, byChars) = Make(null, limit: 3);
+        g.Insert("abc");
+        g.Insert("d");
+        Assert.Equal("abc", g.Text);
+        Assert.Single(byChars);
+    }
+}

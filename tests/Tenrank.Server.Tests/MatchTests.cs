@@ -23,6 +23,29 @@ public sealed class MatchTests : IDisposable
         _server.Dispose();
     }
 
+    [Fact]
+    public void A_second_ask_for_the_piece_list_also_gets_the_turn_and_clocks_as_the_server_has_them()
+    {
+        var first = _amy.PieceList();
+        _amy.Sync();
+        Assert.Empty(_amy.All<Net_OnChangeTurn>());
+
+        _amy.Send(new Net_ChangeTurn { MyToken = "amy", Turn = "Black", Player1Time = 590, Player2Time = 600 });
+        var recorded = _amy.Next<Net_OnChangeTurn>();
+        _ben.Next<Net_OnChangeTurn>();
+        _ben.PieceList();
+        _ben.Sync();
+        Assert.Empty(_ben.All<Net_OnChangeTurn>());
+
+        // Ben's device went astray and asks again: the list, then the turn and both clocks.
+        Assert.Equal(first.Order(), _ben.PieceList().Order());
+        var state = _ben.Next<Net_OnChangeTurn>();
+        Assert.Equal("Black", state.Turn);
+        Assert.Equal(recorded.Player1Time, state.Player1Time);
+        // Black's clock runs: what has passed since the turn began is gone from it.
+        Assert.InRange(state.Player2Time, 590, 600);
+    }
+
     private List<string> Stored()
     {
         _server.Flush();

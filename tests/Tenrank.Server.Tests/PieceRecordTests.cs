@@ -17,7 +17,7 @@ public sealed class PieceRecordTests : IDisposable
         _amy = _server.Register("amy");
         _ben = _server.Register("ben");
         _amy.Send(new Net_SaveArmy { MyToken = "amy", ArmyName = 1 });
-        _amy.Send(new Net_SaveArmyPieces { MyToken = "amy", ArmyName = 1, Pieces = ["Ki 40 1", "Sn1 30 1", "Si2 10 1", "D3 60 1", "M4 50 1"] });
+        _amy.Send(new Net_SaveArmyPieces { MyToken = "amy", ArmyName = 1, Pieces = ["Ki 40 1", "Sn1 30 1", "Si2 10 1", "D3 60 1", "M4 50 1", "CC5 21 1"] });
         _amy.Sync();
         TestClient.QueueMatch(_amy, _ben);
         _start = _amy.PieceList();
@@ -114,6 +114,22 @@ public sealed class PieceRecordTests : IDisposable
         }
         Assert.Equal(text, _ben.Next<Net_OnUpdatePiece>().Piece);
         Assert.Equal([pawn[0], "35", pawn[2], "amy"], Now(pawn[0])![..4]);
+    }
+
+    // The half of amy's copycat each device names in its side change: the server holds the host only.
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("Clone", "Clone")]
+    [InlineData("", "Clone")]
+    public void A_copycat_changes_sides_under_its_host_whichever_half_is_named(string amyNames, string benNames)
+    {
+        var host = Piece("amy", "CC")[0];
+        _amy.Send(new Net_ChangePieceOwner { MyToken = "amy", Piece = host + amyNames });
+        _ben.Send(new Net_ChangePieceOwner { MyToken = "ben", Piece = host + benNames });
+        _amy.Sync();
+        _ben.Sync();
+        Assert.Equal("ben", Now(host)![3]);
+        Assert.DoesNotContain(_amy.PieceList(), p => p.Contains("Clone", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -130,6 +130,39 @@ public sealed class ResultTests : IDisposable
         AssertWon("amy");
     }
 
+    [Fact]
+    public void Deaths_of_the_last_action_reported_after_the_king_are_still_recorded()
+    {
+        // The action that took ben's king took his queen beside it; his device reports the king first.
+        var king = PieceOf("ben", "Ki");
+        var queen = PieceOf("ben", "Q");
+        var amysQueen = PieceOf("amy", "Q");
+        Claim("amy");
+        _ben.Send(new Net_DeletePiece { MyToken = "ben", Piece = king });
+        _ben.Sync();
+        AssertWon("amy");
+        _ben.Send(new Net_DeletePiece { MyToken = "ben", Piece = queen });
+        _ben.Sync();
+        Assert.False(StoredAlive(queen), "the queen's death was lost");
+
+        // After the slack, a report for the ended match changes nothing.
+        Advance(GameServer.LastDeathsSlack.TotalSeconds + 1);
+        _amy.Send(new Net_DeletePiece { MyToken = "amy", Piece = amysQueen });
+        _amy.Sync();
+        Assert.True(StoredAlive(amysQueen));
+    }
+
+    private bool StoredAlive(string id)
+    {
+        _server.Flush();
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={_server.DbPath};Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var command = db.CreateCommand();
+        command.CommandText = "SELECT alive FROM match_pieces WHERE piece_id = $id";
+        command.Parameters.AddWithValue("$id", id);
+        return Convert.ToInt64(command.ExecuteScalar()) == 1;
+    }
+
     private string SquareOf(string id) => _amy.PieceList().Select(p => p.Split(' ')).First(t => t[0] == id)[1];
 
     /// <summary>Amy's piece of this kind acts on ben's king's square, or on an empty square.</summary>
@@ -190,21 +223,28 @@ public sealed class ResultTests : IDisposable
         AssertWon("amy");
     }
 
-    [Fact]
-    public void A_king_that_changed_sides_counts_for_the_side_it_died_on()
+    // Whether ben claims before the side changes are reported, and whether amy's own device reports it.
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_king_won_over_by_the_opponent_is_lost_by_its_owners_own_report(bool claimFirst, bool ownerReports)
     {
-        // Amy's king goes over to ben (both devices report the change), then dies as ben's.
         var king = PieceOf("amy", "Ki");
-        _amy.Send(new Net_ChangePieceOwner { MyToken = "amy", Piece = king });
+        if (claimFirst) Claim("ben");
         _ben.Send(new Net_ChangePieceOwner { MyToken = "ben", Piece = king });
-        _amy.Sync();
         _ben.Sync();
-        _ben.Send(new Net_DeletePiece { MyToken = "ben", Piece = king });
-        _ben.Sync();
+        // The claimant's word alone is no side change of the other's king.
         Claim("ben");
         Assert.Equal(1, RunningMatches());
-        Claim("amy");
-        AssertWon("amy");
+        if (!ownerReports)
+        {
+            AssertRefused();
+            return;
+        }
+        _amy.Send(new Net_ChangePieceOwner { MyToken = "amy", Piece = king });
+        _amy.Sync();
+        AssertWon("ben");
     }
 
     // Seconds Black's clock (600) has run when amy claims, and whether the claim stands.

@@ -105,6 +105,7 @@ public sealed class ArmyRulesTests
         { "exactly 100 points", ["Ki 00 1", "Pc1 10 1", "Si2 20 1", "Pc3 30 1", "Si4 40 1"] },
         { "giant at the last anchor", ["Ki 00 1", "Gi1 61 1"] },
         { "copycat with its clone", ["Ki 00 1", "CC1 21 1", "Clone 51 1"] },
+        { "copycat without a clone entry", ["Ki 00 1", "CC1 21 1"] },
         { "the whole grid filled", ["Ki 00 1", .. Enumerable.Range(1, 23).Select(i => $"Ch{i} {i % 8}{i / 8} 1")] },
         { "every kind code", ["Ki 70 1", "Q1 00 1", "R2 10 1", "Kn3 20 1", "Bi4 30 1", "Pa5 40 1", "Sq6 50 1", "J7 60 1", "Pr8 01 1", "Ch9 11 1", "Gi10 21 1"] },
     };
@@ -137,6 +138,11 @@ public sealed class ArmyRulesTests
         { "giant over the edge", ["Ki 00 1", "Gi1 71 1"] },
         { "giant off the grid", ["Ki 00 1", "Gi1 22 1"] },
         { "giant over a piece", ["Ki 00 1", "Pa2 31 1", "Gi1 20 1"] },
+        { "copycat's mirror taken", ["Ki 00 1", "CC1 21 1", "R2 51 1"] },
+        { "copycat's mirror taken before it", ["Ki 00 1", "R2 51 1", "CC1 21 1", "Clone 50 1"] },
+        { "copycat's mirror the king's", ["Ki 70 1", "CC1 00 1"] },
+        { "copycat's mirror under a giant", ["Ki 00 1", "Gi2 40 1", "CC1 21 1"] },
+        { "two copycats on each other's mirror", ["Ki 00 1", "CC1 21 1", "CC2 51 1"] },
         { "26 strings", ["Ki 00 1", .. Enumerable.Range(1, 25).Select(i => $"Ch{i} {i % 8}{i / 8 % 3} 1")] },
     };
 

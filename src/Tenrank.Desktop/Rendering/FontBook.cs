@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Tenrank.Engine;
+using Tenrank.Engine.Graphics;
 
 namespace Tenrank.Desktop.Rendering;
 
@@ -13,17 +14,25 @@ namespace Tenrank.Desktop.Rendering;
 public sealed class FontBook : IDisposable
 {
     private static readonly int[] Sizes = { 12, 16, 20, 26, 34, 44, 58, 76, 100, 132 };
-    private static readonly int[] Codepoints = BuildCodepoints();
 
-    private readonly string? _regular;
-    private readonly string? _bold;
-    private readonly Dictionary<(bool Bold, int Size), Font> _loaded = new();
+    /// <summary>What stands for a character that no loaded font can draw.</summary>
+    public const int MissingGlyph = 0x25A1;
+
+    private readonly Face? _regular;
+    private readonly Face? _bold;
+    // Lines as drawn, by the text and face they were prepared for; bounded, so that a long chat
+    // cannot grow it without end.
+    private readonly Dictionary<(string Text, bool Bold), string> _prepared = new();
+    private const int PreparedLimit = 512;
 
     public FontBook()
     {
-        _regular = Find("DejaVu Sans");
-        _bold = Find("DejaVu Sans:bold") ?? _regular;
-        Log.Write(_regular is null ? "fonts: no TTF found, using the built-in font" : $"fonts: {_regular}, bold {_bold}");
+        var regular = Find("DejaVu Sans");
+        var bold = Find("DejaVu Sans:bold") ?? regular;
+        _regular = regular is null ? null : new Face(regular);
+        _bold = bold is null ? null : bold == regular ? _regular : new Face(bold);
+        Log.Write(regular is null ? "fonts: no TTF found, using the built-in font"
+            : $"fonts: {regular} ({_regular!.Coverage.Count} characters), bold {bold}");
     }
 
     public bool HasTrueType => _regular is not null;
@@ -35,45 +44,105 @@ public sealed class FontBook : IDisposable
 
     public Font Get(bool bold, float pixelSize)
     {
-        var path = bold ? _bold : _regular;
-        if (path is null) return Raylib.GetFontDefault();
+        var face = bold ? _bold : _regular;
+        if (face is null) return Raylib.GetFontDefault();
         var size = Sizes[^1];
         foreach (var s in Sizes)
             if (s >= pixelSize) { size = s; break; }
-        if (_loaded.TryGetValue((bold, size), out var font)) return font;
-        font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
-        if (!Raylib.IsFontValid(font))
-        {
-            Log.Write($"fonts: cannot load {path}; using the built-in font");
-            font = Raylib.GetFontDefault();
-        }
-        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _loaded[(bold, size)] = font;
-        return font;
+        return face.Get(size);
     }
 
-    public float Measure(string text, float pixelSize, bool bold) =>
-        text.Length == 0 ? 0 : Raylib.MeasureTextEx(Get(bold, pixelSize), text, pixelSize, Spacing).X;
+    /// <summary>The line as it is drawn: in visual order, joined where the script joins, and with one
+    /// box for each character the face has no glyph for. The face learns the characters it is asked for.</summary>
+    public string Prepare(string text, bool bold)
+    {
+        var face = bold ? _bold : _regular;
+        if (face is null || face.HasAll(text)) return text;
+        if (_prepared.TryGetValue((text, bold), out var done)) return done;
+        var visual = TextShaping.Visual(text, face.Coverage.Covers);
+        var sb = new System.Text.StringBuilder(visual.Length);
+        for (var i = 0; i < visual.Length; i++)
+        {
+            var cp = char.ConvertToUtf32(visual, i);
+            if (char.IsHighSurrogate(visual[i])) i++;
+            if (!face.Coverage.Covers(cp) && cp != ' ') cp = face.Coverage.Covers(MissingGlyph) ? MissingGlyph : '?';
+            face.Want(cp);
+            sb.Append(char.ConvertFromUtf32(cp));
+        }
+        var prepared = sb.ToString();
+        if (_prepared.Count >= PreparedLimit) _prepared.Clear();
+        _prepared[(text, bold)] = prepared;
+        return prepared;
+    }
+
+    public float Measure(string text, float pixelSize, bool bold)
+    {
+        if (text.Length == 0) return 0;
+        var font = Get(bold, pixelSize);
+        var shown = Prepare(text, bold);
+        if (ReferenceEquals(shown, text)) return Raylib.MeasureTextEx(font, text, pixelSize, Spacing).X;
+        font = Get(bold, pixelSize); // preparing may have taught the face new characters
+        var scale = pixelSize / font.BaseSize;
+        var width = 0f;
+        for (var i = 0; i < shown.Length; i++)
+        {
+            var cp = char.ConvertToUtf32(shown, i);
+            if (char.IsHighSurrogate(shown[i])) i++;
+            width += Advance(font, cp, scale);
+        }
+        return width;
+    }
 
     public void Draw(string text, Vector2 topLeft, float pixelSize, bool bold, Color color)
     {
         if (text.Length == 0) return;
-        Raylib.DrawTextEx(Get(bold, pixelSize), text, topLeft, pixelSize, Spacing, color);
+        var shown = Prepare(text, bold);
+        var font = Get(bold, pixelSize);
+        if (ReferenceEquals(shown, text))
+        {
+            Raylib.DrawTextEx(font, text, topLeft, pixelSize, Spacing, color);
+            return;
+        }
+        // Character by character, so that a mark sits on the letter before it instead of taking room.
+        var scale = pixelSize / font.BaseSize;
+        var x = topLeft.X;
+        for (var i = 0; i < shown.Length; i++)
+        {
+            var cp = char.ConvertToUtf32(shown, i);
+            if (char.IsHighSurrogate(shown[i])) i++;
+            if (cp != ' ') Raylib.DrawTextCodepoint(font, cp, new Vector2(x, topLeft.Y), pixelSize, color);
+            x += Advance(font, cp, scale);
+        }
     }
 
     /// <summary>Draws text turned by <paramref name="rotation"/> degrees (clockwise on screen) about <paramref name="pivot"/>.</summary>
     public void DrawRotated(string text, Vector2 topLeft, Vector2 pivot, float rotation, float pixelSize, bool bold, Color color)
     {
         if (text.Length == 0) return;
-        Raylib.DrawTextPro(Get(bold, pixelSize), text, pivot, pivot - topLeft, rotation, pixelSize, Spacing, color);
+        var shown = Prepare(text, bold);
+        Raylib.DrawTextPro(Get(bold, pixelSize), shown, pivot, pivot - topLeft, rotation, pixelSize, Spacing, color);
+    }
+
+    private static float Advance(Font font, int cp, float scale)
+    {
+        if (TextShaping.IsCombining(cp)) return 0;
+        var glyph = Raylib.GetGlyphInfo(font, cp);
+        var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : Raylib.GetGlyphAtlasRec(font, cp).Width + glyph.OffsetX;
+        return advance * scale + Spacing;
+    }
+
+    /// <summary>Frees the sizes that new characters made stale. Call between frames, outside any drawing pass.</summary>
+    public void Collect()
+    {
+        _regular?.Collect();
+        _bold?.Collect();
     }
 
     public void Dispose()
     {
-        var builtIn = Raylib.GetFontDefault().Texture.Id;
-        foreach (var f in _loaded.Values)
-            if (f.Texture.Id != builtIn) Raylib.UnloadFont(f);
-        _loaded.Clear();
+        _regular?.Dispose();
+        if (!ReferenceEquals(_bold, _regular)) _bold?.Dispose();
+        _prepared.Clear();
     }
 
     /// <summary>The font file fontconfig gives for a pattern, if it exists.</summary>
@@ -102,17 +171,89 @@ public sealed class FontBook : IDisposable
         }
     }
 
-    private static int[] BuildCodepoints()
+
+    /// <summary>One font file: what it covers, the characters asked of it so far, and its sizes,
+    /// loaded lazily and again when a line brings characters it has not loaded yet.</summary>
+    private sealed class Face : IDisposable
     {
-        var list = new List<int>();
-        for (var c = 32; c <= 126; c++) list.Add(c);
-        for (var c = 160; c <= 383; c++) list.Add(c); // Latin-1 and Latin Extended-A
-        list.AddRange(new[]
+        private readonly string _path;
+        private readonly HashSet<int> _wanted = new(BaseCodepoints());
+        private readonly Dictionary<int, Font> _sizes = new();
+        private readonly List<Font> _retired = new();
+        private int[] _codepoints;
+
+        public Face(string path)
         {
-            0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
-            0x2605, 0x2606, 0x2713, 0x2717, 0x25B2, 0x25BC, 0x25C0, 0x25B6, 0x2654, 0x2655, 0x2656, 0x2657, 0x2658,
-            0x2659, 0x265A, 0x265B, 0x265C, 0x265D, 0x265E, 0x265F,
-        });
-        return list.ToArray();
+            _path = path;
+            Coverage = FontCoverage.Read(path);
+            if (Coverage.Count > 0) _wanted.RemoveWhere(cp => !Coverage.Covers(cp));
+            _codepoints = _wanted.ToArray();
+        }
+
+        public FontCoverage Coverage { get; }
+
+        /// <summary>True when every character of the text is loaded and needs no shaping: the usual case.</summary>
+        public bool HasAll(string text)
+        {
+            foreach (var c in text)
+                if (c >= 0x180 && !_wanted.Contains(c) || char.IsSurrogate(c)) return false;
+            return TextShaping.IsPlain(text);
+        }
+
+        public void Want(int cp)
+        {
+            if (!_wanted.Add(cp)) return;
+            _codepoints = _wanted.ToArray();
+            // The sizes loaded so far lack it: they are loaded again when next asked, and the old
+            // ones freed only between frames, since a drawing pass may still use their textures.
+            _retired.AddRange(_sizes.Values);
+            _sizes.Clear();
+        }
+
+        public void Collect()
+        {
+            Unload(_retired);
+            _retired.Clear();
+        }
+
+        public Font Get(int size)
+        {
+            if (_sizes.TryGetValue(size, out var font)) return font;
+            font = Raylib.LoadFontEx(_path, size, _codepoints, _codepoints.Length);
+            if (!Raylib.IsFontValid(font))
+            {
+                Log.Write($"fonts: cannot load {_path}; using the built-in font");
+                font = Raylib.GetFontDefault();
+            }
+            else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            _sizes[size] = font;
+            return font;
+        }
+
+        public void Dispose()
+        {
+            Collect();
+            Unload(_sizes.Values);
+            _sizes.Clear();
+        }
+
+        private static void Unload(IEnumerable<Font> fonts)
+        {
+            var builtIn = Raylib.GetFontDefault().Texture.Id;
+            foreach (var f in fonts)
+                if (f.Texture.Id != builtIn) Raylib.UnloadFont(f);
+        }
+
+        private static IEnumerable<int> BaseCodepoints()
+        {
+            for (var c = 32; c <= 126; c++) yield return c;
+            for (var c = 160; c <= 383; c++) yield return c; // Latin-1 and Latin Extended-A
+            foreach (var c in new[]
+            {
+                0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193,
+                0x2605, 0x2606, 0x2713, 0x2717, 0x25B2, 0x25BC, 0x25C0, 0x25B6, 0x2654, 0x2655, 0x2656, 0x2657, 0x2658,
+                0x2659, 0x265A, 0x265B, 0x265C, 0x265D, 0x265E, 0x265F, MissingGlyph, 0xFFFD,
+            }) yield return c;
+        }
     }
 }

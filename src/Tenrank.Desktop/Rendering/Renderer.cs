@@ -53,9 +53,9 @@ public sealed class Renderer : IDisposable
     /// <summary>Sprites painted so far and where their painting spent its time (for the start-up log).</summary>
     public string PaintReport()
     {
-        var (draw, read, average, upload) = _sprites.PaintTime;
-        return $"{_sprites.Rasterised} sprites painted in {(draw + read + average + upload).TotalMilliseconds:F0} ms " +
-            $"(drawing {draw.TotalMilliseconds:F0}, reading back {read.TotalMilliseconds:F0}, averaging down {average.TotalMilliseconds:F0}, uploading {upload.TotalMilliseconds:F0})";
+        var (rasterise, upload) = _sprites.PaintTime;
+        return $"{_sprites.Rasterised} sprites painted in {(rasterise + upload).TotalMilliseconds:F0} ms " +
+            $"(rasterising {rasterise.TotalMilliseconds:F0}, uploading {upload.TotalMilliseconds:F0})";
     }
 
     /// <summary>Works out what to draw for a target of the given fit and paints any sprite not yet
@@ -66,6 +66,7 @@ public sealed class Renderer : IDisposable
         _items.Clear();
         _fieldLabels.Clear();
         _sprites.NextFrame();
+        _fonts.Collect();
         stage.FindBehaviours(_fields);
         foreach (var f in _fields)
             if (f.TextLabel is { } l) _fieldLabels[l] = f;
@@ -236,7 +237,10 @@ public sealed class Renderer : IDisposable
         {
             var line = lines[i];
             var width = _fonts.Measure(line, px, bold);
-            var left = LineLeft(label.Align, item, width);
+            // A paragraph of a right-to-left script reads from the right edge of its box.
+            var align = label.Wrap && label.Align == Engine.Graphics.TextAlign.Left && TextShaping.IsRightToLeft(label.Text)
+                ? Engine.Graphics.TextAlign.Right : label.Align;
+            var left = LineLeft(align, item, width);
             var y = top + i * lineHeight;
             if (field is not null)
             {

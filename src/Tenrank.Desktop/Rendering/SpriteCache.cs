@@ -24,11 +24,6 @@ internal sealed class SpriteCache : IDisposable
     public int Count => _entries.Count;
     public int Rasterised { get; private set; }
 
-    /// <summary>Where painting has spent its time so far: drawing, reading back, averaging down, uploading.</summary>
-    public (TimeSpan Draw, TimeSpan Read, TimeSpan Average, TimeSpan Upload) PaintTime => (_draw, _read, _average, _upload);
-
-    private TimeSpan _draw, _read, _average, _upload;
-
     public void NextFrame()
     {
         _frame++;
@@ -64,9 +59,32 @@ internal sealed class SpriteCache : IDisposable
     public bool Has(Sprite sprite, int width, int height) =>
         _entries.ContainsKey((sprite.Key, Math.Clamp(width, 1, MaxSide), Math.Clamp(height, 1, MaxSide)));
 
+    /// <summary>Where painting has spent its time so far: rasterising (drawing, reading back, averaging down) and uploading.</summary>
+    public (TimeSpan Rasterise, TimeSpan Upload) PaintTime => (_rasterise, _upload);
+
+    private TimeSpan _rasterise, _upload;
+
     private unsafe Texture2D Paint(Sprite sprite, int width, int height)
     {
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var pixels = Rasterise(_fonts, sprite, width, height);
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Texture2D texture;
+        fixed (byte* p = pixels)
+        {
+            var small = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(small);
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        _rasterise += System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1);
+        _upload += System.Diagnostics.Stopwatch.GetElapsedTime(t1);
+        return texture;
+    }
+
+    /// <summary>The sprite painted at this size: premultiplied RGBA bytes, top row first. Needs an open window.</summary>
+    public static unsafe byte[] Rasterise(FontBook fonts, Sprite sprite, int width, int height)
+    {
         var factor = Downsampler.FactorFor(width, height);
         var sw = width * factor;
         var sh = height * factor;
@@ -76,7 +94,7 @@ internal sealed class SpriteCache : IDisposable
         Blending.Use(Blending.Mode.Straight);
         try
         {
-            sprite.Draw(new RaylibCanvas(_fonts, sprite.Width, sprite.Height,
+            sprite.Draw(new RaylibCanvas(fonts, sprite.Width, sprite.Height,
                 sw / Math.Max(sprite.Width, 1e-3f), sh / Math.Max(sprite.Height, 1e-3f)));
         }
         catch (Exception e)
@@ -85,35 +103,17 @@ internal sealed class SpriteCache : IDisposable
         }
         Blending.Reset();
         Raylib.EndTextureMode();
-        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         var image = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.UnloadRenderTexture(target);
-        var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        byte[] pixels;
         try
         {
-            pixels = Downsampler.Box(new ReadOnlySpan<byte>(image.Data, sw * sh * 4), sw, sh, factor, flipRows: true);
+            return Downsampler.Box(new ReadOnlySpan<byte>(image.Data, sw * sh * 4), sw, sh, factor, flipRows: true);
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
-        var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Texture2D texture;
-        fixed (byte* p = pixels)
-        {
-            var small = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(small);
-        }
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        var t4 = System.Diagnostics.Stopwatch.GetTimestamp();
-        _draw += System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1);
-        _read += System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2);
-        _average += System.Diagnostics.Stopwatch.GetElapsedTime(t2, t3);
-        _upload += System.Diagnostics.Stopwatch.GetElapsedTime(t3, t4);
-        return texture;
     }
 
     public void Dispose()

@@ -41,7 +41,9 @@ public static class TextLayout
                 {
                     var cut = line.Length - 1;
                     while (cut > 1 && measure(line[..cut]) > maxWidth) cut--;
-                    if (char.IsLowSurrogate(line[cut]) && cut > 1) cut--;
+                    // Never between a letter and its marks; a run of marks alone is cut anywhere.
+                    var safe = SafeCut(line, cut);
+                    if (safe > 0) cut = safe;
                     lines.Add(line[..cut]);
                     line = line[cut..];
                 }
@@ -49,5 +51,34 @@ public static class TextLayout
             lines.Add(line);
         }
         return lines;
+    }
+
+    public const string Ellipsis = "\u2026";
+
+    /// <summary>The text as it fits the width: whole, or cut with an ellipsis that shows it was cut.
+    /// With <paramref name="cut"/> the ellipsis is shown even where the text fits (lines left out after it).</summary>
+    public static string Fit(string text, float maxWidth, Func<string, float> measure, bool cut = false)
+    {
+        if (!cut && (maxWidth <= 0 || float.IsPositiveInfinity(maxWidth) || measure(text) <= maxWidth)) return text;
+        var end = text.Length;
+        while (end > 0 && measure(text[..end].TrimEnd() + Ellipsis) > maxWidth)
+            end = SafeCut(text, end - 1);
+        return text[..end].TrimEnd() + Ellipsis;
+    }
+
+    /// <summary>The nearest place at or before <paramref name="at"/> that splits neither a surrogate
+    /// pair nor a letter from the marks on it.</summary>
+    public static int SafeCut(string text, int at)
+    {
+        while (at > 0 && at < text.Length)
+        {
+            var c = text[at];
+            if (char.IsLowSurrogate(c)) { at--; continue; }
+            int cp = char.IsHighSurrogate(c) && at + 1 < text.Length && char.IsLowSurrogate(text[at + 1])
+                ? char.ConvertToUtf32(c, text[at + 1]) : c;
+            if (!TextShaping.IsCombining(cp)) break;
+            at--;
+        }
+        return at;
     }
 }

@@ -42,6 +42,13 @@ public sealed class InputField : Behaviour, IKeyboardHandler, ITintedControl, IP
     /// <summary>Most characters the field holds; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>Whether the field may hold a text, beyond the character limit: for instance whether
+    /// it still fits the message it will be sent in. Typing or pasting past it is cut where it stops fitting.</summary>
+    public Func<string, bool>? Fits { get; set; }
+
+    /// <summary>Raised when typed or pasted text was cut, or refused, by a limit.</summary>
+    public event Action? OnLimitReached;
+
     /// <summary>What stands on the label for each character of a password.</summary>
     public char MaskChar
     {
@@ -299,13 +306,30 @@ public sealed class InputField : Behaviour, IKeyboardHandler, ITintedControl, IP
         if (CharacterLimit > 0)
         {
             var room = CharacterLimit - (_text.Length - (to - from));
-            if (room <= 0) return;
+            if (room <= 0) { OnLimitReached?.Invoke(); return; }
             if (add.Length > room)
             {
                 add = add[..room];
                 if (char.IsHighSurrogate(add[^1])) add = add[..^1];
             }
         }
+        if (Fits is { } fits)
+        {
+            var kept = _text.Remove(from, to - from);
+            // The longest start of the addition that still fits, found by halving.
+            if (!fits(kept.Insert(from, add)))
+            {
+                int lo = 0, hi = add.Length;
+                while (lo < hi)
+                {
+                    var mid = (lo + hi + 1) / 2;
+                    if (fits(kept.Insert(from, add[..mid]))) lo = mid; else hi = mid - 1;
+                }
+                add = add[..lo];
+                if (add.Length > 0 && char.IsHighSurrogate(add[^1])) add = add[..^1];
+            }
+        }
+        if (add.Length < sb.Length) OnLimitReached?.Invoke();
         if (add.Length == 0) return;
         _text = _text.Remove(from, to - from).Insert(from, add);
         _caret = _anchor = from + add.Length;

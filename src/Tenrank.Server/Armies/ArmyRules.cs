@@ -6,7 +6,8 @@ namespace Tenrank.Server.Armies;
 /// What a saved army may hold. An army is a list of army piece strings "identifier square skin":
 /// identifiers are a builder kind code and digits ("Ki" for the king, "Clone" for a copycat's
 /// mirror half, which carries no points and is never placed by the server), squares are builder
-/// squares (column 0-7, row 0-2), skins "1" or "2".
+/// squares (column 0-7, row 0-2), skins "1" or "2". A copycat needs its mirrored square (7 - c, r)
+/// free of every other piece, since the client makes its clone there.
 /// </summary>
 public static class ArmyRules
 {
@@ -70,6 +71,11 @@ public static class ArmyRules
             result.Add(new ArmyPiece(id, code, column, row, skin));
         }
         if (kings != 1) return kings == 0 ? "no king" : "more than one king";
+        // A copycat's clone stands on the mirrored square of its row: only a clone entry may be there.
+        var held = new HashSet<(int, int)>(result.Where(p => p.Code != Clone).SelectMany(p => Cells(p.Code, p.Column, p.Row)));
+        foreach (var p in result)
+            if (p.Code == CopyCat && held.Contains((7 - p.Column, p.Row)))
+                return $"copycat '{Shorten(p.Identifier)}' has its mirrored square taken";
         if (points > PointCap) return $"{points.ToString(CultureInfo.InvariantCulture)} points is over the cap of {PointCap}";
         parsed = result;
         return null;

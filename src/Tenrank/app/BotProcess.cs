@@ -18,6 +18,15 @@ public sealed class BotProcess : IBotRun
     /// <summary>The bot's exit code when the server refused its login.</summary>
     public const int ExitRefused = 5;
 
+    /// <summary>First argument that makes a host program run the bot in place of itself.</summary>
+    public const string HostedArgument = "--computer-player";
+
+    /// <summary>
+    /// Set by a host program whose own executable runs the bot when started with
+    /// <see cref="HostedArgument"/> first: a one-file package carries the bot inside it.
+    /// </summary>
+    public static bool HostRunsBot { get; set; }
+
     private const int KeptLines = 200;
 
     private readonly Process _process;
@@ -74,13 +83,27 @@ public sealed class BotProcess : IBotRun
     {
         var dir = AppContext.BaseDirectory;
         var dll = Path.Combine(dir, AssemblyName + ".dll");
-        if (!File.Exists(dll)) return (null, "The computer player is not installed with this game.");
-        // A program run by dotnet runs the bot the same way; one started from its own launcher finds
-        // the runtime the way the bot's launcher will.
-        var launcher = Path.Combine(dir, OperatingSystem.IsWindows() ? AssemblyName + ".exe" : AssemblyName);
-        var viaLauncher = !RunByDotnet(out var dotnet) && File.Exists(launcher);
-        var info = new ProcessStartInfo(viaLauncher ? launcher : dotnet);
-        if (!viaLauncher) info.ArgumentList.Add(dll);
+        var self = Environment.ProcessPath;
+        var byDotnet = RunByDotnet(out var dotnet);
+        ProcessStartInfo info;
+        if (File.Exists(dll))
+        {
+            // A program run by dotnet runs the bot the same way; one started from its own launcher finds
+            // the runtime the way the bot's launcher will.
+            var launcher = Path.Combine(dir, OperatingSystem.IsWindows() ? AssemblyName + ".exe" : AssemblyName);
+            var viaLauncher = !byDotnet && File.Exists(launcher);
+            info = new ProcessStartInfo(viaLauncher ? launcher : dotnet);
+            if (!viaLauncher) info.ArgumentList.Add(dll);
+        }
+        else if (HostRunsBot && !byDotnet && self is not null)
+        {
+            info = new ProcessStartInfo(self);
+            info.ArgumentList.Add(HostedArgument);
+        }
+        else
+        {
+            return (null, "The computer player is not installed with this game.");
+        }
         foreach (var a in args) info.ArgumentList.Add(a);
         info.UseShellExecute = false;
         info.RedirectStandardOutput = true;

@@ -19,12 +19,15 @@ public sealed class ArmySample : Behaviour
     ];
 
     /// <summary>What to show besides the army: "letter", "info" (with a kind code and a page:
-    /// "info:Pa:3"), "take" (a waiting palette piece: "take:Kn"), "help", "skins", "cap" or "keys".</summary>
+    /// "info:Pa:3"), "take" (a waiting palette piece: "take:Kn"), "help", "skins", "cap", "keys" or
+    /// "clash" (a stored piece that cannot be placed).</summary>
     public IReadOnlyList<string> Options = [];
 
     protected override void Start()
     {
-        SpawnPieceFromSave.savedListOfPieces = Army.Select(s => (string?)s).ToList();
+        // "clash": a stored army with a piece on a square another already holds, as a load shows it.
+        var army = Options.Contains("clash") ? Army.Append("Q18 30 1") : Army;
+        SpawnPieceFromSave.savedListOfPieces = army.Select(s => (string?)s).ToList();
         SpawnPieceFromSave.Live?.newLoad();
         if (ArmyScene.Live is { } scene)
             foreach (var b in scene.Buttons)

@@ -42,13 +42,29 @@ public sealed class ArmyScene : Behaviour
         Client.Instance?.SendGetArmy(slot);
     }
 
-    /// <summary>A slot button: saves the army being edited to its slot, then loads the pressed one.</summary>
-    public void GetArmy()
+    /// <summary>A slot button: saves the army being edited to its slot, then loads the pressed one.
+    /// An army the server would refuse is neither sent nor cleared: the screen says why and stays on
+    /// it (false).</summary>
+    public bool GetArmy()
     {
-        Client.Instance?.SendSaveArmy(ClickedArmy, SpawnPieceFromSave.ArmyStrings());
+        var army = SpawnPieceFromSave.ArmyStrings();
+        if (RefusedSave(Stage, army)) return false;
+        Client.Instance?.SendSaveArmy(ClickedArmy, army);
         SpawnPieceFromSave.savedListOfPieces = new List<string?>();
         SpawnPieceFromSave.Live?.ClearArmy();
         ClickedArmy = Client.ConvertStringToByte(Stage.Selected?.Name);
         Client.Instance?.SendGetArmy(ClickedArmy);
+        return true;
+    }
+
+    /// <summary>The server takes no army it cannot place and says nothing when it refuses one: the
+    /// army is checked here first, and the player told.</summary>
+    public static bool RefusedSave(Stage stage, IReadOnlyList<string?> army, string? then = null)
+    {
+        if (ArmyFootprint.Problem(army) is not { } why) return false;
+        var text = "This army cannot be saved: " + why + "." + (then is null ? "" : " " + then);
+        Log.Write(text);
+        ArmyNotice.Show(stage, text);
+        return true;
     }
 }

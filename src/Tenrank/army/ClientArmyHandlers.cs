@@ -8,14 +8,14 @@ namespace Tenrank.Net;
 public sealed partial class Client
 {
     /// <summary>30: the selected slot; the army screen opens on it.</summary>
-    partial void OnGetAllArmys(Net_OnGetAllArmys msg)
+    private partial void OnGetAllArmys(Net_OnGetAllArmys msg)
     {
         ArmyScene.ClickedArmy = msg.SelectedArmyName;
         ArmyScene.Live?.LoadSelectedArmy(msg.SelectedArmyName);
     }
 
     /// <summary>28: a slot's army, loaded into the builder; the screen takes input again.</summary>
-    partial void OnGetArmy(Net_OnGetArmy msg)
+    private partial void OnGetArmy(Net_OnGetArmy msg)
     {
         SpawnPieceFromSave.savedListOfPieces = msg.piece ?? new List<string?>();
         if (SpawnPieceFromSave.Live is not { } builder) return;

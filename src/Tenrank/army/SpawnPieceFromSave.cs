@@ -91,7 +91,8 @@ public sealed class SpawnPieceFromSave : SpawnPiece
 
     /// <summary>Rebuilds the builder from <see cref="savedListOfPieces"/>. A loaded piece takes its
     /// kind code and its place in the list as its identifier; pieces that would bring the army over
-    /// the cap, and strings that name no square of the army area, are left out.</summary>
+    /// the cap, a second king, pieces whose squares an earlier one took, and strings that name no
+    /// square of the army area are left out, and the screen says which pieces were.</summary>
     public void newLoad()
     {
         incrementer = 0;
@@ -104,6 +105,8 @@ public sealed class SpawnPieceFromSave : SpawnPiece
         }
 
         var loadPoints = 0f;
+        var footprint = new ArmyFootprint();
+        var dropped = new List<string>();
         foreach (var text in savedListOfPieces.ToList())
         {
             var fields = (text ?? "").Split(' ');
@@ -115,16 +118,31 @@ public sealed class SpawnPieceFromSave : SpawnPiece
             Log.Write(skin);
             if (armyBuilder.IsArmySquareName(square))
             {
-                if (identifier == KingArmyBuilder.Identifier) spawnKing(square, skin);
+                if (identifier == KingArmyBuilder.Identifier)
+                {
+                    if (footprint.TryTake(identifier, square)) spawnKing(square, skin);
+                    else dropped.Add($"King ({square})");
+                }
                 foreach (var code in ArmyCatalogue.LoadOrder)
                 {
                     if (!identifier.Contains(code, StringComparison.Ordinal)) continue;
-                    if (SpawnLoaded(code, square, skin, loadPoints) is { } piece) loadPoints += piece.points;
+                    // Two pieces on one square would load on top of each other, a giant over
+                    // another piece would be put back to nowhere: the later one stays out.
+                    if (footprint.Fits(code, square) && SpawnLoaded(code, square, skin, loadPoints) is { } piece)
+                    {
+                        footprint.TryTake(code, square);
+                        loadPoints += piece.points;
+                    }
+                    else dropped.Add($"{ArmyFootprint.NameOf(code)} ({square})");
                 }
             }
             else Log.Write($"'{text}' names no square of the army; left out");
             incrementer += 1;
         }
+        if (dropped.Count == 0) return;
+        var notice = "Left out of this army: " + string.Join(", ", dropped);
+        Log.Write(notice);
+        ArmyNotice.Show(Stage, notice);
     }
 
     // A saved skin is "1" or "2"; a missing one is the first, any other shows (and saves) as the second.

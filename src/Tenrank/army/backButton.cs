@@ -7,9 +7,20 @@ namespace Tenrank.Army;
 /// <summary>The army screen's way out: back to the menu, saving the army being edited.</summary>
 public sealed class backButton : Behaviour
 {
+    /// <summary>An army that cannot be saved keeps the screen once, with the reason shown; going back
+    /// again leaves it unsaved.</summary>
+    private bool _told;
+
     public void backButtonClick()
     {
+        var army = SpawnPieceFromSave.ArmyStrings();
+        var refused = ArmyFootprint.Problem(army) is not null;
+        if (refused && !_told)
+        {
+            _told = ArmyScene.RefusedSave(Stage, army, "Back again leaves it unsaved.");
+            return;
+        }
         LoadScene.Go(Stage, "menu");
-        Client.Instance?.SendSaveArmy(ArmyScene.ClickedArmy, SpawnPieceFromSave.ArmyStrings());
+        if (!refused) Client.Instance?.SendSaveArmy(ArmyScene.ClickedArmy, army);
     }
 }

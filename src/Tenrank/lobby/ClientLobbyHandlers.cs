@@ -10,27 +10,27 @@ public sealed partial class Client
 {
     private static MenuScene? Lobby => MenuScene.IsPresent ? MenuScene.Instance : null;
 
-    partial void OnAddFriend(Net_OnAddFriend msg)
+    private partial void OnAddFriend(Net_OnAddFriend msg)
     {
         if (msg.Success == 1 && msg.Friend is { } friend) Lobby?.AddFriendToUi(friend);
     }
 
-    partial void OnRequestAllFriends(Net_OnRequestAllFriends msg)
+    private partial void OnRequestAllFriends(Net_OnRequestAllFriends msg)
     {
         if (Lobby is not { } menu || msg.Friends is null) return;
         foreach (var friend in msg.Friends)
             if (friend is not null) menu.AddFriendToUi(friend);
     }
 
-    partial void OnRemoveFriend(Net_OnRemoveFriend msg) => Lobby?.RemoveFriendFromUi(msg.Friend?.Username);
+    private partial void OnRemoveFriend(Net_OnRemoveFriend msg) => Lobby?.RemoveFriendFromUi(msg.Friend?.Username);
 
-    partial void FriendUpdate(Net_FriendUpdate msg)
+    private partial void FriendUpdate(Net_FriendUpdate msg)
     {
         if (Lobby is { } menu && msg.Friend is { } friend) menu.UpdateFriend(friend);
         Log.Write("FriendUpdate() called");
     }
 
-    partial void OnFriendRequest(Net_OnFriendRequest msg)
+    private partial void OnFriendRequest(Net_OnFriendRequest msg)
     {
         if (Lobby is not { } menu) return;
         if (msg.Success == FriendRequestAnswer.Received)
@@ -40,23 +40,27 @@ public sealed partial class Client
         else menu.FriendRequestAnswered(msg.Success, msg.Friend?.Username);
     }
 
-    partial void OnRequestAllFriendRequests(Net_OnRequestAllFriendRequests msg)
+    private partial void OnRequestAllFriendRequests(Net_OnRequestAllFriendRequests msg)
     {
         if (Lobby is not { } menu || msg.FriendRequests is null) return;
         foreach (var request in msg.FriendRequests)
             if (request is not null) menu.AddFriendRequestToUi(request);
     }
 
-    partial void OnRemoveFriendRequest(Net_OnRemoveFriendRequest msg) =>
+    private partial void OnRemoveFriendRequest(Net_OnRemoveFriendRequest msg) =>
         Lobby?.RemoveFriendRequestFromUi(msg.Friend?.Username);
 
-    partial void OnSendMessage(Net_OnSendMessage msg)
+    private partial void OnSendMessage(Net_OnSendMessage msg)
     {
         if (msg.Message is { } line) Lobby?.ReceiveMessage(line, msg.MyUsername);
     }
 
-    partial void ReconnectToGame(Net_ReconnectToGame msg)
+    /// <summary>The latest offer to rejoin a running match, kept up to date until it is taken up.</summary>
+    public static Net_ReconnectToGame? PendingOffer { get; set; }
+
+    private partial void ReconnectToGame(Net_ReconnectToGame msg)
     {
+        PendingOffer = msg;
         MenuScene.rtg = msg;
         // Right after a login the menu has usually started before this offer arrives; waiting
         // for the next start would hide it until the user leaves and comes back, and by then the
@@ -68,13 +72,13 @@ public sealed partial class Client
         }
     }
 
-    partial void OnGetRanking(Net_OnGetRanking msg)
+    private partial void OnGetRanking(Net_OnGetRanking msg)
     {
         if (self is not null) self.Ranking = msg.Ranking;
         OnMenuSceneLoad.ShowNumbers(msg.Ranking, msg.PlayersOnline, msg.PlayersInqueue);
     }
 
-    partial void OnJoinQueue(Net_OnJoinQueue msg)
+    private partial void OnJoinQueue(Net_OnJoinQueue msg)
     {
         EnableInputs();
         if (Lobby is null) return;
@@ -94,22 +98,22 @@ public sealed partial class Client
         Log.Write("ENTERED QUEUE");
     }
 
-    partial void OnRequestGameWithFriend(Net_OnRequestGameWithFriend msg)
+    private partial void OnRequestGameWithFriend(Net_OnRequestGameWithFriend msg)
     {
         if (msg.game is { } game) Lobby?.GameRequest(game);
     }
 
-    partial void OnJoinGameWithFriend(Net_OnJoinGameWithFriend msg)
+    private partial void OnJoinGameWithFriend(Net_OnJoinGameWithFriend msg)
     {
         if (Lobby is not null && msg.game is { } game) MenuScene.HandOver(Stage, game);
     }
 
-    partial void OnStartGameWithFriend(Net_OnStartGameWithFriend msg)
+    private partial void OnStartGameWithFriend(Net_OnStartGameWithFriend msg)
     {
         Log.Write("START GAME WITH FRIEND CALLED");
         Player.savedListOfPieces = new List<string>();
         SendGetGame();
     }
 
-    partial void OnDeclineGameInvite(Net_OnDeclineGameInvite msg) => Lobby?.InviteDeclined();
+    private partial void OnDeclineGameInvite(Net_OnDeclineGameInvite msg) => Lobby?.InviteDeclined();
 }

@@ -21,6 +21,10 @@ public sealed class DemoScene : Behaviour, ILobbyController
     /// <summary>Frame seconds the computer player has to sign in and invite the user.</summary>
     public const double StartPatience = 90;
 
+    /// <summary>How much faster than real time the computer player runs: 1, as the user plays; a
+    /// test may speed both sides up alike.</summary>
+    public static double BotSpeed { get; set; } = 1;
+
     // The card's caption already says what the button does; the idle line says how the match goes.
     // The computer player invites, and the inviter plays White.
     public const string IdleText = "You play Black with the army you saved last; the computer moves first.";
@@ -51,6 +55,9 @@ public sealed class DemoScene : Behaviour, ILobbyController
 
     /// <summary>The screen's popup layer; as on the menu, a lost connection leads back to the login screen.</summary>
     public SceneObject? Canvas2 { get; set; }
+
+    /// <summary>The level chooser: how strong the computer player plays.</summary>
+    public PracticeLevels? Levels { get; set; }
 
     private Client? _client;
     private double _startedAt;
@@ -169,8 +176,9 @@ public sealed class DemoScene : Behaviour, ILobbyController
         [
             "--invite", me,
             "--army", "random",
+            "--level", (Levels?.Chosen ?? 1).ToString(CultureInfo.InvariantCulture),
             "--games", "1",
-            "--speed", "1",
+            "--speed", BotSpeed.ToString(CultureInfo.InvariantCulture),
             "--parent", Environment.ProcessId.ToString(CultureInfo.InvariantCulture),
         ]);
         _launches++;

@@ -7,7 +7,7 @@ namespace Tenrank.Lobby;
 /// Developer preview of the lobby without a server: with the developer options on and nobody
 /// logged in, the menu is filled with <see cref="LobbySample"/> and can open one of its panels or
 /// popups at once, named on the command line after "--lobby-view" (friends, addfriend, options,
-/// messages, invite, queue, waiting, declined, requestsent, reconnect).
+/// messages, messages-scripts, invite, queue, waiting, declined, requestsent, reconnect).
 /// </summary>
 public sealed class LobbyPreview : Behaviour
 {
@@ -60,6 +60,11 @@ public sealed class LobbyPreview : Behaviour
                 menu.uiFriends.LastOrDefault()?.Get<OnFriendClick>()?.OnClick();
                 break;
             case "messages":
+                menu.OnMessagesButtonClick();
+                break;
+            case "messages-scripts":
+                menu.uiConversations.FirstOrDefault(c => c.Name == LobbyNames.Conversation("maximilianwagner"))
+                    ?.Get<SelectedConversation>()?.OnClick();
                 menu.OnMessagesButtonClick();
                 break;
             case "invite":

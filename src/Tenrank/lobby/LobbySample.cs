@@ -33,6 +33,11 @@ public static class LobbySample
         Line(menu, "alice", OwnName, "sure, after dinner", today.AddHours(15).AddMinutes(9));
         Line(menu, "alice", OwnName, "sure, after dinner. fair warning though: I have been practising the sniper opening all week, and I found a way to keep my knights safe from your giant until the very end, so bring your best army, and a spare queen, because this time I am not going easy", today.AddHours(15).AddMinutes(12));
         Line(menu, "bram", OwnName, "that giant move was brutal", today.AddHours(16).AddMinutes(30));
+        // Lines in other scripts, with marks, emoji and hidden characters, as players write them.
+        Line(menu, "maximilianwagner", OwnName, "שלום! משחק טוב, 3 פעמים ברצף", today.AddHours(17));
+        Line(menu, OwnName, "maximilianwagner", "مرحبا، لعبة رائعة (2:1)", today.AddHours(17).AddMinutes(1));
+        Line(menu, "maximilianwagner", OwnName, "Ça va? Ελληνικά, Русский, ti\u0301e\u0302\u0301ng Vie\u0323\u0302t \U0001F600\u200B\0end", today.AddHours(17).AddMinutes(2));
+        Line(menu, "maximilianwagner", OwnName, string.Concat(Enumerable.Repeat("line\n", 40)), today.AddHours(17).AddMinutes(3));
         menu.uiConversations[0].Get<SelectedConversation>()?.OnClick();
     }
 

@@ -29,11 +29,22 @@ public sealed partial class MenuScene
     public static TimeZoneInfo TimeZone { get; set; } = TimeZoneInfo.Local;
     public static System.Globalization.CultureInfo? TimeCulture { get; set; }
 
+    /// <summary>How long a sent line may wait for the server's copy before the sender is told it was not sent.</summary>
+    public const float ChatConfirmSeconds = 6f;
+
+    /// <summary>Lines sent and not yet confirmed by the server's copy, oldest first.</summary>
+    private readonly List<(string Partner, string Text, double SentAt)> _unconfirmed = new();
+
     /// <summary>A chat line the server delivered (to its sender and to its recipient).</summary>
     public void ReceiveMessage(Message line, string? sender)
     {
         var me = OwnName;
         var partner = line.friendName != me ? line.friendName ?? "" : sender ?? "";
+        if (sender == me)
+        {
+            var i = _unconfirmed.FindIndex(u => u.Partner == line.friendName && u.Text == line.message);
+            if (i >= 0) _unconfirmed.RemoveAt(i);
+        }
 
         var entry = FindEntry(uiConversations, LobbyNames.Conversation(partner));
         if (entry?.Get<global::Tenrank.Lobby.SelectedConversation>() is { } conv) conv.messages.Add(line);
@@ -124,9 +135,34 @@ public sealed partial class MenuScene
     public void OnClickSendMessage()
     {
         var partner = SelectedPartner;
-        if (partner is null) return;
+        var text = MessageInput?.Text ?? "";
+        if (partner is null || text.Trim().Length == 0) return;
+        if (!ChatLineFit.Fits(text))
+        {
+            // Kept in the field, so that the user can shorten it.
+            Say("That message is too long to send.");
+            return;
+        }
         Log.Write(partner + " is being sent a message...");
-        Client.Instance?.SendSendMessage(partner, MessageInput?.Text ?? "");
+        Client.Instance?.SendSendMessage(partner, text);
         if (MessageInput is not null) MessageInput.Text = "";
+        _unconfirmed.Add((partner, text, Stage.Time));
+        if (!IsInvoking("ChatUnconfirmed")) Invoke("ChatUnconfirmed", ChatConfirmSeconds, CheckUnconfirmed);
+    }
+
+    /// <summary>Tells the sender of each line the server never sent back that it was not sent, and
+    /// gives the line back to the input when that is empty, so that nothing typed is lost unsaid.</summary>
+    private void CheckUnconfirmed()
+    {
+        var now = Stage.Time;
+        while (_unconfirmed.Count > 0 && now - _unconfirmed[0].SentAt >= ChatConfirmSeconds - 0.001)
+        {
+            var (partner, text, _) = _unconfirmed[0];
+            _unconfirmed.RemoveAt(0);
+            Say($"Your message to {partner} was not sent.");
+            if (MessageInput is { } input && input.Text.Length == 0 && SelectedPartner == partner) input.Text = text;
+        }
+        if (_unconfirmed.Count > 0)
+            Invoke("ChatUnconfirmed", (float)Math.Max(0.05, ChatConfirmSeconds - (now - _unconfirmed[0].SentAt)), CheckUnconfirmed);
     }
 }

@@ -23,11 +23,18 @@ public sealed class MessageItem : Behaviour
     public Func<float, Sprite>? bubbleArt { get; set; }
     public float MinHeight { get; set; } = 104f;
 
+    /// <summary>Most lines one message shows: a line of line breaks must not outgrow the panel.</summary>
+    public const int MaxLines = 8;
+
     protected override void Start() => Show();
 
     public void Show()
     {
-        if (messageText is not null) messageText.Text = message;
+        if (messageText is not null)
+        {
+            messageText.MaxLines = MaxLines;
+            messageText.Text = message;
+        }
         if (timeSentText is not null) timeSentText.Text = timeSent;
         Fit();
     }

@@ -8,8 +8,14 @@ namespace Tenrank.Net;
 // spawns, forfeits and the opponent's disconnects.
 public sealed partial class Client
 {
-    partial void OnGetGame(Net_OnGetGame msg)
+    private partial void OnGetGame(Net_OnGetGame msg)
     {
+        // A list after one already placed is a new one, not more of the old.
+        if (Player.PieceListUsed)
+        {
+            Player.savedListOfPieces = new List<string>();
+            Player.PieceListUsed = false;
+        }
         if (msg.piece is { } part)
             foreach (var entry in part)
                 if (entry is not null) Player.savedListOfPieces.Add(entry);
@@ -19,9 +25,9 @@ public sealed partial class Client
         Log.Write("new load called.");
     }
 
-    partial void OnUpdatePiece(Net_OnUpdatePiece msg) => QueueOpponentMove(msg.Piece);
+    private partial void OnUpdatePiece(Net_OnUpdatePiece msg) => QueueOpponentMove(msg.Piece);
 
-    partial void OnUpdatePieceCantMove(Net_OnUpdatePieceCantMove msg) => QueueOpponentMove(msg.Piece);
+    private partial void OnUpdatePieceCantMove(Net_OnUpdatePieceCantMove msg) => QueueOpponentMove(msg.Piece);
 
     /// <summary>How long an opponent's move waits at most for this device's own action to end.</summary>
     public const float AnswerPatience = 10f;
@@ -54,29 +60,76 @@ public sealed partial class Client
         while (_answers.TryPeek(out var next))
         {
             if (ReferenceEquals(next.Match, Player.Instance) && Stage.Time - _answersHeldSince < AnswerPatience
-                && Movement.turn == Player.playerColor + "Moving")
+                && (Movement.turn == Player.playerColor + "Moving" || StillActing(next.Update)))
             {
                 Invoke("answer", SpawnRetry, ReplayAnswers);
                 return;
             }
             _answers.Dequeue();
+            _answersHeldSince = Stage.Time; // the next one's wait starts now
             // A move of a match that has ended is dropped.
-            if (ReferenceEquals(next.Match, Player.Instance)) ApplyOpponentMove(next.Update);
+            if (ReferenceEquals(next.Match, Player.Instance) && !ApplyOpponentMove(next.Update))
+                RequestMatchState("a move this board cannot carry out: " + next.Update);
         }
     }
 
+    /// <summary>
+    /// The piece an update names is still carrying out the update before it (a prince's first step, a
+    /// checker's last jump): a slow network can bring both at once, and the second, set now, would
+    /// overwrite the first's target and action before it was walked.
+    /// </summary>
+    private static bool StillActing(string? update)
+    {
+        var id = update?.Split(' ')[0];
+        if (id is null || Player.Pieces is not { } roster) return false;
+        foreach (var piece in roster)
+            if (piece.Exists() && piece.Object.Name == id) return Acting(piece);
+        // A piece this board does not have yet may be on its way: a shot is made by the sniper's
+        // action, which may itself still be under way here.
+        return roster.Any(p => p.Exists() && Acting(p));
+    }
+
+    private static bool Acting(Movement piece) => piece.shouldMove || piece.doOnce || piece.IsInvoking("AttackHandler");
+
+    /// <summary>How long after asking for the match as it stands this device asks again at the soonest.</summary>
+    public const float MatchStateInterval = 5f;
+
+    private double _matchStateAskedAt = double.NegativeInfinity;
+
+    /// <summary>
+    /// This device's board went astray: it rebuilds the match as the server has it, as at a rejoin —
+    /// the board cleared, the server's piece list placed, then its turn and clocks taken. Never silently.
+    /// </summary>
+    public void RequestMatchState(string why)
+    {
+        Log.Write("Asking for the match as it stands: " + why);
+        if (Player.Instance is null || Player.hasWon || Movement.turn.Length == 0) return;
+        if (Stage.Time - _matchStateAskedAt < MatchStateInterval) return;
+        _matchStateAskedAt = Stage.Time;
+        _answers.Clear();
+        CancelInvoke("answer");
+        foreach (var piece in Player.Pieces.ToArray())
+            if (piece.Exists()) Stage.Remove(piece.Object);
+        Player.Pieces.Clear();
+        Player.reconnect = true;
+        // Until the server's list stands, a turn message is the rebuilt board's, as at a rejoin.
+        Player.Instance.Placed = false;
+        Player.savedListOfPieces = new List<string>();
+        SendGetGame();
+    }
+
     /// <summary>The opponent's move replayed on this device: the named piece walks (or acts in place)
-    /// to the square as it did on the owner's device.</summary>
-    private static void ApplyOpponentMove(string? update)
+    /// to the square as it did on the owner's device. False when no piece of this board can.</summary>
+    private static bool ApplyOpponentMove(string? update)
     {
         Log.Write("Recieving update piece...");
-        if (update is null) return;
+        if (update is null) return true;
         var t = update.Split(' ');
-        if (Player.Pieces is not { } roster) return;
+        if (Player.Pieces is not { } roster) return true;
         if (!Player.IsSquareName(t.Length > 1 ? t[1] : null))
         {
             Log.Write("Dropped a move with no square: " + update);
-            return;
+            return true;
         }
         foreach (var piece in roster.ToArray())
         {
@@ -91,23 +144,37 @@ public sealed partial class Client
             piece.shouldMove = !recordOnly;
             piece.cooldownCount = ConvertStringToByte(t.Length > 2 ? t[2] : null);
             piece.action = piece.ReadSpecialAction(t.Length > 3 ? t[3] : null);
-            return;
+            return true;
         }
+        Log.Write("A move for a piece this board does not have: " + update);
+        return false;
     }
 
-    partial void OnChangeTurn(Net_OnChangeTurn msg)
+    private partial void OnChangeTurn(Net_OnChangeTurn msg)
     {
         if (Player.reconnect)
         {
+            // A turn message gives the turn word until the rejoined board stands and one more has
+            // come: the pieces still to be placed are restored ones all the same. After that the
+            // device derives every turn itself.
             Movement.turn = msg.Turn ?? "";
-            Player.reconnect = false;
+            if (Player.Instance is { Placed: true }) Player.reconnect = false;
+        }
+        else if (Player.Instance is null && PendingOffer?.game is { } offer)
+        {
+            // Play goes on while the offer waits on the menu: the rejoin must start from the turn and
+            // clocks as they are now, not as they were at the login.
+            offer.Turn = msg.Turn;
+            offer.Player1Time = msg.Player1Time;
+            offer.Player2Time = msg.Player2Time;
+            return;
         }
         else if (msg.Turn == "Black") TakeFirstTurnPassedUnseen();
         SetClocks(msg.Player1Time, msg.Player2Time);
         Player.Instance?.ToggleTurnStartTime();
     }
 
-    partial void OnSpawnPiece(Net_OnSpawnPiece msg)
+    private partial void OnSpawnPiece(Net_OnSpawnPiece msg)
     {
         Log.Write("recieved a spawn piece " + msg.Piece);
         Spawn(msg, Stage.Time);
@@ -141,15 +208,16 @@ public sealed partial class Client
         else if (id.Contains("GOOP", StringComparison.Ordinal)) player.SpawnGoop(square, id);
     }
 
-    partial void OnForfeit(Net_OnForfeit msg) => Movement.Wins(Player.OpponentColor);
+    // The server ended the match on the forfeit: a win reported now would find no match.
+    private partial void OnForfeit(Net_OnForfeit msg) => Movement.Wins(Player.OpponentColor, report: false);
 
-    partial void OpponentDisconnect(Net_OpponentDisconnect msg)
+    private partial void OpponentDisconnect(Net_OpponentDisconnect msg)
     {
         Log.Write("OPPONENT DISCONNECTED...");
         Player.Instance?.ToggleDisconnectTurnStartTime(true);
     }
 
-    partial void OnOpponentReconnect(Net_OnOpponentReconnect msg)
+    private partial void OnOpponentReconnect(Net_OnOpponentReconnect msg)
     {
         Log.Write("OPPONENT RECONNECTED!!!");
         Player.Instance?.ToggleDisconnectTurnStartTime(false);
@@ -157,7 +225,7 @@ public sealed partial class Client
         else SendDisconnectTime(Player.OpponentTime, Player.MyTime);
     }
 
-    partial void OnDisconnectTime(Net_OnDisconnectTime msg) => SetClocks(msg.Player1Time, msg.Player2Time);
+    private partial void OnDisconnectTime(Net_OnDisconnectTime msg) => SetClocks(msg.Player1Time, msg.Player2Time);
 
     /// <summary>
     /// White may make its first move before Black's device has its board: the move comes before

@@ -67,7 +67,7 @@ public partial class Movement
     {
         SetSpecialActionHandler();
         Log.Write(Object.Name + " sending update piece with no return!!!");
-        if (ReportsFor(causeSide ?? ActingSide)) Client.Instance?.SendUpdatePieceCooldown(Object.Name, cooldownCount, action);
+        if (Recorded && ReportsFor(causeSide ?? ActingSide)) Client.Instance?.SendUpdatePieceCooldown(Object.Name, cooldownCount, action);
     }
 
     private void EnsureCoolDownBadge()
@@ -132,8 +132,9 @@ public partial class Movement
     }
 
     /// <summary>Ends the match; <paramref name="loser"/> is the colour that has lost. Only the
-    /// winner's device reports the result.</summary>
-    public static void Wins(string loser)
+    /// winner's device reports the result, unless the server decided it already
+    /// (<paramref name="report"/> false: the opponent's forfeit).</summary>
+    public static void Wins(string loser, bool report = true)
     {
         if (Player.hasWon) return;
         var player = Player.Instance;
@@ -148,7 +149,7 @@ public partial class Movement
             var label = made.Descendants().Select(d => d.Get<Label>()).FirstOrDefault(l => l is not null);
             if (label is not null) label.Text = victory ? "VICTORY" : "DEFEAT";
         }
-        if (victory) Client.Instance?.SendWins();
+        if (victory && report) Client.Instance?.SendWins();
         turn = "";
     }
 

@@ -96,6 +96,12 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
     /// <summary>The piece's own picture (on its animation child).</summary>
     public Picture? picture => animationChildObj.Exists() ? animationChildObj!.Get<Picture>() : null;
 
+    /// <summary>The piece must wait before it may act again: it cannot be held.</summary>
+    public virtual bool Disabled => cooldownCount != 0;
+
+    /// <summary>The server holds this piece under its own name, so its cooldown is reported.</summary>
+    public virtual bool Recorded => true;
+
     /// <summary>The piece belongs to the player of this device.</summary>
     public bool IsLocal => color == Player.playerColor;
 
@@ -385,7 +391,7 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
             hasMoved = true;
         }
 
-        if (mouseDown && IsLocal && cooldownCount == 0 && !dying)
+        if (mouseDown && IsLocal && !Disabled && !dying)
         {
             HoldStep();
             return;

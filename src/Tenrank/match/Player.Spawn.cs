@@ -7,17 +7,29 @@ namespace Tenrank.Match;
 // Placing the armies from the game piece list, and the pieces created during a match.
 public sealed partial class Player
 {
-    /// <summary>Places both armies once the whole game piece list has arrived.</summary>
+    /// <summary>Places both armies once the whole game piece list has arrived. A list that comes
+    /// when a board already stands (the device asked again while an earlier list was on its way)
+    /// replaces that board: whatever stood is taken off first.</summary>
     public void spawnPlayersPieces()
     {
+        foreach (var piece in Pieces.ToArray())
+            if (piece.Exists()) Stage.Remove(piece.Object);
         Pieces = new List<Movement>();
         spawnPieces();
+        PieceListUsed = true;
         if (!reconnect) Movement.turn = "White";
         if (!reconnect && FirstTurnPassed) TakeFirstTurn();
         FirstTurnPassed = false;
+        Placed = true;
         if (Waiting.Exists()) Waiting!.ActiveSelf = false;
         Movement.HighlightTurnTimers();
     }
+
+    /// <summary>The game piece list held has been placed: the next part to come starts a new list.</summary>
+    public static bool PieceListUsed;
+
+    /// <summary>Both armies stand on this match screen.</summary>
+    public bool Placed { get; set; }
 
     /// <summary>White's first turn has passed before this device had its board to replay it on.</summary>
     public static bool FirstTurnPassed;

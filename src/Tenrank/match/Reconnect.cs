@@ -19,6 +19,7 @@ public sealed class Reconnect : Behaviour
     public void OnDecline()
     {
         Client.Instance?.SendForfeit();
+        Client.PendingOffer = null;
         Stage.Remove(Object);
     }
 }

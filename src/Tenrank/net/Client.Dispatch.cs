@@ -60,37 +60,40 @@ public sealed partial class Client
         Dispatched?.Invoke(msg, route.Handler);
     }
 
+    // Each handler is declared here and written where its subsystem lives. They carry an access
+    // modifier, so a declaration without its body is a build error rather than a message silently dropped.
+
     // ---------- handlers owned by the lobby (lobby/) ----------
-    partial void OnAddFriend(Net_OnAddFriend msg);
-    partial void OnRequestAllFriends(Net_OnRequestAllFriends msg);
-    partial void OnRemoveFriend(Net_OnRemoveFriend msg);
-    partial void FriendUpdate(Net_FriendUpdate msg);
-    partial void OnFriendRequest(Net_OnFriendRequest msg);
-    partial void OnRequestAllFriendRequests(Net_OnRequestAllFriendRequests msg);
-    partial void OnRemoveFriendRequest(Net_OnRemoveFriendRequest msg);
-    partial void OnSendMessage(Net_OnSendMessage msg);
-    partial void OnRequestGameWithFriend(Net_OnRequestGameWithFriend msg);
-    partial void OnJoinGameWithFriend(Net_OnJoinGameWithFriend msg);
-    partial void OnStartGameWithFriend(Net_OnStartGameWithFriend msg);
-    partial void ReconnectToGame(Net_ReconnectToGame msg);
-    partial void OnJoinQueue(Net_OnJoinQueue msg);
-    partial void OnGetRanking(Net_OnGetRanking msg);
-    partial void OnDeclineGameInvite(Net_OnDeclineGameInvite msg);
+    private partial void OnAddFriend(Net_OnAddFriend msg);
+    private partial void OnRequestAllFriends(Net_OnRequestAllFriends msg);
+    private partial void OnRemoveFriend(Net_OnRemoveFriend msg);
+    private partial void FriendUpdate(Net_FriendUpdate msg);
+    private partial void OnFriendRequest(Net_OnFriendRequest msg);
+    private partial void OnRequestAllFriendRequests(Net_OnRequestAllFriendRequests msg);
+    private partial void OnRemoveFriendRequest(Net_OnRemoveFriendRequest msg);
+    private partial void OnSendMessage(Net_OnSendMessage msg);
+    private partial void OnRequestGameWithFriend(Net_OnRequestGameWithFriend msg);
+    private partial void OnJoinGameWithFriend(Net_OnJoinGameWithFriend msg);
+    private partial void OnStartGameWithFriend(Net_OnStartGameWithFriend msg);
+    private partial void ReconnectToGame(Net_ReconnectToGame msg);
+    private partial void OnJoinQueue(Net_OnJoinQueue msg);
+    private partial void OnGetRanking(Net_OnGetRanking msg);
+    private partial void OnDeclineGameInvite(Net_OnDeclineGameInvite msg);
 
     // ---------- handlers owned by the army screen (army/) ----------
-    partial void OnGetArmy(Net_OnGetArmy msg);
-    partial void OnGetAllArmys(Net_OnGetAllArmys msg);
+    private partial void OnGetArmy(Net_OnGetArmy msg);
+    private partial void OnGetAllArmys(Net_OnGetAllArmys msg);
 
     // ---------- handlers owned by the match (match/) ----------
-    partial void OnGetGame(Net_OnGetGame msg);
-    partial void OnUpdatePiece(Net_OnUpdatePiece msg);
-    partial void OnChangeTurn(Net_OnChangeTurn msg);
-    partial void OnSpawnPiece(Net_OnSpawnPiece msg);
-    partial void OnForfeit(Net_OnForfeit msg);
-    partial void OpponentDisconnect(Net_OpponentDisconnect msg);
-    partial void OnOpponentReconnect(Net_OnOpponentReconnect msg);
-    partial void OnDisconnectTime(Net_OnDisconnectTime msg);
-    partial void OnUpdatePieceCantMove(Net_OnUpdatePieceCantMove msg);
+    private partial void OnGetGame(Net_OnGetGame msg);
+    private partial void OnUpdatePiece(Net_OnUpdatePiece msg);
+    private partial void OnChangeTurn(Net_OnChangeTurn msg);
+    private partial void OnSpawnPiece(Net_OnSpawnPiece msg);
+    private partial void OnForfeit(Net_OnForfeit msg);
+    private partial void OpponentDisconnect(Net_OpponentDisconnect msg);
+    private partial void OnOpponentReconnect(Net_OnOpponentReconnect msg);
+    private partial void OnDisconnectTime(Net_OnDisconnectTime msg);
+    private partial void OnUpdatePieceCantMove(Net_OnUpdatePieceCantMove msg);
 
     // ---------- handlers of the connection itself ----------
 

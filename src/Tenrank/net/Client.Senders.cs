@@ -94,13 +94,26 @@ public sealed partial class Client
 
     // ---------- a running match ----------
 
-    public void SendUpdatePiece(string? piece) => SendServer(new Net_UpdatePiece { MyToken = Me, Piece = piece });
+    /// <summary>Sends a message of the running match; once the match is decided on this device
+    /// (the win it reports goes with <see cref="SendWins"/>) nothing more of its play is sent: the
+    /// server would refuse it, or has decided the match already.</summary>
+    private void SendPlay(NetMsg msg)
+    {
+        if (Player.hasWon)
+        {
+            Log.Write("The match is decided; not sent: " + msg.GetType().Name);
+            return;
+        }
+        SendServer(msg);
+    }
+
+    public void SendUpdatePiece(string? piece) => SendPlay(new Net_UpdatePiece { MyToken = Me, Piece = piece });
 
     public void SendUpdatePieceCantMove(string? piece) =>
-        SendServer(new Net_UpdatePieceCantMove { MyToken = Me, Piece = piece });
+        SendPlay(new Net_UpdatePieceCantMove { MyToken = Me, Piece = piece });
 
     public void SendUpdatePieceCooldown(string? piece, byte cooldownCount, byte action) =>
-        SendServer(new Net_UpdatePieceCooldown { MyToken = Me, Piece = piece, cooldownCount = cooldownCount, action = action });
+        SendPlay(new Net_UpdatePieceCooldown { MyToken = Me, Piece = piece, cooldownCount = cooldownCount, action = action });
 
     /// <summary>The turn change with both clocks in player order: the own turn-end time in the own slot.</summary>
     public void SendChangeTurn(string? turn)
@@ -116,15 +129,17 @@ public sealed partial class Client
             msg.Player1Time = Player.OpponentTurnEndTime;
             msg.Player2Time = Player.MyTurnEndTime;
         }
-        SendServer(msg);
+        SendPlay(msg);
     }
 
     /// <summary>Asks the server for a new piece; the spawn comes back to both players.</summary>
-    public void SendSpawnPiece(string? piece) => SendServer(new Net_SpawnPiece { MyToken = Me, Piece = piece });
+    public void SendSpawnPiece(string? piece) => SendPlay(new Net_SpawnPiece { MyToken = Me, Piece = piece });
 
+    /// <summary>A death goes even once the match is decided: the action that took a king may kill
+    /// more on its way, and the server keeps the whole of that last action in the record.</summary>
     public void SendDeletePiece(string? piece) => SendServer(new Net_DeletePiece { MyToken = Me, Piece = piece });
 
-    public void SendChangePieceOwner(string? piece) => SendServer(new Net_ChangePieceOwner { MyToken = Me, Piece = piece });
+    public void SendChangePieceOwner(string? piece) => SendPlay(new Net_ChangePieceOwner { MyToken = Me, Piece = piece });
 
     public void SendWins() => SendServer(new Net_Wins { winner = Me });
 
@@ -132,7 +147,7 @@ public sealed partial class Client
 
     /// <summary>The staying player's report of both remaining times after the opponent came back.</summary>
     public void SendDisconnectTime(int player1Time, int player2Time) =>
-        SendServer(new Net_DisconnectTime { Player1Time = player1Time, Player2Time = player2Time, token = Me });
+        SendPlay(new Net_DisconnectTime { Player1Time = player1Time, Player2Time = player2Time, token = Me });
 
     /// <summary>Rejoins the running match of a reconnect offer: tells the server, sets the match up
     /// from the offer's record, opens the match screen and asks for the pieces.</summary>
@@ -148,6 +163,7 @@ public sealed partial class Client
         Player.Player2Ranking = game.Player2Ranking.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Movement.turn = game.Turn ?? "";
         Player.reconnect = true;
+        PendingOffer = null;
 
         var white = IsPlayer1;
         Player.playerColor = white ? "White" : "Black";

@@ -9,7 +9,7 @@ namespace Tenrank.Pieces;
 /// moves the other makes the mirrored diagonal step with it, they strike together, and when one dies
 /// both glide toward each other and vanish.
 /// </summary>
-public abstract class CopyCatHalf : Movement
+public abstract class CopyCatHalf : Movement, IPairedPiece
 {
     /// <summary>Where a dying half glides to before it vanishes.</summary>
     private Vector3 Intersection;
@@ -19,6 +19,11 @@ public abstract class CopyCatHalf : Movement
 
     /// <summary>The other half, if it is still there.</summary>
     public abstract CopyCatHalf? Partner { get; }
+
+    Movement? IPairedPiece.Partner => Partner;
+
+    /// <summary>Either half moves the pair, so a half waits while its partner does.</summary>
+    public override bool Disabled => base.Disabled || Partner is { cooldownCount: not 0 };
 
     /// <summary>The square mirrored across the board's middle: (7 − c, r).</summary>
     public static string GetMirror(string square) =>

@@ -157,17 +157,29 @@ public abstract class Draughts : Movement
         base.BeforeHasMovedHandler();
         foundLeft = foundRight = false;
         RemoveShine();
-        if (turn != color || dying || !hasAvailableAttack()) return;
-        moveCount += 1;
+        if (turn != color || dying) return;
+        // Whether this piece must capture is decided afresh on each turn of its side: one that could
+        // in an earlier turn may not be let off a later forced capture with a quiet move.
+        if (!hasAvailableAttack())
+        {
+            moveCount = 0;
+            return;
+        }
+        moveCount = 1;
         addShine();
         foreach (var piece in Player.Pieces.ToArray())
         {
             if (!piece.Exists() || piece.picture is not { } pic) continue;
             // Only the own side is opened up: an enemy picture taking the pointer would hide the
             // square under it from a tap.
-            pic.AcceptsPointer = piece.moveCount > 0 && piece.color == color && !piece.dying;
+            pic.AcceptsPointer = piece.color == color && !piece.dying && MayActInForcedCapture(piece);
         }
     }
+
+    /// <summary>While a capture is forced: a draughts piece that can capture now and is not held out
+    /// by another's chain, or a piece in the middle of its turn (the prince between its two moves).</summary>
+    private static bool MayActInForcedCapture(Movement piece) =>
+        piece.moveCount > 0 && (piece is not Draughts d || d.hasAvailableAttack());
 
     /// <summary>The same side moves again with this piece alone: no turn change and no message.</summary>
     protected void EnterChain()

@@ -5,7 +5,7 @@ namespace Tenrank.Pieces;
 
 /// <summary>
 /// What the king and the jester share: one step in any direction and castling with an unmoved
-/// rook, the rook following the royal piece before the turn passes. They differ in how far along
+/// rook of their own, the rook following the royal piece before the turn passes. They differ in how far along
 /// the row they look for a rook, in their deaths and in the jester's disguise.
 /// </summary>
 public abstract class Royal : Movement
@@ -33,8 +33,8 @@ public abstract class Royal : Movement
         ScanForRook(c, r, -1);
     }
 
-    /// <summary>Walks the row away from the piece; at the first piece met, an unmoved rook (of either
-    /// colour) gives a dot on the square next to it on this side.</summary>
+    /// <summary>Walks the row away from the piece; at the first piece met, an unmoved rook of its own
+    /// side gives a dot on the square next to it on this side.</summary>
     private void ScanForRook(int c, int r, int side)
     {
         for (var j = 0; j <= CastleScanLimit; j++)
@@ -43,10 +43,12 @@ public abstract class Royal : Movement
             if (col < 0 || col > WIDTH_OF_BOARD) continue;
             var there = PieceAt(col, r);
             if (there is null) continue;
-            if (there.type == "rook" && !there.pieceMoved) PlaceDot(c + side * j, r);
+            if (IsCastlingRook(there)) PlaceDot(c + side * j, r);
             return;
         }
     }
+
+    private bool IsCastlingRook(Movement piece) => piece.type == "rook" && !piece.pieceMoved && piece.color == color;
 
     public override void BeforeHasMovedHandler()
     {
@@ -73,7 +75,7 @@ public abstract class Royal : Movement
     private void NoteRook(int rookColumn, int row, int rookTarget)
     {
         if (!Board.OnBoard(rookColumn, row)) return;
-        if (PieceAt(rookColumn, row) is not { type: "rook" } rook) return;
+        if (PieceAt(rookColumn, row) is not { type: "rook" } rook || rook.color != color) return;
         castleBoy = rook;
         castleTsquare = Board.SquareName(rookTarget, row);
         castle = true;

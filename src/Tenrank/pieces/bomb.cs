@@ -46,14 +46,15 @@ public sealed class bomb : Movement
     private void Explode()
     {
         lastPieceClicked = null;
-        if (attacker.Exists() && attacker!.Get<Movement>() is { } capturer && !ReferenceEquals(capturer, this))
+        if (attacker.Exists() && attacker!.Get<Movement>() is { } capturer && !ReferenceEquals(capturer, this) && !capturer.dying)
         {
-            if (!capturer.dying)
-            {
-                Kill(capturer);
-                KillFeed(this, capturer);
-            }
-            ChangeTurn();
+            // A capturer that has completed its move has passed the turn already; one still on
+            // its way (or about to settle) never will, so its turn ends here, reported by its owner.
+            // A minion's advance uses up no turn, and a shot's sniper ends its turn itself.
+            var underWay = capturer.shouldMove || capturer.hasMoved;
+            Kill(capturer);
+            KillFeed(this, capturer);
+            if (underWay && capturer is not bullet and not undead) capturer.ChangeTurn();
         }
         if (targetSquare.Length == 2)
         {

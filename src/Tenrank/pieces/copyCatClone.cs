@@ -14,6 +14,9 @@ public class copyCatClone : CopyCatHalf
 
     public override CopyCatHalf? Partner => Host.Exists() ? Host : null;
 
+    /// <summary>The server knows the host only; the host reports what the pair shares.</summary>
+    public override bool Recorded => false;
+
     public override void ShouldMoveHandler()
     {
         if (skip || Host is { hostMove: true }) return;

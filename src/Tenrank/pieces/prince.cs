@@ -10,7 +10,10 @@ namespace Tenrank.Pieces;
 /// </summary>
 public class prince : Movement
 {
-    public override void SetSpecialActionHandler() => action = moveCount == 0 ? (byte)1 : (byte)0;
+    /// <summary>1 while a second move is due: on the update of the first move, and on any other
+    /// report between the two. A swap or a countdown at rest is no move of its own.</summary>
+    public override void SetSpecialActionHandler() =>
+        action = (shouldMove ? moveCount == 0 : moveCount == 1) ? (byte)1 : (byte)0;
 
     public override void GetSpecialActionHandler()
     {
@@ -40,8 +43,11 @@ public class prince : Movement
         if (moveCount > 1)
         {
             RemoveShine();
+            // A kill on the first move ends the turn after an update that said a second was due.
+            var markedMidTurn = action == 1;
             ChangeTurn();
             moveCount = 0;
+            if (markedMidTurn && IsLocal) SendUpdatePieceCooldown();
             return;
         }
         // Its side moves again, with the prince alone: no turn change and no message.

@@ -71,5 +71,8 @@ public sealed class silencer : Movement
         if (victim is null || victim.color == color) return;
         KillFeed(this, victim);
         victim.cooldownCount = cooldown;
+        // A pair moves as one, so a disable holds both halves; the host's countdown is the one the
+        // server records.
+        if ((victim as IPairedPiece)?.Partner is { } partner && partner.Exists()) partner.cooldownCount = cooldown;
     }
 }

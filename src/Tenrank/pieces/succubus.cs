@@ -7,8 +7,9 @@ namespace Tenrank.Pieces;
 
 /// <summary>
 /// The succubus takes over whoever kills it in melee, and when it attacks it dies itself and its
-/// target changes sides instead of dying. A shot converts nobody. Both devices apply and report the
-/// side change; the server counts the reports of both.
+/// target changes sides instead of dying. A shot converts nobody; a copycat pair comes over whole;
+/// a king won over is a king taken. Both devices apply and report the side change; the server
+/// counts the reports of both.
 /// </summary>
 public sealed class succubus : Movement
 {
@@ -48,13 +49,19 @@ public sealed class succubus : Movement
     /// <summary>Brings a piece (and its pair, if it has one) over to the succubus's side.</summary>
     public void ChangeSide(Movement piece)
     {
+        var formerSide = piece.color;
         piece.color = color;
         var partner = (piece as IPairedPiece)?.Partner;
         if (partner is not null && partner.Exists()) partner.color = color;
         var enemyMarker = color != Player.playerColor;
         ShowMarker(piece, enemyMarker);
         if (partner is not null && partner.Exists()) ShowMarker(partner, enemyMarker);
-        Client.Instance?.SendChangePieceOwner(piece.Object.Name);
+        // The server knows a copycat pair by its host only.
+        var recorded = piece is copyCatClone { Host: { } host } && host.Exists() ? host : piece;
+        Client.Instance?.SendChangePieceOwner(recorded.Object.Name);
+        // A king won over is a king taken: its former side has lost. A jester's conversion, like
+        // its death, decides nothing.
+        if (piece is king && formerSide != color) Wins(formerSide);
     }
 
     private static void ShowMarker(Movement piece, bool shown)

@@ -156,7 +156,9 @@ public static class ArmyScreen
         notice.LocalPosition = new Vector3(0, BoardOrigin.Y + SquareSide, 0);
         notice.Add(new Group { Alpha = 0f });
         Image(stage, notice, "NoticeBack", Vector2.Zero, new Vector2(600, 84), UiKit.Button(new Rgba(48, 28, 22, 240), 600, 84));
-        var noticeText = Text(stage, notice, "NoticeText", new Vector2(0, 4), new Vector2(560, 60), "", 28, UiKit.Light, bold: true);
+        var noticeText = Text(stage, notice, "NoticeText", new Vector2(0, 2), new Vector2(560, 76), "", 26, UiKit.Light, bold: true);
+        // A refused save or a load that left pieces out says more than one line holds.
+        noticeText.Wrap = true;
         notice.Add(new ArmyNotice { Text = noticeText });
         Text(stage, canvas, ScreenState.StatusLineName, new Vector2(0, -top + 26), new Vector2(660, 30), "", 20, UiKit.Light);
 
@@ -180,8 +182,7 @@ public static class ArmyScreen
             {
                 // The slot pressed is the selected control, whether by pointer, key or code.
                 stage.Selected = slot;
-                scene.GetArmy();
-                numbers.OnClick();
+                if (scene.GetArmy()) numbers.OnClick();
             });
         }
 

@@ -136,7 +136,8 @@ internal static class AuthLayout
     public static SceneObject Version(Stage stage, SceneObject parent)
     {
         var y = -stage.Camera.OrthographicSize + 18;
-        var text = "Version " + Client.VERSION_NUMBER.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture);
+        // The product's version; the protocol's number (Client.VERSION_NUMBER) is what the server checks.
+        var text = "Version " + Tenrank.Protocol.ProductVersion.Text;
         return Text(stage, parent, "Version", text, new Vector2(0, y), new Vector2(400, 26), 18, UiKit.Light.WithAlpha(150));
     }
 }

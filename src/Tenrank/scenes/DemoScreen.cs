@@ -21,15 +21,31 @@ public static class DemoScreen
         BoardScene(stage, canvas, new Vector2(0, 215));
 
         var card = Image(stage, canvas, "Card", new Vector2(0, -245), new Vector2(640, 560), UiKit.Panel());
-        Text(stage, card, "Title", new Vector2(0, 200), new Vector2(580, 56), "You against the computer", 38, UiKit.Ink, bold: true);
-        Text(stage, card, "Caption", new Vector2(0, 125), new Vector2(560, 90),
-            "A computer player signs in on your server, invites you and plays the other side.", 24, UiKit.InkSoft, wrap: true);
-        var play = Button(stage, card, "PlayComputerButton", new Vector2(0, 10), new Vector2(560, 120), UiKit.Primary,
+        Text(stage, card, "Title", new Vector2(0, 222), new Vector2(580, 56), "You against the computer", 38, UiKit.Ink, bold: true);
+        Text(stage, card, "Caption", new Vector2(0, 160), new Vector2(560, 70),
+            "A computer player signs in on your server, invites you and plays the other side.", 22, UiKit.InkSoft, wrap: true);
+
+        // How strong it plays: one button a level, the chosen one lit.
+        var levels = stage.Create("PracticeLevels", card).Add<PracticeLevels>();
+        levels.Look = lit => UiKit.Button(lit ? UiKit.Secondary : LevelIdle);
+        var all = Tenrank.Search.Level.All;
+        const float gap = 8, width = 560;
+        var each = (width - gap * (all.Count - 1)) / all.Count;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var n = i + 1;
+            var x = -width / 2f + each / 2f + i * (each + gap);
+            levels.Buttons.Add(Button(stage, card, "Level" + n, new Vector2(x, 92), new Vector2(each, 58), LevelIdle,
+                all[i].Name, 22, () => levels.Choose(n)));
+        }
+        levels.Description = Text(stage, card, "LevelDescription", new Vector2(0, 44), new Vector2(580, 32), "", 20, UiKit.InkSoft);
+
+        var play = Button(stage, card, "PlayComputerButton", new Vector2(0, -38), new Vector2(560, 104), UiKit.Primary,
             DemoScene.ButtonText, 34, () => { });
-        var spinner = Image(stage, card, "Spinner", new Vector2(0, -105), new Vector2(70, 70), LobbySprites.Spinner());
+        var spinner = Image(stage, card, "Spinner", new Vector2(0, -135), new Vector2(60, 60), LobbySprites.Spinner());
         spinner.Add<Spinner>();
-        var status = Text(stage, card, "DemoStatus", new Vector2(0, -180), new Vector2(580, 80), "", 24, UiKit.Ink, wrap: true, bold: true);
-        Text(stage, card, "Friendly", new Vector2(0, -245), new Vector2(560, 34), "A friendly match: your ranking stays as it is.", 20, UiKit.InkSoft);
+        var status = Text(stage, card, "DemoStatus", new Vector2(0, -192), new Vector2(580, 60), "", 22, UiKit.Ink, wrap: true, bold: true);
+        Text(stage, card, "Friendly", new Vector2(0, -240), new Vector2(560, 30), "A friendly match: your ranking stays as it is.", 18, UiKit.InkSoft);
 
         var popups = stage.Create("Canvas2");
         var controller = stage.Create("DemoScene", canvas).Add(new DemoScene
@@ -38,9 +54,13 @@ public static class DemoScreen
             PlayButton = play,
             Spinner = spinner,
             Canvas2 = popups,
+            Levels = levels,
         });
         play.AddListener(controller.PlayAgainstComputer);
     }
+
+    /// <summary>A level button not chosen: a muted slate.</summary>
+    private static readonly Rgba LevelIdle = new(150, 140, 128);
 
     // A corner of a board: a white knight's preview, one of its dots on a black pawn it can take.
     private static void BoardScene(Stage stage, SceneObject parent, Vector2 at)

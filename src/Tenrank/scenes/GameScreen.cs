@@ -69,10 +69,12 @@ public static class GameScreen
         var opponentCard = Card(stage, root, "OpponentCard", new Vector2(0, top));
         var myCard = Card(stage, root, "MyCard", new Vector2(0, bottom));
         var opponentName = Text(stage, opponentCard, "OpponentName", "", new Vector2(-170, 16), new Vector2(300, 40), 32, PanelInk, TextAlign.Left, bold: true);
+        opponentName.Ellipsis = true;
         var opponentRanking = Text(stage, opponentCard, "OpponentRanking", "", new Vector2(-130, -22), new Vector2(180, 30), 22, UiKit.Gold, TextAlign.Left);
         Text(stage, opponentCard, "OpponentRankingCaption", "Ranking", new Vector2(-270, -22), new Vector2(100, 30), 18, new Rgba(236, 224, 204, 170), TextAlign.Left);
         var opponentClock = Clock(stage, opponentCard, "OpponentTimer", new Vector2(220, 0));
         var myName = Text(stage, myCard, "MyName", "", new Vector2(-170, 16), new Vector2(300, 40), 32, PanelInk, TextAlign.Left, bold: true);
+        myName.Ellipsis = true;
         var myRanking = Text(stage, myCard, "MyRanking", "", new Vector2(-130, -22), new Vector2(180, 30), 22, UiKit.Gold, TextAlign.Left);
         Text(stage, myCard, "MyRankingCaption", "Ranking", new Vector2(-270, -22), new Vector2(100, 30), 18, new Rgba(236, 224, 204, 170), TextAlign.Left);
         var myClock = Clock(stage, myCard, "MyTimer", new Vector2(220, 0));

@@ -175,7 +175,7 @@ public static class LobbyPanels
         pic.Sprite = LobbySprites.Row(FriendEntryWidth, EntryHeight);
         // The name first and the presence mark second: the lobby reads them by position.
         // Room for a 16-letter name between the presence mark and the arrow.
-        Text(stage, o, "Name", new Vector2(-half + 64 + 180, 2), new Vector2(360, 60), "", 32, UiKit.Ink, TextAlign.Left, bold: true);
+        Text(stage, o, "Name", new Vector2(-half + 64 + 180, 2), new Vector2(360, 60), "", 32, UiKit.Ink, TextAlign.Left, bold: true).Ellipsis = true;
         Image(stage, o, "Presence", new Vector2(-half + 32, 2), new Vector2(36, 36), LobbySprites.Dot(), Presence.Offline);
         Image(stage, o, "More", new Vector2(half - 34, 2), new Vector2(40, 40), UiKit.Icon("next"), new Rgba(150, 110, 70, 200));
         o.Add<OnFriendClick>().FriendOptionsPrefab = options;
@@ -188,6 +188,7 @@ public static class LobbyPanels
         o.Size = new Vector2(FriendEntryWidth, EntryHeight);
         o.Add<Picture>().Sprite = LobbySprites.Row(FriendEntryWidth, EntryHeight);
         var name = Text(stage, o, "Name", new Vector2(-half + 24 + 165, 12), new Vector2(330, 44), "", 30, UiKit.Ink, TextAlign.Left, bold: true);
+        name.Ellipsis = true;
         Text(stage, o, "Caption", new Vector2(-half + 24 + 165, -22), new Vector2(330, 30), "wants to be your friend", 20, UiKit.InkSoft, TextAlign.Left);
         var accept = IconButton(stage, o, "Accept", new Vector2(half - 44 - 76, 2), 68, "check", Accept, () => { });
         var acceptAction = accept.Object.Add<AcceptFriendRequest>();
@@ -246,6 +247,9 @@ public static class LobbyPanels
         var input = Field(stage, panel, "MessageInput", new Vector2((fieldLeft + fieldRight) / 2f, -top + 115),
             new Vector2(fieldRight - fieldLeft, 72), "Say something", 26);
         input.CharacterLimit = 120;
+        // Counted as sent, not in characters: a line of emoji reaches the frame's end long before 120.
+        input.Fits = ChatLineFit.Fits;
+        input.OnLimitReached += () => menu.Say("That is as long as a message can be.");
         input.OnSubmit += _ => menu.OnClickSendMessage();
         menu.MessageInput = input;
         IconButton(stage, panel, "SendButton", new Vector2(sendX, -top + 115), 72, "next", UiKit.Primary, menu.OnClickSendMessage);
@@ -286,7 +290,7 @@ public static class LobbyPanels
         var highlight = o.Add<Picture>();
         highlight.Sprite = LobbySprites.Rounded(w, EntryHeight, 20);
         highlight.Color = new Rgba(232, 126, 48, 0);
-        Text(stage, o, "Name", new Vector2(-w / 2f + 10 + 70, 0), new Vector2(140, 50), "", 26, UiKit.Ink, TextAlign.Left, bold: true);
+        Text(stage, o, "Name", new Vector2(-w / 2f + 10 + 70, 0), new Vector2(140, 50), "", 26, UiKit.Ink, TextAlign.Left, bold: true).Ellipsis = true;
         var card = Image(stage, o, "Card", Vector2.Zero, new Vector2(w, EntryHeight), LobbySprites.Row(w, EntryHeight));
         card.Order = -1;
         var mark = Image(stage, o, "Unread", new Vector2(w / 2f - 20, 22), new Vector2(26, 26), LobbySprites.Dot(), UnreadColors.MarkHidden);
@@ -334,6 +338,7 @@ public static class LobbyPanels
         var invite = o.Add<GameInvite>();
         Image(stage, card, "Icon", new Vector2(0, 180), new Vector2(130, 130), UiKit.IconButton("friends", UiKit.Secondary));
         invite.InviteText = Text(stage, card, "InviteText", new Vector2(0, 60), new Vector2(480, 60), "", 36, UiKit.Ink, bold: true);
+        invite.InviteText.Ellipsis = true;
         Text(stage, card, "Caption", new Vector2(0, 0), new Vector2(460, 40), "wants to play a friendly match", 24, UiKit.InkSoft);
         Button(stage, card, "Accept", new Vector2(0, -100), new Vector2(360, 100), Accept, "Accept", 34, invite.OnAccept, "check");
         Button(stage, card, "Decline", new Vector2(0, -210), new Vector2(360, 100), UiKit.Danger, "Decline", 34, invite.OnDecline, "close");

@@ -30,6 +30,7 @@ public static class MenuScreen
             LobbySprites.Rounded(660, 150, 34), new Rgba(20, 14, 36, 150));
         Image(stage, card, "Avatar", new Vector2(-262, 0), new Vector2(104, 104), UiKit.IconButton("army", UiKit.Royal));
         var own = Text(stage, card, "Username", new Vector2(-70, 24), new Vector2(280, 56), "", 40, UiKit.Light, TextAlign.Left, bold: true);
+        own.Ellipsis = true;
         own.Object.Add<OnMenuSceneLoad>();
         Text(stage, card, "RankingCaption", new Vector2(-140, -30), new Vector2(140, 36), "Rating", 24, new Rgba(255, 240, 220, 180), TextAlign.Left);
         Text(stage, card, "ranking", new Vector2(-30, -30), new Vector2(160, 40), "", 32, UiKit.Gold, TextAlign.Left, bold: true);

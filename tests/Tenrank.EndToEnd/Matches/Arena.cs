@@ -62,11 +62,14 @@ public sealed partial class Arena : IDisposable
     public string DatabasePath => Path.Combine(_dir, "server.db");
 
     /// <summary>Starts a bot; the name doubles as its password's seed and the process's label.</summary>
-    public ChildProcess Bot(string user, params string[] args)
+    public ChildProcess Bot(string user, params string[] args) => BotVia(Port, user, args);
+
+    /// <summary>Starts a bot that reaches the server through another port (a proxy in between).</summary>
+    public ChildProcess BotVia(int port, string user, params string[] args)
     {
         var all = new List<string>
         {
-            "--server", "127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture),
+            "--server", "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture),
             "--user", user,
             "--speed", Speed.ToString(CultureInfo.InvariantCulture),
             "--seed", (++_seed).ToString(CultureInfo.InvariantCulture),
@@ -114,6 +117,26 @@ public sealed partial class Arena : IDisposable
     }
 
     public bool AreFriends(string a, string b) => new SqliteStore(DatabasePath).AreFriends(a, b);
+
+    /// <summary>The live pieces of the last match between two players as "identifier@square", in order.</summary>
+    public string StoredBoard(string a, string b)
+    {
+        using var db = new SqliteConnection($"Data Source={DatabasePath};Mode=ReadOnly");
+        db.Open();
+        using var command = db.CreateCommand();
+        command.CommandText = """
+            SELECT piece_id, square FROM match_pieces
+            WHERE alive = 1 AND piece_id NOT LIKE '%Clone' AND match_id = (
+                SELECT MAX(id) FROM matches WHERE (white = $a AND black = $b) OR (white = $b AND black = $a))
+            """;
+        command.Parameters.AddWithValue("$a", a);
+        command.Parameters.AddWithValue("$b", b);
+        using var reader = command.ExecuteReader();
+        var pieces = new List<string>();
+        while (reader.Read()) pieces.Add(reader.GetString(0) + "@" + reader.GetString(1));
+        pieces.Sort(StringComparer.Ordinal);
+        return string.Join(' ', pieces);
+    }
 
     /// <summary>Matches the server still keeps running.</summary>
     public int RunningMatches() => new SqliteStore(DatabasePath).LoadRunningMatches().Count;

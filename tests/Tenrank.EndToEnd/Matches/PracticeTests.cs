@@ -15,6 +15,8 @@ namespace Tenrank.EndToEnd.Matches;
 /// match begins and the computer moves first; the user then surrenders and the computer reports
 /// its win and ends. A second press brings the same computer account back.
 /// </summary>
+// The user's side runs in this process, whose client state is class-wide: one such test at a time.
+[Collection(InProcessClient.Name)]
 public sealed class PracticeTests : IDisposable
 {
     private readonly Arena _arena = new();

@@ -81,6 +81,32 @@ public sealed class PersistenceTests
         Assert.Equal("R7", ArmyRig.On("70"));
     }
 
+    // A stored army the board cannot hold as it is: what it loads, and what the screen says was left out.
+    public static readonly TheoryData<string[], string[], string> Unplaceable = new()
+    {
+        { ["Ki 00 1", "R1 30 1", "Gi2 30 1"], ["Ki 00 1", "R1 30 1"], "Giant (30)" },
+        { ["Ki 00 1", "Gi1 30 1", "R2 41 1"], ["Ki 00 1", "Gi1 30 1"], "Rook (41)" },
+        { ["Ki 00 1", "Ki 50 1", "R2 60 1"], ["Ki 00 1", "R2 60 1"], "King (50)" },
+        { ["Ki 00 1", "R1 30 2", "Kn2 30 1"], ["Ki 00 1", "R1 30 2"], "Knight (30)" },
+        { ["Ki 00 1", "R1 60 1", "CC2 10 1"], ["Ki 00 1", "R1 60 1"], "CopyCat (10)" },
+        { ["Ki 00 1", "CC1 10 1", "Clone 60 1", "R3 60 1"], ["Ki 00 1", "CC1 10 1", "Clone 60 1"], "Rook (60)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unplaceable))]
+    public void A_stored_army_that_cannot_be_placed_loads_what_can_be_and_says_what_was_left_out(string[] saved, string[] loaded, string left)
+    {
+        var rig = new ArmyRig(saved);
+
+        Assert.Equal(loaded, ArmyRig.Strings);
+        Assert.Null(Tenrank.Army.ArmyFootprint.Problem(ArmyRig.Strings));
+        Assert.Equal("Left out of this army: " + left, rig.Notice);
+        // Every piece stands on the board, on the squares it is recorded on.
+        foreach (var o in SpawnPieceFromSave.listOfpieces.Where(o => o.Exists()))
+            Assert.InRange(o.Position.Y, ArmyRig.Square("00").Position.Y - 60, ArmyRig.Square("02").Position.Y + 60);
+        Assert.True(ScreenState.InputsEnabled(rig.Stage));
+    }
+
     [Fact]
     public void Strings_that_name_no_kind_or_no_square_are_left_out_and_still_count_for_the_numbers()
     {
@@ -160,6 +186,54 @@ public sealed class PersistenceTests
         Assert.Equal([NetOP.SaveArmy, NetOP.SaveArmyPieces], sent.Select(m => m.OP));
         Assert.Equal(3, ((Net_SaveArmy)sent[0]).ArmyName);
         Assert.Equal(["Ki 30 1", "Sq1 41 1"], ((Net_SaveArmyPieces)sent[1]).Pieces);
+    }
+
+    [Theory]
+    [InlineData("slot")]
+    [InlineData("back")]
+    public void An_army_the_server_would_refuse_is_not_sent_and_the_screen_says_why(string leaving)
+    {
+        var rig = new ArmyRig(["Ki 00 1", "R1 30 1"]);
+        // However it came about, the rook is recorded on the king's square.
+        ArmyRig.Piece("R1").lastSquare = ArmyRig.Square("00");
+        rig.TakeSent();
+
+        rig.Tap(rig.Named(leaving == "slot" ? "4" : "BackButton"));
+
+        Assert.Empty(rig.TakeSent());
+        Assert.Equal("army", rig.Stage.CurrentScene);
+        Assert.StartsWith("This army cannot be saved: Rook on 00 has no room.", rig.Notice);
+        Assert.Equal(["Ki 00 1", "R1 00 1"], ArmyRig.Strings);
+        Assert.Equal(0, ArmyScene.ClickedArmy);
+        Assert.False(Interactable(rig, "0"));
+        Assert.True(Interactable(rig, "4"));
+        if (leaving == "slot") return;
+
+        // Back once more: the player was told, and leaves without saving.
+        rig.Tap(rig.Named("BackButton"));
+        Assert.Equal("menu", rig.Stage.CurrentScene);
+        Assert.Empty(rig.TakeSent());
+    }
+
+    // Armies the builder could come to hold, and whether the server takes them.
+    [Theory]
+    [InlineData(true, "Ki 00 1")]
+    [InlineData(true, "Ki 00 1|CC1 21 1|Clone 51 1")]
+    [InlineData(true, "Ki 00 1|Gi1 61 1")]
+    [InlineData(true, "Ki 00 1|Pc1 10 1|Si2 20 1|Pc3 30 1|Si4 40 1")]
+    [InlineData(false, "Ki 00 1|Pc1 10 1|Si2 20 1|Pc3 30 1|Si4 40 1|Ch5 50 1")]
+    [InlineData(false, "Ki 00 1|Ki 10 1")]
+    [InlineData(false, "Pa1 00 1")]
+    [InlineData(false, "Ki 00 1|Pa1 00 1")]
+    [InlineData(false, "Ki 00 1|Pa2 31 1|Gi1 20 1")]
+    [InlineData(false, "Ki 00 1|CC1 21 1|R2 51 1")]
+    [InlineData(false, "Ki 70 1|CC1 00 1")]
+    [InlineData(false, "Ki 00 3")]
+    public void The_screens_check_of_a_save_agrees_with_the_server(bool taken, string army)
+    {
+        var strings = army.Split('|').Select(s => (string?)s).ToList();
+        Assert.Equal(taken, Tenrank.Server.Armies.ArmyRules.Validate(strings) is null);
+        Assert.Equal(taken, Tenrank.Army.ArmyFootprint.Problem(strings) is null);
     }
 
     [Fact]

@@ -72,6 +72,43 @@ public sealed class RejoinAndEndTests
         Assert.True(MenuScene.IsPresent);
     }
 
+    /// <summary>The offer says Black is to play; bob (White) then plays and passes the turn, and its
+    /// turn message reaches alice's device before she accepts, between the two parts of the piece
+    /// list, or after the list.</summary>
+    [Theory]
+    [InlineData("before accepting")]
+    [InlineData("inside the list")]
+    [InlineData("after the list")]
+    public void A_rejoined_device_ends_on_the_servers_turn_and_clocks_whenever_the_turn_message_comes(string when)
+    {
+        var rig = new ProgramRig();
+        var prompt = ShowPrompt(rig);
+        var turn = new Net_OnChangeTurn { Turn = "White", Player1Time = 405, Player2Time = 360 };
+        string?[] first = { "Ki10 40 1 bob 0 0", "Gh11 23 1 bob 0 0" };
+        string?[] last = { "Ki13 49 1 alice 0 0", "Gh14 66 1 alice 0 0" };
+
+        if (when == "before accepting") rig.Receive(turn);
+        rig.Tap(prompt.Descendants().First(d => d.Name == "Rejoin"));
+        rig.Frames(1);
+        rig.Receive(new Net_OnGetGame { piece = first.ToList() });
+        if (when == "inside the list") rig.Receive(turn);
+        rig.Receive(new Net_OnGetGame { piece = last.ToList(), isDone = true });
+        rig.Frames(2);
+        if (when == "after the list") rig.Receive(turn);
+        rig.Frames(2);
+
+        Assert.Equal(("White", 360, 405), (Movement.turn, Player.MyTime, Player.OpponentTime));
+        Assert.Equal(4, Player.Pieces.Count);
+        // The pieces were restored, not set up anew: the revealed ghosts stay revealed.
+        Assert.All(Player.Pieces.Where(p => p is Tenrank.Pieces.ghost), g => Assert.True(g.isVisable));
+        // The first turn message once the board stands ends the rejoin; after it the device derives
+        // every turn itself.
+        if (Player.reconnect) rig.Receive(turn);
+        Assert.False(Player.reconnect);
+        rig.Receive(new Net_OnChangeTurn { Turn = "BlackMoving", Player1Time = 400, Player2Time = 360 });
+        Assert.Equal("White", Movement.turn);
+    }
+
     [Fact]
     public void A_player_dropped_from_a_match_logs_in_again_and_is_offered_the_rejoin_on_the_menu()
     {
@@ -123,7 +160,8 @@ public sealed class RejoinAndEndTests
     }
 
     [Theory]
-    [InlineData("opponent forfeits", "VICTORY", true)]
+    // The server decides a forfeit itself: no win is reported for it.
+    [InlineData("opponent forfeits", "VICTORY", false)]
     [InlineData("own clock runs out", "DEFEAT", false)]
     public void After_the_end_banner_a_tap_returns_to_the_menu(string ending, string banner, bool reportsWin)
     {

@@ -127,6 +127,11 @@ public sealed class Device
                 return string.Join("\n", Player.Pieces.Where(p => p.Exists())
                     .Select(p => $"{p.Object.Name} {p.targetSquare} {p.cooldownCount} {p.action} {(p.dying ? "dead" : "alive")}")
                     .OrderBy(s => s, StringComparer.Ordinal));
+            case "sides":
+                // Who each live piece belongs to and whether its opponent sees it: "id colour shown|hidden".
+                return string.Join("\n", Player.Pieces.Where(p => p.Exists() && !p.dying)
+                    .Select(p => $"{p.Object.Name} {p.color} {(p.isVisable ? "shown" : "hidden")}")
+                    .OrderBy(s => s, StringComparer.Ordinal));
             case "sent":
                 return string.Join(",", _sent.Select(m => m.OP));
             case "banner":

@@ -45,11 +45,9 @@ public sealed class HandlerTests
     }
 
     [Theory]
-    [InlineData("X9 12 0 0")]     // no such piece
-    [InlineData("Pa 12 0 0")]     // a part of an identifier is not one
     [InlineData("Pa1 1")]         // no square
     [InlineData("Pa1 Z9 0 0")]    // not a square of the board
-    public void Moves_for_no_piece_or_to_no_square_are_dropped(string update)
+    public void Moves_to_no_square_are_dropped(string update)
     {
         var rig = new MatchRig("Black");
         rig.Place("Pa1 11 W");
@@ -58,6 +56,22 @@ public sealed class HandlerTests
         Assert.False(rig.Piece("Pa1").shouldMove);
         Assert.Equal("11", rig.Piece("Pa1").targetSquare);
         Assert.Equal("White", Movement.turn);
+        Assert.DoesNotContain("GetGame", rig.Sent);
+    }
+
+    [Theory]
+    [InlineData("X9 12 0 0")]     // no such piece
+    [InlineData("Pa 12 0 0")]     // a part of an identifier is not one
+    public void A_move_for_no_piece_of_this_board_asks_for_the_match_as_the_server_has_it(string update)
+    {
+        var rig = new MatchRig("Black");
+        rig.Place("Pa1 11 W");
+        rig.Deliver(new Net_OnUpdatePiece { Piece = update });
+        rig.Frames(3);
+        // Nothing of the move was carried out on a piece it does not name; the board is rebuilt instead.
+        Assert.Equal("White", Movement.turn);
+        Assert.Single(rig.Sent, m => m == "GetGame");
+        Assert.Empty(Player.Pieces);
     }
 
     [Theory]
@@ -95,6 +109,8 @@ public sealed class HandlerTests
     {
         var rig = new MatchRig("White", reconnect: reconnect);
         Movement.turn = "White";
+        // The board stands: a turn message before it is placed is covered with the rejoin.
+        rig.Place("R1 00 W", "R2 79 B");
         rig.Deliver(new Net_OnChangeTurn { Turn = "BlackMoving", Player1Time = 431, Player2Time = 377 });
         Assert.Equal(expected, Movement.turn);
         Assert.False(Player.reconnect);
@@ -198,15 +214,14 @@ public sealed class HandlerTests
     }
 
     [Fact]
-    public void The_opponents_forfeit_is_a_victory_reported_by_this_device()
+    public void The_opponents_forfeit_is_a_victory_the_server_has_decided_already()
     {
         var rig = new MatchRig("Black");
         rig.Place("R10 00 W", "R11 79 B");
         rig.Deliver(new Net_OnForfeit { loser = "alice" });
         Assert.True(Player.hasWon);
         Assert.Equal("VICTORY", rig.Player.SelectedPiece!.Child(0)!.Child(0)!.Get<Tenrank.Engine.UI.Label>()!.Text);
-        var wins = Assert.Single(rig.Messages.OfType<Net_Wins>());
-        Assert.Equal("bob", wins.winner);
+        Assert.Empty(rig.Messages.OfType<Net_Wins>());
     }
 
     [Theory]

@@ -107,6 +107,19 @@ public sealed class MatchRig
         Stage.Frame(Dt);
     }
 
+    /// <summary>Hands several messages to this device at once, as a burst from a slow network
+    /// delivers them: the device takes one a frame, the next before the last has been carried out.</summary>
+    public void DeliverTogether(params NetMsg[] msgs)
+    {
+        Drain();
+        foreach (var msg in msgs)
+        {
+            if (!Tenrank.Protocol.Frame.TryEncode(msg, out var frame, out var error)) throw new Xunit.Sdk.XunitException(error);
+            Server.Send(_serverSide, frame);
+        }
+        Stage.Frame(Dt);
+    }
+
     public string Me => Player.LocalUserName;
 
     private void BuildScreen(Stage s, Action<Player>? before)

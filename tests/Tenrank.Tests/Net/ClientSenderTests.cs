@@ -96,6 +96,32 @@ public sealed class ClientSenderTests
         Assert.True(rig.InputsEnabled);
     }
 
+    // The messages of a running match, and whether they still go once the match is decided here:
+    // the result, and the deaths of the action that decided it.
+    [Theory]
+    [InlineData("SendUpdatePiece", false)]
+    [InlineData("SendUpdatePieceCantMove", false)]
+    [InlineData("SendUpdatePieceCooldown", false)]
+    [InlineData("SendSpawnPiece", false)]
+    [InlineData("SendDeletePiece", true)]
+    [InlineData("SendChangePieceOwner", false)]
+    [InlineData("SendDisconnectTime", false)]
+    [InlineData("SendChangeTurn", false)]
+    [InlineData("SendWins", true)]
+    [InlineData("SendForfeit", true)]
+    [InlineData("SendGetGame", true)]
+    public void Nothing_of_a_decided_matchs_play_is_sent_but_its_result(string sender, bool sent)
+    {
+        using var rig = new NetRig().Connected().LoggedIn(Me);
+        Player.hasWon = true;
+        if (sender == "SendChangeTurn") rig.Client.SendChangeTurn("Black");
+        else SenderCases[sender].Send(rig.Client);
+        rig.DrainServer();
+
+        Assert.Equal(sent, rig.Received.Count == 1);
+        Assert.True(rig.Received.Count <= 1);
+    }
+
     [Fact]
     public void SendSaveArmy_sends_the_slot_then_its_pieces()
     {

@@ -17,6 +17,9 @@ internal sealed class LiveRig : IDisposable
     private readonly EmbeddedServer _server;
 
     public Stage Stage { get; }
+
+    /// <summary>The server's port, for a second player that speaks the protocol directly.</summary>
+    public int Port => _server.Port;
     public List<LiteNetTransport> Transports { get; } = new();
 
     public LiveRig(string dirPrefix, DateTime start)

@@ -42,6 +42,18 @@ public sealed class LoginScreenTests : IDisposable
         rig.Frames(1);
     }
 
+    // The footer is for people: the product's version, whole, not the protocol's number nor a source revision.
+    [Theory]
+    [InlineData("login")]
+    [InlineData("register")]
+    public void The_footer_shows_the_product_version(string screen)
+    {
+        using var rig = OnScreen(screen);
+        var footer = rig.Stage.Find("Version")!.Get<Label>()!.Text;
+        Assert.Equal("Version " + ProductVersion.Text, footer);
+        Assert.Matches(@"^\d+\.\d+\.\d+$", ProductVersion.Text);
+    }
+
     // ---------- login ----------
 
     [Theory]

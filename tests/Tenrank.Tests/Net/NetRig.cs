@@ -36,6 +36,8 @@ public sealed class NetRig : IDisposable
     /// <param name="settings">Stored settings to start from (a restart keeps them).</param>
     public NetRig(bool realScreens = false, ISettings? settings = null, ICredentialStore? credentials = null)
     {
+        // A match decided in an earlier test would hold back every in-match message.
+        Tenrank.Match.Player.hasWon = false;
         Platform.Settings = settings ?? new MemorySettings();
         Platform.Credentials = credentials ?? new MemoryCredentialStore();
         Platform.ServerHost = "127.0.0.1";

@@ -93,6 +93,41 @@ public sealed class CheckerTests
     }
 
     [Fact]
+    public void A_checker_that_could_jump_in_an_earlier_turn_is_not_let_off_a_later_forced_capture()
+    {
+        var rig = Real();
+        // Both White checkers can jump now; the one on 21 no longer can once the queen on 32 steps
+        // up to 43, where the other checker, having jumped to 52, must take it.
+        rig.Place("Ch1 21 W", "Q2 32 B", "Ch3 70 W", "R4 61 B", "R6 00 W", "R9 79 B");
+        Settle(rig);
+        Assert.True(Clickable(rig.Piece("Ch1")));
+        Move(rig, "70", "52");
+        Replay(rig, "Q2 43 0 1");
+
+        Assert.Equal("White", Movement.turn);
+        Assert.True(Shining(rig.Piece("Ch3")));
+        Assert.False(Clickable(rig.Piece("Ch1")));
+        Assert.False(Clickable(rig.Piece("R6")));
+        Assert.Equal("", PreviewOf(rig, "21"));
+        Assert.Equal("52:home 34:capture", PreviewOf(rig, "52"));
+    }
+
+    [Fact]
+    public void In_a_chain_another_checker_that_can_jump_stays_held_out()
+    {
+        var rig = Real();
+        rig.Place("Ch1 20 W", "R2 31 B", "R3 53 B", "Ch5 06 W", "R7 17 B", "R9 79 B");
+        Settle(rig);
+        Move(rig, "20", "42");
+        Assert.Equal("White", Movement.turn);
+
+        // Picking the chaining checker up and putting it back opens nothing else.
+        rig.Tap("42");
+        Assert.False(Clickable(rig.Piece("Ch5")));
+        Assert.True(Clickable(rig.Piece("Ch1")));
+    }
+
+    [Fact]
     public void A_jump_whose_landing_hides_a_ghost_is_not_forced()
     {
         var rig = Real();

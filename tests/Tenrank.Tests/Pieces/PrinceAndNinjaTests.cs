@@ -114,4 +114,33 @@ public sealed class PrinceAndNinjaTests
         Assert.Equal(resumes, Shining(prince));
         if (resumes) Assert.False(Clickable(rig.Piece("R4")));
     }
+    /// <summary>What the server is told of the prince's action byte, which marks it mid-turn for a
+    /// restore, when something other than its own first move is reported: a mage's swap, the end of
+    /// a turn cut short by a kill, a cooldown counting down.</summary>
+    [Theory]
+    [InlineData("swap", "UpdatePiece Pr2 33 0 0")]
+    [InlineData("kill", "UpdatePieceCooldown Pr2 0 0")]
+    [InlineData("cooldown", "UpdatePieceCooldown Pr2 1 0")]
+    public void The_prince_is_reported_mid_turn_only_between_its_two_moves(string what, string expected)
+    {
+        var rig = Real();
+        rig.Place("M1 33 W", what == "cooldown" ? "Pr2 07 W 2 0" : "Pr2 07 W", "R3 08 B", "R4 00 W", "R9 79 B");
+        switch (what)
+        {
+            case "swap":
+                Drag(rig, "33", "07");
+                Settle(rig);
+                break;
+            case "kill":
+                Move(rig, "07", "08");
+                break;
+            default:
+                Move(rig, "00", "01");
+                break;
+        }
+
+        var reports = rig.Sent.Where(s => s.StartsWith("UpdatePiece", StringComparison.Ordinal) && s.Contains(" Pr2 ")).ToArray();
+        Assert.Equal(expected, reports.Last());
+        Assert.Equal(what == "kill" ? 1 : 0, reports.Count(s => s.EndsWith(" 1", StringComparison.Ordinal) && s.StartsWith("UpdatePiece Pr2", StringComparison.Ordinal)));
+    }
 }

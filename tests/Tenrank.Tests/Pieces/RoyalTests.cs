@@ -17,7 +17,9 @@ public sealed class RoyalTests
             data.Add(k, "{K} 40 W|R1 70 W|Bi3 60 W", "", Around40);
             data.Add(k, "{K} 40 W|R1 70 W|Kn3 20 B", "", Around40 + " 60:plain");
             data.Add(k, "{K} 40 W 0 1|R1 70 W", "", Around40);
-            data.Add(k, "{K} 40 W|R1 70 B", "", Around40 + " 60:plain");
+            // Castling is with one's own rook only.
+            data.Add(k, "{K} 40 W|R1 70 B", "", Around40);
+            data.Add(k, "{K} 40 W|R1 70 B|R2 00 W", "", Around40 + " 10:plain");
             data.Add(k, "{K} 40 W|R1 50 W", "", "40:home 30:plain 31:plain 41:plain 51:plain 40:plain");
             data.Add(k, "{K} 40 W|Gh2 41 B|R3 31 B|Bi4 30 W", "Gh2", "40:home 31:capture 41:plain 50:plain 51:plain");
             data.Add(k, "{K} 10 W|R1 70 W", "", "10:home 00:plain 01:plain 11:plain 20:plain 21:plain 60:plain");

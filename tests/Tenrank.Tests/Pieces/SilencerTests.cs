@@ -93,4 +93,53 @@ public sealed class SilencerTests
         rig.Release();
         Assert.Same(victim.Object, MatchRig.SquareAt("79").PieceOnSquare);
     }
+    /// <summary>Black's copycat (host 26, clone 56) on its own device: White's silencer disables one
+    /// half, and Black tries to lead the pair with either.</summary>
+    [Theory]
+    // the half silenced, the half Black drags and where to
+    [InlineData("56", "26", "15")]
+    [InlineData("56", "56", "45")]
+    [InlineData("26", "56", "45")]
+    public void A_disable_of_either_copycat_half_holds_the_pair_and_is_recorded_under_the_host(string silenced, string dragged, string to)
+    {
+        var rig = RealKindsRig.Real("Black");
+        rig.Place("Si1 00 W", "CC2 26 B", "R3 79 B");
+        var host = rig.Piece("CC2");
+        var clone = rig.Piece("CC2Clone");
+        var disable = rig.Piece("Si1").cooldown;
+
+        RealKindsRig.Replay(rig, $"Si1 {silenced} 0 0", cantMove: true);
+        Assert.Equal("Black", Movement.turn);
+        // The disable's own turn change has counted it down once.
+        Assert.Equal(disable - 1, host.cooldownCount);
+        Assert.Equal(disable - 1, clone.cooldownCount);
+
+        RealKindsRig.Drag(rig, dragged, to);
+        RealKindsRig.Settle(rig);
+        Assert.Equal("CC2:26 CC2Clone:56", RealKindsRig.Squares(rig, "CC2", "CC2Clone"));
+        Assert.Empty(RealKindsRig.Updates(rig));
+        Assert.Equal("Black", Movement.turn);
+
+        // The rook passes Black's turn: the countdown is reported for the host, the one the server holds.
+        RealKindsRig.Move(rig, "79", "78");
+        Assert.Contains(rig.Sent, m => m.StartsWith($"UpdatePieceCooldown CC2 {disable - 2} ", StringComparison.Ordinal));
+        Assert.DoesNotContain(rig.Sent, m => m.StartsWith("UpdatePieceCooldown CC2Clone", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_restored_copycat_whose_host_is_disabled_stays_held_by_its_clone()
+    {
+        Movement.turn = "Black";
+        var rig = new MatchRig("Black", reconnect: true, before: p =>
+        {
+            Tenrank.Scenes.PieceTemplates.AssignTo(p);
+            Movement.turn = "Black";
+        });
+        rig.Place("CC2 26 B 2 0", "R3 79 B", "Ki 00 W");
+
+        RealKindsRig.Drag(rig, "56", "45");
+        RealKindsRig.Settle(rig);
+        Assert.Equal("CC2:26 CC2Clone:56", RealKindsRig.Squares(rig, "CC2", "CC2Clone"));
+        Assert.Empty(RealKindsRig.Updates(rig));
+    }
 }

@@ -96,6 +96,92 @@ public sealed class SuccubusAndBombTests
         Assert.Equal(new[] { "CC1" }, Owners(rig));
     }
 
+    /// <summary>A real copycat pair (host 23, clone 53) meets a succubus: the half that kills it or
+    /// that it attacks, moved by either side, played on either device.</summary>
+    [Theory]
+    // local colour, the succubus's square and owner, the move (from, to) and who makes it
+    [InlineData("White", "34 B", "23", "34", "W")]
+    [InlineData("White", "44 B", "53", "44", "W")]
+    [InlineData("Black", "44 B", "53", "44", "W")]
+    [InlineData("White", "64 B", "64", "53", "B")]
+    [InlineData("Black", "64 B", "64", "53", "B")]
+    [InlineData("Black", "34 B", "34", "23", "B")]
+    public void A_succubus_takes_both_halves_of_a_real_copycat_and_the_server_hears_of_the_host(
+        string local, string succubus, string from, string to, string mover)
+    {
+        var rig = RealKindsRig.Real(local);
+        rig.Place("CC1 23 W", "Su2 " + succubus, "R3 79 B", "R4 00 W");
+        if (mover == "B")
+        {
+            // White passes first so that Black is on turn.
+            if (local == "White") RealKindsRig.Move(rig, "00", "01");
+            else RealKindsRig.Replay(rig, "R4 01 0 1");
+        }
+        var owners = Owners(rig).Length;
+        var moverIsLocal = (mover == "W") == (local == "White");
+        if (moverIsLocal) RealKindsRig.Move(rig, from, to);
+        else
+        {
+            // The owner's device sends a clone's move as the host's mirrored one.
+            var update = mover == "W" ? "CC1 34 0 1" : $"Su2 {to} 0 1";
+            RealKindsRig.Replay(rig, update);
+        }
+        var host = rig.Piece("CC1");
+        var clone = rig.Piece("CC1Clone");
+
+        Assert.False(host.dying);
+        Assert.False(clone.dying);
+        Assert.Equal("Black", host.color);
+        Assert.Equal("Black", clone.color);
+        var marker = local == "White";
+        Assert.Equal(marker, host.EnemyIndicator!.ActiveSelf);
+        Assert.Equal(marker, clone.EnemyIndicator!.ActiveSelf);
+        Assert.Equal(new[] { "CC1" }, Owners(rig).Skip(owners));
+    }
+
+    /// <summary>White's king (or jester) on 33 and Black's succubus on 34: the royal piece takes the
+    /// succubus, or the succubus attacks it, played on either device.</summary>
+    [Theory]
+    // local colour, White's royal piece, whether the succubus attacks, the banner (none: play goes on)
+    [InlineData("White", "Ki1", false, "DEFEAT")]
+    [InlineData("Black", "Ki1", false, "VICTORY")]
+    [InlineData("White", "Ki1", true, "DEFEAT")]
+    [InlineData("Black", "Ki1", true, "VICTORY")]
+    [InlineData("White", "J1", false, null)]
+    [InlineData("Black", "J1", true, null)]
+    public void A_king_won_over_by_a_succubus_is_a_king_taken_and_a_jester_changes_sides_as_it_would_die(
+        string local, string royal, bool succubusAttacks, string? banner)
+    {
+        var rig = RealKindsRig.Real(local);
+        rig.Place($"{royal} 33 W", "Su2 34 B", "Ki9 79 B", "R4 00 W");
+        var whiteMoves = !succubusAttacks;
+        if (succubusAttacks)
+        {
+            if (local == "White") RealKindsRig.Move(rig, "00", "01");
+            else RealKindsRig.Replay(rig, "R4 01 0 1");
+        }
+        var moverIsLocal = whiteMoves == (local == "White");
+        var (from, to, id) = whiteMoves ? ("33", "34", royal) : ("34", "33", "Su2");
+        if (moverIsLocal)
+        {
+            rig.Tap(from);
+            rig.Tap(to);
+        }
+        else rig.Deliver(new Net_OnUpdatePiece { Piece = $"{id} {to} 0 1" });
+        rig.RunUntil(() => Player.hasWon || Movement.turn == (whiteMoves ? "Black" : "White"));
+        rig.Frames(120);
+
+        var piece = rig.Piece(royal);
+        Assert.Equal("Black", piece.color);
+        Assert.False(piece.dying);
+        Assert.Equal(banner, Banner(rig));
+        Assert.Equal(banner is not null, Player.hasWon);
+        var wins = rig.Sent.IndexOf("Wins");
+        Assert.Equal(banner == "VICTORY", wins >= 0);
+        // The server hears of the side change before the win it supports.
+        if (wins >= 0) Assert.True(rig.Messages.FindIndex(m => m is Net_ChangePieceOwner o && o.Piece == royal) < wins);
+    }
+
     [Fact]
     public void A_succubus_landing_on_goop_dies_with_it_and_the_goop_stays_nobodys()
     {
@@ -136,6 +222,83 @@ public sealed class SuccubusAndBombTests
         var deletions = rig.Sent.Where(s => s.StartsWith("DeletePiece", StringComparison.Ordinal)).Select(s => s[12..]).Order();
         var expected = reported.Split('|').Concat(local == "Black" ? new[] { "Bo2" } : Array.Empty<string>()).Order();
         Assert.Equal(expected, deletions);
+    }
+
+    /// <summary>With the screen's own pieces (real speeds and clips): White's rook on 40 takes
+    /// Black's bomb on 44, played on either device, and the blast goes off after the rook arrived.</summary>
+    [Theory]
+    [InlineData("White")]
+    [InlineData("Black")]
+    public void Capturing_a_bomb_passes_the_turn_once(string local)
+    {
+        var rig = RealKindsRig.Real(local);
+        rig.Place("R1 40 W", "Bo2 44 B", "R3 79 B", "R4 00 W 3 0", "R5 09 B 3 0");
+        var bomb = rig.Piece("Bo2");
+        if (local == "White") RealKindsRig.Move(rig, "40", "44");
+        else RealKindsRig.Replay(rig, "R1 44 0 1");
+        rig.RunUntil(() => bomb.Object.IsGone);
+        RealKindsRig.Settle(rig);
+        rig.Frames(60);
+
+        Assert.True(RealKindsRig.Dying(rig, "R1"));
+        Assert.Equal("Black", Movement.turn);
+        Assert.Equal(1, Player.turnCount);
+        Assert.Equal(2, rig.Piece("R4").cooldownCount);
+        Assert.Equal(2, rig.Piece("R5").cooldownCount);
+        Assert.Equal(local == "White" ? 1 : 0, rig.Sent.Count(m => m.StartsWith("ChangeTurn", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_capturer_still_on_its_way_when_the_bomb_goes_off_ends_its_turn_there()
+    {
+        // The rook crawls once its strike begins, so the blast takes it before it arrives.
+        var rig = Rig(more: p => p.rook = MatchRig.Plain<Movement>("rook", up: 9, down: 9, left: 7, right: 7, setup: m => m.attackSpeed = 1));
+        rig.Place("R1 40 W", "Bo2 44 B", "R3 79 B");
+        var rook = rig.Piece("R1");
+        rig.Tap("40");
+        rig.Tap("44");
+        rig.RunUntil(() => rook.dying);
+
+        Assert.True(rook.shouldMove);
+        RunUntilTurn(rig, "Black");
+        rig.Frames(60);
+        Assert.Equal(1, Player.turnCount);
+        Assert.Equal(1, Count(rig, "ChangeTurn Black"));
+    }
+
+    [Fact]
+    public void A_blast_that_takes_a_king_decides_the_match_and_reports_its_deaths_and_nothing_more()
+    {
+        // Black's device: the blast of its bomb, taken by White's rook, reaches its own king on 33
+        // before its rook on 55; a cooling piece of Black's stands by.
+        var rig = Rig("Black");
+        rig.Place("R1 40 W", "Bo2 44 B", "Ki9 33 B", "R5 55 B", "R6 79 B 2 0", "Ki8 00 W");
+        var bomb = rig.Piece("Bo2");
+        Receive(rig, "R1 44 0 1");
+        rig.RunUntil(() => bomb.Object.IsGone);
+        rig.Frames(90);
+
+        Assert.True(Player.hasWon);
+        Assert.Equal("DEFEAT", Banner(rig));
+        var sent = rig.Sent.SkipWhile(m => m != "DeletePiece Ki9").ToArray();
+        Assert.Equal(new[] { "DeletePiece Ki9", "DeletePiece R5" }, sent);
+    }
+
+    [Fact]
+    public void A_minion_that_advances_onto_a_bomb_uses_up_no_turn_when_it_goes_off()
+    {
+        // On Black's device: White's move passes the turn, and Black's minion steps from 45 onto
+        // White's bomb on 44.
+        var rig = Rig("Black");
+        rig.Place("R1 00 W", "Bo2 44 W", "Undead3 45 B", "R4 79 B");
+        var bomb = rig.Piece("Bo2");
+        Receive(rig, "R1 01 0 1");
+        rig.RunUntil(() => bomb.Object.IsGone);
+        rig.Frames(60);
+
+        Assert.True(RealKindsRig.Dying(rig, "Undead3"));
+        Assert.Equal("Black", Movement.turn);
+        Assert.Equal(1, Player.turnCount);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Tenrank.Engine;
 using Tenrank.Engine.Graphics;
@@ -117,13 +118,50 @@ public static class UiKit
         c.FillCircleGradient(50, 50, 30, new Rgba(255, 240, 200, 90), new Rgba(255, 220, 160, 0));
     });
 
+    /// <summary>
+    /// The program's icon for desktop menus and task bars: the login screen's warm dusk on a rounded
+    /// square with the crest (the king's token) in its glow. Drawn plain enough to read at 16 px.
+    /// </summary>
+    public static Sprite AppIcon() => Cached("ui/appicon", 100, 100, c =>
+    {
+        c.FillRoundedRect(2, 4, 96, 96, 22, new Rgba(0, 0, 0, 60));
+        c.FillRoundedRect(2, 2, 96, 96, 22, new Rgba(150, 98, 40));
+        // The dusk in bands, each cut to the rounded square's outline so the corners stay round.
+        const int bands = 30;
+        for (var i = 0; i < bands; i++)
+        {
+            var colour = Rgba.Lerp(new Rgba(58, 36, 72), new Rgba(196, 104, 64), i / (bands - 1f));
+            c.FillPolygon(RoundedBand(5, 5, 90, 90, 19, 5 + 90f * i / bands, 5 + 90f * (i + 2) / bands), colour);
+        }
+        c.FillCircleGradient(50, 52, 44, new Rgba(255, 214, 140, 150), new Rgba(255, 170, 90, 0));
+        PieceArt.Token("Ki", 1, true).Draw(new CanvasFrame(c, new Vector2(13, 13), 0.74f));
+    });
+
+    // The slice between heights y0 and y1 of a rounded rectangle, as a convex polygon.
+    private static Vector2[] RoundedBand(float x, float y, float w, float h, float r, float y0, float y1)
+    {
+        y1 = MathF.Min(y1, y + h);
+        const int steps = 4;
+        var left = new List<Vector2>();
+        for (var k = 0; k <= steps; k++)
+        {
+            var yy = y0 + (y1 - y0) * k / steps;
+            var dy = yy < y + r ? y + r - yy : yy > y + h - r ? yy - (y + h - r) : 0;
+            var inset = r - MathF.Sqrt(MathF.Max(0, r * r - dy * dy));
+            left.Add(new Vector2(x + inset, yy));
+        }
+        var points = new List<Vector2>(left);
+        for (var k = left.Count - 1; k >= 0; k--) points.Add(new Vector2(2 * x + w - left[k].X, left[k].Y));
+        return points.ToArray();
+    }
+
     /// <summary>A thin gold rule with a diamond in the middle, under a panel's heading.</summary>
     public static Sprite Rule() => Cached("ui/rule", 300, 14, c =>
     {
         var gold = new Rgba(200, 150, 70);
         c.FillRect(10, 6, 120, 2, gold.WithAlpha(180));
         c.FillRect(170, 6, 120, 2, gold.WithAlpha(180));
-        c.FillPolygon(new System.Numerics.Vector2[] { new(150, 0), new(158, 7), new(150, 14), new(142, 7) }, gold);
+        c.FillPolygon(new Vector2[] { new(150, 0), new(158, 7), new(150, 14), new(142, 7) }, gold);
         c.FillCircle(10, 7, 2.5f, gold);
         c.FillCircle(290, 7, 2.5f, gold);
     });

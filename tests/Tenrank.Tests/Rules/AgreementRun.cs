@@ -1,0 +1,212 @@
+using System.Diagnostics;
+using System.Text;
+using R = Tenrank.Rules;
+
+namespace Tenrank.Tests.Rules;
+
+/// <summary>
+/// One seeded random game between two real client devices on a real server, checked against the
+/// rules core: the core picks a random legal action, the mover's device drags it, and once both
+/// devices are at rest the position each shows must be the one the core derived. The first action
+/// after which they differ ends the game with a report: the seed, the armies, every action up to
+/// that one (the shortest sequence from this seed that shows it), the core's events and both boards.
+/// </summary>
+internal sealed class AgreementRun
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    private readonly int seed;
+    private readonly Random rng;
+    private readonly List<string> played = new();
+    private Func<string, string> white = null!, black = null!;
+    private string whiteName = "", blackName = "";
+    private R.Position core = null!;
+
+    public AgreementRun(int seed)
+    {
+        this.seed = seed;
+        rng = new Random(seed);
+    }
+
+    public string WhiteArmy { get; private set; } = "";
+    public string BlackArmy { get; private set; } = "";
+
+    /// <summary>Actions played so far.</summary>
+    public int Played => played.Count;
+
+    /// <summary>Plays up to <paramref name="actions"/> actions; null when the devices agreed with
+    /// the core after each, else the report of the first disagreement.</summary>
+    public string? Play(int port, IReadOnlyList<string> kinds, int actions)
+    {
+        var first = RandomArmies.Make(rng, kinds);
+        var second = RandomArmies.Make(rng, kinds);
+        Start(port, first, second);
+        var list = white("saved").Split('\n');
+        core = R.GamePieceStrings.Read(list, whiteName, blackName);
+        var buffer = new R.ActionBuffer();
+        var events = new R.EventList();
+        for (var step = 0; step < actions && !core.IsDecided; step++)
+        {
+            R.RuleBook.LegalActions(core, buffer);
+            if (buffer.Count == 0) break;
+            var action = buffer[rng.Next(buffer.Count)];
+            var mover = core[action.Piece];
+            var text = $"{mover.Id} {(action.InPlace ? "acts on" : "to")} {action.To} ({action.Type})";
+            played.Add(text);
+
+            var trial = core.Clone();
+            R.RuleBook.Apply(trial, action, events);
+            var spawn = SpawnPrefix(trial, events);
+            var device = mover.Side == R.Side.White ? white : black;
+            device($"drag {mover.Square} {action.To}");
+
+            if (!AtRest(trial, action.Piece, spawn, out var number))
+                return Report("the devices did not come to rest where the core did", trial, events);
+            core.NextSpawnNumber = number;
+            R.RuleBook.Apply(core, action, events);
+            if (Difference() is { } why) return Report(why, core, events);
+        }
+        return null;
+    }
+
+    private void Start(int port, string firstArmy, string secondArmy)
+    {
+        // Names of different lengths: the rig seeds each device's random source with it, and two devices
+        // drawing the same spawn numbers would name two pieces alike.
+        var names = ($"p{seed}a", $"p{seed}bb");
+        var one = TwoDeviceTests.StartDevice(names.Item1, port);
+        var two = TwoDeviceTests.StartDevice(names.Item2, port);
+        TwoDeviceTests.Until(one, two, () => one("connected") == "yes" && two("connected") == "yes", "both connections");
+        one("register");
+        two("register");
+        TwoDeviceTests.Until(one, two, () => one("loads login") == "2" && two("loads login") == "2", "both accounts");
+        one("login");
+        two("login");
+        TwoDeviceTests.Until(one, two, () => one("scene") == "menu" && two("scene") == "menu", "both menus");
+        one("frame 10");
+        two("frame 10");
+        one("army " + firstArmy);
+        two("army " + secondArmy);
+        TwoDeviceTests.Until(one, two, () => one("stored " + firstArmy) == "yes" && two("stored " + secondArmy) == "yes", "both armies stored");
+        one("queue");
+        TwoDeviceTests.Until(one, two, () => one("log 40").Contains("ENTERED QUEUE"), "the first in the queue");
+        two("queue");
+        TwoDeviceTests.Until(one, two, () => one("saved").Length > 0 && one("saved") == two("saved") && one("settled") == "yes" && two("settled") == "yes"
+            && one("pieces") == Live(R.GamePieceStrings.Read(one("saved").Split('\n'), names.Item1, names.Item2)).ToString()
+            && two("pieces") == one("pieces") && one("color") != "" && two("color") != "", "both armies on both boards");
+        var oneIsWhite = one("color") == "White";
+        (white, black) = oneIsWhite ? (one, two) : (two, one);
+        (whiteName, blackName) = oneIsWhite ? names : (names.Item2, names.Item1);
+        (WhiteArmy, BlackArmy) = oneIsWhite ? (firstArmy, secondArmy) : (secondArmy, firstArmy);
+        // The composer lists White's army first; read the game with the names the way round they are.
+        var list = white("saved").Split('\n');
+        if (R.GamePieceStrings.Read(list, whiteName, blackName).Count == 0) throw new InvalidOperationException("no pieces read");
+    }
+
+    private static int Live(R.Position p)
+    {
+        var n = 0;
+        for (var i = 0; i < p.Count; i++) if (p[i].Alive) n++;
+        return n;
+    }
+
+    /// <summary>The prefix of the piece the action makes, when that piece is still there after it
+    /// (its number is then read from the devices).</summary>
+    private static string? SpawnPrefix(R.Position p, R.EventList events)
+    {
+        foreach (var e in events.AsSpan())
+            if (e.Type == R.EventType.Spawned && p[e.Piece].Alive) return R.KindTable.SpawnPrefix(p[e.Piece].Kind);
+        return null;
+    }
+
+    /// <summary>Runs both devices until both are at rest on the turn the core expects, with the
+    /// mover where the core put it and a spawned piece arrived; gives the spawned piece's number.</summary>
+    private bool AtRest(R.Position expected, int moverIndex, string? spawn, out int number)
+    {
+        number = 1;
+        var clock = Stopwatch.StartNew();
+        var mover = expected[moverIndex];
+        while (clock.Elapsed < Patience)
+        {
+            white("frame");
+            black("frame");
+            if (white("settled") != "yes" || black("settled") != "yes") continue;
+            if (!OnTurn(white, expected) || !OnTurn(black, expected)) continue;
+            var wb = white("board");
+            if (wb != black("board")) continue;
+            var squares = Squares(wb);
+            if (mover.Alive && (!squares.TryGetValue(mover.Id, out var at) || at != mover.Square.Name)) continue;
+            if (!mover.Alive && squares.ContainsKey(mover.Id)) continue;
+            if (spawn is not null)
+            {
+                var made = squares.Keys.FirstOrDefault(id => id.StartsWith(spawn, StringComparison.Ordinal) && core.Find(id) < 0);
+                if (made is null || !int.TryParse(made.AsSpan(spawn.Length), out number)) continue;
+            }
+            // A few frames more, so that nothing still on its way is taken for rest.
+            white("frame 10");
+            black("frame 10");
+            if (white("settled") == "yes" && black("settled") == "yes" && white("board") == wb) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The device is on the core's turn; once the match is decided, it shows its banner
+    /// (a shot that ends the match leaves the mover's travelling mark in the turn word).</summary>
+    private static bool OnTurn(Func<string, string> device, R.Position p) =>
+        p.IsDecided ? device("banner") is "VICTORY" or "DEFEAT" : device("turn") == p.TurnWord;
+
+    private static Dictionary<string, string> Squares(string board) =>
+        board.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' '))
+            .GroupBy(t => t[0]).ToDictionary(g => g.Key, g => g.First()[1]);
+
+    /// <summary>What the two devices show against the core: live pieces with square, cooldown, side
+    /// and visibility, and the turn word.</summary>
+    private string? Difference()
+    {
+        var expected = Expected(core);
+        foreach (var (name, device) in new[] { ("White's device", white), ("Black's device", black) })
+        {
+            var shown = Shown(device);
+            if (shown != expected) return $"{name} shows\n{shown}\nwhere the core has\n{expected}";
+            if (!OnTurn(device, core)) return $"{name} has the turn word '{device("turn")}' and banner '{device("banner")}', the core '{core.TurnWord}'";
+        }
+        return null;
+    }
+
+    private static string Expected(R.Position p)
+    {
+        var lines = new List<string>();
+        for (var i = 0; i < p.Count; i++)
+        {
+            var q = p[i];
+            if (!q.Alive) continue;
+            lines.Add($"{q.Id} {q.Square} {q.Cooldown} {R.Sides.Word(q.Side)} {(q.Hidden ? "hidden" : "shown")}");
+        }
+        return string.Join("\n", lines.OrderBy(s => s, StringComparer.Ordinal));
+    }
+
+    private static string Shown(Func<string, string> device)
+    {
+        var sides = device("sides").Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' ')).GroupBy(t => t[0]).ToDictionary(g => g.Key, g => g.First());
+        return string.Join("\n", device("board").Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split(' '))
+            .Where(t => !t[0].EndsWith("shot", StringComparison.Ordinal))
+            .Select(t => $"{t[0]} {t[1]} {t[2]} {(sides.TryGetValue(t[0], out var s) ? s[1] + " " + s[2] : "?")}")
+            .OrderBy(s => s, StringComparer.Ordinal));
+    }
+
+    private string Report(string what, R.Position p, R.EventList events)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine($"seed {seed}: {what}");
+        sb.AppendLine($"armies: White {WhiteArmy} / Black {BlackArmy}");
+        sb.AppendLine($"actions ({played.Count}): {string.Join("; ", played)}");
+        sb.AppendLine("core events of the last action: " + R.EventText.Describe(p, events));
+        sb.AppendLine("core:\n" + Expected(p));
+        sb.AppendLine("White's device:\n" + Shown(white) + $"\nturn '{white("turn")}'");
+        sb.AppendLine("Black's device:\n" + Shown(black) + $"\nturn '{black("turn")}'");
+        if (Environment.GetEnvironmentVariable("TENRANK_AGREEMENT_LOGS") == "1")
+            sb.AppendLine("White's log:\n" + white("log 60") + "\nBlack's log:\n" + black("log 60"));
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,61 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using Tenrank.Server;
+
+namespace Tenrank.Tests.Rules;
+
+/// <summary>
+/// Seeded random games where two real devices and the rules core must show the same position after
+/// every action. A few games run here; TENRANK_AGREEMENT_GAMES (and _ACTIONS, _SEED) run more, and
+/// TENRANK_AGREEMENT_KINDS picks the kinds ("all" for every kind).
+/// </summary>
+[Collection("match")]
+public sealed class AgreementTests : IDisposable
+{
+    private readonly string _db = Path.Combine(Path.GetTempPath(), "tenrank-agreement-" + Guid.NewGuid().ToString("N") + ".db");
+    private readonly EmbeddedServer _server;
+
+    public AgreementTests()
+    {
+        _server = EmbeddedServer.Start(new ServerOptions { Port = 0, Database = _db, PasswordIterations = 1000 }, NullLoggerFactory.Instance);
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        foreach (var f in new[] { _db, _db + "-wal", _db + "-shm" })
+            if (File.Exists(f)) File.Delete(f);
+    }
+
+    /// <summary>The kinds the two sides of the game agree on today.</summary>
+    internal static readonly string[] Agreed = { "Q", "R", "Kn", "Bi", "Pa", "Sq", "J", "Pr", "Pc", "Be" };
+
+    internal static readonly string[] Every = Tenrank.Rules.KindTable.Ordered.Where(k => k.InArmies).Select(k => k.Code).ToArray();
+
+    private static int Setting(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable("TENRANK_AGREEMENT_" + name), out var v) ? v : fallback;
+
+    [Fact]
+    public void Random_games_show_on_both_devices_what_the_rules_core_derives()
+    {
+        var kinds = Environment.GetEnvironmentVariable("TENRANK_AGREEMENT_KINDS") switch
+        {
+            null or "" => Agreed,
+            "all" => Every,
+            var list => list.Split(','),
+        };
+        var games = Setting("GAMES", 2);
+        var actions = Setting("ACTIONS", 24);
+        var seed = Setting("SEED", 1);
+        var failures = new List<string>();
+        var played = 0;
+        for (var g = 0; g < games; g++)
+        {
+            var run = new AgreementRun(seed + g);
+            var report = run.Play(_server.Port, kinds, actions);
+            played += run.Played;
+            if (report is not null) failures.Add(report);
+        }
+        Assert.True(failures.Count == 0, string.Join("\n\n", failures));
+        Assert.True(played >= games, $"only {played} actions in {games} games");
+    }
+}
