@@ -124,7 +124,7 @@ public sealed class LabelLinesTests
     [Fact]
     public void A_label_lays_out_again_only_when_its_text_width_size_or_measurer_changes()
     {
-        var s = new Stage { TextMeasurer = new FixedMeasurer() };
+        var s = new Stage { TextMeasurer = new SizedMeasurer() };
         var text = string.Join(' ', Enumerable.Repeat("word", 12));
         var label = Make(s, text, 300, wrap: true);
         var first = label.Lines();
@@ -141,8 +141,14 @@ public sealed class LabelLinesTests
         label.FontSize = 200;
         label.Text = text;
         Assert.True(label.Lines().Count > count, "a larger font wraps into more lines");
-        s.TextMeasurer = new FixedMeasurer();
+        s.TextMeasurer = new SizedMeasurer();
         label.FontSize = 20;
         Assert.Equal(count, label.Lines().Count);
     }
+}
+
+/// <summary>Half the font size per character, so that a larger font takes more room.</summary>
+internal sealed class SizedMeasurer : ITextMeasurer
+{
+    public float Width(string text, float fontSize, bool bold) => text.Length * fontSize / 2f;
 }
