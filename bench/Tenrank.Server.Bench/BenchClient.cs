@@ -29,6 +29,7 @@ internal sealed class BenchClient : INetEventListener
 
     public volatile bool Connected;
     public volatile bool Lost;
+    public int Nudges;
     public string Name { get; init; } = "";
     /// <summary>Called on the driver thread with each frame, padded to the whole frame size.</summary>
     public Action<BenchClient, byte[]>? Received { get; set; }
@@ -96,6 +97,13 @@ internal sealed class BenchClient : INetEventListener
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
+        // the server's one-byte zero frame only sends on what its library had left in a queue
+        if (reader.AvailableBytes == 1 && reader.GetRemainingBytesSpan()[0] == 0)
+        {
+            reader.Recycle();
+            Nudges++;
+            return;
+        }
         var frame = new byte[Frame.Size];
         reader.GetRemainingBytesSpan().CopyTo(frame);
         reader.Recycle();

@@ -231,7 +231,7 @@ public sealed class LiteNetTransportTests
     }
 
     [Fact]
-    public void A_peer_that_sends_its_frames_unordered_is_understood()
+    public void A_peer_that_sends_its_frames_unordered_is_understood_and_a_zero_byte_frame_is_not_passed_on()
     {
         using var server = new LiteNetServer();
         Assert.True(server.Start("127.0.0.1", 0));
@@ -247,11 +247,14 @@ public sealed class LiteNetTransportTests
             // the server accepts first; the peer may send once the acceptance has reached it
             Assert.True(connected.Wait(Patience), "the peer never saw the connection");
             var frame = FrameOf(new Net_GetRanking { Token = "abc" });
+            // the one-byte zero frame a stuck queue is sent on with carries nothing for the owner
+            other.Send([0], LiteNetLib.DeliveryMethod.ReliableOrdered);
             other.Send(frame, 0, Frame.StreamLength(frame), LiteNetLib.DeliveryMethod.ReliableUnordered);
             peer.TriggerUpdate();
             var e = Next(server.WaitForEvent, server.Poll);
             Assert.Equal(NetEventType.Data, e.Type);
             Assert.Equal(frame, e.Data);
+            Assert.False(server.WaitForEvent(TimeSpan.FromMilliseconds(200)));
         }
         finally
         {

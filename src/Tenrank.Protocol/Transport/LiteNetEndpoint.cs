@@ -12,14 +12,16 @@ namespace Tenrank.Protocol.Transport;
 
 /// <summary>
 /// What client and server share over LiteNetLib: the settings, connection ids of our own, and the
-/// hand-over of events from the receive thread to the owning loop through a queue.
+/// hand-over of events from the library's receive thread to the owning loop through a queue.
 /// </summary>
 /// <remarks>
-/// The library runs in its manual mode, driven by two threads of ours (one reads, one sends and
-/// keeps time), and every call into it is made under one lock. In its threaded mode a send from another
-/// thread can race the library's update of the same peer and be left in the channel's queue with
-/// nothing to send it until the next frame to that peer: a relayed move waited for as long as its
-/// receiver stayed silent, sometimes for good.
+/// The library marks a channel as queued for sending with a flag that its update clears once the
+/// channel is empty; a frame queued from another thread between that check and the clearing stays
+/// in the channel's queue, and nothing sends it until the next frame to that peer: a relayed move
+/// waited for as long as its receiver stayed silent, sometimes for good. A watch finds such a
+/// frame (a queue that has not moved for <see cref="StuckAfter"/>) and sends a one-byte frame
+/// holding a zero on the channel, which queues the channel again. Receivers of ours drop that
+/// frame; to any other receiver it is a frame that does not decode, which is dropped as well.
 /// </remarks>
 internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
 {
@@ -30,19 +32,16 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     public const DeliveryMethod Delivery = DeliveryMethod.ReliableOrdered;
     public const byte Channel = 0;
 
-    private readonly Manager _manager;
-    // Every call into the library holds this: it is not safe to call from two threads at once.
-    private readonly Lock _gate = new();
-    private Thread? _receiver, _sender;
-    // Frames wait to be sent: the sender thread wakes for them (one wake however many came).
-    private readonly AutoResetEvent _flushWanted = new(false);
-    private long _lastUpdate;
+    private readonly NetManager _manager;
     private readonly ConcurrentQueue<NetEvent> _events = new();
     private readonly AutoResetEvent _arrived = new(false);
-    // The owner is (about to be) blocked in WaitForEvent: only then is the signal worth its cost.
+    // The owner is (about to be) blocked in WaitForEvent: only then is a frame's signal worth its cost.
     private int _waiting;
-    // Frames arrived during one receive pass; the owner is woken once per pass, not once per frame.
-    private int _arrivedInPass;
+    private readonly Timer _watch;
+    // Per connection: frames the library held in its channel queue, and since when that many.
+    private readonly Dictionary<int, (int Held, long Since)> _held = new();
+    private static readonly byte[] Nudge = [0];
+    private long _lastNudgeLog;
     // Our ids grow and are never reused, unlike the library's peer ids, so a stale id never reaches a newer peer.
     private readonly ConcurrentDictionary<int, NetPeer> _peers = new();
     private int _lastId;
@@ -63,19 +62,10 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         }
     }
 
-    /// <summary>The library's manager with its IPv4 socket in reach, so a thread can sleep until a datagram comes.</summary>
-    private sealed class Manager(INetEventListener listener) : NetManager(listener)
-    {
-        public Socket? Socket4 => _udpSocketv4;
-    }
-
-    // The library's own update period: resends, pings and time-outs need no finer clock.
-    private const int UpdateEveryMs = 15;
-
     public LiteNetEndpoint(bool accepts)
     {
         _accepts = accepts;
-        _manager = new Manager(this)
+        _manager = new NetManager(this)
         {
             UnsyncedEvents = true,
             // delivery events follow a setting of their own; left off they pile up for a PollEvents never called
@@ -85,9 +75,55 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
             MtuOverride = 1432,
             DisconnectTimeout = 5000,
             ChannelsCount = 1,
-            // the gate is let go between passes, so a sender's flush never waits for long
-            MaxPacketPerManualReceive = 256,
         };
+        _watch = new Timer(_ => Watch(), null, WatchEvery, WatchEvery);
+    }
+
+    /// <summary>How often the watch looks at the channel queues (the library updates every 15 ms).</summary>
+    public static readonly TimeSpan WatchEvery = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>A channel queue that has held the same frames this long has been left out.</summary>
+    public static readonly TimeSpan StuckAfter = TimeSpan.FromMilliseconds(400);
+
+    /// <summary>Channels sent on again by the watch since the start.</summary>
+    public int Nudged => Volatile.Read(ref _nudged);
+    private int _nudged;
+
+    private void Watch()
+    {
+        if (!_manager.IsRunning) return;
+        var now = Stopwatch.GetTimestamp();
+        var nudged = 0;
+        lock (_held)
+        {
+            foreach (var (id, peer) in _peers)
+            {
+                if (peer.ConnectionState != ConnectionState.Connected) continue;
+                var held = peer.GetPacketsCountInReliableQueue(Channel, ordered: true);
+                if (held == 0)
+                {
+                    _held.Remove(id);
+                    continue;
+                }
+                if (!_held.TryGetValue(id, out var seen) || seen.Held != held)
+                {
+                    _held[id] = (held, now);
+                    continue;
+                }
+                if (Stopwatch.GetElapsedTime(seen.Since, now) < StuckAfter) continue;
+                peer.Send(Nudge, Channel, Delivery);
+                _held[id] = (held, now);
+                nudged++;
+            }
+        }
+        if (nudged == 0) return;
+        Interlocked.Add(ref _nudged, nudged);
+        _manager.TriggerUpdate();
+        if (Stopwatch.GetElapsedTime(_lastNudgeLog, now) >= TimeSpan.FromSeconds(10))
+        {
+            _lastNudgeLog = now;
+            Log.Write($"transport: frames left in the library's queue sent on for {nudged} connections ({Nudged} since the start)");
+        }
     }
 
     public int MaxConnections { get; set; } = int.MaxValue;
@@ -118,7 +154,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     public bool StartAnyPort()
     {
         _manager.IPv6Enabled = false;
-        return StartOn(IPAddress.Any, port: 0);
+        return _manager.Start();
     }
 
     public bool Start(IPAddress bind, int port)
@@ -126,96 +162,22 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         if (bind.AddressFamily == AddressFamily.InterNetwork)
         {
             _manager.IPv6Enabled = false;
-            return StartOn(bind, port);
+            return _manager.Start(bind, IPAddress.IPv6Any, port);
         }
         if (bind.Equals(IPAddress.IPv6Any))
         {
             _manager.IPv6Enabled = true;
-            return StartOn(IPAddress.Any, port);
+            return _manager.Start(IPAddress.Any, IPAddress.IPv6Any, port);
         }
         return false;
     }
-
-    private bool StartOn(IPAddress ipv4, int port)
-    {
-        lock (_gate)
-        {
-            if (!_manager.StartInManualMode(ipv4, IPAddress.IPv6Any, port)) return false;
-            _lastUpdate = Stopwatch.GetTimestamp();
-        }
-        _receiver = new Thread(Receive) { IsBackground = true, Name = $"tenrank-net-{_manager.LocalPort}" };
-        _receiver.Start();
-        _sender = new Thread(SendLoop) { IsBackground = true, Name = $"tenrank-send-{_manager.LocalPort}" };
-        _sender.Start();
-        return true;
-    }
-
-    /// <summary>
-    /// The sender thread: at each flush, or when the update period is up, hands the queued frames
-    /// to the library and runs its update (which walks every peer: sends, acknowledgements, resends,
-    /// pings, time-outs). Off the owner's thread, so that a loop turn never pays for the walk.
-    /// </summary>
-    private void SendLoop()
-    {
-        while (_manager.IsRunning)
-        {
-            _flushWanted.WaitOne(UpdateEveryMs);
-            lock (_gate)
-            {
-                if (!_manager.IsRunning) break;
-                UpdateLocked();
-            }
-        }
-    }
-
-    /// <summary>The receive thread: sleeps until a datagram comes, then lets the library read what came.</summary>
-    private void Receive()
-    {
-        // The IPv6 socket is out of reach, so with both families the wait is short instead.
-        var waitMicros = _manager.IPv6Enabled ? 1000 : UpdateEveryMs * 1000;
-        var socket = _manager.Socket4;
-        while (_manager.IsRunning && socket is not null)
-        {
-            try
-            {
-                socket.Poll(waitMicros, SelectMode.SelectRead);
-                lock (_gate)
-                {
-                    if (!_manager.IsRunning) break;
-                    _arrivedInPass = 0;
-                    _manager.PollEvents();
-                }
-                if (_arrivedInPass > 0 && Volatile.Read(ref _waiting) != 0) _arrived.Set();
-            }
-            catch (ObjectDisposedException)
-            {
-                break;
-            }
-            catch (SocketException e)
-            {
-                Log.Write($"transport: receive failed: {e.SocketErrorCode}");
-            }
-        }
-    }
-
-    // Sends what is queued, acknowledges what came, resends what is overdue. Under the gate.
-    private void UpdateLocked()
-    {
-        HandOverLocked();
-        var now = Stopwatch.GetTimestamp();
-        _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
-        _lastUpdate = now;
-    }
-
-    /// <summary>Has every frame sent so far put on the wire now rather than at the next update period.</summary>
-    public void Flush() => _flushWanted.Set();
 
     public int Connect(string host, int port)
     {
         NetPeer? peer = null;
         try
         {
-            lock (_gate) peer = _manager.Connect(host, port, ConnectionKey);
+            peer = _manager.Connect(host, port, ConnectionKey);
         }
         catch (Exception e) when (e is SocketException or ArgumentException or FormatException or InvalidOperationException)
         {
@@ -231,42 +193,24 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         return IdOf(peer);
     }
 
-    /// <summary>Queues the frame; it leaves at the next <see cref="Flush"/> or update period.</summary>
+    /// <summary>Queues the frame; it leaves at the next <see cref="Flush"/> or the library's next update (15 ms).</summary>
     public bool Send(int connectionId, ReadOnlySpan<byte> frame) => Send(connectionId, frame, flush: false);
 
-    // Frames sent and not yet handed to the library, in the order sent: a sender does not wait for
-    // the gate (the receive thread holds it while it reads), the next flush hands them all over.
-    private readonly ConcurrentQueue<Outgoing> _outbox = new();
-
-    private readonly record struct Outgoing(NetPeer Peer, byte[] Bytes, int Length, StrongBox<int> Unacknowledged);
+    /// <summary>Wakes the library's thread to send what was queued: once per turn of a loop, not once per frame.</summary>
+    public void Flush() => _manager.TriggerUpdate();
 
     public bool Send(int connectionId, ReadOnlySpan<byte> frame, bool flush)
     {
-        if (frame.Length > Frame.Size || !_manager.IsRunning) return false;
+        if (frame.Length > Frame.Size) return false;
         if (!_peers.TryGetValue(connectionId, out var peer) || peer.ConnectionState != ConnectionState.Connected) return false;
         if (_closing.ContainsKey(connectionId)) return false;
         // a stream ends with a non-zero end record, so the trailing zeros carry nothing
         int length = Math.Max(1, Frame.StreamLength(frame));
         var unacknowledged = _unacknowledged.GetOrAdd(connectionId, static _ => new StrongBox<int>());
         Interlocked.Increment(ref unacknowledged.Value);
-        var bytes = ArrayPool<byte>.Shared.Rent(length);
-        frame[..length].CopyTo(bytes);
-        _outbox.Enqueue(new Outgoing(peer, bytes, length, unacknowledged));
-        if (flush) Flush();
+        peer.SendWithDeliveryEvent(frame[..length], Channel, Delivery, unacknowledged);
+        if (flush) _manager.TriggerUpdate();
         return true;
-    }
-
-    // The library copies each frame into a packet of its own, so the buffer goes back at once.
-    private void HandOverLocked()
-    {
-        while (_outbox.TryDequeue(out var o))
-        {
-            if (o.Peer.ConnectionState == ConnectionState.Connected)
-                o.Peer.SendWithDeliveryEvent(o.Bytes, 0, o.Length, Channel, Delivery, o.Unacknowledged);
-            else
-                Interlocked.Decrement(ref o.Unacknowledged.Value);
-            ArrayPool<byte>.Shared.Return(o.Bytes);
-        }
     }
 
     public void Disconnect(int connectionId)
@@ -279,14 +223,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     // Marked closing first, then checked: either this or the last acknowledgement closes it.
     private void Close(int connectionId)
     {
-        if (!_closing.TryRemove(connectionId, out var peer)) return;
-        lock (_gate)
-        {
-            if (!_manager.IsRunning) return;
-            HandOverLocked();
-            _manager.DisconnectPeer(peer);
-            UpdateLocked();
-        }
+        if (_closing.TryRemove(connectionId, out var peer) && _manager.IsRunning) _manager.DisconnectPeer(peer);
     }
 
     private bool IsUnacknowledged(int connectionId) =>
@@ -305,7 +242,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         if (!_events.IsEmpty) return true;
         if (timeout <= TimeSpan.Zero) return false;
         // Flagged (with a full fence) first, then checked again: an event queued in between is
-        // either seen here or signalled by the receive thread, which reads the flag after queuing.
+        // either seen here or signalled, since Enqueue reads the flag after queuing.
         Interlocked.Exchange(ref _waiting, 1);
         try
         {
@@ -317,12 +254,11 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         }
     }
 
-    // Data is counted and signalled once per receive pass; the rest (rare) signal at once.
     private void Enqueue(NetEvent e)
     {
         _events.Enqueue(e);
-        if (e.Type == NetEventType.Data && Thread.CurrentThread == _receiver) _arrivedInPass++;
-        else _arrived.Set();
+        // A busy owner finds the event at its next poll; only a waiting one needs waking.
+        if (Volatile.Read(ref _waiting) != 0) _arrived.Set();
     }
 
     public NetEvent Poll() => TryPoll(out var e) ? e : NetEvent.Nothing;
@@ -344,20 +280,14 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         // Send only queues for the library's own thread; stopping at once would drop the last frames,
         // such as the surrender a player sends as the program closes; a frame on the wire can still be
         // lost, so the wait lasts until the peer has acknowledged it.
+        _watch.Dispose();
         var deadline = DateTime.UtcNow + DrainTimeout;
         while (_manager.IsRunning && HasUnacknowledgedFrames() && DateTime.UtcNow < deadline)
         {
-            Flush();
+            _manager.TriggerUpdate();
             Thread.Sleep(5);
         }
-        lock (_gate)
-        {
-            if (_manager.IsRunning) UpdateLocked();
-            _manager.Stop();
-        }
-        _flushWanted.Set();
-        foreach (var t in new[] { _receiver, _sender })
-            if (t is not null && t != Thread.CurrentThread) t.Join();
+        _manager.Stop();
     }
 
     private bool HasUnacknowledgedFrames()
@@ -397,6 +327,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     {
         int id = IdOf(peer);
         _peers.TryRemove(id, out _);
+        lock (_held) _held.Remove(id);
         _pending.TryRemove(id, out _);
         _unacknowledged.TryRemove(id, out _);
         _closing.TryRemove(id, out _);
@@ -409,6 +340,8 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         try
         {
             int n = reader.AvailableBytes;
+            // the watch's frame (see the remarks) only sends on what the channel held
+            if (n == 1 && reader.GetRemainingBytesSpan()[0] == 0) return;
             if (n > Frame.Size)
             {
                 Log.Write($"transport: dropped a packet of {n} bytes from connection {IdOf(peer)}");
