@@ -52,7 +52,7 @@ public static class Program
                     return 2;
             }
         }
-        Engine.Log.FileEnabled = false;
+        Tenrank.Log.FileEnabled = false;
         var settings = new LoadSettings(rate, inflight ?? (rate > 0 ? 4 : 2), warmup, seconds, drain, threads);
         var modes = where switch { "inproc" => new[] { false }, "process" => [true], "both" => [false, true], _ => throw new ArgumentException("--server inproc|process|both") };
         Console.WriteLine($"{matches} matches, {(settings.Paced ? $"paced at {rate:N0} moves/s" : "unpaced")}, at most {settings.InFlight} in flight per match, " +

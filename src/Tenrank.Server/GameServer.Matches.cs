@@ -25,7 +25,7 @@ public sealed partial class GameServer
     private void Refuse(Session s, Match m, string what, string? text) => Refuse(s.User!, m, what, text);
 
     private void Refuse(string user, Match m, string what, string? text) =>
-        _log.LogWarning("Match {Match}: {User}'s {What} refused: {Text}", m.Id, user, what, Show(text));
+        Refused(user, "Match {Match}: {User}'s {What} refused: {Text}", m.Id, user, what, Show(text));
 
     private void Changed(Match m, MatchPiece p) => _recordMatch(new PieceChanged(m.Id, p.Copy()));
 
@@ -99,6 +99,7 @@ public sealed partial class GameServer
         actor.Action = action;
         m.LastAction = new LastAction(user, actor.Id, t[1], inPlace, now);
         Changed(m, actor);
+        SaveTiming(m);
         NetMsg relay = inPlace ? new Net_OnUpdatePieceCantMove { Piece = text } : new Net_OnUpdatePiece { Piece = text };
         SendTo(m.Opponent(user), relay);
     }
@@ -137,7 +138,7 @@ public sealed partial class GameServer
         m.HeldMoves.RemoveAll(h => now - h.At > SideChangeSlack);
         if (m.HeldMoves.Count >= MaxHeldMoves) m.HeldMoves.RemoveAt(0);
         m.HeldMoves.Add(new HeldMove(user, text, inPlace, now));
-        _log.LogWarning("Match {Match}: {User}'s move of a piece not theirs held until it is: {Text}", m.Id, user, Show(text));
+        Refused(user, "Match {Match}: {User}'s move of a piece not theirs held until it is: {Text}", m.Id, user, Show(text));
     }
 
     /// <summary>The held moves of this piece (or of its shot) whose senders own it now go on, in the order they came.</summary>
@@ -235,15 +236,21 @@ public sealed partial class GameServer
         && m.LastAction is { } last && last.User == user && now - last.At <= AbsentReportSlack;
 
     /// <summary>
-    /// Both devices report every side change of a piece, so the number of changes is the larger
-    /// of the two players' counts, whichever order the reports arrive in.
+    /// Both devices report every side change of a piece. It changes hands on the word of the
+    /// device of the player who loses it, whichever order the reports arrive in: taken on the
+    /// gainer's word, one message would take any piece of the opponent's. The gainer's report
+    /// counts alone only while the owner is away, as a death does (<see cref="ForAbsentOwner"/>); the
+    /// gainer's early move of the piece is held until the owner's report (<see cref="Hold"/>).
     /// </summary>
     private void ChangeOwner(Session s, Match m, string? id)
     {
         if (NamedPiece(s, m, HostOfClone(m, id), "side change") is not { } piece) return;
         if (m.IsWhite(s.User!)) piece.WhiteFlips++;
         else piece.BlackFlips++;
-        var flips = Math.Max(piece.WhiteFlips, piece.BlackFlips);
+        var ownerFlips = m.IsWhite(piece.Owner) ? piece.WhiteFlips : piece.BlackFlips;
+        var flips = piece.Owner == s.User || !ForAbsentOwner(s.User!, m, piece, _time.GetUtcNow())
+            ? ownerFlips
+            : Math.Max(piece.WhiteFlips, piece.BlackFlips);
         var owner = flips % 2 == 0 ? piece.OriginalOwner : OtherPlayer(m, piece.OriginalOwner);
         if (owner != piece.Owner)
         {
@@ -300,6 +307,7 @@ public sealed partial class GameServer
         m.Turn = turn;
         Rebase(m, now);
         _recordMatch(new TurnChanged(m.Id, m.Turn, m.WhiteTime, m.BlackTime));
+        SaveTiming(m);
         var answer = new Net_OnChangeTurn { Turn = m.Turn, Player1Time = m.WhiteTime, Player2Time = m.BlackTime };
         SendTo(m.White, answer);
         SendTo(m.Black, answer);
@@ -313,12 +321,29 @@ public sealed partial class GameServer
         EndMatch(m, opponent);
     }
 
-    /// <summary>56: the player is back in the match; the one who stayed is told and answers with the clocks (58).</summary>
+    /// <summary>
+    /// 56: the player is back in the match. The one who stayed is told and answers with the clocks
+    /// (58). An opponent who is away too (both dropped, or the server restarted) is not there to
+    /// answer: the player who came back is told so (55) and their device starts its disconnect
+    /// clock. It counts the whole grace; what is left of the opponent's the server counts, and it
+    /// tells this player when that is over.
+    /// </summary>
     private void Rejoin(Session s, Match m)
     {
-        m.Returned(s.User!, _time.GetUtcNow());
-        _log.LogInformation("Match {Match}: {User} rejoined", m.Id, s.User);
-        SendTo(m.Opponent(s.User!), new Net_OnOpponentReconnect());
+        var now = _time.GetUtcNow();
+        var me = s.User!;
+        var opponent = m.Opponent(me);
+        m.Returned(me, now);
+        SaveTiming(m);
+        if (m.AwaySince(opponent) is { } since)
+        {
+            _log.LogInformation("Match {Match}: {User} rejoined; {Other} is away, {Left:0} s of the grace left",
+                m.Id, me, opponent, Math.Max(0, _options.DisconnectGraceSeconds - Seconds(since, now)));
+            _out.Send(s.Connection, new Net_OpponentDisconnect());
+            return;
+        }
+        _log.LogInformation("Match {Match}: {User} rejoined", m.Id, me);
+        SendTo(opponent, new Net_OnOpponentReconnect());
     }
 
     /// <summary>58 from the player who stayed: their clocks (held to what can be true) become the match's and go to the one who came back.</summary>
@@ -328,6 +353,7 @@ public sealed partial class GameServer
         (m.WhiteTime, m.BlackTime) = HeldClocks(s, m, whiteTime, blackTime, now);
         Rebase(m, now, keepStopped: true);
         _recordMatch(new TurnChanged(m.Id, m.Turn, m.WhiteTime, m.BlackTime));
+        SaveTiming(m);
         SendTo(m.Opponent(s.User!), new Net_OnDisconnectTime { Player1Time = m.WhiteTime, Player2Time = m.BlackTime });
     }
 }

@@ -3,9 +3,11 @@ using Tenrank.Protocol;
 namespace Tenrank.Server;
 
 /// <summary>One connection and, once logged in, the account bound to it.</summary>
-internal sealed class Session(int connection)
+internal sealed class Session(int connection, string address)
 {
     public int Connection { get; } = connection;
+    /// <summary>The peer's address as limits per address count it (<see cref="Tenrank.Protocol.Transport.AddressKey"/>).</summary>
+    public string Address { get; } = address;
     public string? User { get; set; }
 
     /// <summary>The match whose piece list this connection was sent: a second ask is a device that
@@ -30,6 +32,10 @@ internal sealed class Session(int connection)
     public DateTimeOffset? ChatCheckedAt { get; set; }
     public bool InQueue { get; set; }
     public DateTimeOffset QueuedAt { get; set; }
+    /// <summary>Refusals of this connection's requests and frames, and how many of them were undecodable.</summary>
+    public int Refusals { get; set; }
+    public DateTimeOffset RefusalsSince { get; set; }
+    public int BadFrames { get; set; }
     /// <summary>The friend this user has invited to a game, while the invitation stands.</summary>
     public string? Invited { get; set; }
 }

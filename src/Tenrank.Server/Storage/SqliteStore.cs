@@ -82,22 +82,96 @@ public sealed class SqliteStore : IStore
             PRIMARY KEY (match_id, seq)
         );
         """,
+        // 2: match ids handed out by the database; what decides a running match besides its position.
+        """
+        CREATE TABLE match_ids (
+            id             INTEGER PRIMARY KEY AUTOINCREMENT,
+            reserved_ticks INTEGER NOT NULL
+        );
+        INSERT INTO match_ids (id, reserved_ticks) SELECT MAX(id), 0 FROM matches HAVING MAX(id) IS NOT NULL;
+        ALTER TABLE matches ADD COLUMN turn_since INTEGER;
+        ALTER TABLE matches ADD COLUMN clock_stopped_at INTEGER;
+        ALTER TABLE matches ADD COLUMN clock_debit REAL NOT NULL DEFAULT 0;
+        ALTER TABLE matches ADD COLUMN white_away_since INTEGER;
+        ALTER TABLE matches ADD COLUMN black_away_since INTEGER;
+        ALTER TABLE matches ADD COLUMN white_absence_from INTEGER;
+        ALTER TABLE matches ADD COLUMN white_absence_to INTEGER;
+        ALTER TABLE matches ADD COLUMN black_absence_from INTEGER;
+        ALTER TABLE matches ADD COLUMN black_absence_to INTEGER;
+        ALTER TABLE matches ADD COLUMN white_claimed_at INTEGER;
+        ALTER TABLE matches ADD COLUMN black_claimed_at INTEGER;
+        ALTER TABLE matches ADD COLUMN last_user TEXT;
+        ALTER TABLE matches ADD COLUMN last_piece TEXT;
+        ALTER TABLE matches ADD COLUMN last_target TEXT;
+        ALTER TABLE matches ADD COLUMN last_in_place INTEGER;
+        ALTER TABLE matches ADD COLUMN last_at INTEGER;
+        CREATE TABLE server_clock (
+            id          INTEGER PRIMARY KEY CHECK (id = 1),
+            alive_ticks INTEGER NOT NULL
+        );
+        """,
     ];
 
     private readonly string _connectionString;
+    // Held while the store is open: a second server on the same file would hand out the same match
+    // ids and write into the other's records. The system drops it with the process, however it ends.
+    private readonly FileStream? _lock;
 
-    public SqliteStore(string path)
+    /// <summary>Opens (creating and migrating) the file for this process alone; throws if another store holds it.</summary>
+    public SqliteStore(string path) : this(path, exclusive: true) { }
+
+    private SqliteStore(string path, bool exclusive)
     {
-        _connectionString = new SqliteConnectionStringBuilder
+        if (exclusive)
         {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        using var c = Open();
-        Exec(c, "PRAGMA journal_mode=WAL;");
-        Migrate(c);
+            _lock = TakeLock(path);
+            OwnerOnlyFiles.Prepare(path);
+        }
+        try
+        {
+            _connectionString = new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = exclusive ? SqliteOpenMode.ReadWriteCreate : SqliteOpenMode.ReadWrite,
+                Pooling = true,
+                DefaultTimeout = 30,
+            }.ToString();
+            if (!exclusive) return;
+            using var c = Open();
+            Exec(c, "PRAGMA journal_mode=WAL;");
+            Migrate(c);
+        }
+        catch
+        {
+            _lock?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// A second view of a file that a running server holds, for tools and tests that look at what is
+    /// stored: it takes no lock and never migrates.
+    /// </summary>
+    public static SqliteStore OpenShared(string path) => new(path, exclusive: false);
+
+    /// <summary>The lock file next to the database.</summary>
+    public static string LockPath(string path) => Path.GetFullPath(path) + ".lock";
+
+    private static FileStream TakeLock(string path)
+    {
+        var lockPath = LockPath(path);
+        try
+        {
+            // An exclusive share takes an advisory lock on the file, between processes as within one.
+            var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            return new FileStream(lockPath, options);
+        }
+        catch (IOException e)
+        {
+            throw new InvalidOperationException(
+                $"The database {path} is in use by another server (its lock file {lockPath} is held); one database serves one server.", e);
+        }
     }
 
     /// <summary>The schema version this build writes.</summary>
@@ -310,16 +384,62 @@ public sealed class SqliteStore : IStore
         return Run(c, "DELETE FROM armies WHERE username = $u AND slot = $s", ("$u", username), ("$s", (int)slot)) > 0;
     }
 
-    public long NextMatchId()
+    public long ReserveMatchId()
     {
         using var c = Open();
-        return Convert.ToInt64(Scalar(c, "SELECT COALESCE(MAX(id), 0) + 1 FROM matches"));
+        using var tx = c.BeginTransaction();
+        long id;
+        using (var cmd = Command(c, "INSERT INTO match_ids (reserved_ticks) VALUES ($t) RETURNING id", tx, [("$t", DateTime.UtcNow.Ticks)]))
+            id = Convert.ToInt64(cmd.ExecuteScalar());
+        // AUTOINCREMENT remembers the highest id given, so the older rows need not stay.
+        Exec(c, "DELETE FROM match_ids WHERE id < $id", tx, ("$id", id));
+        tx.Commit();
+        return id;
     }
+
+    public DateTimeOffset? LastAlive()
+    {
+        using var c = Open();
+        return Scalar(c, "SELECT alive_ticks FROM server_clock WHERE id = 1") is long ticks ? At(ticks) : null;
+    }
+
+    private static DateTimeOffset At(long ticks) => new(ticks, TimeSpan.Zero);
+
+    private static DateTimeOffset? At(SqliteDataReader r, int i) => r.IsDBNull(i) ? null : At(r.GetInt64(i));
+
+    private static object? Ticks(DateTimeOffset? t) => t?.UtcTicks;
+
+    private const string TimingColumns = """
+        turn_since, clock_stopped_at, clock_debit, white_away_since, black_away_since,
+        white_absence_from, white_absence_to, black_absence_from, black_absence_to,
+        white_claimed_at, black_claimed_at, last_user, last_piece, last_target, last_in_place, last_at
+        """;
+
+    private static MatchTiming ReadTiming(SqliteDataReader r, int i)
+    {
+        Absence? Absence(int from) => At(r, from) is { } f && At(r, from + 1) is { } t ? new Absence(f, t) : null;
+        var last = r.IsDBNull(i + 11) ? null
+            : new LastAction(r.GetString(i + 11), r.GetString(i + 12), r.GetString(i + 13), r.GetInt32(i + 14) != 0, At(r.GetInt64(i + 15)));
+        return new MatchTiming(At(r, i) ?? default, At(r, i + 1), r.GetDouble(i + 2), At(r, i + 3), At(r, i + 4),
+            Absence(i + 5), Absence(i + 7), At(r, i + 9), At(r, i + 10), last);
+    }
+
+    private static (string, object?)[] TimingArgs(long id, MatchTiming t) =>
+    [
+        ("$id", id), ("$ts", Ticks(t.TurnSince)), ("$cs", Ticks(t.ClockStoppedAt)), ("$cd", t.ClockDebit),
+        ("$wa", Ticks(t.WhiteAwaySince)), ("$ba", Ticks(t.BlackAwaySince)),
+        ("$wf", Ticks(t.WhiteLastAbsence?.From)), ("$wt", Ticks(t.WhiteLastAbsence?.To)),
+        ("$bf", Ticks(t.BlackLastAbsence?.From)), ("$bt", Ticks(t.BlackLastAbsence?.To)),
+        ("$wc", Ticks(t.WhiteClaimedAt)), ("$bc", Ticks(t.BlackClaimedAt)),
+        ("$lu", t.LastAction?.User), ("$lp", t.LastAction?.PieceId), ("$lt", t.LastAction?.Target),
+        ("$li", t.LastAction is { } l ? (l.InPlace ? 1 : 0) : null), ("$la", Ticks(t.LastAction?.At)),
+        ("$s", (int)MatchStatus.Running),
+    ];
 
     public IReadOnlyList<Match> LoadRunningMatches()
     {
-        var matches = Query("""
-            SELECT id, white, black, white_ranking, black_ranking, ranked, white_time, black_time, turn
+        var matches = Query($"""
+            SELECT id, white, black, white_ranking, black_ranking, ranked, white_time, black_time, turn, {TimingColumns}
             FROM matches WHERE status = $s ORDER BY id
             """,
             r => new Match
@@ -328,6 +448,7 @@ public sealed class SqliteStore : IStore
                 WhiteRanking = r.GetInt32(3), BlackRanking = r.GetInt32(4), Ranked = r.GetInt32(5) != 0,
                 WhiteTime = r.GetInt32(6), BlackTime = r.GetInt32(7), Turn = r.GetString(8),
                 Pieces = [],
+                Timing = ReadTiming(r, 9),
             }, ("$s", (int)MatchStatus.Running));
         foreach (var m in matches)
         {
@@ -357,8 +478,9 @@ public sealed class SqliteStore : IStore
         lock (_applyGate)
         {
             var st = _statements ??= new MatchStatements(Open());
+            var c = st.Connection;
             var superseded = Superseded(changes);
-            using var tx = st.Connection.BeginTransaction();
+            using var tx = c.BeginTransaction();
             st.Enlist(tx);
             try
             {
@@ -368,8 +490,15 @@ public sealed class SqliteStore : IStore
                     switch (changes[i])
                     {
                         case MatchStarted s:
-                            st.InsertMatch(s.Snapshot);
-                            foreach (var p in s.Snapshot.Pieces) st.WritePiece(s.Snapshot.Id, p);
+                            var m = s.Snapshot;
+                            Exec(c, """
+                                INSERT INTO matches (id, white, black, white_ranking, black_ranking, ranked, white_time, black_time, turn, status, winner)
+                                VALUES ($id, $w, $b, $wr, $br, $r, $wt, $bt, $turn, $s, NULL)
+                                """, tx,
+                                ("$id", m.Id), ("$w", m.White), ("$b", m.Black), ("$wr", m.WhiteRanking), ("$br", m.BlackRanking),
+                                ("$r", m.Ranked ? 1 : 0), ("$wt", m.WhiteTime), ("$bt", m.BlackTime), ("$turn", m.Turn), ("$s", (int)m.Status));
+                            st.WriteTiming(m.Id, m.Timing);
+                            foreach (var p in m.Pieces) st.WritePiece(m.Id, p);
                             break;
                         case PieceChanged pc:
                             st.WritePiece(pc.MatchId, pc.Snapshot);
@@ -377,8 +506,21 @@ public sealed class SqliteStore : IStore
                         case TurnChanged t:
                             st.UpdateTurn(t);
                             break;
+                        case TimingChanged tc:
+                            st.WriteTiming(tc.MatchId, tc.Timing);
+                            break;
+                        case ServerAlive a:
+                            Exec(c, "INSERT INTO server_clock (id, alive_ticks) VALUES (1, $t) ON CONFLICT (id) DO UPDATE SET alive_ticks = excluded.alive_ticks", tx,
+                                ("$t", a.At.UtcTicks));
+                            break;
                         case MatchEnded e:
-                            st.EndMatch(e);
+                            Running(c, tx, e.MatchId, "UPDATE matches SET status = $e, winner = $w WHERE id = $id AND status = $s",
+                                ("$e", (int)e.Status), ("$w", e.Winner), ("$id", e.MatchId), ("$s", (int)MatchStatus.Running));
+                            foreach (var r in e.Rankings)
+                                Exec(c, r.Won
+                                        ? "UPDATE accounts SET ranking = $r, wins = wins + 1 WHERE username = $u"
+                                        : "UPDATE accounts SET ranking = $r, losses = losses + 1 WHERE username = $u", tx,
+                                    ("$r", r.Ranking), ("$u", r.Username));
                             break;
                         default:
                             throw new ArgumentException($"Unknown match change {changes[i].GetType().Name}", nameof(changes));
@@ -394,9 +536,9 @@ public sealed class SqliteStore : IStore
     }
 
     /// <summary>
-    /// Changes a later one of the same batch makes void: a piece and a turn are stored whole, so
-    /// only the last of a piece's (or a match's turn) changes needs writing. The last comes after
-    /// its match's start, which any change of a match follows. Null when nothing is superseded.
+    /// Changes a later one of the same batch makes void: a piece, a turn and a match's timing are
+    /// stored whole, so only the last of each needs writing. The last comes after its match's
+    /// start, which any change of a match follows. Null when nothing is superseded.
     /// </summary>
     private static HashSet<int>? Superseded(IReadOnlyList<MatchChange> changes)
     {
@@ -409,8 +551,9 @@ public sealed class SqliteStore : IStore
             switch (changes[i])
             {
                 case PieceChanged pc: key = (pc.MatchId, pc.Snapshot.Seq); break;
-                // a sequence number no piece has: the match's turn row
+                // sequence numbers no piece has: the match's turn and timing
                 case TurnChanged t: key = (t.MatchId, -1); break;
+                case TimingChanged tc: key = (tc.MatchId, -2); break;
                 default: continue;
             }
             if (last.TryGetValue(key, out var earlier)) (superseded ??= new()).Add(earlier);
@@ -423,12 +566,15 @@ public sealed class SqliteStore : IStore
     private sealed class MatchStatements : IDisposable
     {
         public SqliteConnection Connection { get; }
-        private readonly SqliteCommand _piece, _insertMatch, _turn, _end, _won, _lost;
+        private readonly SqliteCommand _piece, _turn, _timing;
         private readonly SqliteCommand[] _all;
         // Boxed once: the values a piece row binds are small numbers, so each row binds without boxing.
         private static readonly object[] SmallNumbers = Enumerable.Range(0, 4097).Select(i => (object)i).ToArray();
         private long _boxedMatchId = -1;
         private object _boxedMatch = 0L;
+        private static readonly object Running = (int)MatchStatus.Running;
+        // The names TimingArgs binds, in its order.
+        private static readonly string[] TimingNames = ["$id", "$ts", "$cs", "$cd", "$wa", "$ba", "$wf", "$wt", "$bf", "$bt", "$wc", "$bc", "$lu", "$lp", "$lt", "$li", "$la", "$s"];
 
         public MatchStatements(SqliteConnection c)
         {
@@ -439,16 +585,18 @@ public sealed class SqliteStore : IStore
                 ON CONFLICT (match_id, seq) DO UPDATE SET owner = excluded.owner, square = excluded.square,
                     cooldown = excluded.cooldown, action = excluded.action, alive = excluded.alive,
                     white_flips = excluded.white_flips, black_flips = excluded.black_flips
+                WHERE match_pieces.piece_id = excluded.piece_id AND match_pieces.original_owner = excluded.original_owner
                 """, "$m", "$seq", "$id", "$oo", "$o", "$sq", "$sk", "$cd", "$a", "$al", "$wf", "$bf");
-            _insertMatch = Prepare("""
-                INSERT INTO matches (id, white, black, white_ranking, black_ranking, ranked, white_time, black_time, turn, status, winner)
-                VALUES ($id, $w, $b, $wr, $br, $r, $wt, $bt, $turn, $s, NULL)
-                """, "$id", "$w", "$b", "$wr", "$br", "$r", "$wt", "$bt", "$turn", "$s");
-            _turn = Prepare("UPDATE matches SET turn = $t, white_time = $wt, black_time = $bt WHERE id = $id", "$t", "$wt", "$bt", "$id");
-            _end = Prepare("UPDATE matches SET status = $s, winner = $w WHERE id = $id", "$s", "$w", "$id");
-            _won = Prepare("UPDATE accounts SET ranking = $r, wins = wins + 1 WHERE username = $u", "$r", "$u");
-            _lost = Prepare("UPDATE accounts SET ranking = $r, losses = losses + 1 WHERE username = $u", "$r", "$u");
-            _all = [_piece, _insertMatch, _turn, _end, _won, _lost];
+            _turn = Prepare("UPDATE matches SET turn = $t, white_time = $wt, black_time = $bt WHERE id = $id AND status = $s", "$t", "$wt", "$bt", "$id", "$s");
+            _timing = Prepare("""
+            UPDATE matches SET turn_since = $ts, clock_stopped_at = $cs, clock_debit = $cd,
+                white_away_since = $wa, black_away_since = $ba,
+                white_absence_from = $wf, white_absence_to = $wt, black_absence_from = $bf, black_absence_to = $bt,
+                white_claimed_at = $wc, black_claimed_at = $bc,
+                last_user = $lu, last_piece = $lp, last_target = $lt, last_in_place = $li, last_at = $la
+            WHERE id = $id AND status = $s
+            """, TimingNames);
+            _all = [_piece, _turn, _timing];
         }
 
         private SqliteCommand Prepare(string sql, params string[] names)
@@ -491,14 +639,9 @@ public sealed class SqliteStore : IStore
             v[9].Value = Number(p.Alive ? 1 : 0);
             v[10].Value = Number(p.WhiteFlips);
             v[11].Value = Number(p.BlackFlips);
-            _piece.ExecuteNonQuery();
-        }
-
-        public void InsertMatch(Match m)
-        {
-            object[] values = [m.Id, m.White, m.Black, m.WhiteRanking, m.BlackRanking, m.Ranked ? 1 : 0, m.WhiteTime, m.BlackTime, m.Turn, (int)m.Status];
-            for (var i = 0; i < values.Length; i++) _insertMatch.Parameters[i].Value = values[i];
-            _insertMatch.ExecuteNonQuery();
+            // A piece of another match under this number (whose start then failed) is never overwritten.
+            if (_piece.ExecuteNonQuery() != 1)
+                throw new InvalidOperationException($"Piece {p.Seq} ({p.Id}) of match {matchId} is stored as another piece");
         }
 
         public void UpdateTurn(TurnChanged t)
@@ -508,22 +651,20 @@ public sealed class SqliteStore : IStore
             v[1].Value = Number(t.WhiteTime);
             v[2].Value = Number(t.BlackTime);
             v[3].Value = Match(t.MatchId);
-            _turn.ExecuteNonQuery();
+            v[4].Value = Running;
+            if (_turn.ExecuteNonQuery() != 1) throw new InvalidOperationException($"Match {t.MatchId} is not a running match in the store");
         }
 
-        public void EndMatch(MatchEnded e)
+        public void WriteTiming(long id, MatchTiming timing)
         {
-            _end.Parameters[0].Value = (int)e.Status;
-            _end.Parameters[1].Value = (object?)e.Winner ?? DBNull.Value;
-            _end.Parameters[2].Value = e.MatchId;
-            _end.ExecuteNonQuery();
-            foreach (var r in e.Rankings)
+            var args = TimingArgs(id, timing);
+            var v = _timing.Parameters;
+            for (var i = 0; i < args.Length; i++)
             {
-                var cmd = r.Won ? _won : _lost;
-                cmd.Parameters[0].Value = r.Ranking;
-                cmd.Parameters[1].Value = r.Username;
-                cmd.ExecuteNonQuery();
+                if (args[i].Item1 != TimingNames[i]) throw new InvalidOperationException($"timing parameter {args[i].Item1} out of order");
+                v[i].Value = args[i].Item2 ?? DBNull.Value;
             }
+            if (_timing.ExecuteNonQuery() != 1) throw new InvalidOperationException($"Match {id} is not a running match in the store");
         }
 
         public void Dispose()
@@ -531,6 +672,23 @@ public sealed class SqliteStore : IStore
             foreach (var cmd in _all) cmd.Dispose();
             Connection.Dispose();
         }
+    }
+
+    private static void WriteTiming(SqliteConnection c, SqliteTransaction tx, long id, MatchTiming timing) =>
+        Running(c, tx, id, """
+            UPDATE matches SET turn_since = $ts, clock_stopped_at = $cs, clock_debit = $cd,
+                white_away_since = $wa, black_away_since = $ba,
+                white_absence_from = $wf, white_absence_to = $wt, black_absence_from = $bf, black_absence_to = $bt,
+                white_claimed_at = $wc, black_claimed_at = $bc,
+                last_user = $lu, last_piece = $lp, last_target = $lt, last_in_place = $li, last_at = $la
+            WHERE id = $id AND status = $s
+            """, TimingArgs(id, timing));
+
+    /// <summary>An update of a running match's row; a match the store does not hold as running fails it.</summary>
+    private static void Running(SqliteConnection c, SqliteTransaction tx, long id, string sql, params (string, object?)[] args)
+    {
+        using var cmd = Command(c, sql, tx, args);
+        if (cmd.ExecuteNonQuery() != 1) throw new InvalidOperationException($"Match {id} is not a running match in the store");
     }
 
     public void Dispose()
@@ -543,5 +701,6 @@ public sealed class SqliteStore : IStore
         // Pooled connections keep the file open; release them so the file can be reopened or removed.
         using var c = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(c);
+        _lock?.Dispose();
     }
 }
