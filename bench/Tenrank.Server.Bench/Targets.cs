@@ -101,6 +101,9 @@ internal sealed class Target : IDisposable
             var server = serverDll ?? Path.Combine(AppContext.BaseDirectory, "Tenrank.Server.dll");
             process = ServerProcess.Start([DotnetHost(), server, "--BindAddress", "127.0.0.1", "--Port", port.ToString(), "--Database", database,
                 "--PasswordIterations", "1", "--QueuePairing", "fifo", "--MaxConnections", (2 * matches + 16).ToString(),
+                // every simulated player comes from one address: its limits are lifted
+                "--MaxConnectionsPerAddress", (2 * matches + 16).ToString(), "--AccountsPerAddressPerHour", (2 * matches + 16).ToString(),
+                "--MaxQueuedPerAddress", (2 * matches + 16).ToString(),
                 "--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Tenrank.Server", "Information"], "Listening on");
             stop = () => { process.Dispose(); Clean(dir); };
             cpu = process.Cpu;
@@ -113,6 +116,8 @@ internal sealed class Target : IDisposable
             {
                 BindAddress = "127.0.0.1", Port = 0, Database = database,
                 PasswordIterations = 1, QueuePairing = "fifo", MaxConnections = 2 * matches + 16,
+                // every simulated player comes from one address: its limits are lifted
+                MaxConnectionsPerAddress = 2 * matches + 16, AccountsPerAddressPerHour = 2 * matches + 16, MaxQueuedPerAddress = 2 * matches + 16,
             };
             var loop = new ServerLoop(options, logs);
             loop.Start();
