@@ -233,7 +233,9 @@ public sealed class DownsamplerTests
 
     [Theory]
     [InlineData(64, 64, 4)]
-    [InlineData(450, 800, 4)]
+    [InlineData(240, 240, 4)]
+    [InlineData(360, 450, 2)]
+    [InlineData(450, 800, 2)]
     [InlineData(1200, 1200, 2)]
     [InlineData(3000, 3000, 1)]
     public void Supersampling_stays_within_the_budget(int w, int h, int factor)
