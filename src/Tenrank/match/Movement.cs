@@ -152,7 +152,15 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
         return Vector3.Distance(Object.Position, target) > ArrivalTolerance;
     }
 
-    public virtual void Move() => turn = color + "Moving";
+    public virtual void Move()
+    {
+        turn = color + "Moving";
+        StepsHoldTurn = false;
+    }
+
+    /// <summary>The travelling mark in the turn word was set by minions' steps, which give it back
+    /// when the last of them ends; any other action that starts takes it over.</summary>
+    public static bool StepsHoldTurn;
 
     public virtual void StopDirection()
     {

@@ -17,6 +17,7 @@ public sealed partial class Player
         Pieces = new List<Movement>();
         spawnPieces();
         PieceListUsed = true;
+        Movement.StepsHoldTurn = false;
         if (!reconnect) Movement.turn = "White";
         if (!reconnect && FirstTurnPassed) TakeFirstTurn();
         FirstTurnPassed = false;

@@ -132,6 +132,23 @@ public sealed class DevilAndUndeadTests
     }
 
     [Fact]
+    public void An_action_replayed_while_a_minion_still_walks_still_passes_the_turn()
+    {
+        // White's device replays Black's turn: its minion's step, then at once the devil's summon.
+        var rig = Rig();
+        rig.Place("Undead1 45 B", "D2 70 B", "R9 00 W", "R8 07 W");
+        var minion = rig.Piece("Undead1");
+        Play(rig, "00", "01");
+        Receive(rig, "Undead1 44 0 1");
+        rig.RunUntil(() => minion.shouldMove && minion.skip);
+        Receive(rig, "D2 48 0 1", cantMove: true);
+        rig.RunUntil(() => Movement.turn == "White", limit: 600);
+
+        Assert.Equal(2, Player.turnCount);
+        Assert.Same(minion.Object, MatchRig.SquareAt("44").PieceOnSquare);
+    }
+
+    [Fact]
     public void A_minion_killed_on_its_way_gives_its_side_the_turn_back()
     {
         var rig = Rig();
