@@ -69,10 +69,10 @@ public sealed class DevilAndUndeadTests
     }
 
     [Fact]
-    public void A_summon_onto_a_hidden_ghost_reveals_it()
+    public void A_summon_onto_a_hidden_ghost_reveals_it_and_raises_nothing()
     {
         var rig = Rig();
-        rig.Place("D1 33 W", "Gh2 56 B");
+        rig.Place("D1 33 W", "Gh2 56 B", "R9 79 B");
         var ghost = rig.Piece("Gh2");
         ghost.isVisable = false;
         rig.Tap("33");
@@ -80,7 +80,10 @@ public sealed class DevilAndUndeadTests
         rig.Frame();
 
         Assert.True(ghost.isVisable);
-        Assert.Equal(new[] { "Undead 56" }, SpawnRequests(rig, "Undead"));
+        Assert.Empty(SpawnRequests(rig, "Undead"));
+        Assert.Equal(1, rig.Piece("D1").cooldownCount);
+        RunUntilTurn(rig, "Black");
+        Assert.Same(ghost.Object, MatchRig.SquareAt("56").PieceOnSquare);
     }
 
     [Theory]
