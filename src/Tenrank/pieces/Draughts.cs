@@ -23,6 +23,9 @@ public abstract class Draughts : Movement
     /// <summary>The jump now being completed has killed a piece.</summary>
     public bool justCaptured;
 
+    /// <summary>The jump now being completed took a bomb, whose blast will kill this piece.</summary>
+    private bool blastComing;
+
     /// <summary>Seconds from creation to the restart check.</summary>
     public const float RestartDelay = 0.2f;
 
@@ -137,6 +140,8 @@ public abstract class Draughts : Movement
             {
                 Log.Write("attacking " + victim.Object.Name);
                 KillFeed(this, victim);
+                // A jumped bomb's blast reaches the landing: this piece dies in it, so no chain and no crown.
+                blastComing = victim is bomb;
                 Kill(victim);
                 justCaptured = true;
             }
@@ -206,14 +211,16 @@ public abstract class Draughts : Movement
         speed = NormSpeed;
         moveDirection = "";
         if (dying) return;
-        if (justCaptured && hasAvailableAttack())
+        var doomed = blastComing;
+        blastComing = false;
+        if (justCaptured && !doomed && hasAvailableAttack())
         {
             EnterChain();
             return;
         }
         RemoveShine();
         justCaptured = false;
-        if (Promote()) return;
+        if (!doomed && Promote()) return;
         Move();
         Invoke("ChangeTurn", 1f, ChangeTurn);
     }

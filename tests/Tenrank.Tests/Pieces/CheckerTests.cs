@@ -169,6 +169,28 @@ public sealed class CheckerTests
         Assert.Equal(local == "White" ? 1 : 0, Count(rig, "ChangeTurn Black"));
     }
 
+    [Theory]
+    // local, pieces: a bomb jumped, with a second jump open from the landing, or on the far row
+    [InlineData("White", "Ch1 22 W|Bo2 33 B|R3 55 B|R9 79 B", "44")]
+    [InlineData("Black", "Ch1 22 W|Bo2 33 B|R3 55 B|R9 79 B", "44")]
+    [InlineData("White", "Ch1 17 W|Bo2 28 B|R9 70 B", "39")]
+    public void A_checker_that_jumps_a_bomb_dies_in_its_blast_and_the_turn_passes_once(string local, string pieces, string landing)
+    {
+        var rig = Real(local);
+        rig.Place(pieces.Split('|'));
+        Settle(rig);
+        var from = pieces[4..6];
+        if (local == "White") Move(rig, from, landing);
+        else Replay(rig, $"Ch1 {landing} 0 0");
+
+        Assert.True(Dying(rig, "Bo2"));
+        Assert.True(Dying(rig, "Ch1"));
+        Assert.Equal("Black", Movement.turn);
+        Assert.Equal(1, Player.turnCount);
+        Assert.DoesNotContain(rig.Sent, s => s.StartsWith("SpawnPiece", StringComparison.Ordinal));
+        Assert.Equal(local == "White" ? 1 : 0, Count(rig, "ChangeTurn Black"));
+    }
+
     [Fact]
     public void Stepping_onto_a_hidden_ghost_kills_the_checker_and_reveals_the_ghost()
     {
