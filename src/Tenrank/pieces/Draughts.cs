@@ -164,8 +164,9 @@ public abstract class Draughts : Movement
         RemoveShine();
         if (turn != color || dying) return;
         // Whether this piece must capture is decided afresh on each turn of its side: one that could
-        // in an earlier turn may not be let off a later forced capture with a quiet move.
-        if (!hasAvailableAttack())
+        // in an earlier turn may not be let off a later forced capture with a quiet move. A disabled
+        // piece cannot capture, so it forces nothing.
+        if (!ForcesCapture)
         {
             moveCount = 0;
             return;
@@ -184,7 +185,10 @@ public abstract class Draughts : Movement
     /// <summary>While a capture is forced: a draughts piece that can capture now and is not held out
     /// by another's chain, or a piece in the middle of its turn (the prince between its two moves).</summary>
     private static bool MayActInForcedCapture(Movement piece) =>
-        piece.moveCount > 0 && (piece is not Draughts d || d.hasAvailableAttack());
+        piece.moveCount > 0 && (piece is not Draughts d || d.ForcesCapture);
+
+    /// <summary>This piece can capture now and is not disabled: its side must capture.</summary>
+    public bool ForcesCapture => !Disabled && hasAvailableAttack();
 
     /// <summary>The same side moves again with this piece alone: no turn change and no message.</summary>
     protected void EnterChain()

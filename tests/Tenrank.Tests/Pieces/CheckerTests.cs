@@ -112,6 +112,25 @@ public sealed class CheckerTests
         Assert.Equal("52:home 34:capture", PreviewOf(rig, "52"));
     }
 
+    [Theory]
+    // a disabled checker that could jump: alone (any piece may move), or beside one that can jump (only that one)
+    [InlineData("Ch1 22 W 2 0|R2 33 B|R4 00 W|R9 79 B", "R4", "00", "01")]
+    [InlineData("Ch1 22 W 2 0|R2 33 B|Ch3 52 W|R5 63 B|R4 00 W|R9 79 B", "Ch3", "52", "74")]
+    public void A_disabled_checker_forces_no_capture(string pieces, string mover, string from, string to)
+    {
+        var rig = Real();
+        rig.Place(pieces.Split('|'));
+        Settle(rig);
+
+        var disabled = rig.Piece("Ch1");
+        Assert.False(Shining(disabled));
+        Assert.False(Clickable(disabled) && disabled.moveCount > 0);
+        Assert.True(Clickable(rig.Piece(mover)));
+        Assert.Equal(mover == "R4", Clickable(rig.Piece("R4")));
+        Move(rig, from, to);
+        Assert.Equal("Black", Movement.turn);
+    }
+
     [Fact]
     public void In_a_chain_another_checker_that_can_jump_stays_held_out()
     {
