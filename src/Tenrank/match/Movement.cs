@@ -222,6 +222,7 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
     public virtual void PlacedHandler()
     {
         Player.Pieces.Add(this);
+        Player.NoteIdentifier(Object.Name);
         doOnce = false;
         shouldMove = false;
         canMove = true;

@@ -36,7 +36,7 @@ public sealed class devil : Movement
     {
         // A hidden piece on the square is shown and keeps its square: a minion would stand on top of it.
         if (PieceOn(targetSquare) is { isVisable: false } hidden) hidden.MakeVis(this);
-        else if (IsLocal) Client.Instance?.SendSpawnPiece("Undead" + Stage.Random.Next(1, 1000) + " " + targetSquare + " " + SpawnSkin);
+        else if (IsLocal) Client.Instance?.SendSpawnPiece(Player.FreeSpawnIdentifier("Undead", Stage.Random) + " " + targetSquare + " " + SpawnSkin);
         if (lastSquare is not null) targetSquare = lastSquare.Name;
     }
 
