@@ -154,6 +154,8 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
 
     public virtual void Move()
     {
+        // A decided match has no side acting: a shot or a jump that took the king ends here.
+        if (Player.hasWon) return;
         turn = color + "Moving";
         StepsHoldTurn = false;
     }
