@@ -162,6 +162,11 @@ public abstract class Draughts : Movement
         base.BeforeHasMovedHandler();
         foundLeft = foundRight = false;
         RemoveShine();
+        DecideForcedCapture();
+    }
+
+    private void DecideForcedCapture()
+    {
         if (turn != color || dying) return;
         // Whether this piece must capture is decided afresh on each turn of its side: one that could
         // in an earlier turn may not be let off a later forced capture with a quiet move. A disabled
@@ -180,6 +185,24 @@ public abstract class Draughts : Movement
             // square under it from a tap.
             pic.AcceptsPointer = piece.color == color && !piece.dying && MayActInForcedCapture(piece);
         }
+    }
+
+    /// <summary>The minions' steps at the start of <paramref name="side"/>'s turn have ended: they
+    /// may have taken the piece a draughts piece had to jump, or brought one, so the forced capture
+    /// is decided again on the board as the steps left it.</summary>
+    public static void RecheckForcedCaptures(string side)
+    {
+        if (turn != side) return;
+        var draughts = Player.Pieces.OfType<Draughts>().Where(d => d.Exists() && !d.dying && d.color == side).ToArray();
+        if (draughts.Length == 0) return;
+        foreach (var piece in Player.Pieces)
+            if (piece.Exists() && piece.color == side && !piece.dying && piece.picture is { } pic) pic.AcceptsPointer = true;
+        foreach (var d in draughts)
+        {
+            d.moveCount = 0;
+            d.RemoveShine();
+        }
+        foreach (var d in draughts) d.DecideForcedCapture();
     }
 
     /// <summary>While a capture is forced: a draughts piece that can capture now and is not held out

@@ -43,11 +43,14 @@ public sealed class undead : Movement
     private void EndStep()
     {
         moving = false;
-        if (!StepsHoldTurn) return;
         foreach (var piece in Player.Pieces)
             if (piece is undead { moving: true, dying: false } other && !ReferenceEquals(other, this) && other.Exists()) return;
-        StepsHoldTurn = false;
-        UndeadChangeTurn();
+        if (StepsHoldTurn)
+        {
+            StepsHoldTurn = false;
+            UndeadChangeTurn();
+        }
+        Draughts.RecheckForcedCaptures(color);
     }
 
     public override void CanMoveHandler()

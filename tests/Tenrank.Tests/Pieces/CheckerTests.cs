@@ -132,6 +132,25 @@ public sealed class CheckerTests
     }
 
     [Fact]
+    public void A_minion_that_takes_the_piece_a_checker_had_to_jump_lifts_the_forced_capture()
+    {
+        var rig = Real();
+        // At White's turn the minion steps from 21 onto the rook on 22 that the checker on 11 could jump.
+        rig.Place("Ch1 11 W", "Undead2 21 W", "R3 22 B", "R4 00 W", "R8 70 B", "R9 79 B");
+        Movement.turn = "Black";
+        Replay(rig, "R8 71 0 1");
+        // The turn change has set the minion off; its step runs to rest too.
+        Settle(rig);
+
+        Assert.Equal("White", Movement.turn);
+        Assert.True(Dying(rig, "R3"));
+        Assert.False(Shining(rig.Piece("Ch1")));
+        Assert.True(Clickable(rig.Piece("R4")));
+        Move(rig, "00", "01");
+        Assert.Equal("Black", Movement.turn);
+    }
+
+    [Fact]
     public void In_a_chain_another_checker_that_can_jump_stays_held_out()
     {
         var rig = Real();
