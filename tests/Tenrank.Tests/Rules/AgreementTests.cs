@@ -32,11 +32,10 @@ public sealed class AgreementTests : IDisposable
 
     /// <summary>
     /// The kinds the devices and the core agree on today: every kind but the devil. With minions on
-    /// the board a bomb's blast still comes too late on the devices (seeds of the hundred-game run with
-    /// every kind): minions stepping at the same turn
-    /// change all walk before it goes off (seed 22), and a blast that takes the king lets the turn
-    /// change run first (seeds 34, 76); and one silencer's act after a minion's summon was never taken
-    /// (seed 89). TENRANK_AGREEMENT_KINDS=all plays the devil too.
+    /// the board a bomb's blast still comes too late on the devices, where it goes off once the bomb's
+    /// death has played (seeds of the hundred-game run with every kind): minions stepping at one turn
+    /// change all walk before it (seed 22), and a blast that takes the king lets the turn change and
+    /// the minions' steps run first (seeds 34, 76). TENRANK_AGREEMENT_KINDS=all plays the devil too.
     /// </summary>
     internal static readonly string[] Agreed = Every.Where(k => k != "D").ToArray();
 
