@@ -176,7 +176,11 @@ public sealed partial class GameServer
             PlayersInqueue = _queue.Count,
         });
         if (_matchOf.TryGetValue(user, out var match))
-            _out.Send(s.Connection, new Net_ReconnectToGame { game = match.ToGame() });
+        {
+            var game = match.ToGame();
+            game.Turn = TurnWordOf(match);
+            _out.Send(s.Connection, new Net_ReconnectToGame { game = game });
+        }
         PushPresence(user);
         if (rehash is not null)
         {

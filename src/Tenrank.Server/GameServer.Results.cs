@@ -98,6 +98,8 @@ public sealed partial class GameServer
     private string? WhyWon(Match m, string claimant, DateTimeOffset claimedAt, DateTimeOffset now)
     {
         var loser = m.Opponent(claimant);
+        if (m.Referee?.Decided is { } board && board.Loser == loser)
+            return $"the rules: {loser}'s king was {(board.Reason == Tenrank.Rules.EndReason.KingConverted ? "won over" : "taken")}";
         // A death is reported by the owner's device, so a dead king of the loser is their own word;
         // or, while the loser is away, the claimant's report of what their latest action just did.
         if (m.Pieces.Any(p => !p.Alive && p.Owner == loser && PieceKind.IsKing(p.Id)))

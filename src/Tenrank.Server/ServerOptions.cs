@@ -48,6 +48,12 @@ public sealed class ServerOptions
     /// </summary>
     public int MaxPiecesPerMatch { get; set; } = 4096;
 
+    /// <summary>
+    /// Referee each match with the rules core (on by default). Off, only the checks that need no
+    /// rule knowledge are made: a way out should the core ever refuse honest play.
+    /// </summary>
+    public bool RefereeWithRules { get; set; } = true;
+
     /// <summary>Most connections served at once.</summary>
     public int MaxConnections { get; set; } = 5000;
 

@@ -28,6 +28,11 @@ internal sealed class Session(int connection)
     /// <summary>Chat lines this connection may still send now, as of <see cref="ChatCheckedAt"/>.</summary>
     public double ChatAllowance { get; set; }
     public DateTimeOffset? ChatCheckedAt { get; set; }
+    /// <summary>Refusals of this connection's match reports logged in the window that began at <see cref="RefusalWindow"/>.</summary>
+    public int RefusalsLogged { get; set; }
+    public DateTimeOffset RefusalWindow { get; set; }
+    /// <summary>When this connection was last sent the match as it stands after a refusal.</summary>
+    public DateTimeOffset? TruthSentAt { get; set; }
     public bool InQueue { get; set; }
     public DateTimeOffset QueuedAt { get; set; }
     /// <summary>The friend this user has invited to a game, while the invitation stands.</summary>
