@@ -25,7 +25,7 @@ public sealed partial class GameServer
 
     private void Refuse(Session s, Match m, string what, string? text) => Refuse(s.User!, m, what, text);
 
-    private void Refuse(string user, Match m, string what, string? text) => Refused(user, m, what, text, null);
+    private void Refuse(string user, Match m, string what, string? text) => Refused(user, m, what, text, null, heal: true);
 
     private const int RefusalsLoggedPerWindow = 20;
     private static readonly TimeSpan RefusalWindowLength = TimeSpan.FromSeconds(10);
@@ -163,12 +163,6 @@ public sealed partial class GameServer
             Refused(user, m, what + " of a piece not in the match", text, null, heal: true);
             return;
         }
-        // The sender's own device gave the turn away, and the opponent has not acted since.
-        if (shooter is null && m.Passed(user))
-        {
-            Refused(user, m, what, text, "not the sender's turn", heal: true);
-            return;
-        }
         var now = _time.GetUtcNow();
         if (shooter is null && m.Referee is { } referee)
         {
@@ -180,7 +174,6 @@ public sealed partial class GameServer
             }
             if (verdict.Ruling == Ruling.Agreed)
             {
-                m.NoteActed(user);
                 NoteAction(user, m, actor.Id, now);
                 actor.Action = action;
                 FollowRules(m, referee);
@@ -193,11 +186,9 @@ public sealed partial class GameServer
         }
         if (!MayMove(user, actor, now))
         {
-            m.NoteActed(user);
             Hold(user, m, text!, inPlace, now);
             return;
         }
-        m.NoteActed(user);
         if (shooter is not null)
         {
             SendTo(m.Opponent(user), new Net_OnUpdatePiece { Piece = text });
@@ -479,13 +470,6 @@ public sealed partial class GameServer
             return;
         }
         var user = s.User!;
-        // A turn change that gives the turn to the opponent follows an action of the sender's own.
-        var givesAway = !turn.StartsWith(m.IsWhite(user) ? "White" : "Black", StringComparison.Ordinal);
-        if (givesAway && !m.Acted(user) && turn != m.Turn)
-        {
-            Refused(user, m, "turn change", turn, "no action of the sender's since its last turn change", heal: true);
-            return;
-        }
         if (m.Referee is { } referee)
         {
             var verdict = referee.Turn(user, turn);
@@ -496,7 +480,6 @@ public sealed partial class GameServer
             }
             if (verdict.Ruling == Ruling.Unsure) NoteStopped(m, referee);
         }
-        m.NoteTurnReported(user, turn);
         var now = _time.GetUtcNow();
         (m.WhiteTime, m.BlackTime) = HeldClocks(s, m, whiteTime, blackTime, now);
         m.Turn = turn;

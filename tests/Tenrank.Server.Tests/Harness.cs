@@ -29,14 +29,14 @@ public sealed class TestServer : IDisposable
     public string DbPath => Path.Combine(_dir, "server.db");
     public int Port => Loop.Port;
 
-    public TestServer(Action<ServerOptions>? configure = null, string? dir = null)
+    public TestServer(Action<ServerOptions>? configure = null, string? dir = null, ILoggerFactory? logs = null)
     {
         Log.FileEnabled = false;
         _dir = dir ?? Directory.CreateTempSubdirectory("tenrank-server-").FullName;
         Options = new ServerOptions { BindAddress = "127.0.0.1", Port = 0, Database = DbPath, PasswordIterations = 1000 };
         configure?.Invoke(Options);
         lock (Undisposed) Undisposed.Add(_dir);
-        Loop = new ServerLoop(Options, NullLoggerFactory.Instance, Time);
+        Loop = new ServerLoop(Options, logs ?? NullLoggerFactory.Instance, Time);
         try { Loop.Start(); }
         catch
         {
@@ -286,5 +286,31 @@ public sealed class TestClient : IDisposable
     {
         _transport.Disconnect(_connection);
         _transport.Dispose();
+    }
+}
+
+/// <summary>The server's log lines, kept for the test to read.</summary>
+public sealed class LogLines : ILoggerFactory, ILoggerProvider
+{
+    private readonly List<string> _lines = new();
+
+    public IReadOnlyList<string> Lines { get { lock (_lines) return _lines.ToArray(); } }
+
+    public ILogger CreateLogger(string categoryName) => new Recorder(this);
+
+    public void AddProvider(ILoggerProvider provider) { }
+
+    public void Dispose() { }
+
+    private sealed class Recorder(LogLines owner) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            lock (owner._lines) owner._lines.Add(formatter(state, exception));
+        }
     }
 }

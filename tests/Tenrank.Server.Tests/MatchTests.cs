@@ -183,6 +183,20 @@ public sealed class MatchTests : IDisposable
     }
 
     [Fact]
+    public void A_spawn_with_the_identifier_of_a_live_piece_is_refused()
+    {
+        _amy.Send(new Net_SpawnPiece { MyToken = "amy", Piece = "GOOP5 44 1" });
+        _ben.Next<Net_OnSpawnPiece>();
+        _amy.Next<Net_OnSpawnPiece>();
+        var before = Stored();
+        _ben.Send(new Net_SpawnPiece { MyToken = "ben", Piece = "GOOP5 45 1" });
+        _ben.Sync();
+        Assert.False(_amy.Got<Net_OnSpawnPiece>());
+        Assert.Equal(before, Stored());
+        Assert.Contains("GOOP5 44 1 amy 0 0", _ben.PieceList());
+    }
+
+    [Fact]
     public void Requests_for_a_match_the_sender_is_not_in_change_nothing()
     {
         var before = Stored();

@@ -60,36 +60,6 @@ public sealed class Match
     /// </summary>
     public Referee? Referee { get; set; }
 
-    /// <summary>Each player has sent a move or action in place since their latest turn change (not persisted).</summary>
-    public bool WhiteActed { get; set; }
-    public bool BlackActed { get; set; }
-
-    /// <summary>
-    /// Each player's latest turn change gave the turn to the opponent, who has not acted since: the
-    /// player's own device says it is not their turn (not persisted).
-    /// </summary>
-    public bool WhitePassed { get; set; }
-    public bool BlackPassed { get; set; }
-
-    public bool Acted(string user) => user == White ? WhiteActed : BlackActed;
-
-    public bool Passed(string user) => user == White ? WhitePassed : BlackPassed;
-
-    /// <summary>A move or action in place of this player was taken: the opponent's turn change is answered.</summary>
-    public void NoteActed(string user)
-    {
-        if (user == White) { WhiteActed = true; BlackPassed = false; }
-        else { BlackActed = true; WhitePassed = false; }
-    }
-
-    /// <summary>This player's turn change was taken, naming the side that is to act now.</summary>
-    public void NoteTurnReported(string user, string turn)
-    {
-        var gave = !turn.StartsWith(user == White ? "White" : "Black", StringComparison.Ordinal);
-        if (user == White) { WhiteActed = false; WhitePassed = gave; }
-        else { BlackActed = false; BlackPassed = gave; }
-    }
-
     public bool Has(string user) => user == White || user == Black;
 
     public string Opponent(string user) => user == White ? Black : White;

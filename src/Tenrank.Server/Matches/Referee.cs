@@ -130,7 +130,9 @@ public sealed class Referee
         var piece = _position.Find(id);
         if (piece < 0) return Verdict.Refuse("no such piece on the board");
         var now = _position[piece].Cooldown;
-        return cooldown >= now && cooldown <= now + 2 ? Verdict.Agreed : Verdict.Refuse($"the rules have its cooldown at {now}");
+        // A piece that is cooling may be reported a count or two behind; one that is ready, only ready.
+        var agrees = cooldown == now || (now > 0 && cooldown > now && cooldown <= now + 2);
+        return agrees ? Verdict.Agreed : Verdict.Refuse($"the rules have its cooldown at {now}");
     }
 
     /// <summary>44: a piece the rules made and no device has named yet, of this kind, side and square;
