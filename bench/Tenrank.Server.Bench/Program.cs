@@ -38,7 +38,7 @@ public static class Program
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
-        Engine.Log.FileEnabled = false;
+        Tenrank.Log.FileEnabled = false;
         Console.WriteLine($"{_matches} matches, {_moves} relays each, {2 * _matches} clients ({(_threaded ? "library threads" : $"manual mode on {_threads} driver threads")}), loopback");
         // Alternating rounds, medians reported: the machine's load drifts.
         var echoes = new List<Result>();

@@ -13,3 +13,6 @@ public sealed class BotStoppedException(string message) : Exception(message);
 
 /// <summary>The server refused the login: it knows no such account, or not with this password (exit code 5).</summary>
 public sealed class BotRefusedException(string message) : Exception(message);
+
+/// <summary>Another login of the same account took over (exit code 6): logging back in would only take it back.</summary>
+public sealed class BotTakenOverException(string message) : Exception(message);

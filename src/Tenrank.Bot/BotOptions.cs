@@ -22,7 +22,10 @@ public sealed class BotOptions
     /// which every user of the machine can read.</summary>
     public const string PasswordVariable = App.BotProcess.PasswordVariable;
 
-    public ServerAddress Server { get; private set; } = ServerAddress.Local;
+    public ServerAddress Server => Servers[0];
+
+    /// <summary>Every server given (the nodes of a cluster), tried in turn.</summary>
+    public IReadOnlyList<ServerAddress> Servers { get; private set; } = [ServerAddress.Local];
     public string User { get; private set; } = "";
     public string Password { get; private set; } = "";
     public bool Register { get; private set; }
@@ -59,7 +62,8 @@ public sealed class BotOptions
         usage: Tenrank.Bot --server HOST[:PORT] --user NAME --password PW [--register]
                            [--queue | --accept-invites | --invite NAME] [--games N] [--speed X] [--seed S]
                            [--army default|random|N] [--level 0-4]
-          --server HOST[:PORT]      the game server (port 26000 unless given)
+          --server HOST[:PORT]      the game server (port 26000 unless given); several, comma-separated,
+                                    are a cluster's nodes, tried in turn
           --user NAME               the account to play as
           --password PW             its password (or set TENRANK_BOT_PASSWORD)
           --register                create the account first (an existing one is simply used)
@@ -79,6 +83,7 @@ public sealed class BotOptions
           --parent PID              end when that process ends
           --verbose                 write the client's log to the error stream
         prints one line per match: result: VICTORY|DEFEAT opponent=NAME moves=M
+        ends with exit code 6 when another login of the account takes it over
         """;
 
     /// <summary>Parses the arguments; false with a message when they are malformed.</summary>
@@ -96,8 +101,8 @@ public sealed class BotOptions
                 case "--server":
                     var address = line.Value();
                     if (address is null) { error = "--server needs HOST[:PORT]"; return false; }
-                    if (!ServerAddress.TryParse(address, "command line", out var parsed, out var why)) { error = "--server: " + why; return false; }
-                    options.Server = parsed!;
+                    if (!ServerAddress.TryParseList(address, "command line", out var parsed, out var why)) { error = "--server: " + why; return false; }
+                    options.Servers = parsed;
                     break;
                 case "--user":
                     options.User = line.Value() ?? "";

@@ -8,6 +8,8 @@ public sealed partial class BotPlayer
 {
     private bool _registered;
     private Net_OnCreateAccount? _accountAnswer;
+    private Net_OnLoginRequest? _loginAnswer;
+    private bool _takenOver;
 
     private IEnumerable<object?> UntilConnected() =>
         Until(() => _connected && ScreenState.InputsEnabled(_stage), "the connection to the server");
@@ -24,17 +26,27 @@ public sealed partial class BotPlayer
             yield break;
         }
 
+        _loginAnswer = null;
         foreach (var f in _hands.TypeInto(Need("UsernameInput"), _options.User)) yield return f;
         foreach (var f in _hands.TypeInto(Need("PasswordInput"), _options.Password)) yield return f;
         foreach (var f in _hands.Tap(Need("LoginButton"))) yield return f;
-        // The screen stays locked until the answer; a good one opens the menu.
+        // The screen stays locked until the answer; a good one opens the menu. A new connection
+        // unlocks it too (the old one dropped under the request): then the bot tries again.
         foreach (var f in Until(() => ScreenState.InputsEnabled(_stage), "the login answer")) yield return f;
         if (_stage.CurrentScene != "login") yield break;
 
-        var status = ScreenState.Status(_stage) ?? "";
-        if (!_connected) yield break; // the connection dropped meanwhile: try again once it is back
+        // Only the server's own answer refuses; the status line may say anything else meanwhile.
+        if (_loginAnswer is not { Success: 0 } refusal) yield break;
         // The server's answer to a name and password does not change by asking again.
-        throw new BotRefusedException($"the login was refused: {status}");
+        throw new BotRefusedException($"the login was refused: {refusal.Information}");
+    }
+
+    /// <summary>72: the account logged in elsewhere. The bot says so and stops, rather than take it back.</summary>
+    private void TakenOver() => _takenOver = true;
+
+    private void StopIfTakenOver()
+    {
+        if (_takenOver) throw new BotTakenOverException($"another login of {_options.User} took over the account");
     }
 
     private IEnumerable<object?> RegisterScreen()
@@ -66,5 +78,5 @@ public sealed partial class BotPlayer
         foreach (var f in UntilLeft("register", "the login screen")) yield return f;
     }
 
-    private static void Log(string line) => Engine.Log.Write("bot: " + line);
+    private static void Log(string line) => Tenrank.Log.Write("bot: " + line);
 }

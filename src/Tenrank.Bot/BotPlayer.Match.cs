@@ -90,10 +90,12 @@ public sealed partial class BotPlayer
     /// "disconnect" (the opponent stayed away too long) or "time" (a clock ran out).</summary>
     private string EndReason()
     {
-        if (_opponentForfeited) return "forfeit";
         var kings = Player.Pieces.Count(p => p.Exists() && !p.dying && PieceKinds.FromIdentifier(p.Object.Name)?.Code == "Ki");
         if (kings < 2) return "king";
-        return _opponentAway ? "disconnect" : "time";
+        // The server tells a winner it found (a grace over, a clock run out) with the forfeit's word.
+        if (_opponentAway) return "disconnect";
+        if (Player.OpponentTime < 1 || Player.MyTime < 1) return "time";
+        return _opponentForfeited ? "forfeit" : "time";
     }
 
     /// <summary>Every live piece on the board as "identifier@square", in order: what both devices

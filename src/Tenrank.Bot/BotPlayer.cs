@@ -54,6 +54,7 @@ public sealed partial class BotPlayer
         if (_stage.CurrentScene is null) _stage.LoadSceneNow("login");
         while (_results.Count < _options.Games)
         {
+            StopIfTakenOver();
             WatchClient();
             var part = _stage.CurrentScene switch
             {
@@ -92,6 +93,7 @@ public sealed partial class BotPlayer
         var since = _realSeconds();
         while (!condition() && _stage.CurrentScene == scene)
         {
+            StopIfTakenOver();
             if (_realSeconds() - since > _options.Patience)
                 throw new BotGaveUpException($"waited {_options.Patience:0} s for {what} on the {scene} screen");
             yield return null;
@@ -132,6 +134,12 @@ public sealed partial class BotPlayer
         {
             case Net_OnCreateAccount created:
                 _accountAnswer = created;
+                break;
+            case Net_OnLoginRequest login:
+                _loginAnswer = login;
+                break;
+            case Net_LoginDisconnect:
+                TakenOver();
                 break;
             case Net_OpponentDisconnect:
                 _opponentAway = true;

@@ -10,7 +10,8 @@ namespace Tenrank.Bot;
 /// The headless client that plays: the real client program without a window. Exit codes: 0 all
 /// matches played, 1 a fault, 2 gave up waiting or was refused, 3 left a match on purpose
 /// (--drop-after-moves), 4 stopped because the parent program ended, 5 the login was refused
-/// (the server does not know the account, or not with this password), 64 a malformed command line.
+/// (the server does not know the account, or not with this password), 6 another login of the
+/// account took over, 64 a malformed command line.
 /// </summary>
 public static class Program
 {
@@ -18,6 +19,9 @@ public static class Program
 
     /// <summary>The exit code of a refused login: a program that keeps the bot's account may register it anew.</summary>
     public const int ExitRefused = App.BotProcess.ExitRefused;
+
+    /// <summary>The exit code when another login of the bot's account took over.</summary>
+    public const int ExitTakenOver = 6;
 
     public static int Main(string[] args)
     {
@@ -53,6 +57,7 @@ public static class Program
         Platform.TransportFactory = () => new LiteNetTransport();
         Platform.ServerHost = options.Server.Host;
         Platform.ServerPort = options.Server.Port;
+        Platform.ServerAddresses = options.Servers.Select(a => (a.Host, a.Port)).ToList();
         Platform.DeveloperOptions = false;
 
         var seed = options.SeedGiven ? options.Seed : Environment.TickCount;
@@ -82,6 +87,11 @@ public static class Program
         {
             Fail("refused: " + e.Message, tail);
             return ExitRefused;
+        }
+        catch (BotTakenOverException e)
+        {
+            Fail(e.Message, tail);
+            return ExitTakenOver;
         }
         catch (BotStoppedException e)
         {

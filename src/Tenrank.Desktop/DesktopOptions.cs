@@ -28,7 +28,8 @@ public sealed class DesktopOptions
         usage: Tenrank.Desktop [--server HOST[:PORT]] [--scene NAME] [--screenshot FILE [--frames N]] [--input STEPS] [--verbose] [--dev]
                Tenrank.Desktop --icons DIR
           --server HOST[:PORT]  play on this game server (or set TENRANK_SERVER); without it a local
-                             server is started on 127.0.0.1:26000, or the one already there is used
+                             server is started on 127.0.0.1:26000, or the one already there is used;
+                             several, comma-separated, are a cluster's nodes, tried in turn
           --scene NAME       open this screen first
           --screenshot FILE  render N frames (default 10), save the 450 x 800 picture as PNG, exit
           --frames N         frames to render before the screenshot

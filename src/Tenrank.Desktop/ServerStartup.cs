@@ -24,13 +24,14 @@ public static partial class DesktopStartup
     static partial void Configure(DesktopOptions options)
     {
         var option = ServerAddress.FindOption(options.Extra, out var optionError);
-        var address = optionError is null
-            ? ServerAddress.Resolve(option, Environment.GetEnvironmentVariable(ServerAddress.EnvironmentVariable), Platform.Settings, out optionError)
+        var addresses = optionError is null
+            ? ServerAddress.ResolveList(option, Environment.GetEnvironmentVariable(ServerAddress.EnvironmentVariable), Platform.Settings, out optionError)
             : null;
+        var address = addresses?[0];
         if (optionError is not null)
         {
             Console.Error.WriteLine("tenrank: " + optionError);
-            Console.Error.WriteLine("usage: Tenrank.Desktop [--server HOST[:PORT]] ...   (or set " + ServerAddress.EnvironmentVariable + ")");
+            Console.Error.WriteLine("usage: Tenrank.Desktop [--server HOST[:PORT][,HOST[:PORT]...]] ...   (or set " + ServerAddress.EnvironmentVariable + ")");
             Environment.Exit(2);
         }
 
@@ -39,9 +40,10 @@ public static partial class DesktopStartup
             address = ServerAddress.Local;
             _embedded = StartLocalServer(address.Port);
         }
-        Log.Write($"game server: {address} ({address.Source})");
+        Log.Write($"game server: {string.Join(",", addresses ?? [address])} ({address.Source})");
         Platform.ServerHost = address.Host;
         Platform.ServerPort = address.Port;
+        Platform.ServerAddresses = (addresses ?? [address]).Select(a => (a.Host, a.Port)).ToList();
         Platform.TransportFactory = () => new LiteNetTransport();
     }
 

@@ -1,5 +1,4 @@
 using System.Net;
-using Tenrank.Engine;
 
 using Tenrank.Protocol.Transport;
 
@@ -8,7 +7,7 @@ namespace Tenrank.Protocol;
 /// <summary>
 /// The listening side over LiteNetLib. Events come from the library's thread into a queue that
 /// the owning loop drains with <see cref="Poll"/> or <see cref="TryPoll"/>; connection ids are ours
-/// and never reused.
+/// and never reused. A packet too large for a frame comes as a data event without data.
 /// </summary>
 public sealed class LiteNetServer : IDisposable
 {
@@ -19,6 +18,13 @@ public sealed class LiteNetServer : IDisposable
     {
         get => _endpoint.MaxConnections;
         set => _endpoint.MaxConnections = value;
+    }
+
+    /// <summary>Connections from one address (an IPv6 /64) beyond this are refused at the request.</summary>
+    public int MaxConnectionsPerAddress
+    {
+        get => _endpoint.MaxConnectionsPerAddress;
+        set => _endpoint.MaxConnectionsPerAddress = value;
     }
 
     /// <summary>Frames one connection may have waiting to be polled; a connection that sends more is dropped.</summary>

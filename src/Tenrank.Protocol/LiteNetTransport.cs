@@ -1,4 +1,3 @@
-using Tenrank.Engine;
 
 using Tenrank.Protocol.Transport;
 
@@ -6,9 +5,10 @@ namespace Tenrank.Protocol;
 
 /// <summary>
 /// The client's transport over LiteNetLib: reliable frames, in order, on channel 0 under the
-/// connection key "tenrank/1". The local endpoint opens on any free port at the first connect.
+/// connection key "tenrank/1". The local endpoint opens on any free port at the first connect,
+/// on every interface or on the one address given (tools and tests that play several hosts).
 /// </summary>
-public sealed class LiteNetTransport : ITransport
+public sealed class LiteNetTransport(System.Net.IPAddress? localAddress = null) : ITransport
 {
     public const int DefaultPort = 26000;
 
@@ -16,7 +16,7 @@ public sealed class LiteNetTransport : ITransport
 
     public int Connect(string host, int port)
     {
-        if (!_endpoint.IsRunning && !_endpoint.StartAnyPort())
+        if (!_endpoint.IsRunning && !(localAddress is null ? _endpoint.StartAnyPort() : _endpoint.Start(localAddress, 0)))
         {
             Log.Write("transport: cannot open a local endpoint");
         }

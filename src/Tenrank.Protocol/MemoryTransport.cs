@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Tenrank.Engine;
 
 namespace Tenrank.Protocol;
 

@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Logging;
-using Tenrank.Engine;
 
 namespace Tenrank.Server;
 
@@ -33,6 +32,9 @@ public sealed class EmbeddedServer : IDisposable
         logs ??= LoggerFactory.Create(b => b.AddProvider(new EngineLogProvider()).SetMinimumLevel(LogLevel.Information));
         var settings = options.Clone();
         settings.BindAddress = "127.0.0.1";
+        // Every peer is this machine, one address: limits per address would only hold back the
+        // programs that play on it (computer players, tools that run many bots).
+        settings.MaxConnectionsPerAddress = settings.AccountsPerAddressPerHour = settings.MaxQueuedPerAddress = int.MaxValue;
         var loop = new ServerLoop(settings, logs);
         try
         {
@@ -80,7 +82,7 @@ public sealed class EmbeddedServer : IDisposable
                 if (!IsEnabled(logLevel)) return;
                 var line = "server: " + formatter(state, exception);
                 if (exception is not null) line += " " + exception.GetType().Name + ": " + exception.Message;
-                Engine.Log.Write(line);
+                Tenrank.Log.Write(line);
             }
         }
     }

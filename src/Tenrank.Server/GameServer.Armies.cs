@@ -17,7 +17,7 @@ public sealed partial class GameServer
     {
         // An unknown slot reads as an empty one, so the army screen never stays locked waiting.
         var pieces = ArmyRules.IsSlot(slot) ? _store.GetArmy(s.User!, slot) : null;
-        if (!ArmyRules.IsSlot(slot)) _log.LogWarning("{User}: asked for army slot {Slot}", s.User, slot);
+        if (!ArmyRules.IsSlot(slot)) Refused(s, "{User}: asked for army slot {Slot}", s.User, slot);
         var msg = new Net_OnGetArmy { piece = pieces?.Select(p => (string?)p).ToList() ?? [], isDone = true };
         if (!_out.Fits(msg))
         {
@@ -32,7 +32,7 @@ public sealed partial class GameServer
     {
         if (!ArmyRules.IsSlot(slot))
         {
-            _log.LogWarning("{User}: refused to select army slot {Slot}", s.User, slot);
+            Refused(s, "{User}: refused to select army slot {Slot}", s.User, slot);
             return;
         }
         s.SelectedArmy = slot;
@@ -44,7 +44,7 @@ public sealed partial class GameServer
         var error = !ArmyRules.IsSlot(slot) ? $"slot {slot}" : ArmyRules.Validate(pieces);
         if (error is not null)
         {
-            _log.LogWarning("{User}: army for slot {Slot} refused: {Reason}", s.User, slot, error);
+            Refused(s, "{User}: army for slot {Slot} refused: {Reason}", s.User, slot, error);
             return;
         }
         _store.SaveArmy(s.User!, slot, pieces!.Select(p => p!).ToList());

@@ -18,7 +18,7 @@ public sealed partial class GameServer
     {
         if (!AccountRules.IsUsername(name))
         {
-            _log.LogWarning("{User}: {What} refused: {Name} is not a username", s.User, what, Show(name));
+            Refused(s, "{User}: {What} refused: {Name} is not a username", s.User, what, Show(name));
             return null;
         }
         var user = AccountRules.Normalize(name!);
@@ -31,6 +31,12 @@ public sealed partial class GameServer
     }
 
     private static Account NameOnly(string? name) => new() { Username = name };
+
+    /// <summary>
+    /// A receipt names what the request named only when that could be a username: any other text
+    /// is the sender's own and may be too long for the answer's frame.
+    /// </summary>
+    private static Account Echo(string? name) => NameOnly(AccountRules.IsUsername(name) ? name : null);
 
     /// <summary>A friend request: the named user gets it as 13 with 1; the requester always gets a
     /// receipt (13 with another <see cref="FriendRequestAnswer"/> value) saying what became of it.</summary>
@@ -57,7 +63,7 @@ public sealed partial class GameServer
                 _ => "already requested",
             });
         }
-        _out.Send(s.Connection, new Net_OnFriendRequest { Success = answer, Friend = NameOnly(other ?? name) });
+        _out.Send(s.Connection, new Net_OnFriendRequest { Success = answer, Friend = Echo(other ?? name) });
     }
 
     private void AddFriend(Session s, string? name)
@@ -67,7 +73,7 @@ public sealed partial class GameServer
         if (other is null || other == me || _store.AreFriends(me, other) || !_store.HasFriendRequest(other, me))
         {
             if (other is not null) _log.LogInformation("{User}: accepting {Other} refused: no pending request", me, other);
-            _out.Send(s.Connection, new Net_OnAddFriend { Success = 0, Friend = NameOnly(other ?? name) });
+            _out.Send(s.Connection, new Net_OnAddFriend { Success = 0, Friend = Echo(other ?? name) });
             return;
         }
         _store.AddFriendship(me, other);
@@ -82,7 +88,7 @@ public sealed partial class GameServer
         var other = ExistingUser(s, name, "friend removal");
         if (other is null || !_store.RemoveFriendship(me, other))
         {
-            _out.Send(s.Connection, new Net_OnRemoveFriend { Success = 0, Friend = NameOnly(other ?? name) });
+            _out.Send(s.Connection, new Net_OnRemoveFriend { Success = 0, Friend = Echo(other ?? name) });
             return;
         }
         _log.LogInformation("{User} and {Other} are no longer friends", me, other);
@@ -97,7 +103,7 @@ public sealed partial class GameServer
         var other = ExistingUser(s, name, "request removal");
         if (other is null)
         {
-            _out.Send(s.Connection, new Net_OnRemoveFriendRequest { Success = 0, Friend = NameOnly(name) });
+            _out.Send(s.Connection, new Net_OnRemoveFriendRequest { Success = 0, Friend = Echo(name) });
             return;
         }
         if (_store.RemoveFriendRequest(other, me)) _log.LogInformation("{User} declined {Other}'s friend request", me, other);
@@ -123,19 +129,19 @@ public sealed partial class GameServer
         if (other is null) return;
         if (!_store.AreFriends(me, other))
         {
-            _log.LogWarning("{User}: chat line to {Other} refused: not friends", me, other);
+            Refused(s, "{User}: chat line to {Other} refused: not friends", me, other);
             return;
         }
         if (string.IsNullOrEmpty(text) || text.Length > MaxChatLength)
         {
             // Chat is private: the log says only how long the refused text was.
-            _log.LogWarning("{User}: chat line to {Other} refused: {Length} characters", me, other, text?.Length ?? -1);
+            Refused(s, "{User}: chat line to {Other} refused: {Length} characters", me, other, text?.Length ?? -1);
             return;
         }
         if (!TakeChatAllowance(s))
         {
             // Every line is written at once on this thread: a flood would stall everyone's game.
-            _log.LogWarning("{User}: chat line to {Other} refused: more than {Burst} lines too fast", me, other, ChatBurst);
+            Refused(s, "{User}: chat line to {Other} refused: more than {Burst} lines too fast", me, other, ChatBurst);
             return;
         }
         var sent = _time.GetUtcNow().UtcDateTime;
@@ -143,7 +149,7 @@ public sealed partial class GameServer
         var toRecipient = new Net_OnSendMessage { Message = toSender.Message, Friend = Describe(me), MyUsername = me };
         if (!_out.Fits(toSender) || !_out.Fits(toRecipient))
         {
-            _log.LogWarning("{User}: chat line to {Other} refused: too large for a frame", me, other);
+            Refused(s, "{User}: chat line to {Other} refused: too large for a frame", me, other);
             return;
         }
         _store.AddChatLine(new ChatLine(me, other, text, sent));
@@ -167,7 +173,7 @@ public sealed partial class GameServer
     {
         var other = ExistingUser(s, name, "conversation");
         var ok = other is not null && _store.AreFriends(s.User!, other);
-        _out.Send(s.Connection, new Net_OnStartConversation { Success = (byte)(ok ? 1 : 0), Friend = other is null ? NameOnly(name) : Describe(other) });
+        _out.Send(s.Connection, new Net_OnStartConversation { Success = (byte)(ok ? 1 : 0), Friend = other is null ? Echo(name) : Describe(other) });
     }
 
     private void AllConversations(Session s)

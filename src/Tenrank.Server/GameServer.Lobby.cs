@@ -11,15 +11,28 @@ public sealed partial class GameServer
     private void JoinQueue(Session s)
     {
         var me = s.User!;
-        if (_matchOf.ContainsKey(me))
+        // A match of this node's is offered again; one that lives in another grain is only refused.
+        if (_matchOf.TryGetValue(me, out var running) || InAnyMatch(me))
         {
             _log.LogInformation("{User}: queue refused: already in a match", me);
+            if (running is not null) OfferRejoin(s, running);
             _out.Send(s.Connection, new Net_OnJoinQueue { success = false });
             return;
         }
         if (PlayableArmy(s) is null)
         {
             _out.Send(s.Connection, new Net_OnJoinQueue { success = false });
+            return;
+        }
+        if (!s.InQueue && QueuedFrom(s.Address) >= _options.MaxQueuedPerAddress)
+        {
+            _log.LogWarning("{User}: queue refused: {Count} players from {Address} wait already", me, _options.MaxQueuedPerAddress, s.Address);
+            _out.Send(s.Connection, new Net_OnJoinQueue { success = false });
+            return;
+        }
+        if (_cluster is not null)
+        {
+            ClusterJoinQueue(s);
             return;
         }
         if (!s.InQueue)
@@ -34,6 +47,24 @@ public sealed partial class GameServer
         PairQueue();
     }
 
+    private int QueuedFrom(string address)
+    {
+        var n = 0;
+        foreach (var q in _queue) if (q.Address == address) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// A player who asks for a new match while still in one has left its screen (after an end the
+    /// two devices saw differently, say). The match waits for them as for one who dropped out, and
+    /// they are offered the way back (48), which the menu shows at once.
+    /// </summary>
+    private void OfferRejoin(Session s, Match m)
+    {
+        LeftMatch(s.User!, m, "left the match screen");
+        _out.Send(s.Connection, new Net_ReconnectToGame { game = RecordNow(m) });
+    }
+
     private void LeaveQueue(Session s)
     {
         if (!s.InQueue) return;
@@ -46,55 +77,25 @@ public sealed partial class GameServer
     {
         s.InQueue = false;
         _queue.Remove(s);
+        if (_cluster is not null && s.User is not null) _cluster.LeaveQueue(s.User);
     }
 
-    /// <summary>
-    /// Pairs waiting players. In "fifo" mode the two who waited longest go. By ranking, each
-    /// player, longest-waiting first, takes the closest ranking within a range that widens the
-    /// longer either of the two has waited, so any two players meet in the end.
-    /// </summary>
+    /// <summary>Pairs waiting players, as <see cref="QueuePairing"/> chooses them.</summary>
     private void PairQueue()
     {
-        var fifo = string.Equals(_options.QueuePairing, "fifo", StringComparison.OrdinalIgnoreCase);
-        while (_queue.Count >= 2)
+        while (QueuePairing.Pick(_queue, s => s.Ranking, s => s.QueuedAt, _options, _time.GetUtcNow()) is var (i, j))
         {
-            Session? a = null, b = null;
-            if (fifo)
-            {
-                (a, b) = (_queue[0], _queue[1]);
-            }
-            else
-            {
-                var now = _time.GetUtcNow();
-                for (var i = 0; i < _queue.Count && a is null; i++)
-                {
-                    var best = -1;
-                    var bestGap = int.MaxValue;
-                    for (var j = 0; j < _queue.Count; j++)
-                    {
-                        if (j == i) continue;
-                        var gap = Math.Abs(_queue[i].Ranking - _queue[j].Ranking);
-                        if (gap <= Math.Max(Range(_queue[i], now), Range(_queue[j], now)) && gap < bestGap)
-                            (best, bestGap) = (j, gap);
-                    }
-                    if (best >= 0)
-                        (a, b) = i < best ? (_queue[i], _queue[best]) : (_queue[best], _queue[i]);
-                }
-                if (a is null) return;
-            }
+            var (a, b) = (_queue[i], _queue[j]);
             RemoveFromQueue(a);
-            RemoveFromQueue(b!);
+            RemoveFromQueue(b);
             // The one who waited longer plays White.
-            var match = StartMatch(a, b!, ranked: true);
+            var match = StartMatch(a, b, ranked: true);
             if (match is null) continue;
             var game = match.ToGame();
             _out.Send(a.Connection, new Net_OnJoinQueue { success = true, FoundOpponent = true, game = game });
-            _out.Send(b!.Connection, new Net_OnJoinQueue { success = true, FoundOpponent = true, game = game });
+            _out.Send(b.Connection, new Net_OnJoinQueue { success = true, FoundOpponent = true, game = game });
         }
     }
-
-    private long Range(Session s, DateTimeOffset now) =>
-        _options.QueueRangeStart + (long)_options.QueueRangeGrowthPerSecond * (long)Math.Max(0, (now - s.QueuedAt).TotalSeconds);
 
     /// <summary>
     /// Starts a match between two online players with playable armies; a player whose army
@@ -117,9 +118,25 @@ public sealed partial class GameServer
                 if (army is not null && ranked) { s.InQueue = true; _queue.Insert(0, s); }
             return null;
         }
+        long id;
+        try
+        {
+            id = _hostedMatchId ?? _store.ReserveMatchId();
+            _hostedMatchId = null;
+        }
+        catch (Exception e)
+        {
+            _log.LogError(e, "No match id for {White} and {Black}: nothing starts", white.User, black.User);
+            foreach (var s in new[] { white, black })
+            {
+                _out.Send(s.Connection, new Net_OnJoinQueue { success = false });
+                PushPresence(s.User!);
+            }
+            return null;
+        }
         var match = new Match
         {
-            Id = _nextMatchId++,
+            Id = id,
             White = white.User!,
             Black = black.User!,
             WhiteRanking = white.Ranking,
@@ -151,7 +168,7 @@ public sealed partial class GameServer
     {
         Id = m.Id, White = m.White, Black = m.Black, WhiteRanking = m.WhiteRanking, BlackRanking = m.BlackRanking,
         Ranked = m.Ranked, WhiteTime = m.WhiteTime, BlackTime = m.BlackTime, Turn = m.Turn, Status = m.Status,
-        Pieces = m.Pieces.Select(p => p.Copy()).ToList(),
+        Pieces = m.Pieces.Select(p => p.Copy()).ToList(), Timing = m.Timing,
     };
 
     private void Invite(Session s, string? name)
@@ -160,29 +177,33 @@ public sealed partial class GameServer
         var other = ExistingUser(s, name, "game invitation");
         if (other is null) return;
         var friend = OnlineSession(other);
+        // In a cluster the friend may be on another node.
+        var remote = friend is null && _cluster is not null && other != me ? _cluster.PresenceOf(other) : null;
         string? why = other == me ? "invitation to oneself"
             : !_store.AreFriends(me, other) ? "not friends"
-            : friend is null ? "friend is offline"
-            : _matchOf.ContainsKey(me) ? "already in a match"
-            : _matchOf.ContainsKey(other) ? "friend is in a match"
+            : friend is null && remote is null ? "friend is offline"
+            : InAnyMatch(me) ? "already in a match"
+            : remote?.InGame ?? InAnyMatch(other) ? "friend is in a match"
             : s.InQueue ? "inviter is in the queue"
             : PlayableArmy(s) is null ? "no playable army"
             : null;
         if (why is not null)
         {
             _log.LogInformation("{User}: invitation to {Other} refused: {Why}", me, other, why);
+            if (_matchOf.TryGetValue(me, out var running)) OfferRejoin(s, running);
             return;
         }
         if (s.Invited != other) LapseInvitation(s);
         s.Invited = other;
+        _cluster?.SetInvited(me, other);
         var game = new Game
         {
-            Player1Name = me, Player2Name = other, Player1Ranking = s.Ranking, Player2Ranking = friend!.Ranking,
+            Player1Name = me, Player2Name = other, Player1Ranking = s.Ranking, Player2Ranking = friend?.Ranking ?? remote!.Ranking,
             Player1Time = _options.MatchTimeSeconds, Player2Time = _options.MatchTimeSeconds, Turn = "White", Ranked = false,
         };
         _log.LogInformation("{User} invited {Other} to a game", me, other);
         _out.Send(s.Connection, new Net_OnRequestGameWithFriend { game = game });
-        _out.Send(friend.Connection, new Net_OnRequestGameWithFriend { game = game });
+        SendTo(other, new Net_OnRequestGameWithFriend { game = game });
     }
 
     private void AcceptInvite(Session s, string? name)
@@ -191,12 +212,23 @@ public sealed partial class GameServer
         var inviterName = ExistingUser(s, name, "invitation accept");
         if (inviterName is null) return;
         var inviter = OnlineSession(inviterName);
-        if (inviter is null || inviter.Invited != me || _matchOf.ContainsKey(me) || _matchOf.ContainsKey(inviterName))
+        if (inviter is null && _cluster is not null)
+        {
+            ClusterAcceptInvite(s, inviterName);
+            return;
+        }
+        if (inviter is null || inviter.Invited != me || InAnyMatch(me) || InAnyMatch(inviterName))
         {
             _log.LogInformation("{User}: accepting {Other}'s invitation refused: no standing invitation", me, inviterName);
             return;
         }
         inviter.Invited = null;
+        if (_cluster is not null)
+        {
+            _cluster.SetInvited(inviterName, null);
+            _cluster.StartFriendly(inviterName, me);
+            return;
+        }
         var match = StartMatch(inviter, s, ranked: false);
         if (match is null) return;
         var game = match.ToGame();
@@ -217,6 +249,12 @@ public sealed partial class GameServer
             _log.LogInformation("{User} declined {Other}'s invitation", me, other);
             TellInviter(inviter);
         }
+        else if (_cluster is not null && OnlineSession(other) is null && _cluster.InvitedBy(other) == me)
+        {
+            _cluster.SetInvited(other, null);
+            _log.LogInformation("{User} declined {Other}'s invitation", me, other);
+            SendTo(other, new Net_OnDeclineGameInvite());
+        }
         if (s.Invited == other)
         {
             _log.LogInformation("{User} withdrew the invitation to {Other}", me, other);
@@ -230,6 +268,7 @@ public sealed partial class GameServer
         if (s.Invited is null) return;
         var invitee = s.Invited;
         s.Invited = null;
+        _cluster?.SetInvited(s.User!, null);
         SendTo(invitee, new Net_OnDeclineGameInvite());
     }
 
@@ -262,31 +301,6 @@ public sealed partial class GameServer
             return;
         }
         _out.Send(inviter.Connection, new Net_OnDeclineGameInvite());
-    }
-
-    private void ExpireGraces()
-    {
-        if (_matches.Count == 0) return;
-        var now = _time.GetUtcNow();
-        var grace = TimeSpan.FromSeconds(_options.DisconnectGraceSeconds);
-        List<(Match, string?)>? ended = null;
-        foreach (var m in _matches.Values)
-        {
-            var whiteOut = m.WhiteAwaySince is { } w && now - w >= grace;
-            var blackOut = m.BlackAwaySince is { } b && now - b >= grace;
-            if (!whiteOut && !blackOut) continue;
-            var whiteHere = m.WhiteAwaySince is null;
-            var blackHere = m.BlackAwaySince is null;
-            if (whiteOut && blackHere) (ended ??= []).Add((m, m.Black));
-            else if (blackOut && whiteHere) (ended ??= []).Add((m, m.White));
-            else if (whiteOut && blackOut) (ended ??= []).Add((m, null));
-        }
-        if (ended is null) return;
-        foreach (var (m, winner) in ended)
-        {
-            _log.LogInformation("Match {Match}: disconnect grace is over", m.Id);
-            EndMatch(m, winner);
-        }
     }
 
     /// <summary>Decides a match (or abandons it when <paramref name="winner"/> is null) and moves the rankings of a ranked one.</summary>

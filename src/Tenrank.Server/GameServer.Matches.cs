@@ -27,30 +27,20 @@ public sealed partial class GameServer
 
     private void Refuse(string user, Match m, string what, string? text) => Refused(user, m, what, text, null, heal: true);
 
-    private const int RefusalsLoggedPerWindow = 20;
-    private static readonly TimeSpan RefusalWindowLength = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan TruthInterval = TimeSpan.FromSeconds(1);
 
     /// <summary>
-    /// A report refused: it changes nothing. The refusal is logged with its reason (so many per
-    /// connection and window, so that a flood cannot fill the log), and the sender's device is sent
-    /// the match as it stands, as at a rejoin, so that a device that went wrong by a fault heals
-    /// instead of drifting (at most once a second: the list is many frames).
+    /// A report refused: it changes nothing. The refusal is logged with its reason (at the rate
+    /// refusals are), and the sender's device is sent the match as it stands, as at a rejoin, so
+    /// that a device that went wrong by a fault heals instead of drifting (at most once a second:
+    /// the list is many frames).
     /// </summary>
     private void Refused(string user, Match m, string what, string? text, string? why, bool heal = false)
     {
+        if (why is null) Refused(user, "Match {Match}: {User}'s {What} refused: {Text}", m.Id, user, what, Show(text));
+        else Refused(user, "Match {Match}: {User}'s {What} refused ({Why}): {Text}", m.Id, user, what, why, Show(text));
         var now = _time.GetUtcNow();
-        var s = OnlineSession(user);
-        if (s is null || now - s.RefusalWindow > RefusalWindowLength)
-        {
-            if (s is not null) { s.RefusalWindow = now; s.RefusalsLogged = 0; }
-        }
-        var logged = s is null ? 0 : s.RefusalsLogged++;
-        if (logged < RefusalsLoggedPerWindow)
-            _log.LogWarning("Match {Match}: {User}'s {What} refused{Why}: {Text}", m.Id, user, what, why is null ? "" : $" ({why})", Show(text));
-        else if (logged == RefusalsLoggedPerWindow)
-            _log.LogWarning("Match {Match}: {User}'s further refusals are not logged for {Seconds} s", m.Id, user, RefusalWindowLength.TotalSeconds);
-        if (!heal || s is null || !_matches.ContainsKey(m.Id) || _matchOf.GetValueOrDefault(user) != m) return;
+        if (!heal || OnlineSession(user) is not { } s || !_matches.ContainsKey(m.Id) || _matchOf.GetValueOrDefault(user) != m) return;
         if (s.TruthSentAt is { } sent && now - sent < TruthInterval) return;
         s.TruthSentAt = now;
         SendTruth(s, m);
@@ -61,7 +51,7 @@ public sealed partial class GameServer
     {
         s.PieceListSentFor = m.Id;
         SendPieceList(s, m);
-        var (white, black) = ClocksNow(m);
+        var (white, black) = ClocksNow(m, _time.GetUtcNow());
         _out.Send(s.Connection, new Net_OnChangeTurn { Turn = TurnWordOf(m), Player1Time = white, Player2Time = black });
     }
 
@@ -69,15 +59,6 @@ public sealed partial class GameServer
     /// turn report of the side that acted may still be on its way), else the latest report.</summary>
     private static string TurnWordOf(Match m) =>
         m.Referee is { Following: true } r && r.TurnWord.Length > 0 ? r.TurnWord : m.Turn;
-
-    /// <summary>Both clocks now: the running one less what the side on turn has used.</summary>
-    private (int White, int Black) ClocksNow(Match m)
-    {
-        var now = _time.GetUtcNow();
-        var white = m.OnTurn == m.White ? Math.Max(0, (int)Math.Ceiling(m.WhiteTime - Spent(m, now))) : m.WhiteTime;
-        var black = m.OnTurn == m.Black ? Math.Max(0, (int)Math.Ceiling(m.BlackTime - Spent(m, now))) : m.BlackTime;
-        return (white, black);
-    }
 
     /// <summary>The rules have stopped following this match: said once.</summary>
     private void NoteStopped(Match m, Referee r)
@@ -126,7 +107,7 @@ public sealed partial class GameServer
         s.PieceListSentFor = m.Id;
         SendPieceList(s, m);
         if (!again) return;
-        var (white, black) = ClocksNow(m);
+        var (white, black) = ClocksNow(m, _time.GetUtcNow());
         _log.LogInformation("Match {Match}: {User}'s device asked for the match as it stands", m.Id, s.User);
         _out.Send(s.Connection, new Net_OnChangeTurn { Turn = TurnWordOf(m), Player1Time = white, Player2Time = black });
     }
@@ -202,6 +183,7 @@ public sealed partial class GameServer
         actor.Action = action;
         m.LastAction = new LastAction(user, actor.Id, t[1], inPlace, now);
         Changed(m, actor);
+        SaveTiming(m);
         NetMsg relay = inPlace ? new Net_OnUpdatePieceCantMove { Piece = text } : new Net_OnUpdatePiece { Piece = text };
         SendTo(m.Opponent(user), relay);
     }
@@ -240,7 +222,7 @@ public sealed partial class GameServer
         m.HeldMoves.RemoveAll(h => now - h.At > SideChangeSlack);
         if (m.HeldMoves.Count >= MaxHeldMoves) m.HeldMoves.RemoveAt(0);
         m.HeldMoves.Add(new HeldMove(user, text, inPlace, now));
-        _log.LogWarning("Match {Match}: {User}'s move of a piece not theirs held until it is: {Text}", m.Id, user, Show(text));
+        Refused(user, "Match {Match}: {User}'s move of a piece not theirs held until it is: {Text}", m.Id, user, Show(text));
     }
 
     /// <summary>The held moves of this piece (or of its shot) whose senders own it now go on, in the order they came.</summary>
@@ -382,8 +364,11 @@ public sealed partial class GameServer
         && m.LastAction is { } last && last.User == user && now - last.At <= AbsentReportSlack;
 
     /// <summary>
-    /// Both devices report every side change of a piece, so the number of changes is the larger
-    /// of the two players' counts, whichever order the reports arrive in.
+    /// Both devices report every side change of a piece. It changes hands on the word of the
+    /// device of the player who loses it, whichever order the reports arrive in: taken on the
+    /// gainer's word, one message would take any piece of the opponent's. The gainer's report
+    /// counts alone only while the owner is away, as a death does (<see cref="ForAbsentOwner"/>); the
+    /// gainer's early move of the piece is held until the owner's report (<see cref="Hold"/>).
     /// </summary>
     private void ChangeOwner(Session s, Match m, string? id)
     {
@@ -400,7 +385,10 @@ public sealed partial class GameServer
         if (NamedPiece(s, m, HostOfClone(m, id), "side change") is not { } piece) return;
         if (m.IsWhite(s.User!)) piece.WhiteFlips++;
         else piece.BlackFlips++;
-        var flips = Math.Max(piece.WhiteFlips, piece.BlackFlips);
+        var ownerFlips = m.IsWhite(piece.Owner) ? piece.WhiteFlips : piece.BlackFlips;
+        var flips = piece.Owner == s.User || !ForAbsentOwner(s.User!, m, piece, _time.GetUtcNow())
+            ? ownerFlips
+            : Math.Max(piece.WhiteFlips, piece.BlackFlips);
         var owner = flips % 2 == 0 ? piece.OriginalOwner : OtherPlayer(m, piece.OriginalOwner);
         if (owner != piece.Owner)
         {
@@ -485,6 +473,7 @@ public sealed partial class GameServer
         m.Turn = turn;
         Rebase(m, now);
         _recordMatch(new TurnChanged(m.Id, m.Turn, m.WhiteTime, m.BlackTime));
+        SaveTiming(m);
         var answer = new Net_OnChangeTurn { Turn = m.Turn, Player1Time = m.WhiteTime, Player2Time = m.BlackTime };
         SendTo(m.White, answer);
         SendTo(m.Black, answer);
@@ -498,17 +487,36 @@ public sealed partial class GameServer
         EndMatch(m, opponent);
     }
 
-    /// <summary>56: the player is back in the match; the one who stayed is told and answers with the clocks (58).</summary>
+    /// <summary>
+    /// 56: the player is back in the match. The one who stayed is told and answers with the clocks
+    /// (58). An opponent who is away too (both dropped, or the server restarted) is not there to
+    /// answer: the player who came back is told so (55) and their device starts its disconnect
+    /// clock. It counts the whole grace; what is left of the opponent's the server counts, and it
+    /// tells this player when that is over.
+    /// </summary>
     private void Rejoin(Session s, Match m)
     {
-        if (m.AwaySince(s.User!) is null)
+        // A device comes back to a match before it asks for its board: one that was sent the board
+        // on this connection and is not away has never left.
+        if (m.AwaySince(s.User!) is null && s.PieceListSentFor == m.Id)
         {
             Refused(s.User!, m, "rejoin", s.User, "the sender never left the match");
             return;
         }
-        m.Returned(s.User!, _time.GetUtcNow());
-        _log.LogInformation("Match {Match}: {User} rejoined", m.Id, s.User);
-        SendTo(m.Opponent(s.User!), new Net_OnOpponentReconnect());
+        var now = _time.GetUtcNow();
+        var me = s.User!;
+        var opponent = m.Opponent(me);
+        m.Returned(me, now);
+        SaveTiming(m);
+        if (m.AwaySince(opponent) is { } since)
+        {
+            _log.LogInformation("Match {Match}: {User} rejoined; {Other} is away, {Left:0} s of the grace left",
+                m.Id, me, opponent, Math.Max(0, _options.DisconnectGraceSeconds - Seconds(since, now)));
+            _out.Send(s.Connection, new Net_OpponentDisconnect());
+            return;
+        }
+        _log.LogInformation("Match {Match}: {User} rejoined", m.Id, me);
+        SendTo(opponent, new Net_OnOpponentReconnect());
     }
 
     /// <summary>58 from the player who stayed: their clocks (held to what can be true) become the match's and go to the one who came back.</summary>
@@ -518,6 +526,7 @@ public sealed partial class GameServer
         (m.WhiteTime, m.BlackTime) = HeldClocks(s, m, whiteTime, blackTime, now);
         Rebase(m, now, keepStopped: true);
         _recordMatch(new TurnChanged(m.Id, m.Turn, m.WhiteTime, m.BlackTime));
+        SaveTiming(m);
         SendTo(m.Opponent(s.User!), new Net_OnDisconnectTime { Player1Time = m.WhiteTime, Player2Time = m.BlackTime });
     }
 }

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Tenrank.Protocol;
 using Tenrank.Server.Matches;
 
 namespace Tenrank.Server;
@@ -8,17 +9,30 @@ namespace Tenrank.Server;
 /// what it can check from what it relays. A win stands when the loser's king is reported dead, or
 /// won over to the other side, by the loser's own device (or, while the loser is away, taken by the
 /// claimant's latest action), when the loser's clock has run out as the server follows it, or when
-/// the loser stayed away for the grace; a reported win that none of these supports is held (the
-/// match goes on) and decided as soon as one of them comes true. Reported clocks are held to what the time that has passed
-/// allows.
+/// the loser stayed away for the grace while the claimant stayed; a reported win that none of these
+/// supports is held (the match goes on) and decided as soon as one of them comes true. Without any
+/// claim the server decides a match itself once a clock has run out beyond the margin or a grace is
+/// over, so that no match is left open with both sides waiting. Reported clocks are held to what the
+/// time that has passed allows.
 /// </summary>
 public sealed partial class GameServer
 {
     private double Margin => _options.ResultMarginSeconds;
 
+    /// <summary>
+    /// How long the devices take to pass the turn after an action that ends it (the walk, the hit,
+    /// the turn change two seconds after an action in place) before the next side's clock runs.
+    /// </summary>
+    private const double TurnPassSeconds = 15;
+
+    /// <summary>Match seconds from one moment to another: the devices' clocks may run faster than real time (load runs).</summary>
+    private double Seconds(DateTimeOffset from, DateTimeOffset to) => (to - from).TotalSeconds * ClockSpeed;
+
+    private double ClockSpeed => _options.ClockSpeed;
+
     /// <summary>Seconds the side on turn has used since <see cref="Match.TurnSince"/>, counted as its devices may count them.</summary>
-    private static double Spent(Match m, DateTimeOffset now) =>
-        Math.Max(0, ((m.ClockStoppedAt ?? now) - m.TurnSince).TotalSeconds) + m.ClockDebit;
+    private double Spent(Match m, DateTimeOffset now) =>
+        Math.Max(0, Seconds(m.TurnSince, m.ClockStoppedAt ?? now)) + m.ClockDebit;
 
     /// <summary>Both clocks were just set: the side on turn counts from here.</summary>
     private static void Rebase(Match m, DateTimeOffset now, bool keepStopped = false)
@@ -34,18 +48,41 @@ public sealed partial class GameServer
     /// devices then count the part of the turn before it once more: the server counts it too, with
     /// a second for their whole-second clocks, so that it never counts less than they do.
     /// </summary>
-    private static void NoteAction(string user, Match m, string id, DateTimeOffset now)
+    private void NoteAction(string user, Match m, string id, DateTimeOffset now)
     {
         if (m.OnTurn != user) return;
         if (PieceKind.MayKeepTurn(id))
         {
-            m.ClockDebit += Math.Max(0, (now - m.TurnSince).TotalSeconds) + 1;
+            m.ClockDebit += Math.Max(0, Seconds(m.TurnSince, now)) + 1;
             m.ClockStoppedAt = null;
         }
         else
         {
             m.ClockStoppedAt ??= now;
         }
+    }
+
+    /// <summary>The match's clocks as the server counts them now: the side on turn has what its clock has left.</summary>
+    private (int White, int Black) ClocksNow(Match m, DateTimeOffset now)
+    {
+        var white = m.WhiteTime;
+        var black = m.BlackTime;
+        if (m.OnTurn is { } onTurn)
+        {
+            var left = Math.Clamp((int)Math.Floor(m.TimeOf(onTurn) - Spent(m, now)), 0, m.TimeOf(onTurn));
+            if (onTurn == m.White) white = left;
+            else black = left;
+        }
+        return (white, black);
+    }
+
+    /// <summary>The game record a returning player is offered (48): the clock of the side on turn as it stands now.</summary>
+    private Game RecordNow(Match m)
+    {
+        var game = m.ToGame();
+        game.Turn = TurnWordOf(m);
+        (game.Player1Time, game.Player2Time) = ClocksNow(m, _time.GetUtcNow());
+        return game;
     }
 
     /// <summary>
@@ -75,25 +112,84 @@ public sealed partial class GameServer
     private void Claim(Session s, Match m)
     {
         var user = s.User!;
-        if (m.ClaimedAt(user) is null) m.SetClaimedAt(user, _time.GetUtcNow());
+        if (m.ClaimedAt(user) is null)
+        {
+            m.SetClaimedAt(user, _time.GetUtcNow());
+            SaveTiming(m);
+        }
         if (Decide(m)) return;
         _log.LogWarning("Match {Match}: {User}'s win refused for now: the server sees no dead king, no clock run out and no absence of {Other}; the match goes on",
             m.Id, user, m.Opponent(user));
     }
 
-    /// <summary>Ends the match for the first held win that the server can now confirm; true if it did.</summary>
+    private enum Ground { Claim, Time, Absence }
+
+    private sealed record Verdict(string? Winner, string Why, Ground Ground);
+
+    /// <summary>The clocks a match ended with: on time, the loser's is out.</summary>
+    private (int White, int Black) FinalClocks(Match m, Verdict v, DateTimeOffset now)
+    {
+        var (white, black) = ClocksNow(m, now);
+        if (v is { Ground: Ground.Time, Winner: { } winner }) return winner == m.White ? (white, 0) : (0, black);
+        return (white, black);
+    }
+
+    /// <summary>Ends the match if it is decided now, and tells those who are there and have not seen it; true if it ended.</summary>
     private bool Decide(Match m)
     {
         var now = _time.GetUtcNow();
-        foreach (var claimant in new[] { m.White, m.Black })
+        if (Judge(m, now) is not { } v) return false;
+        var clocks = FinalClocks(m, v, now);
+        _log.LogInformation("Match {Match}: {Outcome}: {Why}", m.Id, v.Winner is null ? "abandoned" : $"{v.Winner} won", v.Why);
+        EndMatch(m, v.Winner);
+        if (v.Ground == Ground.Time)
         {
-            if (m.ClaimedAt(claimant) is not { } at || WhyWon(m, claimant, at, now) is not { } why) continue;
-            _log.LogInformation("Match {Match}: {User}'s win confirmed: {Why}", m.Id, claimant, why);
-            EndMatch(m, claimant);
-            return true;
+            // A device that still counts (or waits for the other) is shown the clock that ran out.
+            var times = new Net_OnDisconnectTime { Player1Time = clocks.White, Player2Time = clocks.Black };
+            foreach (var player in new[] { m.White, m.Black })
+                if (m.AwaySince(player) is null) SendTo(player, times);
         }
-        return false;
+        // A claimant's device already shows its victory; a winner the server found is told with the
+        // only word that shows one.
+        if (v.Ground != Ground.Claim && v.Winner is { } winner && m.AwaySince(winner) is null)
+            SendTo(winner, new Net_OnForfeit { loser = m.Opponent(winner) });
+        return true;
     }
+
+    /// <summary>
+    /// The one rule that decides a running match (a forfeit aside): first a held win that is now
+    /// borne out; then, with nobody's word, a clock that has run out beyond the margin as the server
+    /// follows it; then the end of a grace: the player who is there wins, and when both are away
+    /// past their graces nobody does.
+    /// </summary>
+    private Verdict? Judge(Match m, DateTimeOffset now)
+    {
+        foreach (var claimant in new[] { m.White, m.Black })
+            if (m.ClaimedAt(claimant) is { } at && WhyWon(m, claimant, at, now) is { } why)
+                return new Verdict(claimant, $"{claimant}'s win confirmed: {why}", Ground.Claim);
+
+        if (m.OnTurn is { } onTurn)
+        {
+            var other = m.Opponent(onTurn);
+            if (m.ClockStoppedAt is null && Spent(m, now) >= m.TimeOf(onTurn) + Margin)
+                return new Verdict(other, $"{onTurn}'s clock ran out and nobody acted", Ground.Time);
+            // The side on turn acted and no turn change followed: the other side's clock runs from
+            // the moment the devices pass the turn.
+            if (m.ClockStoppedAt is { } stopped && Seconds(stopped, now) >= m.TimeOf(other) + TurnPassSeconds + Margin)
+                return new Verdict(onTurn, $"{other}'s clock ran out after {onTurn}'s action and nobody acted", Ground.Time);
+        }
+
+        var whiteOut = GraceOver(m.WhiteAwaySince, now);
+        var blackOut = GraceOver(m.BlackAwaySince, now);
+        if (whiteOut && blackOut) return new Verdict(null, "both players stayed away past the grace", Ground.Absence);
+        if (whiteOut && m.BlackAwaySince is null) return new Verdict(m.Black, $"{m.White} stayed away for the grace", Ground.Absence);
+        if (blackOut && m.WhiteAwaySince is null) return new Verdict(m.White, $"{m.Black} stayed away for the grace", Ground.Absence);
+        // One is away past the grace and the other within theirs: the one who comes back first wins.
+        return null;
+    }
+
+    private bool GraceOver(DateTimeOffset? awaySince, DateTimeOffset now) =>
+        awaySince is { } away && Seconds(away, now) >= _options.DisconnectGraceSeconds;
 
     private string? WhyWon(Match m, string claimant, DateTimeOffset claimedAt, DateTimeOffset now)
     {
@@ -109,14 +205,16 @@ public sealed partial class GameServer
             return $"{loser}'s king went over to {claimant}";
         if (TookKingWhileAway(m, claimant, loser, claimedAt))
             return $"{claimant} took {loser}'s king while {loser} was away";
-        var grace = _options.DisconnectGraceSeconds - Margin;
-        if (m.AwaySince(loser) is { } away && (now - away).TotalSeconds >= grace)
-            return $"{loser} has been away for the grace";
-        // Back in the last moments of the grace, while the claimant's own count ran out.
-        if (m.LastAbsence(loser) is { } last && (last.To - last.From).TotalSeconds >= grace && (claimedAt - last.To).TotalSeconds <= Margin)
-            return $"{loser} came back only after the grace";
         if (m.OnTurn == loser && Spent(m, now) >= m.TimeOf(loser) - Margin)
             return $"{loser}'s clock has run out";
+        // A win by absence goes to a player who is there: one who left too has no better claim.
+        if (m.AwaySince(claimant) is not null) return null;
+        var grace = _options.DisconnectGraceSeconds - Margin;
+        if (m.AwaySince(loser) is { } away && Seconds(away, now) >= grace)
+            return $"{loser} has been away for the grace";
+        // Back in the last moments of the grace, while the claimant's own count ran out.
+        if (m.LastAbsence(loser) is { } last && Seconds(last.From, last.To) >= grace && Seconds(last.To, claimedAt) <= Margin)
+            return $"{loser} came back only after the grace";
         return null;
     }
 
@@ -134,13 +232,10 @@ public sealed partial class GameServer
         && (!last.InPlace || PieceKind.Of(last.PieceId) == "Sn")
         && m.Pieces.Any(p => p.Alive && p.Owner == loser && p.Square == last.Target && PieceKind.IsKing(p.Id));
 
-    /// <summary>Held wins that time has borne out (a clock run out, a grace over).</summary>
-    private void DecideHeldClaims()
+    /// <summary>Every running match that time has decided (a clock run out, a grace over, a held win borne out).</summary>
+    private void DecideRunning()
     {
-        List<Match>? held = null;
-        foreach (var m in _matches.Values)
-            if (m.WhiteClaimedAt is not null || m.BlackClaimedAt is not null) (held ??= []).Add(m);
-        if (held is null) return;
-        foreach (var m in held) Decide(m);
+        if (_matches.Count == 0) return;
+        foreach (var m in _matches.Values.ToList()) Decide(m);
     }
 }

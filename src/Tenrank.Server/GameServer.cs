@@ -1,6 +1,9 @@
+using System.Net;
 using Microsoft.Extensions.Logging;
 using Tenrank.Protocol;
 using Tenrank.Server.Accounts;
+using Tenrank.Protocol.Transport;
+using Tenrank.Server.Limits;
 using Tenrank.Server.Matches;
 using Tenrank.Server.Storage;
 
@@ -29,10 +32,14 @@ public sealed partial class GameServer
     private readonly List<Session> _queue = new();
     private readonly Dictionary<long, Match> _matches = new();
     private readonly Dictionary<string, Match> _matchOf = new(StringComparer.Ordinal);
-    private long _nextMatchId;
+    private DateTimeOffset _aliveAt;
+    private readonly HashSet<Match> _timingChanged = new();
+
+    /// <summary>How often the server stores that it is running; a restart gives back at most this much time.</summary>
+    public static readonly TimeSpan AliveEvery = TimeSpan.FromSeconds(5);
 
     public GameServer(ServerOptions options, IStore store, IOutbox outbox, TimeProvider time, ILogger log,
-        Action<Action> post, Action<Action> background, Action<MatchChange> recordMatch)
+        Action<Action> post, Action<Action> background, Action<MatchChange> recordMatch, bool resumeMatches = true)
     {
         _options = options;
         _store = store;
@@ -43,27 +50,46 @@ public sealed partial class GameServer
         _background = background;
         _recordMatch = recordMatch;
         _decoyHash = NewDecoy();
-        _nextMatchId = store.NextMatchId();
+        if (options.ClockSpeed != 1)
+            _log.LogWarning("Match clocks and graces run {Speed} times faster than real time: a setting for load runs, never for players", options.ClockSpeed);
+        // In a cluster the running matches live in their own grains, not in a node's loop.
+        if (!resumeMatches) return;
         var now = time.GetUtcNow();
+        // Time stood still while the server was down: clocks, graces and held wins go on from where
+        // they were when it last stored that it ran (give or take AliveEvery).
+        var down = store.LastAlive() is { } alive && alive < now ? now - alive : TimeSpan.Zero;
         foreach (var m in store.LoadRunningMatches())
         {
-            // Nobody is connected after a start: both players get the full grace to come back.
-            m.WhiteAwaySince = now;
-            m.BlackAwaySince = now;
-            m.TurnSince = now;
+            if (m.TurnSince == default) m.TurnSince = now - down; // stored before timing was kept
+            m.Timing = m.Timing.Shifted(down);
+            // Nobody is connected after a start: those who were there get the whole grace to come
+            // back; those already away keep what was left of theirs.
+            m.WhiteAwaySince ??= now;
+            m.BlackAwaySince ??= now;
             AddMatch(m);
+            SaveTiming(m);
         }
-        if (_matches.Count > 0) _log.LogInformation("Resumed {Count} running matches", _matches.Count);
+        if (_matches.Count > 0) _log.LogInformation("Resumed {Count} running matches after {Down:0} s down", _matches.Count, down.TotalSeconds);
+        MarkAlive(now);
+    }
+
+    /// <summary>Stores that the server runs at this moment (also called as it stops, off the loop once it has ended).</summary>
+    public void MarkAlive(DateTimeOffset now)
+    {
+        StoreTimings();
+        _aliveAt = now;
+        _recordMatch(new ServerAlive(now));
     }
 
     public int PlayersOnline => _online.Count;
     public int PlayersInQueue => _queue.Count;
     public int RunningMatches => _matches.Count;
 
-    public void OnConnected(int connection)
+    public void OnConnected(int connection, IPAddress? address = null)
     {
-        _connections[connection] = new Session(connection);
-        _log.LogInformation("Connection {Connection} opened", connection);
+        var s = new Session(connection, AddressKey.Of(address));
+        _connections[connection] = s;
+        _log.LogInformation("Connection {Connection} opened from {Address}", connection, s.Address);
         _out.Send(connection, new Net_VersionCheck { version = _options.Version });
     }
 
@@ -129,18 +155,38 @@ public sealed partial class GameServer
             case Net_DisconnectTime m: if (InMatch(s, m.token, m, out match)) DisconnectTime(s, match, m.Player1Time, m.Player2Time); break;
 
             default:
-                _log.LogWarning("Connection {Connection}: message {Op} ({Type}) is not for the server", connection, msg.OP, msg.GetType().Name);
+                Refused(s, "Connection {Connection} ({Address}): message {Op} ({Type}) is not for the server", connection, s.Address, msg.OP, msg.GetType().Name);
                 break;
         }
     }
 
-    /// <summary>Periodic work: queue pairing as ranges widen, held wins that time bears out, and the end of disconnect graces.</summary>
+    /// <summary>Periodic work: queue pairing as ranges widen, matches that time decides, held logins, and the mark that the server runs.</summary>
     public void Tick()
     {
         if (_queue.Count >= 2) PairQueue();
-        DecideHeldClaims();
-        ExpireGraces();
+        DecideRunning();
         ReleaseHeldLogins();
+        if (_cluster is not null) ClusterTick();
+        StoreTimings();
+        var now = _time.GetUtcNow();
+        if (now - _aliveAt >= AliveEvery || now < _aliveAt) MarkAlive(now);
+        if (now >= _nextPurge)
+        {
+            _nextPurge = now + PurgeEvery;
+            PurgeLimits(now);
+        }
+        ReportRefusals(now);
+    }
+
+    private static readonly TimeSpan PurgeEvery = TimeSpan.FromMinutes(1);
+    private DateTimeOffset _nextPurge;
+
+    private void PurgeLimits(DateTimeOffset now)
+    {
+        _nameFailures.Purge(now);
+        _addressFailures.Purge(now);
+        _accountsCreated.Purge(now);
+        _refusalsByAddress.Purge(now);
     }
 
     /// <summary>
@@ -151,12 +197,12 @@ public sealed partial class GameServer
     {
         if (s.User is null)
         {
-            _log.LogWarning("Connection {Connection}: refused {Type} before login", s.Connection, msg.GetType().Name);
+            Refused(s, "Connection {Connection} ({Address}): refused {Type} before login", s.Connection, s.Address, msg.GetType().Name);
             return false;
         }
         if (!string.Equals(token, s.User, StringComparison.Ordinal))
         {
-            _log.LogWarning("Connection {Connection} ({User}): refused {Type} naming another user", s.Connection, s.User, msg.GetType().Name);
+            Refused(s, "Connection {Connection} ({User}): refused {Type} naming another user", s.Connection, s.User, msg.GetType().Name);
             return false;
         }
         return true;
@@ -166,9 +212,17 @@ public sealed partial class GameServer
     {
         match = null!;
         if (!Authorized(s, token, msg)) return false;
+        if (_cluster is not null)
+        {
+            // The match lives in its grain, which answers for it.
+            ForwardToMatch(s, msg);
+            return false;
+        }
         if (!_matchOf.TryGetValue(s.User!, out var m))
         {
-            _log.LogWarning("{User}: refused {Type} outside a match", s.User, msg.GetType().Name);
+            // The device may not have seen the end yet (the server decided it): nothing to warn of.
+            if (_justEnded.TryGetValue(s.User!, out var ended) && _time.GetUtcNow() <= ended.Until) _log.LogInformation("{User}: {Type} after the match ended, ignored", s.User, msg.GetType().Name);
+            else Refused(s, "{User}: refused {Type} outside a match", s.User, msg.GetType().Name);
             return false;
         }
         match = m;
@@ -180,6 +234,7 @@ public sealed partial class GameServer
     private void SendTo(string user, NetMsg msg)
     {
         if (_online.TryGetValue(user, out var s)) _out.Send(s.Connection, msg);
+        else if (_cluster is not null) DeliverRemote(user, msg);
     }
 
     /// <summary>How a player looks to others: presence from the live session, the rest from the store.</summary>
@@ -191,13 +246,14 @@ public sealed partial class GameServer
                 ActiveConnection = s.Connection,
                 Username = user,
                 IsOnline = true,
-                IsInGame = _matchOf.ContainsKey(user),
+                IsInGame = InAnyMatch(user),
                 IsInQueue = s.InQueue,
                 SelectedArmy = s.SelectedArmy,
                 Ranking = s.Ranking,
                 Wins = s.Wins,
                 Losses = s.Losses,
             };
+        if (_cluster?.PresenceOf(user) is { } remote) return Describe(user, remote);
         var a = _store.FindAccount(user);
         return a is null ? null : new Account
         {
@@ -212,10 +268,19 @@ public sealed partial class GameServer
     /// <summary>Tells every online friend how this user now stands.</summary>
     private void PushPresence(string user)
     {
+        // A match grain's server has no friends to tell: the players' nodes tell them.
+        if (_hostsMatch) return;
         Account? me = null;
+        if (_cluster is not null && _online.TryGetValue(user, out var mine) && _logins.TryGetValue(user, out var login))
+            _cluster.PresenceChanged(user, login, PresenceOf(mine));
         foreach (var friend in _store.GetFriends(user))
         {
-            if (!_online.TryGetValue(friend, out var fs)) continue;
+            if (!_online.TryGetValue(friend, out var fs))
+            {
+                // Dropped by the cluster when the friend is offline.
+                if (_cluster is not null) DeliverRemote(friend, new Net_FriendUpdate { Friend = me ??= Describe(user) });
+                continue;
+            }
             me ??= Describe(user);
             _out.Send(fs.Connection, new Net_FriendUpdate { Friend = me });
         }
@@ -251,6 +316,19 @@ public sealed partial class GameServer
         }
     }
 
+    /// <summary>
+    /// The match's timing changed; it is stored with the next periodic work, once however often it
+    /// changed meanwhile (it changes with every move, and only its latest state is of use).
+    /// </summary>
+    private void SaveTiming(Match m) => _timingChanged.Add(m);
+
+    private void StoreTimings()
+    {
+        if (_timingChanged.Count == 0) return;
+        foreach (var m in _timingChanged) _recordMatch(new TimingChanged(m.Id, m.Timing));
+        _timingChanged.Clear();
+    }
+
     private void AddMatch(Match m)
     {
         _matches[m.Id] = m;
@@ -281,6 +359,8 @@ public sealed partial class GameServer
     private void RemoveMatch(Match m)
     {
         var now = _time.GetUtcNow();
+        // Its end is stored next; a later change of its timing would find no running match.
+        _timingChanged.Remove(m);
         foreach (var (user, ended) in _justEnded.ToArray())
             if (ended.Until < now) _justEnded.Remove(user);
         var until = now + LastDeathsSlack;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Tenrank.Engine;
 using Tenrank.Protocol;
 
 namespace Tenrank.Server;

@@ -48,19 +48,30 @@ public static class Program
                 o.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
             });
         builder.Services.AddOptions<ServerOptions>().Bind(builder.Configuration);
+        var settings = builder.Configuration.Get<ServerOptions>() ?? new ServerOptions();
+        try
+        {
+            // The silo starts before the game loop (hosted services start in order), so grains find the store ready.
+            if (settings.Cluster) Cluster.ClusterHost.Add(builder, settings);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"Tenrank.Server: {e.Message}");
+            return 1;
+        }
         builder.Services.AddHostedService<ServerService>();
 
         // Transport lines go to the same console log instead of the client's log file.
-        Engine.Log.FileEnabled = false;
+        Tenrank.Log.FileEnabled = false;
         using var host = builder.Build();
         var transportLog = host.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tenrank.Transport");
-        Engine.Log.Sink = line => transportLog.LogDebug("{Line}", line);
+        Tenrank.Log.Sink = line => transportLog.LogDebug("{Line}", line);
         try
         {
             host.Run();
             return 0;
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or Npgsql.NpgsqlException)
         {
             Console.Error.WriteLine($"Tenrank.Server: {e.Message}");
             return 1;
@@ -98,7 +109,7 @@ public static class Program
             return 2;
         }
         // The check is a client for a moment: its transport lines must not land in a client's log file.
-        Engine.Log.FileEnabled = false;
+        Tenrank.Log.FileEnabled = false;
         var report = HealthCheck.Run(host, port, options.Version, HealthCheck.DefaultTimeout);
         (report.Healthy ? Console.Out : Console.Error).WriteLine(report.Line);
         return report.Healthy ? 0 : 1;
@@ -123,13 +134,16 @@ public static class Program
         return true;
     }
 
-    private sealed class ServerService(IOptions<ServerOptions> options, ILoggerFactory logs) : IHostedService
+    private sealed class ServerService(IOptions<ServerOptions> options, ILoggerFactory logs, IServiceProvider services) : IHostedService
     {
         private ServerLoop? _loop;
 
         public Task StartAsync(CancellationToken cancellationToken)
         {
-            _loop = new ServerLoop(options.Value, logs);
+            var cluster = services.GetService<Cluster.ClusterNode>();
+            _loop = cluster is null
+                ? new ServerLoop(options.Value, logs)
+                : new ServerLoop(options.Value, logs, store: services.GetRequiredService<Storage.IStore>(), cluster: cluster);
             try
             {
                 _loop.Start();

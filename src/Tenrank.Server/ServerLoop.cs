@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
-using Tenrank.Engine;
 using Tenrank.Protocol;
+using Tenrank.Server.Cluster;
 using Tenrank.Server.Storage;
 
 namespace Tenrank.Server;
@@ -30,18 +30,30 @@ public sealed class ServerLoop : IDisposable
     private readonly IStore _store;
     private readonly MatchWriter _writer;
     private readonly GameServer _game;
+    // In a cluster: the store belongs to the host (its grains use it too), and the link to the silo.
+    private readonly bool _ownsStore;
+    private readonly NodeLink? _link;
     private Thread? _thread;
     private bool _disposed;
 
-    public ServerLoop(ServerOptions options, ILoggerFactory logs, TimeProvider? time = null, IStore? store = null)
+    public ServerLoop(ServerOptions options, ILoggerFactory logs, TimeProvider? time = null, IStore? store = null, ClusterNode? cluster = null)
     {
         _options = options.Clone();
+        if (!(_options.ClockSpeed >= 1 && _options.ClockSpeed <= 1000))
+            throw new InvalidOperationException($"ClockSpeed must be from 1 to 1000, not {_options.ClockSpeed}");
         _log = logs.CreateLogger("Tenrank.Server");
         _time = time ?? TimeProvider.System;
-        _store = store ?? new SqliteStore(_options.Database);
+        _store = store ?? Stores.Open(_options);
         _writer = new MatchWriter(_store, logs.CreateLogger("Tenrank.Server.Storage"));
         _game = new GameServer(_options, _store, new Outbox(this), _time, _log, Post,
-            work => ThreadPool.UnsafeQueueUserWorkItem(_ => work(), null), _writer.Enqueue);
+            work => ThreadPool.UnsafeQueueUserWorkItem(_ => work(), null), _writer.Enqueue, resumeMatches: cluster is null);
+        _ownsStore = cluster is null;
+        if (cluster is not null)
+        {
+            _link = cluster.Connect(Post, (connection, frame) => _net.Send(connection, frame), () => Post(_game.ClusterNodesDied), _stop.Token);
+            _link.Attach(_game);
+            _game.AttachCluster(_link);
+        }
     }
 
     /// <summary>The bound UDP port (after <see cref="Start"/>).</summary>
@@ -53,10 +65,11 @@ public sealed class ServerLoop : IDisposable
     public void Start()
     {
         _net.MaxConnections = _options.MaxConnections;
+        _net.MaxConnectionsPerAddress = _options.MaxConnectionsPerAddress;
         if (!_net.Start(_options.BindAddress, _options.Port))
             throw new InvalidOperationException($"Cannot listen on {_options.BindAddress} port {_options.Port}");
-        _log.LogInformation("Listening on {Address} port {Port}, database {Database}, version {Version} (protocol {Protocol})",
-            _options.BindAddress, _net.Port, _options.Database, ProductVersion.Text, ProtocolText(_options.Version));
+        _log.LogInformation("Listening on {Address} port {Port}, {Store}, version {Version} (protocol {Protocol})",
+            _options.BindAddress, _net.Port, Stores.Describe(_options), ProductVersion.Text, ProtocolText(_options.Version));
         _thread = new Thread(Run) { IsBackground = true, Name = "tenrank-server-loop" };
         _thread.Start();
     }
@@ -79,6 +92,13 @@ public sealed class ServerLoop : IDisposable
         if (!done.Task.Wait(timeout)) throw new TimeoutException("The server loop did not answer");
         return done.Task.Result;
     }
+
+    /// <summary>Runs the periodic work once now, on the loop thread (tests that move the clock by hand).</summary>
+    internal void RunPeriodicWork(TimeSpan timeout) => Call(() =>
+    {
+        _game.Tick();
+        return 0;
+    }, timeout);
 
     /// <summary>Waits until every match change made so far is stored.</summary>
     public void FlushStorage(TimeSpan timeout)
@@ -143,16 +163,18 @@ public sealed class ServerLoop : IDisposable
         switch (e.Type)
         {
             case NetEventType.Connect:
-                _game.OnConnected(e.ConnectionId);
+                _game.OnConnected(e.ConnectionId, _net.RemoteEndPoint(e.ConnectionId)?.Address);
                 break;
             case NetEventType.Disconnect:
                 _game.OnDisconnected(e.ConnectionId);
                 break;
             case NetEventType.Data:
-                if (Frame.TryDecode(e.Data, out var msg, out var reason) && msg is not null)
+                if (e.Data is null)
+                    _game.OnBadFrame(e.ConnectionId, $"a packet larger than a frame of {Frame.Size} bytes");
+                else if (Frame.TryDecode(e.Data, out var msg, out var reason) && msg is not null)
                     _game.OnMessage(e.ConnectionId, msg);
                 else
-                    _log.LogWarning("Connection {Connection}: dropped a frame: {Reason}", e.ConnectionId, reason);
+                    _game.OnBadFrame(e.ConnectionId, reason);
                 break;
         }
     }
@@ -175,6 +197,8 @@ public sealed class ServerLoop : IDisposable
         _thread.Join();
         _thread = null;
         _net.Dispose();
+        // The loop has ended, so the game state is this thread's now.
+        _game.MarkAlive(_time.GetUtcNow());
         _writer.Flush(TimeSpan.FromSeconds(30));
         _log.LogInformation("Server stopped");
     }
@@ -186,7 +210,8 @@ public sealed class ServerLoop : IDisposable
         Stop();
         _net.Dispose();
         _writer.Dispose();
-        _store.Dispose();
+        _link?.Dispose();
+        if (_ownsStore) _store.Dispose();
     }
 
     private sealed class Outbox(ServerLoop loop) : IOutbox

@@ -15,6 +15,32 @@ public sealed class ServerOptions
     /// <summary>SQLite database file; relative paths are taken from the working directory.</summary>
     public string Database { get; set; } = "tenrank.db";
 
+    /// <summary>"sqlite" (the file in <see cref="Database"/>) or "postgres" (the server in <see cref="ConnectionString"/>).</summary>
+    public string Store { get; set; } = "sqlite";
+
+    /// <summary>Npgsql connection string for <see cref="Store"/> "postgres"; never logged, since it may hold a password.</summary>
+    public string ConnectionString { get; set; } = "";
+
+    /// <summary>Run as one node of a cluster (needs <see cref="Store"/> "postgres" and <see cref="Redis"/>).</summary>
+    public bool Cluster { get; set; }
+
+    /// <summary>The cluster's name: nodes with the same one, on the same Redis, form one cluster.</summary>
+    public string ClusterId { get; set; } = "tenrank";
+
+    /// <summary>Redis, where the cluster's nodes find each other (StackExchange.Redis configuration, "host:port").</summary>
+    public string Redis { get; set; } = "";
+
+    /// <summary>TCP port on which this node's silo talks to the other nodes.</summary>
+    public int SiloPort { get; set; } = 11111;
+
+    /// <summary>The address other nodes reach this one at; empty: the machine's first non-loopback address.</summary>
+    public string SiloAddress { get; set; } = "";
+
+    /// <summary>Seconds without an answer after which a node is suspected, and probes missed before it is declared dead.</summary>
+    public double NodeProbeTimeoutSeconds { get; set; } = 2;
+
+    public int NodeMissedProbesLimit { get; set; } = 2;
+
     /// <summary>PBKDF2-HMAC-SHA256 iterations for new password digests (OWASP's figure by default).</summary>
     public int PasswordIterations { get; set; } = 600_000;
 
@@ -54,8 +80,24 @@ public sealed class ServerOptions
     /// </summary>
     public bool RefereeWithRules { get; set; } = true;
 
+    /// <summary>
+    /// How many match seconds pass per real second when the server follows match clocks and
+    /// disconnect graces: 1 for players. Load runs whose bots run their clocks faster (their
+    /// --speed) set the same figure here, so that their matches end decided. Only 1 to 1000.
+    /// </summary>
+    public double ClockSpeed { get; set; } = 1;
+
     /// <summary>Most connections served at once.</summary>
     public int MaxConnections { get; set; } = 5000;
+
+    /// <summary>Most connections from one address (an IPv6 /64) at once; more are refused at the request.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 64;
+
+    /// <summary>Accounts one address may create within an hour.</summary>
+    public int AccountsPerAddressPerHour { get; set; } = 10;
+
+    /// <summary>Players from one address who may wait in the matchmaking queue at once.</summary>
+    public int MaxQueuedPerAddress { get; set; } = 8;
 
     public ServerOptions Clone() => (ServerOptions)MemberwiseClone();
 }

@@ -3,9 +3,11 @@ using Tenrank.Protocol;
 namespace Tenrank.Server;
 
 /// <summary>One connection and, once logged in, the account bound to it.</summary>
-internal sealed class Session(int connection)
+internal sealed class Session(int connection, string address)
 {
     public int Connection { get; } = connection;
+    /// <summary>The peer's address as limits per address count it (<see cref="Tenrank.Protocol.Transport.AddressKey"/>).</summary>
+    public string Address { get; } = address;
     public string? User { get; set; }
 
     /// <summary>The match whose piece list this connection was sent: a second ask is a device that
@@ -28,13 +30,14 @@ internal sealed class Session(int connection)
     /// <summary>Chat lines this connection may still send now, as of <see cref="ChatCheckedAt"/>.</summary>
     public double ChatAllowance { get; set; }
     public DateTimeOffset? ChatCheckedAt { get; set; }
-    /// <summary>Refusals of this connection's match reports logged in the window that began at <see cref="RefusalWindow"/>.</summary>
-    public int RefusalsLogged { get; set; }
-    public DateTimeOffset RefusalWindow { get; set; }
     /// <summary>When this connection was last sent the match as it stands after a refusal.</summary>
     public DateTimeOffset? TruthSentAt { get; set; }
     public bool InQueue { get; set; }
     public DateTimeOffset QueuedAt { get; set; }
+    /// <summary>Refusals of this connection's requests and frames, and how many of them were undecodable.</summary>
+    public int Refusals { get; set; }
+    public DateTimeOffset RefusalsSince { get; set; }
+    public int BadFrames { get; set; }
     /// <summary>The friend this user has invited to a game, while the invitation stands.</summary>
     public string? Invited { get; set; }
 }

@@ -6,5 +6,5 @@ internal static class TestSetup
 {
     // Tests must not write into the developer's own log folder.
     [ModuleInitializer]
-    internal static void Init() => Tenrank.Engine.Log.FileEnabled = false;
+    internal static void Init() => Tenrank.Log.FileEnabled = false;
 }

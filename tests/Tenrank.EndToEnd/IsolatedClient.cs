@@ -13,7 +13,7 @@ namespace Tenrank.EndToEnd;
 public sealed class IsolatedClient : IDisposable
 {
     // Loaded again per client: everything that holds client state, and this assembly for the driver.
-    private static readonly string[] Isolated = { "Tenrank", "Tenrank.Engine", "Tenrank.Protocol", "LiteNetLib", "Tenrank.EndToEnd" };
+    private static readonly string[] Isolated = { "Tenrank", "Tenrank.Common", "Tenrank.Engine", "Tenrank.Protocol", "LiteNetLib", "Tenrank.EndToEnd" };
 
     private readonly ClientContext _context;
     private readonly object _driver;

@@ -15,7 +15,7 @@ public sealed class LiveLobbyTests : IDisposable
 
     public LiveLobbyTests()
     {
-        Tenrank.Engine.Log.FileEnabled = false;
+        Tenrank.Log.FileEnabled = false;
         var options = new ServerOptions
         {
             BindAddress = "127.0.0.1", Port = 0, Database = Path.Combine(_dir, "server.db"), PasswordIterations = 1000,

@@ -1,4 +1,3 @@
-using Tenrank.Engine;
 
 namespace Tenrank.Protocol.Tests;
 
@@ -224,6 +223,20 @@ public sealed class LiteNetTransportTests
             Log.Sink = before;
         }
         Assert.Contains(lines, l => l.StartsWith("transport: library", StringComparison.Ordinal) && l.Contains("AddressAlreadyInUse", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_empty_buffer_is_refused_as_no_frame_and_the_connection_goes_on()
+    {
+        using var server = new LiteNetServer();
+        Assert.True(server.Start("127.0.0.1", 0));
+        using var client = new LiteNetTransport();
+        int id = client.Connect("127.0.0.1", server.Port);
+        Assert.Equal(NetEventType.Connect, Next(client.WaitForEvent, client.Poll).Type);
+        Assert.Equal(NetEventType.Connect, Next(server.WaitForEvent, server.Poll).Type);
+        Assert.False(client.Send(id, []));
+        Assert.True(client.Send(id, FrameOf(new Net_GetRanking { Token = "abc" })));
+        Assert.Equal(FrameOf(new Net_GetRanking { Token = "abc" }), Next(server.WaitForEvent, server.Poll).Data);
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
-using Tenrank.Engine;
 using Tenrank.Protocol;
 
 namespace Tenrank.Server.Tests;
@@ -39,7 +38,7 @@ public sealed class EmbeddedServerTests : IDisposable
         // The port is free again, and the file keeps the account.
         using var again = EmbeddedServer.Start(new ServerOptions { Port = port, Database = options.Database, PasswordIterations = 1000 });
         Assert.Equal(port, again.Port);
-        using var store = new Storage.SqliteStore(options.Database);
+        using var store = Storage.SqliteStore.OpenShared(options.Database);
         Assert.NotNull(store.FindAccount("solo"));
     }
 

@@ -3,7 +3,6 @@ using System.Text;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
-using Tenrank.Engine;
 using Tenrank.Protocol;
 using Tenrank.Server.Storage;
 
@@ -23,20 +22,30 @@ public sealed class TestServer : IDisposable
     public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
 
     private readonly string _dir;
-    public ManualTime Time { get; } = new();
+    private readonly Action<ServerOptions>? _configure;
+    private bool _handedOver;
+    public ManualTime Time { get; }
+    public LogCapture Logs { get; } = new();
     public ServerLoop Loop { get; }
     public ServerOptions Options { get; }
     public string DbPath => Path.Combine(_dir, "server.db");
     public int Port => Loop.Port;
 
-    public TestServer(Action<ServerOptions>? configure = null, string? dir = null, ILoggerFactory? logs = null)
+    /// <param name="dir">The folder of an earlier server, to start again on its database.</param>
+    /// <param name="time">The earlier server's clock, so that time goes on from where it was.</param>
+    public TestServer(Action<ServerOptions>? configure = null, string? dir = null, ManualTime? time = null)
     {
         Log.FileEnabled = false;
+        Time = time ?? new ManualTime();
+        _configure = configure;
         _dir = dir ?? Directory.CreateTempSubdirectory("tenrank-server-").FullName;
         Options = new ServerOptions { BindAddress = "127.0.0.1", Port = 0, Database = DbPath, PasswordIterations = 1000 };
+        // Every test client comes from loopback: the limits per address are lifted here, and set
+        // by the tests that are about them.
+        Options.MaxConnectionsPerAddress = Options.AccountsPerAddressPerHour = Options.MaxQueuedPerAddress = 100_000;
         configure?.Invoke(Options);
         lock (Undisposed) Undisposed.Add(_dir);
-        Loop = new ServerLoop(Options, logs ?? NullLoggerFactory.Instance, Time);
+        Loop = new ServerLoop(Options, Logs, Time);
         try { Loop.Start(); }
         catch
         {
@@ -63,19 +72,44 @@ public sealed class TestServer : IDisposable
     }
 
     /// <summary>A second view of the database file, to check what is stored.</summary>
-    public SqliteStore OpenStore() => new(DbPath);
+    public SqliteStore OpenStore() => SqliteStore.OpenShared(DbPath);
 
     public void Flush() => Loop.FlushStorage(Wait);
 
-    public TestClient Connect() => TestClient.Connect(Port);
+    /// <summary>Waits (bounded) until the server counts this many players online: a close nobody else is told of has been seen.</summary>
+    public void AwaitOnline(int players)
+    {
+        var deadline = DateTime.UtcNow + Wait;
+        while (Loop.Counts(Wait).Online != players)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"the server never counted {players} players online");
+            Thread.Sleep(10);
+        }
+    }
 
-    public TestClient Register(string name, string? email = null) => TestClient.Register(Port, name, email);
+    public TestClient Connect(string? from = null) => TestClient.Connect(Port, from);
+
+    public TestClient Register(string name, string? email = null, string? from = null) => TestClient.Register(Port, name, email, from);
 
     public TestClient LogIn(string name) => TestClient.LogIn(Port, name);
+
+    /// <summary>
+    /// Stops this server as a clean stop does, lets <paramref name="down"/> pass, and starts another
+    /// with the same settings on its database and clock; the folder is the new one's from then on.
+    /// </summary>
+    public TestServer Restart(TimeSpan down = default)
+    {
+        Loop.Dispose();
+        _handedOver = true;
+        lock (Undisposed) Undisposed.Remove(_dir);
+        Time.Advance(down);
+        return new TestServer(_configure, _dir, Time);
+    }
 
     public void Dispose()
     {
         Loop.Dispose();
+        if (_handedOver) return;
         SqliteConnection.ClearAllPools();
         DeleteFolder(_dir);
         lock (Undisposed) Undisposed.Remove(_dir);
@@ -85,7 +119,7 @@ public sealed class TestServer : IDisposable
 /// <summary>A client over the real LiteNetLib transport and frame codec, as the game's own client talks.</summary>
 public sealed class TestClient : IDisposable
 {
-    private readonly LiteNetTransport _transport = new();
+    private readonly LiteNetTransport _transport;
     private readonly int _connection;
     private readonly List<NetMsg> _inbox = new();
     // The greeting is kept apart, so that waiting for another answer never has to step over it.
@@ -94,14 +128,24 @@ public sealed class TestClient : IDisposable
     public string? User { get; set; }
     public bool Disconnected { get; private set; }
 
-    private TestClient(int port)
+    private TestClient(int port, string? from)
     {
+        _transport = new LiteNetTransport(from is null ? null : System.Net.IPAddress.Parse(from));
         _connection = _transport.Connect("127.0.0.1", port);
     }
 
-    public static TestClient Connect(int port)
+    /// <summary>Connects, from the loopback address <paramref name="from"/> when given (another host to the server).</summary>
+    public static TestClient Connect(int port, string? from = null)
     {
-        var c = new TestClient(port);
+        var c = TryConnect(port, from);
+        Assert.True(c is not null, "the server refused the connection");
+        return c;
+    }
+
+    /// <summary>Connects, or null when the server refuses.</summary>
+    public static TestClient? TryConnect(int port, string? from = null)
+    {
+        var c = new TestClient(port, from);
         var deadline = DateTime.UtcNow + TestServer.Wait;
         while (true)
         {
@@ -109,25 +153,29 @@ public sealed class TestClient : IDisposable
             _ = c._transport.WaitForEvent(TimeSpan.FromMilliseconds(50));
             var e = c._transport.Poll();
             if (e.Type == NetEventType.Connect) return c;
-            Assert.False(e.Type == NetEventType.Disconnect, "the server refused the connection");
+            if (e.Type == NetEventType.Disconnect)
+            {
+                c._transport.Dispose();
+                return null;
+            }
         }
     }
 
     /// <summary>Creates the account (password "pw-" and the name) on a connection of its own, then logs in.</summary>
-    public static TestClient Register(int port, string name, string? email = null)
+    public static TestClient Register(int port, string name, string? email = null, string? from = null)
     {
-        using (var c = Connect(port))
+        using (var c = Connect(port, from))
         {
             c.Send(new Net_CreateAccount { Username = name, Password = Digest("pw-" + name), Email = email });
             var answer = c.Next<Net_OnCreateAccount>();
             Assert.True(answer.Success == 1, answer.Information);
         }
-        return LogIn(port, name);
+        return LogIn(port, name, from);
     }
 
-    public static TestClient LogIn(int port, string name)
+    public static TestClient LogIn(int port, string name, string? from = null)
     {
-        var c = Connect(port);
+        var c = Connect(port, from);
         c.Send(new Net_LoginRequest { UsernameOrEmail = name, Password = Digest("pw-" + name) });
         var answer = c.Next<Net_OnLoginRequest>();
         Assert.True(answer.Success == 1, answer.Information);
@@ -189,6 +237,9 @@ public sealed class TestClient : IDisposable
     }
 
     public static string Digest(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+
+    /// <summary>Sends bytes as they are: a frame the codec would never make.</summary>
+    public void SendRaw(byte[] frame) => Assert.True(_transport.Send(_connection, frame), "connection closed");
 
     public void Send(NetMsg msg)
     {
@@ -286,31 +337,5 @@ public sealed class TestClient : IDisposable
     {
         _transport.Disconnect(_connection);
         _transport.Dispose();
-    }
-}
-
-/// <summary>The server's log lines, kept for the test to read.</summary>
-public sealed class LogLines : ILoggerFactory, ILoggerProvider
-{
-    private readonly List<string> _lines = new();
-
-    public IReadOnlyList<string> Lines { get { lock (_lines) return _lines.ToArray(); } }
-
-    public ILogger CreateLogger(string categoryName) => new Recorder(this);
-
-    public void AddProvider(ILoggerProvider provider) { }
-
-    public void Dispose() { }
-
-    private sealed class Recorder(LogLines owner) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-        public bool IsEnabled(LogLevel logLevel) => true;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            lock (owner._lines) owner._lines.Add(formatter(state, exception));
-        }
     }
 }

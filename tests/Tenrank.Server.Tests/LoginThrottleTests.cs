@@ -123,3 +123,81 @@ public sealed class LoginThrottleTests : IDisposable
         public void Close(int connection) { }
     }
 }
+
+/// <summary>Guessing spread over many connections and addresses: counted per name tried and per address.</summary>
+public sealed class LoginLockTests : IDisposable
+{
+    private readonly TestServer _server = new();
+
+    public void Dispose() => _server.Dispose();
+
+    private string Answer(string name, string password, string? from = null)
+    {
+        // A fresh connection for every guess, as a guesser that reconnects to dodge the wait.
+        using var c = _server.Connect(from);
+        c.Send(new Net_LoginRequest { UsernameOrEmail = name, Password = TestClient.Digest(password) });
+        var answer = c.Next<Net_OnLoginRequest>();
+        return answer.Success == 1 ? "in" : answer.Information!;
+    }
+
+    [Fact]
+    public void Reconnecting_does_not_reset_the_count_of_a_name_and_the_owner_gets_in_once_the_wait_lapses()
+    {
+        _server.Register("amy").Dispose();
+        for (var i = 0; i < GameServer.FreeFailuresPerName; i++) Assert.NotEqual("in", Answer("amy", "guess" + i));
+        // Even the right password, and from another address, is not checked during the wait.
+        Assert.Equal(GameServer.LoginLockedText, Answer("amy", "pw-amy", from: "127.0.0.2"));
+        Assert.Equal(GameServer.LoginLockedText, Answer("amy", "guess"));
+        // Other names are not held back.
+        _server.Register("ben").Dispose();
+        _server.Time.Advance(GameServer.LoginWait(GameServer.FreeFailuresPerName, GameServer.FreeFailuresPerName));
+        Assert.Equal("in", Answer("amy", "pw-amy", from: "127.0.0.2"));
+        // A good login clears the name's count.
+        Assert.NotEqual(GameServer.LoginLockedText, Answer("amy", "guess"));
+    }
+
+    [Fact]
+    public void A_name_without_an_account_is_answered_exactly_as_one_with_an_account()
+    {
+        _server.Register("amy").Dispose();
+        var known = Enumerable.Range(0, GameServer.FreeFailuresPerName + 2).Select(i => Answer("amy", "guess" + i)).ToList();
+        var unknown = Enumerable.Range(0, GameServer.FreeFailuresPerName + 2).Select(i => Answer("zed", "guess" + i)).ToList();
+        Assert.Equal(known, unknown);
+        Assert.Contains(GameServer.LoginLockedText, known);
+    }
+
+    [Fact]
+    public void An_address_that_tries_many_names_waits_and_others_do_not()
+    {
+        _server.Register("amy").Dispose();
+        for (var i = 0; i < GameServer.FreeFailuresPerAddress; i++) Assert.NotEqual("in", Answer($"name{i}", "guess"));
+        Assert.Equal(GameServer.LoginLockedText, Answer("amy", "pw-amy"));
+        Assert.Equal("in", Answer("amy", "pw-amy", from: "127.0.0.2"));
+        // A good login from the address does not clear its count: the next failure waits longer.
+        _server.Time.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal("in", Answer("amy", "pw-amy"));
+        Assert.Equal("Invalid username or password", Answer("ben", "guess"));
+        _server.Time.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(GameServer.LoginLockedText, Answer("amy", "pw-amy"));
+        // After a quiet spell it starts afresh.
+        _server.Time.Advance(GameServer.FailuresForgottenAfter);
+        Assert.Equal("in", Answer("amy", "pw-amy"));
+    }
+
+    [Fact]
+    public void Guesses_sent_side_by_side_on_many_connections_are_counted_before_they_are_checked()
+    {
+        _server.Register("amy").Dispose();
+        var clients = Enumerable.Range(0, 12).Select(_ => _server.Connect()).ToList();
+        try
+        {
+            foreach (var c in clients) c.Send(new Net_LoginRequest { UsernameOrEmail = "amy", Password = TestClient.Digest("guess") });
+            var answers = clients.Select(c => c.Next<Net_OnLoginRequest>().Information).ToList();
+            Assert.Equal(GameServer.FreeFailuresPerName, answers.Count(a => a != GameServer.LoginLockedText));
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
+}

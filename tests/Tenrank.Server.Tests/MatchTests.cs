@@ -257,7 +257,8 @@ public sealed class MatchTests : IDisposable
 
         _ben = _server.LogIn("ben");
         var offer = _ben.Next<Net_ReconnectToGame>().game!;
-        Assert.Equal(("amy", "ben", "White", 600, 600), (offer.Player1Name, offer.Player2Name, offer.Turn, offer.Player1Time, offer.Player2Time));
+        // White's clock stopped with her move 60 s into the turn: the offer shows what it has left.
+        Assert.Equal(("amy", "ben", "White", 540, 600), (offer.Player1Name, offer.Player2Name, offer.Turn, offer.Player1Time, offer.Player2Time));
         _ben.Send(new Net_OpponentReconnect { token = "ben" });
         _amy.Next<Net_OnOpponentReconnect>();
         _amy.Send(new Net_DisconnectTime { token = "amy", Player1Time = 540, Player2Time = 600 });
@@ -343,7 +344,11 @@ public sealed class MatchTests : IDisposable
         older.Next<Net_LoginDisconnect>();
         older.WaitForDisconnect();
         older.Dispose();
-        _amy.Next<Net_OpponentDisconnect>();
+        // Ben never left: no disconnect clock starts for amy, and no grace for ben.
+        Assert.False(_amy.Got<Net_OpponentDisconnect>());
+        _server.Time.Advance(TimeSpan.FromSeconds(300));
+        _amy.Sync();
+        Assert.Equal(1, _server.Loop.Counts(TestServer.Wait).Matches);
         Assert.Equal("ben", _ben.Next<Net_ReconnectToGame>().game!.Player2Name);
         _ben.Send(new Net_OpponentReconnect { token = "ben" });
         _amy.Next<Net_OnOpponentReconnect>();

@@ -87,7 +87,8 @@ public sealed class MatchWriterTests : IDisposable
         public IReadOnlyList<byte> GetArmySlots(string username) => throw new NotSupportedException();
         public void SaveArmy(string username, byte slot, IReadOnlyList<string> pieces) => throw new NotSupportedException();
         public bool DeleteArmy(string username, byte slot) => throw new NotSupportedException();
-        public long NextMatchId() => throw new NotSupportedException();
+        public long ReserveMatchId() => throw new NotSupportedException();
+        public DateTimeOffset? LastAlive() => throw new NotSupportedException();
         public IReadOnlyList<Match> LoadRunningMatches() => throw new NotSupportedException();
         public void Dispose() { }
     }

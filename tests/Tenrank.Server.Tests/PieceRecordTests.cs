@@ -94,6 +94,21 @@ public sealed class PieceRecordTests : IDisposable
         _ben.Sync();
     }
 
+    [Fact]
+    public void The_gainers_report_alone_takes_no_piece_while_its_owner_is_there()
+    {
+        var king = Piece("ben", "Ki");
+        _amy.Send(new Net_ChangePieceOwner { MyToken = "amy", Piece = king[0] });
+        _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = $"{king[0]} 35 0 0" });
+        _amy.Sync();
+        Assert.False(_ben.Got<Net_OnUpdatePiece>());
+        Assert.Equal(king[..4], Now(king[0])![..4]);
+        // The owner's own report gives it away, and the held move goes on.
+        _ben.Send(new Net_ChangePieceOwner { MyToken = "ben", Piece = king[0] });
+        Assert.Equal($"{king[0]} 35 0 0", _ben.Next<Net_OnUpdatePiece>().Piece);
+        Assert.Equal([king[0], "35", king[2], "amy"], Now(king[0])![..4]);
+    }
+
     // Whether the new owner's first move of a converted piece arrives before both side changes do.
     [Theory]
     [InlineData(false)]

@@ -10,13 +10,11 @@ namespace Tenrank.Server.Tests;
 /// </summary>
 public sealed class RefereeTests : IDisposable
 {
-    private readonly LogLines _log = new();
-    private readonly TestServer _server;
+    private readonly TestServer _server = new();
     private readonly TestClient _amy, _ben;
 
     public RefereeTests()
     {
-        _server = new TestServer(logs: _log);
         _amy = _server.Register("amy");
         _ben = _server.Register("ben");
         TestClient.QueueMatch(_amy, _ben);
@@ -28,6 +26,8 @@ public sealed class RefereeTests : IDisposable
         _ben.Dispose();
         _server.Dispose();
     }
+
+    private List<string> Lines() => _server.Logs.Lines.Select(l => l.Text).ToList();
 
     private TestClient Of(string user) => user == "amy" ? _amy : _ben;
 
@@ -86,12 +86,14 @@ public sealed class RefereeTests : IDisposable
             _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = honest });
             Assert.Equal(honest, _ben.Next<Net_OnUpdatePiece>().Piece);
         }
+        // A device that has its board and never left.
+        if (op == "56") Of(who).PieceList();
         _amy.Sync();
         _ben.Sync();
         _amy.Clear();
         _ben.Clear();
         var before = Stored();
-        var logged = _log.Lines.Count;
+        var logged = Lines().Count;
 
         var sender = Of(who);
         var opponent = who == "amy" ? _ben : _amy;
@@ -99,7 +101,7 @@ public sealed class RefereeTests : IDisposable
         sender.Sync();
         opponent.Sync();
 
-        Assert.Contains(_log.Lines.Skip(logged), l => l.Contains("refused", StringComparison.Ordinal));
+        Assert.Contains(Lines().Skip(logged), l => l.Contains("refused", StringComparison.Ordinal));
         Assert.Empty(opponent.Inbox);
         Assert.Equal(before, Stored());
         Assert.Equal(1, _server.Loop.Counts(TestServer.Wait).Matches);
@@ -129,7 +131,7 @@ public sealed class RefereeTests : IDisposable
         _ben.Send(new Net_ChangePieceOwner { MyToken = "ben", Piece = "Kn12" });
         _amy.Sync();
         _ben.Sync();
-        Assert.Equal(2, _log.Lines.Count(l => l.Contains("side change refused", StringComparison.Ordinal)));
+        Assert.Equal(2, Lines().Count(l => l.Contains("side change refused", StringComparison.Ordinal)));
         Assert.Equal(before, Stored());
         Assert.Contains("Kn12 10 1 amy 0 0", _amy.PieceList());
     }
@@ -151,7 +153,7 @@ public sealed class RefereeTests : IDisposable
         _ben.Send(new Net_DeletePiece { MyToken = "ben", Piece = "Pa37" });
         _ben.Sync();
         var list = _ben.PieceList();
-        Assert.DoesNotContain(_log.Lines, l => l.Contains("refused", StringComparison.Ordinal));
+        Assert.DoesNotContain(Lines(), l => l.Contains("refused", StringComparison.Ordinal));
         Assert.Contains("Pa21 45 1 amy 0 1", list);
         Assert.DoesNotContain(list, p => p.StartsWith("Pa37 ", StringComparison.Ordinal));
         Assert.Equal(list.Order(), Stored().Skip(1));

@@ -15,15 +15,18 @@ public sealed partial class RestartTests : IDisposable
     private Process? _process;
 
     private string DbPath => Path.Combine(_dir, "server.db");
+    // Set for a run on PostgreSQL; the SQLite file otherwise.
+    private TestPostgres.Database? _postgres;
 
     public void Dispose()
     {
         Kill();
+        _postgres?.Dispose();
         SqliteConnection.ClearAllPools();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private void StartServer()
+    private ProcessStartInfo ServerProcess()
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Tenrank.Server.dll");
         var info = new ProcessStartInfo("dotnet")
@@ -34,7 +37,17 @@ public sealed partial class RestartTests : IDisposable
         };
         foreach (var a in new[] { dll, "--BindAddress", "127.0.0.1", "--Port", "0", "--Database", DbPath, "--PasswordIterations", "1000", "--RefereeWithRules", "false" })
             info.ArgumentList.Add(a);
-        _process = Process.Start(info)!;
+        if (_postgres is not null)
+        {
+            info.Environment["TENRANK_STORE"] = "postgres";
+            info.Environment["TENRANK_CONNECTIONSTRING"] = _postgres.ConnectionString;
+        }
+        return info;
+    }
+
+    private void StartServer()
+    {
+        _process = Process.Start(ServerProcess())!;
         var listening = new TaskCompletionSource<int>();
         _process.OutputDataReceived += (_, e) =>
         {
@@ -69,9 +82,12 @@ public sealed partial class RestartTests : IDisposable
         return client;
     }
 
-    [Fact]
-    public void A_killed_server_resumes_the_running_match()
+    private IStore OpenStore() => _postgres is null ? SqliteStore.OpenShared(DbPath) : new PostgresStore(_postgres.ConnectionString);
+
+    [Theory, InlineData("sqlite"), PostgresData]
+    public void A_killed_server_resumes_the_running_match(string store)
     {
+        if (store == "postgres") _postgres = TestPostgres.CreateDatabase();
         StartServer();
         List<string> before;
         using (var amy = LogIn("amy", create: true))
@@ -101,8 +117,8 @@ public sealed partial class RestartTests : IDisposable
             var deadline = DateTime.UtcNow + TestServer.Wait;
             while (true)
             {
-                using var store = new SqliteStore(DbPath);
-                var m = store.LoadRunningMatches().SingleOrDefault();
+                using var stored = OpenStore();
+                var m = stored.LoadRunningMatches().SingleOrDefault();
                 if (m is not null && m.Turn == "Black" && m.Pieces.Where(p => p.Alive).Select(p => p.ToGameString()).SequenceEqual(before)) break;
                 Assert.True(DateTime.UtcNow < deadline, "the match never reached the database");
                 Thread.Sleep(20);
@@ -116,16 +132,42 @@ public sealed partial class RestartTests : IDisposable
         foreach (var c in new[] { amy2, ben2 })
         {
             var game = c.Next<Net_ReconnectToGame>().game!;
-            Assert.Equal(("amy", "ben", "Black", 597, 600), (game.Player1Name, game.Player2Name, game.Turn, game.Player1Time, game.Player2Time));
+            Assert.Equal(("amy", "ben", "Black", 597), (game.Player1Name, game.Player2Name, game.Turn, game.Player1Time));
+            // Black's clock has run since the turn change, until the kill and again since the start
+            // (the time the server was down does not count): some seconds on a busy machine.
+            Assert.InRange(game.Player2Time, 540, 600);
         }
+        // The first one back is told the other is still away, and starts the disconnect clock; the
+        // other one's return then stops it.
         ben2.Send(new Net_OpponentReconnect { token = "ben" });
+        ben2.Next<Net_OpponentDisconnect>();
         amy2.Send(new Net_OpponentReconnect { token = "amy" });
-        amy2.Next<Net_OnOpponentReconnect>();
         ben2.Next<Net_OnOpponentReconnect>();
+        Assert.False(amy2.Got<Net_OnOpponentReconnect>());
+        Assert.False(amy2.Got<Net_OpponentDisconnect>());
         Assert.Equal(before, amy2.PieceList());
         Assert.Equal(before, ben2.PieceList());
         // And play goes on.
         ben2.Send(new Net_UpdatePiece { MyToken = "ben", Piece = "Pa35 65 0 0" });
         Assert.Equal("Pa35 65 0 0", amy2.Next<Net_OnUpdatePiece>().Piece);
+    }
+
+    [Fact]
+    public async Task A_second_server_on_the_same_database_refuses_to_start_and_the_first_serves_on()
+    {
+        StartServer();
+        using var second = Process.Start(ServerProcess())!;
+        var errors = second.StandardError.ReadToEndAsync();
+        _ = second.StandardOutput.ReadToEndAsync();
+        if (!second.WaitForExit(30_000))
+        {
+            second.Kill(entireProcessTree: true);
+            Assert.Fail("the second server did not stop");
+        }
+        Assert.Equal(1, second.ExitCode);
+        Assert.Contains("in use by another server", await errors);
+        using var amy = LogIn("amy", create: true);
+        amy.Send(new Net_GetRanking { Token = "amy" });
+        Assert.Equal(1000, amy.Next<Net_OnGetRanking>().Ranking);
     }
 }

@@ -279,7 +279,7 @@ public sealed class ResultTests : IDisposable
     public void Only_the_clock_that_runs_can_run_out()
     {
         BlacksTurnAfter(10);
-        Advance(700);
+        Advance(600);
         // Black is to play: White's clock stands still however long Black takes.
         Claim("ben");
         Assert.Equal(1, RunningMatches());

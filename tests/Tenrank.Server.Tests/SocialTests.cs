@@ -59,6 +59,36 @@ public sealed class SocialTests : IDisposable
         Assert.Equal(["cat"], store.GetFriends("amy"));
     }
 
+    // Each receipt would echo the name; 700 characters do not fit its frame.
+    public static TheoryData<string> LongNameRequests => new() { "12 request", "5 accept", "9 remove", "17 remove request", "20 conversation" };
+
+    [Theory]
+    [MemberData(nameof(LongNameRequests))]
+    public void A_name_too_long_for_any_account_gets_a_receipt_that_names_nobody(string request)
+    {
+        using var amy = _server.Register("amy");
+        var name = new string('n', 700);
+        NetMsg msg = request switch
+        {
+            "12 request" => new Net_FriendRequest { MyToken = "amy", FriendUsername = name },
+            "5 accept" => new Net_AddFriend { MyToken = "amy", FriendUsername = name },
+            "9 remove" => new Net_RemoveFriend { MyToken = "amy", FriendUsername = name },
+            "17 remove request" => new Net_RemoveFriendRequest { MyToken = "amy", FriendUsername = name },
+            _ => new Net_StartConversation { MyToken = "amy", FriendUsername = name },
+        };
+        amy.Send(msg);
+        Account? named = request switch
+        {
+            "12 request" => amy.Next<Net_OnFriendRequest>().Friend,
+            "5 accept" => amy.Next<Net_OnAddFriend>().Friend,
+            "9 remove" => amy.Next<Net_OnRemoveFriend>().Friend,
+            "17 remove request" => amy.Next<Net_OnRemoveFriendRequest>().Friend,
+            _ => amy.Next<Net_OnStartConversation>().Friend,
+        };
+        Assert.Null(named!.Username);
+        Assert.Equal(0, _server.Logs.Count(Microsoft.Extensions.Logging.LogLevel.Error));
+    }
+
     [Fact]
     public void Accepting_makes_both_friends_and_tells_both()
     {

@@ -7,7 +7,7 @@ return Run(args);
 
 static int Run(string[] args)
 {
-    Tenrank.Engine.Log.FileEnabled = false;
+    Tenrank.Log.FileEnabled = false;
     switch (args.FirstOrDefault())
     {
         case "decode" when args.Length == 2:
@@ -16,6 +16,8 @@ static int Run(string[] args)
             return Encode();
         case "fuzz":
             return Fuzz(args.Skip(1).ToArray());
+        case "fuzz-match":
+            return FuzzMatch(args.Skip(1).ToArray());
         default:
             Console.Error.WriteLine("""
                 usage:
@@ -23,6 +25,9 @@ static int Run(string[] args)
                   encode               read a message as JSON on standard input, write its 1024-byte frame to standard output
                   fuzz [--seconds N] [--seed S] [--out FILE]
                                        decode mutated frames until the time is up; a failing stream goes to FILE
+                  fuzz-match [--seconds N] [--seed S]
+                                       send mutated frames to a server from a player in a match, checking that
+                                       nothing of the other player's changes and the server logs no error
                 """);
             return 2;
     }
@@ -94,6 +99,28 @@ static int Fuzz(string[] args)
     var (what, stream) = fuzzer.Violation!.Value;
     File.WriteAllBytes(output, stream);
     Console.WriteLine($"FAILED: {what}; the stream is in {output}");
+    return 1;
+}
+
+static int FuzzMatch(string[] args)
+{
+    double seconds = 60;
+    int seed = Environment.TickCount;
+    for (int i = 0; i + 1 < args.Length; i += 2)
+    {
+        switch (args[i])
+        {
+            case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+            case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+            default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+        }
+    }
+    Console.WriteLine($"fuzzing a match for {seconds} s with seed {seed}");
+    using var fuzzer = new MatchFuzzer(seed);
+    bool ok = fuzzer.Run(TimeSpan.FromSeconds(seconds));
+    Console.WriteLine($"{fuzzer.Frames} frames sent, {fuzzer.Decodable} of them decodable");
+    if (ok) return 0;
+    Console.WriteLine($"FAILED: {fuzzer.Violation}");
     return 1;
 }
 

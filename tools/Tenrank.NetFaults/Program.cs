@@ -19,7 +19,7 @@ public static class Program
                       (default: every named profile)
           --matches   matches per profile (default 10)
           --parallel  matches played at once (default 4)
-          --speed     the bots' frames and clocks, times real time (default 10)
+          --speed     the bots' frames and clocks, times real time, 1 to 1000 (default 10)
           --seed      first seed of the proxies and bots (default 1)
         """;
 
@@ -44,7 +44,7 @@ public static class Program
                     default: throw new FormatException("unknown option " + args[i]);
                 }
             }
-            if (matches < 1 || parallel < 1 || speed <= 0) throw new FormatException("counts and the speed must be positive");
+            if (matches < 1 || parallel < 1 || !(speed >= 1 && speed <= 1000)) throw new FormatException("counts must be positive and the speed from 1 to 1000");
         }
         catch (FormatException e)
         {
@@ -69,7 +69,7 @@ public static class Program
     private static Tally RunProfile(FaultProfile profile, int matches, int parallel, double speed, ref int seed)
     {
         var dir = Directory.CreateTempSubdirectory("tenrank-netfaults-").FullName;
-        var grace = (int)Math.Ceiling(120 / speed) + 3;
+        // The server follows the bots' clocks and graces at their speed.
         using var server = EmbeddedServer.Start(new ServerOptions
         {
             BindAddress = "127.0.0.1",
@@ -77,7 +77,7 @@ public static class Program
             Database = Path.Combine(dir, "server.db"),
             PasswordIterations = 1000,
             QueuePairing = "fifo",
-            DisconnectGraceSeconds = grace,
+            ClockSpeed = speed,
         }, NullLoggerFactory.Instance);
         int decided = 0, disagreed = 0, unfinished = 0;
         var firstSeed = seed;

@@ -3,8 +3,7 @@ using System.Net;
 using System.Runtime.CompilerServices;
 using System.Net.Sockets;
 using LiteNetLib;
-using Tenrank.Engine;
-using NetEvent = Tenrank.Engine.NetEvent;
+using NetEvent = Tenrank.NetEvent;
 
 namespace Tenrank.Protocol.Transport;
 
@@ -61,6 +60,14 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     }
 
     public int MaxConnections { get; set; } = int.MaxValue;
+
+    /// <summary>Connections from one address (<see cref="AddressKey"/>) at once; accepting side only.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = int.MaxValue;
+
+    // Accepted connections by address, and the address of each accepted peer.
+    private readonly object _addressGate = new();
+    private readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
+    private readonly Dictionary<NetPeer, string> _addressOf = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
     /// Frames one connection may have waiting for the owning loop; a peer that sends faster than
@@ -129,7 +136,8 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
 
     public bool Send(int connectionId, ReadOnlySpan<byte> frame)
     {
-        if (frame.Length > Frame.Size) return false;
+        // An empty buffer is no frame; it would not survive the trimming below.
+        if (frame.Length == 0 || frame.Length > Frame.Size) return false;
         if (!_peers.TryGetValue(connectionId, out var peer) || peer.ConnectionState != ConnectionState.Connected) return false;
         if (_closing.ContainsKey(connectionId)) return false;
         // a stream ends with a non-zero end record, so the trailing zeros carry nothing
@@ -221,7 +229,28 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
         if (!_accepts || _peers.Count >= MaxConnections) { request.Reject(); return; }
-        request.AcceptIfKey(ConnectionKey);
+        var address = AddressKey.Of(request.RemoteEndPoint.Address);
+        lock (_addressGate)
+        {
+            // One address must not take every place: the others' logins and matches go on.
+            var held = _perAddress.GetValueOrDefault(address);
+            if (held >= MaxConnectionsPerAddress) { request.Reject(); return; }
+            var peer = request.AcceptIfKey(ConnectionKey);
+            if (peer is null) return;
+            _perAddress[address] = held + 1;
+            _addressOf[peer] = address;
+        }
+    }
+
+    private void ReleaseAddress(NetPeer peer)
+    {
+        lock (_addressGate)
+        {
+            if (!_addressOf.Remove(peer, out var address)) return;
+            var held = _perAddress.GetValueOrDefault(address);
+            if (held > 1) _perAddress[address] = held - 1;
+            else _perAddress.Remove(address);
+        }
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
@@ -236,6 +265,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         _pending.TryRemove(id, out _);
         _unacknowledged.TryRemove(id, out _);
         _closing.TryRemove(id, out _);
+        ReleaseAddress(peer);
         Log.Write($"transport: connection {id} closed: {info.Reason} {info.SocketErrorCode}");
         Enqueue(new NetEvent(NetEventType.Disconnect, id));
     }
@@ -245,17 +275,23 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         try
         {
             int n = reader.AvailableBytes;
-            if (n > Frame.Size)
+            var id = IdOf(peer);
+            if (n > Frame.Size && !_accepts)
             {
-                Log.Write($"transport: dropped a packet of {n} bytes from connection {IdOf(peer)}");
+                Log.Write($"transport: dropped a packet of {n} bytes from connection {id}");
                 return;
             }
-            var id = IdOf(peer);
             if (_closing.ContainsKey(id)) return;
             if (_accepts && Interlocked.Increment(ref _pending.GetOrAdd(id, _ => new StrongBox<int>()).Value) > MaxPendingFrames)
             {
                 Log.Write($"transport: connection {id} has more than {MaxPendingFrames} frames waiting; dropping it");
                 _manager.DisconnectPeer(peer);
+                return;
+            }
+            if (n > Frame.Size)
+            {
+                // The owning loop counts it with the frames that do not decode, and logs it at its rate.
+                Enqueue(new NetEvent(NetEventType.Data, id, null));
                 return;
             }
             // padded back to a whole frame

@@ -42,12 +42,37 @@ internal sealed class NrbfReader
     {
         if (frame.Length > _d.Length) throw Fail("longer than a frame");
         frame.CopyTo(_d);
+        // A class record without member types (2, 3) leaves the reader to know them: a standard
+        // writer then writes primitives bare, and the catalogue's types are taken. Another writer
+        // may give each primitive as a record 8 instead; a stream that does not read the first way
+        // is read once more that way, and refused with the first reason if it fails again.
+        try
+        {
+            return Pass(frame.Length, primitivesAsRecords: false);
+        }
+        catch (DecodeException) when (_sawUntyped)
+        {
+            var first = _lastReason;
+            try { return Pass(frame.Length, primitivesAsRecords: true); }
+            catch (DecodeException) { throw Fail(first); }
+        }
+    }
+
+    private NetMsg Pass(int length, bool primitivesAsRecords)
+    {
         _pos = 0;
-        _end = frame.Length;
+        _end = length;
         _slots = 0;
+        _sawUntyped = false;
+        _primitivesAsRecords = primitivesAsRecords;
         try
         {
             return ReadStream();
+        }
+        catch (DecodeException e)
+        {
+            _lastReason = e.Message;
+            throw;
         }
         finally
         {
@@ -58,6 +83,10 @@ internal sealed class NrbfReader
             _lists.Clear();
         }
     }
+
+    private bool _sawUntyped;
+    private bool _primitivesAsRecords;
+    private string _lastReason = "";
 
     private NetMsg ReadStream()
     {
@@ -78,7 +107,10 @@ internal sealed class NrbfReader
                 case 1: case 2: case 3: case 4: case 5: ClassRecord(rt, 0); break;
                 case 6: StringRecord(); break;
                 case 7: case 15: case 16: case 17: ArrayRecord(rt, 0); break;
-                case 8: ReadPrimitive(Byte()); break; // a loose primitive value belongs to nothing
+                // A loose primitive value belongs to nothing. Read bare, primitives never come loose:
+                // one here means the stream gives them as records.
+                case 8 when _sawUntyped && !_primitivesAsRecords: throw Fail($"a primitive record at byte {at} belongs to no member");
+                case 8: ReadPrimitive(Byte()); break;
                 default: throw Fail($"unexpected record {rt} at byte {at}");
             }
         }
@@ -199,6 +231,7 @@ internal sealed class NrbfReader
         }
 
         var members = new Member[count];
+        var known = schema is not null ? StandardMetas[schema.Index].Members : list == ListKind.Text ? TextListMeta.Members : AccountListMeta.Members;
         ulong seen = 0;
         for (int i = 0; i < count; i++)
         {
@@ -221,7 +254,10 @@ internal sealed class NrbfReader
             if ((seen & (1UL << index)) != 0) throw Fail($"member \"{Printable(memberName)}\" appears twice");
             seen |= 1UL << index;
             members[i].Kind = BinaryType.Object;
+            if (!hasTypes && !_primitivesAsRecords && known[index].Kind == BinaryType.Primitive)
+                (members[i].Kind, members[i].Primitive) = (BinaryType.Primitive, known[index].Primitive);
         }
+        if (!hasTypes) _sawUntyped = true;
 
         if (hasTypes)
         {

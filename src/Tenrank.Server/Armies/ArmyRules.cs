@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tenrank.Rules;
 
 namespace Tenrank.Server.Armies;
 
@@ -13,19 +14,15 @@ public static class ArmyRules
 {
     public const int Slots = 5;
     public const int MaxStrings = 25;
-    public const int PointCap = 100;
+    public const int PointCap = KindTable.PointCap;
     public const string King = "Ki";
     public const string Clone = "Clone";
     public const string Giant = "Gi";
     public const string CopyCat = "CC";
 
-    /// <summary>Kind codes the builder places, with their point values.</summary>
-    public static readonly IReadOnlyDictionary<string, float> PointValues = new Dictionary<string, float>(StringComparer.Ordinal)
-    {
-        ["Q"] = 17, ["R"] = 13, ["Kn"] = 6, ["Bi"] = 9, ["Pa"] = 2, ["Sq"] = 5, ["Gh"] = 15,
-        ["J"] = 13, ["Pr"] = 18, ["Pc"] = 25, ["Bo"] = 15, ["D"] = 20, ["M"] = 10, ["CC"] = 6,
-        ["Ch"] = 1, ["Sn"] = 13, ["Gi"] = 8, ["Si"] = 25, ["Su"] = 15, ["Sl"] = 13, ["Be"] = 10,
-    };
+    /// <summary>Kind codes the builder places, with their point values, from the rules' table of kinds.</summary>
+    public static readonly IReadOnlyDictionary<string, float> PointValues =
+        KindTable.Ordered.Where(k => k.InArmies).ToDictionary(k => k.Code, k => k.Points, StringComparer.Ordinal);
 
     /// <summary>A ready-to-play army for new accounts: the chess set, 89 points.</summary>
     public static readonly IReadOnlyList<string> DefaultArmy =

@@ -23,16 +23,16 @@ public sealed class Match
     public string? Winner { get; set; }
     public required List<MatchPiece> Pieces { get; init; }
 
-    /// <summary>When each player dropped out, while they are away (not persisted: a restart restarts the grace).</summary>
+    /// <summary>When each player dropped out, while they are away.</summary>
     public DateTimeOffset? WhiteAwaySince { get; set; }
     public DateTimeOffset? BlackAwaySince { get; set; }
 
-    /// <summary>Each player's latest absence that has ended, while the match runs (not persisted).</summary>
-    public (DateTimeOffset From, DateTimeOffset To)? WhiteLastAbsence { get; set; }
-    public (DateTimeOffset From, DateTimeOffset To)? BlackLastAbsence { get; set; }
+    /// <summary>Each player's latest absence that has ended, while the match runs.</summary>
+    public Absence? WhiteLastAbsence { get; set; }
+    public Absence? BlackLastAbsence { get; set; }
 
     /// <summary>
-    /// The clock of the side on turn as the server follows it (not persisted): it started from that
+    /// The clock of the side on turn as the server follows it: it started from that
     /// side's stored time at <see cref="TurnSince"/>, stood still from <see cref="ClockStoppedAt"/>
     /// (an action that ends the turn), and the devices count <see cref="ClockDebit"/> seconds more
     /// (their clocks count a turn's earlier part again after an action that keeps the turn).
@@ -45,7 +45,7 @@ public sealed class Match
     public DateTimeOffset? WhiteClaimedAt { get; set; }
     public DateTimeOffset? BlackClaimedAt { get; set; }
 
-    /// <summary>The latest move or action in place the server recorded (not persisted).</summary>
+    /// <summary>The latest move or action in place the server recorded.</summary>
     public LastAction? LastAction { get; set; }
 
     /// <summary>
@@ -79,13 +79,28 @@ public sealed class Match
     {
         if (AwaySince(user) is { } from)
         {
-            if (user == White) WhiteLastAbsence = (from, now);
-            else BlackLastAbsence = (from, now);
+            if (user == White) WhiteLastAbsence = new Absence(from, now);
+            else BlackLastAbsence = new Absence(from, now);
         }
         SetAway(user, null);
     }
 
-    public (DateTimeOffset From, DateTimeOffset To)? LastAbsence(string user) => user == White ? WhiteLastAbsence : BlackLastAbsence;
+    public Absence? LastAbsence(string user) => user == White ? WhiteLastAbsence : BlackLastAbsence;
+
+    /// <summary>The timing fields together, as they are stored.</summary>
+    public MatchTiming Timing
+    {
+        get => new(TurnSince, ClockStoppedAt, ClockDebit, WhiteAwaySince, BlackAwaySince,
+            WhiteLastAbsence, BlackLastAbsence, WhiteClaimedAt, BlackClaimedAt, LastAction);
+        set
+        {
+            (TurnSince, ClockStoppedAt, ClockDebit) = (value.TurnSince, value.ClockStoppedAt, value.ClockDebit);
+            (WhiteAwaySince, BlackAwaySince) = (value.WhiteAwaySince, value.BlackAwaySince);
+            (WhiteLastAbsence, BlackLastAbsence) = (value.WhiteLastAbsence, value.BlackLastAbsence);
+            (WhiteClaimedAt, BlackClaimedAt) = (value.WhiteClaimedAt, value.BlackClaimedAt);
+            LastAction = value.LastAction;
+        }
+    }
 
     public DateTimeOffset? ClaimedAt(string user) => user == White ? WhiteClaimedAt : BlackClaimedAt;
 

@@ -4,7 +4,8 @@ namespace Tenrank.Server.Storage;
 
 /// <summary>
 /// Durable state of the server. Usernames are the keys (lower case). Implementations are safe to
-/// call from the network loop and from the match writer at the same time.
+/// call from the network loop and from the match writer at the same time. A change of a match the
+/// store does not hold as running (its start failed, or it ended) fails and changes nothing.
 /// </summary>
 public interface IStore : IDisposable
 {
@@ -37,9 +38,22 @@ public interface IStore : IDisposable
     void SaveArmy(string username, byte slot, IReadOnlyList<string> pieces);
     bool DeleteArmy(string username, byte slot);
 
-    /// <summary>One more than the highest match id ever stored.</summary>
-    long NextMatchId();
+    /// <summary>
+    /// A new match id, never given before by this store to anyone, whichever process asks: the
+    /// match's later changes can only ever land in its own record.
+    /// </summary>
+    long ReserveMatchId();
+    /// <summary>The running matches with their timing as stored (the moments as they were, not shifted).</summary>
     IReadOnlyList<Match> LoadRunningMatches();
+
+    /// <summary>The running match with this id, with its pieces; null when there is none.</summary>
+    Match? LoadRunningMatch(long id) => LoadRunningMatches().FirstOrDefault(m => m.Id == id);
+
+    /// <summary>The running match this user plays in, with its pieces; null when there is none.</summary>
+    Match? RunningMatchOf(string username) => LoadRunningMatches().FirstOrDefault(m => m.Has(username));
+
+    /// <summary>The latest moment a <see cref="ServerAlive"/> stored, if any.</summary>
+    DateTimeOffset? LastAlive();
     /// <summary>Applies the changes in order, in one transaction.</summary>
     void Apply(IReadOnlyList<MatchChange> changes);
 }

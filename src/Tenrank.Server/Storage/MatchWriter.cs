@@ -41,10 +41,28 @@ public sealed class MatchWriter : IDisposable
         if (!done.Wait(timeout)) _log.LogWarning("Match writes still pending after {Timeout}", timeout);
     }
 
+    /// <summary>
+    /// Completes once everything enqueued before the call is stored (a change the store refused is
+    /// logged, as always), without holding a thread while it waits.
+    /// </summary>
+    public Task WhenStored()
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        try
+        {
+            _queue.Add(done);
+        }
+        catch (InvalidOperationException)
+        {
+            done.SetResult(); // already closed: nothing more will be written
+        }
+        return done.Task;
+    }
+
     private void Run()
     {
         var batch = new List<MatchChange>();
-        var waiters = new List<ManualResetEventSlim>();
+        var waiters = new List<object>();
         foreach (var first in _queue.GetConsumingEnumerable())
         {
             Take(first, batch, waiters);
@@ -54,7 +72,9 @@ public sealed class MatchWriter : IDisposable
                 Store(batch);
                 batch.Clear();
             }
-            foreach (var w in waiters) w.Set();
+            foreach (var w in waiters)
+                if (w is TaskCompletionSource t) t.TrySetResult();
+                else ((ManualResetEventSlim)w).Set();
             waiters.Clear();
         }
     }
@@ -93,10 +113,10 @@ public sealed class MatchWriter : IDisposable
         }
     }
 
-    private static void Take(object item, List<MatchChange> batch, List<ManualResetEventSlim> waiters)
+    private static void Take(object item, List<MatchChange> batch, List<object> waiters)
     {
         if (item is MatchChange c) batch.Add(c);
-        else waiters.Add((ManualResetEventSlim)item);
+        else waiters.Add(item);
     }
 
     public void Dispose()

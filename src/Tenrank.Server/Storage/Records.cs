@@ -21,6 +21,15 @@ public sealed record PieceChanged(long MatchId, MatchPiece Snapshot) : MatchChan
 
 public sealed record TurnChanged(long MatchId, string Turn, int WhiteTime, int BlackTime) : MatchChange(MatchId);
 
+/// <summary>The match's clock base, absences, held wins or latest action changed.</summary>
+public sealed record TimingChanged(long MatchId, MatchTiming Timing) : MatchChange(MatchId);
+
+/// <summary>
+/// Not of one match: the server was running at <paramref name="At"/>. A restarted server counts
+/// none of the time after the last one it stored, so the time it was down costs no player anything.
+/// </summary>
+public sealed record ServerAlive(DateTimeOffset At) : MatchChange(0);
+
 /// <summary>A new ranking for one player of a decided ranked match.</summary>
 public sealed record RankingChange(string Username, int Ranking, bool Won);
 

@@ -82,22 +82,96 @@ public sealed class SqliteStore : IStore
             PRIMARY KEY (match_id, seq)
         );
         """,
+        // 2: match ids handed out by the database; what decides a running match besides its position.
+        """
+        CREATE TABLE match_ids (
+            id             INTEGER PRIMARY KEY AUTOINCREMENT,
+            reserved_ticks INTEGER NOT NULL
+        );
+        INSERT INTO match_ids (id, reserved_ticks) SELECT MAX(id), 0 FROM matches HAVING MAX(id) IS NOT NULL;
+        ALTER TABLE matches ADD COLUMN turn_since INTEGER;
+        ALTER TABLE matches ADD COLUMN clock_stopped_at INTEGER;
+        ALTER TABLE matches ADD COLUMN clock_debit REAL NOT NULL DEFAULT 0;
+        ALTER TABLE matches ADD COLUMN white_away_since INTEGER;
+        ALTER TABLE matches ADD COLUMN black_away_since INTEGER;
+        ALTER TABLE matches ADD COLUMN white_absence_from INTEGER;
+        ALTER TABLE matches ADD COLUMN white_absence_to INTEGER;
+        ALTER TABLE matches ADD COLUMN black_absence_from INTEGER;
+        ALTER TABLE matches ADD COLUMN black_absence_to INTEGER;
+        ALTER TABLE matches ADD COLUMN white_claimed_at INTEGER;
+        ALTER TABLE matches ADD COLUMN black_claimed_at INTEGER;
+        ALTER TABLE matches ADD COLUMN last_user TEXT;
+        ALTER TABLE matches ADD COLUMN last_piece TEXT;
+        ALTER TABLE matches ADD COLUMN last_target TEXT;
+        ALTER TABLE matches ADD COLUMN last_in_place INTEGER;
+        ALTER TABLE matches ADD COLUMN last_at INTEGER;
+        CREATE TABLE server_clock (
+            id          INTEGER PRIMARY KEY CHECK (id = 1),
+            alive_ticks INTEGER NOT NULL
+        );
+        """,
     ];
 
     private readonly string _connectionString;
+    // Held while the store is open: a second server on the same file would hand out the same match
+    // ids and write into the other's records. The system drops it with the process, however it ends.
+    private readonly FileStream? _lock;
 
-    public SqliteStore(string path)
+    /// <summary>Opens (creating and migrating) the file for this process alone; throws if another store holds it.</summary>
+    public SqliteStore(string path) : this(path, exclusive: true) { }
+
+    private SqliteStore(string path, bool exclusive)
     {
-        _connectionString = new SqliteConnectionStringBuilder
+        if (exclusive)
         {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        using var c = Open();
-        Exec(c, "PRAGMA journal_mode=WAL;");
-        Migrate(c);
+            _lock = TakeLock(path);
+            OwnerOnlyFiles.Prepare(path);
+        }
+        try
+        {
+            _connectionString = new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = exclusive ? SqliteOpenMode.ReadWriteCreate : SqliteOpenMode.ReadWrite,
+                Pooling = true,
+                DefaultTimeout = 30,
+            }.ToString();
+            if (!exclusive) return;
+            using var c = Open();
+            Exec(c, "PRAGMA journal_mode=WAL;");
+            Migrate(c);
+        }
+        catch
+        {
+            _lock?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// A second view of a file that a running server holds, for tools and tests that look at what is
+    /// stored: it takes no lock and never migrates.
+    /// </summary>
+    public static SqliteStore OpenShared(string path) => new(path, exclusive: false);
+
+    /// <summary>The lock file next to the database.</summary>
+    public static string LockPath(string path) => Path.GetFullPath(path) + ".lock";
+
+    private static FileStream TakeLock(string path)
+    {
+        var lockPath = LockPath(path);
+        try
+        {
+            // An exclusive share takes an advisory lock on the file, between processes as within one.
+            var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            return new FileStream(lockPath, options);
+        }
+        catch (IOException e)
+        {
+            throw new InvalidOperationException(
+                $"The database {path} is in use by another server (its lock file {lockPath} is held); one database serves one server.", e);
+        }
     }
 
     /// <summary>The schema version this build writes.</summary>
@@ -310,16 +384,62 @@ public sealed class SqliteStore : IStore
         return Run(c, "DELETE FROM armies WHERE username = $u AND slot = $s", ("$u", username), ("$s", (int)slot)) > 0;
     }
 
-    public long NextMatchId()
+    public long ReserveMatchId()
     {
         using var c = Open();
-        return Convert.ToInt64(Scalar(c, "SELECT COALESCE(MAX(id), 0) + 1 FROM matches"));
+        using var tx = c.BeginTransaction();
+        long id;
+        using (var cmd = Command(c, "INSERT INTO match_ids (reserved_ticks) VALUES ($t) RETURNING id", tx, [("$t", DateTime.UtcNow.Ticks)]))
+            id = Convert.ToInt64(cmd.ExecuteScalar());
+        // AUTOINCREMENT remembers the highest id given, so the older rows need not stay.
+        Exec(c, "DELETE FROM match_ids WHERE id < $id", tx, ("$id", id));
+        tx.Commit();
+        return id;
     }
+
+    public DateTimeOffset? LastAlive()
+    {
+        using var c = Open();
+        return Scalar(c, "SELECT alive_ticks FROM server_clock WHERE id = 1") is long ticks ? At(ticks) : null;
+    }
+
+    private static DateTimeOffset At(long ticks) => new(ticks, TimeSpan.Zero);
+
+    private static DateTimeOffset? At(SqliteDataReader r, int i) => r.IsDBNull(i) ? null : At(r.GetInt64(i));
+
+    private static object? Ticks(DateTimeOffset? t) => t?.UtcTicks;
+
+    private const string TimingColumns = """
+        turn_since, clock_stopped_at, clock_debit, white_away_since, black_away_since,
+        white_absence_from, white_absence_to, black_absence_from, black_absence_to,
+        white_claimed_at, black_claimed_at, last_user, last_piece, last_target, last_in_place, last_at
+        """;
+
+    private static MatchTiming ReadTiming(SqliteDataReader r, int i)
+    {
+        Absence? Absence(int from) => At(r, from) is { } f && At(r, from + 1) is { } t ? new Absence(f, t) : null;
+        var last = r.IsDBNull(i + 11) ? null
+            : new LastAction(r.GetString(i + 11), r.GetString(i + 12), r.GetString(i + 13), r.GetInt32(i + 14) != 0, At(r.GetInt64(i + 15)));
+        return new MatchTiming(At(r, i) ?? default, At(r, i + 1), r.GetDouble(i + 2), At(r, i + 3), At(r, i + 4),
+            Absence(i + 5), Absence(i + 7), At(r, i + 9), At(r, i + 10), last);
+    }
+
+    private static (string, object?)[] TimingArgs(long id, MatchTiming t) =>
+    [
+        ("$id", id), ("$ts", Ticks(t.TurnSince)), ("$cs", Ticks(t.ClockStoppedAt)), ("$cd", t.ClockDebit),
+        ("$wa", Ticks(t.WhiteAwaySince)), ("$ba", Ticks(t.BlackAwaySince)),
+        ("$wf", Ticks(t.WhiteLastAbsence?.From)), ("$wt", Ticks(t.WhiteLastAbsence?.To)),
+        ("$bf", Ticks(t.BlackLastAbsence?.From)), ("$bt", Ticks(t.BlackLastAbsence?.To)),
+        ("$wc", Ticks(t.WhiteClaimedAt)), ("$bc", Ticks(t.BlackClaimedAt)),
+        ("$lu", t.LastAction?.User), ("$lp", t.LastAction?.PieceId), ("$lt", t.LastAction?.Target),
+        ("$li", t.LastAction is { } l ? (l.InPlace ? 1 : 0) : null), ("$la", Ticks(t.LastAction?.At)),
+        ("$s", (int)MatchStatus.Running),
+    ];
 
     public IReadOnlyList<Match> LoadRunningMatches()
     {
-        var matches = Query("""
-            SELECT id, white, black, white_ranking, black_ranking, ranked, white_time, black_time, turn
+        var matches = Query($"""
+            SELECT id, white, black, white_ranking, black_ranking, ranked, white_time, black_time, turn, {TimingColumns}
             FROM matches WHERE status = $s ORDER BY id
             """,
             r => new Match
@@ -328,6 +448,7 @@ public sealed class SqliteStore : IStore
                 WhiteRanking = r.GetInt32(3), BlackRanking = r.GetInt32(4), Ranked = r.GetInt32(5) != 0,
                 WhiteTime = r.GetInt32(6), BlackTime = r.GetInt32(7), Turn = r.GetString(8),
                 Pieces = [],
+                Timing = ReadTiming(r, 9),
             }, ("$s", (int)MatchStatus.Running));
         foreach (var m in matches)
         {
@@ -364,18 +485,26 @@ public sealed class SqliteStore : IStore
                         """, tx,
                         ("$id", m.Id), ("$w", m.White), ("$b", m.Black), ("$wr", m.WhiteRanking), ("$br", m.BlackRanking),
                         ("$r", m.Ranked ? 1 : 0), ("$wt", m.WhiteTime), ("$bt", m.BlackTime), ("$turn", m.Turn), ("$s", (int)m.Status));
+                    WriteTiming(c, tx, m.Id, m.Timing);
                     foreach (var p in m.Pieces) WritePiece(piece, m.Id, p);
                     break;
                 case PieceChanged pc:
                     WritePiece(piece, pc.MatchId, pc.Snapshot);
                     break;
                 case TurnChanged t:
-                    Exec(c, "UPDATE matches SET turn = $t, white_time = $wt, black_time = $bt WHERE id = $id", tx,
-                        ("$t", t.Turn), ("$wt", t.WhiteTime), ("$bt", t.BlackTime), ("$id", t.MatchId));
+                    Running(c, tx, t.MatchId, "UPDATE matches SET turn = $t, white_time = $wt, black_time = $bt WHERE id = $id AND status = $s",
+                        ("$t", t.Turn), ("$wt", t.WhiteTime), ("$bt", t.BlackTime), ("$id", t.MatchId), ("$s", (int)MatchStatus.Running));
+                    break;
+                case TimingChanged tc:
+                    WriteTiming(c, tx, tc.MatchId, tc.Timing);
+                    break;
+                case ServerAlive a:
+                    Exec(c, "INSERT INTO server_clock (id, alive_ticks) VALUES (1, $t) ON CONFLICT (id) DO UPDATE SET alive_ticks = excluded.alive_ticks", tx,
+                        ("$t", a.At.UtcTicks));
                     break;
                 case MatchEnded e:
-                    Exec(c, "UPDATE matches SET status = $s, winner = $w WHERE id = $id", tx,
-                        ("$s", (int)e.Status), ("$w", e.Winner), ("$id", e.MatchId));
+                    Running(c, tx, e.MatchId, "UPDATE matches SET status = $e, winner = $w WHERE id = $id AND status = $s",
+                        ("$e", (int)e.Status), ("$w", e.Winner), ("$id", e.MatchId), ("$s", (int)MatchStatus.Running));
                     foreach (var r in e.Rankings)
                         Exec(c, r.Won
                                 ? "UPDATE accounts SET ranking = $r, wins = wins + 1 WHERE username = $u"
@@ -401,6 +530,7 @@ public sealed class SqliteStore : IStore
             ON CONFLICT (match_id, seq) DO UPDATE SET owner = excluded.owner, square = excluded.square,
                 cooldown = excluded.cooldown, action = excluded.action, alive = excluded.alive,
                 white_flips = excluded.white_flips, black_flips = excluded.black_flips
+            WHERE match_pieces.piece_id = excluded.piece_id AND match_pieces.original_owner = excluded.original_owner
             """;
         foreach (var name in PieceParameters) cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
         return cmd;
@@ -410,7 +540,26 @@ public sealed class SqliteStore : IStore
     {
         object[] values = [matchId, p.Seq, p.Id, p.OriginalOwner, p.Owner, p.Square, p.Skin, (int)p.Cooldown, (int)p.Action, p.Alive ? 1 : 0, p.WhiteFlips, p.BlackFlips];
         for (var i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i];
-        cmd.ExecuteNonQuery();
+        // A piece of another match under this number (whose start then failed) is never overwritten.
+        if (cmd.ExecuteNonQuery() != 1)
+            throw new InvalidOperationException($"Piece {p.Seq} ({p.Id}) of match {matchId} is stored as another piece");
+    }
+
+    private static void WriteTiming(SqliteConnection c, SqliteTransaction tx, long id, MatchTiming timing) =>
+        Running(c, tx, id, """
+            UPDATE matches SET turn_since = $ts, clock_stopped_at = $cs, clock_debit = $cd,
+                white_away_since = $wa, black_away_since = $ba,
+                white_absence_from = $wf, white_absence_to = $wt, black_absence_from = $bf, black_absence_to = $bt,
+                white_claimed_at = $wc, black_claimed_at = $bc,
+                last_user = $lu, last_piece = $lp, last_target = $lt, last_in_place = $li, last_at = $la
+            WHERE id = $id AND status = $s
+            """, TimingArgs(id, timing));
+
+    /// <summary>An update of a running match's row; a match the store does not hold as running fails it.</summary>
+    private static void Running(SqliteConnection c, SqliteTransaction tx, long id, string sql, params (string, object?)[] args)
+    {
+        using var cmd = Command(c, sql, tx, args);
+        if (cmd.ExecuteNonQuery() != 1) throw new InvalidOperationException($"Match {id} is not a running match in the store");
     }
 
     public void Dispose()
@@ -418,5 +567,6 @@ public sealed class SqliteStore : IStore
         // Pooled connections keep the file open; release them so the file can be reopened or removed.
         using var c = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(c);
+        _lock?.Dispose();
     }
 }

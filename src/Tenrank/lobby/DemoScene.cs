@@ -168,7 +168,9 @@ public sealed class DemoScene : Behaviour, ILobbyController
         var account = _account!;
         var args = new List<string>
         {
-            "--server", new ServerAddress(Platform.ServerHost, Platform.ServerPort, "this game").ToString(),
+            "--server", Platform.ServerAddresses.Count > 1
+                ? string.Join(",", Platform.ServerAddresses.Select(a => new ServerAddress(a.Host, a.Port, "this game").ToString()))
+                : new ServerAddress(Platform.ServerHost, Platform.ServerPort, "this game").ToString(),
             "--user", account.Name,
         };
         if (_register) args.Add("--register");

@@ -11,37 +11,12 @@ public sealed record PieceKind(string Code, string DisplayName, float PointValue
 public static class PieceKinds
 {
     /// <summary>The army cap in points.</summary>
-    public const int pointCap = 100;
+    public const int pointCap = Tenrank.Rules.KindTable.PointCap;
 
-    /// <summary>Every kind, in the order the identifier test tries them ("Ki" before "Kn", "KC" before "Ch").</summary>
-    public static readonly IReadOnlyList<PieceKind> All = new PieceKind[]
-    {
-        new("Ki", "King", 0),
-        new("Q", "Queen", 17),
-        new("R", "Rook", 13),
-        new("Kn", "Knight", 6),
-        new("Bi", "Bishop", 9),
-        new("Pa", "Pawn", 2),
-        new("Sq", "Squire", 5),
-        new("Gh", "Ghost", 15),
-        new("J", "Jester", 13),
-        new("Pr", "Prince", 18),
-        new("Pc", "Ninja", 25),
-        new("Bo", "Bomb", 15),
-        new("D", "Devil", 20),
-        new("M", "Mage", 10),
-        new("CC", "CopyCat", 6),
-        new("KC", "King checker", 1),
-        new("Ch", "Checker", 1),
-        new("Sn", "Sniper", 13),
-        new("Gi", "Giant", 8),
-        new("Si", "Silencer", 25),
-        new("Su", "Succubus", 15),
-        new("Sl", "Sludge", 13),
-        new("Be", "Berserker", 10),
-        new("U", "Undead", 0),
-        new("GOOP", "Goop", 0),
-    };
+    /// <summary>Every kind, in the order the identifier test tries them ("Ki" before "Kn", "KC" before
+    /// "Ch"): the rules' one table, which the server reads too.</summary>
+    public static readonly IReadOnlyList<PieceKind> All =
+        Tenrank.Rules.KindTable.Ordered.Select(k => new PieceKind(k.Code, k.Name, k.Points)).ToArray();
 
     /// <summary>The kind an identifier names: the first code of the table it contains (ordinal,
     /// case-sensitive), or none.</summary>
@@ -62,5 +37,5 @@ public static class PieceKinds
 
     /// <summary>Prefixes of the pieces a device asks the server to create during a match, in the
     /// order the spawn message is read.</summary>
-    public static readonly IReadOnlyList<string> SpawnPrefixes = new[] { "Undead", "Queen", "KCheck", "GOOP" };
+    public static readonly IReadOnlyList<string> SpawnPrefixes = Tenrank.Rules.KindTable.SpawnPrefixes;
 }

@@ -41,6 +41,8 @@ public sealed partial class Client : Behaviour
     private ITransport? _transport;
     private bool _duplicate;
     private int _endpoints;
+    // Class-wide, so that a new client goes on from the node the last one tried.
+    private static int _attempts;
 
     /// <summary>Raised after a message went to its handler, with the handler's name (diagnostics, bots, tests).</summary>
     public event Action<NetMsg, string>? Dispatched;
@@ -104,6 +106,9 @@ public sealed partial class Client : Behaviour
         }
 
         _transport = factory();
+        // Each new attempt goes to the next node: the one that failed or dropped us may be gone.
+        var nodes = Platform.ServerAddresses;
+        if (nodes.Count > 1) (Platform.ServerHost, Platform.ServerPort) = nodes[_attempts++ % nodes.Count];
         hostId = ++_endpoints;
         reliableChannel = 0;
         try

@@ -6,7 +6,8 @@ namespace Tenrank.Net;
 /// <summary>
 /// Where the game server is: the command line's <c>--server HOST[:PORT]</c>, else the environment
 /// variable <c>TENRANK_SERVER</c>, else the stored setting "ServerAddress". None of them means the
-/// program serves itself on this machine.
+/// program serves itself on this machine. Each may list several addresses, comma-separated (the
+/// nodes of a cluster): the client tries them in turn.
 /// </summary>
 public sealed record ServerAddress(string Host, int Port, string Source)
 {
@@ -23,7 +24,11 @@ public sealed record ServerAddress(string Host, int Port, string Source)
     /// The first address given, in order of precedence; null with no error when none is given.
     /// A given address that does not parse is an error, never silently skipped for the next source.
     /// </summary>
-    public static ServerAddress? Resolve(string? option, string? environment, ISettings? settings, out string? error)
+    public static ServerAddress? Resolve(string? option, string? environment, ISettings? settings, out string? error) =>
+        ResolveList(option, environment, settings, out error)?[0];
+
+    /// <summary>Every address of the first source given, in its order; null with no error when none is given.</summary>
+    public static IReadOnlyList<ServerAddress>? ResolveList(string? option, string? environment, ISettings? settings, out string? error)
     {
         error = null;
         foreach (var (text, source) in new[]
@@ -34,11 +39,25 @@ public sealed record ServerAddress(string Host, int Port, string Source)
                  })
         {
             if (string.IsNullOrWhiteSpace(text)) continue;
-            if (TryParse(text, source, out var address, out error)) return address;
+            if (TryParseList(text, source, out var addresses, out error)) return addresses;
             error = $"{source}: {error}";
             return null;
         }
         return null;
+    }
+
+    /// <summary>Reads addresses separated by commas, each as <see cref="TryParse"/> does; at least one.</summary>
+    public static bool TryParseList(string text, string source, out IReadOnlyList<ServerAddress> addresses, out string? error)
+    {
+        var list = new List<ServerAddress>();
+        addresses = list;
+        error = null;
+        foreach (var part in text.Split(','))
+        {
+            if (!TryParse(part, source, out var address, out error)) return false;
+            list.Add(address!);
+        }
+        return true;
     }
 
     /// <summary>Reads HOST, HOST:PORT, [IPv6] or [IPv6]:PORT; the port defaults to 26000.</summary>

@@ -26,10 +26,8 @@ public sealed partial class Arena : IDisposable
     public Arena(double speed = DefaultSpeed)
     {
         Speed = speed;
-        // The match's 120 s disconnect grace in the bots' time, as real seconds for the server, with
-        // a little slack so that the player who stayed is the first to see it run out.
-        GraceSeconds = (int)Math.Ceiling(120 / speed) + 3;
         // Port 0: the server binds a free port itself and names it, so no other program can take it in between.
+        // The server follows the bots' clocks and graces at their speed.
         _server = Start("server", "Tenrank.Server", new[]
         {
             "--BindAddress", "127.0.0.1",
@@ -37,7 +35,7 @@ public sealed partial class Arena : IDisposable
             "--Database", DatabasePath,
             "--PasswordIterations", "1000",
             "--QueuePairing", "fifo",
-            "--DisconnectGraceSeconds", GraceSeconds.ToString(CultureInfo.InvariantCulture),
+            "--ClockSpeed", speed.ToString(CultureInfo.InvariantCulture),
         });
         try
         {
@@ -57,7 +55,6 @@ public sealed partial class Arena : IDisposable
 
     public int Port { get; }
     public double Speed { get; }
-    public int GraceSeconds { get; }
 
     public string DatabasePath => Path.Combine(_dir, "server.db");
 
@@ -99,7 +96,7 @@ public sealed partial class Arena : IDisposable
     /// <summary>The account as the server stored it, read from its database.</summary>
     public AccountRecord Account(string user)
     {
-        var store = new SqliteStore(DatabasePath);
+        using var store = SqliteStore.OpenShared(DatabasePath);
         return store.FindAccount(user) ?? throw new Xunit.Sdk.XunitException($"the server has no account {user}");
     }
 
@@ -116,7 +113,11 @@ public sealed partial class Arena : IDisposable
         return names;
     }
 
-    public bool AreFriends(string a, string b) => new SqliteStore(DatabasePath).AreFriends(a, b);
+    public bool AreFriends(string a, string b)
+    {
+        using var store = SqliteStore.OpenShared(DatabasePath);
+        return store.AreFriends(a, b);
+    }
 
     /// <summary>The live pieces of the last match between two players as "identifier@square", in order.</summary>
     public string StoredBoard(string a, string b)
@@ -139,7 +140,11 @@ public sealed partial class Arena : IDisposable
     }
 
     /// <summary>Matches the server still keeps running.</summary>
-    public int RunningMatches() => new SqliteStore(DatabasePath).LoadRunningMatches().Count;
+    public int RunningMatches()
+    {
+        using var store = SqliteStore.OpenShared(DatabasePath);
+        return store.LoadRunningMatches().Count;
+    }
 
     /// <summary>Waits, bounded, until the server's database shows what the test expects.</summary>
     public void WaitForRecord(Func<bool> recorded, string what)

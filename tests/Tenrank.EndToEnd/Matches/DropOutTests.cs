@@ -18,10 +18,10 @@ public sealed class DropOutTests : IDisposable
         AssertDropped(rover);
         Assert.Contains("dropped: moves=3", rover.Output);
         // Started at once: a program's start on a busy machine takes seconds of the grace the one who
-        // stayed gives. The server notices the silence (or the new login), and the one who stayed
-        // sees the disconnect clock start.
+        // stayed gives. When the server notices the silence first, the one who stayed sees the
+        // disconnect clock start; when the new login comes first, it takes the old connection over
+        // and nobody was away.
         var back = _arena.Bot("rover", "--queue");
-        keeper.WaitForLine("opponent: disconnected", Arena.Patience);
 
         back.WaitForLine("match: opponent=keeper", Arena.Patience);
         Assert.EndsWith(" rejoined", back.WaitForLine("match: ", TimeSpan.Zero));

@@ -28,8 +28,8 @@ public sealed class ArmyRig
     /// <param name="open">Open the army screen and answer its first two requests with this army in slot 0.</param>
     public ArmyRig(string[]? army = null, byte slot = 0, bool open = true)
     {
-        Engine.Log.FileEnabled = false;
-        Engine.Log.Sink = line => { lock (Log) Log.Add(line); };
+        Tenrank.Log.FileEnabled = false;
+        Tenrank.Log.Sink = line => { lock (Log) Log.Add(line); };
         Environment.SetEnvironmentVariable(ArmyScreen.SampleVariable, null);
         ResetClassState();
 

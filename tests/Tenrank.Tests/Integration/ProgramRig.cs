@@ -37,8 +37,8 @@ public sealed class ProgramRig
     {
         Me = me;
         _end = new ServerEnd(Server);
-        Tenrank.Engine.Log.FileEnabled = false;
-        Tenrank.Engine.Log.Sink = line => { lock (Log) Log.Add(line); };
+        Tenrank.Log.FileEnabled = false;
+        Tenrank.Log.Sink = line => { lock (Log) Log.Add(line); };
         ResetClassState();
         Platform.Settings = new MemorySettings();
         Platform.Credentials = new MemoryCredentialStore();

@@ -33,8 +33,8 @@ public sealed class LobbyRig
     public LobbyRig(string me = "tester", string firstScene = MenuScreen.Name, Action? beforeMenu = null)
     {
         Me = me;
-        Tenrank.Engine.Log.FileEnabled = false;
-        Tenrank.Engine.Log.Sink = line => { lock (Log) Log.Add(line); };
+        Tenrank.Log.FileEnabled = false;
+        Tenrank.Log.Sink = line => { lock (Log) Log.Add(line); };
         ResetClassState();
         beforeMenu?.Invoke();
 

@@ -48,8 +48,8 @@ public sealed class MatchRig
 
     public MatchRig(string localColor = "White", bool reconnect = false, Action<Player>? before = null)
     {
-        Tenrank.Engine.Log.FileEnabled = false;
-        Tenrank.Engine.Log.Sink = Log.Add;
+        Tenrank.Log.FileEnabled = false;
+        Tenrank.Log.Sink = Log.Add;
         Movement.turn = "White";
         Movement.lastPieceClicked = null;
         Movement.lastPieceMoved = null;

@@ -33,7 +33,7 @@ public sealed class TwoDeviceTests : IDisposable
     /// <summary>Loads the client program again, with its own copy of every class-wide field.</summary>
     private sealed class DeviceContext : AssemblyLoadContext
     {
-        private static readonly string[] Private = { "Tenrank", "Tenrank.Engine", "Tenrank.Protocol", "Tenrank.Tests", "LiteNetLib" };
+        private static readonly string[] Private = { "Tenrank", "Tenrank.Common", "Tenrank.Engine", "Tenrank.Protocol", "Tenrank.Tests", "LiteNetLib" };
 
         public DeviceContext(string name) : base(name) { }
 

@@ -254,6 +254,48 @@ public sealed class ClientConnectionTests
     }
 
     /// <summary>A transport whose attempts never get an answer.</summary>
+    [Fact]
+    public void Each_new_attempt_goes_to_the_next_node_of_a_cluster_and_a_single_address_stays()
+    {
+        using var rig = new NetRig();
+        var tried = new List<string>();
+        Platform.TransportFactory = () => new RefusingTransport(tried);
+        Platform.ServerAddresses = [("n0", 1), ("n1", 2), ("n2", 3)];
+        try
+        {
+            rig.Stage.LoadSceneNow("login");
+            rig.Frames(10);
+            Assert.True(tried.Count >= 4, $"only {tried.Count} attempts");
+            // In turn, from wherever the class-wide count stood, and round again.
+            var first = int.Parse(tried[0][1..2]);
+            Assert.Equal(tried.Select((_, i) => $"n{(first + i) % 3}:{(first + i) % 3 + 1}"), tried);
+        }
+        finally
+        {
+            Platform.ServerAddresses = [];
+        }
+    }
+
+    /// <summary>Every attempt is refused at once; the addresses tried are written down.</summary>
+    private sealed class RefusingTransport(List<string> tried) : ITransport
+    {
+        private bool _refused;
+        public int Connect(string host, int port)
+        {
+            tried.Add($"{host}:{port}");
+            return 1;
+        }
+        public bool Send(int connectionId, ReadOnlySpan<byte> frame) => false;
+        public NetEvent Poll()
+        {
+            if (_refused) return NetEvent.Nothing;
+            _refused = true;
+            return new NetEvent(NetEventType.Disconnect, 1);
+        }
+        public void Disconnect(int connectionId) { }
+        public void Dispose() { }
+    }
+
     private sealed class SilentTransport : ITransport
     {
         public int Connect(string host, int port) => 1;

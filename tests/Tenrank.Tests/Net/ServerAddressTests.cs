@@ -41,6 +41,36 @@ public sealed class ServerAddressTests
     }
 
     [Theory]
+    [InlineData("a.example:26001,b.example:26002", new[] { "a.example:26001", "b.example:26002" })]
+    [InlineData(" 10.0.0.1 , [::1]:7 ,c.example", new[] { "10.0.0.1:26000", "[::1]:7", "c.example:26000" })]
+    [InlineData("solo.example", new[] { "solo.example:26000" })]
+    public void A_list_of_nodes_reads_in_its_order(string text, string[] expected)
+    {
+        Assert.True(ServerAddress.TryParseList(text, "test", out var addresses, out var error), error);
+        Assert.Equal(expected, addresses.Select(a => a.ToString()));
+    }
+
+    [Theory]
+    [InlineData("a.example,")]
+    [InlineData(",a.example")]
+    [InlineData("a.example,,b.example")]
+    [InlineData("a.example,bad host")]
+    public void A_list_with_an_empty_or_malformed_entry_is_refused(string text)
+    {
+        Assert.False(ServerAddress.TryParseList(text, "test", out _, out var error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void A_source_with_several_nodes_gives_them_all_and_its_first_as_the_address()
+    {
+        var settings = new MemorySettings();
+        settings.SetString(ServerAddress.SettingKey, "s1.example,s2.example:2");
+        Assert.Equal(["s1.example:26000", "s2.example:2"], ServerAddress.ResolveList(null, null, settings, out _)!.Select(a => a.ToString()));
+        Assert.Equal("e1.example", ServerAddress.Resolve(null, "e1.example,e2.example", settings, out _)!.Host);
+    }
+
+    [Theory]
     [InlineData("cli.example:1", "env.example:2", "set.example:3", "cli.example", "command line")]
     [InlineData(null, "env.example:2", "set.example:3", "env.example", "TENRANK_SERVER")]
     [InlineData("", "env.example:2", "set.example:3", "env.example", "TENRANK_SERVER")]

@@ -5,9 +5,6 @@ namespace Tenrank.Tests.Pieces;
 [Collection("match")]
 public sealed class MageTests
 {
-    /// <summary>Stands in for a copycat half, which the mage must not swap with.</summary>
-    private sealed class copyCat : Movement { }
-
     [Theory]
     [InlineData("M1 33 W|R2 00 W|Pa3 77 W|R4 79 B", "", "33:home 00:plain 77:plain")]
     [InlineData("M1 33 W|R2 34 W|R3 79 W", "", "33:home 34:plain 79:plain")]
@@ -16,7 +13,7 @@ public sealed class MageTests
     [InlineData("M1 33 W|Gh2 56 W", "Gh2", "33:home 56:plain")]
     public void Every_ally_but_giants_and_copycats_gets_a_dot_wherever_it_stands(string pieces, string hidden, string expected)
     {
-        Assert.Equal(expected, PreviewOn(Rig(more: p => p.copyCat = MatchRig.Plain<copyCat>("copyCat")), pieces, hidden));
+        Assert.Equal(expected, PreviewOn(Rig(more: p => p.copyCat = MatchRig.Plain<Tenrank.Pieces.copyCat>("copyCat")), pieces, hidden));
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-namespace Tenrank.Engine;
+namespace Tenrank;
 
 /// <summary>
 /// The one log facade: lines go to a file under $XDG_STATE_HOME/tenrank/ (or ~/.local/state/tenrank/)

@@ -1,8 +1,8 @@
-namespace Tenrank.Engine;
+namespace Tenrank;
 
 public enum NetEventType { Nothing, Connect, Data, Disconnect }
 
-/// <summary>One event from the transport. For data, <see cref="Data"/> is the whole frame.</summary>
+/// <summary>One event from the transport. For data, <see cref="Data"/> is the whole frame (none for a packet too large to be one).</summary>
 public readonly record struct NetEvent(NetEventType Type, int ConnectionId, byte[]? Data = null)
 {
     public static readonly NetEvent Nothing = new(NetEventType.Nothing, -1);

@@ -1,4 +1,4 @@
-namespace Tenrank.Engine;
+namespace Tenrank;
 
 /// <summary>The per-user folders, following the XDG base directory rules.</summary>
 public static class Paths

@@ -1,0 +1,133 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using Tenrank.EndToEnd.Matches;
+using Tenrank.Server.Storage;
+using Tenrank.Server.Tests;
+
+namespace Tenrank.EndToEnd.Cluster;
+
+/// <summary>
+/// Three game server processes on loopback, one cluster of their own (its own id on the shared
+/// Redis, its own PostgreSQL database), and the bots that play on them. Everything it started is
+/// killed, and the database dropped, when it is disposed.
+/// </summary>
+public sealed partial class ClusterArena : IDisposable
+{
+    public const double Speed = 10;
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("tenrank-cluster-").FullName;
+    private readonly TestPostgres.Database _database;
+    private readonly string _clusterId = "test" + Guid.NewGuid().ToString("N");
+    private readonly List<ChildProcess> _children = [];
+    private readonly ChildProcess[] _nodes;
+    private int _seed;
+
+    public ClusterArena(int nodes = 3)
+    {
+        _database = TestPostgres.CreateDatabase();
+        // As in the single server's arena: the grace in the bots' time, with slack for the one who stayed.
+        GraceSeconds = (int)Math.Ceiling(120 / Speed) + 3;
+        try
+        {
+            var redis = TestRedis.Configuration;
+            _nodes = Enumerable.Range(0, nodes).Select(i => Start($"node{i}", "Tenrank.Server",
+            [
+                "--Cluster", "true", "--ClusterId", _clusterId, "--Store", "postgres",
+                "--BindAddress", "127.0.0.1", "--Port", "0", "--SiloAddress", "127.0.0.1", "--SiloPort", FreeTcpPort().ToString(CultureInfo.InvariantCulture),
+                "--PasswordIterations", "1000", "--QueuePairing", "fifo",
+                "--DisconnectGraceSeconds", GraceSeconds.ToString(CultureInfo.InvariantCulture),
+            ], new Dictionary<string, string> { ["TENRANK_CONNECTIONSTRING"] = _database.ConnectionString, ["TENRANK_REDIS"] = redis })).ToArray();
+            Ports = _nodes.Select(n => int.Parse(ListeningPort().Match(
+                n.WaitForLine(l => l.Contains(" Listening on ", StringComparison.Ordinal), "listening line", TimeSpan.FromSeconds(90))).Groups[1].Value,
+                CultureInfo.InvariantCulture)).ToArray();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    [GeneratedRegex(@" Listening on \S+ port (\d+),")]
+    private static partial Regex ListeningPort();
+
+    // The silo's port cannot be 0: its address is what the other nodes are told. Freed again at
+    // once, so another program could take it meanwhile; then the node fails to start, loudly.
+    private static int FreeTcpPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    /// <summary>The UDP port of each node, by index.</summary>
+    public int[] Ports { get; }
+
+    public int GraceSeconds { get; }
+
+    /// <summary>Every node's address, starting with <paramref name="first"/>'s: the client tries them in this order.</summary>
+    public string Addresses(int first) =>
+        string.Join(",", Enumerable.Range(0, Ports.Length).Select(i => "127.0.0.1:" + Ports[(first + i) % Ports.Length].ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>A bot that connects to node <paramref name="node"/> first.</summary>
+    public ChildProcess Bot(string user, int node, params string[] args) =>
+        Start(user, "Tenrank.Bot",
+        [
+            "--server", Addresses(node), "--user", user, "--password", "pw-" + user,
+            "--speed", Speed.ToString(CultureInfo.InvariantCulture),
+            "--seed", (++_seed).ToString(CultureInfo.InvariantCulture),
+            "--patience", Arena.Patience.TotalSeconds.ToString(CultureInfo.InvariantCulture),
+            .. args,
+        ]);
+
+    private ChildProcess Start(string name, string assembly, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null)
+    {
+        var environment = new Dictionary<string, string>
+        {
+            ["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config"),
+            ["XDG_STATE_HOME"] = Path.Combine(_dir, "state"),
+            ["XDG_DATA_HOME"] = Path.Combine(_dir, "data"),
+        };
+        if (env is not null)
+            foreach (var (k, v) in env) environment[k] = v;
+        var child = ChildProcess.Start(name, assembly, args, environment);
+        lock (_children) _children.Add(child);
+        return child;
+    }
+
+    /// <summary>Ends a node at once, as a machine dies: SIGKILL, nothing flushed, nobody told.</summary>
+    public void Kill(int node) => _nodes[node].Kill();
+
+    /// <summary>A view of the cluster's database.</summary>
+    public PostgresStore OpenStore() => new(_database.ConnectionString);
+
+    /// <summary>Waits, bounded, until the database shows what the test expects.</summary>
+    public void WaitFor(Func<PostgresStore, bool> done, string what)
+    {
+        using var store = OpenStore();
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (!done(store))
+        {
+            if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException($"the cluster never showed {what}\n{Transcripts()}");
+            Thread.Sleep(100);
+        }
+    }
+
+    public string Transcripts()
+    {
+        lock (_children) return string.Join("\n", _children.Select(c => c.Transcript()));
+    }
+
+    public void Dispose()
+    {
+        lock (_children)
+            foreach (var c in _children) c.Dispose();
+        _database.Dispose();
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+}
