@@ -13,10 +13,12 @@ public sealed class AgreementTests : IDisposable
 {
     private readonly string _db = Path.Combine(Path.GetTempPath(), "tenrank-agreement-" + Guid.NewGuid().ToString("N") + ".db");
     private readonly EmbeddedServer _server;
+    // The server referees every action with the rules: honest play must never be refused.
+    private readonly ServerLog _log = new();
 
     public AgreementTests()
     {
-        _server = EmbeddedServer.Start(new ServerOptions { Port = 0, Database = _db, PasswordIterations = 1000 }, NullLoggerFactory.Instance);
+        _server = EmbeddedServer.Start(new ServerOptions { Port = 0, Database = _db, PasswordIterations = 1000 }, _log);
     }
 
     public void Dispose()
@@ -56,6 +58,7 @@ public sealed class AgreementTests : IDisposable
             if (report is not null) failures.Add(report);
         }
         Assert.True(failures.Count == 0, string.Join("\n\n", failures));
+        Assert.True(_log.PlayRefused.Count == 0, "the server refused honest play:\n" + string.Join("\n", _log.PlayRefused));
         Assert.True(played >= games, $"only {played} actions in {games} games");
     }
 }
