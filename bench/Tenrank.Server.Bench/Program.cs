@@ -10,12 +10,15 @@ namespace Tenrank.Server.Bench;
 /// Each match plays ping-pong: a move goes White to Black through the server, then Black's back.
 /// The echo sends each client's frame back to itself, pairs alternating. Both are two hops.
 /// Usage: dotnet run -c Release --project bench/Tenrank.Server.Bench -- [--matches N] [--moves M] [--rounds R]
-///        [--clients manual|threaded] [--threads T (drivers of manual clients)]
+///        [--clients manual|threaded] [--threads T (drivers of manual clients)] [--referee rules|checks]
+/// Each side shuttles a knight between two squares, so that every move is legal and refereed by the
+/// rules (--referee checks: by the checks that need no rules only).
 /// </summary>
 public static class Program
 {
     private static int _matches = 1000, _moves = 100, _threads = Math.Clamp(Environment.ProcessorCount / 2, 2, 8), _rounds = 3;
     private static bool _threaded;
+    private static bool _rules = true;
     private const int Warmup = 5;
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(5);
 
@@ -26,6 +29,11 @@ public static class Program
             if (args[i] == "--clients")
             {
                 _threaded = args[i + 1] != "manual";
+                continue;
+            }
+            if (args[i] == "--referee")
+            {
+                _rules = args[i + 1] != "checks";
                 continue;
             }
             var v = int.Parse(args[i + 1]);
@@ -39,7 +47,7 @@ public static class Program
             }
         }
         Tenrank.Log.FileEnabled = false;
-        Console.WriteLine($"{_matches} matches, {_moves} relays each, {2 * _matches} clients ({(_threaded ? "library threads" : $"manual mode on {_threads} driver threads")}), loopback");
+        Console.WriteLine($"{_matches} matches, {_moves} relays each, {2 * _matches} clients ({(_threaded ? "library threads" : $"manual mode on {_threads} driver threads")}), loopback, refereed by {(_rules ? "the rules" : "the checks without rules")}");
         // Alternating rounds, medians reported: the machine's load drifts.
         var echoes = new List<Result>();
         var relays = new List<Result>();
@@ -77,7 +85,11 @@ public static class Program
         public long SentAt;
         public int Done;
         public readonly List<double> Latencies = new();
-        public byte[] FrameA = [], FrameB = [];
+        // Each side's knight out and back: every move legal.
+        public byte[][] FramesA = [], FramesB = [];
+        public int NextA, NextB;
+
+        public byte[] NextFrame(BenchClient c) => c == A ? FramesA[NextA++ % 2] : FramesB[NextB++ % 2];
     }
 
     private static Result Measure(IReadOnlyList<Pair> pairs, Action start)
@@ -140,7 +152,9 @@ public static class Program
         var options = new ServerOptions
         {
             BindAddress = "127.0.0.1", Port = 0, Database = Path.Combine(dir, "bench.db"),
-            PasswordIterations = 1, QueuePairing = "fifo", MaxConnections = 4 * _matches + 16,
+            PasswordIterations = 1, QueuePairing = "fifo", MaxConnections = 4 * _matches + 16, RefereeWithRules = _rules,
+            // Every bench client comes from loopback: the limits per address would hold them back.
+            MaxConnectionsPerAddress = int.MaxValue, AccountsPerAddressPerHour = int.MaxValue, MaxQueuedPerAddress = int.MaxValue,
         };
         using var server = new ServerLoop(options, logs);
         server.Start();
@@ -150,7 +164,7 @@ public static class Program
         var digest = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData("bench"u8));
         foreach (var client in clients)
         {
-            string? ownPawn = null;
+            string[]? ownKnight = null;
             client.Received = (c, frame) =>
             {
                 if (!Frame.TryDecode(frame, out var msg, out var reason)) throw new InvalidOperationException(reason);
@@ -174,14 +188,17 @@ public static class Program
                         c.Send(new Net_GetGame { MyToken = c.Name });
                         break;
                     case Net_OnGetGame list:
-                        ownPawn ??= list.piece?.Select(e => e?.Split(' ')).FirstOrDefault(t => t is { Length: >= 4 } && t[3] == c.Name && t[0].StartsWith("Pa", StringComparison.Ordinal))?[0];
+                        // White's knight on 10 goes to 22 and back; Black's on 69 to 57 and back.
+                        ownKnight ??= list.piece?.Select(e => e?.Split(' ')).FirstOrDefault(t => t is { Length: >= 4 } && t[3] == c.Name && t[0].StartsWith("Kn", StringComparison.Ordinal) && t[1] is "10" or "69");
                         if (!list.isDone) break;
                         var own = (Pair)c.State!;
-                        var move = Encode(new Net_UpdatePiece { MyToken = c.Name, Piece = $"{ownPawn ?? throw new InvalidOperationException(c.Name + " has no pawn")} 33 0 0" });
+                        if (ownKnight is null) throw new InvalidOperationException(c.Name + " has no knight");
+                        var (from, to) = ownKnight[1] == "10" ? ("10", "22") : ("69", "57");
+                        byte[][] frames = [Encode(new Net_UpdatePiece { MyToken = c.Name, Piece = $"{ownKnight[0]} {to} 0 1" }), Encode(new Net_UpdatePiece { MyToken = c.Name, Piece = $"{ownKnight[0]} {from} 0 1" })];
                         lock (own)
                         {
-                            if (own.A == c) own.FrameA = move;
-                            else own.FrameB = move;
+                            if (own.A == c) own.FramesA = frames;
+                            else own.FramesB = frames;
                         }
                         Interlocked.Increment(ref ready);
                         break;
@@ -190,7 +207,7 @@ public static class Program
                         Record(p);
                         if (Volatile.Read(ref p.Done) >= _moves) return;
                         Volatile.Write(ref p.SentAt, Stopwatch.GetTimestamp());
-                        c.Send(c == p.A ? p.FrameA : p.FrameB);
+                        c.Send(p.NextFrame(c));
                         break;
                 }
             };
@@ -208,7 +225,7 @@ public static class Program
                 foreach (var p in all)
                 {
                     Volatile.Write(ref p.SentAt, Stopwatch.GetTimestamp());
-                    p.A.Send(p.FrameA);
+                    p.A.Send(p.NextFrame(p.A));
                 }
             });
             foreach (var c in clients) c.Stop();
