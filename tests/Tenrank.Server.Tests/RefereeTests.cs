@@ -158,4 +158,38 @@ public sealed class RefereeTests : IDisposable
         Assert.DoesNotContain(list, p => p.StartsWith("Pa37 ", StringComparison.Ordinal));
         Assert.Equal(list.Order(), Stored().Skip(1));
     }
+
+    [Fact]
+    public void A_promotion_takes_the_name_its_device_draws_and_only_one_queen_comes_of_it()
+    {
+        // White's pawn walks up column 3, takes Black's pawn on 48 and Black's bishop on 59, its far
+        // row; Black's knight goes out and back meanwhile.
+        string[] white = ["33", "34", "35", "36", "37", "48", "59"];
+        for (var i = 0; i < white.Length; i++)
+        {
+            _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = $"Pa21 {white[i]} 0 1" });
+            _ben.Next<Net_OnUpdatePiece>();
+            if (i == white.Length - 1) break;
+            _ben.Send(new Net_UpdatePiece { MyToken = "ben", Piece = $"Kn28 {(i % 2 == 0 ? "57" : "69")} 0 1" });
+            _amy.Next<Net_OnUpdatePiece>();
+        }
+        _amy.Send(new Net_DeletePiece { MyToken = "amy", Piece = "Pa21" });
+        _amy.Send(new Net_SpawnPiece { MyToken = "amy", Piece = "Queen417 59 1" });
+        Assert.Equal("Queen417 59 1 amy", _ben.Next<Net_OnSpawnPiece>().Piece);
+        _amy.Next<Net_OnSpawnPiece>();
+        // The same promotion asked for twice makes no second queen.
+        _amy.Send(new Net_SpawnPiece { MyToken = "amy", Piece = "Queen5 59 1" });
+        _amy.Sync();
+        Assert.False(_ben.Got<Net_OnSpawnPiece>());
+        Assert.Single(Lines(), l => l.Contains("spawn refused", StringComparison.Ordinal));
+        var list = _ben.PieceList();
+        Assert.Contains("Queen417 59 1 amy 0 0", list);
+        Assert.DoesNotContain(list, p => p.StartsWith("Pa21 ", StringComparison.Ordinal) || p.StartsWith("Bi29 ", StringComparison.Ordinal) || p.StartsWith("Pa37 ", StringComparison.Ordinal));
+        // The queen is Black's problem now: it is Black's turn, and White's queen may move after.
+        _ben.Send(new Net_UpdatePiece { MyToken = "ben", Piece = "Kn28 57 0 1" });
+        _amy.Next<Net_OnUpdatePiece>();
+        _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = "Queen417 58 0 1" });
+        Assert.Equal("Queen417 58 0 1", _ben.Next<Net_OnUpdatePiece>().Piece);
+        Assert.DoesNotContain(Lines(), l => l.Contains("move refused", StringComparison.Ordinal));
+    }
 }
