@@ -15,12 +15,16 @@ public class MatchLogicBenchmarks
 
     [Benchmark(Description = "logic tick, 48 pieces, one walking")]
     public void LogicTick() => _board.Frame();
+
+    [Benchmark(Description = "logic tick, 48 pieces, none moving")]
+    public void IdleTick() => _board.IdleFrame();
 }
 
 /// <summary>
 /// Drawing the match screen in a real window (run it under Xvfb on a machine without a display):
 /// the renderer's preparation and painting, and a whole frame with the logic and the buffer swap.
 /// </summary>
+[MemoryDiagnoser]
 public class MatchRenderBenchmarks
 {
     private MatchBoard _board = null!;
@@ -55,6 +59,28 @@ public class MatchRenderBenchmarks
         Raylib.BeginDrawing();
         _renderer.Draw();
         Raylib.EndDrawing();
+    }
+
+    /// <summary>What a frame costs this program: the logic, the renderer's preparation and its
+    /// draw calls into the batch, without waiting for the buffer swap.</summary>
+    [Benchmark(Description = "frame work: logic, prepare, draw calls (no swap)")]
+    public void FrameWork()
+    {
+        _board.Frame();
+        _renderer.Prepare(_board.Stage, _box);
+        _renderer.Draw();
+        // the batch goes to the driver; only the swap is left out
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>The same in steady state: nothing moves, the clocks run.</summary>
+    [Benchmark(Description = "frame work, none moving (no swap)")]
+    public void IdleFrameWork()
+    {
+        _board.IdleFrame();
+        _renderer.Prepare(_board.Stage, _box);
+        _renderer.Draw();
+        Rlgl.DrawRenderBatchActive();
     }
 
     [Benchmark(Description = "whole frame: logic, render, swap")]

@@ -50,6 +50,9 @@ public sealed class MatchBoard
 
     private int WalkerNumber { get; set; }
 
+    /// <summary>One frame of the match with nothing moving: the clocks run, the pieces breathe.</summary>
+    public void IdleFrame() => Stage.Frame(Dt);
+
     /// <summary>One frame of the match: the walker is sent off again whenever it has arrived.</summary>
     public void Frame()
     {

@@ -7,7 +7,7 @@ using Tenrank.Match.Bench;
 
 // Full run: BenchmarkDotNet ("--render" adds the window benchmarks; run those under Xvfb without a
 // display). "--quick": a stopwatch run printing milliseconds per frame against the targets.
-if (args.Contains("--quick")) return Quick(args.Contains("--render"));
+if (args.Contains("--quick")) return Quick(args.Contains("--render"), args.Contains("--allocations"));
 
 var rest = args.Where(a => a != "--render").ToArray();
 BenchmarkRunner.Run<MatchLogicBenchmarks>(args: rest);
@@ -19,21 +19,56 @@ if (args.Contains("--render"))
 }
 return 0;
 
-static int Quick(bool render)
+static int Quick(bool render, bool allocations)
 {
     Console.WriteLine("quick run (stopwatch; use the full run for figures to quote)");
+    // The runtime's allocation samples (one about every 100 KB) by type: where a frame's garbage comes from.
+    using var sampled = allocations ? new AllocationSampler() : null;
     var logic = new MatchLogicBenchmarks();
     logic.Setup();
     var ms = Time(logic.LogicTick, 30000);
-    Console.WriteLine($"  logic tick, 48 pieces, one walking: {ms:0.000} ms a frame (target under 1 ms: {1 / ms:0.0}x inside); {Tenrank.Match.Player.turnCount} moves made");
+    Console.WriteLine($"  logic tick, 48 pieces, one walking: {ms:0.000} ms a frame (target under 1 ms: {1 / ms:0.0}x inside), {Allocated(logic.LogicTick, 3000):N0} bytes allocated a frame; {Tenrank.Match.Player.turnCount} moves made");
+    sampled?.Report("logic");
+    Console.WriteLine($"  logic tick, none moving: {Time(logic.IdleTick, allocations ? 300000 : 30000):0.000} ms a frame, {Allocated(logic.IdleTick, 3000):N0} bytes allocated a frame");
+    sampled?.Report("logic, none moving");
     if (!render) return 0;
     var draw = new MatchRenderBenchmarks();
     draw.Setup();
     var frame = Time(draw.WholeFrame, 600);
     var paint = Time(draw.Render, 600);
+    var work = Percentiles(draw.FrameWork, 3000);
+    var bytes = Allocated(draw.FrameWork, 600);
+    var idle = Percentiles(draw.IdleFrameWork, 3000);
+    var idleBytes = Allocated(draw.IdleFrameWork, 600);
     draw.Cleanup();
     Console.WriteLine($"  render only: {paint:0.00} ms; whole frame: {frame:0.00} ms (budget 33.3 ms at 30 fps: {33.3 / frame:0.0}x inside)");
+    Console.WriteLine($"  frame work without the swap (logic, prepare, draw calls): p50 {work.P50:0.000} ms, p99 {work.P99:0.000} ms (target p99 2 ms), {bytes:N0} bytes allocated a frame");
+    Console.WriteLine($"  the same, none moving: p50 {idle.P50:0.000} ms, p99 {idle.P99:0.000} ms, {idleBytes:N0} bytes allocated a frame");
+    sampled?.Report("logic and render");
     return 0;
+}
+
+// Bytes allocated on this thread per step, once warm.
+static long Allocated(Action step, int frames)
+{
+    for (var i = 0; i < frames / 10; i++) step();
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    for (var i = 0; i < frames; i++) step();
+    return (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+}
+
+static (double P50, double P99) Percentiles(Action step, int frames)
+{
+    for (var i = 0; i < frames / 10; i++) step();
+    var times = new double[frames];
+    for (var i = 0; i < frames; i++)
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        step();
+        times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+    Array.Sort(times);
+    return (times[frames / 2], times[(int)(frames * 0.99)]);
 }
 
 static double Time(Action step, int frames)
@@ -42,4 +77,32 @@ static double Time(Action step, int frames)
     var sw = Stopwatch.StartNew();
     for (var i = 0; i < frames; i++) step();
     return sw.Elapsed.TotalMilliseconds / frames;
+}
+
+sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, int> _byType = new();
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName?.StartsWith("GCAllocationTick", StringComparison.Ordinal) != true || e.PayloadNames is null) return;
+        var type = e.Payload?[e.PayloadNames.IndexOf("TypeName")] as string ?? "?";
+        lock (_byType) _byType[type] = _byType.GetValueOrDefault(type) + 1;
+    }
+
+    public void Report(string what)
+    {
+        lock (_byType)
+        {
+            Console.WriteLine($"  allocation samples ({what}), by type:");
+            foreach (var (type, n) in _byType.OrderByDescending(p => p.Value).Take(15)) Console.WriteLine($"    {n,5}  {type}");
+            _byType.Clear();
+        }
+    }
 }

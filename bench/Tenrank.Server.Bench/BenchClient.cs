@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -8,41 +9,50 @@ namespace Tenrank.Server.Bench;
 
 /// <summary>
 /// One simulated player on its own socket, in the library's manual mode so a few driver threads
-/// can run thousands of them. Speaks the same wire as the game: trimmed frames, reliable and ordered.
+/// can run thousands of them. Speaks the same wire as the game: trimmed frames, reliable and
+/// ordered. Every call into the library is made on the driver thread that pumps it; other threads
+/// hand work over with <see cref="Post"/>.
 /// </summary>
 internal sealed class BenchClient : INetEventListener
 {
     public const string Key = "tenrank/1";
     private readonly NetManager _manager;
+    private readonly ConcurrentQueue<Action<BenchClient>> _posted = new();
     private NetPeer? _peer;
     private long _lastUpdate = Stopwatch.GetTimestamp();
 
-    private readonly bool _threaded;
-
-    /// <summary>
-    /// Threaded: the library's own threads, callbacks on its receive thread (as the game's
-    /// transport runs). Manual: driven by <see cref="Pump"/> from a driver thread.
-    /// </summary>
-    public BenchClient(bool threaded)
+    public BenchClient()
     {
-        _threaded = threaded;
-        _manager = new NetManager(this) { MtuOverride = 1432, DisconnectTimeout = 60_000, IPv6Enabled = false, AutoRecycle = false, UnsyncedEvents = threaded };
-        var started = threaded ? _manager.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0) : _manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0);
-        if (!started) throw new InvalidOperationException("cannot open a client socket");
+        _manager = new NetManager(this) { MtuOverride = 1432, DisconnectTimeout = 60_000, IPv6Enabled = false, AutoRecycle = false };
+        if (!_manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0)) throw new InvalidOperationException("cannot open a client socket");
     }
 
-    public bool Connected { get; private set; }
-    public string Name { get; set; } = "";
+    public volatile bool Connected;
+    public volatile bool Lost;
+    public int Nudges;
+    public string Name { get; init; } = "";
+    /// <summary>Called on the driver thread with each frame, padded to the whole frame size.</summary>
     public Action<BenchClient, byte[]>? Received { get; set; }
-    public object? State { get; set; }
+    public BenchMatch? Match { get; set; }
 
-    public void Connect(int port) => _manager.Connect("127.0.0.1", port, Key);
+    public void Connect(int port) => Post(c => c._manager.Connect("127.0.0.1", port, Key));
 
+    /// <summary>Runs on this client's driver thread at its next pump.</summary>
+    public void Post(Action<BenchClient> work) => _posted.Enqueue(work);
+
+    /// <summary>Queues a frame and puts it on the wire at once. Driver thread only.</summary>
     public void Send(byte[] frame)
     {
         var length = Math.Max(1, Frame.StreamLength(frame));
         _peer!.Send(frame, 0, length, DeliveryMethod.ReliableOrdered);
-        if (_threaded) _manager.TriggerUpdate();
+        Update();
+    }
+
+    /// <summary>Sends bytes as they are (the raw relay's hello). Driver thread only.</summary>
+    public void SendRaw(ReadOnlySpan<byte> bytes)
+    {
+        _peer!.Send(bytes, DeliveryMethod.ReliableOrdered);
+        Update();
     }
 
     public void Send(NetMsg msg)
@@ -51,15 +61,25 @@ internal sealed class BenchClient : INetEventListener
         Send(frame);
     }
 
-    /// <summary>One turn of the driver: take what arrived, then send what is queued.</summary>
+    /// <summary>One turn of the driver: posted work, what arrived, then what is queued or due.</summary>
     public void Pump()
     {
-        if (_threaded) return;
+        // Only what was there: work may post itself again for the next pump.
+        for (var n = _posted.Count; n > 0 && _posted.TryDequeue(out var work); n--) work(this);
         _manager.PollEvents();
+        Update();
+    }
+
+    private void Update()
+    {
         var now = Stopwatch.GetTimestamp();
         _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
         _lastUpdate = now;
     }
+
+    /// <summary>What the library still holds for this connection, for a stall report.</summary>
+    public string State => _peer is null ? "no peer"
+        : $"{_peer.ConnectionState}, {_peer.GetPacketsCountInReliableQueue(0, true)} frames queued in the library, rtt {_peer.RoundTripTime} ms";
 
     public void Stop() => _manager.Stop();
 
@@ -69,10 +89,21 @@ internal sealed class BenchClient : INetEventListener
         Connected = true;
     }
 
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => Connected = false;
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+    {
+        Lost = Connected;
+        Connected = false;
+    }
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
     {
+        // the server's one-byte zero frame only sends on what its library had left in a queue
+        if (reader.AvailableBytes == 1 && reader.GetRemainingBytesSpan()[0] == 0)
+        {
+            reader.Recycle();
+            Nudges++;
+            return;
+        }
         var frame = new byte[Frame.Size];
         reader.GetRemainingBytesSpan().CopyTo(frame);
         reader.Recycle();
@@ -83,66 +114,4 @@ internal sealed class BenchClient : INetEventListener
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
     void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.Reject();
-}
-
-/// <summary>Runs clients on a few threads; each client stays on one thread.</summary>
-internal sealed class Drivers : IDisposable
-{
-    private readonly List<Thread> _threads = new();
-    private volatile bool _stop;
-
-    public Drivers(IReadOnlyList<BenchClient> clients, int threads, Func<int, int> threadOf)
-    {
-        for (var t = 0; t < threads; t++)
-        {
-            var mine = Enumerable.Range(0, clients.Count).Where(i => threadOf(i) == t).Select(i => clients[i]).ToArray();
-            var thread = new Thread(() =>
-            {
-                while (!_stop)
-                {
-                    foreach (var c in mine) c.Pump();
-                    // Let the server's threads run on a busy machine.
-                    Thread.Yield();
-                }
-            }) { IsBackground = true, Name = $"bench-driver-{t}" };
-            _threads.Add(thread);
-            thread.Start();
-        }
-    }
-
-    public void Dispose()
-    {
-        _stop = true;
-        foreach (var t in _threads) t.Join();
-    }
-}
-
-/// <summary>The echo the relay is compared with: the bare library, answering in its receive callback.</summary>
-internal sealed class EchoServer : INetEventListener, IDisposable
-{
-    private readonly NetManager _manager;
-
-    public EchoServer()
-    {
-        _manager = new NetManager(this) { UnsyncedEvents = true, AutoRecycle = false, MtuOverride = 1432, DisconnectTimeout = 60_000, IPv6Enabled = false };
-        if (!_manager.Start(IPAddress.Loopback, IPAddress.IPv6Any, 0)) throw new InvalidOperationException("cannot start the echo server");
-    }
-
-    public int Port => _manager.LocalPort;
-
-    public void Dispose() => _manager.Stop();
-
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
-    {
-        peer.Send(reader.GetRemainingBytesSpan(), DeliveryMethod.ReliableOrdered);
-        reader.Recycle();
-        _manager.TriggerUpdate();
-    }
-
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.AcceptIfKey(BenchClient.Key);
-    void INetEventListener.OnPeerConnected(NetPeer peer) { }
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) { }
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
-    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
 }

@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Tenrank.App;
+using Tenrank.Desktop.Audio;
 using Tenrank.Desktop.Rendering;
 using Tenrank.Engine;
 
@@ -50,6 +52,8 @@ public sealed class DesktopHost
             return 2;
         }
 
+        using var audio = new RaylibAudio();
+        if (_options.WantsSound) audio.Open();
         var renderer = new Renderer();
         stage.TextMeasurer = new FontTextMeasurer(renderer.Fonts, stage.Camera.PixelsPerUnit);
         var fps = 0;
@@ -60,16 +64,23 @@ public sealed class DesktopHost
         {
             stage.LoadSceneNow(first);
             var frames = 0;
+            var sinceDrawn = 0;
+            var frameStart = Stopwatch.GetTimestamp();
             while (!Raylib.WindowShouldClose())
             {
+                // The host's own clock: a frame left undrawn never reaches the library's frame timing.
+                var now = Stopwatch.GetTimestamp();
+                var elapsed = (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
+                frameStart = now;
                 if (stage.TargetFrameRate != fps) Raylib.SetTargetFPS(fps = stage.TargetFrameRate);
                 if (stage.WindowRequest != window) ApplyWindow(window = stage.WindowRequest);
 
                 var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), LogicalWidth, LogicalHeight);
                 InputMapper.Feed(stage.Input, box);
                 _options.Input?.Apply(stage.Input, frames);
-                var dt = _options.Screenshot is not null ? FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+                var dt = _options.Screenshot is not null ? FixedStep : Math.Clamp(elapsed, 0f, 0.25f);
                 stage.Frame(dt);
+                audio.Play(stage.Sound);
                 frames++;
 
                 var last = _options.Screenshot is not null && frames >= _options.Frames;
@@ -83,9 +94,23 @@ public sealed class DesktopHost
                     Raylib.EndTextureMode();
                 }
                 renderer.Prepare(stage, box);
-                Raylib.BeginDrawing();
-                renderer.Draw();
-                Raylib.EndDrawing();
+                // A screen where nothing moved, blinked or changed is not drawn again (under software
+                // rendering the drawing and the swap are nearly all of an idle screen's cost): input
+                // is still read every frame, and a frame is drawn at least once a second all the same.
+                if (renderer.SameAsDrawn && !last && sinceDrawn < Math.Max(fps, 1) && !Raylib.IsWindowResized())
+                {
+                    sinceDrawn++;
+                    Raylib.PollInputEvents();
+                    WaitRestOfFrame(frameStart, fps);
+                }
+                else
+                {
+                    sinceDrawn = 0;
+                    Raylib.BeginDrawing();
+                    renderer.Draw();
+                    Raylib.EndDrawing();
+                }
+                if (frames == 1) Log.Write($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started; {renderer.PaintReport()}");
 
                 if (last)
                 {
@@ -101,6 +126,14 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    // The library waits for the frame rate in EndDrawing; an undrawn frame waits here instead.
+    private static void WaitRestOfFrame(long frameStart, int fps)
+    {
+        if (fps <= 0) return;
+        var left = TimeSpan.FromSeconds(1.0 / fps) - Stopwatch.GetElapsedTime(frameStart);
+        if (left > TimeSpan.FromMilliseconds(1)) Thread.Sleep(left);
     }
 
     private string? FirstScene(Stage stage)

@@ -15,6 +15,11 @@ public sealed class DesktopOptions
     public bool Dev { get; set; }
     public bool Help { get; set; }
 
+    /// <summary>Sound: on in a window; off for a screenshot unless asked for with --sound.</summary>
+    public bool? Sound { get; set; }
+
+    public bool WantsSound => Sound ?? Screenshot is null;
+
     /// <summary>Write the program's icon as PNG files under this folder and exit (packaging).</summary>
     public string? Icons { get; set; }
 
@@ -24,18 +29,21 @@ public sealed class DesktopOptions
     /// <summary>Arguments this parser does not know, in order, for the startup hooks to read.</summary>
     public List<string> Extra { get; } = new();
 
-    public const string Usage = """
-        usage: Tenrank.Desktop [--server HOST[:PORT]] [--scene NAME] [--screenshot FILE [--frames N]] [--input STEPS] [--verbose] [--dev]
+    public static readonly string Usage = $"""
+        usage: Tenrank.Desktop [--server HOST[:PORT]] [--scene NAME] [--screenshot FILE [--frames N]] [--input STEPS] [--sound|--no-sound] [--verbose] [--dev]
                Tenrank.Desktop --icons DIR
           --server HOST[:PORT]  play on this game server (or set TENRANK_SERVER); without it a local
                              server is started on 127.0.0.1:26000, or the one already there is used;
                              several, comma-separated, are a cluster's nodes, tried in turn
-          --scene NAME       open this screen first
+          --scene NAME       open this screen first: {string.Join(", ", SceneCatalog.Names)};
+                             for developers {string.Join(", ", SceneCatalog.DeveloperNames.Take(6))},
+                             {string.Join(", ", SceneCatalog.DeveloperNames.Skip(6))}
           --screenshot FILE  render N frames (default 10), save the 450 x 800 picture as PNG, exit
           --frames N         frames to render before the screenshot
           --input STEPS      play input into the first frames, one step a frame, separated by ';':
                              click X Y, press X Y, move X Y, release X Y, type TEXT,
                              key [ctrl+][shift+]NAME, wait N
+          --sound, --no-sound  play sound or not (a screenshot is silent unless --sound)
           --verbose          log to the console as well
           --dev              show developer options
           --icons DIR        write the icon as DIR/hicolor/NxN/apps/tenrank.png at the usual sizes, exit
@@ -74,6 +82,8 @@ public sealed class DesktopOptions
                     if (!InputScript.TryParse(steps, out var script, out error)) return false;
                     options.Input = script;
                     break;
+                case "--sound": options.Sound = true; break;
+                case "--no-sound": options.Sound = false; break;
                 case "--icons":
                     options.Icons = line.Value();
                     if (string.IsNullOrEmpty(options.Icons)) { error = "--icons needs a folder"; return false; }

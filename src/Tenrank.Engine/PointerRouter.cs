@@ -45,7 +45,9 @@ public sealed class PointerRouter
         if (input.Wheel != 0)
         {
             var hit = HitTest(input.PointerPosition);
-            if (hit is not null && Interactable(hit)) Bubble<IWheelHandler>(hit, h => h.OnWheel(input.Wheel));
+            // captured here, not at the top: a frame without a wheel turn makes no closure
+            var wheel = input.Wheel;
+            if (hit is not null && Interactable(hit)) Bubble<IWheelHandler>(hit, h => h.OnWheel(wheel));
         }
 
         if (input.PointerPressedThisFrame)

@@ -31,6 +31,9 @@ public sealed class Stage
         Pointer = new PointerRouter(this);
     }
 
+    /// <summary>The sounds the game asks for; the host plays each frame's requests.</summary>
+    public Audio.SoundBoard Sound { get; } = new();
+
     public ILocalClock Clock { get; set; }
     public Random Random { get; set; }
     public Camera Camera { get; }
@@ -180,9 +183,16 @@ public sealed class Stage
     public List<T> FindBehaviours<T>() where T : class
     {
         var found = new List<T>();
-        foreach (var b in _behaviours)
-            if (b is T t && !b.Object.IsGone) found.Add(t);
+        FindBehaviours(found);
         return found;
+    }
+
+    /// <summary>The same into a list of the caller's, cleared first.</summary>
+    public void FindBehaviours<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var b in _behaviours)
+            if (b is T t && !b.Object.IsGone) into.Add(t);
     }
 
     public IEnumerable<SceneObject> LiveObjects()
@@ -210,6 +220,9 @@ public sealed class Stage
     public void RegisterScene(string name, Action<Stage> build) => _scenes[name] = build;
 
     public bool HasScene(string name) => _scenes.ContainsKey(name);
+
+    /// <summary>Every scene registered, by name.</summary>
+    public IReadOnlyCollection<string> SceneNames => _scenes.Keys;
 
     /// <summary>Requests a scene switch at the end of the current frame.</summary>
     public void LoadScene(string name)
@@ -265,6 +278,7 @@ public sealed class Stage
         DeltaTime = dt;
         Time += dt;
         FrameCount++;
+        Sound.BeginFrame(FrameCount);
 
         RunStarts();
         Pointer.Dispatch();
@@ -281,6 +295,8 @@ public sealed class Stage
     {
         while (_pendingStart.Count > 0)
         {
+            // Behaviours of inactive objects wait, maybe for long: no copy while nothing can start.
+            if (!AnyStartable()) break;
             var batch = _pendingStart.ToArray();
             _pendingStart.Clear();
             foreach (var b in batch)
@@ -293,7 +309,14 @@ public sealed class Stage
             // Inactive objects keep waiting; stop once only those are left.
             if (_pendingStart.All(b => !b.Object.ActiveInHierarchy || b.Object.IsGone)) break;
         }
-        _pendingStart.RemoveAll(b => b.Object.IsGone);
+        _pendingStart.RemoveAll(b => b.Object.IsGone || b.Started);
+    }
+
+    private bool AnyStartable()
+    {
+        foreach (var b in _pendingStart)
+            if (!b.Started && !b.Object.IsGone && b.Object.ActiveInHierarchy) return true;
+        return false;
     }
 
     // Each keyboard event goes to the control selected when it comes, so that after a Tab the rest
@@ -319,22 +342,39 @@ public sealed class Stage
         return false;
     }
 
+    // Reused each frame, so that a frame in which nothing is created or removed allocates nothing.
+    private readonly List<Behaviour> _tickSnapshot = new();
+
     private void RunTicks()
     {
         // Snapshot: behaviours created during this phase start and tick from the next frame.
-        var snapshot = _behaviours.ToArray();
-        foreach (var b in snapshot)
+        _tickSnapshot.Clear();
+        _tickSnapshot.AddRange(_behaviours);
+        try
         {
-            if (!b.Started || !b.Enabled) continue;
-            var o = b.Object;
-            if (o.IsGone || !o.ActiveInHierarchy) continue;
-            b.Tick();
+            for (var i = 0; i < _tickSnapshot.Count; i++)
+            {
+                var b = _tickSnapshot[i];
+                if (!b.Started || !b.Enabled) continue;
+                var o = b.Object;
+                if (o.IsGone || !o.ActiveInHierarchy) continue;
+                b.Tick();
+            }
+        }
+        finally
+        {
+            // nothing kept alive for a frame longer than needed
+            _tickSnapshot.Clear();
         }
     }
 
     private void RunDueCalls()
     {
         if (_calls.Count == 0) return;
+        var anyDue = false;
+        foreach (var c in _calls)
+            if (c.Due <= Time + 1e-9) { anyDue = true; break; }
+        if (!anyDue) return;
         var due = _calls.Where(c => c.Due <= Time + 1e-9).OrderBy(c => c.Due).ThenBy(c => c.Seq).ToList();
         foreach (var c in due)
         {
@@ -394,24 +434,47 @@ public sealed class Stage
     public List<SceneObject> DrawList()
     {
         var list = new List<SceneObject>(_objects.Count);
-        foreach (var r in SortSiblings(_roots)) Walk(r, list);
+        DrawList(list);
         return list;
+    }
+
+    /// <summary>The same into a list of the caller's, cleared first: a renderer that keeps one list allocates nothing.</summary>
+    public void DrawList(List<SceneObject> into)
+    {
+        into.Clear();
+        WalkInOrder(_roots, into, int.MinValue, int.MaxValue);
     }
 
     private static void Walk(SceneObject o, List<SceneObject> into)
     {
         if (!o.ActiveSelf || o.IsGone) return;
-        var children = SortSiblings(o.Children);
-        foreach (var c in children) if (c.Order < 0) Walk(c, into);
+        var children = o.Children;
+        WalkInOrder(children, into, int.MinValue, -1);
         into.Add(o);
-        foreach (var c in children) if (c.Order >= 0) Walk(c, into);
+        WalkInOrder(children, into, 0, int.MaxValue);
     }
 
-    private static IEnumerable<SceneObject> SortSiblings(IReadOnlyList<SceneObject> siblings)
+    /// <summary>
+    /// Walks the siblings whose order lies in [<paramref name="from"/>, <paramref name="to"/>], lowest
+    /// order first and equal orders in list order, without sorting a copy: one pass per distinct order,
+    /// and siblings use few of them.
+    /// </summary>
+    private static void WalkInOrder(IReadOnlyList<SceneObject> siblings, List<SceneObject> into, int from, int to)
     {
-        var allZero = true;
-        foreach (var s in siblings) if (s.Order != 0) { allZero = false; break; }
-        return allZero ? siblings.ToArray() : siblings.OrderBy(s => s.Order).ToArray();
+        long current = from;
+        while (current <= to)
+        {
+            var next = long.MaxValue;
+            for (var i = 0; i < siblings.Count; i++)
+            {
+                var order = siblings[i].Order;
+                if (order >= current && order <= to && order < next) next = order;
+            }
+            if (next == long.MaxValue) return;
+            for (var i = 0; i < siblings.Count; i++)
+                if (siblings[i].Order == next) Walk(siblings[i], into);
+            current = next + 1;
+        }
     }
 
     private sealed record ScheduledCall(double Due, long Seq, Behaviour? Owner, SceneObject Target, string Name, Action Action);

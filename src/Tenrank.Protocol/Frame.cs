@@ -20,24 +20,39 @@ public static class Frame
     /// </summary>
     public static bool TryEncode(NetMsg msg, out byte[] frame, out string? error)
     {
-        frame = [];
+        var buffer = new byte[Size];
+        frame = TryEncode(msg, buffer, out _, out error) ? buffer : [];
+        return error is null;
+    }
+
+    /// <summary>
+    /// Encodes <paramref name="msg"/> from byte 0 of <paramref name="buffer"/> (a frame long),
+    /// for a sender that reuses one buffer: the stream is its first <paramref name="length"/>
+    /// bytes, and the bytes after it are left as they were.
+    /// </summary>
+    public static bool TryEncode(NetMsg msg, byte[] buffer, out int length, out string? error)
+    {
+        length = 0;
         var schema = msg is null ? null : Catalogue.ForType(msg.GetType());
         if (schema is null)
         {
             error = msg is null ? "no message" : $"{msg.GetType().Name} is not a message of the catalogue";
             return false;
         }
-        var buffer = new byte[Size];
+        if (buffer.Length != Size)
+        {
+            error = $"a buffer of {buffer.Length} bytes is not a frame";
+            return false;
+        }
         try
         {
-            NrbfWriter.Instance.Write(schema, msg!, buffer);
+            length = NrbfWriter.Instance.Write(schema, msg!, buffer);
         }
         catch (StreamFullException)
         {
             error = TooLargeError;
             return false;
         }
-        frame = buffer;
         error = null;
         return true;
     }

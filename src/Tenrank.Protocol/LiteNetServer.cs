@@ -51,8 +51,11 @@ public sealed class LiteNetServer : IDisposable
         return _endpoint.Start(address, port);
     }
 
-    /// <summary>Queues a frame for the connection; false if it is not open.</summary>
+    /// <summary>Queues a frame for the connection; false if it is not open. It leaves at the next <see cref="Flush"/>.</summary>
     public bool Send(int connectionId, ReadOnlySpan<byte> frame) => _endpoint.Send(connectionId, frame);
+
+    /// <summary>Puts the frames queued so far on the wire; the owning loop calls it once per turn.</summary>
+    public void Flush() => _endpoint.Flush();
 
     public void Disconnect(int connectionId) => _endpoint.Disconnect(connectionId);
 
@@ -60,6 +63,9 @@ public sealed class LiteNetServer : IDisposable
     public NetEvent Poll() => _endpoint.Poll();
 
     public bool TryPoll(out NetEvent e) => _endpoint.TryPoll(out e);
+
+    /// <summary>Takes back the frame of a data event once it is decoded, for the next frame to arrive in.</summary>
+    public void Recycle(in NetEvent e) => LiteNetEndpoint.Recycle(e);
 
     public IPEndPoint? RemoteEndPoint(int connectionId) => _endpoint.RemoteEndPoint(connectionId);
 

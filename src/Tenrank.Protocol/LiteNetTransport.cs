@@ -23,7 +23,8 @@ public sealed class LiteNetTransport(System.Net.IPAddress? localAddress = null) 
         return _endpoint.Connect(host, port);
     }
 
-    public bool Send(int connectionId, ReadOnlySpan<byte> frame) => _endpoint.Send(connectionId, frame);
+    // A client sends seldom: each frame leaves at once.
+    public bool Send(int connectionId, ReadOnlySpan<byte> frame) => _endpoint.Send(connectionId, frame, flush: true);
 
     public NetEvent Poll() => _endpoint.Poll();
 

@@ -76,4 +76,11 @@ public static class NetOP
     public const byte OnUpdatePieceCantMove = 70;
     public const byte VersionCheck = 71;
     public const byte LoginDisconnect = 72;
+
+    // Beyond the catalogue: peers that do not know these ignore them.
+    public const byte OnMatchResult = 73;
+    public const byte OfferRematch = 74;
+    public const byte OnOfferRematch = 75;
+    public const byte AnswerRematch = 76;
+    public const byte OnAnswerRematch = 77;
 }

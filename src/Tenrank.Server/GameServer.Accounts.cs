@@ -288,6 +288,7 @@ public sealed partial class GameServer
         var user = s.User!;
         if (s.InQueue) RemoveFromQueue(s);
         LapseInvitation(s);
+        LapseRematch(s);
         if (!takenOver && _matchOf.TryGetValue(user, out var match)) LeftMatch(user, match, "dropped out");
         if (_online.GetValueOrDefault(user) == s)
         {

@@ -30,6 +30,7 @@ public sealed partial class GameServer
             _out.Send(s.Connection, new Net_OnJoinQueue { success = false });
             return;
         }
+        LapseRematch(s);
         if (_cluster is not null)
         {
             ClusterJoinQueue(s);
@@ -157,6 +158,7 @@ public sealed partial class GameServer
         {
             if (s.InQueue) RemoveFromQueue(s);
             LapseInvitation(s);
+            LapseRematch(s);
             PushPresence(s.User!);
         }
         LapseInvitationsTo(white.User!);
@@ -304,8 +306,11 @@ public sealed partial class GameServer
     }
 
     /// <summary>Decides a match (or abandons it when <paramref name="winner"/> is null) and moves the rankings of a ranked one.</summary>
-    private void EndMatch(Match m, string? winner)
+    private void EndMatch(Match m, string? winner, string? reason = null)
     {
+        reason ??= ReasonOf(m, winner);
+        var whiteBefore = CurrentRanking(m.White);
+        var blackBefore = CurrentRanking(m.Black);
         m.Status = winner is null ? MatchStatus.Abandoned : MatchStatus.Finished;
         m.Winner = winner;
         var rankings = new List<RankingChange>();
@@ -323,6 +328,8 @@ public sealed partial class GameServer
         _log.LogInformation("Match {Match} ended: {Outcome}", m.Id, winner is null ? "abandoned" : $"{winner} won");
         PushPresence(m.White);
         PushPresence(m.Black);
+        int After(string user, int before) => rankings.FirstOrDefault(r => r.Username == user)?.Ranking ?? before;
+        TellResult(m, winner, reason, (whiteBefore, After(m.White, whiteBefore)), (blackBefore, After(m.Black, blackBefore)));
     }
 
     private int CurrentRanking(string user) =>

@@ -484,7 +484,7 @@ public sealed partial class GameServer
         var opponent = m.Opponent(s.User!);
         SendTo(opponent, new Net_OnForfeit { loser = s.User });
         _log.LogInformation("Match {Match}: {User} forfeited", m.Id, s.User);
-        EndMatch(m, opponent);
+        EndMatch(m, opponent, MatchEndReasons.Surrender);
     }
 
     /// <summary>

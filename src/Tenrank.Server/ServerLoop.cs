@@ -35,6 +35,8 @@ public sealed class ServerLoop : IDisposable
     private readonly NodeLink? _link;
     private Thread? _thread;
     private bool _disposed;
+    // Something was sent this turn of the loop (loop thread only).
+    private bool _sent;
 
     public ServerLoop(ServerOptions options, ILoggerFactory logs, TimeProvider? time = null, IStore? store = null, ClusterNode? cluster = null)
     {
@@ -125,6 +127,7 @@ public sealed class ServerLoop : IDisposable
                 {
                     handled++;
                     Handle(e);
+                    _net.Recycle(e);
                 }
                 while (_posted.TryDequeue(out var work)) work();
                 var now = Stopwatch.GetTimestamp();
@@ -133,6 +136,12 @@ public sealed class ServerLoop : IDisposable
                     nextTick = now + (long)(TickEvery.TotalSeconds * Stopwatch.Frequency);
                     _game.Tick();
                     CloseDue(now);
+                }
+                // Everything this turn sent leaves together: one pass over the peers, not one per frame.
+                if (_sent)
+                {
+                    _sent = false;
+                    _net.Flush();
                 }
             }
             catch (Exception e)
@@ -216,13 +225,16 @@ public sealed class ServerLoop : IDisposable
 
     private sealed class Outbox(ServerLoop loop) : IOutbox
     {
+        // One frame's room, reused: the transport copies what it sends (loop thread only).
+        private readonly byte[] _frame = new byte[Frame.Size];
+
         public void Send(int connection, NetMsg message)
         {
-            if (Frame.TryEncode(message, out var frame, out var error)) loop._net.Send(connection, frame);
+            if (Frame.TryEncode(message, _frame, out var length, out var error)) loop._sent |= loop._net.Send(connection, _frame.AsSpan(0, length));
             else loop._log.LogError("Could not send {Type} to connection {Connection}: {Error}", message.GetType().Name, connection, error);
         }
 
-        public bool Fits(NetMsg message) => Frame.TryEncode(message, out _, out _);
+        public bool Fits(NetMsg message) => Frame.TryEncode(message, _frame, out _, out _);
 
         public void Close(int connection) =>
             loop._closing.Add((Stopwatch.GetTimestamp() + (long)(CloseDelay.TotalSeconds * Stopwatch.Frequency), connection));

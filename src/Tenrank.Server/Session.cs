@@ -40,4 +40,6 @@ internal sealed class Session(int connection, string address)
     public int BadFrames { get; set; }
     /// <summary>The friend this user has invited to a game, while the invitation stands.</summary>
     public string? Invited { get; set; }
+    /// <summary>The rematch this user may offer or accept, after a decided match.</summary>
+    public RematchChance? Rematch { get; set; }
 }

@@ -71,6 +71,42 @@ public sealed class GameScreenshotTests : IDisposable
         return sum / n;
     }
 
+    /// <summary>The mean colour of a thin strip just above a card's top edge, where its glow lies.</summary>
+    private static (double R, double G, double B) AboveCard(PngImage png, string localColor, string card)
+    {
+        Player.playerColor = localColor;
+        var stage = new Stage();
+        SceneCatalog.RegisterAll(stage);
+        stage.LoadSceneNow("game");
+        var back = stage.Find(card + "Back")!;
+        var (centre, size) = back.WorldRect;
+        // Clear of the turn tab on the left of the card's edge.
+        var a = stage.Camera.WorldToScreen(new Vector3(centre.X + 20, centre.Y + size.Y / 2 + 1, 0));
+        var b = stage.Camera.WorldToScreen(new Vector3(centre.X + size.X / 2 - 40, centre.Y + size.Y / 2 + 5, 0));
+        double r = 0, g = 0, bl = 0;
+        var n = 0;
+        for (var y = (int)MathF.Min(a.Y, b.Y); y <= (int)MathF.Max(a.Y, b.Y); y++)
+            for (var x = (int)a.X; x <= (int)b.X; x++)
+            {
+                var p = png.Pixel(x, y);
+                (r, g, bl, n) = (r + p.R, g + p.G, bl + p.B, n + 1);
+            }
+        return (r / n, g / n, bl / n);
+    }
+
+    // White is to move on the sample: on White's screen the player's own card glows, on Black's the opponent's.
+    [Theory]
+    [InlineData("White", "MyCard", "OpponentCard")]
+    [InlineData("Black", "OpponentCard", "MyCard")]
+    public void A_gold_glow_rings_the_card_of_the_side_to_move(string side, string glowing, string plain)
+    {
+        var png = Shoot(side);
+        var on = AboveCard(png, side, glowing);
+        var off = AboveCard(png, side, plain);
+        Assert.True(on.R > 160 && on.G > 110 && on.B < on.R - 90, $"{glowing} is not ringed in gold: {on} (the other: {off})");
+        Assert.True(off.R < on.R - 50, $"{plain} glows too: {off} against {on}");
+    }
+
     [Theory]
     [InlineData("White")]
     [InlineData("Black")]

@@ -29,6 +29,18 @@ public sealed class OptionsTests
         Assert.Equal(extra, o.Extra);
     }
 
+    // A window plays sound; a screenshot is silent unless asked.
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--screenshot", "a.png" }, false)]
+    [InlineData(new[] { "--screenshot", "a.png", "--sound" }, true)]
+    [InlineData(new[] { "--no-sound" }, false)]
+    public void Sound_is_on_in_a_window_and_off_for_a_screenshot_unless_asked(string[] args, bool sound)
+    {
+        Assert.True(DesktopOptions.TryParse(args, out var o, out var error), error);
+        Assert.Equal(sound, o.WantsSound);
+    }
+
     // --help is how a second player finds out how to join another's server.
     [Theory]
     [InlineData("--server HOST[:PORT]")]
@@ -38,8 +50,22 @@ public sealed class OptionsTests
     [InlineData("--input STEPS")]
     [InlineData("--verbose")]
     [InlineData("--dev")]
+    [InlineData("--sound")]
+    [InlineData("--no-sound")]
     [InlineData("--icons DIR")]
     public void The_usage_names_every_option(string option) => Assert.Contains(option, DesktopOptions.Usage);
+
+    /// <summary>Every screen the program can open is listed, and the usage names each one.</summary>
+    [Fact]
+    public void The_usage_names_every_scene_the_program_registers()
+    {
+        var stage = new Tenrank.Engine.Stage();
+        Tenrank.App.SceneCatalog.RegisterAll(stage);
+        var listed = Tenrank.App.SceneCatalog.Names.Concat(Tenrank.App.SceneCatalog.DeveloperNames).ToList();
+        Assert.Equal(stage.SceneNames.Order(), listed.Order());
+        var usage = DesktopOptions.Usage.Replace("\n", " ");
+        foreach (var name in listed) Assert.Matches($@"[ :,]{System.Text.RegularExpressions.Regex.Escape(name)}[,;\s]", usage);
+    }
 
     [Theory]
     [InlineData("--scene")]
@@ -207,7 +233,9 @@ public sealed class DownsamplerTests
 
     [Theory]
     [InlineData(64, 64, 4)]
-    [InlineData(450, 800, 4)]
+    [InlineData(240, 240, 4)]
+    [InlineData(360, 450, 2)]
+    [InlineData(450, 800, 2)]
     [InlineData(1200, 1200, 2)]
     [InlineData(3000, 3000, 1)]
     public void Supersampling_stays_within_the_budget(int w, int h, int factor)

@@ -57,6 +57,19 @@ public sealed class ScreenshotTests : IDisposable
         return PngImage.Decode(File.ReadAllBytes(file));
     }
 
+    // Here, as on a machine with no sound card, no audio device opens: the program says so, stays
+    // silent, and runs and draws as it would.
+    [Fact]
+    public void With_sound_asked_for_the_program_runs_and_draws_where_an_audio_device_may_be_missing()
+    {
+        var file = Path.Combine(_dir, "sound.png");
+        var env = new Dictionary<string, string> { ["TENRANK_SAMPLE_MATCH"] = "White,lastmove" };
+        var result = DesktopProgram.Run(_dir, env, "--scene", "game", "--sound", "--verbose", "--frames", "90", "--screenshot", file);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Output}");
+        Assert.Matches("audio: (device open|no audio device, the game is silent)", result.Output);
+        Assert.Equal(450, PngImage.Decode(File.ReadAllBytes(file)).Width);
+    }
+
     [Fact]
     public void The_controls_screen_draws_every_control_with_readable_text()
     {

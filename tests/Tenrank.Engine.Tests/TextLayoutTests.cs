@@ -120,4 +120,35 @@ public sealed class LabelLinesTests
         Assert.NotEqual(estimated, fixedWidth);
         Assert.True(estimated > 1);
     }
+
+    [Fact]
+    public void A_label_lays_out_again_only_when_its_text_width_size_or_measurer_changes()
+    {
+        var s = new Stage { TextMeasurer = new SizedMeasurer() };
+        var text = string.Join(' ', Enumerable.Repeat("word", 12));
+        var label = Make(s, text, 300, wrap: true);
+        var first = label.Lines();
+        Assert.Same(first, label.Lines());
+        var count = first.Count;
+
+        label.Object.Size = new Vector2(150, 30);
+        Assert.True(label.Lines().Count > count, "a narrower label wraps into more lines");
+        label.Object.Size = new Vector2(300, 30);
+        Assert.Equal(count, label.Lines().Count);
+
+        label.Text = "one";
+        Assert.Equal(["one"], label.Lines());
+        label.FontSize = 200;
+        label.Text = text;
+        Assert.True(label.Lines().Count > count, "a larger font wraps into more lines");
+        s.TextMeasurer = new SizedMeasurer();
+        label.FontSize = 20;
+        Assert.Equal(count, label.Lines().Count);
+    }
+}
+
+/// <summary>Half the font size per character, so that a larger font takes more room.</summary>
+internal sealed class SizedMeasurer : ITextMeasurer
+{
+    public float Width(string text, float fontSize, bool bold) => text.Length * fontSize / 2f;
 }

@@ -10,11 +10,11 @@ namespace Tenrank.Protocol.Tests;
 public sealed class CatalogueRoundTripTests
 {
     [Fact]
-    public void The_catalogue_has_71_message_classes_with_distinct_op_codes_from_1_to_72()
+    public void The_catalogue_has_71_message_classes_with_distinct_op_codes_from_1_to_72_and_the_end_of_match_codes_73_to_77_beyond()
     {
-        Assert.Equal(71, Samples.MessageTypes.Length);
+        Assert.Equal(76, Samples.MessageTypes.Length);
         var ops = Samples.MessageTypes.Select(t => (int)((NetMsg)Activator.CreateInstance(t)!).OP).ToList();
-        Assert.Equal(Enumerable.Range(1, 72).Where(c => c != NetOP.DisconnectFromGame), ops);
+        Assert.Equal(Enumerable.Range(1, 77).Where(c => c != NetOP.DisconnectFromGame), ops);
         Assert.Equal(0, new NetMsg().OP);
     }
 

@@ -184,6 +184,22 @@ public sealed class FrameWriterTests
         Assert.Equal(130, Frame.StreamLength(Encode(new Net_GetRanking { Token = "abc" })));
     }
 
+    [Fact]
+    public void A_reused_buffer_holds_the_same_stream_as_a_fresh_frame_and_refuses_what_does_not_fit()
+    {
+        var buffer = new byte[Frame.Size];
+        Assert.True(Frame.TryEncode(new Net_SendMessage { MyToken = "abcdefghijklmnop", FriendUsername = "ponmlkjihgfedcba", Message = new string('x', 700) }, buffer, out _, out _));
+        // a short message after a long one: its stream alone counts, whatever the long one left behind
+        Assert.True(Frame.TryEncode(new Net_GetRanking { Token = "abc" }, buffer, out var length, out var error), error);
+        Assert.Equal(Encode(new Net_GetRanking { Token = "abc" })[..130], buffer[..length]);
+
+        Assert.False(Frame.TryEncode(new Net_SendMessage { Message = new string('x', 2000) }, buffer, out _, out error));
+        Assert.Equal(Frame.TooLargeError, error);
+        // a larger buffer would let a stream past the frame size through
+        Assert.False(Frame.TryEncode(new Net_GetRanking { Token = "abc" }, new byte[2 * Frame.Size], out _, out error));
+        Assert.NotNull(error);
+    }
+
     private sealed class Stranger : NetMsg;
 
     private static int IndexOf(byte[] haystack, byte[] needle) => haystack.AsSpan().IndexOf(needle);

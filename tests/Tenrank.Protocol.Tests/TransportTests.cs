@@ -176,8 +176,61 @@ public sealed class LiteNetTransportTests
         Assert.Equal(Enumerable.Range(0, frames).Select(i => $"f{i}"), got);
     }
 
+    /// <summary>
+    /// Ping-pong through a server that answers from its own loop thread, as the game server does:
+    /// a send made while the library updated the same peer used to stay queued with nothing to
+    /// send it, and that pair stopped for good. Every pair must finish.
+    /// </summary>
     [Fact]
-    public void A_peer_that_sends_its_frames_unordered_is_understood()
+    public void Ping_pong_through_a_server_loop_never_leaves_a_frame_behind()
+    {
+        const int clients = 16, exchanges = 1500;
+        using var server = new LiteNetServer();
+        Assert.True(server.Start("127.0.0.1", 0));
+        using var stop = new CancellationTokenSource();
+        var loop = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                server.WaitForEvent(TimeSpan.FromMilliseconds(20));
+                var sent = false;
+                while (server.TryPoll(out var e))
+                    if (e.Type == NetEventType.Data) sent |= server.Send(e.ConnectionId, e.Data);
+                if (sent) server.Flush();
+            }
+        }) { IsBackground = true };
+        loop.Start();
+        var frame = FrameOf(new Net_UpdatePiece { MyToken = "someplayer", Piece = "Pa21 33 0 0" });
+        var done = new int[clients];
+        var players = Enumerable.Range(0, clients).Select(i => new Thread(() =>
+        {
+            using var client = new LiteNetTransport();
+            int id = client.Connect("127.0.0.1", server.Port);
+            if (Next(client.WaitForEvent, client.Poll).Type != NetEventType.Connect) return;
+            client.Send(id, frame);
+            // A reply that never comes ends the wait after the patience; the count says how far it got.
+            var quietSince = DateTime.UtcNow;
+            while (done[i] < exchanges && DateTime.UtcNow - quietSince < Patience)
+            {
+                var e = client.Poll();
+                if (e.Type != NetEventType.Data)
+                {
+                    client.WaitForEvent(TimeSpan.FromMilliseconds(20));
+                    continue;
+                }
+                quietSince = DateTime.UtcNow;
+                if (++done[i] < exchanges) client.Send(id, frame);
+            }
+        }) { IsBackground = true }).ToList();
+        players.ForEach(t => t.Start());
+        players.ForEach(t => t.Join());
+        stop.Cancel();
+        loop.Join();
+        Assert.Equal(Enumerable.Repeat(exchanges, clients), done);
+    }
+
+    [Fact]
+    public void A_peer_that_sends_its_frames_unordered_is_understood_and_a_zero_byte_frame_is_not_passed_on()
     {
         using var server = new LiteNetServer();
         Assert.True(server.Start("127.0.0.1", 0));
@@ -193,11 +246,14 @@ public sealed class LiteNetTransportTests
             // the server accepts first; the peer may send once the acceptance has reached it
             Assert.True(connected.Wait(Patience), "the peer never saw the connection");
             var frame = FrameOf(new Net_GetRanking { Token = "abc" });
+            // the one-byte zero frame a stuck queue is sent on with carries nothing for the owner
+            other.Send([0], LiteNetLib.DeliveryMethod.ReliableOrdered);
             other.Send(frame, 0, Frame.StreamLength(frame), LiteNetLib.DeliveryMethod.ReliableUnordered);
             peer.TriggerUpdate();
             var e = Next(server.WaitForEvent, server.Poll);
             Assert.Equal(NetEventType.Data, e.Type);
             Assert.Equal(frame, e.Data);
+            Assert.False(server.WaitForEvent(TimeSpan.FromMilliseconds(200)));
         }
         finally
         {

@@ -16,6 +16,8 @@ public sealed class ActionTests
         "Ch1>29, Ch1 died (promoted), KCheck5 on 29, Ch1 becomes KCheck5, again KCheck5")]
     [InlineData("a checker stepping onto a hidden ghost dies", "Ch1 22 W|Gh2 33 B 0 1", "White", "Ch1", "33",
         "Ch1>33, Ch1 died (stepped on hidden by Gh2), Gh2 shows, turn Black #1")]
+    [InlineData("a jump onto the far row that takes the king crowns nobody", "Ch1 27 W|Ki 38 B", "White", "Ch1", "j49",
+        "Ch1>49, Ki died (jumped by Ch1), Ch1 died (promoted), Black lost (king taken)")]
     [InlineData("a checker that jumps a bomb lands in its blast", "Ch1 22 W|Bo2 33 B|R9 79 B", "White", "Ch1", "j44",
         "Ch1>44, Bo2 died (jumped by Ch1), Bo2 blasts 33, Ch1 died (blast by Bo2), turn Black #1")]
     [InlineData("a jumped succubus wins nobody", "Ch1 22 W|Su2 33 B", "White", "Ch1", "j44",

@@ -121,7 +121,9 @@ public sealed class ReviewFaultTests
     [Fact]
     public void A_disabled_checker_forces_nothing()
     {
-        var p = Board("Ch1 22 W 2|Pa2 33 B|R5 00 W");
+        var p = Board("Ch1 22 W|Pa2 33 B|R5 00 W|Si6 79 B", "Black");
+        Play(p, "Si6", "d22");
+        Assert.Equal(1, p[p.Find("Ch1")].Cooldown);
         Assert.NotEqual("", Actions(p, "R5"));
         Assert.DoesNotContain("Ch1", SideActions(p));
     }

@@ -177,4 +177,48 @@ public sealed class SqliteStoreTests : IDisposable
             Assert.Equal(t0.AddSeconds(8), s.LastAlive());
         }
     }
+
+    [Fact]
+    public void A_failing_batch_leaves_nothing_behind()
+    {
+        using var s = new SqliteStore(DbPath);
+        var match = new Match { Id = 1, White = "amy", Black = "ben", WhiteRanking = 1, BlackRanking = 1, Ranked = false, Pieces = [] };
+        // The second start of the same id breaks the primary key: the whole batch rolls back.
+        Assert.ThrowsAny<SqliteException>(() => s.Apply([new MatchStarted(match), new MatchStarted(match)]));
+        Assert.Empty(s.LoadRunningMatches());
+    }
+
+    [Fact]
+    public void Several_changes_of_one_piece_in_a_batch_store_its_last_state_beside_the_others()
+    {
+        using var s = new SqliteStore(DbPath);
+        Match New(long id) => new()
+        {
+            Id = id, White = "amy", Black = "ben", WhiteRanking = 1, BlackRanking = 1, Ranked = false, WhiteTime = 600, BlackTime = 600,
+            Pieces = MatchComposer.Compose("amy", ["Ki 40 1", "Pa1 11 1"], "ben", ["Ki 40 2"]),
+        };
+        MatchPiece At(Match m, int index, string square, bool alive = true)
+        {
+            var p = m.Pieces[index].Copy();
+            p.Square = square;
+            p.Alive = alive;
+            return p;
+        }
+        Match one = New(1), two = New(2);
+        s.Apply([
+            new MatchStarted(one), new PieceChanged(1, At(one, 1, "12")), new TurnChanged(1, "Black", 590, 600),
+            new MatchStarted(two), new PieceChanged(2, At(two, 1, "13")),
+            new PieceChanged(1, At(one, 1, "14")), new PieceChanged(1, At(one, 2, "41")), new TurnChanged(1, "White", 590, 580),
+            new PieceChanged(1, At(one, 1, "15", alive: false)),
+        ]);
+        // the same connection serves the next batch, also after one that failed
+        Assert.ThrowsAny<SqliteException>(() => s.Apply([new MatchStarted(two)]));
+        s.Apply([new PieceChanged(2, At(two, 0, "30"))]);
+
+        var stored = s.LoadRunningMatches().ToDictionary(m => m.Id);
+        Assert.Equal(("White", 590, 580), (stored[1].Turn, stored[1].WhiteTime, stored[1].BlackTime));
+        Assert.Equal(["Ki10 40 1 amy 0 0", "Ki12 41 2 ben 0 0"], stored[1].Pieces.Where(p => p.Alive).Select(p => p.ToGameString()));
+        Assert.Equal("15", stored[1].Pieces.Single(p => !p.Alive).Square);
+        Assert.Equal(["Ki10 30 1 amy 0 0", "Pa11 13 1 amy 0 0", "Ki12 39 2 ben 0 0"], stored[2].Pieces.Select(p => p.ToGameString()));
+    }
 }

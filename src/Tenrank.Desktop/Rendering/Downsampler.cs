@@ -44,11 +44,18 @@ public static class Downsampler
         return dst;
     }
 
-    /// <summary>The block size for a sprite of this many pixels: finer for small ones, within a budget.</summary>
-    public static int FactorFor(int width, int height, int maxSide = 4096, long maxPixels = 6_000_000)
+    /// <summary>
+    /// The block size for a sprite of this many pixels: finer for small ones, within a budget. Past
+    /// <paramref name="fineBudget"/> supersampled pixels a sprite is big enough for 2 × 2 to look as
+    /// smooth, and painting a screen-sized one at 4 × 4 was most of the first frame's time.
+    /// </summary>
+    public static int FactorFor(int width, int height, int maxSide = 4096, long maxPixels = 6_000_000, long fineBudget = 1_000_000)
     {
         for (var f = 4; f > 1; f--)
-            if (width * f <= maxSide && height * f <= maxSide && (long)width * height * f * f <= maxPixels) return f;
+        {
+            var pixels = (long)width * height * f * f;
+            if (width * f <= maxSide && height * f <= maxSide && pixels <= maxPixels && (f == 2 || pixels <= fineBudget)) return f;
+        }
         return 1;
     }
 }

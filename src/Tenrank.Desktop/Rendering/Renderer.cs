@@ -16,10 +16,18 @@ public sealed class Renderer : IDisposable
 {
     private readonly FontBook _fonts;
     private readonly SpriteCache _sprites;
-    private readonly List<Item> _items = new();
+    private List<Item> _items = new();
+    // What the last Draw put on the target, to tell whether a new frame would look any different.
+    private List<Item> _drawn = new();
+    private Letterbox _drawnBox;
+    private bool _drawnAny;
     private readonly Dictionary<Label, InputField> _fieldLabels = new();
+    // Kept from frame to frame, so that a frame in which nothing changes allocates nothing.
+    private readonly List<SceneObject> _drawList = new();
+    private readonly List<InputField> _fields = new();
     private Letterbox _box;
     private Rect? _scissor;
+    private string[]? _fieldLine;
 
     public Renderer()
     {
@@ -34,7 +42,21 @@ public sealed class Renderer : IDisposable
     public Rgba Backdrop { get; set; } = new(18, 20, 28, 255);
 
     public FontBook Fonts => _fonts;
+
+    /// <summary>
+    /// After <see cref="Prepare"/>: the frame would look exactly as the last one drawn (every item
+    /// the same, a field's caret and selection included), so a host may leave the target as it is.
+    /// </summary>
+    public bool SameAsDrawn { get; private set; }
     public int CachedSprites => _sprites.Count;
+
+    /// <summary>Sprites painted so far and where their painting spent its time (for the start-up log).</summary>
+    public string PaintReport()
+    {
+        var (rasterise, upload) = _sprites.PaintTime;
+        return $"{_sprites.Rasterised} sprites painted in {(rasterise + upload).TotalMilliseconds:F0} ms " +
+            $"(rasterising {rasterise.TotalMilliseconds:F0}, uploading {upload.TotalMilliseconds:F0})";
+    }
 
     /// <summary>Works out what to draw for a target of the given fit and paints any sprite not yet
     /// cached. Call outside any drawing pass (sprites are painted on render textures of their own).</summary>
@@ -45,12 +67,15 @@ public sealed class Renderer : IDisposable
         _fieldLabels.Clear();
         _sprites.NextFrame();
         _fonts.Collect();
-        foreach (var f in stage.FindBehaviours<InputField>())
+        stage.FindBehaviours(_fields);
+        foreach (var f in _fields)
             if (f.TextLabel is { } l) _fieldLabels[l] = f;
+        _fields.Clear();
 
         var camera = stage.Camera;
         var ppw = camera.PixelsPerUnit * box.Scale;
-        foreach (var o in stage.DrawList())
+        stage.DrawList(_drawList);
+        foreach (var o in _drawList)
         {
             var pose = o.Pose;
             var alpha = pose.Alpha * GroupAlpha(o);
@@ -70,13 +95,13 @@ public sealed class Renderer : IDisposable
                 if (size == Vector2.Zero && picture.Sprite is { } own) size = new Vector2(own.Width, own.Height);
                 var basePx = new Vector2(MathF.Abs(size.X * ws.X) * ppw, MathF.Abs(size.Y * ws.Y) * ppw);
                 var tint = picture.Color.Multiply(pose.Tint);
-                if (o.GetAll<ITintedControl>().FirstOrDefault() is { } control) tint = tint.Multiply(control.CurrentTint);
+                if (o.Get<ITintedControl>() is { } control) tint = tint.Multiply(control.CurrentTint);
                 var a = tint.A / 255f * alpha;
                 if (basePx.X >= 0.5f && basePx.Y >= 0.5f && a > 0.002f)
                 {
                     var item = new Item
                     {
-                        Kind = ItemKind.Picture, Clip = clip, Centre = centre, Rotation = rotation,
+                        Kind = ItemKind.Picture, Clip = clip, Centre = centre, Rotation = rotation, Source = picture,
                         Size = new Vector2(basePx.X * MathF.Abs(pose.Scale.X), basePx.Y * MathF.Abs(pose.Scale.Y)),
                         FlipX = ws.X * pose.Scale.X < 0, FlipY = ws.Y * pose.Scale.Y < 0,
                         Color = tint with { A = (byte)Math.Clamp(a * 255f + 0.5f, 0, 255) },
@@ -114,14 +139,35 @@ public sealed class Renderer : IDisposable
                             Kind = ItemKind.Label, Clip = clip, Centre = centre, Rotation = rotation, Size = rect,
                             Color = c with { A = (byte)Math.Clamp(a * 255f + 0.5f, 0, 255) }, Label = label, FontPixels = px,
                             Field = field, Slide = field is null ? 0 : field.ScrollOffset * ppw,
+                            Text = label.Text, Look = LabelLook(label, field),
                         });
                 }
             }
         }
+        _drawList.Clear();
+        SameAsDrawn = _drawnAny && box == _drawnBox && Same(_items, _drawn);
+    }
+
+    private static bool Same(List<Item> a, List<Item> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (var i = 0; i < a.Count; i++)
+            if (!a[i].Looks(b[i])) return false;
+        return true;
     }
 
     /// <summary>Draws what <see cref="Prepare"/> worked out onto the current target.</summary>
     public void Draw()
+    {
+        DrawItems();
+        (_drawn, _items) = (_items, _drawn);
+        _items.Clear();
+        _drawnBox = _box;
+        _drawnAny = true;
+        SameAsDrawn = true;
+    }
+
+    private void DrawItems()
     {
         Raylib.ClearBackground(ToColor(Bars));
         Blending.Use(Blending.Mode.Straight);
@@ -175,7 +221,8 @@ public sealed class Renderer : IDisposable
         var field = item.Field;
         // Wrapped as layout sees it (the stage's measurer, in world units), so that a bubble or
         // list sized from the line count holds exactly the lines drawn.
-        var lines = field is null ? label.Lines() : [label.Text];
+        IReadOnlyList<string> lines = field is null ? label.Lines() : _fieldLine ??= new string[1];
+        if (field is not null) _fieldLine![0] = label.Text;
         var lineHeight = px * TextLayout.LineHeight;
         var total = px + (lines.Count - 1) * lineHeight;
         var half = item.Size / 2f;
@@ -279,8 +326,30 @@ public sealed class Renderer : IDisposable
 
     private enum ItemKind { Picture, Label }
 
-    private sealed class Item
+    // What else decides a label's pixels: its layout settings and, in a field, the caret and selection.
+    private static (int, int, int, int, int) LabelLook(Label label, InputField? field)
     {
+        var settings = (int)label.Align | (int)label.VerticalAlign << 4 | (label.Bold ? 1 << 8 : 0) | (label.Wrap ? 1 << 9 : 0);
+        if (field is null) return (settings, 0, 0, 0, 0);
+        var shown = field.IsFocused && field.Interactable;
+        var caret = (field.CaretVisible ? 1 : 0) | (shown ? 2 : 0) | (field.HasSelection ? 4 : 0);
+        return (settings, caret, field.CaretIndex, field.SelectionStart, field.SelectionEnd);
+    }
+
+    private struct Item
+    {
+        public object? Source;
+        public string? Text;
+        public (int, int, int, int, int) Look;
+
+        /// <summary>Draws the same pixels as <paramref name="o"/>.</summary>
+        public readonly bool Looks(in Item o) =>
+            Kind == o.Kind && Clip == o.Clip && Centre == o.Centre && Size == o.Size && Rotation == o.Rotation
+            && FlipX == o.FlipX && FlipY == o.FlipY && Color == o.Color && HasTexture == o.HasTexture
+            && Texture.Id == o.Texture.Id && ReferenceEquals(Source, o.Source) && ReferenceEquals(Label, o.Label)
+            && ReferenceEquals(Text, o.Text) && FontPixels == o.FontPixels && ReferenceEquals(Field, o.Field)
+            && Slide == o.Slide && Look == o.Look;
+
         public ItemKind Kind;
         public Rect? Clip;
         public Vector2 Centre;

@@ -59,9 +59,16 @@ internal sealed class SpriteCache : IDisposable
     public bool Has(Sprite sprite, int width, int height) =>
         _entries.ContainsKey((sprite.Key, Math.Clamp(width, 1, MaxSide), Math.Clamp(height, 1, MaxSide)));
 
+    /// <summary>Where painting has spent its time so far: rasterising (drawing, reading back, averaging down) and uploading.</summary>
+    public (TimeSpan Rasterise, TimeSpan Upload) PaintTime => (_rasterise, _upload);
+
+    private TimeSpan _rasterise, _upload;
+
     private unsafe Texture2D Paint(Sprite sprite, int width, int height)
     {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var pixels = Rasterise(_fonts, sprite, width, height);
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Texture2D texture;
         fixed (byte* p = pixels)
         {
@@ -70,6 +77,8 @@ internal sealed class SpriteCache : IDisposable
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        _rasterise += System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1);
+        _upload += System.Diagnostics.Stopwatch.GetElapsedTime(t1);
         return texture;
     }
 

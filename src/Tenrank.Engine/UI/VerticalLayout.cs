@@ -26,7 +26,12 @@ public sealed class VerticalLayout : Behaviour
     {
         if (!this.Exists()) return;
         var o = Object;
-        var entries = o.Children.Where(c => c.ActiveSelf && !c.IsGone && !c.IsRemovalPending).ToList();
+        // Arranged every frame: the list is kept, not made anew.
+        var entries = _entries;
+        entries.Clear();
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] is { ActiveSelf: true, IsGone: false, IsRemovalPending: false } c) entries.Add(c);
         var total = PaddingTop + PaddingBottom;
         foreach (var c in entries) total += c.Size.Y * c.LocalScale.Y;
         if (entries.Count > 1) total += Spacing * (entries.Count - 1);
@@ -47,5 +52,8 @@ public sealed class VerticalLayout : Behaviour
             c.LocalPosition = new Vector3(x, y - h / 2f, c.LocalPosition.Z);
             y -= h + Spacing;
         }
+        entries.Clear();
     }
+
+    private readonly List<SceneObject> _entries = new();
 }

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using System.Runtime.CompilerServices;
 using System.Net.Sockets;
@@ -11,6 +13,15 @@ namespace Tenrank.Protocol.Transport;
 /// What client and server share over LiteNetLib: the settings, connection ids of our own, and the
 /// hand-over of events from the library's receive thread to the owning loop through a queue.
 /// </summary>
+/// <remarks>
+/// The library marks a channel as queued for sending with a flag that its update clears once the
+/// channel is empty; a frame queued from another thread between that check and the clearing stays
+/// in the channel's queue, and nothing sends it until the next frame to that peer: a relayed move
+/// waited for as long as its receiver stayed silent, sometimes for good. A watch finds such a
+/// frame (a queue that has not moved for <see cref="StuckAfter"/>) and sends a one-byte frame
+/// holding a zero on the channel, which queues the channel again. Receivers of ours drop that
+/// frame; to any other receiver it is a frame that does not decode, which is dropped as well.
+/// </remarks>
 internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
 {
     public const string ConnectionKey = "tenrank/1";
@@ -23,6 +34,13 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     private readonly NetManager _manager;
     private readonly ConcurrentQueue<NetEvent> _events = new();
     private readonly AutoResetEvent _arrived = new(false);
+    // The owner is (about to be) blocked in WaitForEvent: only then is a frame's signal worth its cost.
+    private int _waiting;
+    private readonly Timer _watch;
+    // Per connection: frames the library held in its channel queue, and since when that many.
+    private readonly Dictionary<int, (int Held, long Since)> _held = new();
+    private static readonly byte[] Nudge = [0];
+    private long _lastNudgeLog;
     // Our ids grow and are never reused, unlike the library's peer ids, so a stale id never reaches a newer peer.
     private readonly ConcurrentDictionary<int, NetPeer> _peers = new();
     private int _lastId;
@@ -57,6 +75,54 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
             DisconnectTimeout = 5000,
             ChannelsCount = 1,
         };
+        _watch = new Timer(_ => Watch(), null, WatchEvery, WatchEvery);
+    }
+
+    /// <summary>How often the watch looks at the channel queues (the library updates every 15 ms).</summary>
+    public static readonly TimeSpan WatchEvery = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>A channel queue that has held the same frames this long has been left out.</summary>
+    public static readonly TimeSpan StuckAfter = TimeSpan.FromMilliseconds(400);
+
+    /// <summary>Channels sent on again by the watch since the start.</summary>
+    public int Nudged => Volatile.Read(ref _nudged);
+    private int _nudged;
+
+    private void Watch()
+    {
+        if (!_manager.IsRunning) return;
+        var now = Stopwatch.GetTimestamp();
+        var nudged = 0;
+        lock (_held)
+        {
+            foreach (var (id, peer) in _peers)
+            {
+                if (peer.ConnectionState != ConnectionState.Connected) continue;
+                var held = peer.GetPacketsCountInReliableQueue(Channel, ordered: true);
+                if (held == 0)
+                {
+                    _held.Remove(id);
+                    continue;
+                }
+                if (!_held.TryGetValue(id, out var seen) || seen.Held != held)
+                {
+                    _held[id] = (held, now);
+                    continue;
+                }
+                if (Stopwatch.GetElapsedTime(seen.Since, now) < StuckAfter) continue;
+                peer.Send(Nudge, Channel, Delivery);
+                _held[id] = (held, now);
+                nudged++;
+            }
+        }
+        if (nudged == 0) return;
+        Interlocked.Add(ref _nudged, nudged);
+        _manager.TriggerUpdate();
+        if (Stopwatch.GetElapsedTime(_lastNudgeLog, now) >= TimeSpan.FromSeconds(10))
+        {
+            _lastNudgeLog = now;
+            Log.Write($"transport: frames left in the library's queue sent on for {nudged} connections ({Nudged} since the start)");
+        }
     }
 
     public int MaxConnections { get; set; } = int.MaxValue;
@@ -134,7 +200,13 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         return IdOf(peer);
     }
 
-    public bool Send(int connectionId, ReadOnlySpan<byte> frame)
+    /// <summary>Queues the frame; it leaves at the next <see cref="Flush"/> or the library's next update (15 ms).</summary>
+    public bool Send(int connectionId, ReadOnlySpan<byte> frame) => Send(connectionId, frame, flush: false);
+
+    /// <summary>Wakes the library's thread to send what was queued: once per turn of a loop, not once per frame.</summary>
+    public void Flush() => _manager.TriggerUpdate();
+
+    public bool Send(int connectionId, ReadOnlySpan<byte> frame, bool flush)
     {
         // An empty buffer is no frame; it would not survive the trimming below.
         if (frame.Length == 0 || frame.Length > Frame.Size) return false;
@@ -145,8 +217,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         var unacknowledged = _unacknowledged.GetOrAdd(connectionId, static _ => new StrongBox<int>());
         Interlocked.Increment(ref unacknowledged.Value);
         peer.SendWithDeliveryEvent(frame[..length], Channel, Delivery, unacknowledged);
-        // Send only queues; without this the frame waits for the next library tick
-        _manager.TriggerUpdate();
+        if (flush) _manager.TriggerUpdate();
         return true;
     }
 
@@ -174,15 +245,37 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     }
 
     /// <summary>Blocks until an event is waiting or the time is up; true if one is waiting.</summary>
-    public bool WaitForEvent(TimeSpan timeout) => !_events.IsEmpty || _arrived.WaitOne(timeout) || !_events.IsEmpty;
+    public bool WaitForEvent(TimeSpan timeout)
+    {
+        if (!_events.IsEmpty) return true;
+        if (timeout <= TimeSpan.Zero) return false;
+        // Flagged (with a full fence) first, then checked again: an event queued in between is
+        // either seen here or signalled, since Enqueue reads the flag after queuing.
+        Interlocked.Exchange(ref _waiting, 1);
+        try
+        {
+            return !_events.IsEmpty || _arrived.WaitOne(timeout) || !_events.IsEmpty;
+        }
+        finally
+        {
+            Volatile.Write(ref _waiting, 0);
+        }
+    }
 
     private void Enqueue(NetEvent e)
     {
         _events.Enqueue(e);
-        _arrived.Set();
+        // A busy owner finds the event at its next poll; only a waiting one needs waking.
+        if (Volatile.Read(ref _waiting) != 0) _arrived.Set();
     }
 
     public NetEvent Poll() => TryPoll(out var e) ? e : NetEvent.Nothing;
+
+    /// <summary>Takes back the frame of a data event its owner has done with; nothing may use it afterwards.</summary>
+    public static void Recycle(in NetEvent e)
+    {
+        if (e.Type == NetEventType.Data && e.Data is { Length: Frame.Size } frame) ArrayPool<byte>.Shared.Return(frame);
+    }
 
     public IPEndPoint? RemoteEndPoint(int connectionId) => _peers.TryGetValue(connectionId, out var p) ? new IPEndPoint(p.Address, p.Port) : null;
 
@@ -195,6 +288,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         // Send only queues for the library's own thread; stopping at once would drop the last frames,
         // such as the surrender a player sends as the program closes; a frame on the wire can still be
         // lost, so the wait lasts until the peer has acknowledged it.
+        _watch.Dispose();
         var deadline = DateTime.UtcNow + DrainTimeout;
         while (_manager.IsRunning && HasUnacknowledgedFrames() && DateTime.UtcNow < deadline)
         {
@@ -262,6 +356,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     {
         int id = IdOf(peer);
         _peers.TryRemove(id, out _);
+        lock (_held) _held.Remove(id);
         _pending.TryRemove(id, out _);
         _unacknowledged.TryRemove(id, out _);
         _closing.TryRemove(id, out _);
@@ -275,6 +370,8 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         try
         {
             int n = reader.AvailableBytes;
+            // the watch's frame (see the remarks) only sends on what the channel held
+            if (n == 1 && reader.GetRemainingBytesSpan()[0] == 0) return;
             var id = IdOf(peer);
             if (n > Frame.Size && !_accepts)
             {
@@ -294,9 +391,11 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
                 Enqueue(new NetEvent(NetEventType.Data, id, null));
                 return;
             }
-            // padded back to a whole frame
-            var frame = new byte[Frame.Size];
-            reader.GetRemainingBytesSpan().CopyTo(frame);
+            // padded back to a whole frame; the owner may give the buffer back with Recycle
+            var frame = ArrayPool<byte>.Shared.Rent(Frame.Size);
+            var bytes = reader.GetRemainingBytesSpan();
+            bytes.CopyTo(frame);
+            frame.AsSpan(bytes.Length, Frame.Size - bytes.Length).Clear();
             Enqueue(new NetEvent(NetEventType.Data, id, frame));
         }
         finally

@@ -193,6 +193,13 @@ public sealed class Position
             difference = $"turn {TurnWord}/{TurnCount} against {other.TurnWord}/{other.TurnCount}";
             return false;
         }
+        var owed = Pending >= 0 ? pieces[Pending].Id : "";
+        var otherOwed = other.Pending >= 0 ? other[other.Pending].Id : "";
+        if (owed != otherOwed || PendingReason != other.PendingReason)
+        {
+            difference = $"{PendingReason} {owed} owed against {other.PendingReason} {otherOwed}";
+            return false;
+        }
         var live = 0;
         for (var i = 0; i < count; i++)
         {

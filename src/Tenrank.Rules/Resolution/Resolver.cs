@@ -137,7 +137,7 @@ internal ref struct Resolver
     {
         if (p[m].Kind != Kind.Checker || !OnFarRow(m)) return PendingReason.None;
         var crowned = Promote(m, Kind.KingChecker);
-        return DraughtsMoves.CanJump(p, crowned) ? PendingReason.CaptureChain : PendingReason.None;
+        return crowned >= 0 && DraughtsMoves.CanJump(p, crowned) ? PendingReason.CaptureChain : PendingReason.None;
     }
 
     private PendingReason GiantMove(int g, Square to)
@@ -405,19 +405,23 @@ internal ref struct Resolver
     private bool OnFarRow(int piece) =>
         p[piece].Alive && p[piece].Square.Row == (p[piece].Side == Side.White ? Square.Rows - 1 : 0);
 
-    /// <summary>The piece leaves the board and a new one of <paramref name="kind"/> takes its square.</summary>
+    /// <summary>The piece leaves the board and a new one of <paramref name="kind"/> takes its square
+    /// (none once the match is decided); returns the new piece, or −1.</summary>
     private int Promote(int piece, Kind kind)
     {
         var at = p[piece].Square;
         var side = p[piece].Side;
         Kill(piece, -1, DeathCause.Promoted, melee: false);
         var made = Spawn(kind, side, at, piece);
-        events.Add(Event.Promoted(piece, made));
+        if (made >= 0) events.Add(Event.Promoted(piece, made));
         return made;
     }
 
+    /// <summary>A piece made during the match; none once the match is decided (nobody asks for it
+    /// then), −1.</summary>
     private int Spawn(Kind kind, Side side, Square at, int by)
     {
+        if (p.IsDecided) return -1;
         var number = p.NextSpawnNumber is >= 1 and <= 999 ? p.NextSpawnNumber : 1;
         p.NextSpawnNumber = number % 999 + 1;
         var id = SpawnNames.Of(kind, number);

@@ -119,10 +119,23 @@ public sealed class Match
     /// <summary>The live piece with this identifier (the first one, when two spawns drew the same number).</summary>
     public MatchPiece? FindLive(string id)
     {
-        foreach (var p in Pieces)
-            if (p.Alive && p.Id == id) return p;
+        if (_byId is null || _indexed > Pieces.Count) (_byId, _indexed) = (new(StringComparer.Ordinal), 0);
+        // Pieces are only ever added, at the end: the index takes in the new ones.
+        for (; _indexed < Pieces.Count; _indexed++)
+        {
+            var p = Pieces[_indexed];
+            if (!_byId.TryGetValue(p.Id, out var same)) _byId[p.Id] = same = new List<MatchPiece>(1);
+            same.Add(p);
+        }
+        if (_byId.TryGetValue(id, out var named))
+            foreach (var p in named)
+                if (p.Alive) return p;
         return null;
     }
+
+    // Every piece by identifier, in list order (loop thread only).
+    private Dictionary<string, List<MatchPiece>>? _byId;
+    private int _indexed;
 
     public Game ToGame() => new()
     {

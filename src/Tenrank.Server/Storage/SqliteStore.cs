@@ -466,83 +466,212 @@ public sealed class SqliteStore : IStore
         return matches;
     }
 
+    // The match writer's own connection and statements, opened at its first batch and kept: a
+    // batch is mostly piece updates, and a connection with its pragmas per batch cost more than
+    // the writes. Apply is called from the writer's thread; the gate keeps other callers in turn.
+    private readonly Lock _applyGate = new();
+    private MatchStatements? _statements;
+
     public void Apply(IReadOnlyList<MatchChange> changes)
     {
         if (changes.Count == 0) return;
-        using var c = Open();
-        using var tx = c.BeginTransaction();
-        // Prepared once per batch: a batch is mostly piece updates.
-        using var piece = PieceCommand(c, tx);
-        foreach (var change in changes)
+        lock (_applyGate)
         {
-            switch (change)
+            var st = _statements ??= new MatchStatements(Open());
+            var c = st.Connection;
+            var superseded = Superseded(changes);
+            using var tx = c.BeginTransaction();
+            st.Enlist(tx);
+            try
             {
-                case MatchStarted s:
-                    var m = s.Snapshot;
-                    Exec(c, """
-                        INSERT INTO matches (id, white, black, white_ranking, black_ranking, ranked, white_time, black_time, turn, status, winner)
-                        VALUES ($id, $w, $b, $wr, $br, $r, $wt, $bt, $turn, $s, NULL)
-                        """, tx,
-                        ("$id", m.Id), ("$w", m.White), ("$b", m.Black), ("$wr", m.WhiteRanking), ("$br", m.BlackRanking),
-                        ("$r", m.Ranked ? 1 : 0), ("$wt", m.WhiteTime), ("$bt", m.BlackTime), ("$turn", m.Turn), ("$s", (int)m.Status));
-                    WriteTiming(c, tx, m.Id, m.Timing);
-                    foreach (var p in m.Pieces) WritePiece(piece, m.Id, p);
-                    break;
-                case PieceChanged pc:
-                    WritePiece(piece, pc.MatchId, pc.Snapshot);
-                    break;
-                case TurnChanged t:
-                    Running(c, tx, t.MatchId, "UPDATE matches SET turn = $t, white_time = $wt, black_time = $bt WHERE id = $id AND status = $s",
-                        ("$t", t.Turn), ("$wt", t.WhiteTime), ("$bt", t.BlackTime), ("$id", t.MatchId), ("$s", (int)MatchStatus.Running));
-                    break;
-                case TimingChanged tc:
-                    WriteTiming(c, tx, tc.MatchId, tc.Timing);
-                    break;
-                case ServerAlive a:
-                    Exec(c, "INSERT INTO server_clock (id, alive_ticks) VALUES (1, $t) ON CONFLICT (id) DO UPDATE SET alive_ticks = excluded.alive_ticks", tx,
-                        ("$t", a.At.UtcTicks));
-                    break;
-                case MatchEnded e:
-                    Running(c, tx, e.MatchId, "UPDATE matches SET status = $e, winner = $w WHERE id = $id AND status = $s",
-                        ("$e", (int)e.Status), ("$w", e.Winner), ("$id", e.MatchId), ("$s", (int)MatchStatus.Running));
-                    foreach (var r in e.Rankings)
-                        Exec(c, r.Won
-                                ? "UPDATE accounts SET ranking = $r, wins = wins + 1 WHERE username = $u"
-                                : "UPDATE accounts SET ranking = $r, losses = losses + 1 WHERE username = $u", tx,
-                            ("$r", r.Ranking), ("$u", r.Username));
-                    break;
-                default:
-                    throw new ArgumentException($"Unknown match change {change.GetType().Name}", nameof(changes));
+                for (var i = 0; i < changes.Count; i++)
+                {
+                    if (superseded?.Contains(i) == true) continue;
+                    switch (changes[i])
+                    {
+                        case MatchStarted s:
+                            var m = s.Snapshot;
+                            Exec(c, """
+                                INSERT INTO matches (id, white, black, white_ranking, black_ranking, ranked, white_time, black_time, turn, status, winner)
+                                VALUES ($id, $w, $b, $wr, $br, $r, $wt, $bt, $turn, $s, NULL)
+                                """, tx,
+                                ("$id", m.Id), ("$w", m.White), ("$b", m.Black), ("$wr", m.WhiteRanking), ("$br", m.BlackRanking),
+                                ("$r", m.Ranked ? 1 : 0), ("$wt", m.WhiteTime), ("$bt", m.BlackTime), ("$turn", m.Turn), ("$s", (int)m.Status));
+                            st.WriteTiming(m.Id, m.Timing);
+                            foreach (var p in m.Pieces) st.WritePiece(m.Id, p);
+                            break;
+                        case PieceChanged pc:
+                            st.WritePiece(pc.MatchId, pc.Snapshot);
+                            break;
+                        case TurnChanged t:
+                            st.UpdateTurn(t);
+                            break;
+                        case TimingChanged tc:
+                            st.WriteTiming(tc.MatchId, tc.Timing);
+                            break;
+                        case ServerAlive a:
+                            Exec(c, "INSERT INTO server_clock (id, alive_ticks) VALUES (1, $t) ON CONFLICT (id) DO UPDATE SET alive_ticks = excluded.alive_ticks", tx,
+                                ("$t", a.At.UtcTicks));
+                            break;
+                        case MatchEnded e:
+                            Running(c, tx, e.MatchId, "UPDATE matches SET status = $e, winner = $w WHERE id = $id AND status = $s",
+                                ("$e", (int)e.Status), ("$w", e.Winner), ("$id", e.MatchId), ("$s", (int)MatchStatus.Running));
+                            foreach (var r in e.Rankings)
+                                Exec(c, r.Won
+                                        ? "UPDATE accounts SET ranking = $r, wins = wins + 1 WHERE username = $u"
+                                        : "UPDATE accounts SET ranking = $r, losses = losses + 1 WHERE username = $u", tx,
+                                    ("$r", r.Ranking), ("$u", r.Username));
+                            break;
+                        default:
+                            throw new ArgumentException($"Unknown match change {changes[i].GetType().Name}", nameof(changes));
+                    }
+                }
+                tx.Commit();
+            }
+            finally
+            {
+                st.Enlist(null);
             }
         }
-        tx.Commit();
     }
 
-    private static readonly string[] PieceParameters = ["$m", "$seq", "$id", "$oo", "$o", "$sq", "$sk", "$cd", "$a", "$al", "$wf", "$bf"];
-
-    private static SqliteCommand PieceCommand(SqliteConnection c, SqliteTransaction tx)
+    /// <summary>
+    /// Changes a later one of the same batch makes void: a piece, a turn and a match's timing are
+    /// stored whole, so only the last of each needs writing. The last comes after its match's
+    /// start, which any change of a match follows. Null when nothing is superseded.
+    /// </summary>
+    private static HashSet<int>? Superseded(IReadOnlyList<MatchChange> changes)
     {
-        var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = """
-            INSERT INTO match_pieces (match_id, seq, piece_id, original_owner, owner, square, skin, cooldown, action, alive, white_flips, black_flips)
-            VALUES ($m, $seq, $id, $oo, $o, $sq, $sk, $cd, $a, $al, $wf, $bf)
-            ON CONFLICT (match_id, seq) DO UPDATE SET owner = excluded.owner, square = excluded.square,
-                cooldown = excluded.cooldown, action = excluded.action, alive = excluded.alive,
-                white_flips = excluded.white_flips, black_flips = excluded.black_flips
-            WHERE match_pieces.piece_id = excluded.piece_id AND match_pieces.original_owner = excluded.original_owner
-            """;
-        foreach (var name in PieceParameters) cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
-        return cmd;
+        if (changes.Count < 2) return null;
+        var last = new Dictionary<(long Match, int Seq), int>();
+        HashSet<int>? superseded = null;
+        for (var i = 0; i < changes.Count; i++)
+        {
+            (long, int) key;
+            switch (changes[i])
+            {
+                case PieceChanged pc: key = (pc.MatchId, pc.Snapshot.Seq); break;
+                // sequence numbers no piece has: the match's turn and timing
+                case TurnChanged t: key = (t.MatchId, -1); break;
+                case TimingChanged tc: key = (tc.MatchId, -2); break;
+                default: continue;
+            }
+            if (last.TryGetValue(key, out var earlier)) (superseded ??= new()).Add(earlier);
+            last[key] = i;
+        }
+        return superseded;
     }
 
-    private static void WritePiece(SqliteCommand cmd, long matchId, MatchPiece p)
+    /// <summary>The prepared statements of the match writer on its connection.</summary>
+    private sealed class MatchStatements : IDisposable
     {
-        object[] values = [matchId, p.Seq, p.Id, p.OriginalOwner, p.Owner, p.Square, p.Skin, (int)p.Cooldown, (int)p.Action, p.Alive ? 1 : 0, p.WhiteFlips, p.BlackFlips];
-        for (var i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i];
-        // A piece of another match under this number (whose start then failed) is never overwritten.
-        if (cmd.ExecuteNonQuery() != 1)
-            throw new InvalidOperationException($"Piece {p.Seq} ({p.Id}) of match {matchId} is stored as another piece");
+        public SqliteConnection Connection { get; }
+        private readonly SqliteCommand _piece, _turn, _timing;
+        private readonly SqliteCommand[] _all;
+        // Boxed once: the values a piece row binds are small numbers, so each row binds without boxing.
+        private static readonly object[] SmallNumbers = Enumerable.Range(0, 4097).Select(i => (object)i).ToArray();
+        private long _boxedMatchId = -1;
+        private object _boxedMatch = 0L;
+        private static readonly object Running = (int)MatchStatus.Running;
+        // The names TimingArgs binds, in its order.
+        private static readonly string[] TimingNames = ["$id", "$ts", "$cs", "$cd", "$wa", "$ba", "$wf", "$wt", "$bf", "$bt", "$wc", "$bc", "$lu", "$lp", "$lt", "$li", "$la", "$s"];
+
+        public MatchStatements(SqliteConnection c)
+        {
+            Connection = c;
+            _piece = Prepare("""
+                INSERT INTO match_pieces (match_id, seq, piece_id, original_owner, owner, square, skin, cooldown, action, alive, white_flips, black_flips)
+                VALUES ($m, $seq, $id, $oo, $o, $sq, $sk, $cd, $a, $al, $wf, $bf)
+                ON CONFLICT (match_id, seq) DO UPDATE SET owner = excluded.owner, square = excluded.square,
+                    cooldown = excluded.cooldown, action = excluded.action, alive = excluded.alive,
+                    white_flips = excluded.white_flips, black_flips = excluded.black_flips
+                WHERE match_pieces.piece_id = excluded.piece_id AND match_pieces.original_owner = excluded.original_owner
+                """, "$m", "$seq", "$id", "$oo", "$o", "$sq", "$sk", "$cd", "$a", "$al", "$wf", "$bf");
+            _turn = Prepare("UPDATE matches SET turn = $t, white_time = $wt, black_time = $bt WHERE id = $id AND status = $s", "$t", "$wt", "$bt", "$id", "$s");
+            _timing = Prepare("""
+            UPDATE matches SET turn_since = $ts, clock_stopped_at = $cs, clock_debit = $cd,
+                white_away_since = $wa, black_away_since = $ba,
+                white_absence_from = $wf, white_absence_to = $wt, black_absence_from = $bf, black_absence_to = $bt,
+                white_claimed_at = $wc, black_claimed_at = $bc,
+                last_user = $lu, last_piece = $lp, last_target = $lt, last_in_place = $li, last_at = $la
+            WHERE id = $id AND status = $s
+            """, TimingNames);
+            _all = [_piece, _turn, _timing];
+        }
+
+        private SqliteCommand Prepare(string sql, params string[] names)
+        {
+            var cmd = Connection.CreateCommand();
+            cmd.CommandText = sql;
+            foreach (var name in names) cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
+            return cmd;
+        }
+
+        public void Enlist(SqliteTransaction? tx)
+        {
+            foreach (var cmd in _all) cmd.Transaction = tx;
+        }
+
+        private static object Number(int n) => (uint)n < (uint)SmallNumbers.Length ? SmallNumbers[n] : n;
+
+        private object Match(long id)
+        {
+            if (id != _boxedMatchId)
+            {
+                _boxedMatchId = id;
+                _boxedMatch = id;
+            }
+            return _boxedMatch;
+        }
+
+        public void WritePiece(long matchId, MatchPiece p)
+        {
+            var v = _piece.Parameters;
+            v[0].Value = Match(matchId);
+            v[1].Value = Number(p.Seq);
+            v[2].Value = p.Id;
+            v[3].Value = p.OriginalOwner;
+            v[4].Value = p.Owner;
+            v[5].Value = p.Square;
+            v[6].Value = p.Skin;
+            v[7].Value = Number(p.Cooldown);
+            v[8].Value = Number(p.Action);
+            v[9].Value = Number(p.Alive ? 1 : 0);
+            v[10].Value = Number(p.WhiteFlips);
+            v[11].Value = Number(p.BlackFlips);
+            // A piece of another match under this number (whose start then failed) is never overwritten.
+            if (_piece.ExecuteNonQuery() != 1)
+                throw new InvalidOperationException($"Piece {p.Seq} ({p.Id}) of match {matchId} is stored as another piece");
+        }
+
+        public void UpdateTurn(TurnChanged t)
+        {
+            var v = _turn.Parameters;
+            v[0].Value = t.Turn;
+            v[1].Value = Number(t.WhiteTime);
+            v[2].Value = Number(t.BlackTime);
+            v[3].Value = Match(t.MatchId);
+            v[4].Value = Running;
+            if (_turn.ExecuteNonQuery() != 1) throw new InvalidOperationException($"Match {t.MatchId} is not a running match in the store");
+        }
+
+        public void WriteTiming(long id, MatchTiming timing)
+        {
+            var args = TimingArgs(id, timing);
+            var v = _timing.Parameters;
+            for (var i = 0; i < args.Length; i++)
+            {
+                if (args[i].Item1 != TimingNames[i]) throw new InvalidOperationException($"timing parameter {args[i].Item1} out of order");
+                v[i].Value = args[i].Item2 ?? DBNull.Value;
+            }
+            if (_timing.ExecuteNonQuery() != 1) throw new InvalidOperationException($"Match {id} is not a running match in the store");
+        }
+
+        public void Dispose()
+        {
+            foreach (var cmd in _all) cmd.Dispose();
+            Connection.Dispose();
+        }
     }
 
     private static void WriteTiming(SqliteConnection c, SqliteTransaction tx, long id, MatchTiming timing) =>
@@ -564,6 +693,11 @@ public sealed class SqliteStore : IStore
 
     public void Dispose()
     {
+        lock (_applyGate)
+        {
+            _statements?.Dispose();
+            _statements = null;
+        }
         // Pooled connections keep the file open; release them so the file can be reopened or removed.
         using var c = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(c);

@@ -20,6 +20,16 @@ public abstract class FadingNotice : Behaviour
 
     public Label? Text { get; set; }
 
+    /// <summary>A message for the screen being opened: the first notice line that starts there shows it.</summary>
+    public static string? ForNextScreen;
+
+    protected override void Start()
+    {
+        if (ForNextScreen is not { } text) return;
+        ForNextScreen = null;
+        Say(text);
+    }
+
     /// <summary>The message showing, or null once it has faded.</summary>
     public string? Current { get; private set; }
 

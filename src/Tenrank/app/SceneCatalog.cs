@@ -7,6 +7,13 @@ public static class SceneCatalog
 {
     public static readonly string[] Names = { "login", "register", "menu", "army", "game", "friends", "demo" };
 
+    /// <summary>The developer screens: the art kit, every control, sample positions from either side, the piece contact sheet.</summary>
+    public static readonly string[] DeveloperNames =
+    {
+        "gallery", "controls", "pieces-white", "pieces-black", "kinds-white", "kinds-black", "specials-white", "specials-black",
+        "skins-white", "skins-black", "tokens",
+    };
+
     public static void RegisterAll(Stage stage)
     {
         // Screens register here as they are built: stage.RegisterScene("login", Scenes.LoginScreen.Build);
@@ -21,6 +28,10 @@ public static class SceneCatalog
         Scenes.PiecesScreen.Register(stage);
         Scenes.KindsScreen.Register(stage);
         Scenes.SpecialsScreen.Register(stage);
+        Scenes.SkinsScreen.Register(stage);
         stage.RegisterScene(Scenes.DemoScreen.Name, Scenes.DemoScreen.Build);
+        stage.RegisterScene(Scenes.TokensScreen.Name, Scenes.TokensScreen.Build);
+        Scenes.Art.SoundArt.RegisterAll(stage.Sound);
+        Preferences.ApplySound(stage);
     }
 }

@@ -14,6 +14,13 @@ public sealed class ArmyScene : Behaviour
     /// <summary>The slot being edited; saves go to it.</summary>
     public static byte ClickedArmy;
 
+    /// <summary>The slot the next match is played with, as far as this screen knows: what the server
+    /// reported, then the last slot this screen saved and selected.</summary>
+    public static byte PlayedSlot;
+
+    /// <summary>The server has named the selected slot since the screen opened.</summary>
+    public static bool PlayedSlotKnown;
+
     /// <summary>The five slot buttons.</summary>
     public List<SceneObject> Buttons = new();
 
@@ -25,6 +32,8 @@ public sealed class ArmyScene : Behaviour
     protected override void Awake()
     {
         Instance = this;
+        // A developer sample has no server to ask: its slot 1 stands for the one played.
+        PlayedSlotKnown = !AskServer;
         if (!AskServer || Client.Instance is not { } client) return;
         client.SendGetAllArmys();
         // Nothing can be edited before the selected slot is in: an edit made then would be cleared
@@ -49,12 +58,50 @@ public sealed class ArmyScene : Behaviour
     {
         var army = SpawnPieceFromSave.ArmyStrings();
         if (RefusedSave(Stage, army)) return false;
-        Client.Instance?.SendSaveArmy(ClickedArmy, army);
+        ArmyNotice.Show(Stage, Save(ClickedArmy, army));
         SpawnPieceFromSave.savedListOfPieces = new List<string?>();
         SpawnPieceFromSave.Live?.ClearArmy();
         ClickedArmy = Client.ConvertStringToByte(Stage.Selected?.Name);
         Client.Instance?.SendGetArmy(ClickedArmy);
         return true;
+    }
+
+    /// <summary>
+    /// Saves an army to its slot and says what became of it. Saving selects the slot for the next
+    /// match, except an army that is only the king: a slot merely looked at would otherwise send the
+    /// player into a match with a lone king. That one is stored without being selected, and the
+    /// slot played stays what it was.
+    /// </summary>
+    public static string Save(byte slot, List<string?> army)
+    {
+        var name = SlotName(slot);
+        var kingOnly = OnlyTheKing(army);
+        if (kingOnly && slot != PlayedSlot)
+        {
+            Client.Instance?.SendSaveArmyPieces(slot, army);
+            return $"{name} holds only the King: {SlotName(PlayedSlot)} stays the army you play.";
+        }
+        Client.Instance?.SendSaveArmy(slot, army);
+        PlayedSlot = slot;
+        return kingOnly
+            ? $"{name} saved. It holds only the King, and it is still the army you play."
+            : $"{name} saved: the army you play next.";
+    }
+
+    /// <summary>The slot as the player sees it, numbered from 1.</summary>
+    public static string SlotName(byte slot) => "Army " + (slot + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Nothing but the king's string (a slot never built, or one cleared down to it).</summary>
+    public static bool OnlyTheKing(IReadOnlyList<string?> army)
+    {
+        var king = false;
+        foreach (var line in army)
+        {
+            if (string.IsNullOrEmpty(line)) continue;
+            if (line.Split(' ')[0] != "Ki") return false;
+            king = true;
+        }
+        return king;
     }
 
     /// <summary>The server takes no army it cannot place and says nothing when it refuses one: the

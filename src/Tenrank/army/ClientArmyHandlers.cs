@@ -11,6 +11,8 @@ public sealed partial class Client
     private partial void OnGetAllArmys(Net_OnGetAllArmys msg)
     {
         ArmyScene.ClickedArmy = msg.SelectedArmyName;
+        ArmyScene.PlayedSlot = msg.SelectedArmyName;
+        ArmyScene.PlayedSlotKnown = true;
         ArmyScene.Live?.LoadSelectedArmy(msg.SelectedArmyName);
     }
 

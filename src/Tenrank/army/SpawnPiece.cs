@@ -288,7 +288,6 @@ public class SpawnPiece : Behaviour
             {
                 panel.SheetHeader = HeaderOf(code);
                 panel.SheetTitle = kind.Name;
-                panel.SheetKind = code;
             }
             if (piece is not null) piece.infoButton = button;
         }
@@ -297,6 +296,8 @@ public class SpawnPiece : Behaviour
         infoPanel.StringList.AddRange(kind.Captions);
         infoPanel.PictureList.Clear();
         infoPanel.PictureList.AddRange(PagesOf(code));
+        infoPanel.PageNames.Clear();
+        infoPanel.PageNames.AddRange(kind.Pages);
         return o;
     }
 }

@@ -21,6 +21,7 @@ public sealed class backButton : Behaviour
             return;
         }
         LoadScene.Go(Stage, "menu");
-        if (!refused) Client.Instance?.SendSaveArmy(ArmyScene.ClickedArmy, army);
+        // The menu's notice line tells what became of the army.
+        if (!refused) FadingNotice.ForNextScreen = ArmyScene.Save(ArmyScene.ClickedArmy, army);
     }
 }

@@ -24,7 +24,6 @@ public sealed class infoPanel : Behaviour
     /// <summary>On an info button: what the spawner wrote for the sheet it opens.</summary>
     public Sprite? SheetHeader;
     public string? SheetTitle;
-    public string? SheetKind;
 
     /// <summary>The number of the page shown, from 1.</summary>
     public static int sheetNum;
@@ -32,6 +31,12 @@ public sealed class infoPanel : Behaviour
     /// <summary>The info pages of the current palette piece's kind: captions and pictures, in page order.</summary>
     public static List<string?> StringList = new();
     public static List<Sprite?> PictureList = new();
+
+    /// <summary>The same pages by name; each page's demonstration is found by it.</summary>
+    public static List<string> PageNames = new();
+
+    /// <summary>The name of page n (from 1), or null.</summary>
+    public static string? PageName(int n) => n >= 1 && n <= PageNames.Count ? PageNames[n - 1] : null;
 
     /// <summary>The info sheet opened last.</summary>
     public static SceneObject? infoGo;
@@ -51,7 +56,7 @@ public sealed class infoPanel : Behaviour
             if (parts.PieceImage is not null) parts.PieceImage.Sprite = SheetHeader;
             if (parts.PieceName is not null) parts.PieceName.Text = SheetTitle ?? "";
             parts.ShowPage(1);
-            parts.Video?.Begin(SheetKind);
+            parts.Video?.Begin(PageName(1));
         }
         infoGo = sheet;
     }

@@ -19,7 +19,7 @@ public sealed class videoPage : Behaviour
         if (infoPanel.OpenSheet is { } sheet)
         {
             sheet.ShowPage(infoPanel.sheetNum);
-            sheet.Video?.Restart();
+            sheet.Video?.Begin(infoPanel.PageName(infoPanel.sheetNum));
         }
         if (infoPanel.sheetNum >= infoPanel.PictureList.Count) Stage.Remove(Object);
     }

@@ -14,23 +14,19 @@ public sealed class videoPrep : Behaviour
     /// <summary>A page has just been shown and the display waits for its video.</summary>
     public static bool PREP;
 
-    /// <summary>Where a kind's demonstration comes from (the screen's art).</summary>
+    /// <summary>Where a page's demonstration comes from (the screen's art), by the page's name.</summary>
     public Func<string, IReadOnlyList<Engine.Graphics.Sprite>>? Clips;
 
-    /// <summary>Starts preparing the demonstration of a kind.</summary>
-    public void Begin(string? kind)
-    {
-        if (vp is null) return;
-        var clips = Clips;
-        vp.Source = kind is null || clips is null ? Array.Empty<Engine.Graphics.Sprite> : () => clips(kind);
-        vp.Play();
-    }
+    /// <summary>The page whose demonstration is playing.</summary>
+    public string? Page { get; private set; }
 
-    /// <summary>A new page plays its video from the start, prepared again.</summary>
-    public void Restart()
+    /// <summary>Starts preparing the demonstration of a page, from its start.</summary>
+    public void Begin(string? page)
     {
         if (vp is null) return;
-        vp.Prepare();
+        Page = page;
+        var clips = Clips;
+        vp.Source = page is null || clips is null ? Array.Empty<Engine.Graphics.Sprite> : () => clips(page);
         vp.Play();
     }
 

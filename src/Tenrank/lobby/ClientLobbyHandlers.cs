@@ -52,7 +52,9 @@ public sealed partial class Client
 
     private partial void OnSendMessage(Net_OnSendMessage msg)
     {
-        if (msg.Message is { } line) Lobby?.ReceiveMessage(line, msg.MyUsername);
+        if (msg.Message is not { } line) return;
+        Lobby?.ReceiveMessage(line, msg.MyUsername);
+        if (msg.MyUsername != self?.Username) App.GameSounds.Play(Stage, App.GameSounds.Message);
     }
 
     /// <summary>The latest offer to rejoin a running match, kept up to date until it is taken up.</summary>

@@ -29,7 +29,7 @@ public sealed class GameInvite : Behaviour
 
     public void ShowText()
     {
-        if (InviteText is not null) InviteText.Text = FriendName + InviteSuffix;
+        if (InviteText is not null) InviteText.Text = ShownNames.Of(FriendName) + InviteSuffix;
     }
 
     public void OnAccept()

@@ -7,7 +7,7 @@ namespace Tenrank.Lobby;
 /// Developer preview of the lobby without a server: with the developer options on and nobody
 /// logged in, the menu is filled with <see cref="LobbySample"/> and can open one of its panels or
 /// popups at once, named on the command line after "--lobby-view" (friends, addfriend, options,
-/// messages, messages-scripts, invite, queue, waiting, declined, requestsent, reconnect).
+/// messages, messages-scripts, invite, queue, waiting, declined, requestsent, reconnect, settings).
 /// </summary>
 public sealed class LobbyPreview : Behaviour
 {
@@ -83,6 +83,9 @@ public sealed class LobbyPreview : Behaviour
             case "requestsent":
                 menu.OnFriendsButtonClick();
                 menu.FriendRequestAnswered(FriendRequestAnswer.Sent, "bram");
+                break;
+            case "settings":
+                menu.Stage.Find("SettingsButton")?.Get<Engine.UI.Button>()?.Click();
                 break;
             case "reconnect":
                 menu.ReconnectGameRequest(new Net_ReconnectToGame { game = new Game { Player1Name = "alice", Player2Name = LobbySample.OwnName } });

@@ -108,6 +108,7 @@ public sealed partial class MenuScene
     public static void HandOver(Stage stage, Game game)
     {
         GameInvite.Close();
+        App.GameSounds.Play(stage, App.GameSounds.MatchFound);
         Player.reconnect = false;
         if (stage.HasScene("game")) stage.LoadScene("game");
         else Log.Write("No match screen to hand over to.");

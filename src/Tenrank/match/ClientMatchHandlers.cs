@@ -79,8 +79,11 @@ public sealed partial class Client
             _answers.Dequeue();
             _answersHeldSince = Stage.Time; // the next one's wait starts now
             // A move of a match that has ended is dropped.
-            if (ReferenceEquals(next.Match, Player.Instance) && !ApplyOpponentMove(next.Update))
-                RequestMatchState("a move this board cannot carry out: " + next.Update);
+            if (!ReferenceEquals(next.Match, Player.Instance) || ApplyOpponentMove(next.Update)) continue;
+            // Before the board stands, a move has nothing to act on yet: the piece list it is being
+            // built from already shows it (and the turn it passed comes with the turn message).
+            if (Player.Instance is { Placed: true }) RequestMatchState("a move this board cannot carry out: " + next.Update);
+            else Log.Write("A move before the board was placed, shown by the piece list: " + next.Update);
         }
     }
 
@@ -213,10 +216,12 @@ public sealed partial class Client
             return;
         }
         var colour = t.Length > 3 && t[3] == Me ? Player.playerColor : Player.OpponentColor;
-        if (id.Contains("Undead", StringComparison.Ordinal)) player.SpawnUndead(square, colour, id);
-        else if (id.Contains("Queen", StringComparison.Ordinal)) player.SpawnQueen(square, colour, id);
-        else if (id.Contains("KCheck", StringComparison.Ordinal)) player.SpawnCheckerKing(square, colour, id);
-        else if (id.Contains("GOOP", StringComparison.Ordinal)) player.SpawnGoop(square, id);
+        // The maker's look travels as the spawn's third token; what it makes wears it.
+        var skin = t.Length > 2 && t[2] == "2" ? "2" : "1";
+        if (id.Contains("Undead", StringComparison.Ordinal)) player.SpawnUndead(square, colour, id, skin);
+        else if (id.Contains("Queen", StringComparison.Ordinal)) player.SpawnQueen(square, colour, id, skin);
+        else if (id.Contains("KCheck", StringComparison.Ordinal)) player.SpawnCheckerKing(square, colour, id, skin);
+        else if (id.Contains("GOOP", StringComparison.Ordinal)) player.SpawnGoop(square, id, skin);
     }
 
     // The server ended the match on the forfeit: a win reported now would find no match.

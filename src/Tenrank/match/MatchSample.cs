@@ -32,8 +32,9 @@ public static class MatchSample
     }
 
     /// <summary>Hands a made-up match between "ivory" (White) and "onyx" (Black) to the match
-    /// controller, as the lobby would. Entries are "kind square cooldown action"; identifiers are
-    /// numbered from 10 in order over both armies, as the server numbers them, so none contains another.</summary>
+    /// controller, as the lobby would. Entries are "kind square cooldown action [skin]" (skin 1 unless
+    /// given); identifiers are numbered from 10 in order over both armies, as the server numbers them,
+    /// so none contains another.</summary>
     public static void HandOver(string localColor, IReadOnlyList<string> whiteArmy, IReadOnlyList<string> blackArmy)
     {
         Player.Expect("ivory", "onyx", "1284", "1217", localColor);
@@ -43,7 +44,8 @@ public static class MatchSample
             foreach (var e in army)
             {
                 var t = e.Split(' ');
-                Player.savedListOfPieces.Add($"{t[0]}{number++} {t[1]} 1 {owner} {t[2]} {t[3]}");
+                var skin = t.Length > 4 ? t[4] : "1";
+                Player.savedListOfPieces.Add($"{t[0]}{number++} {t[1]} {skin} {owner} {t[2]} {t[3]}");
             }
         }
     }

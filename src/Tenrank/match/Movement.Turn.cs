@@ -141,16 +141,18 @@ public partial class Movement
         if (player?.forfeit is { } ff) ff.ActiveSelf = false;
         Player.hasWon = true;
         var victory = loser != Player.playerColor;
+        SceneObject? made = null;
         if (player?.ggButton is { } banner && player.Stage is { } stage)
         {
             var parent = player.SelectedPiece is { IsGone: false } sp ? sp : null;
-            var made = stage.Instantiate(banner, new System.Numerics.Vector3(0, 0, 1), parent);
+            made = stage.Instantiate(banner, new System.Numerics.Vector3(0, 0, 1), parent);
             made.Position = new System.Numerics.Vector3(0, 0, 1);
             var label = made.Descendants().Select(d => d.Get<Label>()).FirstOrDefault(l => l is not null);
             if (label is not null) label.Text = victory ? "VICTORY" : "DEFEAT";
         }
         if (victory && report) Client.Instance?.SendWins();
         turn = "";
+        MatchSignals.Decide(loser, made);
     }
 
     /// <summary>Sets the turn word to the given text (for scene events).</summary>

@@ -64,6 +64,11 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
     public static SceneObject? lastPieceClicked;
     public static string? lastPieceMoved;
     public string color = "White";
+    /// <summary>The look the owner's army gave the piece: "1" or "2" (any other text reads as "2", as the builder reads it).</summary>
+    public string skin = "1";
+
+    /// <summary>The skin token of a spawn this piece asks for: what it makes wears its own look.</summary>
+    public string SpawnSkin => PieceSkin.SkinNumber(skin) == 2 ? "2" : "1";
     public int left, right, up, down, upleft, upright, downleft, downright;
     public float baseSpeed;
     private SceneObject? CoolDownGO;
@@ -271,6 +276,7 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
         if (ReportsFor(CauseOfDeath)) Client.Instance?.SendDeletePiece(Object.Name);
         if (color == "Black") Player.pointsTotalBlack -= pointValue;
         else Player.pointsTotalWhite -= pointValue;
+        MatchSignals.Die(this);
         var state = IsLocal ? "death1" : "death2";
         animator?.Play(state);
         dying = true;
@@ -366,6 +372,7 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
             {
                 if (!skip)
                 {
+                    MatchSignals.Act(this, lastSquare?.Name ?? targetSquare, targetSquare, inPlace: false);
                     Target = findSquare(targetSquare).Position;
                     Move();
                     SetDirection();
@@ -383,6 +390,7 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
             }
             else
             {
+                MatchSignals.Act(this, lastSquare?.Name ?? targetSquare, targetSquare, inPlace: true);
                 CantMoveHandler();
             }
             if (getClosestSquare() is { } reached) targetSquare = reached.Name;

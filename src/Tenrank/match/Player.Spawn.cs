@@ -71,39 +71,39 @@ public sealed partial class Player
             Log.Write("no template for " + identifier);
             return;
         }
-        var piece = Create(template, square, identifier, colour);
+        var piece = Create(template, square, identifier, colour, skin);
         if (piece is null) return;
         piece.pointValue = worth;
         piece.cooldownCount = Client.ConvertStringToByte(cooldown);
         piece.action = piece.ReadSpecialAction(action);
     }
 
-    public void SpawnQueen(string square, string colour, string identifier)
+    public void SpawnQueen(string square, string colour, string identifier, string skin = "1")
     {
-        if (Create(Queen, square, identifier, colour) is { } piece)
+        if (Create(Queen, square, identifier, colour, skin) is { } piece)
         {
             piece.pointValue = queenPointValue;
             piece.isVisable = true;
         }
     }
 
-    public void SpawnCheckerKing(string square, string colour, string identifier)
+    public void SpawnCheckerKing(string square, string colour, string identifier, string skin = "1")
     {
-        if (Create(checkerKing, square, identifier, colour) is { } piece)
+        if (Create(checkerKing, square, identifier, colour, skin) is { } piece)
         {
             piece.pointValue = checkerPointValue;
             piece.isVisable = true;
         }
     }
 
-    public void SpawnUndead(string square, string colour, string identifier)
+    public void SpawnUndead(string square, string colour, string identifier, string skin = "1")
     {
-        if (Create(undead, square, identifier, colour) is { } piece) piece.isVisable = true;
+        if (Create(undead, square, identifier, colour, skin) is { } piece) piece.isVisable = true;
     }
 
-    public void SpawnGoop(string square, string identifier)
+    public void SpawnGoop(string square, string identifier, string skin = "1")
     {
-        if (Create(goop, square, identifier, "GOOP") is { } piece) piece.isVisable = true;
+        if (Create(goop, square, identifier, "GOOP", skin) is { } piece) piece.isVisable = true;
     }
 
     /// <summary>The sniper's shot: named after the shooter, it settles at once and flies to its square.</summary>
@@ -116,8 +116,8 @@ public sealed partial class Player
         }
     }
 
-    /// <summary>A piece from a template on a square, named and coloured, before its creation step.</summary>
-    public Movement? Create(Template? template, string square, string identifier, string colour)
+    /// <summary>A piece from a template on a square, named, coloured and in its skin, before its creation step.</summary>
+    public Movement? Create(Template? template, string square, string identifier, string colour, string skin = "1")
     {
         if (template is null || !IsSquareName(square)) return null;
         var at = Movement.findSquare(square).Position;
@@ -133,6 +133,7 @@ public sealed partial class Player
             return null;
         }
         piece.color = colour;
+        piece.skin = skin;
         piece.targetSquare = square;
         return piece;
     }

@@ -135,7 +135,7 @@ public sealed partial class Player : Behaviour
         TurnStartTime = TimeOfDay();
         var first = LocalIsPlayer1;
         SetText(MyName, first ? Player1Name : Player2Name);
-        SetText(OpponentName, first ? Player2Name : Player1Name);
+        SetText(OpponentName, Lobby.ShownNames.Of(first ? Player2Name : Player1Name));
         SetText(MyRanking, first ? Player1Ranking : Player2Ranking);
         SetText(OpponentRanking, first ? Player2Ranking : Player1Ranking);
     }
@@ -219,16 +219,26 @@ public sealed partial class Player : Behaviour
     public static string ClockText(int seconds)
     {
         if (seconds < 0) seconds = 0;
-        return (seconds / 60).ToString("00", CultureInfo.InvariantCulture) + ":"
-            + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
+        // Shown every frame: each text is made once, and an unchanged label keeps its layout.
+        if (seconds < ClockTexts.Length) return ClockTexts[seconds] ??= FormatClock(seconds);
+        return FormatClock(seconds);
     }
+
+    private static readonly string?[] ClockTexts = new string?[3600];
+
+    private static string FormatClock(int seconds) =>
+        (seconds / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
 
     /// <summary>The local player's total minus the opponent's.</summary>
     public void getPoints()
     {
         var balance = playerColor == "White" ? pointsTotalWhite - pointsTotalBlack : pointsTotalBlack - pointsTotalWhite;
-        SetText(PointsText, balance.ToString(CultureInfo.InvariantCulture));
+        if (balance != _shownBalance || _balanceText is null) (_shownBalance, _balanceText) = (balance, balance.ToString(CultureInfo.InvariantCulture));
+        SetText(PointsText, _balanceText);
     }
+
+    private float _shownBalance;
+    private string? _balanceText;
 
     public void ToggleDisconnectTurnStartTime(bool on)
     {
@@ -237,6 +247,8 @@ public sealed partial class Player : Behaviour
         StartDisconnectTimer = on;
         if (!on) SetText(DisconnectTimerPrefab, "");
     }
+
+    private string? _disconnectClock, _disconnectText;
 
     public void DisconnectTimer()
     {
@@ -251,7 +263,9 @@ public sealed partial class Player : Behaviour
         {
             DisconnectTime = Disconnect_MAX_TIME - Elapsed(DisconnectStartTime, MinuteOfHour(), 3600);
         }
-        SetText(DisconnectTimerPrefab, "Opponent has disconnected: " + ClockText(DisconnectTime));
+        var clock = ClockText(DisconnectTime);
+        if (!ReferenceEquals(clock, _disconnectClock)) (_disconnectClock, _disconnectText) = (clock, "Opponent has disconnected: " + clock);
+        SetText(DisconnectTimerPrefab, _disconnectText!);
     }
 
     /// <summary>The ghost's scenery: clouds drift and the board darkens.</summary>

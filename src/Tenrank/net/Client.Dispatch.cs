@@ -44,6 +44,9 @@ public sealed partial class Client
         [NetOP.OnUpdatePieceCantMove] = R<Net_OnUpdatePieceCantMove>("OnUpdatePieceCantMove", (c, m) => c.OnUpdatePieceCantMove(m)),
         [NetOP.VersionCheck] = R<Net_VersionCheck>("VersionCheck", (c, m) => c.VersionCheck(m)),
         [NetOP.LoginDisconnect] = R<Net_LoginDisconnect>("LoginDisconnect", (c, m) => c.LoginDisconnect(m)),
+        [NetOP.OnMatchResult] = R<Net_OnMatchResult>("OnMatchResult", (c, m) => c.OnMatchResult(m)),
+        [NetOP.OnOfferRematch] = R<Net_OnOfferRematch>("OnOfferRematch", (c, m) => c.OnOfferRematch(m)),
+        [NetOP.OnAnswerRematch] = R<Net_OnAnswerRematch>("OnAnswerRematch", (c, m) => c.OnAnswerRematch(m)),
     };
 
     /// <summary>The dispatcher: calls the handler of the message's op code. Only the message is used.</summary>
@@ -94,6 +97,9 @@ public sealed partial class Client
     private partial void OnOpponentReconnect(Net_OnOpponentReconnect msg);
     private partial void OnDisconnectTime(Net_OnDisconnectTime msg);
     private partial void OnUpdatePieceCantMove(Net_OnUpdatePieceCantMove msg);
+    private partial void OnMatchResult(Net_OnMatchResult msg);
+    private partial void OnOfferRematch(Net_OnOfferRematch msg);
+    private partial void OnAnswerRematch(Net_OnAnswerRematch msg);
 
     // ---------- handlers of the connection itself ----------
 

@@ -145,6 +145,14 @@ public sealed partial class Client
 
     public void SendForfeit() => SendServer(new Net_Forfeit { loser = Me });
 
+    /// <summary>Offers the last opponent a new match with colours swapped.</summary>
+    public void SendOfferRematch() => SendServer(new Net_OfferRematch { MyToken = Me });
+
+    /// <summary>Accepts the rematch offered, or declines it (or withdraws one's own offer); <paramref name="left"/>
+    /// when the player is leaving the match screen.</summary>
+    public void SendAnswerRematch(bool accept, bool left = false) =>
+        SendServer(new Net_AnswerRematch { MyToken = Me, Accept = accept, Left = left });
+
     /// <summary>The staying player's report of both remaining times after the opponent came back.</summary>
     public void SendDisconnectTime(int player1Time, int player2Time) =>
         SendPlay(new Net_DisconnectTime { Player1Time = player1Time, Player2Time = player2Time, token = Me });

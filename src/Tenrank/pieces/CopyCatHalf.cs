@@ -102,6 +102,7 @@ public abstract class CopyCatHalf : Movement, IPairedPiece
         var mid = (Object.Position + other) / 2f;
         Intersection = new Vector3(mid.X, mid.Y, Object.Position.Z);
         Report();
+        MatchSignals.Die(this);
         var column = targetSquare.Length == 2 ? CharToInt(targetSquare[0]) : 0;
         var inward = color == "White" ? column <= 3 : column >= 4;
         animator?.Play((IsLocal ? "death1" : "death2") + (inward ? "-2" : ""));

@@ -22,7 +22,7 @@ public class copyCat : CopyCatHalf
     {
         base.PlacedHandler();
         if (Player.Instance is not { } player || targetSquare.Length != 2) return;
-        if (player.Create(ClonePrefab, GetMirror(targetSquare), Object.Name + "Clone", color) is copyCatClone clone)
+        if (player.Create(ClonePrefab, GetMirror(targetSquare), Object.Name + "Clone", color, skin) is copyCatClone clone)
         {
             clone.Host = this;
             clone.pointValue = 0;

@@ -35,7 +35,7 @@ public sealed class devil : Movement
     public override void AttackHandler()
     {
         if (PieceOn(targetSquare) is { isVisable: false } hidden) hidden.MakeVis(this);
-        if (IsLocal) Client.Instance?.SendSpawnPiece("Undead" + Stage.Random.Next(1, 1000) + " " + targetSquare + " 1");
+        if (IsLocal) Client.Instance?.SendSpawnPiece("Undead" + Stage.Random.Next(1, 1000) + " " + targetSquare + " " + SpawnSkin);
         if (lastSquare is not null) targetSquare = lastSquare.Name;
     }
 

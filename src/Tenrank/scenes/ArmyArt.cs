@@ -37,6 +37,16 @@ internal static class ArmyArt
         c.StrokeRoundedRect(6, 6, w - 12, h - 12, r - 4, 4, color);
     });
 
+    /// <summary>The badge of the slot played next: a gold medallion with a "play" mark.</summary>
+    public static Sprite PlayedBadge() => Cached("army/played", 40, 40, c =>
+    {
+        c.FillCircle(20, 21.5f, 18, new Rgba(0, 0, 0, 90));
+        c.FillCircleGradient(20, 20, 18, new Rgba(255, 236, 150), new Rgba(196, 132, 30));
+        c.StrokeCircle(20, 20, 17, 1.6f, new Rgba(120, 70, 12));
+        c.FillTriangle(new Vector2(15, 11), new Vector2(15, 29), new Vector2(30, 20), new Rgba(70, 40, 10));
+        c.FillTriangle(new Vector2(16.5f, 13.5f), new Vector2(16.5f, 20), new Vector2(26, 18.5f), new Rgba(255, 255, 255, 60));
+    });
+
     /// <summary>The points meter's track.</summary>
     public static Sprite MeterTrack() => Cached("army/meter/track", 200, 14, c =>
     {

@@ -54,7 +54,7 @@ public static class ArmyScreen
         var back = IconButton(stage, canvas, "BackButton", new Vector2(-294, top - 56), 84, "back", UiKit.Secondary, () => { });
         back.AddListener(back.Object.Add<backButton>().backButtonClick);
         Text(stage, canvas, "Title", new Vector2(-110, top - 40), new Vector2(230, 56), "Army", 48, UiKit.Light, TextAlign.Left, bold: true);
-        Text(stage, canvas, "Subtitle", new Vector2(-110, top - 82), new Vector2(260, 28), "Five armies · 100 points each", 18,
+        var subtitle = Text(stage, canvas, "Subtitle", new Vector2(-110, top - 82), new Vector2(260, 28), "Five armies · 100 points each", 18,
             new Rgba(255, 240, 220, 190), TextAlign.Left);
         var help = IconButton(stage, canvas, "HelpButton", new Vector2(52, top - 56), 64, "info", UiKit.Royal, () => { });
         var howTo = help.Object.Add(new infoExit { image = ArmyArt.HowTo(), infoSheet = HelpSheet });
@@ -84,6 +84,10 @@ public static class ArmyScreen
             slots.Add(o);
             slotButtons.Add(b);
         }
+
+        // The slot played next wears a badge; drawn over the buttons, it takes no presses.
+        var badge = Image(stage, canvas, "PlayedBadge", Vector2.Zero, new Vector2(40, 40), ArmyArt.PlayedBadge());
+        canvas.Add(new PlayedSlotMark { Buttons = slots, Badge = badge, Line = subtitle, Offset = new Vector3(44, 26, 0) });
 
         // ---- the builder board
         Image(stage, canvas, "BoardRim", new Vector2(0, BoardOrigin.Y + SquareSide), new Vector2(684, 284), UiKit.Panel(684, 284));
@@ -371,30 +375,32 @@ public static class ArmyScreen
         var camera = stage.Camera;
         o.Size = new Vector2(camera.WorldWidth + 4, camera.WorldHeight + 4);
         o.Add(new Picture { Sprite = UiKit.Shade(), Color = new Rgba(14, 8, 6, 185) });
-        Image(stage, o, "Panel", new Vector2(0, -10), new Vector2(664, 1070), UiKit.Panel(664, 1070));
-        var header = Image(stage, o, "Header", new Vector2(-206, 400), new Vector2(170, 170), null);
-        var title = Text(stage, o, "PieceName", new Vector2(76, 428), new Vector2(380, 64), "", 54, UiKit.Ink, TextAlign.Left, bold: true);
-        var page = Text(stage, o, "PageText", new Vector2(76, 372), new Vector2(380, 30), "", 22, UiKit.InkSoft, TextAlign.Left);
+        // The panel is as tall as what it holds (the longest caption runs to six lines), centred.
+        const float dy = -70;
+        Image(stage, o, "Panel", new Vector2(0, 70 + dy), new Vector2(664, 910), UiKit.Panel(664, 910));
+        var header = Image(stage, o, "Header", new Vector2(-206, 400 + dy), new Vector2(170, 170), null);
+        var title = Text(stage, o, "PieceName", new Vector2(76, 428 + dy), new Vector2(380, 64), "", 54, UiKit.Ink, TextAlign.Left, bold: true);
+        var page = Text(stage, o, "PageText", new Vector2(76, 372 + dy), new Vector2(380, 30), "", 22, UiKit.InkSoft, TextAlign.Left);
         var sheet = new infoPanel { PieceImage = header.Get<Picture>(), PieceName = title, PageText = page };
-        var close = IconButton(stage, o, "Close", new Vector2(266, 466), 72, "close", UiKit.Danger, () => { });
+        var close = IconButton(stage, o, "Close", new Vector2(266, 466 + dy), 72, "close", UiKit.Danger, () => { });
         close.AddListener(() => sheet.exitInfo());
 
-        Text(stage, o, "RuleTag", new Vector2(-156, 310), new Vector2(290, 28), "The rule", 20, UiKit.InkSoft, bold: true);
-        Text(stage, o, "VideoTag", new Vector2(156, 310), new Vector2(290, 28), "In play", 20, UiKit.InkSoft, bold: true);
-        var picture = Image(stage, o, "Picture", new Vector2(-156, 146), new Vector2(296, 296), null);
-        var video = Image(stage, o, "Video", new Vector2(156, 146), new Vector2(296, 296), null);
+        Text(stage, o, "RuleTag", new Vector2(-156, 310 + dy), new Vector2(290, 28), "The rule", 20, UiKit.InkSoft, bold: true);
+        Text(stage, o, "VideoTag", new Vector2(156, 310 + dy), new Vector2(290, 28), "In play", 20, UiKit.InkSoft, bold: true);
+        var picture = Image(stage, o, "Picture", new Vector2(-156, 146 + dy), new Vector2(296, 296), null);
+        var video = Image(stage, o, "Video", new Vector2(156, 146 + dy), new Vector2(296, 296), null);
         // The display looks at its player before the player's own frame, so it shows only what is ready.
         var player = new VideoPlayer { FrameRate = InfoArt.VideoFrameRate };
         var prep = video.Add(new videoPrep { vp = player, Clips = InfoArt.VideoFrames });
         video.Add(player);
-        var caption = Text(stage, o, "PieceInfo", new Vector2(0, -160), new Vector2(590, 250), "", 28, UiKit.Ink, wrap: true);
+        var caption = Text(stage, o, "PieceInfo", new Vector2(0, -150 + dy), new Vector2(590, 230), "", 28, UiKit.Ink, wrap: true);
         caption.VerticalAlign = VerticalAlign.Top;
 
-        var skins = Button(stage, o, "Skins", new Vector2(-150, -420), new Vector2(270, 96), UiKit.Royal, "Skins", 32, () => { }, "skins");
+        var skins = Button(stage, o, "Skins", new Vector2(-150, -325 + dy), new Vector2(270, 96), UiKit.Royal, "Skins", 32, () => { }, "skins");
         var opener = skins.Object.Add(new OpenSkinsPanel { Panel = SkinPanel });
         skins.AddListener(opener.onClick);
-        var outline = Image(stage, o, "YellowOutline", new Vector2(150, -418), new Vector2(296, 122), ArmyArt.Outline(296, 122, new Rgba(255, 214, 90)));
-        var next = Button(stage, o, "Next", new Vector2(150, -420), new Vector2(270, 96), UiKit.Primary, "Next", 32, () => { }, "next");
+        var outline = Image(stage, o, "YellowOutline", new Vector2(150, -323 + dy), new Vector2(296, 122), ArmyArt.Outline(296, 122, new Rgba(255, 214, 90)));
+        var next = Button(stage, o, "Next", new Vector2(150, -325 + dy), new Vector2(270, 96), UiKit.Primary, "Next", 32, () => { }, "next");
         var pager = next.Object.Add(new videoPage { YellowOutline = outline });
         next.AddListener(pager.OnClick);
 

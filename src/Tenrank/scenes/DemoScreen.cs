@@ -42,10 +42,11 @@ public static class DemoScreen
 
         var play = Button(stage, card, "PlayComputerButton", new Vector2(0, -38), new Vector2(560, 104), UiKit.Primary,
             DemoScene.ButtonText, 34, () => { });
-        var spinner = Image(stage, card, "Spinner", new Vector2(0, -135), new Vector2(60, 60), LobbySprites.Spinner());
+        var spinner = Image(stage, card, "Spinner", new Vector2(0, -128), new Vector2(60, 60), LobbySprites.Spinner());
         spinner.Add<Spinner>();
-        var status = Text(stage, card, "DemoStatus", new Vector2(0, -192), new Vector2(580, 60), "", 22, UiKit.Ink, wrap: true, bold: true);
-        Text(stage, card, "Friendly", new Vector2(0, -240), new Vector2(560, 30), "A friendly match: your ranking stays as it is.", 18, UiKit.InkSoft);
+        var status = Text(stage, card, "DemoStatus", new Vector2(0, -178), new Vector2(580, 56), "", 22, UiKit.Ink, wrap: true, bold: true);
+        // Inside the card's border, clear of its corner ornaments.
+        Text(stage, card, "Friendly", new Vector2(0, -224), new Vector2(520, 28), "A friendly match: your ranking stays as it is.", 18, UiKit.InkSoft);
 
         var popups = stage.Create("Canvas2");
         var controller = stage.Create("DemoScene", canvas).Add(new DemoScene

@@ -32,10 +32,13 @@ public static class GameScreen
     public static void Build(Stage stage)
     {
         // "White" or "Black", optionally followed by ",waiting", ",drag", ",victory", ",defeat", ",friends"
-        // (the lobby's friends panel open) or ",surrender" (the surrender prompt up); with the
+        // (the lobby's friends panel open) or ",surrender" (the surrender prompt up), and by any of
+        // ",lastmove" (the opponent's pawn steps and the turn passes), ",lowtime" (the clocks nearly
+        // out) and, after ",victory" or ",defeat", ",rematch" (the server's result and an offer); with the
         // developer options on, the screen opened alone shows White's side.
         var sample = (Environment.GetEnvironmentVariable(SampleVariable) ?? (Platform.DeveloperOptions ? "White" : "")).Split(',');
         var showSample = sample[0] is "White" or "Black" && MatchSample.NothingHandedOver();
+        MatchEnd.ForgetLastMatch();
         if (showSample) MatchSample.Prepare(sample[0]);
 
         var half = stage.Camera.OrthographicSize;
@@ -51,6 +54,13 @@ public static class GameScreen
         var board = new Board { squarePrefab = SquareTemplate, squareLayer = squareLayer };
         board.CompareSquare.Add(compare);
         boardObject.Add(board);
+
+        // The last action's marks lie on the squares, beneath every piece and dot.
+        var lastMove = stage.Create("LastMove", boardRoot);
+        lastMove.Add(new LastMoveMarks
+        {
+            MarkSprite = CueArt.Mark(), FromColor = CueArt.MarkFrom, ToColor = CueArt.MarkTo, CaptureColor = CueArt.MarkCapture,
+        });
 
         var layers = new SceneObject[10];
         for (var i = 10; i >= 1; i--) layers[i - 1] = stage.Create("layer" + i, root);
@@ -86,9 +96,20 @@ public static class GameScreen
 
         var turnText = Text(stage, root, "TurnText", "", new Vector2(0, bottom + 70), new Vector2(300, 30), 24, UiKit.Gold, bold: true);
         turnText.Object.Add<TurnText>();
-        // On the dark wood between the board's rim and the player's card, where it reads clearly.
-        var disconnect = Text(stage, root, "DisconnectTimer", "", new Vector2(0, BoardCentre.Y - BoardSize.Y / 2 - 11), new Vector2(640, 22), 22,
+        // On the dark wood between the board's rim and the player's card, where it reads clearly;
+        // to the right, clear of the turn tab on the card's edge.
+        var disconnect = Text(stage, root, "DisconnectTimer", "", new Vector2(100, BoardCentre.Y - BoardSize.Y / 2 - 11), new Vector2(440, 22), 20,
             new Rgba(255, 120, 100), bold: true).Object;
+
+        // Whose turn: a tab on the acting side's card edge and a glow round that card.
+        var (myTab, myTabText) = Tab(stage, myCard, "MyTurnTab", new Vector2(-200, 52), 200);
+        var (opponentTab, opponentTabText) = Tab(stage, opponentCard, "OpponentTurnTab", new Vector2(-140, 52), 320);
+        root.Add(new TurnCue
+        {
+            MyTab = myTab, MyTabText = myTabText, MyGlow = myCard.FindChild("MyCardGlow"),
+            OpponentTab = opponentTab, OpponentTabText = opponentTabText, OpponentGlow = opponentCard.FindChild("OpponentCardGlow"),
+        });
+
 
         // ---- the kill feed, under the opponent's card; the hint shows through while it is empty
         var feedAt = new Vector2(0, top - 112);
@@ -114,7 +135,7 @@ public static class GameScreen
         forfeitButton.Get<Button>()!.AddListener(surrender.surrender);
         if (Platform.DeveloperOptions)
         {
-            var test = ButtonWithText(stage, root, "TestButton", "White's turn", new Vector2(-25, -half + 46), new Vector2(190, 66), UiKit.Secondary);
+            var test = ButtonWithText(stage, root, "TestButton", "White's turn", new Vector2(0, -half + 46), new Vector2(150, 66), UiKit.Secondary);
             var changer = test.Add<TestButtonChangeTurn>();
             test.Get<Button>()!.AddListener(changer.ChangeTurnToWhite);
         }
@@ -154,10 +175,14 @@ public static class GameScreen
         };
         PieceTemplates.AssignTo(player);
         controller.Add(player);
+        controller.Add<MatchSounds>();
+        foreach (var (clock, mine) in new[] { (myClock, true), (opponentClock, false) })
+            controller.Add(new ClockLook { Clock = clock, Mine = mine, Normal = UiKit.Ink, Warning = CueArt.ClockWarning, Critical = CueArt.ClockCritical });
         if (showSample)
         {
             var ending = sample.Length > 1 ? sample[1] : "";
-            controller.Add(new MatchSampleStarter { Place = ending != "waiting", Then = p => StageSample(p, ending) });
+            var extras = sample.Skip(1).ToArray();
+            controller.Add(new MatchSampleStarter { Place = ending != "waiting", Then = p => StageSample(p, ending, extras) });
         }
 
         // The lobby controller rides along: friends and messages stay at hand during a match, its popup
@@ -167,11 +192,14 @@ public static class GameScreen
         canvas.Add<Group>();
         var menu = LobbyPanels.Build(stage, canvas);
         LobbyPanels.PanelButtons(stage, canvas, menu, new Vector2(-292, -half + 46), new Vector2(-204, -half + 46), diameter: 76, captions: false);
+        // Sound and the clock thresholds, at hand during play.
+        var settings = Picture(stage, canvas, "SettingsButton", UiKit.IconButton("settings", UiKit.Plain), new Vector2(-116, -half + 46), new Vector2(76, 76), pointer: true);
+        settings.Add<Button>().AddListener(() => Lobby.SettingsPanel.Open(stage, SettingsLayout.MatchPanel));
     }
 
     /// <summary>The sample's extras: two captures in the feed, the local queen's preview open, and
     /// the end banner when asked for.</summary>
-    private static void StageSample(Player player, string ending)
+    private static void StageSample(Player player, string ending, string[] extras)
     {
         var stage = player.Stage;
         foreach (var (killer, how, victim, killerWhite) in new[] { ("Kn", "attack", "Bi", true), ("Pa", "attack", "Pa", false) })
@@ -198,10 +226,47 @@ public static class GameScreen
             queen.animationChildObj!.LocalScale = new Vector3(1.7f, 1.7f, 1f);
             marker.Position = over.Position;
         }
+        if (extras.Contains("lastmove")) StageOpponentMove();
+        if (extras.Contains("lowtime"))
+        {
+            // Eight seconds left on the player's own clock, and under a minute on the opponent's.
+            Player.MyTime = Player.MyTurnEndTime = 8;
+            Player.OpponentTime = Player.OpponentTurnEndTime = 47;
+        }
         if (ending is "victory" or "defeat")
             Movement.Wins(ending == "victory" ? Player.OpponentColor : Player.playerColor);
+        if (extras.Contains("rematch") && ending is "victory" or "defeat") StageResultAndOffer(ending == "victory");
         if (ending == "friends") Lobby.MenuScene.Instance?.OnFriendsButtonClick();
         if (ending == "surrender") player.forfeit?.Get<ff>()?.surrender();
+    }
+
+    /// <summary>The opponent's pawn ahead of the player's queen steps forward, as the server would
+    /// relay it, and the turn passes to the player.</summary>
+    private static void StageOpponentMove()
+    {
+        var pawn = Player.Pieces.FirstOrDefault(p => !p.IsLocal && p.Object.Name.StartsWith("Pa", StringComparison.Ordinal) && p.targetSquare is "46" or "53");
+        if (pawn is null) return;
+        Movement.turn = Player.OpponentColor;
+        pawn.targetSquare = pawn.targetSquare == "46" ? "45" : "54";
+        pawn.shouldMove = true;
+    }
+
+    /// <summary>The server's result of a ranked match and the opponent's rematch offer, as they would come.</summary>
+    private static void StageResultAndOffer(bool victory)
+    {
+        var whiteWon = victory == (Player.playerColor == "White");
+        var change = 16;
+        MatchEnd.TakeResult(new Protocol.Net_OnMatchResult
+        {
+            Winner = whiteWon ? Player.Player1Name : Player.Player2Name,
+            Reason = Protocol.MatchEndReasons.King,
+            Ranked = true,
+            Player1Ranking = 1284 + (whiteWon ? change : -change),
+            Player2Ranking = 1217 + (whiteWon ? -change : change),
+            Player1Change = whiteWon ? change : -change,
+            Player2Change = whiteWon ? -change : change,
+        });
+        MatchEnd.TakeOffer(Player.LocalIsPlayer1 ? Player.Player2Name : Player.Player1Name);
     }
 
     // ------------------------------------------------------------------ templates of the screen
@@ -225,8 +290,25 @@ public static class GameScreen
         label.LocalPosition = new Vector3(0, 8, 0);
         label.Size = new Vector2(480, 80);
         label.Add(new Label { Text = "", FontSize = 64, Bold = true, Color = UiKit.Light });
+        // Why it ended and the ranking after it, then the rematch: a button, the line, accept and decline.
+        var details = stage.Create("Details", o);
+        details.LocalPosition = new Vector3(0, -140, 0);
+        details.Size = new Vector2(470, 128);
+        details.Add(new Picture { Sprite = UiKit.Button(new Rgba(40, 26, 20, 235), 470, 128), AcceptsPointer = false });
+        var reason = EndLine(stage, details, "Reason", new Vector2(0, 36), 24, UiKit.Light, bold: true);
+        var rating = EndLine(stage, details, "Rating", new Vector2(0, 2), 26, UiKit.Gold, bold: true);
+        var line = EndLine(stage, details, "RematchLine", new Vector2(0, -34), 22, new Rgba(236, 224, 204), bold: false);
+        var rematch = ButtonWithText(stage, o, "RematchButton", "Rematch", new Vector2(0, -250), new Vector2(250, 70), UiKit.Primary);
+        var accept = ButtonWithText(stage, o, "RematchAccept", "Accept", new Vector2(-110, -250), new Vector2(200, 70), UiKit.Secondary);
+        var decline = ButtonWithText(stage, o, "RematchDecline", "Decline", new Vector2(110, -250), new Vector2(200, 70), UiKit.Danger);
+        rematch.ActiveSelf = accept.ActiveSelf = decline.ActiveSelf = false;
+        o.Add(new MatchEnd
+        {
+            ReasonLabel = reason, RatingLabel = rating, RematchLine = line,
+            RematchButton = rematch, AcceptButton = accept, DeclineButton = decline,
+        });
         var hint = stage.Create("Hint", o);
-        hint.LocalPosition = new Vector3(0, -100, 0);
+        hint.LocalPosition = new Vector3(0, -330, 0);
         hint.Size = new Vector2(330, 44);
         hint.Add(new Picture { Sprite = UiKit.Button(new Rgba(40, 26, 20, 220)), AcceptsPointer = false });
         var hintText = stage.Create("HintText", hint);
@@ -245,6 +327,9 @@ public static class GameScreen
             if (stage.HasScene("menu")) stage.LoadScene("menu");
         });
     });
+
+    private static Label EndLine(Stage stage, SceneObject parent, string name, Vector2 at, float size, Rgba color, bool bold) =>
+        Text(stage, parent, name, "", at, new Vector2(450, size + 8), size, color, bold: bold);
 
     /// <summary>The surrender confirmation.</summary>
     public static readonly Template SurrenderPrompt = new("SurrenderPrompt", o =>
@@ -268,8 +353,18 @@ public static class GameScreen
     {
         var card = stage.Create(name, parent);
         card.LocalPosition = new Vector3(at, 0);
+        var glow = Picture(stage, card, name + "Glow", CueArt.CardGlow(704, 128), Vector2.Zero, new Vector2(704, 128), tint: CueArt.TurnGold);
+        glow.ActiveSelf = false;
         Picture(stage, card, name + "Back", UiKit.Button(new Rgba(62, 40, 30, 235)), Vector2.Zero, new Vector2(680, 104));
         return card;
+    }
+
+    private static (SceneObject Tab, Label Text) Tab(Stage stage, SceneObject card, string name, Vector2 at, float width)
+    {
+        var tab = Picture(stage, card, name, CueArt.Tab(width, 38), at, new Vector2(width, 38));
+        var text = Text(stage, tab, name + "Text", "", new Vector2(0, 1), new Vector2(width - 24, 30), 22, UiKit.Ink, bold: true);
+        tab.ActiveSelf = false;
+        return (tab, text);
     }
 
     private static SceneObject Clock(Stage stage, SceneObject parent, string name, Vector2 at)

@@ -134,9 +134,9 @@ public static class LobbyPanels
         layout.Spacing = EntrySpacing;
         layout.FitHeight = false;
         var sections = content.Add<FriendContent>();
-        sections.Online = Section(stage, content, "Online");
-        sections.Offline = Section(stage, content, "Offline");
-        sections.FriendRequest = Section(stage, content, "Requests");
+        sections.Online = Section(stage, content, "Online", "Nobody online");
+        sections.Offline = Section(stage, content, "Offline", "Nobody offline");
+        sections.FriendRequest = Section(stage, content, "Requests", "No requests");
         // Three headers and the gaps between the six rows; each entry then adds its own height.
         content.Size = new Vector2(ListWidth, 3 * 50 + 5 * EntrySpacing);
         content.LocalPosition = new Vector3(0, view.Size.Y / 2f - content.Size.Y / 2f, 0);
@@ -149,7 +149,8 @@ public static class LobbyPanels
         panel.ActiveSelf = false;
     }
 
-    private static SceneObject Section(Stage stage, SceneObject content, string title)
+    /// <summary>A section of the friend list: its heading, which says so when the section is empty, and the entries' parent.</summary>
+    private static SceneObject Section(Stage stage, SceneObject content, string title, string empty)
     {
         var header = stage.Create(title + "Header", content);
         header.Size = new Vector2(ListWidth, 50);
@@ -163,6 +164,10 @@ public static class LobbyPanels
         var layout = section.Add<VerticalLayout>();
         layout.Spacing = EntrySpacing;
         layout.FitHeight = true;
+        var hint = stage.Create("EmptyHint", header);
+        hint.LocalPosition = Vector3.Zero;
+        hint.Add(new Tenrank.Match.EmptyListHint { List = section });
+        Text(stage, hint, "Text", new Vector2(0, 0), new Vector2(textWidth, 40), empty, 22, UiKit.InkSoft, TextAlign.Right);
         return section;
     }
 

@@ -32,7 +32,7 @@ public static class MenuScreen
         var own = Text(stage, card, "Username", new Vector2(-70, 24), new Vector2(280, 56), "", 40, UiKit.Light, TextAlign.Left, bold: true);
         own.Ellipsis = true;
         own.Object.Add<OnMenuSceneLoad>();
-        Text(stage, card, "RankingCaption", new Vector2(-140, -30), new Vector2(140, 36), "Rating", 24, new Rgba(255, 240, 220, 180), TextAlign.Left);
+        Text(stage, card, "RankingCaption", new Vector2(-140, -30), new Vector2(140, 36), "Ranking", 24, new Rgba(255, 240, 220, 180), TextAlign.Left);
         Text(stage, card, "ranking", new Vector2(-30, -30), new Vector2(160, 40), "", 32, UiKit.Gold, TextAlign.Left, bold: true);
         Text(stage, card, "PlayersOnline", new Vector2(190, 24), new Vector2(240, 34), "", 22, UiKit.Light, TextAlign.Right);
         Text(stage, card, "PlayersInqueue", new Vector2(190, -24), new Vector2(240, 34), "", 22, UiKit.Light, TextAlign.Right);
@@ -56,6 +56,9 @@ public static class MenuScreen
 
         // The panel buttons stay above the panels so that they close them again.
         LobbyPanels.PanelButtons(stage, canvas, menu, new Vector2(-235, -top + 120), new Vector2(235, -top + 120));
+        IconButton(stage, canvas, "SettingsButton", new Vector2(0, -top + 120), 110, "settings", UiKit.Plain,
+            () => SettingsPanel.Open(stage, SettingsLayout.MenuPanel));
+        Text(stage, canvas, "SettingsCaption", new Vector2(0, -top + 120 - 68), new Vector2(200, 34), "Settings", 24, UiKit.Light, bold: true);
 
         if (Platform.DeveloperOptions) LobbyPreview.Attach(stage, menu);
     }

@@ -197,8 +197,8 @@ public static class PieceTemplates
         var stage = o.Stage;
         o.Add(new PieceSkin
         {
-            Look = white => PieceAnimations.Create(code, 1, white),
-            KingLook = kingLook ? white => PieceAnimations.Create("Ki", 1, white) : null,
+            Look = (skin, white) => PieceAnimations.Create(code, skin, white),
+            KingLook = kingLook ? (skin, white) => PieceAnimations.Create("Ki", skin, white) : null,
         });
 
         var side = code == "Gi" ? TokenSide * 1.9f : TokenSide;

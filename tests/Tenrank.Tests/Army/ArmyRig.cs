@@ -62,9 +62,13 @@ public sealed class ArmyRig
         SpawnPieceFromSave.listOfpieces = new List<SceneObject>();
         SpawnPieceFromSave.savedListOfPieces = new List<string?>();
         ArmyScene.ClickedArmy = 0;
+        ArmyScene.PlayedSlot = 0;
+        ArmyScene.PlayedSlotKnown = false;
+        Tenrank.App.FadingNotice.ForNextScreen = null;
         NumberButtons.LastClickedButton = null;
         infoPanel.StringList.Clear();
         infoPanel.PictureList.Clear();
+        infoPanel.PageNames.Clear();
         infoPanel.sheetNum = 0;
         infoPanel.infoGo = null;
         SkinSelector.SkinSelectorIsOut = false;

@@ -93,7 +93,7 @@ public sealed class InfoSheetTests
         Assert.True(player.IsPlaying);
         Assert.True(display.Object.Get<Picture>()!.Enabled);
         Assert.False(videoPrep.PREP);
-        Assert.StartsWith("info/video/Kn/", display.Object.Get<Picture>()!.Sprite!.Key, StringComparison.Ordinal);
+        Assert.StartsWith("info/video/knight1/", display.Object.Get<Picture>()!.Sprite!.Key, StringComparison.Ordinal);
 
         sheet.exitInfo();
         rig.Frame();
@@ -109,6 +109,8 @@ public sealed class InfoSheetTests
         Assert.True(pawnVideo.Object.Get<Picture>()!.Enabled);
         Assert.True(pawnVideo.vp.IsPlaying);
         Assert.False(videoPrep.PREP);
+        // The second page plays its own demonstration, not the first page's again.
+        Assert.StartsWith("info/video/pawn2/", pawnVideo.Object.Get<Picture>()!.Sprite!.Key, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -145,6 +145,91 @@ public sealed class PersistenceTests
         Assert.True(ScreenState.InputsEnabled(rig.Stage));
     }
 
+    private static byte? Mark(ArmyRig rig) => rig.Stage.FindBehaviour<PlayedSlotMark>()!.Shown;
+
+    /// <summary>Looking at an empty slot and leaving it, by another slot or by the back button, must
+    /// not make a lone king the army played: its king is stored without selecting the slot, and the
+    /// player is told which army stays the one played.</summary>
+    [Theory]
+    [InlineData("slot")]
+    [InlineData("back")]
+    public void Leaving_a_slot_that_holds_only_the_king_keeps_the_slot_played_and_says_so(string leaving)
+    {
+        var rig = new ArmyRig(["Ki 30 1", "Kn1 20 2"], slot: 0);
+        rig.Tap(rig.Named("2"));
+        rig.Receive(new Net_OnGetArmy { piece = [], isDone = true });
+        rig.Frame(2);
+        rig.TakeSent();
+
+        rig.Tap(rig.Named(leaving == "slot" ? "4" : "BackButton"));
+
+        var sent = rig.TakeSent();
+        var save = Assert.IsType<Net_SaveArmyPieces>(sent[0]);
+        Assert.Equal(2, save.ArmyName);
+        Assert.Equal(["Ki 00 1"], save.Pieces);
+        Assert.DoesNotContain(sent, m => m.OP == NetOP.SaveArmy);
+        Assert.Equal(0, ArmyScene.PlayedSlot);
+        const string told = "Army 3 holds only the King: Army 1 stays the army you play.";
+        if (leaving == "slot")
+        {
+            Assert.Equal(told, rig.Notice);
+            Assert.Equal((byte)0, Mark(rig));
+        }
+        else
+        {
+            Assert.Equal("menu", rig.Stage.CurrentScene);
+            Assert.Equal(told, Tenrank.App.FadingNotice.ForNextScreen); // the menu's notice line shows it
+        }
+    }
+
+    [Fact]
+    public void The_mark_of_the_slot_played_shows_the_servers_choice_and_follows_each_save_that_selects()
+    {
+        var rig = new ArmyRig(open: false);
+        rig.Stage.LoadScene(Scenes.ArmyScreen.Name);
+        rig.Frame(2);
+        Assert.Null(Mark(rig)); // nothing is claimed before the server says
+        rig.Answer(3, ["Ki 30 1", "Kn1 20 2"]);
+        Assert.Equal((byte)3, Mark(rig));
+        Assert.Equal("Army 4 plays next · 100 points each", rig.Named("Subtitle").Get<Label>()!.Text);
+        var badge = rig.Named("PlayedBadge");
+        Assert.True(badge.ActiveInHierarchy);
+        Assert.Equal(rig.Named("3").Position.X + 44, badge.Position.X, 1);
+
+        // Leaving slot 3 saves and selects it again; slot 1 holds only its king.
+        rig.Tap(rig.Named("1"));
+        Assert.Equal("Army 4 saved: the army you play next.", rig.Notice);
+        rig.Receive(new Net_OnGetArmy { piece = [], isDone = true });
+        rig.Frame(2);
+        rig.Place("Pa", "11");
+        rig.TakeSent();
+
+        // Now slot 1 has a pawn: leaving it makes it the one played.
+        rig.Tap(rig.Named("2"));
+        rig.Frame();
+        var sent = rig.TakeSent();
+        Assert.Equal([NetOP.SaveArmy, NetOP.SaveArmyPieces, NetOP.GetArmy], sent.Select(m => m.OP));
+        Assert.Equal(1, ((Net_SaveArmy)sent[0]).ArmyName);
+        Assert.Equal("Army 2 saved: the army you play next.", rig.Notice);
+        Assert.Equal((byte)1, Mark(rig));
+        Assert.Equal(rig.Named("1").Position.X + 44, badge.Position.X, 1);
+    }
+
+    [Fact]
+    public void Emptying_the_slot_played_down_to_its_king_is_saved_and_the_screen_warns_it_is_still_played()
+    {
+        var rig = new ArmyRig(["Ki 30 1", "Kn1 20 2"], slot: 1);
+        rig.Drag(ArmyRig.Piece("Kn1"), rig.Named("Palette").Position);
+        Assert.Equal(["Ki 30 1"], ArmyRig.Strings);
+        rig.TakeSent();
+
+        rig.Tap(rig.Named("3"));
+
+        Assert.Equal([NetOP.SaveArmy, NetOP.SaveArmyPieces, NetOP.GetArmy], rig.TakeSent().Select(m => m.OP));
+        Assert.Equal(1, ArmyScene.PlayedSlot);
+        Assert.Equal("Army 2 saved. It holds only the King, and it is still the army you play.", rig.Notice);
+    }
+
     [Fact]
     public void The_button_of_the_slot_being_edited_cannot_be_pressed_again()
     {

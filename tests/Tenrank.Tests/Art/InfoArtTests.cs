@@ -54,29 +54,32 @@ public sealed class InfoArtTests
         Assert.Equal(headers.Count, headers.Distinct().Count());
     }
 
-    public static TheoryData<string> PaletteKinds() => new()
+    public static TheoryData<string> AllPages()
     {
-        "Pa", "CC", "Sl", "Kn", "Bi", "Q", "R", "Be", "Gh", "Su", "D", "Si", "Sq", "Ch", "Bo", "J", "Gi", "M", "Pc", "Sn", "Pr",
-    };
+        var data = new TheoryData<string>();
+        foreach (var kind in Tenrank.Army.ArmyCatalogue.Kinds)
+            foreach (var page in kind.Pages) data.Add(page);
+        return data;
+    }
 
     [Theory]
-    [MemberData(nameof(PaletteKinds))]
-    public void Every_palette_kind_has_a_short_demonstration_that_moves(string kind)
+    [MemberData(nameof(AllPages))]
+    public void Every_page_has_a_short_demonstration_that_moves_and_stays_in_its_picture(string page)
     {
-        var frames = InfoArt.VideoFrames(kind);
+        var frames = InfoArt.VideoFrames(page);
         var seconds = frames.Count / (float)InfoArt.VideoFrameRate;
-        Assert.InRange(seconds, 2f, 3.5f);
+        Assert.InRange(seconds, 2f, 7.5f);
         var drawings = frames.Select(f => RecordingCanvas.Record(f)).ToList();
-        // Something changes along the way: at least a quarter of the frames differ from the one before.
+        // Something changes along the way: at least a sixth of the frames differ from the one before.
         var changes = drawings.Zip(drawings.Skip(1), (a, b) => a.Signature != b.Signature).Count(x => x);
-        Assert.True(changes >= frames.Count / 4, $"{kind} changes in only {changes} of {frames.Count} frames");
+        Assert.True(changes >= frames.Count / 6, $"{page} changes in only {changes} of {frames.Count} frames");
         foreach (var (f, rec) in frames.Zip(drawings))
             Assert.True(rec.MinX >= -0.5f && rec.MinY >= -0.5f && rec.MaxX <= f.Width + 0.5f && rec.MaxY <= f.Height + 0.5f, $"{f.Key} spills out");
-        Assert.Same(frames[0], InfoArt.VideoFrames(kind)[0]);
+        Assert.Same(frames[0], InfoArt.VideoFrames(page)[0]);
     }
 
     [Fact]
-    public void A_kind_without_a_demonstration_has_no_frames()
+    public void A_page_without_a_demonstration_has_no_frames()
     {
         Assert.Empty(InfoArt.VideoFrames("GOOP"));
         Assert.Empty(InfoArt.VideoFrames("nonesuch"));

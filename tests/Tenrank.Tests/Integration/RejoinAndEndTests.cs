@@ -109,6 +109,39 @@ public sealed class RejoinAndEndTests
         Assert.Equal("White", Movement.turn);
     }
 
+    /// <summary>Pieces wear the skins the game piece strings carry, after a rejoin as at the start: the
+    /// copycat's clone its host's, the opponent's jester the king's look in its own skin, and what a
+    /// piece makes (a promoted queen) the skin its spawn names.</summary>
+    [Fact]
+    public void A_rejoined_match_shows_each_piece_in_the_skin_of_its_game_piece_string()
+    {
+        var rig = new ProgramRig();
+        var prompt = ShowPrompt(rig);
+        rig.Tap(prompt.Descendants().First(d => d.Name == "Rejoin"));
+        rig.Frames(1);
+        string[] list =
+        {
+            "Ki10 40 1 bob 0 0", "R11 23 2 bob 0 0", "J12 33 2 bob 0 0", "CC13 11 2 bob 0 0",
+            "Ki14 49 2 alice 0 0", "Pa15 35 1 alice 0 1", "Gi16 56 2 alice 0 0",
+        };
+        rig.Receive(new Net_OnGetGame { piece = list.Select(p => (string?)p).ToList(), isDone = true });
+        rig.Frames(2);
+
+        string Look(string id) => Assert.Single(Player.Pieces, p => p.Exists() && p.Object.Name == id).animator!.Set!.Name;
+        Assert.Equal("Ki/1/w", Look("Ki10"));
+        Assert.Equal("R/2/w", Look("R11"));
+        Assert.Equal("Ki/2/w", Look("J12")); // alice plays Black: bob's jester shows as a king, in its skin
+        Assert.Equal("CC/2/w", Look("CC13"));
+        Assert.Equal("Clone/2/w", Look("CC13Clone"));
+        Assert.Equal("Ki/2/b", Look("Ki14"));
+        Assert.Equal("Pa/1/b", Look("Pa15"));
+        Assert.Equal("Gi/2/b", Look("Gi16"));
+
+        rig.Receive(new Net_OnSpawnPiece { Piece = "Queen417 30 2 alice" });
+        rig.Frames(2);
+        Assert.Equal("Q/2/b", Look("Queen417"));
+    }
+
     [Fact]
     public void A_player_dropped_from_a_match_logs_in_again_and_is_offered_the_rejoin_on_the_menu()
     {

@@ -58,6 +58,25 @@ public sealed class MenuPanelTests
         Assert.Equal(Tenrank.Scenes.MenuScreen.Name, rig.Stage.CurrentScene);
     }
 
+    /// <summary>The friends screen leaves by its back arrow alone (the panel's close button would
+    /// only empty the screen), and each section of the list says when it has nobody in it.</summary>
+    [Fact]
+    public void The_friends_screen_has_one_way_out_and_its_empty_sections_say_so()
+    {
+        var rig = new LobbyRig(firstScene: Tenrank.Scenes.FriendsScreen.Name);
+        rig.Frame(2);
+        Assert.False(rig.Menu.FriendsGO!.FindChild("CloseButton")!.ActiveSelf);
+        Assert.True(rig.Named("BackButton").ActiveInHierarchy);
+
+        static bool Hinted(LobbyRig rig, string section) =>
+            rig.Menu.friendContainer!.FindChild(section + "Header/EmptyHint/Text")!.ActiveInHierarchy;
+        Assert.True(Hinted(rig, "Online") && Hinted(rig, "Offline") && Hinted(rig, "Requests"));
+
+        rig.Receive(new Net_OnRequestAllFriends { Friends = new() { LobbyRig.Account("alice", online: true) } });
+        rig.Frame(2);
+        Assert.Equal((false, true, true), (Hinted(rig, "Online"), Hinted(rig, "Offline"), Hinted(rig, "Requests")));
+    }
+
     [Fact]
     public void The_screen_buttons_are_wired_to_the_panels()
     {

@@ -127,6 +127,8 @@ public sealed class Device
                 return string.Join("\n", Player.Pieces.Where(p => p.Exists())
                     .Select(p => $"{p.Object.Name} {p.targetSquare} {p.cooldownCount} {p.action} {(p.dying ? "dead" : "alive")}")
                     .OrderBy(s => s, StringComparer.Ordinal));
+            case "decided":
+                return Player.hasWon ? "yes" : "no";
             case "sides":
                 // Who each live piece belongs to and whether its opponent sees it: "id colour shown|hidden".
                 return string.Join("\n", Player.Pieces.Where(p => p.Exists() && !p.dying)
@@ -137,6 +139,10 @@ public sealed class Device
             case "banner":
                 var banner = Player.Instance?.SelectedPiece?.Children.FirstOrDefault();
                 return banner?.Descendants().Select(d => d.Get<Tenrank.Engine.UI.Label>()).FirstOrDefault(l => l is not null)?.Text ?? "";
+            case "text":
+                // The text of the first label at or under the named active object.
+                var named = _stage.Find(t[1]);
+                return named?.Descendants().Prepend(named).Select(d => d.Get<Tenrank.Engine.UI.Label>()).FirstOrDefault(l => l is not null)?.Text ?? "";
             case "log":
                 lock (_log) return string.Join("\n", _log.TakeLast(int.Parse(t[1])));
             default:

@@ -59,6 +59,17 @@ public sealed class HandlerTests
         Assert.DoesNotContain("GetGame", rig.Sent);
     }
 
+    [Fact]
+    public void A_move_before_the_board_stands_is_left_to_the_piece_list_that_shows_it()
+    {
+        // White moved before this device had its board: the list being sent already has the move.
+        var rig = new MatchRig("Black");
+        rig.Deliver(new Net_OnUpdatePiece { Piece = "Pa1 12 0 1" });
+        rig.Frames(3);
+        Assert.DoesNotContain("GetGame", rig.Sent);
+        Assert.False(Player.reconnect);
+    }
+
     [Theory]
     [InlineData("X9 12 0 0")]     // no such piece
     [InlineData("Pa 12 0 0")]     // a part of an identifier is not one

@@ -126,6 +126,32 @@ public sealed class KindTests
         Assert.False(Player.hasWon);
     }
 
+    /// <summary>The practice opponent's account name is a made-up username; the player card shows it
+    /// as the computer at the level chosen for it, and every other opponent by their name.</summary>
+    [Theory]
+    [InlineData("bob", 3, "Computer (Club)")]
+    [InlineData("bob", 1, "Computer (Beginner)")]
+    [InlineData("cpu12345678", 3, "bob")]
+    public void The_computer_opponent_is_shown_as_the_computer_with_its_level(string computer, int level, string shown)
+    {
+        var saved = Tenrank.App.Platform.Settings;
+        try
+        {
+            var settings = new MemorySettings();
+            settings.SetString(Tenrank.Lobby.PracticeOpponent.NameKey, computer);
+            settings.SetInt(Tenrank.Lobby.PracticeLevels.SettingsKey, level);
+            Tenrank.App.Platform.Settings = settings;
+            var rig = new MatchRig("White");
+            Assert.Equal(shown, rig.Player.OpponentName!.Text);
+            Assert.Equal("alice", rig.Player.MyName!.Text);
+            Assert.Equal("bob", Player.Player2Name); // the account's own name is what the match goes by
+        }
+        finally
+        {
+            Tenrank.App.Platform.Settings = saved;
+        }
+    }
+
     [Theory]
     [InlineData("White", "alice", "bob", "1200", "1100")]
     [InlineData("Black", "bob", "alice", "1100", "1200")]

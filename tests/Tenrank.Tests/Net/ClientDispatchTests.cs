@@ -18,6 +18,7 @@ public sealed class ClientDispatchTests
         [48] = "ReconnectToGame", [54] = "OnForfeit", [55] = "OpponentDisconnect", [57] = "OnOpponentReconnect",
         [59] = "OnDisconnectTime", [61] = "OnJoinQueue", [64] = "OnGetRanking", [68] = "OnDeclineGameInvite",
         [70] = "OnUpdatePieceCantMove", [71] = "VersionCheck", [72] = "LoginDisconnect",
+        [73] = "OnMatchResult", [75] = "OnOfferRematch", [77] = "OnAnswerRematch",
     };
 
     private static readonly Dictionary<byte, Type> ClassOfOp = typeof(NetMsg).Assembly.GetTypes()

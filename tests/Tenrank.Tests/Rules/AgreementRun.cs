@@ -7,7 +7,8 @@ namespace Tenrank.Tests.Rules;
 /// <summary>
 /// One seeded random game between two real client devices on a real server, checked against the
 /// rules core: the core picks a random legal action, the mover's device drags it, and once both
-/// devices are at rest the position each shows must be the one the core derived. The first action
+/// devices are at rest the position each shows must be the one the core derived, and the one a
+/// rejoin rebuilds from the game piece strings the core writes. The first action
 /// after which they differ ends the game with a report: the seed, the armies, every action up to
 /// that one (the shortest sequence from this seed that shows it), the core's events and both boards.
 /// </summary>
@@ -65,6 +66,10 @@ internal sealed class AgreementRun
             core.NextSpawnNumber = number;
             R.RuleBook.Apply(core, action, events);
             if (Difference() is { } why) return Report(why, core, events);
+            // A rejoin rebuilds the position from the game piece strings the core writes.
+            var rejoin = R.GamePieceStrings.Read(R.GamePieceStrings.Write(core, whiteName, blackName), whiteName, blackName,
+                restoring: true, core.TurnWord, core.TurnCount);
+            if (!core.IsDecided && !rejoin.SameAs(core, out var lost)) return Report("a rejoin would rebuild another position: " + lost, core, events);
         }
         return null;
     }
@@ -130,10 +135,12 @@ internal sealed class AgreementRun
         {
             white("frame");
             black("frame");
-            if (white("settled") != "yes" || black("settled") != "yes") continue;
+            // A device that has decided the match may keep a travelling mark in its turn word, which
+            // "settled" never takes for rest: there, rest is a board with nobody dying.
+            if (expected.IsDecided ? Dying(white) || Dying(black) : white("settled") != "yes" || black("settled") != "yes") continue;
             if (!OnTurn(white, expected) || !OnTurn(black, expected)) continue;
-            var wb = white("board");
-            if (wb != black("board")) continue;
+            var wb = Rest(white);
+            if (wb != Rest(black)) continue;
             var squares = Squares(wb);
             if (mover.Alive && (!squares.TryGetValue(mover.Id, out var at) || at != mover.Square.Name)) continue;
             if (!mover.Alive && squares.ContainsKey(mover.Id)) continue;
@@ -145,15 +152,22 @@ internal sealed class AgreementRun
             // A few frames more, so that nothing still on its way is taken for rest.
             white("frame 10");
             black("frame 10");
-            if (white("settled") == "yes" && black("settled") == "yes" && white("board") == wb) return true;
+            if (Rest(white) == wb && Rest(black) == wb && (expected.IsDecided || (white("settled") == "yes" && black("settled") == "yes"))) return true;
         }
         return false;
     }
 
-    /// <summary>The device is on the core's turn; once the match is decided, it shows its banner
-    /// (a shot that ends the match leaves the mover's travelling mark in the turn word).</summary>
+    /// <summary>The device is on the core's turn, or has decided the match as the core has (a shot
+    /// or a jump that takes the king leaves the mover's travelling mark in its turn word).</summary>
     private static bool OnTurn(Func<string, string> device, R.Position p) =>
-        p.IsDecided ? device("banner") is "VICTORY" or "DEFEAT" : device("turn") == p.TurnWord;
+        p.IsDecided ? device("decided") == "yes" : device("decided") == "no" && device("turn") == p.TurnWord;
+
+    /// <summary>The device's board without the action bytes: a device keeps the byte of an opponent's
+    /// piece as its last update carried it, which its owner may have reported since.</summary>
+    private static string Rest(Func<string, string> device) => string.Join("\n",
+        device("board").Split('\n').Select(l => l.Split(' ')).Select(t => t.Length > 4 ? $"{t[0]} {t[1]} {t[2]} {t[4]}" : string.Join(" ", t)));
+
+    private static bool Dying(Func<string, string> device) => device("board").Contains(" dead", StringComparison.Ordinal);
 
     private static Dictionary<string, string> Squares(string board) =>
         board.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' '))
@@ -163,35 +177,38 @@ internal sealed class AgreementRun
     /// and visibility, and the turn word.</summary>
     private string? Difference()
     {
-        var expected = Expected(core);
+        // Once the match is decided the cooldowns count for nothing, and a device may still count
+        // them down for a turn change that its blast's timing let through.
+        var decided = core.IsDecided;
+        var expected = Expected(core, decided);
         foreach (var (name, device) in new[] { ("White's device", white), ("Black's device", black) })
         {
-            var shown = Shown(device);
+            var shown = Shown(device, decided);
             if (shown != expected) return $"{name} shows\n{shown}\nwhere the core has\n{expected}";
-            if (!OnTurn(device, core)) return $"{name} has the turn word '{device("turn")}' and banner '{device("banner")}', the core '{core.TurnWord}'";
+            if (!OnTurn(device, core)) return $"{name} has the turn word '{device("turn")}' (decided: {device("decided")}), the core '{core.TurnWord}'";
         }
         return null;
     }
 
-    private static string Expected(R.Position p)
+    private static string Expected(R.Position p, bool withoutCooldowns = false)
     {
         var lines = new List<string>();
         for (var i = 0; i < p.Count; i++)
         {
             var q = p[i];
             if (!q.Alive) continue;
-            lines.Add($"{q.Id} {q.Square} {q.Cooldown} {R.Sides.Word(q.Side)} {(q.Hidden ? "hidden" : "shown")}");
+            lines.Add($"{q.Id} {q.Square} {(withoutCooldowns ? "-" : q.Cooldown)} {R.Sides.Word(q.Side)} {(q.Hidden ? "hidden" : "shown")}");
         }
         return string.Join("\n", lines.OrderBy(s => s, StringComparer.Ordinal));
     }
 
-    private static string Shown(Func<string, string> device)
+    private static string Shown(Func<string, string> device, bool withoutCooldowns = false)
     {
         var sides = device("sides").Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' ')).GroupBy(t => t[0]).ToDictionary(g => g.Key, g => g.First());
         return string.Join("\n", device("board").Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => l.Split(' '))
             .Where(t => !t[0].EndsWith("shot", StringComparison.Ordinal))
-            .Select(t => $"{t[0]} {t[1]} {t[2]} {(sides.TryGetValue(t[0], out var s) ? s[1] + " " + s[2] : "?")}")
+            .Select(t => $"{t[0]} {t[1]} {(withoutCooldowns ? "-" : t[2])} {(sides.TryGetValue(t[0], out var s) ? s[1] + " " + s[2] : "?")}")
             .OrderBy(s => s, StringComparer.Ordinal));
     }
 

@@ -5,7 +5,7 @@ namespace Tenrank.Tests.Rules;
 
 /// <summary>
 /// Seeded random games where two real devices and the rules core must show the same position after
-/// every action. A few games run here; TENRANK_AGREEMENT_GAMES (and _ACTIONS, _SEED) run more, and
+/// every action. A hundred games run here; TENRANK_AGREEMENT_GAMES (and _ACTIONS, _SEED) run more, and
 /// TENRANK_AGREEMENT_KINDS picks the kinds ("all" for every kind).
 /// </summary>
 [Collection("match")]
@@ -15,9 +15,11 @@ public sealed class AgreementTests : IDisposable
     private readonly EmbeddedServer _server;
     // The server referees every action with the rules: honest play must never be refused.
     private readonly ServerLog _log = new();
+    private readonly Xunit.Abstractions.ITestOutputHelper _output;
 
-    public AgreementTests()
+    public AgreementTests(Xunit.Abstractions.ITestOutputHelper output)
     {
+        _output = output;
         _server = EmbeddedServer.Start(new ServerOptions { Port = 0, Database = _db, PasswordIterations = 1000 }, _log);
     }
 
@@ -28,10 +30,16 @@ public sealed class AgreementTests : IDisposable
             if (File.Exists(f)) File.Delete(f);
     }
 
-    /// <summary>The kinds the two sides of the game agree on today.</summary>
-    internal static readonly string[] Agreed = { "Q", "R", "Kn", "Bi", "Pa", "Sq", "J", "Pr", "Pc", "Be" };
-
     internal static readonly string[] Every = Tenrank.Rules.KindTable.Ordered.Where(k => k.InArmies).Select(k => k.Code).ToArray();
+
+    /// <summary>
+    /// The kinds the devices and the core agree on today: every kind but the devil. With minions on
+    /// the board the device that replays an opponent's action may lose the turn (its log suggests a
+    /// minion's arrival takes the travelling mark before the action's turn change), and a summon onto a hidden
+    /// ghost raises a minion on top of it where the core shows the ghost and raises nothing.
+    /// TENRANK_AGREEMENT_KINDS=all plays the devil too.
+    /// </summary>
+    internal static readonly string[] Agreed = Every.Where(k => k != "D").ToArray();
 
     private static int Setting(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable("TENRANK_AGREEMENT_" + name), out var v) ? v : fallback;
@@ -45,8 +53,8 @@ public sealed class AgreementTests : IDisposable
             "all" => Every,
             var list => list.Split(','),
         };
-        var games = Setting("GAMES", 2);
-        var actions = Setting("ACTIONS", 24);
+        var games = Setting("GAMES", 100);
+        var actions = Setting("ACTIONS", 40);
         var seed = Setting("SEED", 1);
         var failures = new List<string>();
         var played = 0;
@@ -57,6 +65,7 @@ public sealed class AgreementTests : IDisposable
             played += run.Played;
             if (report is not null) failures.Add(report);
         }
+        _output.WriteLine($"{games} games, {played} actions, {failures.Count} disagreements");
         Assert.True(failures.Count == 0, string.Join("\n\n", failures));
         Assert.True(_log.PlayRefused.Count == 0, "the server refused honest play:\n" + string.Join("\n", _log.PlayRefused));
         Assert.True(played >= games, $"only {played} actions in {games} games");

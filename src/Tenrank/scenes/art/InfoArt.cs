@@ -11,7 +11,7 @@ namespace Tenrank.Scenes.Art;
 /// small board showing the rule of the page's caption. Pages are named as the catalogue names them
 /// ("rook1", "pawn5", ...). White's pieces are the reader's; rows run up the picture.
 /// </summary>
-public static class InfoArt
+public static partial class InfoArt
 {
     public const float PageSize = 300f;
 
@@ -49,101 +49,6 @@ public static class InfoArt
         d.Board();
         build(d);
     });
-
-    /// <summary>Frames per second of the sheets' demonstration videos.</summary>
-    public const int VideoFrameRate = 12;
-
-    /// <summary>
-    /// The demonstration video of a kind's sheet: a short loop, as frames shown at
-    /// <see cref="VideoFrameRate"/>, of the kind making its signature move on a small board.
-    /// Frames are drawn on first use; a kind without a demonstration has none.
-    /// </summary>
-    public static IReadOnlyList<Sprite> VideoFrames(string kindCode)
-    {
-        if (!Videos.TryGetValue(kindCode, out var video)) return Array.Empty<Sprite>();
-        var frames = new Sprite[(int)MathF.Round(video.Length * VideoFrameRate)];
-        for (var i = 0; i < frames.Length; i++)
-        {
-            var t = (float)i / VideoFrameRate;
-            frames[i] = Cached($"info/video/{kindCode}/{i}", PageSize, PageSize, c =>
-            {
-                var d = new Diagram(c, video.Cols, video.Rows);
-                d.Board();
-                foreach (var actor in video.Actors) actor.Draw(d, t);
-                video.Extra?.Invoke(d, t);
-            });
-        }
-        return frames;
-    }
-
-    /// <summary>One piece of a demonstration: where it is over time and how strongly it shows.</summary>
-    private sealed record Actor(string Kind, bool White, (float C, float R)[] Path, float MoveFrom, float MoveTo,
-        float AppearAt = -1, float VanishAt = float.MaxValue, int Span = 1, bool Hop = true, float Alpha = 1f)
-    {
-        private const float Fade = 0.35f;
-
-        public void Draw(Diagram d, float t)
-        {
-            var alpha = Alpha;
-            if (t < AppearAt) return;
-            if (AppearAt >= 0) alpha *= Math.Clamp((t - AppearAt) / Fade, 0f, 1f);
-            if (t > VanishAt) alpha *= 1 - Math.Clamp((t - VanishAt) / Fade, 0f, 1f);
-            var u = Path.Length < 2 || MoveTo <= MoveFrom ? 0f : Math.Clamp((t - MoveFrom) / (MoveTo - MoveFrom), 0f, 1f);
-            // Walk the path leg by leg, easing each leg.
-            var legs = Math.Max(1, Path.Length - 1);
-            var leg = Math.Min(legs - 1, (int)(u * legs));
-            var k = u * legs - leg;
-            var e = k * k * (3 - 2 * k);
-            var a = Path[Math.Min(leg, Path.Length - 1)];
-            var b = Path[Math.Min(leg + 1, Path.Length - 1)];
-            var lift = Hop && u > 0 && u < 1 ? 0.25f * MathF.Sin(k * MathF.PI) : 0f;
-            d.PieceAt(Kind, a.C + (b.C - a.C) * e, a.R + (b.R - a.R) * e, White, alpha, Span, lift, 1 + lift * 0.4f);
-        }
-    }
-
-    private sealed record Video(int Cols, int Rows, float Length, Actor[] Actors, Action<Diagram, float>? Extra = null);
-
-    private static Actor Still(string kind, bool white, float c, float r, float appear = -1, float vanish = float.MaxValue, float alpha = 1f) =>
-        new(kind, white, new[] { (c, r) }, 0, 0, appear, vanish, Alpha: alpha);
-
-    private static Actor Mover(string kind, bool white, float from, float to, params (float, float)[] path) =>
-        new(kind, white, path, from, to);
-
-    // The signature move of each kind on the builder's palette, 2.5 to 3 seconds long.
-    private static readonly Dictionary<string, Video> Videos = new(StringComparer.Ordinal)
-    {
-        ["Pa"] = new(5, 5, 2.5f, new[] { Mover("Pa", true, 0.4f, 1.4f, (2, 0), (2, 2)) }),
-        ["Kn"] = new(5, 5, 2.5f, new[] { Still("Pa", false, 3, 4, vanish: 1.4f), Mover("Kn", true, 0.4f, 1.4f, (2, 2), (3, 4)) }),
-        ["Bi"] = new(5, 5, 2.5f, new[] { Mover("Bi", true, 0.4f, 1.6f, (0, 0), (4, 4)) }),
-        ["R"] = new(5, 5, 2.5f, new[] { Still("Kn", false, 2, 4, vanish: 1.6f), Mover("R", true, 0.4f, 1.6f, (2, 0), (2, 4)) }),
-        ["Q"] = new(5, 5, 3f, new[] { Mover("Q", true, 0.4f, 2.2f, (0, 0), (4, 4), (4, 1)) }),
-        ["Sq"] = new(5, 5, 2.5f, new[] { Mover("Sq", true, 0.4f, 1.6f, (2, 2), (3, 3), (3, 2)) }),
-        ["Gh"] = new(5, 5, 3f, new[] { Still("Pa", false, 2, 3, vanish: 1.5f), new Actor("Gh", true, new (float, float)[] { (2, 1), (2, 3) }, 0.4f, 1.5f, Alpha: 0.5f, VanishAt: 1.6f), Still("Gh", true, 2, 3, appear: 1.5f) }),
-        ["J"] = new(5, 5, 2.5f, new[] { Mover("J", true, 0.4f, 1.4f, (2, 2), (2, 3)) }),
-        ["Pr"] = new(5, 5, 3f, new[] { Mover("Pr", true, 0.4f, 2.2f, (1, 1), (2, 2), (3, 3)) }),
-        ["Pc"] = new(5, 5, 3f, new[] { Still("Pa", true, 1, 2), Still("R", false, 3, 2, vanish: 1.5f), Mover("Pc", true, 0.4f, 1.9f, (0, 2), (4, 2), (3, 2)) }),
-        ["Bo"] = new(5, 5, 3f, new[] { Still("Bo", true, 2, 2, vanish: 1.3f), new Actor("Q", false, new (float, float)[] { (2, 4), (2, 2) }, 0.3f, 1.2f, VanishAt: 1.5f), Still("Kn", false, 3, 3, vanish: 1.5f) }, (d, t) =>
-        {
-            if (t is > 1.4f and < 2.2f) d.Blast(2, 2);
-        }),
-        ["D"] = new(5, 5, 3f, new[] { Still("D", true, 2, 0), new Actor("U", true, new (float, float)[] { (3, 2), (3, 3) }, 1.8f, 2.4f, AppearAt: 0.7f) }, (d, t) =>
-        {
-            if (t is > 0.3f and < 1.1f) d.Ring(3, 2, (t - 0.3f) * 0.8f, new Rgba(190, 90, 255, (byte)(220 * (1.1f - t))));
-        }),
-        ["M"] = new(5, 5, 2.5f, new[] { Mover("M", true, 0.6f, 1.4f, (1, 1), (3, 3)), Mover("R", true, 0.6f, 1.4f, (3, 3), (1, 1)) }),
-        ["CC"] = new(8, 3, 2.5f, new[] { Mover("CC", true, 0.4f, 1.4f, (2, 0), (3, 1)), Mover("Clone", true, 0.4f, 1.4f, (5, 0), (4, 1)) }),
-        ["Ch"] = new(5, 5, 2.5f, new[] { Still("Ch", false, 2, 2, vanish: 1.0f), Mover("Ch", true, 0.4f, 1.4f, (1, 1), (3, 3)) }),
-        ["Sn"] = new(5, 5, 2.5f, new[] { Still("Sn", true, 2, 0), Still("R", false, 2, 3, vanish: 1.3f), new Actor("shot", true, new (float, float)[] { (2, 0.4f), (2, 3) }, 0.4f, 1.3f, AppearAt: 0.4f, VanishAt: 1.3f, Hop: false) }),
-        ["Gi"] = new(4, 4, 2.5f, new[] { new Actor("Gi", true, new (float, float)[] { (1, 0), (1, 2) }, 0.4f, 1.6f, Span: 2) }),
-        ["Si"] = new(5, 5, 2.5f, new[] { Still("Si", true, 1, 1), Still("Q", false, 3, 3, vanish: 0.9f), Still("Q", false, 3, 3, appear: 0.9f, alpha: 0.55f) }, (d, t) =>
-        {
-            if (t is > 0.2f and < 1.2f) d.Ring(1, 1, (t - 0.2f) * 2.9f, new Rgba(120, 200, 255, (byte)(230 * (1.2f - t))));
-            if (t >= 0.9f) d.Badge(3, 3, 2);
-        }),
-        ["Su"] = new(5, 5, 3f, new[] { Still("Su", true, 2, 2, vanish: 1.3f), new Actor("Kn", false, new (float, float)[] { (3, 4), (2, 2) }, 0.3f, 1.2f, VanishAt: 1.8f), Still("Kn", true, 2, 2, appear: 1.8f) }),
-        ["Sl"] = new(5, 5, 2.5f, new[] { Still("GOOP", true, 2, 1, appear: 0.9f), Mover("Sl", true, 0.4f, 1.4f, (2, 1), (2, 2)) }),
-        ["Be"] = new(5, 5, 2.5f, new[] { Still("Pa", false, 4, 4, vanish: 1.4f), Mover("Be", true, 0.4f, 1.4f, (2, 2), (4, 4)) }),
-    };
 
     private static void Rays(Diagram d, int c, int r, int reach, bool straight, bool diagonal)
     {

@@ -41,6 +41,28 @@ public static class PieceArt
 
     internal static TokenLook Look(int skin, bool white) => TokenLook.For(skin, white);
 
+    /// <summary>A kind's figure alone, flat black where skin 1's token paints it: what must tell the
+    /// kind apart when colours and details are lost.</summary>
+    public static Sprite Figure(string kindCode) => Cached("piece/figure/" + kindCode, TokenSize, TokenSize, c =>
+    {
+        if (kindCode is "GOOP" or "shot")
+        {
+            Token(kindCode, 1, true).Draw(new CanvasFrame(c, Vector2.Zero, 1f, new Rgba(20, 16, 14)));
+            return;
+        }
+        var (origin, s) = EmblemFrame(1);
+        PieceGlyphs.Shadow(kindCode, c, origin, s, new Rgba(20, 16, 14));
+    });
+
+    /// <summary>Where a skin's emblem is drawn on the token: its box's origin and scale.</summary>
+    private static (Vector2 Origin, float Scale) EmblemFrame(int skin)
+    {
+        var face = skin == 1 ? 40f : 32f;
+        // Big enough that the figure, not the token, is what the eye reads at board size.
+        var s = face / 40f * (skin == 1 ? 1.1f : 1.15f);
+        return (new Vector2(50 - 50 * s, 50 - 50 * s), s);
+    }
+
     private static void DrawToken(ICanvas c, string kind, int skin, bool white, bool giant)
     {
         var look = TokenLook.For(skin, white);
@@ -95,8 +117,7 @@ public static class PieceArt
         c.FillEllipse(cx, cy - face * 0.55f, face * 0.62f, face * 0.26f, new Rgba(255, 255, 255, look.Gloss));
 
         // The emblem with a drop shadow, scaled to the face.
-        var s = face / 40f * (skin == 1 ? 0.93f : 1.02f);
-        var origin = new Vector2(cx - 50 * s, cy - 50 * s);
+        var (origin, s) = EmblemFrame(skin);
         PieceGlyphs.Shadow(kind, c, origin + new Vector2(0.9f, 1.8f), s, look.EmblemShadow);
         PieceGlyphs.Draw(kind, new CanvasFrame(c, origin, s), new GlyphInk(look.Ink, look.Accent, look.FaceMid));
     }

@@ -62,13 +62,13 @@ internal static class PieceGlyphs
 
     private static void King(ICanvas c, GlyphInk k)
     {
-        c.FillRoundedRect(46.5f, 15, 7, 20, 1.5f, k.Main);
-        c.FillRoundedRect(40, 20.5f, 20, 7, 1.5f, k.Main);
-        c.FillPolygon(Poly(29, 66, 25, 40, 39, 51, 50, 35, 61, 51, 75, 40, 71, 66), k.Main);
-        c.FillCircle(25, 40, 4, k.Main);
-        c.FillCircle(75, 40, 4, k.Main);
-        c.FillRoundedRect(27, 64, 46, 11, 3, k.Main);
-        c.FillRect(30, 62.5f, 40, 2.2f, k.Cut);
+        // A tall cross over a closed, domed crown: narrow and high beside the queen's wide fan of points.
+        c.FillRoundedRect(46, 10, 8, 24, 1.5f, k.Main);
+        c.FillRoundedRect(39, 16, 22, 8, 1.5f, k.Main);
+        c.FillPolygon(Arc(50, 64, 20, 28, 180, 360, 16), k.Main);
+        c.FillRoundedRect(27, 62, 46, 13, 3, k.Main);
+        c.FillRect(30, 60.5f, 40, 2.2f, k.Cut);
+        c.Line(50, 38, 50, 60, 2.2f, k.Cut);
         c.FillCircle(50, 69.5f, 3.2f, k.Accent);
         c.FillCircle(38, 69.5f, 2.2f, k.Accent);
         c.FillCircle(62, 69.5f, 2.2f, k.Accent);
@@ -111,12 +111,12 @@ internal static class PieceGlyphs
 
     private static void Bishop(ICanvas c, GlyphInk k)
     {
-        c.FillCircle(50, 20, 5.5f, k.Main);
-        c.FillPolygon(Poly(50, 25, 58, 31, 63, 40, 64, 49, 60, 58, 40, 58, 36, 49, 37, 40, 42, 31), k.Main);
-        c.Line(43, 36, 55, 48, 4, k.Cut);
-        c.FillPolygon(Poly(39, 58, 61, 58, 58, 68, 42, 68), k.Main);
-        c.FillRoundedRect(36, 60, 28, 5, 2, k.Accent);
-        c.FillRoundedRect(29, 68, 42, 10, 4, k.Main);
+        // A tall mitre with its slit cut right into the outline, so that even its shadow is not a pawn's.
+        c.FillCircle(50, 14, 5, k.Main);
+        c.FillPolygon(Poly(50, 18, 59, 26, 64, 35, 51, 42, 65, 45, 64, 53, 60, 60, 40, 60, 36, 52, 35, 42, 38, 31, 43, 24), k.Main);
+        c.FillPolygon(Poly(39, 60, 61, 60, 58, 68, 42, 68), k.Main);
+        c.FillRoundedRect(36, 61, 28, 5, 2, k.Accent);
+        c.FillRoundedRect(27, 68, 46, 11, 4, k.Main);
     }
 
     private static void Pawn(ICanvas c, GlyphInk k)
@@ -167,14 +167,14 @@ internal static class PieceGlyphs
 
     private static void Prince(ICanvas c, GlyphInk k)
     {
-        // A low circlet with one great gem: wide and short beside the king's tall crown.
-        c.FillPolygon(Poly(24, 62, 26, 46, 34, 52, 40, 42, 50, 30, 60, 42, 66, 52, 74, 46, 76, 62), k.Main);
-        c.FillRoundedRect(22, 58, 56, 13, 5, k.Main);
-        c.FillPolygon(Poly(50, 36, 57, 46, 50, 56, 43, 46), k.Cut);
-        c.FillPolygon(Poly(50, 39, 54.5f, 46, 50, 53, 45.5f, 46), k.Accent);
-        c.FillCircle(32, 64.5f, 2.4f, k.Cut);
-        c.FillCircle(68, 64.5f, 2.4f, k.Cut);
-        c.FillRect(38, 63.5f, 24, 2, k.Cut);
+        // A small coronet over two stacked chevrons: the piece that moves twice. Tall and narrow
+        // beside the wide crowns of king and queen.
+        c.FillPolygon(Poly(36, 34, 36, 20, 43, 26, 50, 15, 57, 26, 64, 20, 64, 34), k.Main);
+        c.FillRect(38, 30, 24, 2, k.Cut);
+        c.FillCircle(50, 24, 2.4f, k.Accent);
+        var chevron = Poly(50, 38, 72, 56, 72, 66, 50, 49, 28, 66, 28, 56);
+        c.FillPolygon(chevron, k.Main);
+        c.FillPolygon(chevron.Select(p => p + new Vector2(0, 19)).ToArray(), k.Main);
     }
 
     private static void Ninja(ICanvas c, GlyphInk k)
@@ -252,21 +252,28 @@ internal static class PieceGlyphs
         for (var y = 18f; y < 82f; y += 8) c.Line(50, y, 50, y + 4, 1.6f, k.Accent);
     }
 
-    private static void Disc(ICanvas c, GlyphInk k, float cy, float rx)
+    private static void Disc(ICanvas c, GlyphInk k, float cy, float rx, float thick = 9)
     {
         var ry = rx * 0.42f;
-        c.FillEllipse(50, cy + 9, rx, ry, k.Main);
-        c.FillRect(50 - rx, cy, rx * 2, 9, k.Main);
+        c.FillEllipse(50, cy + thick, rx, ry, k.Main);
+        c.FillRect(50 - rx, cy, rx * 2, thick, k.Main);
         c.FillEllipse(50, cy, rx, ry, k.Cut);
         c.FillEllipse(50, cy, rx - 2.5f, ry - 1.4f, k.Main);
         c.FillEllipse(50, cy, rx * 0.62f, ry * 0.62f, k.Cut);
         c.FillEllipse(50, cy, rx * 0.45f, ry * 0.45f, k.Main);
-        c.Line(50 - rx, cy + 5, 50 + rx, cy + 5, 1.4f, k.Cut);
+        c.Line(50 - rx, cy + thick * 0.55f, 50 + rx, cy + thick * 0.55f, 1.4f, k.Cut);
     }
 
     private static void Checker(ICanvas c, GlyphInk k)
     {
-        Disc(c, k, 46, 26);
+        // One thick draughts man, wider than any other figure: a drum, where the king checker is
+        // a crowned stack of two.
+        Disc(c, k, 40, 33, thick: 17);
+        for (var i = 0; i < 7; i++)
+        {
+            var x = 50 - 33 + 4.5f + i * 9.7f;
+            c.FillRect(x, 45, 2.4f, 9, k.Cut);
+        }
     }
 
     private static void KingChecker(ICanvas c, GlyphInk k)
@@ -321,11 +328,18 @@ internal static class PieceGlyphs
 
     private static void Sludge(ICanvas c, GlyphInk k)
     {
-        c.FillPolygon(Concat(Poly(50, 18), Curve(new(56, 34), new(70, 44), new(70, 58), 5), Arc(50, 58, 20, 19, 0, 180, 12), Curve(new(30, 58), new(30, 44), new(44, 34), 5)), k.Main);
-        c.FillCircle(43, 56, 5, k.Cut);
-        c.FillCircle(56, 65, 3.2f, k.Cut);
-        c.FillCircle(57, 50, 2.2f, k.Cut);
-        c.FillCircle(42, 55, 2, k.Accent);
+        // A slug of slime lying on its side, eyes raised on two stalks, dripping: long and low.
+        c.FillPolygon(Concat(Poly(18, 70), Curve(new(18, 54), new(30, 44), new(48, 46), 6), Curve(new(62, 47), new(78, 44), new(84, 58), 6),
+            Poly(84, 70, 76, 70, 74, 79, 70, 70, 54, 70, 51, 82, 47, 70, 32, 70, 29, 77, 26, 70)), k.Main);
+        c.Line(58, 47, 52, 28, 4, k.Main);
+        c.Line(68, 46, 72, 27, 4, k.Main);
+        c.FillCircle(52, 27, 5.5f, k.Main);
+        c.FillCircle(72, 26, 5.5f, k.Main);
+        c.FillCircle(52.5f, 27, 2.2f, k.Cut);
+        c.FillCircle(72.5f, 26, 2.2f, k.Cut);
+        c.FillCircle(34, 58, 3.4f, k.Cut);
+        c.FillCircle(44, 62, 2.2f, k.Cut);
+        c.FillCircle(33, 57, 1.4f, k.Accent);
     }
 
     private static void Berserker(ICanvas c, GlyphInk k)

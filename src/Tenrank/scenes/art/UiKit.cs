@@ -256,10 +256,6 @@ public static class UiKit
                 for (var x = 3f; x < 84; x += 12) c.FillRect(x, 0, 6, 160, motif);
                 PieceGlyphs.Draw("Sq", new CanvasFrame(c, new(15, 24), 0.6f), new GlyphInk(motif, motif, Rgba.Clear));
                 break;
-            case "friends":
-                foreach (var (x, y, r) in new[] { (20f, 30f, 16f), (66f, 52f, 20f), (34f, 96f, 12f), (76f, 128f, 14f) })
-                    c.FillCircle(x, y, r, motif);
-                break;
         }
         Vignette(c, 90, 160, new Rgba(0, 0, 0, 150));
     });

@@ -1,0 +1,107 @@
+using System.Buffers;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace Tenrank.Server.Bench;
+
+/// <summary>
+/// The baseline: the bare library relaying each frame of a player to the other player of its
+/// pair, from a loop thread of its own, as a server is written: the frames are taken in, then
+/// passed on, then everything sent goes out in one update. It decodes nothing, keeps no match and
+/// stores nothing. A player's first frame is a hello (the pair's number and a side); once both
+/// players of a pair have said it, each gets a one-byte "ready".
+/// </summary>
+internal sealed class RawRelay : INetEventListener, IDisposable
+{
+    public const int HelloLength = 5;
+
+    private sealed class Manager(INetEventListener listener) : NetManager(listener)
+    {
+        public Socket Socket4 => _udpSocketv4;
+    }
+
+    private readonly Manager _manager;
+    private readonly Thread _thread;
+    private volatile bool _stop;
+    private readonly Dictionary<int, NetPeer?[]> _pairs = new();
+    private readonly Dictionary<NetPeer, NetPeer> _partner = new();
+    private readonly List<(NetPeer Peer, byte[] Data, int Length)> _inbox = new();
+    private long _lastUpdate;
+
+    public RawRelay(int port)
+    {
+        _manager = new Manager(this) { MtuOverride = 1432, DisconnectTimeout = 5000, IPv6Enabled = false, AutoRecycle = false, ChannelsCount = 1 };
+        if (!_manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, port)) throw new InvalidOperationException("cannot start the raw relay");
+        _lastUpdate = Stopwatch.GetTimestamp();
+        _thread = new Thread(Run) { IsBackground = true, Name = "raw-relay" };
+        _thread.Start();
+    }
+
+    public int Port => _manager.LocalPort;
+
+    private void Run()
+    {
+        while (!_stop)
+        {
+            _manager.Socket4.Poll(15_000, SelectMode.SelectRead);
+            _manager.PollEvents();
+            var sent = false;
+            foreach (var (peer, data, length) in _inbox)
+            {
+                sent |= Handle(peer, data.AsSpan(0, length));
+                ArrayPool<byte>.Shared.Return(data);
+            }
+            _inbox.Clear();
+            var now = Stopwatch.GetTimestamp();
+            if (sent || Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds >= 15)
+            {
+                _manager.ManualUpdate((float)Stopwatch.GetElapsedTime(_lastUpdate, now).TotalMilliseconds);
+                _lastUpdate = now;
+            }
+        }
+    }
+
+    private bool Handle(NetPeer peer, ReadOnlySpan<byte> frame)
+    {
+        if (_partner.TryGetValue(peer, out var other))
+        {
+            other.Send(frame, DeliveryMethod.ReliableOrdered);
+            return true;
+        }
+        if (frame.Length != HelloLength) return false;
+        var pair = BitConverter.ToInt32(frame);
+        if (!_pairs.TryGetValue(pair, out var sides)) _pairs[pair] = sides = new NetPeer?[2];
+        sides[frame[4] & 1] = peer;
+        if (sides[0] is not { } a || sides[1] is not { } b) return false;
+        _partner[a] = b;
+        _partner[b] = a;
+        a.Send([1], DeliveryMethod.ReliableOrdered);
+        b.Send([1], DeliveryMethod.ReliableOrdered);
+        return true;
+    }
+
+    public void Dispose()
+    {
+        _stop = true;
+        _thread.Join();
+        _manager.Stop();
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+    {
+        var span = reader.GetRemainingBytesSpan();
+        var copy = ArrayPool<byte>.Shared.Rent(span.Length);
+        span.CopyTo(copy);
+        _inbox.Add((peer, copy, span.Length));
+        reader.Recycle();
+    }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => request.AcceptIfKey(BenchClient.Key);
+    void INetEventListener.OnPeerConnected(NetPeer peer) { }
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => _partner.Remove(peer);
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+}
