@@ -153,6 +153,13 @@ public sealed partial class GameServer
                 Refused(user, m, what, text, verdict.Reason, heal: true);
                 return;
             }
+            if (verdict.Ruling == Ruling.Consequence)
+            {
+                actor.Action = action;
+                Changed(m, actor);
+                SendTo(m.Opponent(user), inPlace ? new Net_OnUpdatePieceCantMove { Piece = text } : new Net_OnUpdatePiece { Piece = text });
+                return;
+            }
             if (verdict.Ruling == Ruling.Agreed)
             {
                 NoteAction(user, m, actor.Id, now);
@@ -374,12 +381,14 @@ public sealed partial class GameServer
     {
         if (m.Referee is { } referee && id is not null)
         {
-            var verdict = referee.SideChange(HostOfClone(m, id)!);
+            var verdict = referee.SideChange(id);
             if (verdict.Ruling == Ruling.Refused)
             {
                 Refused(s.User!, m, "side change", id, verdict.Reason, heal: true);
                 return;
             }
+            // The record has the piece's side from the rules already.
+            if (verdict.Ruling == Ruling.Agreed) return;
             NoteStopped(m, referee);
         }
         if (NamedPiece(s, m, HostOfClone(m, id), "side change") is not { } piece) return;

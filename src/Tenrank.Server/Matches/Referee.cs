@@ -9,6 +9,9 @@ public enum Ruling
     Agreed,
     /// <summary>The rules say it cannot be.</summary>
     Refused,
+    /// <summary>A move the device reports of what the latest action already did (a mage's ally, a
+    /// castling's rook): taken as it is, nothing more applied.</summary>
+    Consequence,
     /// <summary>The rules do not follow this match (any more): the certain checks decide.</summary>
     Unsure,
 }
@@ -18,6 +21,7 @@ public readonly record struct Verdict(Ruling Ruling, string Reason)
     public static readonly Verdict Agreed = new(Ruling.Agreed, "");
     public static Verdict Refuse(string reason) => new(Ruling.Refused, reason);
     public static Verdict Unsure(string reason) => new(Ruling.Unsure, reason);
+    public static readonly Verdict Consequence = new(Ruling.Consequence, "");
 }
 
 /// <summary>
@@ -30,19 +34,25 @@ public readonly record struct Verdict(Ruling Ruling, string Reason)
 /// </summary>
 public sealed class Referee
 {
-    /// <summary>Kinds whose rules the devices and the core agree on, game for game.</summary>
-    public static readonly IReadOnlySet<Kind> Followed = new HashSet<Kind>
-    {
-        Kind.King, Kind.Queen, Kind.Rook, Kind.Knight, Kind.Bishop, Kind.Pawn, Kind.Squire, Kind.Jester,
-        Kind.Prince, Kind.Ninja, Kind.Berserker,
-    };
+    /// <summary>Kinds whose rules the devices and the core agree on, game for game: all but the
+    /// devil and its minions.</summary>
+    public static readonly IReadOnlySet<Kind> Followed = Enum.GetValues<Kind>()
+        .Where(k => k is not (Kind.None or Kind.Devil or Kind.Undead)).ToHashSet();
 
     private readonly string _white, _black;
     private Position _position;
     private Position _trial;
     private readonly EventList _events = new();
-    // Pieces the rules made whose devices have not yet asked for them (a promotion's queen).
-    private readonly List<int> _unnamedSpawns = new();
+    // Pieces the rules made whose devices have not yet asked for them (a promotion's queen, goop),
+    // with the side of the piece that made them.
+    private readonly List<(int Piece, Side By)> _unnamedSpawns = new();
+    // Pieces the latest action moved besides its actor (a mage's ally, a castling's rook), by square.
+    private readonly List<(int Piece, Square To)> _movedAlong = new();
+    // Cooldowns the rules set in the latest few actions: a device's count may lag behind them.
+    private readonly List<(int Piece, byte Value, int Serial)> _recentCooldowns = new();
+    private int _serial;
+    // Pieces that changed sides.
+    private readonly HashSet<int> _converted = new();
     // The turn word right after each side's latest action: a turn report may come after the next action.
     private string? _whiteTurnAfter, _blackTurnAfter;
     private Side? _lastActor;
@@ -80,6 +90,8 @@ public sealed class Referee
         if (!Following) return Verdict.Unsure(StoppedBecause!);
         var side = SideOf(user);
         var piece = _position.Find(id);
+        foreach (var (moved, at) in _movedAlong)
+            if (moved == piece && at == to && _position[moved].Side == side && _position[moved].Square == to) return Verdict.Consequence;
         if (piece < 0)
         {
             var kind = KindTable.FromIdentifier(id);
@@ -101,8 +113,27 @@ public sealed class Referee
         RuleBook.Apply(_trial, action, _events);
         if (Unfollowed(_trial, _events) is { } touched) return Stop($"{id} to {to} touches {touched}");
         (_position, _trial) = (_trial, _position);
+        _serial++;
+        _movedAlong.Clear();
+        _recentCooldowns.RemoveAll(c => c.Serial < _serial - 2);
         foreach (ref readonly var e in _events.AsSpan())
-            if (e.Type == EventType.Spawned) _unnamedSpawns.Add(e.Piece);
+        {
+            switch (e.Type)
+            {
+                case EventType.Spawned:
+                    _unnamedSpawns.Add((e.Piece, e.Other >= 0 ? _position[e.Other].Side : side));
+                    break;
+                case EventType.Moved when e.Piece != piece:
+                    _movedAlong.Add((e.Piece, e.To));
+                    break;
+                case EventType.CooldownChanged:
+                    _recentCooldowns.Add((e.Piece, e.Value, _serial));
+                    break;
+                case EventType.SideChanged:
+                    _converted.Add(e.Piece);
+                    break;
+            }
+        }
         if (side == Side.White) _whiteTurnAfter = _position.TurnWord;
         else _blackTurnAfter = _position.TurnWord;
         _lastActor = side;
@@ -116,11 +147,13 @@ public sealed class Referee
         return _position.Find(id) >= 0 ? Verdict.Refuse("the piece is alive") : Verdict.Agreed;
     }
 
-    /// <summary>50: no kind the rules follow changes sides, so every side change is one they did not derive.</summary>
+    /// <summary>50: a piece the rules have seen change sides (both devices report each change).</summary>
     public Verdict SideChange(string id)
     {
         if (!Following) return Verdict.Unsure(StoppedBecause!);
-        return Verdict.Refuse(_position.Find(id) >= 0 ? "no conversion made it change sides" : "no such piece on the board");
+        var piece = _position.Find(id);
+        if (piece < 0) return Verdict.Refuse("no such piece on the board");
+        return _converted.Contains(piece) ? Verdict.Agreed : Verdict.Refuse("no conversion made it change sides");
     }
 
     /// <summary>51: a cooldown may lag the rules' by the turn changes still on their way, never run ahead.</summary>
@@ -130,9 +163,12 @@ public sealed class Referee
         var piece = _position.Find(id);
         if (piece < 0) return Verdict.Refuse("no such piece on the board");
         var now = _position[piece].Cooldown;
-        // A piece that is cooling may be reported a count or two behind; one that is ready, only ready.
-        var agrees = cooldown == now || (now > 0 && cooldown > now && cooldown <= now + 2);
-        return agrees ? Verdict.Agreed : Verdict.Refuse($"the rules have its cooldown at {now}");
+        if (cooldown == now) return Verdict.Agreed;
+        // A device counts down as it replays the actions, so it may report a count the rules set
+        // an action or two ago; never one they did not set.
+        foreach (var (p, value, _) in _recentCooldowns)
+            if (p == piece && value == cooldown) return Verdict.Agreed;
+        return Verdict.Refuse($"the rules have its cooldown at {now}");
     }
 
     /// <summary>44: a piece the rules made and no device has named yet, of this kind, side and square;
@@ -144,9 +180,9 @@ public sealed class Referee
         var side = SideOf(user);
         for (var i = 0; i < _unnamedSpawns.Count; i++)
         {
-            var made = _unnamedSpawns[i];
+            var (made, by) = _unnamedSpawns[i];
             ref readonly var q = ref _position[made];
-            if (!q.Alive || q.Kind != kind || q.Side != side || q.Square != at) continue;
+            if (!q.Alive || q.Kind != kind || by != side || q.Square != at) continue;
             _unnamedSpawns.RemoveAt(i);
             _position.Rename(made, id);
             return Verdict.Agreed;
