@@ -25,7 +25,9 @@ public sealed partial class GameServer
 
     private void Refuse(Session s, Match m, string what, string? text) => Refuse(s.User!, m, what, text);
 
-    private void Refuse(string user, Match m, string what, string? text) => Refused(user, m, what, text, null, heal: true);
+    // Malformed reports and reports of pieces gone already (a death both a goop and a blast report)
+    // change nothing and need no healing.
+    private void Refuse(string user, Match m, string what, string? text) => Refused(user, m, what, text, null);
 
     private static readonly TimeSpan TruthInterval = TimeSpan.FromSeconds(1);
 
@@ -346,7 +348,7 @@ public sealed partial class GameServer
         if (NamedPiece(s, m, id, "death") is not { } piece) return;
         if (piece.Owner != s.User && !IsGoop(piece) && !ForAbsentOwner(s.User!, m, piece, _time.GetUtcNow()))
         {
-            Refuse(s, m, "death of the opponent's piece", id);
+            Refused(s.User!, m, "death of the opponent's piece", id, null, heal: true);
             return;
         }
         piece.Alive = false;
@@ -431,7 +433,7 @@ public sealed partial class GameServer
         var now = _time.GetUtcNow();
         if (!MayMove(s.User!, piece, now) && !ForAbsentOwner(s.User!, m, piece, now))
         {
-            Refuse(s, m, "cooldown of the opponent's piece", $"{id} {cooldown} {action}");
+            Refused(s.User!, m, "cooldown of the opponent's piece", $"{id} {cooldown} {action}", null, heal: true);
             return;
         }
         if (m.Referee is { } referee)

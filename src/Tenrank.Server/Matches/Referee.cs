@@ -244,12 +244,11 @@ public sealed class Referee
         return false;
     }
 
-    /// <summary>A piece of a kind the rules do not follow that the events name, or a blast.</summary>
+    /// <summary>A piece of a kind the rules do not follow that the events name.</summary>
     private static string? Unfollowed(Position p, EventList events)
     {
         foreach (ref readonly var e in events.AsSpan())
         {
-            if (e.Type == EventType.Blast) return "a blast";
             if (e.Piece >= 0 && !Followed.Contains(p[e.Piece].Kind)) return $"{p[e.Piece].Id} ({p[e.Piece].Kind})";
             if (e.Type is EventType.Died or EventType.SideChanged or EventType.Revealed && e.Other >= 0 && !Followed.Contains(p[e.Other].Kind))
                 return $"{p[e.Other].Id} ({p[e.Other].Kind})";

@@ -163,7 +163,7 @@ public sealed partial class Arena : IDisposable
     public void AssertNoPlayRefused()
     {
         var refused = ServerTranscript().Split('\n')
-            .Where(l => l.Contains(" refused", StringComparison.Ordinal) && !l.Contains("win refused for now", StringComparison.Ordinal) && l.Contains("Match ", StringComparison.Ordinal))
+            .Where(l => l.Contains(" refused", StringComparison.Ordinal) && !l.Contains("win refused for now", StringComparison.Ordinal) && !l.Contains("of a piece not in the match refused", StringComparison.Ordinal) && l.Contains("Match ", StringComparison.Ordinal))
             .ToList();
         Assert.True(refused.Count == 0, "honest play refused:\n" + string.Join("\n", refused));
     }

@@ -66,8 +66,9 @@ public sealed class AgreementTests : IDisposable
             if (report is not null) failures.Add(report);
         }
         _output.WriteLine($"{games} games, {played} actions, {failures.Count} disagreements");
-        Assert.True(failures.Count == 0, string.Join("\n\n", failures));
+        foreach (var line in _log.Stopped) _output.WriteLine(line);
         Assert.True(_log.PlayRefused.Count == 0, "the server refused honest play:\n" + string.Join("\n", _log.PlayRefused));
+        Assert.True(failures.Count == 0, string.Join("\n\n", failures));
         Assert.True(played >= games, $"only {played} actions in {games} games");
     }
 }

@@ -12,7 +12,11 @@ internal sealed class ServerLog : ILoggerFactory
     /// <summary>Refusals of play (a win claimed before its proof came is held, not refused).</summary>
     public IReadOnlyList<string> PlayRefused =>
         Lines.Where(l => l.Contains(" refused", StringComparison.Ordinal) && l.StartsWith("Match ", StringComparison.Ordinal)
-            && !l.Contains("win refused for now", StringComparison.Ordinal)).ToList();
+            && !l.Contains("win refused for now", StringComparison.Ordinal)
+            // Both a goop and a blast may take the same piece: its second report finds it gone.
+            && !l.Contains("of a piece not in the match refused", StringComparison.Ordinal)).ToList();
+
+    public IReadOnlyList<string> Stopped => Lines.Where(l => l.Contains("refereed by the checks", StringComparison.Ordinal)).ToList();
 
     public ILogger CreateLogger(string categoryName) => new Recorder(this);
 
