@@ -144,6 +144,9 @@ public sealed class Referee
     public Verdict Death(string id)
     {
         if (!Following) return Verdict.Unsure(StoppedBecause!);
+        // Once the board has decided the match, what the devices still report of its last action
+        // (the turn it passes, a count-down, a queen it makes) changes nothing that counts.
+        if (_position.IsDecided) return Verdict.Agreed;
         return _position.Find(id) >= 0 ? Verdict.Refuse("the piece is alive") : Verdict.Agreed;
     }
 
@@ -151,6 +154,9 @@ public sealed class Referee
     public Verdict SideChange(string id)
     {
         if (!Following) return Verdict.Unsure(StoppedBecause!);
+        // Once the board has decided the match, what the devices still report of its last action
+        // (the turn it passes, a count-down, a queen it makes) changes nothing that counts.
+        if (_position.IsDecided) return Verdict.Agreed;
         var piece = _position.Find(id);
         if (piece < 0) return Verdict.Refuse("no such piece on the board");
         return _converted.Contains(piece) ? Verdict.Agreed : Verdict.Refuse("no conversion made it change sides");
@@ -160,6 +166,9 @@ public sealed class Referee
     public Verdict Cooldown(string id, byte cooldown)
     {
         if (!Following) return Verdict.Unsure(StoppedBecause!);
+        // Once the board has decided the match, what the devices still report of its last action
+        // (the turn it passes, a count-down, a queen it makes) changes nothing that counts.
+        if (_position.IsDecided) return Verdict.Agreed;
         var piece = _position.Find(id);
         if (piece < 0) return Verdict.Refuse("no such piece on the board");
         var now = _position[piece].Cooldown;
@@ -176,6 +185,9 @@ public sealed class Referee
     public Verdict Spawn(string user, string id, Square at)
     {
         if (!Following) return Verdict.Unsure(StoppedBecause!);
+        // Once the board has decided the match, what the devices still report of its last action
+        // (the turn it passes, a count-down, a queen it makes) changes nothing that counts.
+        if (_position.IsDecided) return Verdict.Agreed;
         var kind = KindTable.FromIdentifier(id);
         var side = SideOf(user);
         for (var i = 0; i < _unnamedSpawns.Count; i++)
@@ -194,6 +206,9 @@ public sealed class Referee
     public Verdict Turn(string user, string word)
     {
         if (!Following) return Verdict.Unsure(StoppedBecause!);
+        // Once the board has decided the match, what the devices still report of its last action
+        // (the turn it passes, a count-down, a queen it makes) changes nothing that counts.
+        if (_position.IsDecided) return Verdict.Agreed;
         var after = SideOf(user) == Side.White ? _whiteTurnAfter : _blackTurnAfter;
         if (after is not null && word == after) return Verdict.Agreed;
         if (word == _position.TurnWord && _lastActor is not null) return Verdict.Agreed;
