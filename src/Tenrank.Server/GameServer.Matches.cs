@@ -62,6 +62,12 @@ public sealed partial class GameServer
     private static string TurnWordOf(Match m) =>
         m.Referee is { Following: true } r && r.TurnWord.Length > 0 ? r.TurnWord : m.Turn;
 
+    /// <summary>The loser's own device reported its king's death or side change: it has played the end.</summary>
+    private static void NoteEndSeen(Session s, Match m, Referee r, string id)
+    {
+        if (r.Decided is { } board && board.Loser == s.User && PieceKind.IsKing(id)) m.LoserSawEnd = true;
+    }
+
     /// <summary>The rules have stopped following this match: said once.</summary>
     private void NoteStopped(Match m, Referee r)
     {
@@ -169,6 +175,7 @@ public sealed partial class GameServer
                 FollowRules(m, referee);
                 Changed(m, actor);
                 m.LastAction = new LastAction(user, actor.Id, t[1], inPlace, now);
+                if (referee.Decided is not null) m.DecidedByRulesAt ??= now;
                 SendTo(m.Opponent(user), inPlace ? new Net_OnUpdatePieceCantMove { Piece = text } : new Net_OnUpdatePiece { Piece = text });
                 return;
             }
@@ -343,6 +350,7 @@ public sealed partial class GameServer
         {
             var verdict = referee.Death(id);
             if (verdict.Ruling == Ruling.Refused) Refused(s.User!, m, "death", id, verdict.Reason, heal: true);
+            else NoteEndSeen(s, m, referee, id);
             return;
         }
         if (NamedPiece(s, m, id, "death") is not { } piece) return;
@@ -390,7 +398,11 @@ public sealed partial class GameServer
                 return;
             }
             // The record has the piece's side from the rules already.
-            if (verdict.Ruling == Ruling.Agreed) return;
+            if (verdict.Ruling == Ruling.Agreed)
+            {
+                NoteEndSeen(s, m, referee, id);
+                return;
+            }
             NoteStopped(m, referee);
         }
         if (NamedPiece(s, m, HostOfClone(m, id), "side change") is not { } piece) return;
