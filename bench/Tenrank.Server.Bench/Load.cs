@@ -13,6 +13,10 @@ internal sealed class BenchMatch
     public required BenchClient White { get; init; }
     public required BenchClient Black { get; init; }
     public byte[] WhiteMove = [], BlackMove = [];
+    // When set, each side's moves take turns between these two (a piece out and back), so that every
+    // move is legal for a server that referees.
+    public byte[][]? WhiteMoves, BlackMoves;
+    private int _whiteSent, _blackSent;
     public readonly Queue<long> ToWhite = new(), ToBlack = new();
     public long NextDue, Sent, Delivered;
     public int InFlight => ToWhite.Count + ToBlack.Count;
@@ -22,12 +26,12 @@ internal sealed class BenchMatch
         if (side == White)
         {
             ToBlack.Enqueue(stamp);
-            White.Send(WhiteMove);
+            White.Send(WhiteMoves is { } w ? w[_whiteSent++ % 2] : WhiteMove);
         }
         else
         {
             ToWhite.Enqueue(stamp);
-            Black.Send(BlackMove);
+            Black.Send(BlackMoves is { } b ? b[_blackSent++ % 2] : BlackMove);
         }
         Sent++;
     }

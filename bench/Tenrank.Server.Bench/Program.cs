@@ -14,12 +14,14 @@ public static class Program
         usage: Tenrank.Server.Bench [--matches N] [--rate MSGS_PER_S | --rate 0] [--inflight K]
                [--seconds S] [--warmup S] [--drain S] [--rounds R] [--threads T] [--server inproc|process|both]
           --rate      moves per second over all matches, paced (default 10000); 0: unpaced, K moves kept going per match
-          --inflight  most moves of one match on their way at once (default 4 paced, 2 unpaced)
+          --inflight  most moves of one match on their way at once (default 1 with --referee rules, else 4 paced, 2 unpaced)
           --seconds   measured seconds per round (default 10), after --warmup seconds (default 2)
           --drain     seconds a round waits for the last moves before it reports the pairs still missing one (default 5)
           --server    where the servers run: this process, a process of their own, or both (default inproc)
           --only      run one side only, for profiling: raw or server
           --other     also run this build of the server (its Tenrank.Server.dll) in its own process, for before and after
+          --referee   rules (default) or checks: how the server referees; with the rules every move must be legal
+                      and in turn, so keep --inflight 1
         """;
 
     public static int Main(string[] args)
@@ -47,13 +49,14 @@ public static class Program
                 case "--server": where = Next(); break;
                 case "--only": only = Next(); break;
                 case "--other": other = Path.GetFullPath(Next()); break;
+                case "--referee": Target.Rules = Next() != "checks"; break;
                 default:
                     Console.Error.WriteLine(Usage);
                     return 2;
             }
         }
         Tenrank.Log.FileEnabled = false;
-        var settings = new LoadSettings(rate, inflight ?? (rate > 0 ? 4 : 2), warmup, seconds, drain, threads);
+        var settings = new LoadSettings(rate, inflight ?? (Target.Rules ? 1 : rate > 0 ? 4 : 2), warmup, seconds, drain, threads);
         var modes = where switch { "inproc" => new[] { false }, "process" => [true], "both" => [false, true], _ => throw new ArgumentException("--server inproc|process|both") };
         Console.WriteLine($"{matches} matches, {(settings.Paced ? $"paced at {rate:N0} moves/s" : "unpaced")}, at most {settings.InFlight} in flight per match, " +
             $"{seconds} s measured after {warmup} s, {rounds} rounds, {threads} driver threads, {Environment.ProcessorCount} cores, load average {LoadAverage()}");

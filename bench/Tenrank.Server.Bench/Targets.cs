@@ -86,6 +86,9 @@ internal sealed class Target : IDisposable
 
     // ---- the game server ----------------------------------------------------------------------
 
+    /// <summary>Whether the servers referee with the rules (the default) or with the checks that need none.</summary>
+    public static bool Rules = true;
+
     public static Target Game(int matches, int threads, bool ownProcess, string? serverDll = null)
     {
         var dir = Directory.CreateTempSubdirectory("tenrank-bench-").FullName;
@@ -103,7 +106,7 @@ internal sealed class Target : IDisposable
                 "--PasswordIterations", "1", "--QueuePairing", "fifo", "--MaxConnections", (2 * matches + 16).ToString(),
                 // every simulated player comes from one address: its limits are lifted
                 "--MaxConnectionsPerAddress", (2 * matches + 16).ToString(), "--AccountsPerAddressPerHour", (2 * matches + 16).ToString(),
-                "--MaxQueuedPerAddress", (2 * matches + 16).ToString(),
+                "--MaxQueuedPerAddress", (2 * matches + 16).ToString(), "--RefereeWithRules", Rules ? "true" : "false",
                 "--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Tenrank.Server", "Information"], "Listening on");
             stop = () => { process.Dispose(); Clean(dir); };
             cpu = process.Cpu;
@@ -118,6 +121,7 @@ internal sealed class Target : IDisposable
                 PasswordIterations = 1, QueuePairing = "fifo", MaxConnections = 2 * matches + 16,
                 // every simulated player comes from one address: its limits are lifted
                 MaxConnectionsPerAddress = 2 * matches + 16, AccountsPerAddressPerHour = 2 * matches + 16, MaxQueuedPerAddress = 2 * matches + 16,
+                RefereeWithRules = Rules,
             };
             var loop = new ServerLoop(options, logs);
             loop.Start();
@@ -133,6 +137,7 @@ internal sealed class Target : IDisposable
         foreach (var client in clients)
         {
             string? ownPawn = null;
+            string[]? ownKnight = null;
             client.Received = (c, frame) =>
             {
                 if (!Frame.TryDecode(frame, out var msg, out var reason)) throw new InvalidOperationException(reason);
@@ -152,13 +157,20 @@ internal sealed class Target : IDisposable
                         break;
                     case Net_OnGetGame list:
                         ownPawn ??= list.piece?.Select(e => e?.Split(' ')).FirstOrDefault(t => t is { Length: >= 4 } && t[3] == c.Name && t[0].StartsWith("Pa", StringComparison.Ordinal))?[0];
+                        // White's knight on 10 goes to 22 and back, Black's on 69 to 57 and back: legal every time.
+                        ownKnight ??= list.piece?.Select(e => e?.Split(' ')).FirstOrDefault(t => t is { Length: >= 4 } && t[3] == c.Name && t[0].StartsWith("Kn", StringComparison.Ordinal) && t[1] is "10" or "69");
                         if (!list.isDone) break;
                         var move = Encode(new Net_UpdatePiece { MyToken = c.Name, Piece = $"{ownPawn ?? throw new InvalidOperationException(c.Name + " has no pawn")} 33 0 0" });
+                        byte[][]? shuttle = ownKnight is null ? null :
+                        [
+                            Encode(new Net_UpdatePiece { MyToken = c.Name, Piece = $"{ownKnight[0]} {(ownKnight[1] == "10" ? "22" : "57")} 0 1" }),
+                            Encode(new Net_UpdatePiece { MyToken = c.Name, Piece = $"{ownKnight[0]} {ownKnight[1]} 0 1" }),
+                        ];
                         var m = c.Match!;
                         lock (m)
                         {
-                            if (m.White == c) m.WhiteMove = move;
-                            else m.BlackMove = move;
+                            if (m.White == c) (m.WhiteMove, m.WhiteMoves) = (move, shuttle);
+                            else (m.BlackMove, m.BlackMoves) = (move, shuttle);
                         }
                         Interlocked.Increment(ref ready);
                         break;

@@ -149,6 +149,8 @@ public sealed partial class GameServer
             TurnSince = _time.GetUtcNow(),
             Pieces = MatchComposer.Compose(white.User!, whiteArmy, black.User!, blackArmy),
         };
+        if (_options.RefereeWithRules)
+            match.Referee = new Referee(match.Pieces.Select(p => p.ToGameString()), match.White, match.Black);
         AddMatch(match);
         _recordMatch(new MatchStarted(Snapshot(match)));
         _log.LogInformation("Match {Match} started: {White} (White) against {Black} (Black), {Kind}", match.Id, match.White, match.Black, ranked ? "ranked" : "friendly");

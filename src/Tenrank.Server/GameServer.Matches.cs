@@ -6,6 +6,7 @@ using Microsoft.Extensions.Logging;
 using Tenrank.Protocol;
 using Tenrank.Server.Matches;
 using Tenrank.Server.Storage;
+using Square = Tenrank.Rules.Square;
 
 namespace Tenrank.Server;
 
@@ -24,8 +25,81 @@ public sealed partial class GameServer
 
     private void Refuse(Session s, Match m, string what, string? text) => Refuse(s.User!, m, what, text);
 
-    private void Refuse(string user, Match m, string what, string? text) =>
-        Refused(user, "Match {Match}: {User}'s {What} refused: {Text}", m.Id, user, what, Show(text));
+    // Malformed reports and reports of pieces gone already (a death both a goop and a blast report)
+    // change nothing and need no healing.
+    private void Refuse(string user, Match m, string what, string? text) => Refused(user, m, what, text, null);
+
+    private static readonly TimeSpan TruthInterval = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// A report refused: it changes nothing. The refusal is logged with its reason (at the rate
+    /// refusals are), and the sender's device is sent the match as it stands, as at a rejoin, so
+    /// that a device that went wrong by a fault heals instead of drifting (at most once a second:
+    /// the list is many frames).
+    /// </summary>
+    private void Refused(string user, Match m, string what, string? text, string? why, bool heal = false)
+    {
+        if (why is null) Refused(user, "Match {Match}: {User}'s {What} refused: {Text}", m.Id, user, what, Show(text));
+        else Refused(user, "Match {Match}: {User}'s {What} refused ({Why}): {Text}", m.Id, user, what, why, Show(text));
+        var now = _time.GetUtcNow();
+        if (!heal || OnlineSession(user) is not { } s || !_matches.ContainsKey(m.Id) || _matchOf.GetValueOrDefault(user) != m) return;
+        if (s.TruthSentAt is { } sent && now - sent < TruthInterval) return;
+        s.TruthSentAt = now;
+        SendTruth(s, m);
+    }
+
+    /// <summary>The match as the server has it: the piece list, then the turn and both clocks.</summary>
+    private void SendTruth(Session s, Match m)
+    {
+        s.PieceListSentFor = m.Id;
+        SendPieceList(s, m);
+        var (white, black) = ClocksNow(m, _time.GetUtcNow());
+        _out.Send(s.Connection, new Net_OnChangeTurn { Turn = TurnWordOf(m), Player1Time = white, Player2Time = black });
+    }
+
+    /// <summary>The turn word of the server's position: the rules' while they follow the match (the
+    /// turn report of the side that acted may still be on its way), else the latest report.</summary>
+    private static string TurnWordOf(Match m) =>
+        m.Referee is { Following: true } r && r.TurnWord.Length > 0 ? r.TurnWord : m.Turn;
+
+    /// <summary>The loser's own device reported its king's death or side change: it has played the end.</summary>
+    private static void NoteEndSeen(Session s, Match m, Referee r, string id)
+    {
+        if (r.Decided is { } board && board.Loser == s.User && PieceKind.IsKing(id)) m.LoserSawEnd = true;
+    }
+
+    /// <summary>The rules have stopped following this match: said once.</summary>
+    private void NoteStopped(Match m, Referee r)
+    {
+        if (r.StopLogged) return;
+        r.StopLogged = true;
+        _log.LogInformation("Match {Match}: refereed by the checks that need no rules from now on: {Why}", m.Id, r.StoppedBecause);
+    }
+
+    /// <summary>The record takes every piece's square, owner, cooldown and life from the rules' position.</summary>
+    private void FollowRules(Match m, Referee r)
+    {
+        foreach (var p in m.Pieces)
+        {
+            if (!p.Alive) continue;
+            if (!r.TryGet(p.Id, out var square, out var owner, out var cooldown))
+            {
+                p.Alive = false;
+                Changed(m, p);
+                continue;
+            }
+            if (p.Square == square && p.Owner == owner && p.Cooldown == cooldown) continue;
+            p.Square = square;
+            if (p.Owner != owner)
+            {
+                p.PreviousOwner = p.Owner;
+                p.OwnerSince = _time.GetUtcNow();
+                p.Owner = owner;
+            }
+            p.Cooldown = cooldown;
+            Changed(m, p);
+        }
+    }
 
     private void Changed(Match m, MatchPiece p) => _recordMatch(new PieceChanged(m.Id, p.Copy()));
 
@@ -41,11 +115,9 @@ public sealed partial class GameServer
         s.PieceListSentFor = m.Id;
         SendPieceList(s, m);
         if (!again) return;
-        var now = _time.GetUtcNow();
-        var white = m.OnTurn == m.White ? Math.Max(0, (int)Math.Ceiling(m.WhiteTime - Spent(m, now))) : m.WhiteTime;
-        var black = m.OnTurn == m.Black ? Math.Max(0, (int)Math.Ceiling(m.BlackTime - Spent(m, now))) : m.BlackTime;
+        var (white, black) = ClocksNow(m, _time.GetUtcNow());
         _log.LogInformation("Match {Match}: {User}'s device asked for the match as it stands", m.Id, s.User);
-        _out.Send(s.Connection, new Net_OnChangeTurn { Turn = m.Turn, Player1Time = white, Player2Time = black });
+        _out.Send(s.Connection, new Net_OnChangeTurn { Turn = TurnWordOf(m), Player1Time = white, Player2Time = black });
     }
 
     /// <summary>The live pieces as game piece strings, over as many 39 frames as they need.</summary>
@@ -77,10 +149,38 @@ public sealed partial class GameServer
         var shooter = piece is null && !inPlace ? ShooterOf(m, t[0]) : null;
         if ((piece ?? shooter) is not { } actor)
         {
-            Refuse(user, m, what + " of a piece not in the match", text);
+            Refused(user, m, what + " of a piece not in the match", text, null, heal: true);
             return;
         }
         var now = _time.GetUtcNow();
+        if (shooter is null && m.Referee is { } referee)
+        {
+            var verdict = referee.Action(user, actor.Id, Square.Parse(t[1]), inPlace);
+            if (verdict.Ruling == Ruling.Refused)
+            {
+                Refused(user, m, what, text, verdict.Reason, heal: true);
+                return;
+            }
+            if (verdict.Ruling == Ruling.Consequence)
+            {
+                actor.Action = action;
+                Changed(m, actor);
+                SendTo(m.Opponent(user), inPlace ? new Net_OnUpdatePieceCantMove { Piece = text } : new Net_OnUpdatePiece { Piece = text });
+                return;
+            }
+            if (verdict.Ruling == Ruling.Agreed)
+            {
+                NoteAction(user, m, actor.Id, now);
+                actor.Action = action;
+                FollowRules(m, referee);
+                Changed(m, actor);
+                m.LastAction = new LastAction(user, actor.Id, t[1], inPlace, now);
+                if (referee.Decided is not null) m.DecidedByRulesAt ??= now;
+                SendTo(m.Opponent(user), inPlace ? new Net_OnUpdatePieceCantMove { Piece = text } : new Net_OnUpdatePiece { Piece = text });
+                return;
+            }
+            NoteStopped(m, referee);
+        }
         if (!MayMove(user, actor, now))
         {
             Hold(user, m, text!, inPlace, now);
@@ -170,10 +270,30 @@ public sealed partial class GameServer
             Refuse(s, m, "spawn", text);
             return;
         }
+        if (m.FindLive(t[0]) is not null)
+        {
+            Refused(s.User!, m, "spawn", text, "the identifier of a live piece", heal: true);
+            return;
+        }
         if (m.Pieces.Count >= _options.MaxPiecesPerMatch)
         {
             Refuse(s, m, $"spawn beyond {_options.MaxPiecesPerMatch} pieces", text);
             return;
+        }
+        if (WhySpawnCannotBe(m, s.User!, t[0], t[1]) is { } cannot)
+        {
+            Refused(s.User!, m, "spawn", text, cannot, heal: true);
+            return;
+        }
+        if (m.Referee is { } referee)
+        {
+            var verdict = referee.Spawn(s.User!, t[0], Square.Parse(t[1]));
+            if (verdict.Ruling == Ruling.Refused)
+            {
+                Refused(s.User!, m, "spawn", text, verdict.Reason, heal: true);
+                return;
+            }
+            if (verdict.Ruling == Ruling.Unsure) NoteStopped(m, referee);
         }
         var piece = new MatchPiece
         {
@@ -190,6 +310,23 @@ public sealed partial class GameServer
         SendTo(m.White, relay);
         SendTo(m.Black, relay);
     }
+
+    /// <summary>
+    /// Why no piece of this name can arise here, whatever the rules: a promotion's queen or checker
+    /// king stands on the sender's far row and needs a pawn or checker the sender has or had.
+    /// </summary>
+    private static string? WhySpawnCannotBe(Match m, string user, string id, string square)
+    {
+        var farRow = m.IsWhite(user) ? '9' : '0';
+        if (id.StartsWith("Queen", StringComparison.Ordinal))
+            return square[1] != farRow ? "a queen off the sender's far row" : Had(m, user, "Pa") ? null : "no pawn of the sender's to promote";
+        if (id.StartsWith("KCheck", StringComparison.Ordinal))
+            return square[1] != farRow ? "a checker king off the sender's far row" : Had(m, user, "Ch") ? null : "no checker of the sender's to crown";
+        return null;
+    }
+
+    private static bool Had(Match m, string user, string code) =>
+        m.Pieces.Any(p => (p.Owner == user || p.OriginalOwner == user) && PieceKind.Of(p.Id) == code);
 
     // Only a spawn can name a goop: army identifiers never start with this prefix.
     private static bool IsGoop(MatchPiece p) => p.Id.StartsWith("GOOP", StringComparison.Ordinal);
@@ -208,10 +345,18 @@ public sealed partial class GameServer
     /// </summary>
     private void DeletePiece(Session s, Match m, string? id)
     {
+        // While the rules follow the match they have taken its dead off already: a report must agree.
+        if (id is not null && m.Referee is { Following: true } referee)
+        {
+            var verdict = referee.Death(id);
+            if (verdict.Ruling == Ruling.Refused) Refused(s.User!, m, "death", id, verdict.Reason, heal: true);
+            else NoteEndSeen(s, m, referee, id);
+            return;
+        }
         if (NamedPiece(s, m, id, "death") is not { } piece) return;
         if (piece.Owner != s.User && !IsGoop(piece) && !ForAbsentOwner(s.User!, m, piece, _time.GetUtcNow()))
         {
-            Refuse(s, m, "death of the opponent's piece", id);
+            Refused(s.User!, m, "death of the opponent's piece", id, null, heal: true);
             return;
         }
         piece.Alive = false;
@@ -244,6 +389,22 @@ public sealed partial class GameServer
     /// </summary>
     private void ChangeOwner(Session s, Match m, string? id)
     {
+        if (m.Referee is { } referee && id is not null)
+        {
+            var verdict = referee.SideChange(id);
+            if (verdict.Ruling == Ruling.Refused)
+            {
+                Refused(s.User!, m, "side change", id, verdict.Reason, heal: true);
+                return;
+            }
+            // The record has the piece's side from the rules already.
+            if (verdict.Ruling == Ruling.Agreed)
+            {
+                NoteEndSeen(s, m, referee, id);
+                return;
+            }
+            NoteStopped(m, referee);
+        }
         if (NamedPiece(s, m, HostOfClone(m, id), "side change") is not { } piece) return;
         if (m.IsWhite(s.User!)) piece.WhiteFlips++;
         else piece.BlackFlips++;
@@ -284,8 +445,25 @@ public sealed partial class GameServer
         var now = _time.GetUtcNow();
         if (!MayMove(s.User!, piece, now) && !ForAbsentOwner(s.User!, m, piece, now))
         {
-            Refuse(s, m, "cooldown of the opponent's piece", $"{id} {cooldown} {action}");
+            Refused(s.User!, m, "cooldown of the opponent's piece", $"{id} {cooldown} {action}", null, heal: true);
             return;
+        }
+        if (m.Referee is { } referee)
+        {
+            var verdict = referee.Cooldown(piece.Id, cooldown);
+            if (verdict.Ruling == Ruling.Refused)
+            {
+                Refused(s.User!, m, "cooldown", $"{id} {cooldown} {action}", verdict.Reason, heal: true);
+                return;
+            }
+            if (verdict.Ruling == Ruling.Agreed)
+            {
+                // The cooldown is the rules' (which may be a turn change ahead); the action byte the device's.
+                piece.Action = action;
+                Changed(m, piece);
+                return;
+            }
+            NoteStopped(m, referee);
         }
         piece.Cooldown = cooldown;
         piece.Action = action;
@@ -301,6 +479,17 @@ public sealed partial class GameServer
         {
             Refuse(s, m, "turn change", turn);
             return;
+        }
+        var user = s.User!;
+        if (m.Referee is { } referee)
+        {
+            var verdict = referee.Turn(user, turn);
+            if (verdict.Ruling == Ruling.Refused)
+            {
+                Refused(user, m, "turn change", turn, verdict.Reason, heal: true);
+                return;
+            }
+            if (verdict.Ruling == Ruling.Unsure) NoteStopped(m, referee);
         }
         var now = _time.GetUtcNow();
         (m.WhiteTime, m.BlackTime) = HeldClocks(s, m, whiteTime, blackTime, now);
@@ -330,6 +519,13 @@ public sealed partial class GameServer
     /// </summary>
     private void Rejoin(Session s, Match m)
     {
+        // A device comes back to a match before it asks for its board: one that was sent the board
+        // on this connection and is not away has never left.
+        if (m.AwaySince(s.User!) is null && s.PieceListSentFor == m.Id)
+        {
+            Refused(s.User!, m, "rejoin", s.User, "the sender never left the match");
+            return;
+        }
         var now = _time.GetUtcNow();
         var me = s.User!;
         var opponent = m.Opponent(me);

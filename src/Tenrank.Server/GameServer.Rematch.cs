@@ -19,6 +19,7 @@ public sealed partial class GameServer
     {
         if (winner is null) return MatchEndReasons.Disconnection;
         var loser = m.Opponent(winner);
+        if (m.Referee?.Decided is { } board && board.Loser == loser) return MatchEndReasons.King;
         if (m.Pieces.Any(p => !p.Alive && p.Owner == loser && PieceKind.IsKing(p.Id)))
             return MatchEndReasons.King;
         if (m.ClaimedAt(winner) is { } at && TookKingWhileAway(m, winner, loser, at))

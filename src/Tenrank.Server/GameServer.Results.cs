@@ -80,6 +80,7 @@ public sealed partial class GameServer
     private Game RecordNow(Match m)
     {
         var game = m.ToGame();
+        game.Turn = TurnWordOf(m);
         (game.Player1Time, game.Player2Time) = ClocksNow(m, _time.GetUtcNow());
         return game;
     }
@@ -193,6 +194,15 @@ public sealed partial class GameServer
     private string? WhyWon(Match m, string claimant, DateTimeOffset claimedAt, DateTimeOffset now)
     {
         var loser = m.Opponent(claimant);
+        if (m.Referee is { Following: true } referee)
+        {
+            // The rules decide the board; the loser's device is given the time to play the capture
+            // before it is told the result (it reports its king's end, is away, or the slack is over).
+            if (referee.Decided is { } board && board.Loser == loser
+                && (m.LoserSawEnd || m.AwaySince(loser) is not null || now - m.DecidedByRulesAt >= AbsentReportSlack))
+                return $"the rules: {loser}'s king was {(board.Reason == Tenrank.Rules.EndReason.KingConverted ? "won over" : "taken")}";
+            if (referee.Decided is not null) return null;
+        }
         // A death is reported by the owner's device, so a dead king of the loser is their own word;
         // or, while the loser is away, the claimant's report of what their latest action just did.
         if (m.Pieces.Any(p => !p.Alive && p.Owner == loser && PieceKind.IsKing(p.Id)))

@@ -75,6 +75,12 @@ public sealed class ServerOptions
     public int MaxPiecesPerMatch { get; set; } = 4096;
 
     /// <summary>
+    /// Referee each match with the rules core (on by default). Off, only the checks that need no
+    /// rule knowledge are made: a way out should the core ever refuse honest play.
+    /// </summary>
+    public bool RefereeWithRules { get; set; } = true;
+
+    /// <summary>
     /// How many match seconds pass per real second when the server follows match clocks and
     /// disconnect graces: 1 for players. Load runs whose bots run their clocks faster (their
     /// --speed) set the same figure here, so that their matches end decided. Only 1 to 1000.

@@ -30,6 +30,8 @@ internal sealed class Session(int connection, string address)
     /// <summary>Chat lines this connection may still send now, as of <see cref="ChatCheckedAt"/>.</summary>
     public double ChatAllowance { get; set; }
     public DateTimeOffset? ChatCheckedAt { get; set; }
+    /// <summary>When this connection was last sent the match as it stands after a refusal.</summary>
+    public DateTimeOffset? TruthSentAt { get; set; }
     public bool InQueue { get; set; }
     public DateTimeOffset QueuedAt { get; set; }
     /// <summary>Refusals of this connection's requests and frames, and how many of them were undecodable.</summary>

@@ -6,7 +6,7 @@ namespace Tenrank.Server.Tests;
 public sealed class FloodTests : IDisposable
 {
     private const int MaxPieces = 40;
-    private readonly TestServer _server = new(o => o.MaxPiecesPerMatch = MaxPieces);
+    private readonly TestServer _server = new(o => { o.MaxPiecesPerMatch = MaxPieces; o.RefereeWithRules = false; });
     private readonly TestClient _amy, _ben;
 
     public FloodTests()

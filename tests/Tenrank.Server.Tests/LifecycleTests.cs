@@ -222,12 +222,14 @@ public sealed class LifecycleTests : IDisposable
     public void A_match_nobody_acts_in_is_decided_by_the_clock_the_server_follows(bool blackMoves, double notYet, double decided, string winner)
     {
         Advance(10);
+        _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = "Pa21 33 0 0" });
+        _ben.Next<Net_OnUpdatePiece>();
         _amy.Send(new Net_ChangeTurn { MyToken = "amy", Turn = "Black", Player1Time = 590, Player2Time = 600 });
         _ben.Next<Net_OnChangeTurn>();
         _amy.Next<Net_OnChangeTurn>();
         if (blackMoves)
         {
-            _ben.Send(new Net_UpdatePiece { MyToken = "ben", Piece = "Pa34 44 0 0" });
+            _ben.Send(new Net_UpdatePiece { MyToken = "ben", Piece = "Pa36 56 0 0" });
             _amy.Next<Net_OnUpdatePiece>();
         }
         Advance(notYet);

@@ -8,7 +8,7 @@ public sealed class LoadTests : IDisposable
 {
     private const int Clients = 200;
     private const int MovesEach = 20;
-    private readonly TestServer _server = new(o => o.QueuePairing = "fifo");
+    private readonly TestServer _server = new(o => { o.QueuePairing = "fifo"; o.RefereeWithRules = false; });
 
     public void Dispose() => _server.Dispose();
 

@@ -5,7 +5,9 @@ namespace Tenrank.Server.Tests;
 /// <summary>A ranked match between amy (White) and ben (Black), both with the starting army.</summary>
 public sealed class MatchTests : IDisposable
 {
-    private readonly TestServer _server = new();
+    // Reports made up by hand, most of them beyond what the rules would allow: the record and relay
+    // as the checks that need no rules keep them (a match the rules no longer follow).
+    private readonly TestServer _server = new(o => o.RefereeWithRules = false);
     private readonly TestClient _amy, _cat;
     private TestClient _ben;
 
@@ -30,6 +32,8 @@ public sealed class MatchTests : IDisposable
         _amy.Sync();
         Assert.Empty(_amy.All<Net_OnChangeTurn>());
 
+        _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = "Pa21 33 0 0" });
+        _ben.Next<Net_OnUpdatePiece>();
         _amy.Send(new Net_ChangeTurn { MyToken = "amy", Turn = "Black", Player1Time = 590, Player2Time = 600 });
         var recorded = _amy.Next<Net_OnChangeTurn>();
         _ben.Next<Net_OnChangeTurn>();
@@ -38,7 +42,7 @@ public sealed class MatchTests : IDisposable
         Assert.Empty(_ben.All<Net_OnChangeTurn>());
 
         // Ben's device went astray and asks again: the list, then the turn and both clocks.
-        Assert.Equal(first.Order(), _ben.PieceList().Order());
+        Assert.Equal(first.Select(p => p.StartsWith("Pa21 ") ? "Pa21 33 1 amy 0 0" : p).Order(), _ben.PieceList().Order());
         var state = _ben.Next<Net_OnChangeTurn>();
         Assert.Equal("Black", state.Turn);
         Assert.Equal(recorded.Player1Time, state.Player1Time);
@@ -76,23 +80,27 @@ public sealed class MatchTests : IDisposable
     [Fact]
     public void A_spawn_goes_to_both_with_the_owner()
     {
-        _amy.Send(new Net_SpawnPiece { MyToken = "amy", Piece = "Queen417 38 1" });
-        Assert.Equal("Queen417 38 1 amy", _amy.Next<Net_OnSpawnPiece>().Piece);
-        Assert.Equal("Queen417 38 1 amy", _ben.Next<Net_OnSpawnPiece>().Piece);
-        Assert.Contains("Queen417 38 1 amy 0 0", _ben.PieceList());
-        Assert.Contains("Queen417 38 1 amy 0 0", Stored());
+        _amy.Send(new Net_SpawnPiece { MyToken = "amy", Piece = "Queen417 39 1" });
+        Assert.Equal("Queen417 39 1 amy", _amy.Next<Net_OnSpawnPiece>().Piece);
+        Assert.Equal("Queen417 39 1 amy", _ben.Next<Net_OnSpawnPiece>().Piece);
+        Assert.Contains("Queen417 39 1 amy 0 0", _ben.PieceList());
+        Assert.Contains("Queen417 39 1 amy 0 0", Stored());
     }
 
     [Fact]
     public void A_turn_change_is_answered_to_both_with_both_clocks()
     {
         _server.Time.Advance(TimeSpan.FromSeconds(19));
+        _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = "Pa21 33 0 0" });
+        _ben.Next<Net_OnUpdatePiece>();
         _amy.Send(new Net_ChangeTurn { MyToken = "amy", Turn = "Black", Player1Time = 581, Player2Time = 600 });
         foreach (var c in new[] { _amy, _ben })
         {
             var t = c.Next<Net_OnChangeTurn>();
             Assert.Equal(("Black", 581, 600), (t.Turn, t.Player1Time, t.Player2Time));
         }
+        _ben.Send(new Net_UpdatePiece { MyToken = "ben", Piece = "Pa36 56 0 0" });
+        _amy.Next<Net_OnUpdatePiece>();
         _ben.Send(new Net_ChangeTurn { MyToken = "ben", Turn = "White", Player1Time = -3, Player2Time = 9999 });
         var held = _amy.Next<Net_OnChangeTurn>();
         Assert.Equal((581, 600), (held.Player1Time, held.Player2Time));
@@ -168,9 +176,24 @@ public sealed class MatchTests : IDisposable
         _amy.Send(Request(op, "amy", text));
         _amy.Sync();
         _ben.Sync();
-        Assert.Empty(_amy.Inbox);
+        // The sender may be sent the match as it stands; nothing else.
+        Assert.All(_amy.Inbox, m => Assert.True(m is Net_OnGetGame or Net_OnChangeTurn, m.GetType().Name));
         Assert.Empty(_ben.Inbox);
         Assert.Equal(before, Stored());
+    }
+
+    [Fact]
+    public void A_spawn_with_the_identifier_of_a_live_piece_is_refused()
+    {
+        _amy.Send(new Net_SpawnPiece { MyToken = "amy", Piece = "GOOP5 44 1" });
+        _ben.Next<Net_OnSpawnPiece>();
+        _amy.Next<Net_OnSpawnPiece>();
+        var before = Stored();
+        _ben.Send(new Net_SpawnPiece { MyToken = "ben", Piece = "GOOP5 45 1" });
+        _ben.Sync();
+        Assert.False(_amy.Got<Net_OnSpawnPiece>());
+        Assert.Equal(before, Stored());
+        Assert.Contains("GOOP5 44 1 amy 0 0", _ben.PieceList());
     }
 
     [Fact]

@@ -8,7 +8,9 @@ namespace Tenrank.Server.Tests;
 /// </summary>
 public sealed class PieceRecordTests : IDisposable
 {
-    private readonly TestServer _server = new();
+    // Reports made up by hand, most of them beyond what the rules would allow: the record and relay
+    // as the checks that need no rules keep them (a match the rules no longer follow).
+    private readonly TestServer _server = new(o => o.RefereeWithRules = false);
     private readonly TestClient _amy, _ben;
     private readonly List<string> _start;
 

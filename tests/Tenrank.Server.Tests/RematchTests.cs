@@ -8,7 +8,9 @@ namespace Tenrank.Server.Tests;
 /// </summary>
 public sealed class RematchTests : IDisposable
 {
-    private readonly TestServer _server = new();
+    // Matches ended by reports made up by hand (a king reported dead with no move that took it): the
+    // record as the checks that need no rules keep it, as for a match the rules no longer follow.
+    private readonly TestServer _server = new(o => o.RefereeWithRules = false);
     private readonly TestClient _amy;
     private TestClient _ben;
 

@@ -35,7 +35,7 @@ public sealed partial class RestartTests : IDisposable
             RedirectStandardError = true,
             WorkingDirectory = _dir,
         };
-        foreach (var a in new[] { dll, "--BindAddress", "127.0.0.1", "--Port", "0", "--Database", DbPath, "--PasswordIterations", "1000" })
+        foreach (var a in new[] { dll, "--BindAddress", "127.0.0.1", "--Port", "0", "--Database", DbPath, "--PasswordIterations", "1000", "--RefereeWithRules", "false" })
             info.ArgumentList.Add(a);
         if (_postgres is not null)
         {

@@ -8,7 +8,9 @@ namespace Tenrank.Server.Tests;
 /// </summary>
 public sealed class ResultTests : IDisposable
 {
-    private readonly TestServer _server = new();
+    // Reports made up by hand, most of them beyond what the rules would allow: the record and relay
+    // as the checks that need no rules keep them (a match the rules no longer follow).
+    private readonly TestServer _server = new(o => o.RefereeWithRules = false);
     private readonly TestClient _amy;
     private TestClient _ben;
 
@@ -53,8 +55,19 @@ public sealed class ResultTests : IDisposable
     {
         Assert.Equal(1, RunningMatches());
         Assert.Equal((1000, 1000), (Ranking("amy"), Ranking("ben")));
+        // Whoever is to play: amy's own turn change gave the turn to ben.
+        var (mover, other, move) = _blackToPlay ? (_ben, _amy, "Pa36 56 0 0") : (_amy, _ben, "Pa22 43 0 0");
+        mover.Send(new Net_UpdatePiece { MyToken = mover.User, Piece = move });
+        Assert.Equal(move, other.Next<Net_OnUpdatePiece>().Piece);
+    }
+
+    private bool _blackToPlay;
+
+    /// <summary>Amy's move, which her turn change then follows.</summary>
+    private void AmyMoves()
+    {
         _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = "Pa21 33 0 0" });
-        Assert.Equal("Pa21 33 0 0", _ben.Next<Net_OnUpdatePiece>().Piece);
+        _ben.Next<Net_OnUpdatePiece>();
     }
 
     private void AssertWon(string winner)
@@ -86,7 +99,9 @@ public sealed class ResultTests : IDisposable
     private void BlacksTurnAfter(double seconds)
     {
         Advance(seconds);
+        AmyMoves();
         _amy.Send(new Net_ChangeTurn { MyToken = "amy", Turn = "Black", Player1Time = 600 - (int)seconds, Player2Time = 600 });
+        _blackToPlay = true;
         _ben.Next<Net_OnChangeTurn>();
         _amy.Next<Net_OnChangeTurn>();
     }
@@ -377,6 +392,7 @@ public sealed class ResultTests : IDisposable
     public void Reported_clocks_are_held_to_the_time_that_has_passed(int white, int black, int heldWhite, int heldBlack)
     {
         Advance(20);
+        AmyMoves();
         _amy.Send(new Net_ChangeTurn { MyToken = "amy", Turn = "Black", Player1Time = white, Player2Time = black });
         foreach (var c in new[] { _amy, _ben })
         {

@@ -9,7 +9,9 @@ namespace Tenrank.Server.Tests;
 /// </summary>
 public sealed class ResumeTests : IDisposable
 {
-    private TestServer _server = new();
+    // Reports made up by hand (a queen onto the king's square through its own pieces): the record as
+    // the checks that need no rules keep it, as for a match the rules no longer follow.
+    private TestServer _server = new(o => o.RefereeWithRules = false);
     private TestClient _amy;
     private TestClient _ben;
 

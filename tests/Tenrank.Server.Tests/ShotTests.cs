@@ -5,7 +5,9 @@ namespace Tenrank.Server.Tests;
 /// <summary>A sniper's shot is a piece of its own only for its flight: its update is relayed, never kept.</summary>
 public sealed class ShotTests : IDisposable
 {
-    private readonly TestServer _server = new();
+    // Reports made up by hand, most of them beyond what the rules would allow: the record and relay
+    // as the checks that need no rules keep them (a match the rules no longer follow).
+    private readonly TestServer _server = new(o => o.RefereeWithRules = false);
     private readonly TestClient _amy, _ben;
     private readonly string _sniper, _king;
 

@@ -60,6 +60,14 @@ public sealed class Position
         return -1;
     }
 
+    /// <summary>Gives a live piece the identifier a device chose for it: a spawned piece's number is
+    /// drawn by the device that asks for it, and may be known only after the action was applied.</summary>
+    public void Rename(int index, string id)
+    {
+        if ((uint)index >= (uint)count || !pieces[index].Alive) return;
+        pieces[index].Id = id;
+    }
+
     /// <summary>Ends the match by a cause outside the board (a clock, a forfeit, an absence).</summary>
     public void Decide(Side loser, EndReason reason)
     {

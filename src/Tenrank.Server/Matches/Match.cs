@@ -54,6 +54,17 @@ public sealed class Match
     /// </summary>
     public List<HeldMove> HeldMoves { get; } = new();
 
+    /// <summary>
+    /// The match's position in the rules core while they follow it (not persisted: a match resumed
+    /// after a restart is left to the certain checks).
+    /// </summary>
+    public Referee? Referee { get; set; }
+
+    /// <summary>When the rules found the match decided, and whether the loser's device has since
+    /// reported its king's end (not persisted).</summary>
+    public DateTimeOffset? DecidedByRulesAt { get; set; }
+    public bool LoserSawEnd { get; set; }
+
     public bool Has(string user) => user == White || user == Black;
 
     public string Opponent(string user) => user == White ? Black : White;

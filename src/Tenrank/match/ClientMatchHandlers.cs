@@ -16,6 +16,17 @@ public sealed partial class Client
             Player.savedListOfPieces = new List<string>();
             Player.PieceListUsed = false;
         }
+        // A list for a board that stands, unasked: the server refused something of this device's
+        // and sends the match as it stands. It is taken as at a rejoin, so that the turn message
+        // after it sets the turn; opponent moves held for the old board go with it.
+        if (Player.Instance is { Placed: true } standing && Player.savedListOfPieces.Count == 0)
+        {
+            Log.Write("The server sent the match as it stands: rebuilding the board.");
+            _answers.Clear();
+            CancelInvoke("answer");
+            Player.reconnect = true;
+            standing.Placed = false;
+        }
         if (msg.piece is { } part)
             foreach (var entry in part)
                 if (entry is not null) Player.savedListOfPieces.Add(entry);

@@ -159,6 +159,15 @@ public sealed partial class Arena : IDisposable
 
     public string ServerTranscript() => _server.Transcript();
 
+    /// <summary>The server refused none of the play the bots reported: honest play is never refused.</summary>
+    public void AssertNoPlayRefused()
+    {
+        var refused = ServerTranscript().Split('\n')
+            .Where(l => l.Contains(" refused", StringComparison.Ordinal) && !l.Contains("win refused for now", StringComparison.Ordinal) && !l.Contains("of a piece not in the match refused", StringComparison.Ordinal) && l.Contains("Match ", StringComparison.Ordinal))
+            .ToList();
+        Assert.True(refused.Count == 0, "honest play refused:\n" + string.Join("\n", refused));
+    }
+
     /// <summary>What every program of the arena printed, for failure messages.</summary>
     public string Transcripts()
     {

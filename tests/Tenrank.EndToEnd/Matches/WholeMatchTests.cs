@@ -30,6 +30,7 @@ public sealed class WholeMatchTests : IDisposable
         Assert.True(won.Ranking > Outcome.FirstRanking(ofNorth.Victory ? north : south), $"{winner} won and has {won.Ranking}");
         Assert.True(lost.Ranking < Outcome.FirstRanking(ofNorth.Victory ? south : north), $"{loser} lost and has {lost.Ranking}");
         Assert.Equal(0, _arena.RunningMatches());
+        _arena.AssertNoPlayRefused();
     }
 
     [Fact]
@@ -57,6 +58,7 @@ public sealed class WholeMatchTests : IDisposable
         }
         // The friendship the host asked for ends with its last match.
         Assert.False(_arena.AreFriends("host", "guest"), $"the friendship outlived the match\n{_arena.Transcripts()}");
+        _arena.AssertNoPlayRefused();
     }
 
     public void Dispose() => _arena.Dispose();

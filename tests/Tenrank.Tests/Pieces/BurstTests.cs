@@ -109,3 +109,34 @@ public sealed class RepeatedPieceListTests
         Assert.Equal(3, Player.savedListOfPieces.Count);
     }
 }
+
+/// <summary>The server refused something of this device's and sends, unasked, the match as it stands:
+/// the device takes it as at a rejoin, board and turn both.</summary>
+[Collection("match")]
+public sealed class UnaskedMatchStateTests
+{
+    [Theory]
+    [InlineData("White")]
+    [InlineData("Black")]
+    public void An_unasked_piece_list_replaces_the_board_and_the_turn_message_after_it_sets_the_turn(string local)
+    {
+        var rig = Real(local);
+        rig.Place("R1 00 W", "R2 79 B", "Kn3 11 W");
+        Settle(rig);
+        Assert.Equal("White", Movement.turn);
+        var white = Player.Player1Name;
+        var black = Player.Player2Name;
+        // The device's own move of the knight was refused: the server's board has it where it stood,
+        // and Black to play (its turn message may differ from what this device derived).
+        rig.Deliver(new Net_OnGetGame { piece = [$"R1 00 1 {white} 0 0", $"R2 79 1 {black} 0 0"], isDone = false });
+        rig.Deliver(new Net_OnGetGame { piece = [$"Kn3 22 1 {white} 0 0"], isDone = true });
+        rig.Deliver(new Net_OnChangeTurn { Turn = "Black", Player1Time = 500, Player2Time = 400 });
+        Settle(rig);
+
+        Assert.Equal(["Kn3:22", "R1:00", "R2:79"], Player.Pieces.Where(p => p.Exists()).Select(p => $"{p.Object.Name}:{p.targetSquare}").Order(StringComparer.Ordinal));
+        Assert.Equal("Black", Movement.turn);
+        Assert.Equal(local == "White" ? 500 : 400, Player.MyTime);
+        Assert.False(Player.reconnect);
+        Assert.DoesNotContain("GetGame", rig.Sent);
+    }
+}

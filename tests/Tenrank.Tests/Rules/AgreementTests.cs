@@ -13,12 +13,14 @@ public sealed class AgreementTests : IDisposable
 {
     private readonly string _db = Path.Combine(Path.GetTempPath(), "tenrank-agreement-" + Guid.NewGuid().ToString("N") + ".db");
     private readonly EmbeddedServer _server;
+    // The server referees every action with the rules: honest play must never be refused.
+    private readonly ServerLog _log = new();
     private readonly Xunit.Abstractions.ITestOutputHelper _output;
 
     public AgreementTests(Xunit.Abstractions.ITestOutputHelper output)
     {
         _output = output;
-        _server = EmbeddedServer.Start(new ServerOptions { Port = 0, Database = _db, PasswordIterations = 1000 }, NullLoggerFactory.Instance);
+        _server = EmbeddedServer.Start(new ServerOptions { Port = 0, Database = _db, PasswordIterations = 1000 }, _log);
     }
 
     public void Dispose()
@@ -64,6 +66,8 @@ public sealed class AgreementTests : IDisposable
             if (report is not null) failures.Add(report);
         }
         _output.WriteLine($"{games} games, {played} actions, {failures.Count} disagreements");
+        foreach (var line in _log.Stopped) _output.WriteLine(line);
+        Assert.True(_log.PlayRefused.Count == 0, "the server refused honest play:\n" + string.Join("\n", _log.PlayRefused));
         Assert.True(failures.Count == 0, string.Join("\n\n", failures));
         Assert.True(played >= games, $"only {played} actions in {games} games");
     }
