@@ -218,10 +218,18 @@ public sealed partial class Client
         var colour = t.Length > 3 && t[3] == Me ? Player.playerColor : Player.OpponentColor;
         // The maker's look travels as the spawn's third token; what it makes wears it.
         var skin = t.Length > 2 && t[2] == "2" ? "2" : "1";
-        if (id.Contains("Undead", StringComparison.Ordinal)) player.SpawnUndead(square, colour, id, skin);
-        else if (id.Contains("Queen", StringComparison.Ordinal)) player.SpawnQueen(square, colour, id, skin);
-        else if (id.Contains("KCheck", StringComparison.Ordinal)) player.SpawnCheckerKing(square, colour, id, skin);
-        else if (id.Contains("GOOP", StringComparison.Ordinal)) player.SpawnGoop(square, id, skin);
+        // A spawn already standing (the message came twice) is not made again: two pieces of one name
+        // would take each other's moves.
+        if (Player.Pieces.Any(p => p.Exists() && p.Object.Name == id))
+        {
+            Log.Write("A spawn of a piece this board has already: " + msg.Piece);
+            return;
+        }
+        if (Player.IsSpawnIdentifier(id, "Undead")) player.SpawnUndead(square, colour, id, skin);
+        else if (Player.IsSpawnIdentifier(id, "Queen")) player.SpawnQueen(square, colour, id, skin);
+        else if (Player.IsSpawnIdentifier(id, "KCheck")) player.SpawnCheckerKing(square, colour, id, skin);
+        else if (Player.IsSpawnIdentifier(id, "GOOP")) player.SpawnGoop(square, id, skin);
+        else Log.Write("A spawn of no kind this board makes: " + msg.Piece);
     }
 
     // The server ended the match on the forfeit: a win reported now would find no match.

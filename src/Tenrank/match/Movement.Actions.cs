@@ -327,7 +327,7 @@ public partial class Movement
                 Kill(this);
                 return true;
             }
-            Client.Instance?.SendSpawnPiece(prefix + Stage.Random.Next(1, 1000) + " " + targetSquare + " " + SpawnSkin);
+            Client.Instance?.SendSpawnPiece(Player.FreeSpawnIdentifier(prefix, Stage.Random) + " " + targetSquare + " " + SpawnSkin);
         }
         Kill(this);
         return true;

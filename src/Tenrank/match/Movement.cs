@@ -152,7 +152,17 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
         return Vector3.Distance(Object.Position, target) > ArrivalTolerance;
     }
 
-    public virtual void Move() => turn = color + "Moving";
+    public virtual void Move()
+    {
+        // A decided match has no side acting: a shot or a jump that took the king ends here.
+        if (Player.hasWon) return;
+        turn = color + "Moving";
+        StepsHoldTurn = false;
+    }
+
+    /// <summary>The travelling mark in the turn word was set by minions' steps, which give it back
+    /// when the last of them ends; any other action that starts takes it over.</summary>
+    public static bool StepsHoldTurn;
 
     public virtual void StopDirection()
     {
@@ -214,6 +224,7 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
     public virtual void PlacedHandler()
     {
         Player.Pieces.Add(this);
+        Player.NoteIdentifier(Object.Name);
         doOnce = false;
         shouldMove = false;
         canMove = true;

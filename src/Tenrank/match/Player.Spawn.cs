@@ -17,6 +17,8 @@ public sealed partial class Player
         Pieces = new List<Movement>();
         spawnPieces();
         PieceListUsed = true;
+        Movement.StepsHoldTurn = false;
+        IdentifiersWorn.Clear();
         if (!reconnect) Movement.turn = "White";
         if (!reconnect && FirstTurnPassed) TakeFirstTurn();
         FirstTurnPassed = false;
@@ -24,6 +26,38 @@ public sealed partial class Player
         if (Waiting.Exists()) Waiting!.ActiveSelf = false;
         Movement.HighlightTurnTimers();
     }
+
+    /// <summary>Every identifier a piece of this board has worn, the dead ones too: a spawn never
+    /// takes one again.</summary>
+    private static readonly HashSet<string> IdentifiersWorn = new(StringComparer.Ordinal);
+
+    /// <summary>Notes the identifier of a piece placed on this board.</summary>
+    public static void NoteIdentifier(string identifier) => IdentifiersWorn.Add(identifier);
+
+    /// <summary>The identifier for a piece this device asks the server to create: the prefix and a
+    /// number from 1 to 999 that no piece of this board wears or wore, drawn from
+    /// <paramref name="random"/>. Two spawns drawing alike would name two pieces the same.</summary>
+    public static string FreeSpawnIdentifier(string prefix, Random random)
+    {
+        for (var tries = 0; tries < 100; tries++)
+        {
+            var drawn = prefix + random.Next(1, 1000);
+            if (!InUse(drawn)) return drawn;
+        }
+        // A crowded prefix: the lowest free number.
+        for (var n = 1; n < 1000; n++)
+            if (!InUse(prefix + n)) return prefix + n;
+        return prefix + random.Next(1000, int.MaxValue);
+
+        static bool InUse(string id) =>
+            IdentifiersWorn.Contains(id) || Pieces.Any(p => p.Exists() && p.Object.Name == id);
+    }
+
+    /// <summary>Whether an identifier is a spawn's own: the prefix followed by a number, nothing else
+    /// (so "Undead5" is not read as the start of "Undead51", nor "xUndead5" as a minion).</summary>
+    public static bool IsSpawnIdentifier(string identifier, string prefix) =>
+        identifier.Length > prefix.Length && identifier.StartsWith(prefix, StringComparison.Ordinal)
+        && identifier.AsSpan(prefix.Length).IndexOfAnyExceptInRange('0', '9') < 0;
 
     /// <summary>The game piece list held has been placed: the next part to come starts a new list.</summary>
     public static bool PieceListUsed;

@@ -23,6 +23,9 @@ public abstract class Draughts : Movement
     /// <summary>The jump now being completed has killed a piece.</summary>
     public bool justCaptured;
 
+    /// <summary>The jump now being completed took a bomb, whose blast will kill this piece.</summary>
+    private bool blastComing;
+
     /// <summary>Seconds from creation to the restart check.</summary>
     public const float RestartDelay = 0.2f;
 
@@ -137,6 +140,8 @@ public abstract class Draughts : Movement
             {
                 Log.Write("attacking " + victim.Object.Name);
                 KillFeed(this, victim);
+                // A jumped bomb's blast reaches the landing: this piece dies in it, so no chain and no crown.
+                blastComing = victim is bomb;
                 Kill(victim);
                 justCaptured = true;
             }
@@ -157,10 +162,16 @@ public abstract class Draughts : Movement
         base.BeforeHasMovedHandler();
         foundLeft = foundRight = false;
         RemoveShine();
+        DecideForcedCapture();
+    }
+
+    private void DecideForcedCapture()
+    {
         if (turn != color || dying) return;
         // Whether this piece must capture is decided afresh on each turn of its side: one that could
-        // in an earlier turn may not be let off a later forced capture with a quiet move.
-        if (!hasAvailableAttack())
+        // in an earlier turn may not be let off a later forced capture with a quiet move. A disabled
+        // piece cannot capture, so it forces nothing.
+        if (!ForcesCapture)
         {
             moveCount = 0;
             return;
@@ -176,10 +187,31 @@ public abstract class Draughts : Movement
         }
     }
 
+    /// <summary>The minions' steps at the start of <paramref name="side"/>'s turn have ended: they
+    /// may have taken the piece a draughts piece had to jump, or brought one, so the forced capture
+    /// is decided again on the board as the steps left it.</summary>
+    public static void RecheckForcedCaptures(string side)
+    {
+        if (turn != side) return;
+        var draughts = Player.Pieces.OfType<Draughts>().Where(d => d.Exists() && !d.dying && d.color == side).ToArray();
+        if (draughts.Length == 0) return;
+        foreach (var piece in Player.Pieces)
+            if (piece.Exists() && piece.color == side && !piece.dying && piece.picture is { } pic) pic.AcceptsPointer = true;
+        foreach (var d in draughts)
+        {
+            d.moveCount = 0;
+            d.RemoveShine();
+        }
+        foreach (var d in draughts) d.DecideForcedCapture();
+    }
+
     /// <summary>While a capture is forced: a draughts piece that can capture now and is not held out
     /// by another's chain, or a piece in the middle of its turn (the prince between its two moves).</summary>
     private static bool MayActInForcedCapture(Movement piece) =>
-        piece.moveCount > 0 && (piece is not Draughts d || d.hasAvailableAttack());
+        piece.moveCount > 0 && (piece is not Draughts d || d.ForcesCapture);
+
+    /// <summary>This piece can capture now and is not disabled: its side must capture.</summary>
+    public bool ForcesCapture => !Disabled && hasAvailableAttack();
 
     /// <summary>The same side moves again with this piece alone: no turn change and no message.</summary>
     protected void EnterChain()
@@ -206,14 +238,16 @@ public abstract class Draughts : Movement
         speed = NormSpeed;
         moveDirection = "";
         if (dying) return;
-        if (justCaptured && hasAvailableAttack())
+        var doomed = blastComing;
+        blastComing = false;
+        if (justCaptured && !doomed && hasAvailableAttack())
         {
             EnterChain();
             return;
         }
         RemoveShine();
         justCaptured = false;
-        if (Promote()) return;
+        if (!doomed && Promote()) return;
         Move();
         Invoke("ChangeTurn", 1f, ChangeTurn);
     }

@@ -34,8 +34,9 @@ public sealed class devil : Movement
 
     public override void AttackHandler()
     {
+        // A hidden piece on the square is shown and keeps its square: a minion would stand on top of it.
         if (PieceOn(targetSquare) is { isVisable: false } hidden) hidden.MakeVis(this);
-        if (IsLocal) Client.Instance?.SendSpawnPiece("Undead" + Stage.Random.Next(1, 1000) + " " + targetSquare + " " + SpawnSkin);
+        else if (IsLocal) Client.Instance?.SendSpawnPiece(Player.FreeSpawnIdentifier("Undead", Stage.Random) + " " + targetSquare + " " + SpawnSkin);
         if (lastSquare is not null) targetSquare = lastSquare.Name;
     }
 

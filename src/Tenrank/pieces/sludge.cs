@@ -32,7 +32,7 @@ public sealed class sludge : Movement
     {
         base.CanMoveHandler();
         if (!IsLocal || lastSquare is null) return;
-        Client.Instance?.SendSpawnPiece("GOOP" + Stage.Random.Next(1, 1000) + " " + lastSquare.Name + " " + SpawnSkin);
+        Client.Instance?.SendSpawnPiece(Player.FreeSpawnIdentifier("GOOP", Stage.Random) + " " + lastSquare.Name + " " + SpawnSkin);
     }
 
     /// <summary>The only occupied square a sludge can step on holds a hidden enemy, which wins.</summary>

@@ -28,6 +28,31 @@ public sealed class undead : Movement
         moving = true;
     }
 
+    /// <summary>The step keeps its side from acting while it walks, but only when the side was at
+    /// rest: an action already under way (or begun meanwhile) owns the travelling mark, and its own
+    /// turn change must find it there.</summary>
+    public override void Move()
+    {
+        if (turn == color)
+        {
+            turn = color + "Moving";
+            StepsHoldTurn = true;
+        }
+    }
+
+    private void EndStep()
+    {
+        moving = false;
+        foreach (var piece in Player.Pieces)
+            if (piece is undead { moving: true, dying: false } other && !ReferenceEquals(other, this) && other.Exists()) return;
+        if (StepsHoldTurn)
+        {
+            StepsHoldTurn = false;
+            UndeadChangeTurn();
+        }
+        Draughts.RecheckForcedCaptures(color);
+    }
+
     public override void CanMoveHandler()
     {
         base.CanMoveHandler();
@@ -42,13 +67,12 @@ public sealed class undead : Movement
         DestroyDots();
         pieceMoved = true;
         if (getClosestSquare() is { } reached) targetSquare = reached.Name;
-        UndeadChangeTurn();
-        moving = false;
+        EndStep();
     }
 
     public override void Die()
     {
         base.Die();
-        if (moving) UndeadChangeTurn();
+        if (moving) EndStep();
     }
 }

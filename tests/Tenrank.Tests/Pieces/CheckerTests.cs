@@ -112,6 +112,44 @@ public sealed class CheckerTests
         Assert.Equal("52:home 34:capture", PreviewOf(rig, "52"));
     }
 
+    [Theory]
+    // a disabled checker that could jump: alone (any piece may move), or beside one that can jump (only that one)
+    [InlineData("Ch1 22 W 2 0|R2 33 B|R4 00 W|R9 79 B", "R4", "00", "01")]
+    [InlineData("Ch1 22 W 2 0|R2 33 B|Ch3 52 W|R5 63 B|R4 00 W|R9 79 B", "Ch3", "52", "74")]
+    public void A_disabled_checker_forces_no_capture(string pieces, string mover, string from, string to)
+    {
+        var rig = Real();
+        rig.Place(pieces.Split('|'));
+        Settle(rig);
+
+        var disabled = rig.Piece("Ch1");
+        Assert.False(Shining(disabled));
+        Assert.False(Clickable(disabled) && disabled.moveCount > 0);
+        Assert.True(Clickable(rig.Piece(mover)));
+        Assert.Equal(mover == "R4", Clickable(rig.Piece("R4")));
+        Move(rig, from, to);
+        Assert.Equal("Black", Movement.turn);
+    }
+
+    [Fact]
+    public void A_minion_that_takes_the_piece_a_checker_had_to_jump_lifts_the_forced_capture()
+    {
+        var rig = Real();
+        // At White's turn the minion steps from 21 onto the rook on 22 that the checker on 11 could jump.
+        rig.Place("Ch1 11 W", "Undead2 21 W", "R3 22 B", "R4 00 W", "R8 70 B", "R9 79 B");
+        Movement.turn = "Black";
+        Replay(rig, "R8 71 0 1");
+        // The turn change has set the minion off; its step runs to rest too.
+        Settle(rig);
+
+        Assert.Equal("White", Movement.turn);
+        Assert.True(Dying(rig, "R3"));
+        Assert.False(Shining(rig.Piece("Ch1")));
+        Assert.True(Clickable(rig.Piece("R4")));
+        Move(rig, "00", "01");
+        Assert.Equal("Black", Movement.turn);
+    }
+
     [Fact]
     public void In_a_chain_another_checker_that_can_jump_stays_held_out()
     {
@@ -166,6 +204,28 @@ public sealed class CheckerTests
         Assert.Equal("Black", Movement.turn);
         Assert.Equal(1, Player.turnCount);
         Assert.False(Shining(checker));
+        Assert.Equal(local == "White" ? 1 : 0, Count(rig, "ChangeTurn Black"));
+    }
+
+    [Theory]
+    // local, pieces: a bomb jumped, with a second jump open from the landing, or on the far row
+    [InlineData("White", "Ch1 22 W|Bo2 33 B|R3 55 B|R9 79 B", "44")]
+    [InlineData("Black", "Ch1 22 W|Bo2 33 B|R3 55 B|R9 79 B", "44")]
+    [InlineData("White", "Ch1 17 W|Bo2 28 B|R9 70 B", "39")]
+    public void A_checker_that_jumps_a_bomb_dies_in_its_blast_and_the_turn_passes_once(string local, string pieces, string landing)
+    {
+        var rig = Real(local);
+        rig.Place(pieces.Split('|'));
+        Settle(rig);
+        var from = pieces[4..6];
+        if (local == "White") Move(rig, from, landing);
+        else Replay(rig, $"Ch1 {landing} 0 0");
+
+        Assert.True(Dying(rig, "Bo2"));
+        Assert.True(Dying(rig, "Ch1"));
+        Assert.Equal("Black", Movement.turn);
+        Assert.Equal(1, Player.turnCount);
+        Assert.DoesNotContain(rig.Sent, s => s.StartsWith("SpawnPiece", StringComparison.Ordinal));
         Assert.Equal(local == "White" ? 1 : 0, Count(rig, "ChangeTurn Black"));
     }
 

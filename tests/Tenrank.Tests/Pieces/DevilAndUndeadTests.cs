@@ -51,6 +51,62 @@ public sealed class DevilAndUndeadTests
         Assert.Same(devil.Object, MatchRig.SquareAt("33").PieceOnSquare);
     }
 
+    /// <summary>A random source that draws the numbers given, in turn.</summary>
+    private sealed class Drawing(params int[] numbers) : Random
+    {
+        private int next;
+        public override int Next(int minValue, int maxValue) => numbers[next++ % numbers.Length];
+    }
+
+    [Theory]
+    // pieces on the board, numbers drawn, the identifier asked for
+    [InlineData("", new[] { 5 }, "Undead5")]
+    [InlineData("Undead5 44 W", new[] { 5, 5, 12 }, "Undead12")]
+    [InlineData("Undead5 44 W|Undead12 45 B", new[] { 5, 12, 51 }, "Undead51")]
+    public void A_summon_draws_a_number_no_piece_wears(string more, int[] drawn, string asked)
+    {
+        var rig = Rig();
+        rig.Place(new[] { "D1 33 W", "R2 79 B" }.Concat(more.Split('|', StringSplitOptions.RemoveEmptyEntries)).ToArray());
+        rig.Stage.Random = new Drawing(drawn);
+        rig.Tap("33");
+        rig.Tap("48");
+        rig.Frame();
+
+        Assert.Equal(asked, RequestedId(rig, "Undead"));
+    }
+
+    [Fact]
+    public void A_spawn_never_takes_the_name_of_a_piece_that_died()
+    {
+        var rig = Rig();
+        rig.Place("D1 33 W", "Undead5 44 W", "R2 79 B");
+        rig.Piece("Undead5").Die();
+        rig.RunUntil(() => !rig.Has("Undead5"));
+        rig.Stage.Random = new Drawing(5, 6);
+        rig.Tap("33");
+        rig.Tap("48");
+        rig.Frame();
+
+        Assert.Equal("Undead6", RequestedId(rig, "Undead"));
+    }
+
+    [Theory]
+    // a spawn message with a number that extends a piece's, again for a piece standing, and one of no spawn kind
+    [InlineData("Undead51", "Undead5 Undead51")]
+    [InlineData("Undead5", "Undead5")]
+    [InlineData("xUndead7", "Undead5")]
+    [InlineData("Undead7x", "Undead5")]
+    public void A_spawn_message_makes_only_a_new_piece_named_as_a_spawn(string id, string minions)
+    {
+        var rig = Rig();
+        rig.Place("Undead5 44 W", "R2 79 B");
+        Spawned(rig, id, "46", rig.Me);
+        rig.Frame();
+
+        Assert.Equal(minions, string.Join(" ", Player.Pieces.Where(p => !p.Object.IsGone && p is undead).Select(p => p.Object.Name).Order(StringComparer.Ordinal)));
+        Assert.Same(rig.Piece("Undead5").Object, MatchRig.SquareAt("44").PieceOnSquare);
+    }
+
     [Fact]
     public void On_the_opponents_device_the_summon_asks_for_nothing_and_the_minion_rises_as_theirs()
     {
@@ -69,10 +125,10 @@ public sealed class DevilAndUndeadTests
     }
 
     [Fact]
-    public void A_summon_onto_a_hidden_ghost_reveals_it()
+    public void A_summon_onto_a_hidden_ghost_reveals_it_and_raises_nothing()
     {
         var rig = Rig();
-        rig.Place("D1 33 W", "Gh2 56 B");
+        rig.Place("D1 33 W", "Gh2 56 B", "R9 79 B");
         var ghost = rig.Piece("Gh2");
         ghost.isVisable = false;
         rig.Tap("33");
@@ -80,7 +136,10 @@ public sealed class DevilAndUndeadTests
         rig.Frame();
 
         Assert.True(ghost.isVisable);
-        Assert.Equal(new[] { "Undead 56" }, SpawnRequests(rig, "Undead"));
+        Assert.Empty(SpawnRequests(rig, "Undead"));
+        Assert.Equal(1, rig.Piece("D1").cooldownCount);
+        RunUntilTurn(rig, "Black");
+        Assert.Same(ghost.Object, MatchRig.SquareAt("56").PieceOnSquare);
     }
 
     [Theory]
@@ -129,6 +188,23 @@ public sealed class DevilAndUndeadTests
         rig.Release();
         rig.RunUntil(() => Movement.turn == "White");
         Assert.NotEmpty(PreviewOf(rig, "00"));
+    }
+
+    [Fact]
+    public void An_action_replayed_while_a_minion_still_walks_still_passes_the_turn()
+    {
+        // White's device replays Black's turn: its minion's step, then at once the devil's summon.
+        var rig = Rig();
+        rig.Place("Undead1 45 B", "D2 70 B", "R9 00 W", "R8 07 W");
+        var minion = rig.Piece("Undead1");
+        Play(rig, "00", "01");
+        Receive(rig, "Undead1 44 0 1");
+        rig.RunUntil(() => minion.shouldMove && minion.skip);
+        Receive(rig, "D2 48 0 1", cantMove: true);
+        rig.RunUntil(() => Movement.turn == "White", limit: 600);
+
+        Assert.Equal(2, Player.turnCount);
+        Assert.Same(minion.Object, MatchRig.SquareAt("44").PieceOnSquare);
     }
 
     [Fact]

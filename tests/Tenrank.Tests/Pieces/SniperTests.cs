@@ -58,6 +58,25 @@ public sealed class SniperTests
         Assert.Equal(local == "White" ? 1 : 0, Count(rig, "ChangeTurn Black"));
     }
 
+    [Theory]
+    // local, pieces, the taker's drag: a shot, and a checker's jump on either device
+    [InlineData("White", "Sn1 30 W|Ki 35 B", "30", "35", "")]
+    [InlineData("White", "Ch1 22 W|Ki 33 B", "22", "44", "")]
+    [InlineData("Black", "Ch1 22 W|Ki 33 B", "", "", "Ch1 44 0 0")]
+    public void Taking_the_king_from_afar_leaves_no_side_acting(string local, string pieces, string from, string to, string relayed)
+    {
+        var rig = Real(local);
+        rig.Place(pieces.Split('|'));
+        var king = rig.Piece("Ki");
+        if (relayed == "") Drag(rig, from, to);
+        else rig.Deliver(new Tenrank.Protocol.Net_OnUpdatePiece { Piece = relayed });
+        rig.RunUntil(() => king.dying);
+        rig.Frames(120);
+
+        Assert.True(Player.hasWon);
+        Assert.Equal("", Movement.turn);
+    }
+
     [Fact]
     public void After_a_shot_the_sniper_waits_out_its_owners_next_turn()
     {

@@ -135,8 +135,8 @@ internal sealed class AgreementRun
         {
             white("frame");
             black("frame");
-            // A device that has decided the match may keep a travelling mark in its turn word, which
-            // "settled" never takes for rest: there, rest is a board with nobody dying.
+            // Once the match is decided, rest is a board with nobody dying (the dead stay on it,
+            // played out, until removed).
             if (expected.IsDecided ? Dying(white) || Dying(black) : white("settled") != "yes" || black("settled") != "yes") continue;
             if (!OnTurn(white, expected) || !OnTurn(black, expected)) continue;
             var wb = Rest(white);
@@ -157,10 +157,10 @@ internal sealed class AgreementRun
         return false;
     }
 
-    /// <summary>The device is on the core's turn, or has decided the match as the core has (a shot
-    /// or a jump that takes the king leaves the mover's travelling mark in its turn word).</summary>
+    /// <summary>The device is on the core's turn, or has decided the match as the core has, with no
+    /// side acting.</summary>
     private static bool OnTurn(Func<string, string> device, R.Position p) =>
-        p.IsDecided ? device("decided") == "yes" : device("decided") == "no" && device("turn") == p.TurnWord;
+        p.IsDecided ? device("decided") == "yes" && device("turn") == "" : device("decided") == "no" && device("turn") == p.TurnWord;
 
     /// <summary>The device's board without the action bytes: a device keeps the byte of an opponent's
     /// piece as its last update carried it, which its owner may have reported since.</summary>

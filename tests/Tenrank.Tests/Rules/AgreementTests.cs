@@ -34,10 +34,10 @@ public sealed class AgreementTests : IDisposable
 
     /// <summary>
     /// The kinds the devices and the core agree on today: every kind but the devil. With minions on
-    /// the board the device that replays an opponent's action may lose the turn (its log suggests a
-    /// minion's arrival takes the travelling mark before the action's turn change), and a summon onto a hidden
-    /// ghost raises a minion on top of it where the core shows the ghost and raises nothing.
-    /// TENRANK_AGREEMENT_KINDS=all plays the devil too.
+    /// the board a bomb's blast still comes too late on the devices, where it goes off once the bomb's
+    /// death has played (seeds of the hundred-game run with every kind): minions stepping at one turn
+    /// change all walk before it (seed 22), and a blast that takes the king lets the turn change and
+    /// the minions' steps run first (seeds 34, 76). TENRANK_AGREEMENT_KINDS=all plays the devil too.
     /// </summary>
     internal static readonly string[] Agreed = Every.Where(k => k != "D").ToArray();
 
