@@ -34,7 +34,15 @@ public sealed class SqliteStoreTests : IDisposable
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     private void AssertOwnerOnly()
     {
-        // WAL and shared memory exist while a pooled connection holds the file open.
+        // WAL and shared memory exist while a connection holds the file open. The store's own are
+        // pooled, and another test clearing every pool may close them: one of our own holds it here.
+        using var holder = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        holder.Open();
+        using (var read = holder.CreateCommand())
+        {
+            read.CommandText = "SELECT COUNT(*) FROM accounts;";
+            read.ExecuteScalar();
+        }
         foreach (var suffix in new[] { "", "-wal", "-shm" })
         {
             var file = DbPath + suffix;
