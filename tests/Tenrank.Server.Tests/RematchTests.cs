@@ -6,30 +6,8 @@ namespace Tenrank.Server.Tests;
 /// The end of a match as both players are told it (73), and the rematch (74 to 77), through the
 /// real server: amy (White) and ben (Black) queue for a ranked match with the starting army.
 /// </summary>
-public sealed class RematchTests : IDisposable
+public sealed class RematchTests : AmyAgainstBen
 {
-    // Matches ended by reports made up by hand (a king reported dead with no move that took it): the
-    // record as the checks that need no rules keep it, as for a match the rules no longer follow.
-    private readonly TestServer _server = new(o => o.RefereeWithRules = false);
-    private readonly TestClient _amy;
-    private TestClient _ben;
-
-    public RematchTests()
-    {
-        _amy = _server.Register("amy");
-        _ben = _server.Register("ben");
-        TestClient.QueueMatch(_amy, _ben);
-    }
-
-    public void Dispose()
-    {
-        _amy.Dispose();
-        _ben.Dispose();
-        _server.Dispose();
-    }
-
-    private TestClient Of(string user) => user == "amy" ? _amy : _ben;
-
     private int Ranking(TestClient c)
     {
         c.Send(new Net_GetRanking { Token = c.User });

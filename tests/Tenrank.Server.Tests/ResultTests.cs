@@ -6,30 +6,8 @@ namespace Tenrank.Server.Tests;
 /// What a reported win (52) and reported clocks (42, 58) must be borne out by, in a ranked match
 /// between amy (White) and ben (Black) with the starting army. The margin is the default 5 s.
 /// </summary>
-public sealed class ResultTests : IDisposable
+public sealed class ResultTests : AmyAgainstBen
 {
-    // Reports made up by hand, most of them beyond what the rules would allow: the record and relay
-    // as the checks that need no rules keep them (a match the rules no longer follow).
-    private readonly TestServer _server = new(o => o.RefereeWithRules = false);
-    private readonly TestClient _amy;
-    private TestClient _ben;
-
-    public ResultTests()
-    {
-        _amy = _server.Register("amy");
-        _ben = _server.Register("ben");
-        TestClient.QueueMatch(_amy, _ben);
-    }
-
-    public void Dispose()
-    {
-        _amy.Dispose();
-        _ben.Dispose();
-        _server.Dispose();
-    }
-
-    private TestClient Of(string user) => user == "amy" ? _amy : _ben;
-
     private void Advance(double seconds) => _server.Time.Advance(TimeSpan.FromSeconds(seconds));
 
     /// <summary>The identifier of a piece of this owner whose identifier starts with this kind code.</summary>
