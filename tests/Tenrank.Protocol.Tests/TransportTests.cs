@@ -229,6 +229,39 @@ public sealed class LiteNetTransportTests
         Assert.Equal(Enumerable.Repeat(exchanges, clients), done);
     }
 
+    /// <summary>
+    /// Work handed to a sleeping owner from another thread wakes it at once, however the hand-over
+    /// falls against the owner's last look before it sleeps: a lost wake leaves the work waiting for
+    /// the whole wait (here a minute, so the hand-over below gives up first).
+    /// </summary>
+    [Fact]
+    public void Work_handed_to_a_waiting_owner_with_a_wake_ends_its_wait_every_time()
+    {
+        const int handOvers = 2000;
+        using var server = new LiteNetServer();
+        Assert.True(server.Start("127.0.0.1", 0));
+        using var seenAll = new SemaphoreSlim(0);
+        var handed = 0;
+        var owner = new Thread(() =>
+        {
+            var seen = 0;
+            while (seen < handOvers)
+            {
+                if (!server.WaitForEvent(TimeSpan.FromMinutes(1), () => Volatile.Read(ref handed) > seen)) return;
+                seen = Volatile.Read(ref handed);
+                seenAll.Release();
+            }
+        }) { IsBackground = true };
+        owner.Start();
+        for (var i = 0; i < handOvers; i++)
+        {
+            Interlocked.Increment(ref handed);
+            server.Wake();
+            Assert.True(seenAll.Wait(Patience * 3), $"hand-over {i + 1} did not wake the owner");
+        }
+        owner.Join();
+    }
+
     [Fact]
     public void A_peer_that_sends_its_frames_unordered_is_understood_and_a_zero_byte_frame_is_not_passed_on()
     {

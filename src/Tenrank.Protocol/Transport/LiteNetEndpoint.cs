@@ -245,21 +245,33 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     }
 
     /// <summary>Blocks until an event is waiting or the time is up; true if one is waiting.</summary>
-    public bool WaitForEvent(TimeSpan timeout)
+    public bool WaitForEvent(TimeSpan timeout) => WaitForEvent(timeout, null);
+
+    /// <summary>
+    /// Blocks until an event is waiting, <paramref name="ready"/> holds (work the owner was handed
+    /// through <see cref="Wake"/>) or the time is up; true if either is so.
+    /// </summary>
+    public bool WaitForEvent(TimeSpan timeout, Func<bool>? ready)
     {
-        if (!_events.IsEmpty) return true;
+        if (!_events.IsEmpty || ready?.Invoke() == true) return true;
         if (timeout <= TimeSpan.Zero) return false;
         // Flagged (with a full fence) first, then checked again: an event queued in between is
-        // either seen here or signalled, since Enqueue reads the flag after queuing.
+        // either seen here or signalled, since Enqueue and Wake read the flag after queuing.
         Interlocked.Exchange(ref _waiting, 1);
         try
         {
-            return !_events.IsEmpty || _arrived.WaitOne(timeout) || !_events.IsEmpty;
+            return !_events.IsEmpty || ready?.Invoke() == true || _arrived.WaitOne(timeout) || !_events.IsEmpty || ready?.Invoke() == true;
         }
         finally
         {
             Volatile.Write(ref _waiting, 0);
         }
+    }
+
+    /// <summary>Wakes an owner blocked in <see cref="WaitForEvent(TimeSpan, Func{bool})"/>; call it after queuing the work its check sees.</summary>
+    public void Wake()
+    {
+        if (Interlocked.CompareExchange(ref _waiting, 0, 0) != 0) _arrived.Set();
     }
 
     private void Enqueue(NetEvent e)
