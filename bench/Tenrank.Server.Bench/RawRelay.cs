@@ -42,7 +42,8 @@ internal sealed class RawRelay : INetEventListener, IDisposable
     public RawRelay(int port, RawMode mode)
     {
         Mode = mode;
-        _manager = new Manager(this) { MtuOverride = 1432, DisconnectTimeout = 5000, IPv6Enabled = false, AutoRecycle = false, ChannelsCount = 1 };
+        // Direct socket calls, as the game server makes them, so that the two differ only in what they do per frame.
+        _manager = new Manager(this) { MtuOverride = 1432, DisconnectTimeout = 5000, IPv6Enabled = false, AutoRecycle = false, UseNativeSockets = OperatingSystem.IsLinux(), ChannelsCount = 1 };
         if (mode == RawMode.Threaded) _manager.UnsyncedEvents = true;
         var started = mode == RawMode.Manual
             ? _manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, port)

@@ -74,6 +74,9 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
             MtuOverride = 1432,
             DisconnectTimeout = 5000,
             ChannelsCount = 1,
+            // The library's direct socket calls: the server's receive and send threads spent about a
+            // fifth of their time in the managed socket layer. Only where the library offers them.
+            UseNativeSockets = accepts && OperatingSystem.IsLinux(),
         };
         _watch = new Timer(_ => Watch(), null, WatchEvery, WatchEvery);
     }
