@@ -111,7 +111,9 @@ public static class Program
         string One(string name, Func<RoundResult, double?> of)
         {
             var rs = candidate.Zip(baseline, (c, b) => of(c) / of(b)).Where(x => x is { } v && double.IsFinite(v)).Select(x => x!.Value).Order().ToArray();
-            return rs.Length == 0 ? "" : $"{name} {rs[rs.Length / 2]:F2}x ({rs[0]:F2}–{rs[^1]:F2})  ";
+            if (rs.Length == 0) return "";
+            var median = rs.Length % 2 == 1 ? rs[rs.Length / 2] : (rs[rs.Length / 2 - 1] + rs[rs.Length / 2]) / 2;
+            return $"{name} {median:F2}x ({rs[0]:F2}–{rs[^1]:F2})  ";
         }
         return One("p50", x => x.P50) + One("p99", x => x.P99) + One("p99.9", x => x.P999) + One("throughput", x => x.PerSecond)
             + One("cpu per message", x => x.CpuMicrosPerMessage);
@@ -133,7 +135,7 @@ public static class Program
         static double Mid(IEnumerable<double> xs)
         {
             var a = xs.Where(x => !double.IsNaN(x)).Order().ToArray();
-            return a.Length == 0 ? double.NaN : a[a.Length / 2];
+            return a.Length == 0 ? double.NaN : a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2;
         }
         var cpus = rs.Where(r => r.CpuMicrosPerMessage is not null).Select(r => r.CpuMicrosPerMessage!.Value).ToList();
         return new RoundResult(Mid(rs.Select(r => r.PerSecond)), Mid(rs.Select(r => r.P50)), Mid(rs.Select(r => r.P99)), Mid(rs.Select(r => r.P999)),

@@ -323,6 +323,9 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
 
     private int IdOf(NetPeer peer)
     {
+        // Set once, under the lock below: every frame after the first finds it without taking the
+        // peer's lock, which the library's own threads contend for.
+        if (peer.Tag is int known) return known;
         lock (peer)
         {
             if (peer.Tag is int id) return id;
