@@ -372,6 +372,9 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        // A connect that fails before it begins (a host that does not resolve) is told with no
+        // peer, inside Connect, which reports it itself.
+        if (peer is null) return;
         int id = IdOf(peer);
         _peers.TryRemove(id, out _);
         lock (_held) _held.Remove(id);
