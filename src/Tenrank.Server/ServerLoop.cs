@@ -33,6 +33,7 @@ public sealed class ServerLoop : IDisposable
     private readonly NodeLink? _link;
     private Thread? _thread;
     private bool _disposed;
+    // What besides a frame ends the loop's wait: posted work, or the stop.
     private readonly Func<bool> _hasPosted;
     // Something was sent this turn of the loop (loop thread only).
     private bool _sent;
@@ -156,8 +157,8 @@ public sealed class ServerLoop : IDisposable
         }
     }
 
-    // Sleeps until a frame arrives, work is posted or the periodic work is due: both wake the
-    // loop at once, so nothing waits for a poll and an idle server uses no processor.
+    // Sleeps until a frame arrives, work is posted or the periodic work is due: a frame or posted
+    // work wakes the loop at once, so nothing waits for a poll and an idle loop uses no processor.
     private void WaitForWork(long nextTick)
     {
         var left = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), nextTick);
