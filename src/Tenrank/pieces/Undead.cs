@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // kinds keep the class names the match gives them
 using Tenrank.Engine;
 using Tenrank.Match;
 
@@ -8,8 +7,9 @@ namespace Tenrank.Pieces;
 /// A devil's minion. No player moves it: at the beginning of each of its side's turns the turn
 /// change aims it one row forward (or kills it on the far row), its owner's device sends the step,
 /// and it kills whatever it walks into, of either side. Its step never uses up the turn.
+/// Its given name is `undead`.
 /// </summary>
-public sealed class undead : Movement
+public sealed class Undead : Movement
 {
     /// <summary>The minion is making its automatic step.</summary>
     private bool moving;
@@ -44,7 +44,7 @@ public sealed class undead : Movement
     {
         moving = false;
         foreach (var piece in Player.Pieces)
-            if (piece is undead { moving: true, dying: false } other && !ReferenceEquals(other, this) && other.Exists()) return;
+            if (piece is Undead { moving: true, dying: false } other && !ReferenceEquals(other, this) && other.Exists()) return;
         if (StepsHoldTurn)
         {
             StepsHoldTurn = false;

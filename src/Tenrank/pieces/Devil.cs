@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // kinds keep the class names the match gives them
 using Tenrank.Engine;
 using Tenrank.Match;
 using Tenrank.Net;
@@ -9,8 +8,9 @@ namespace Tenrank.Pieces;
 /// The devil never moves: it raises an undead minion on any free square of the board and then
 /// cools down. Its owner asks the server for the minion; both devices create it when the spawn
 /// message comes back.
+/// Its given name is `devil`.
 /// </summary>
-public sealed class devil : Movement
+public sealed class Devil : Movement
 {
     public override void PlacedHandler()
     {

@@ -1,11 +1,10 @@
-#pragma warning disable CS8981 // kinds keep the class names the match gives them
 using Tenrank.Match;
 
 namespace Tenrank.Pieces;
 
 /// <summary>The king: its death decides the match against its owner. It sees a rook anywhere
-/// along its row.</summary>
-public sealed class king : Royal
+/// along its row. Its given name is `king`.</summary>
+public sealed class King : Royal
 {
     protected override int CastleScanLimit => 6;
 

@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // kinds keep the class names the match gives them
 using Tenrank.Engine;
 using Tenrank.Engine.Animation;
 using Tenrank.Match;
@@ -9,8 +8,9 @@ namespace Tenrank.Pieces;
 /// The mage never walks: it swaps squares with any ally on the board (giants and copycat halves
 /// excepted, whose squares are not their own to give). Its move travels as an ordinary update, acts
 /// in place on both devices, starts no cooldown, and the turn passes two seconds after the swap.
+/// Its given name is `mage`.
 /// </summary>
-public sealed class mage : Movement
+public sealed class Mage : Movement
 {
     /// <summary>The teleport effect, played at each swap.</summary>
     public Animator? TPGO;
@@ -38,7 +38,7 @@ public sealed class mage : Movement
 
     private bool CanSwapWith(Movement piece) =>
         piece.Exists() && !ReferenceEquals(piece, this) && !piece.dying && piece.color == color
-        && piece is not giant && !KindOf.IsCopyCatHalf(piece) && piece.lastSquare.Exists();
+        && piece is not Giant && !KindOf.IsCopyCatHalf(piece) && piece.lastSquare.Exists();
 
     public override void AttackHandler()
     {
@@ -55,7 +55,7 @@ public sealed class mage : Movement
         ally.setLastSquare();
         // The server records squares from updates only; the other device already knows from the swap.
         if (IsLocal) ally.SendUpdatePiece(from.Name);
-        if (ally is pawn or checker) ally.UpgradePiece();
+        if (ally is Pawn or Checker) ally.UpgradePiece();
     }
 
     /// <summary>Nothing: the turn passes through the delayed turn change of the swap.</summary>

@@ -4,14 +4,14 @@ using Tenrank.Match;
 namespace Tenrank.Pieces;
 
 /// <summary>The copycat's host: the half the server knows. It makes its clone on the mirrored
-/// square as it is created.</summary>
-public class copyCat : CopyCatHalf
+/// square as it is created. Its given name is `copyCat`.</summary>
+public class CopyCat : CopyCatHalf
 {
     /// <summary>The template the clone is made from.</summary>
     public Template? ClonePrefab;
 
     /// <summary>The clone, once made.</summary>
-    public copyCatClone? Clone;
+    public CopyCatClone? Clone;
 
     /// <summary>The host started the current move (the clone is following).</summary>
     public bool hostMove;
@@ -22,7 +22,7 @@ public class copyCat : CopyCatHalf
     {
         base.PlacedHandler();
         if (Player.Instance is not { } player || targetSquare.Length != 2) return;
-        if (player.Create(ClonePrefab, GetMirror(targetSquare), Object.Name + "Clone", color, skin) is copyCatClone clone)
+        if (player.Create(ClonePrefab, GetMirror(targetSquare), Object.Name + "Clone", color, skin) is CopyCatClone clone)
         {
             clone.Host = this;
             clone.pointValue = 0;

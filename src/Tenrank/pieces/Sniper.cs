@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // kinds keep the class names the match gives them
 using Tenrank.Match;
 
 namespace Tenrank.Pieces;
@@ -7,8 +6,9 @@ namespace Tenrank.Pieces;
 /// The sniper: shoots the first visible piece, of either colour, straight ahead along its column
 /// without leaving its square, then cools down; otherwise it only steps sideways and never attacks
 /// by moving. The shot is a bullet piece that flies to the target and ends the turn.
+/// Its given name is `sniper`.
 /// </summary>
-public class sniper : Movement
+public class Sniper : Movement
 {
     public int Forward => color == "White" ? 1 : -1;
 

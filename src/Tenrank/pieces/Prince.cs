@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // kinds keep the class names the match gives them
 using Tenrank.Engine;
 using Tenrank.Match;
 
@@ -7,8 +6,9 @@ namespace Tenrank.Pieces;
 /// <summary>
 /// The prince moves twice a turn; a kill ends the turn at once. Its action byte is 1 on the update
 /// of its first move, so that a match restored between the two moves resumes the second.
+/// Its given name is `prince`.
 /// </summary>
-public class prince : Movement
+public class Prince : Movement
 {
     /// <summary>1 while a second move is due: on the update of the first move, and on any other
     /// report between the two. A swap or a countdown at rest is no move of its own.</summary>

@@ -1,11 +1,11 @@
-#pragma warning disable CS8981 // kinds keep the class names the match gives them
 using Tenrank.Match;
 
 namespace Tenrank.Pieces;
 
 /// <summary>The draughts man: one step diagonally forward, jumps forward, and promotion to a
-/// checker king on the far row. Its action byte is 1 when it was created in the middle of a chain.</summary>
-public class checker : Draughts
+/// checker king on the far row. Its action byte is 1 when it was created in the middle of a chain.
+/// Its given name is `checker`.</summary>
+public class Checker : Draughts
 {
     public int Forward => color == "White" ? 1 : -1;
 

@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // kinds keep the class names the match gives them
 using Tenrank.Engine;
 using Tenrank.Match;
 
@@ -8,8 +7,9 @@ namespace Tenrank.Pieces;
 /// The silencer never moves: it picks any visible, ready enemy on the board and gives it a cooldown
 /// as long as its own, then waits that long itself. Each device applies the disable from the move it
 /// plays; the victim's owner reports the victim's cooldown as it counts down.
+/// Its given name is `silencer`.
 /// </summary>
-public sealed class silencer : Movement
+public sealed class Silencer : Movement
 {
     public override void PlacedHandler()
     {
@@ -38,13 +38,13 @@ public sealed class silencer : Movement
     }
 
     private bool CanDisable(Movement piece) =>
-        piece.Exists() && !piece.dying && piece.color != color && piece is not undead and not goop
+        piece.Exists() && !piece.dying && piece.color != color && piece is not Undead and not Goop
         && piece.isVisable && piece.cooldownCount == 0 && piece.lastSquare.Exists();
 
     /// <summary>The squares a piece can be chosen by: its own, or all four of a giant's block.</summary>
     private static IEnumerable<SceneObject> SquaresOf(Movement piece)
     {
-        if (piece is not giant || piece.targetSquare.Length != 2)
+        if (piece is not Giant || piece.targetSquare.Length != 2)
         {
             yield return piece.lastSquare!;
             yield break;

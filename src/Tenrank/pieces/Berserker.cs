@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // kinds keep the class names the match gives them
 using System.Globalization;
 using Tenrank.Engine;
 using Tenrank.Engine.Animation;
@@ -11,8 +10,9 @@ namespace Tenrank.Pieces;
 /// The berserker jumps to any square within its power level of its own, over anything between.
 /// Each completed killing move raises the level (up to 9), and with it the reach, the speed (100 per
 /// level) and the level label. The level travels as the piece's action byte.
+/// Its given name is `berserker`.
 /// </summary>
-public sealed class berserker : Movement
+public sealed class Berserker : Movement
 {
     public const byte MaxLevel = 9;
 

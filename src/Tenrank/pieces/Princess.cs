@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // kinds keep the class names the match gives them
 using System.Numerics;
 using Tenrank.Match;
 
@@ -7,8 +6,9 @@ namespace Tenrank.Pieces;
 /// <summary>
 /// The ninja: a ranged piece whose rays nothing blocks. When it captures it dashes a little past its
 /// victim, waits there while the strike plays, and walks back onto the square it took.
+/// Its given name is `princess`.
 /// </summary>
-public class princess : Movement
+public class Princess : Movement
 {
     /// <summary>How far past its victim the dash goes, world units.</summary>
     public const float DashLength = 30f;

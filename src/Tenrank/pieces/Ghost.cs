@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // kinds keep the class names the match gives them
 using Tenrank.Engine;
 using Tenrank.Engine.Animation;
 using Tenrank.Engine.UI;
@@ -11,8 +10,9 @@ namespace Tenrank.Pieces;
 /// rays, deadly to pawns and checkers that step on it. It shows itself when it attacks, when it stands
 /// next to an enemy king or jester and when it dies, and hides again at the end of its next move
 /// without a kill. Its action byte is 1 while it is invisible.
+/// Its given name is `ghost`.
 /// </summary>
-public class ghost : Movement, IAnimationEventHandler
+public class Ghost : Movement, IAnimationEventHandler
 {
     /// <summary>The move now being completed was an attack; keeps the ghost visible after it.</summary>
     private bool justKilled;
@@ -71,7 +71,7 @@ public class ghost : Movement, IAnimationEventHandler
         {
             if ((dc == 0 && dr == 0) || !Board.OnBoard(c + dc, r + dr)) continue;
             if (lastSquare is not null && lastSquare.Name == Board.SquareName(c + dc, r + dr)) continue;
-            if (PieceAt(c + dc, r + dr) is { } p && (p is king || p is jester) && p.color != color) return true;
+            if (PieceAt(c + dc, r + dr) is { } p && (p is King || p is Jester) && p.color != color) return true;
         }
         return false;
     }

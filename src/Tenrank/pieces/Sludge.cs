@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // kinds keep the class names the match gives them
 using Tenrank.Engine;
 using Tenrank.Match;
 using Tenrank.Net;
@@ -9,8 +8,9 @@ namespace Tenrank.Pieces;
 /// The sludge steps one square orthogonally, never attacks by moving, and leaves a goop on every
 /// square it leaves. Its owner asks the server for the goop; both devices create it when the spawn
 /// message comes back.
+/// Its given name is `sludge`.
 /// </summary>
-public sealed class sludge : Movement
+public sealed class Sludge : Movement
 {
     /// <summary>Down, up, left, right.</summary>
     private static readonly (int Dc, int Dr)[] Steps = { (0, -1), (0, 1), (-1, 0), (1, 0) };

@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // kinds keep the class names the match gives them
 using System.Numerics;
 using Tenrank.Engine;
 using Tenrank.Match;
@@ -10,8 +9,9 @@ namespace Tenrank.Pieces;
 /// squares) straight up, down, left or right, crushing whatever stands on the four squares where it
 /// lands. Its walk animations set its speed; it has a tick of its own, since it is dragged, aimed
 /// and settled by its block rather than by a single square.
+/// Its given name is `giant`.
 /// </summary>
-public class giant : Movement
+public class Giant : Movement
 {
     /// <summary>The four directions of the preview, with the anchor's shift.</summary>
     public static readonly (string Name, int Dc, int Dr)[] Moves =

@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // kinds keep the class names the match gives them
 using Tenrank.Engine;
 using Tenrank.Match;
 using Tenrank.Net;
@@ -8,8 +7,9 @@ namespace Tenrank.Pieces;
 /// <summary>
 /// The goop a sludge leaves: of neither side ("GOOP"), an enemy to both, never moving and worth
 /// nothing. The first piece that moves onto it kills it and dies with it.
+/// Its given name is `goop`.
 /// </summary>
-public sealed class goop : Movement
+public sealed class Goop : Movement
 {
     public const string Colour = "GOOP";
 
@@ -41,6 +41,6 @@ public sealed class goop : Movement
         // reports it (no device owns the goop). A minion's advance never uses up a turn, and a shot
         // ends its turn itself once its hit is done: ending it here too would count every cooldown
         // down twice.
-        if (mover is not undead and not bullet) mover.ChangeTurn();
+        if (mover is not Undead and not Bullet) mover.ChangeTurn();
     }
 }

@@ -4,10 +4,10 @@ using Tenrank.Match;
 namespace Tenrank.Pieces;
 
 /// <summary>The copycat's mirror half. The server knows only the host, so a move of the clone goes
-/// out as the host's mirrored move.</summary>
-public class copyCatClone : CopyCatHalf
+/// out as the host's mirrored move. Its given name is `copyCatClone`.</summary>
+public class CopyCatClone : CopyCatHalf
 {
-    public copyCat? Host;
+    public CopyCat? Host;
 
     /// <summary>The clone started the current move (the host is following).</summary>
     public bool cloneMove;

@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // kinds keep the class names the match gives them
 using Tenrank.Engine;
 using Tenrank.Match;
 
@@ -7,8 +6,9 @@ namespace Tenrank.Pieces;
 /// <summary>
 /// The bomb dies when it attacks, and when it is removed after its death it explodes: its capturer,
 /// wherever it stands by then, and every piece on the eight squares around it die, of either side.
+/// Its given name is `bomb`.
 /// </summary>
-public sealed class bomb : Movement
+public sealed class Bomb : Movement
 {
     /// <summary>The side that set the blast off, fixed as the bomb dies.</summary>
     private string? blastSide;
@@ -54,7 +54,7 @@ public sealed class bomb : Movement
             var underWay = capturer.shouldMove || capturer.hasMoved;
             Kill(capturer);
             KillFeed(this, capturer);
-            if (underWay && capturer is not bullet and not undead) capturer.ChangeTurn();
+            if (underWay && capturer is not Bullet and not Undead) capturer.ChangeTurn();
         }
         if (targetSquare.Length == 2)
         {

@@ -1,12 +1,11 @@
-#pragma warning disable CS8981 // kinds keep the class names the match gives them
 using Tenrank.Match;
 
 namespace Tenrank.Pieces;
 
 /// <summary>The jester, a decoy: it moves and castles like a king (looking one column less far for
 /// its rook) and wears the king's look on the opponent's screen; its death ends nothing and, there,
-/// gives the decoy away.</summary>
-public sealed class jester : Royal
+/// gives the decoy away. Its given name is `jester`.</summary>
+public sealed class Jester : Royal
 {
     protected override int CastleScanLimit => 5;
 

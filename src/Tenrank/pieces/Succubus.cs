@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // kinds keep the class names the match gives them
 using Tenrank.Engine;
 using Tenrank.Match;
 using Tenrank.Net;
@@ -10,14 +9,15 @@ namespace Tenrank.Pieces;
 /// target changes sides instead of dying. A shot converts nobody; a copycat pair comes over whole;
 /// a king won over is a king taken. Both devices apply and report the side change; the server
 /// counts the reports of both.
+/// Its given name is `succubus`.
 /// </summary>
-public sealed class succubus : Movement
+public sealed class Succubus : Movement
 {
     public override void AttackHandler()
     {
         var there = PieceOn(targetSquare);
         if (there is null || ReferenceEquals(there, this)) return;
-        if (there is goop)
+        if (there is Goop)
         {
             // Goop belongs to no player and cannot be won over: it kills whoever lands on it.
             base.AttackHandler();
@@ -33,12 +33,12 @@ public sealed class succubus : Movement
         base.Die();
         if (attacker.Exists() && attacker!.Get<Movement>() is { } killer && !ReferenceEquals(killer, this))
         {
-            if (KindOf.IsBullet(killer) || killer is goop) return;
+            if (KindOf.IsBullet(killer) || killer is Goop) return;
             // The killer completes its move as usual, and that passes the turn.
             ChangeSide(killer);
             return;
         }
-        if (PieceOn(targetSquare) is { } target && !ReferenceEquals(target, this) && !KindOf.IsBullet(target) && target is not goop)
+        if (PieceOn(targetSquare) is { } target && !ReferenceEquals(target, this) && !KindOf.IsBullet(target) && target is not Goop)
         {
             ChangeSide(target);
             // The succubus died on its own attack and will not complete its move.
@@ -57,11 +57,11 @@ public sealed class succubus : Movement
         ShowMarker(piece, enemyMarker);
         if (partner is not null && partner.Exists()) ShowMarker(partner, enemyMarker);
         // The server knows a copycat pair by its host only.
-        var recorded = piece is copyCatClone { Host: { } host } && host.Exists() ? host : piece;
+        var recorded = piece is CopyCatClone { Host: { } host } && host.Exists() ? host : piece;
         Client.Instance?.SendChangePieceOwner(recorded.Object.Name);
         // A king won over is a king taken: its former side has lost. A jester's conversion, like
         // its death, decides nothing.
-        if (piece is king && formerSide != color) Wins(formerSide);
+        if (piece is King && formerSide != color) Wins(formerSide);
     }
 
     private static void ShowMarker(Movement piece, bool shown)

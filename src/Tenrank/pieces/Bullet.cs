@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // kinds keep the class names the match gives them
 using Tenrank.Engine;
 using Tenrank.Engine.UI;
 using Tenrank.Match;
@@ -9,8 +8,9 @@ namespace Tenrank.Pieces;
 /// The sniper's shot: made on both devices at the sniper's square, it drifts out slowly, then
 /// speeds up, kills what stands on its target square and ends the shooter's turn. It never stands
 /// on a square of its own.
+/// Its given name is `bullet`.
 /// </summary>
-public class bullet : Movement
+public class Bullet : Movement
 {
     public const float SlowSpeed = 40f;
     public const float FastSpeed = 200f;

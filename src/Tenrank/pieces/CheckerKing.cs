@@ -3,8 +3,9 @@ using Tenrank.Match;
 namespace Tenrank.Pieces;
 
 /// <summary>The crowned draughts piece: steps and jumps in all four diagonal directions. Made by a
-/// checker's promotion, it ends the promoting turn unless it can capture at once.</summary>
-public class checkerKing : Draughts
+/// checker's promotion, it ends the promoting turn unless it can capture at once.
+/// Its given name is `checkerKing`.</summary>
+public class CheckerKing : Draughts
 {
     private static readonly (int Dc, int Dr, string Name)[] FourWays =
     {

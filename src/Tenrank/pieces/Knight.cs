@@ -1,11 +1,10 @@
-#pragma warning disable CS8981 // kinds keep the class names the match gives them
 using Tenrank.Match;
 
 namespace Tenrank.Pieces;
 
 /// <summary>The knight: jumps in the L shape over anything between, and walks with four
-/// direction states only.</summary>
-public sealed class knight : Movement
+/// direction states only. Its given name is `knight`.</summary>
+public sealed class Knight : Movement
 {
     /// <summary>The eight L steps, in the order the preview visits them.</summary>
     public static readonly (int Dc, int Dr)[] Jumps =

@@ -1,4 +1,3 @@
-#pragma warning disable CS8981 // kinds keep the class names the match gives them
 using Tenrank.Engine;
 using Tenrank.Match;
 
@@ -8,8 +7,9 @@ namespace Tenrank.Pieces;
 /// The pawn: one step forward, two on its first move, diagonal captures, en passant and promotion
 /// to a queen on the far row. Its action byte carries 0 (never moved), 1 (moved) or 2 (made the
 /// double step and may still be taken en passant).
+/// Its given name is `pawn`.
 /// </summary>
-public class pawn : Movement
+public class Pawn : Movement
 {
     /// <summary>Made the two-square first step and may be taken en passant.</summary>
     public bool enpassant;
@@ -77,8 +77,8 @@ public class pawn : Movement
     private static readonly int[] Sides = { 1, -1 };
 
     /// <summary>The enemy pawn on (c, r) that may be taken en passant now, if any.</summary>
-    private pawn? PassedPawnAt(int c, int r) =>
-        PieceAt(c, r) is pawn p && p.color != color && p.ExposedAt(Player.turnCount) ? p : null;
+    private Pawn? PassedPawnAt(int c, int r) =>
+        PieceAt(c, r) is Pawn p && p.color != color && p.ExposedAt(Player.turnCount) ? p : null;
 
     /// <summary>Looks beside the square the pawn stands on for an enemy pawn it may take en passant;
     /// sets <see cref="TargetEnpassant"/> at the first one and never clears it.</summary>
@@ -142,7 +142,7 @@ public class pawn : Movement
     {
         // Whether the target may still be taken is decided now, on the turn of the capture: a target
         // noted on an earlier turn and left standing must not die when this pawn later lands behind it.
-        var passed = TargetEnpassant as pawn;
+        var passed = TargetEnpassant as Pawn;
         if (passed is null || !passed.Exists() || passed.dying || !passed.ExposedAt(Player.turnCount)) passed = null;
         base.HasMovedHandler();
         if (passed is not null && targetSquare.Length == 2 && passed.targetSquare.Length == 2)
@@ -165,7 +165,7 @@ public class pawn : Movement
     {
         var victim = PieceOn(targetSquare);
         if (victim is null || ReferenceEquals(victim, this)) return;
-        if (victim is ghost && !victim.isVisable)
+        if (victim is Ghost && !victim.isVisable)
         {
             // A pawn that steps onto a hidden ghost dies there and never finishes its move, so the
             // turn passes here instead.
