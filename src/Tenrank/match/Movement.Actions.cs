@@ -291,7 +291,7 @@ public partial class Movement
         var content = Player.Instance?.KillFeedContent;
         if (!content.Exists()) return;
         var entry = Stage.Instantiate(killFeedPrefab, content!.Position, content);
-        if (entry.Get<killFeed>() is { } feed)
+        if (entry.Get<KillFeed>() is { } feed)
         {
             feed.s1 = attacker.KillFeedImage;
             feed.s2 = victim.KillFeedImage;

@@ -172,7 +172,7 @@ public static class PieceTemplates
     {
         o.Size = new Vector2(300, 46);
         o.Add(new Picture { Sprite = UiKit.Field(), Color = new Rgba(255, 255, 255, 210), AcceptsPointer = false });
-        var feed = o.Add<killFeed>();
+        var feed = o.Add<KillFeed>();
         feed.killFeed1 = Slot(o, "killer", -80, 40);
         feed._killFeedAction = Slot(o, "action", 0, 30);
         feed.killFeed2 = Slot(o, "victim", 80, 40);

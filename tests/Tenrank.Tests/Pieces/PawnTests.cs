@@ -128,8 +128,8 @@ public sealed class PawnTests
         Assert.Contains("UpdatePiece Pa1 15 0 1", rig.Sent);
         Assert.DoesNotContain(rig.Log, l => l.StartsWith("attacking", StringComparison.Ordinal));
         var entry = Assert.Single(rig.Player.KillFeedContent!.Children);
-        Assert.Same(white.KillFeedImage, entry.Get<killFeed>()!.s1);
-        Assert.Same(black.KillFeedImage, entry.Get<killFeed>()!.s2);
+        Assert.Same(white.KillFeedImage, entry.Get<KillFeed>()!.s1);
+        Assert.Same(black.KillFeedImage, entry.Get<KillFeed>()!.s2);
         Assert.Equal("Black", Movement.turn);
     }
 
@@ -235,8 +235,8 @@ public sealed class PawnTests
         Assert.Equal(1, Count(rig, "ChangeTurn Black"));
         Assert.Contains("DeletePiece Pa1", rig.Sent);
         var entry = Assert.Single(rig.Player.KillFeedContent!.Children);
-        Assert.Same(ghost.KillFeedImage, entry.Get<killFeed>()!.s1);
-        Assert.Same(pawn.KillFeedImage, entry.Get<killFeed>()!.s2);
+        Assert.Same(ghost.KillFeedImage, entry.Get<KillFeed>()!.s1);
+        Assert.Same(pawn.KillFeedImage, entry.Get<KillFeed>()!.s2);
         Assert.Same(ghost.Object, MatchRig.SquareAt("12").PieceOnSquare);
         rig.Frames(120);
         Assert.Equal(1, Player.turnCount);

@@ -1,11 +1,11 @@
-#pragma warning disable CS8981 // the class keeps the name the match screen gives it
 using Tenrank.Engine;
 using Tenrank.Net;
 
 namespace Tenrank.Match;
 
-/// <summary>The surrender button: asks for confirmation in one prompt at a time.</summary>
-public sealed class ff : Behaviour
+/// <summary>The surrender button: asks for confirmation in one prompt at a time.
+/// Its given name is `ff`.</summary>
+public sealed class SurrenderButton : Behaviour
 {
     public Template? Prompt;
 

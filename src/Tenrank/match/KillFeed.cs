@@ -4,8 +4,8 @@ using Tenrank.Engine.UI;
 
 namespace Tenrank.Match;
 
-/// <summary>One kill-feed entry: who killed, who died, and how.</summary>
-public sealed class killFeed : Behaviour
+/// <summary>One kill-feed entry: who killed, who died, and how. Its given name is `killFeed`.</summary>
+public sealed class KillFeed : Behaviour
 {
     public Picture? killFeed1, killFeed2, _killFeedAction;
     public Sprite? s1, s2, s3;
