@@ -3,19 +3,20 @@ using Tenrank.Engine;
 namespace Tenrank.Army;
 
 /// <summary>One half of the copycat pair: whichever half is moved, the other follows onto the
-/// mirrored square, and a move is refused when either square is taken.</summary>
-public abstract class copyCatHalf : pieceSpawn
+/// mirrored square, and a move is refused when either square is taken.
+/// Its given name is `copyCatHalf`.</summary>
+public abstract class CopyCatArmyHalf : BuilderPiece
 {
     protected const string PairNeedsRoom = "The CopyCat needs its square and the mirrored one free.";
 
     /// <summary>The other half of the pair, while it stands.</summary>
-    protected abstract copyCatHalf? Partner { get; }
+    protected abstract CopyCatArmyHalf? Partner { get; }
 
     /// <summary>The mirrored square of the target: (7 − c, r).</summary>
     public SceneObject? GetMirror() => Mirror(ClosestSquare);
 
     internal static SceneObject? Mirror(SceneObject? square) =>
-        square is { Name.Length: >= 2 } ? armyBuilder.At(7 - (square.Name[0] - '0'), square.Name[1] - '0') : null;
+        square is { Name.Length: >= 2 } ? ArmyBuilder.At(7 - (square.Name[0] - '0'), square.Name[1] - '0') : null;
 
     public override void SwapFunction() { }
 
@@ -25,7 +26,7 @@ public abstract class copyCatHalf : pieceSpawn
     {
         if (lastSquare is not null)
         {
-            if (square.Get<armySquareClick>() is not null)
+            if (square.Get<ArmySquareClick>() is not null)
             {
                 var mirror = GetMirror();
                 if (Occupant(square) is not null || Occupant(mirror) is not null)

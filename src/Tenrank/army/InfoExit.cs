@@ -4,8 +4,9 @@ using Tenrank.Engine.UI;
 
 namespace Tenrank.Army;
 
-/// <summary>Opens a sheet with one fixed picture (the builder's how-to), and closes it.</summary>
-public sealed class infoExit : Behaviour
+/// <summary>Opens a sheet with one fixed picture (the builder's how-to), and closes it.
+/// Its given name is `infoExit`.</summary>
+public sealed class InfoExit : Behaviour
 {
     public Sprite? image;
     public Template? infoSheet;
@@ -13,7 +14,7 @@ public sealed class infoExit : Behaviour
     public void LoadInfo()
     {
         if (infoSheet is null) return;
-        var parent = SpawnPieceFromSave.Live?.ArmyLayer?.Parent;
+        var parent = BuilderController.Live?.ArmyLayer?.Parent;
         var sheet = Stage.Instantiate(infoSheet, System.Numerics.Vector3.Zero, parent);
         if (sheet.Child(0)?.Get<Picture>() is { } picture) picture.Sprite = image;
     }

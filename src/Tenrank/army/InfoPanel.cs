@@ -8,8 +8,9 @@ namespace Tenrank.Army;
 /// Opens and closes a kind's info sheet (on the info button), and names the parts of a sheet (on
 /// the sheet): its header picture and title, the caption and picture of the page shown, and its
 /// video display. The pages belong to the palette piece made last.
+/// Its given name is `infoPanel`.
 /// </summary>
-public sealed class infoPanel : Behaviour
+public sealed class InfoPanel : Behaviour
 {
     public Picture? PieceImage;
     public Label? PieceName;
@@ -18,7 +19,7 @@ public sealed class infoPanel : Behaviour
     public Template? infoSheet;
 
     /// <summary>On a sheet: the video display and the page counter.</summary>
-    public videoPrep? Video;
+    public VideoPrep? Video;
     public Label? PageText;
 
     /// <summary>On an info button: what the spawner wrote for the sheet it opens.</summary>
@@ -41,17 +42,17 @@ public sealed class infoPanel : Behaviour
     /// <summary>The info sheet opened last.</summary>
     public static SceneObject? infoGo;
 
-    public static infoPanel? OpenSheet => infoGo.Exists() ? infoGo!.Get<infoPanel>() : null;
+    public static InfoPanel? OpenSheet => infoGo.Exists() ? infoGo!.Get<InfoPanel>() : null;
 
     /// <summary>The info button: opens the sheet on its first page.</summary>
     public void LoadInfo()
     {
-        videoPrep.PREP = true;
+        VideoPrep.PREP = true;
         sheetNum = 1;
         if (infoSheet is null) return;
-        var parent = SpawnPieceFromSave.Live?.ArmyLayer?.Parent;
+        var parent = BuilderController.Live?.ArmyLayer?.Parent;
         var sheet = Stage.Instantiate(infoSheet, System.Numerics.Vector3.Zero, parent);
-        if (sheet.Get<infoPanel>() is { } parts)
+        if (sheet.Get<InfoPanel>() is { } parts)
         {
             if (parts.PieceImage is not null) parts.PieceImage.Sprite = SheetHeader;
             if (parts.PieceName is not null) parts.PieceName.Text = SheetTitle ?? "";

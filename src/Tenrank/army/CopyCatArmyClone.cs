@@ -3,22 +3,22 @@ using Tenrank.Engine;
 namespace Tenrank.Army;
 
 /// <summary>The copycat's clone: the mirrored half of the pair, named "Clone". Moving it moves its
-/// host onto the mirror; removing it removes the pair.</summary>
-public sealed class copyCatArmyClone : copyCatHalf
+/// host onto the mirror; removing it removes the pair. Its given name is `copyCatArmyClone`.</summary>
+public sealed class CopyCatArmyClone : CopyCatArmyHalf
 {
     public const string Identifier = "Clone";
 
     public SceneObject? Host;
 
-    public copyCatArmy? HostHalf => Host.Exists() ? Host!.Get<copyCatArmy>() : null;
+    public CopyCatArmy? HostHalf => Host.Exists() ? Host!.Get<CopyCatArmy>() : null;
 
-    protected override copyCatHalf? Partner => HostHalf;
+    protected override CopyCatArmyHalf? Partner => HostHalf;
 
     private bool _creating;
 
     public override void PlacedHandler()
     {
-        SpawnPieceFromSave.listOfpieces.Add(Object);
+        BuilderController.listOfpieces.Add(Object);
         animator?.Play("idle");
         ClosestSquare = lastSquare;
         OrginizePieceByLayer();

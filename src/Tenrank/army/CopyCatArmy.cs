@@ -7,8 +7,9 @@ namespace Tenrank.Army;
 /// The copycat, "two pieces in one": this host carries the identifier and the points, and its clone
 /// always stands on the mirrored square of the same row (column c and 7 − c). The pair never swaps;
 /// a move of either half is refused when its square or its mirror is recorded as taken.
+/// Its given name is `copyCatArmy`.
 /// </summary>
-public sealed class copyCatArmy : copyCatHalf
+public sealed class CopyCatArmy : CopyCatArmyHalf
 {
     /// <summary>The tint that tells the host from its clone.</summary>
     public static readonly Rgba HostTint = new(255, 30, 0, 255);
@@ -16,9 +17,9 @@ public sealed class copyCatArmy : copyCatHalf
     public Template? ClonePrefab;
     public SceneObject? Clone;
 
-    public copyCatArmyClone? CloneHalf => Clone.Exists() ? Clone!.Get<copyCatArmyClone>() : null;
+    public CopyCatArmyClone? CloneHalf => Clone.Exists() ? Clone!.Get<CopyCatArmyClone>() : null;
 
-    protected override copyCatHalf? Partner => CloneHalf;
+    protected override CopyCatArmyHalf? Partner => CloneHalf;
 
     /// <summary>Placed and paid for, the host makes its clone on the mirror square.</summary>
     protected override void TakeFirstSquare()
@@ -27,14 +28,14 @@ public sealed class copyCatArmy : copyCatHalf
     }
 
     /// <summary>Makes the clone on the mirror square, linked both ways, looking like the host's skin.</summary>
-    private copyCatArmyClone? CreateClone(SceneObject mirror)
+    private CopyCatArmyClone? CreateClone(SceneObject mirror)
     {
         if (ClonePrefab is null) return null;
         var parent = Controller?.ArmyLayer ?? Object.Parent;
         var clone = Stage.Instantiate(ClonePrefab, mirror.Position, parent);
         clone.Rotation = Object.Rotation;
         clone.Name = "Clone";
-        var half = clone.Get<copyCatArmyClone>();
+        var half = clone.Get<CopyCatArmyClone>();
         Clone = clone;
         if (half is null) return null;
         half.Host = Object;

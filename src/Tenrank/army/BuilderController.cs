@@ -6,8 +6,9 @@ namespace Tenrank.Army;
 /// <summary>
 /// The builder controller: it owns the layers the builder pieces live in, the list of live builder
 /// pieces, and rebuilds the builder from a saved army, clears it or resets it to a lone king.
+/// Its given name is `SpawnPieceFromSave`.
 /// </summary>
-public sealed class SpawnPieceFromSave : SpawnPiece
+public sealed class BuilderController : PieceSpawner
 {
     public SceneObject? DotsLayer;
     public SceneObject? ArmyLayer;
@@ -16,10 +17,10 @@ public sealed class SpawnPieceFromSave : SpawnPiece
     public SceneObject? layer3;
 
     /// <summary>The controller of the current screen.</summary>
-    public static SpawnPieceFromSave? Instance;
+    public static BuilderController? Instance;
 
     /// <summary>The controller, if its screen is still up.</summary>
-    public static SpawnPieceFromSave? Live => Instance.Exists() ? Instance : null;
+    public static BuilderController? Live => Instance.Exists() ? Instance : null;
 
     /// <summary>Every live builder piece, in creation order.</summary>
     public static List<SceneObject> listOfpieces = new();
@@ -33,7 +34,7 @@ public sealed class SpawnPieceFromSave : SpawnPiece
     {
         Instance = this;
         incrementer = 0;
-        pieceSpawn.pointsTotal = 0;
+        BuilderPiece.pointsTotal = 0;
     }
 
     // ---------- refill ----------
@@ -56,7 +57,7 @@ public sealed class SpawnPieceFromSave : SpawnPiece
     public void ClearArmy()
     {
         RemoveAllPieces();
-        pieceSpawn.pointsTotal = 0;
+        BuilderPiece.pointsTotal = 0;
         incrementer = 0;
     }
 
@@ -65,7 +66,7 @@ public sealed class SpawnPieceFromSave : SpawnPiece
     {
         RemoveAllPieces();
         spawnKing();
-        pieceSpawn.pointsTotal = 0;
+        BuilderPiece.pointsTotal = 0;
         incrementer = 0;
     }
 
@@ -73,7 +74,7 @@ public sealed class SpawnPieceFromSave : SpawnPiece
     {
         foreach (var o in listOfpieces)
         {
-            if (o.Get<pieceSpawn>() is { } piece) piece.points = 0;
+            if (o.Get<BuilderPiece>() is { } piece) piece.points = 0;
             Stage.Remove(o);
         }
         listOfpieces = new List<SceneObject>();
@@ -97,7 +98,7 @@ public sealed class SpawnPieceFromSave : SpawnPiece
     {
         incrementer = 0;
         RemoveAllPieces();
-        pieceSpawn.pointsTotal = 0;
+        BuilderPiece.pointsTotal = 0;
         if (!checkIfHasKing())
         {
             ResetArmy();
@@ -116,7 +117,7 @@ public sealed class SpawnPieceFromSave : SpawnPiece
             Log.Write(identifier);
             Log.Write(square);
             Log.Write(skin);
-            if (armyBuilder.IsArmySquareName(square))
+            if (ArmyBuilder.IsArmySquareName(square))
             {
                 if (identifier == KingArmyBuilder.Identifier)
                 {
@@ -158,10 +159,10 @@ public sealed class SpawnPieceFromSave : SpawnPiece
     /// <summary>The king on a square, with a skin when one is given. Made whatever the points total.</summary>
     public SceneObject? spawnKing(string square, string? skin)
     {
-        if (king is null || ArmyLayer is null || armyBuilder.TryFindSquare(square) is not { } at) return null;
+        if (king is null || ArmyLayer is null || ArmyBuilder.TryFindSquare(square) is not { } at) return null;
         var o = Stage.Instantiate(king, at.Position, ArmyLayer);
         o.Name = KingArmyBuilder.Identifier;
-        if (o.Get<pieceSpawn>() is not { } piece) return o;
+        if (o.Get<BuilderPiece>() is not { } piece) return o;
         piece.lastSquare = at;
         piece.justSpawned = false;
         piece.points = 0;
@@ -171,7 +172,7 @@ public sealed class SpawnPieceFromSave : SpawnPiece
     }
 
     /// <summary>A loaded piece of a kind on a square, unless it would bring the load over the cap.</summary>
-    private pieceSpawn? SpawnLoaded(string code, string square, string skin, float loadPoints)
+    private BuilderPiece? SpawnLoaded(string code, string square, string skin, float loadPoints)
     {
         var value = ArmyCatalogue.PointValue(code);
         if (loadPoints + value > pointCap) return null;
@@ -183,11 +184,11 @@ public sealed class SpawnPieceFromSave : SpawnPiece
             Log.Write($"A giant cannot stand on {square}; left out");
             return null;
         }
-        var at = armyBuilder.findSquare(square);
-        var position = giant ? pieceSpawn.getClosestIntersectionForSpawn(square) : at.Position;
+        var at = ArmyBuilder.findSquare(square);
+        var position = giant ? BuilderPiece.getClosestIntersectionForSpawn(square) : at.Position;
         var o = Stage.Instantiate(template, position, ArmyLayer);
         o.Name = code + incrementer.ToString(CultureInfo.InvariantCulture);
-        var piece = o.Get<pieceSpawn>();
+        var piece = o.Get<BuilderPiece>();
         if (piece is null) return null;
         piece.lastSquare = at;
         if (giant) piece.ClosestSquare = at;
@@ -199,7 +200,7 @@ public sealed class SpawnPieceFromSave : SpawnPiece
     }
 
     /// <summary>The look of a loaded piece: its skin playing idle, its picture sized and lifted.</summary>
-    public void setAnimator(pieceSpawn piece)
+    public void setAnimator(BuilderPiece piece)
     {
         if (string.IsNullOrEmpty(piece.selectedSkin)) piece.selectedSkin = "1";
         if (piece.animator is not null)
@@ -222,7 +223,7 @@ public sealed class SpawnPieceFromSave : SpawnPiece
         var strings = new List<string?>();
         foreach (var o in listOfpieces)
         {
-            if (!o.Exists() || o.IsRemovalPending || o.Get<pieceSpawn>() is not { } piece) continue;
+            if (!o.Exists() || o.IsRemovalPending || o.Get<BuilderPiece>() is not { } piece) continue;
             if (piece.isHitbox || piece.justSpawned || piece.lastSquare is null) continue;
             strings.Add($"{o.Name} {piece.lastSquare.Name} {piece.selectedSkin}");
         }

@@ -9,8 +9,9 @@ namespace Tenrank.Army;
 /// <summary>
 /// The palette: one entry per kind a player can buy, under the scroll view's content, sorted by
 /// points or by name with one toggle and laid out in rows, left to right.
+/// Its given name is `spawnerSorter`.
 /// </summary>
-public sealed class spawnerSorter : Behaviour
+public sealed class PaletteSorter : Behaviour
 {
     public SceneObject? Content;
     public Label? sortButtonText;
@@ -65,27 +66,27 @@ public sealed class spawnerSorter : Behaviour
     {
         switch (code)
         {
-            case "Pa": SpawnPiece.pawnSpawnLoc = entry; break;
-            case "CC": SpawnPiece.CopyCatSpawnLoc = entry; break;
-            case "Sl": SpawnPiece.SludgeSpawnLoc = entry; break;
-            case "Kn": SpawnPiece.knightSpawnLoc = entry; break;
-            case "Bi": SpawnPiece.bishopSpawnLoc = entry; break;
-            case "Q": SpawnPiece.queenSpawnLoc = entry; break;
-            case "R": SpawnPiece.rookSpawnLoc = entry; break;
-            case "Be": SpawnPiece.berserkerSpawnLoc = entry; break;
-            case "Gh": SpawnPiece.ghostSpawnLoc = entry; break;
-            case "Su": SpawnPiece.succubusSpawnLoc = entry; break;
-            case "D": SpawnPiece.devilSpawnLoc = entry; break;
-            case "Si": SpawnPiece.silencerSpawnLoc = entry; break;
-            case "Sq": SpawnPiece.squireSpawnLoc = entry; break;
-            case "Ch": SpawnPiece.checkerSpawnLoc = entry; break;
-            case "Bo": SpawnPiece.bombSpawnLoc = entry; break;
-            case "J": SpawnPiece.jesterSpawnLoc = entry; break;
-            case "Gi": SpawnPiece.giantSpawnLoc = entry; break;
-            case "M": SpawnPiece.mageSpawnLoc = entry; break;
-            case "Pc": SpawnPiece.princessSpawnLoc = entry; break;
-            case "Sn": SpawnPiece.sniperSpawnLoc = entry; break;
-            case "Pr": SpawnPiece.princeSpawnLoc = entry; break;
+            case "Pa": PieceSpawner.pawnSpawnLoc = entry; break;
+            case "CC": PieceSpawner.CopyCatSpawnLoc = entry; break;
+            case "Sl": PieceSpawner.SludgeSpawnLoc = entry; break;
+            case "Kn": PieceSpawner.knightSpawnLoc = entry; break;
+            case "Bi": PieceSpawner.bishopSpawnLoc = entry; break;
+            case "Q": PieceSpawner.queenSpawnLoc = entry; break;
+            case "R": PieceSpawner.rookSpawnLoc = entry; break;
+            case "Be": PieceSpawner.berserkerSpawnLoc = entry; break;
+            case "Gh": PieceSpawner.ghostSpawnLoc = entry; break;
+            case "Su": PieceSpawner.succubusSpawnLoc = entry; break;
+            case "D": PieceSpawner.devilSpawnLoc = entry; break;
+            case "Si": PieceSpawner.silencerSpawnLoc = entry; break;
+            case "Sq": PieceSpawner.squireSpawnLoc = entry; break;
+            case "Ch": PieceSpawner.checkerSpawnLoc = entry; break;
+            case "Bo": PieceSpawner.bombSpawnLoc = entry; break;
+            case "J": PieceSpawner.jesterSpawnLoc = entry; break;
+            case "Gi": PieceSpawner.giantSpawnLoc = entry; break;
+            case "M": PieceSpawner.mageSpawnLoc = entry; break;
+            case "Pc": PieceSpawner.princessSpawnLoc = entry; break;
+            case "Sn": PieceSpawner.sniperSpawnLoc = entry; break;
+            case "Pr": PieceSpawner.princeSpawnLoc = entry; break;
         }
     }
 

@@ -7,8 +7,9 @@ namespace Tenrank.Army;
 /// The builder grid: eight lists of squares, one per column (despite their names), each in row
 /// order from row 0. Rows 0-2 are the army area; rows 3 and 4 lie off the board and only serve
 /// to recognise a piece let go there as dropped off.
+/// Its given name is `armyBuilder`.
 /// </summary>
-public sealed class armyBuilder : SquareColumns
+public sealed class ArmyBuilder : SquareColumns
 {
     public const int Columns = 8;
     public const int Rows = 5;

@@ -4,8 +4,9 @@ using Tenrank.Net;
 
 namespace Tenrank.Army;
 
-/// <summary>The army screen's way out: back to the menu, saving the army being edited.</summary>
-public sealed class backButton : Behaviour
+/// <summary>The army screen's way out: back to the menu, saving the army being edited.
+/// Its given name is `backButton`.</summary>
+public sealed class BackButton : Behaviour
 {
     /// <summary>An army that cannot be saved keeps the screen once, with the reason shown; going back
     /// again leaves it unsaved.</summary>
@@ -13,7 +14,7 @@ public sealed class backButton : Behaviour
 
     public void backButtonClick()
     {
-        var army = SpawnPieceFromSave.ArmyStrings();
+        var army = BuilderController.ArmyStrings();
         var refused = ArmyFootprint.Problem(army) is not null;
         if (refused && !_told)
         {

@@ -5,8 +5,9 @@ namespace Tenrank.Army;
 /// <summary>
 /// A square of the army area: it records the builder piece standing on it and places the selected
 /// piece when it is tapped.
+/// Its given name is `armySquareClick`.
 /// </summary>
-public sealed class armySquareClick : Behaviour
+public sealed class ArmySquareClick : Behaviour
 {
     private SceneObject? _pieceOnSquare;
 
@@ -20,7 +21,7 @@ public sealed class armySquareClick : Behaviour
     /// <summary>Tap-to-place: the selected piece goes onto this square.</summary>
     public void onSquareClick()
     {
-        var selection = pieceSpawn.Selection;
+        var selection = BuilderPiece.Selection;
         if (selection is { isClicked: true })
         {
             if (PieceOnSquare is not null)

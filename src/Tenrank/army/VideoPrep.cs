@@ -6,8 +6,9 @@ namespace Tenrank.Army;
 /// <summary>
 /// The sheet's video display: while a page has just been shown it stays hidden until its player
 /// reports the video prepared, then it shows and plays.
+/// Its given name is `videoPrep`.
 /// </summary>
-public sealed class videoPrep : Behaviour
+public sealed class VideoPrep : Behaviour
 {
     public VideoPlayer? vp;
 

@@ -10,8 +10,9 @@ namespace Tenrank.Army;
 /// it is a palette piece until its first placement pays for it; placed, it can be dragged to
 /// another square, swapped with the piece there, replaced by a palette piece, or dragged off the
 /// board to remove it. The kinds that break the one-piece-one-square rule override the hooks.
+/// Its given name is `pieceSpawn`.
 /// </summary>
-public class pieceSpawn : Behaviour, IPointerDownHandler, IPointerUpHandler
+public class BuilderPiece : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
     /// <summary>Positions closer than this count as the same place.</summary>
     public const float SamePlace = 0.00001f;
@@ -54,12 +55,12 @@ public class pieceSpawn : Behaviour, IPointerDownHandler, IPointerUpHandler
     private Vector3? _dropPoint;
 
     /// <summary>The selection's builder piece, if the selection still exists.</summary>
-    public static pieceSpawn? Selection => lastPieceClicked.Exists() ? lastPieceClicked!.Get<pieceSpawn>() : null;
+    public static BuilderPiece? Selection => lastPieceClicked.Exists() ? lastPieceClicked!.Get<BuilderPiece>() : null;
 
     /// <summary>A palette piece: not yet placed and not yet paid for.</summary>
     public bool IsPalettePiece => justSpawned;
 
-    protected static SpawnPieceFromSave? Controller => SpawnPieceFromSave.Live;
+    protected static BuilderController? Controller => BuilderController.Live;
 
     // ---------- engine hooks ----------
 
@@ -116,7 +117,7 @@ public class pieceSpawn : Behaviour, IPointerDownHandler, IPointerUpHandler
     public void SetLastPieceClicked()
     {
         var last = lastPieceClicked;
-        if (last.Exists() && !ReferenceEquals(last, Object) && last!.Get<pieceSpawn>() is { } previous)
+        if (last.Exists() && !ReferenceEquals(last, Object) && last!.Get<BuilderPiece>() is { } previous)
         {
             if (previous.justSpawned) Stage.Remove(last);
             else
@@ -166,7 +167,7 @@ public class pieceSpawn : Behaviour, IPointerDownHandler, IPointerUpHandler
     {
         if (string.IsNullOrEmpty(selectedSkin)) selectedSkin = "1";
         SetLastPieceClicked();
-        SpawnPieceFromSave.listOfpieces.Add(Object);
+        BuilderController.listOfpieces.Add(Object);
         if (justSpawned)
         {
             lastSquare = startSquare;
@@ -214,7 +215,7 @@ public class pieceSpawn : Behaviour, IPointerDownHandler, IPointerUpHandler
     /// columns in order, each in row order; a square wins only when strictly nearer.</summary>
     public static SceneObject NearestSquare(Vector3 point)
     {
-        var tiles = armyBuilder.allTiles;
+        var tiles = ArmyBuilder.allTiles;
         var best = tiles[5][0];
         var bestDistance = Vector3.Distance(best.Position, point);
         foreach (var column in tiles)
@@ -236,7 +237,7 @@ public class pieceSpawn : Behaviour, IPointerDownHandler, IPointerUpHandler
     public virtual void OrginizePieceByLayer()
     {
         if (Controller is not { } c) return;
-        var layer = armyBuilder.RowOf(ClosestSquare) switch
+        var layer = ArmyBuilder.RowOf(ClosestSquare) switch
         {
             '0' => c.layer1,
             '1' => c.layer2,
@@ -249,10 +250,10 @@ public class pieceSpawn : Behaviour, IPointerDownHandler, IPointerUpHandler
     /// <summary>Swap and replace rules for a drop on an occupied square.</summary>
     public virtual void SwapFunction()
     {
-        var occupantObject = ClosestSquare?.Get<armySquareClick>()?.PieceOnSquare;
-        if (occupantObject is null || occupantObject.Get<pieceSpawn>() is not { } occupant) return;
+        var occupantObject = ClosestSquare?.Get<ArmySquareClick>()?.PieceOnSquare;
+        if (occupantObject is null || occupantObject.Get<BuilderPiece>() is not { } occupant) return;
 
-        if (occupant is GiantArmyBuilder or copyCatArmy or copyCatArmyClone)
+        if (occupant is GiantArmyBuilder or CopyCatArmy or CopyCatArmyClone)
         {
             if (justSpawnSwap) Stage.Remove(Object);
             ArmyNotice.Show(Stage, occupant is GiantArmyBuilder ? "The Giant holds that square." : "The CopyCat holds that square.");
@@ -276,7 +277,7 @@ public class pieceSpawn : Behaviour, IPointerDownHandler, IPointerUpHandler
 
         if (justSpawnSwap)
         {
-            if (pointsTotal - occupant.points + points > SpawnPiece.pointCap) return;
+            if (pointsTotal - occupant.points + points > PieceSpawner.pointCap) return;
             ExchangePlaces(occupant);
             isClicked = false;
             check = occupant.points;
@@ -290,7 +291,7 @@ public class pieceSpawn : Behaviour, IPointerDownHandler, IPointerUpHandler
         }
     }
 
-    private void ExchangePlaces(pieceSpawn occupant)
+    private void ExchangePlaces(BuilderPiece occupant)
     {
         var mine = lastSquare;
         var target = ClosestSquare!;
@@ -313,7 +314,7 @@ public class pieceSpawn : Behaviour, IPointerDownHandler, IPointerUpHandler
         if (!justSpawned) return;
         pointsTotal += points;
         justSpawned = false;
-        if (pointsTotal - check > SpawnPiece.pointCap)
+        if (pointsTotal - check > PieceSpawner.pointCap)
         {
             Stage.Remove(Object);
             Refuse("COSTS TOO MANY POINTS!");
@@ -339,7 +340,7 @@ public class pieceSpawn : Behaviour, IPointerDownHandler, IPointerUpHandler
     /// <summary>Clears a square's record when it names this piece.</summary>
     protected void Unrecord(SceneObject? square)
     {
-        if (square?.Get<armySquareClick>() is { } record && ReferenceEquals(record.PieceOnSquare, Object)) record.PieceOnSquare = null;
+        if (square?.Get<ArmySquareClick>() is { } record && ReferenceEquals(record.PieceOnSquare, Object)) record.PieceOnSquare = null;
     }
 
     /// <summary>Records this piece on a square of the army area. A piece on its way out is never
@@ -347,10 +348,10 @@ public class pieceSpawn : Behaviour, IPointerDownHandler, IPointerUpHandler
     protected void Record(SceneObject? square)
     {
         if (Object.IsRemovalPending) return;
-        if (square?.Get<armySquareClick>() is { } record) record.PieceOnSquare = Object;
+        if (square?.Get<ArmySquareClick>() is { } record) record.PieceOnSquare = Object;
     }
 
-    protected static SceneObject? Occupant(SceneObject? square) => square?.Get<armySquareClick>()?.PieceOnSquare;
+    protected static SceneObject? Occupant(SceneObject? square) => square?.Get<ArmySquareClick>()?.PieceOnSquare;
 
     /// <summary>Runs when the piece's object is removed: the points come back and the records go.</summary>
     public virtual void RemovedHandler()
@@ -358,7 +359,7 @@ public class pieceSpawn : Behaviour, IPointerDownHandler, IPointerUpHandler
         if (infoButton is not null) Stage.Remove(infoButton);
         if (!justSpawned) pointsTotal -= points;
         RemoveSelectionDot();
-        SpawnPieceFromSave.listOfpieces.Remove(Object);
+        BuilderController.listOfpieces.Remove(Object);
     }
 
     /// <summary>Every frame: follow the pointer while held, handle the release after.</summary>
@@ -382,7 +383,7 @@ public class pieceSpawn : Behaviour, IPointerDownHandler, IPointerUpHandler
     {
         doOnce = true;
         dragged = true;
-        if (pointsTotal > SpawnPiece.pointCap) return;
+        if (pointsTotal > PieceSpawner.pointCap) return;
         Object.Position = PointerWorld();
         if (startSquare is not null && Vector3.Distance(Object.Position, startSquare.Position) >= SamePlace) ApplyBoardLook();
     }
@@ -427,7 +428,7 @@ public class pieceSpawn : Behaviour, IPointerDownHandler, IPointerUpHandler
     /// <summary>A piece let go off the board is removed; true when it was.</summary>
     protected bool RemoveIfOffBoard(SceneObject? square)
     {
-        if (!armyBuilder.IsOffBoard(square)) return false;
+        if (!ArmyBuilder.IsOffBoard(square)) return false;
         Log.Write($"{Object.Name} is off the Board");
         Stage.Remove(Object);
         return true;
@@ -437,8 +438,8 @@ public class pieceSpawn : Behaviour, IPointerDownHandler, IPointerUpHandler
 
     /// <summary>The centre of the 2x2 block whose lower-left square is named.</summary>
     public static Vector3 getClosestIntersectionForSpawn(string square) =>
-        Mean(armyBuilder.findSquare(square), armyBuilder.squareFindPlus(1, 0, square),
-            armyBuilder.squareFindPlus(1, 1, square), armyBuilder.squareFindPlus(0, 1, square));
+        Mean(ArmyBuilder.findSquare(square), ArmyBuilder.squareFindPlus(1, 0, square),
+            ArmyBuilder.squareFindPlus(1, 1, square), ArmyBuilder.squareFindPlus(0, 1, square));
 
     /// <summary>The meeting point nearest to the piece; none (and the piece removed) off the board.</summary>
     public Vector3? getClosestIntersection() => ClosestIntersectionTo(Object.Position);
@@ -468,7 +469,7 @@ public class pieceSpawn : Behaviour, IPointerDownHandler, IPointerUpHandler
         return best;
     }
 
-    private static SceneObject At(int c, int r) => armyBuilder.allTiles[c][r];
+    private static SceneObject At(int c, int r) => ArmyBuilder.allTiles[c][r];
 
     private static Vector3 Mean(params SceneObject[] squares)
     {

@@ -9,8 +9,9 @@ namespace Tenrank.Army;
 /// one spawn operation per kind that puts a palette piece of that kind on its palette entry.
 /// Prices, spawn locations and the identifier counter are class-wide. The templates and pictures
 /// are set by the screen.
+/// Its given name is `SpawnPiece`.
 /// </summary>
-public class SpawnPiece : Behaviour
+public class PieceSpawner : Behaviour
 {
     /// <summary>The most an army may cost.</summary>
     public static readonly int pointCap = PieceKinds.pointCap;
@@ -244,13 +245,13 @@ public class SpawnPiece : Behaviour
     }
 
     /// <summary>Runs the spawn operation of a kind and returns the palette piece it made, or none.</summary>
-    public pieceSpawn? TakeByCode(string code)
+    public BuilderPiece? TakeByCode(string code)
     {
         _spawned = null;
         SpawnByCode(code);
         var made = _spawned;
         _spawned = null;
-        return made.Exists() ? made!.Get<pieceSpawn>() : null;
+        return made.Exists() ? made!.Get<BuilderPiece>() : null;
     }
 
     private SceneObject? _spawned;
@@ -262,7 +263,7 @@ public class SpawnPiece : Behaviour
         var kind = ArmyCatalogue.ByCode(code);
         var template = TemplateOf(code);
         var entry = Location(code);
-        var controller = SpawnPieceFromSave.Live;
+        var controller = BuilderController.Live;
         if (kind is null || template is null || entry is null || controller?.ArmyLayer is not { } layer)
         {
             Log.Write($"Cannot spawn {code}: its template, palette entry or builder is missing");
@@ -271,7 +272,7 @@ public class SpawnPiece : Behaviour
 
         var o = Stage.Instantiate(template, entry.Position, layer);
         o.Name = code + incrementer.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var piece = o.Get<pieceSpawn>();
+        var piece = o.Get<BuilderPiece>();
         if (piece is not null)
         {
             piece.points = ArmyCatalogue.PointValue(code);
@@ -284,7 +285,7 @@ public class SpawnPiece : Behaviour
         if (infoButton is not null)
         {
             var button = Stage.Instantiate(infoButton, entry.Position + InfoButtonOffset, layer);
-            if (button.Get<infoPanel>() is { } panel)
+            if (button.Get<InfoPanel>() is { } panel)
             {
                 panel.SheetHeader = HeaderOf(code);
                 panel.SheetTitle = kind.Name;
@@ -292,12 +293,12 @@ public class SpawnPiece : Behaviour
             if (piece is not null) piece.infoButton = button;
         }
 
-        infoPanel.StringList.Clear();
-        infoPanel.StringList.AddRange(kind.Captions);
-        infoPanel.PictureList.Clear();
-        infoPanel.PictureList.AddRange(PagesOf(code));
-        infoPanel.PageNames.Clear();
-        infoPanel.PageNames.AddRange(kind.Pages);
+        InfoPanel.StringList.Clear();
+        InfoPanel.StringList.AddRange(kind.Captions);
+        InfoPanel.PictureList.Clear();
+        InfoPanel.PictureList.AddRange(PagesOf(code));
+        InfoPanel.PageNames.Clear();
+        InfoPanel.PageNames.AddRange(kind.Pages);
         return o;
     }
 }
