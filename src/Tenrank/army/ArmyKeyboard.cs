@@ -199,7 +199,7 @@ public sealed class ArmyKeyboard : Behaviour
     {
         var list = PaletteSorter.list;
         if (PaletteIndex < 0 || PaletteIndex >= list.Count) return;
-        list[PaletteIndex].Get<App.stuffScript>()?.SpawnerObj?.Get<Button>()?.Click();
+        list[PaletteIndex].Get<App.PaletteEntry>()?.SpawnerObj?.Get<Button>()?.Click();
         OnBoard = true;
     }
 

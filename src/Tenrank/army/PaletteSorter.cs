@@ -51,7 +51,7 @@ public sealed class PaletteSorter : Behaviour
             if (template is null || kind is null) continue;
             var entry = Stage.Instantiate(template, Content!.Position, Content);
             var value = ArmyCatalogue.PointValue(code);
-            if (entry.Get<stuffScript>() is { } stuff)
+            if (entry.Get<PaletteEntry>() is { } stuff)
             {
                 stuff.pointValue = value;
                 if (stuff.pointsObj is not null) stuff.pointsObj.Text = value.ToString(CultureInfo.InvariantCulture);
@@ -126,7 +126,7 @@ public sealed class PaletteSorter : Behaviour
         sortedByLetter = true;
     }
 
-    private static float PointValueOf(SceneObject entry) => entry.Get<stuffScript>()?.pointValue ?? 0f;
+    private static float PointValueOf(SceneObject entry) => entry.Get<PaletteEntry>()?.pointValue ?? 0f;
 
     /// <summary>
     /// Rows left to right in list order: a running left edge starts at −250; an entry that would
@@ -181,7 +181,7 @@ public sealed class PaletteSorter : Behaviour
     // The spawner's rectangle sizes the entry; the entry's own position is the spawner's centre.
     private static (float W, float H) EntrySize(SceneObject entry)
     {
-        var spawner = entry.Get<stuffScript>()?.SpawnerObj;
+        var spawner = entry.Get<PaletteEntry>()?.SpawnerObj;
         var size = spawner is not null ? spawner.Size * new Vector2(spawner.LocalScale.X, spawner.LocalScale.Y) : entry.Size;
         return (size.X, size.Y);
     }

@@ -354,7 +354,7 @@ public static class ArmyScreen
             var name = Text(stage, o, "Name", new Vector2(0, -50), new Vector2(EntrySide - 12, 26), kind.Name, 20, UiKit.Ink, bold: true);
             var tag = Image(stage, o, "PriceTag", new Vector2(-44, 48), new Vector2(46, 32), ArmyArt.PriceTag());
             var points = Text(stage, tag, "Points", new Vector2(0, 1), new Vector2(44, 28), "", 20, UiKit.Light, bold: true);
-            o.Add(new stuffScript { SpawnerObj = card, pointsObj = points, PieceNameObj = name });
+            o.Add(new PaletteEntry { SpawnerObj = card, pointsObj = points, PieceNameObj = name });
         });
     }
 

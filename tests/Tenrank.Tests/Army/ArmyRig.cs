@@ -147,7 +147,7 @@ public sealed class ArmyRig
     public BuilderPiece Take(string code)
     {
         var entry = PieceSpawner.Location(code) ?? throw new InvalidOperationException($"no entry for {code}");
-        entry.Get<stuffScript>()!.SpawnerObj!.Get<Button>()!.Click();
+        entry.Get<PaletteEntry>()!.SpawnerObj!.Get<Button>()!.Click();
         Frame();
         return Waiting ?? throw new InvalidOperationException($"no {code} waits on the palette");
     }

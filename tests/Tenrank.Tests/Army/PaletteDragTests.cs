@@ -10,7 +10,7 @@ namespace Tenrank.Tests.Army;
 /// palette's background scrolls, a tap takes the kind.</summary>
 public sealed class PaletteDragTests
 {
-    private static SceneObject Card(string code) => PieceSpawner.Location(code)!.Get<stuffScript>()!.SpawnerObj!;
+    private static SceneObject Card(string code) => PieceSpawner.Location(code)!.Get<PaletteEntry>()!.SpawnerObj!;
 
     private static float ContentY(ArmyRig rig) => rig.Named("Palette").Get<ScrollView>()!.Content!.Position.Y;
 

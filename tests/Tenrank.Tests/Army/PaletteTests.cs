@@ -10,7 +10,7 @@ namespace Tenrank.Tests.Army;
 public sealed class PaletteTests
 {
     private static List<string> Names => PaletteSorter.list.Select(e => e.Name).ToList();
-    private static List<float> Values => PaletteSorter.list.Select(e => e.Get<stuffScript>()!.pointValue).ToList();
+    private static List<float> Values => PaletteSorter.list.Select(e => e.Get<PaletteEntry>()!.pointValue).ToList();
 
     private static string SortLabel(ArmyRig rig) => rig.Named("SortButton").FindChild("Text")!.Get<Label>()!.Text;
 
@@ -48,7 +48,7 @@ public sealed class PaletteTests
     {
         _ = new ArmyRig();
         var entry = PieceSpawner.Location(code)!;
-        var stuff = entry.Get<stuffScript>()!;
+        var stuff = entry.Get<PaletteEntry>()!;
         Assert.Equal(name, entry.Name);
         Assert.Equal(name, stuff.PieceNameObj!.Text);
         Assert.Equal(price, stuff.pointsObj!.Text);
@@ -68,7 +68,7 @@ public sealed class PaletteTests
         Assert.Equal(new Vector2(-230, -770), sorter.LayoutPointOf(list[20]));
 
         // A wide spawner no longer fits after the first entry: it opens row 1, and the next entry row 2.
-        list[1].Get<stuffScript>()!.SpawnerObj!.Size = new Vector2(500, ArmyScreenSide);
+        list[1].Get<PaletteEntry>()!.SpawnerObj!.Size = new Vector2(500, ArmyScreenSide);
         sorter.Layout();
         Assert.Equal(new Vector2(-230, -20), sorter.LayoutPointOf(list[0]));
         Assert.Equal(new Vector2(-230, -170), sorter.LayoutPointOf(list[1]));

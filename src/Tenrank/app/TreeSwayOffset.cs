@@ -3,8 +3,9 @@ using Tenrank.Engine.Animation;
 
 namespace Tenrank.App;
 
-/// <summary>Starts a tree's sway half-way through, so neighbouring trees do not sway in step.</summary>
-public sealed class offsetTree1Animator : Behaviour
+/// <summary>Starts a tree's sway half-way through, so neighbouring trees do not sway in step.
+/// Its given name is `offsetTree1Animator`.</summary>
+public sealed class TreeSwayOffset : Behaviour
 {
     public Animator? animator;
 
