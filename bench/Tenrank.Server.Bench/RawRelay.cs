@@ -135,7 +135,8 @@ internal sealed class RawRelay : INetEventListener, IDisposable
         else
         {
             _arrivals.Enqueue((peer, copy, span.Length));
-            if (Volatile.Read(ref _waiting) != 0) _arrived.Set();
+            // a full fence, as the server's transport does: a plain read may pass the queue's store
+            if (Interlocked.CompareExchange(ref _waiting, 0, 0) != 0) _arrived.Set();
         }
         reader.Recycle();
     }

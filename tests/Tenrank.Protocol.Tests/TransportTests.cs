@@ -179,7 +179,8 @@ public sealed class LiteNetTransportTests
     /// <summary>
     /// Ping-pong through a server that answers from its own loop thread, as the game server does:
     /// a send made while the library updated the same peer used to stay queued with nothing to
-    /// send it, and that pair stopped for good. Every pair must finish.
+    /// send it, and that pair stopped for good. The loop sleeps until a frame wakes it, so a lost
+    /// wake stops a pair too. Every pair must finish.
     /// </summary>
     [Fact]
     public void Ping_pong_through_a_server_loop_never_leaves_a_frame_behind()
@@ -192,7 +193,8 @@ public sealed class LiteNetTransportTests
         {
             while (!stop.IsCancellationRequested)
             {
-                server.WaitForEvent(TimeSpan.FromMilliseconds(20));
+                // Long: only a frame's wake ends it, so a wake lost as a frame arrives stalls its pair.
+                server.WaitForEvent(TimeSpan.FromMinutes(1), () => stop.IsCancellationRequested);
                 var sent = false;
                 while (server.TryPoll(out var e))
                     if (e.Type == NetEventType.Data) sent |= server.Send(e.ConnectionId, e.Data);
@@ -225,6 +227,7 @@ public sealed class LiteNetTransportTests
         players.ForEach(t => t.Start());
         players.ForEach(t => t.Join());
         stop.Cancel();
+        server.Wake();
         loop.Join();
         Assert.Equal(Enumerable.Repeat(exchanges, clients), done);
     }

@@ -280,8 +280,11 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     private void Enqueue(NetEvent e)
     {
         _events.Enqueue(e);
-        // A busy owner finds the event at its next poll; only a waiting one needs waking.
-        if (Volatile.Read(ref _waiting) != 0) _arrived.Set();
+        // A busy owner finds the event at its next poll; only a waiting one needs waking. Read
+        // with a full fence: the queue publishes the event with a plain release store, and a
+        // plain read of the flag may pass it, so that the owner finds the queue empty and this
+        // side finds the owner not waiting, and the event waits out the owner's whole wait.
+        if (Interlocked.CompareExchange(ref _waiting, 0, 0) != 0) _arrived.Set();
     }
 
     public NetEvent Poll() => TryPoll(out var e) ? e : NetEvent.Nothing;
