@@ -10,13 +10,18 @@ namespace Tenrank.Server.Storage;
 /// <remarks>
 /// The queue is handed over without a semaphore: a busy loop enqueues a change per move, and a
 /// blocking collection signalled (and its taker spun) once per change. The writer is woken only
-/// when it sleeps, and a batch it wakes for gathers for <see cref="GatherFor"/> first, so that
-/// under load it commits a few hundred times a second instead of once or twice per move.
+/// when it sleeps, and while it is busy (its last batch held <see cref="GatherAfter"/> changes or
+/// more) a batch it wakes for gathers for <see cref="GatherFor"/> first, so that under load it
+/// commits a few hundred times a second instead of once or twice per move. A quiet writer stores
+/// at once: a cluster's match relays only what is stored.
 /// </remarks>
 public sealed class MatchWriter : IDisposable
 {
     /// <summary>How long a batch gathers after the writer wakes: the most a change waits for its turn.</summary>
     public static readonly TimeSpan GatherFor = TimeSpan.FromMilliseconds(2);
+
+    /// <summary>A batch this large says the writer is busy: the next one gathers.</summary>
+    public const int GatherAfter = 32;
 
     private readonly IStore _store;
     private readonly ILogger _log;
@@ -89,6 +94,7 @@ public sealed class MatchWriter : IDisposable
     {
         var batch = new List<MatchChange>();
         var waiters = new List<object>();
+        var busy = false;
         while (true)
         {
             if (_queue.IsEmpty)
@@ -98,10 +104,11 @@ public sealed class MatchWriter : IDisposable
                 Interlocked.Exchange(ref _idle, 1);
                 if (_queue.IsEmpty && !_closed) _wake.WaitOne();
                 Volatile.Write(ref _idle, 0);
-                if (!_closed) Thread.Sleep(GatherFor);
+                if (busy && !_closed) Thread.Sleep(GatherFor);
                 continue;
             }
             while (batch.Count < 4096 && _queue.TryDequeue(out var item)) Take(item, batch, waiters);
+            busy = batch.Count >= GatherAfter;
             if (batch.Count > 0)
             {
                 Store(batch);
