@@ -67,12 +67,8 @@ public sealed class ProgramRig
         PlayButton.QueueObj = null;
         OnFriendClick.FriendOptions = null;
         OnFriendClick.LastFriendClicked = null;
-        SurrenderPromptPrefab.Instance = null;
         // A match screen another test left standing on its own stage is no match of this program's.
-        Player.Instance = null;
-        Player.Expect("", "", "", "", "White");
-        Player.StartDisconnectTimer = false;
-        Player.hasWon = false;
+        MatchState.Reset();
         Movement.turn = "";
     }
 

@@ -75,6 +75,8 @@ public sealed class LobbyRig
         PlayButton.QueueObj = null;
         OnFriendClick.FriendOptions = null;
         OnFriendClick.LastFriendClicked = null;
+        // What an earlier match left behind, for the hand-over to replace.
+        MatchState.Reset();
         Player.reconnect = true;
         Player.Player1Name = Player.Player2Name = "";
         Player.Player1Ranking = Player.Player2Ranking = "";

@@ -116,9 +116,11 @@ public sealed class KindTests
     [InlineData(true, 321, 17)]
     public void Match_start_resets_clocks_and_turn_count_unless_reconnecting(bool reconnect, int myTime, int turnCount)
     {
-        Player.MyTime = Player.MyTurnEndTime = 321;
-        Player.turnCount = 17;
-        var rig = new MatchRig(reconnect: reconnect);
+        var rig = new MatchRig(reconnect: reconnect, before: _ =>
+        {
+            Player.MyTime = Player.MyTurnEndTime = 321;
+            Player.turnCount = 17;
+        });
         Assert.Equal(myTime, Player.MyTime);
         Assert.Equal(myTime, Player.MyTurnEndTime);
         Assert.Equal(turnCount, Player.turnCount);
