@@ -62,11 +62,7 @@ public sealed class ProgramRig
 
     public static void ResetClassState()
     {
-        MenuScene.rtg = null;
-        MenuScene.SelectedConversation = null;
-        PlayButton.QueueObj = null;
-        OnFriendClick.FriendOptions = null;
-        OnFriendClick.LastFriendClicked = null;
+        LobbyState.Reset();
         // A match screen another test left standing on its own stage is no match of this program's.
         MatchState.Reset();
         Movement.turn = "";
