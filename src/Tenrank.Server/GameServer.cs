@@ -171,6 +171,7 @@ public sealed partial class GameServer
         if (_cluster is not null) ClusterTick();
         StoreTimings();
         var now = _time.GetUtcNow();
+        if (_truthOwed.Count > 0) SendOwedTruths(now);
         if (now - _aliveAt >= AliveEvery || now < _aliveAt) MarkAlive(now);
         if (now >= _nextPurge)
         {
