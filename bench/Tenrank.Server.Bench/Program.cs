@@ -19,7 +19,7 @@ public static class Program
           --drain     seconds a round waits for the last moves before it reports the pairs still missing one (default 5)
           --server    where the servers run: this process, a process of their own, or both (default inproc)
           --only      run one side only, for profiling: raw or server
-          --other     also run this build of the server (its Tenrank.Server.dll) in its own process, for before and after
+          --other     also run this build of the server (its Tenrank.Server.Host.dll; Tenrank.Server.dll before the program had a project of its own) in its own process, for before and after
           --referee   rules (default) or checks: how the server referees; with the rules every move must be legal
                       and in turn, so keep --inflight 1
         """;

@@ -28,7 +28,7 @@ public sealed partial class RestartTests : IDisposable
 
     private ProcessStartInfo ServerProcess()
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Tenrank.Server.dll");
+        var dll = Path.Combine(AppContext.BaseDirectory, "Tenrank.Server.Host.dll");
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,

@@ -4,7 +4,7 @@ namespace Tenrank.Server.Cluster;
 /// What a node's game loop asks of the cluster. Calls return at once: the work goes on in the
 /// background, in order for each user, except <see cref="PresenceOf"/>, which waits for its answer.
 /// </summary>
-public interface IClusterLink
+public interface IClusterLink : IDisposable
 {
     /// <summary>Binds the user to this node; waits (bounded) until it is done, so that frames for them find them.</summary>
     void LoggedIn(string user, int connection, long login, Presence presence);

@@ -32,7 +32,7 @@ public sealed partial class ClusterArena : IDisposable
         try
         {
             var redis = TestRedis.Configuration;
-            _nodes = Enumerable.Range(0, nodes).Select(i => Start($"node{i}", "Tenrank.Server",
+            _nodes = Enumerable.Range(0, nodes).Select(i => Start($"node{i}", "Tenrank.Server.Host",
             [
                 "--Cluster", "true", "--ClusterId", _clusterId, "--Store", "postgres",
                 "--BindAddress", "127.0.0.1", "--Port", "0", "--SiloAddress", "127.0.0.1", "--SiloPort", FreeTcpPort().ToString(CultureInfo.InvariantCulture),

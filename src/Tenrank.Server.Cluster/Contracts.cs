@@ -28,17 +28,6 @@ public interface INode : IGrainObserver
     Task MatchChanged(string user, long? match);
 }
 
-/// <summary>How a player looks to others, as their node last said.</summary>
-[GenerateSerializer, Immutable]
-public sealed record Presence(
-    [property: Id(0)] int Connection,
-    [property: Id(1)] bool InGame,
-    [property: Id(2)] bool InQueue,
-    [property: Id(3)] byte SelectedArmy,
-    [property: Id(4)] int Ranking,
-    [property: Id(5)] int Wins,
-    [property: Id(6)] int Losses);
-
 /// <summary>Where a player is connected: a node, the silo that node runs, and which login it is.</summary>
 [GenerateSerializer, Immutable]
 public sealed record Binding(
@@ -87,8 +76,6 @@ public interface IMatchIdGrain : IGrainWithIntegerKey
 {
     Task<long> Next();
 }
-
-public enum StartResult { Started, WhiteCannotPlay, BlackCannotPlay, Failed }
 
 /// <summary>One running match, by its id: the position, the clocks and the relay between its two players.</summary>
 public interface IMatchGrain : IGrainWithIntegerKey

@@ -53,6 +53,8 @@ public static class Program
         {
             // The silo starts before the game loop (hosted services start in order), so grains find the store ready.
             if (settings.Cluster) Cluster.ClusterHost.Add(builder, settings);
+            // One node on PostgreSQL: the host opens the store (and closes it when it stops).
+            else if (Storage.Stores.IsPostgres(settings)) builder.Services.AddSingleton(_ => Cluster.ServerStores.Open(settings));
         }
         catch (InvalidOperationException e)
         {
@@ -140,10 +142,7 @@ public static class Program
 
         public Task StartAsync(CancellationToken cancellationToken)
         {
-            var cluster = services.GetService<Cluster.ClusterNode>();
-            _loop = cluster is null
-                ? new ServerLoop(options.Value, logs)
-                : new ServerLoop(options.Value, logs, store: services.GetRequiredService<Storage.IStore>(), cluster: cluster);
+            _loop = new ServerLoop(options.Value, logs, store: services.GetService<Storage.IStore>(), cluster: services.GetService<Cluster.ClusterNode>());
             try
             {
                 _loop.Start();

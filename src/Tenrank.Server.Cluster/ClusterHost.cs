@@ -24,7 +24,7 @@ public static class ClusterHost
         var settings = options.Clone();
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton<IStore>(_ => Stores.Open(settings));
+        builder.Services.AddSingleton<IStore>(_ => ServerStores.Open(settings));
         builder.Services.AddSingleton(sp => new MatchWriter(sp.GetRequiredService<IStore>(),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tenrank.Server.Storage")));
         builder.Services.AddSingleton<ClusterNode>();
