@@ -49,6 +49,12 @@ public static class Program
             });
         builder.Services.AddOptions<ServerOptions>().Bind(builder.Configuration);
         var settings = builder.Configuration.Get<ServerOptions>() ?? new ServerOptions();
+        if (!(settings.StopSeconds > 0 && settings.StopSeconds <= 3600))
+        {
+            Console.Error.WriteLine($"Tenrank.Server: StopSeconds must be more than 0 and at most 3600, not {settings.StopSeconds}");
+            return 1;
+        }
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(settings.StopSeconds));
         try
         {
             // The silo starts before the game loop (hosted services start in order), so grains find the store ready.
@@ -158,8 +164,20 @@ public static class Program
 
         public Task StopAsync(CancellationToken cancellationToken)
         {
-            _loop?.Dispose();
+            var loop = _loop;
             _loop = null;
+            if (loop is null) return Task.CompletedTask;
+            // Pending match writes are stored first, but only within the stop's time: a store whose
+            // server is gone from the network takes its timeouts for every write.
+            var stopping = Task.Run(loop.Dispose, CancellationToken.None);
+            try
+            {
+                stopping.Wait(cancellationToken);
+            }
+            catch (OperationCanceledException)
+            {
+                logs.CreateLogger("Tenrank.Server").LogError("The server did not stop within StopSeconds; match writes still pending are lost");
+            }
             return Task.CompletedTask;
         }
     }

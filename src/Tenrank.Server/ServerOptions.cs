@@ -99,5 +99,12 @@ public sealed class ServerOptions
     /// <summary>Players from one address who may wait in the matchmaking queue at once.</summary>
     public int MaxQueuedPerAddress { get; set; } = 8;
 
+    /// <summary>
+    /// Seconds a stop (SIGTERM) may take, pending match writes and the cluster's goodbyes included;
+    /// after them the program ends anyway, so that a store that no longer answers cannot hold it
+    /// (the service unit kills the program at 45).
+    /// </summary>
+    public double StopSeconds { get; set; } = 30;
+
     public ServerOptions Clone() => (ServerOptions)MemberwiseClone();
 }

@@ -118,6 +118,15 @@ public sealed class PostgresDataAttribute : DataAttribute
     public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [["postgres"]];
 }
 
+/// <summary>A test that needs PostgreSQL, skipped with the reason when none can be had.</summary>
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public PostgresFactAttribute()
+    {
+        if (TestPostgres.SkipReason is { } why) Skip = "PostgreSQL tests " + why;
+    }
+}
+
 /// <summary>A test of a cluster (PostgreSQL and Redis), skipped with the reason when they cannot be had.</summary>
 public sealed class ClusterFactAttribute : FactAttribute
 {

@@ -13,12 +13,18 @@ public sealed class MatchWriter : IDisposable
     private readonly ILogger _log;
     private readonly BlockingCollection<object> _queue = new();
     private readonly Thread _thread;
+    private readonly TimeSpan _stopWait;
     private bool _disposed;
 
-    public MatchWriter(IStore store, ILogger log)
+    /// <summary>How long closing waits for what is still queued: a store that no longer answers (its
+    /// server gone from the network) takes its timeouts for every change, and must not hold a stop.</summary>
+    public static readonly TimeSpan DefaultStopWait = TimeSpan.FromSeconds(5);
+
+    public MatchWriter(IStore store, ILogger log, TimeSpan? stopWait = null)
     {
         _store = store;
         _log = log;
+        _stopWait = stopWait ?? DefaultStopWait;
         _thread = new Thread(Run) { IsBackground = true, Name = "tenrank-match-writer" };
         _thread.Start();
     }
@@ -124,7 +130,12 @@ public sealed class MatchWriter : IDisposable
         if (_disposed) return;
         _disposed = true;
         _queue.CompleteAdding();
-        _thread.Join();
-        _queue.Dispose();
+        if (_thread.Join(_stopWait))
+        {
+            _queue.Dispose();
+            return;
+        }
+        // The writer goes on trying while the process lives; its queue stays for it.
+        _log.LogError("{Count} match changes not stored: the store did not take them within {Wait}", _queue.Count, _stopWait);
     }
 }
