@@ -135,18 +135,4 @@ public sealed class ClusterFactAttribute : FactAttribute
         if (TestServices.SkipReason((TestPostgres.Variable, TestPostgres.Script), (TestRedis.Variable, TestRedis.Script)) is { } why)
             Skip = "Cluster tests " + why;
     }
-
-    /// <summary>An environment variable that must be "1" for the test to run (a test not yet reliable enough for every run).</summary>
-    public string? OptIn
-    {
-        get => _optIn;
-        set
-        {
-            _optIn = value;
-            if (value is not null && Skip is null && Environment.GetEnvironmentVariable(value) != "1")
-                Skip = $"runs only with {value}=1";
-        }
-    }
-
-    private string? _optIn;
 }

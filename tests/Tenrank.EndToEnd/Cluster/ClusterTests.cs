@@ -57,10 +57,7 @@ public sealed class ClusterNodeDeathTests : IDisposable
 
     public void Dispose() => _arena.Dispose();
 
-    // Opt-in for now (TENRANK_CLUSTER_KILL_TESTS=1): about one run in four, a match whose player came
-    // back from the killed node goes astray (a turn both devices wait for, or boards that differ by
-    // one captured piece). Not yet understood; see the server's README.
-    [ClusterFact(OptIn = "TENRANK_CLUSTER_KILL_TESTS")]
+    [ClusterFact]
     public void Matches_go_on_and_end_right_when_a_node_is_killed_in_the_middle_of_them()
     {
         // Two players start on each node; fifo pairing matches them across nodes as they come.
