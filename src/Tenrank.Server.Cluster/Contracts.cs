@@ -23,6 +23,10 @@ public interface INode : IGrainObserver
     [AlwaysInterleave]
     Task<StartResult> StartMatch(long id, string white, string black, bool ranked);
 
+    /// <summary>The inviter's invitation to <paramref name="invitee"/> lapsed: the inviter's waiting panel closes.</summary>
+    [OneWay]
+    Task InvitationLapsed(string inviter, string invitee);
+
     /// <summary>The user's match started (its id) or ended (null): rankings and presence are read anew.</summary>
     [OneWay]
     Task MatchChanged(string user, long? match);
@@ -59,6 +63,9 @@ public interface IPlayerGrain : IGrainWithStringKey
     Task SetInvited(string? friend);
     Task<string?> GetInvited();
 
+    /// <summary>The invitee went offline or into a match: an invitation of this player to them lapses, and their node is told.</summary>
+    Task InvitationLapsed(string invitee);
+
     [OneWay]
     Task MatchChanged(long? match);
 }
@@ -85,6 +92,12 @@ public interface IMatchGrain : IGrainWithIntegerKey
 
     /// <summary>A frame from one of the players, for the match.</summary>
     Task Handle(string user, byte[] frame);
+
+    /// <summary>A rematch request (74, 76) from one of the players, after the match was decided.</summary>
+    Task Rematch(string user, byte[] frame);
+
+    /// <summary>Starts the rematch the players of another match agreed on; both are sent the game (35).</summary>
+    Task<StartResult> StartRematch(string white, string black, bool ranked);
 
     /// <summary>The player's connection of that login is gone.</summary>
     Task Dropped(string user, long login);

@@ -169,6 +169,12 @@ public sealed class NodeLink : IClusterLink, INode, IDisposable
         await _grains.GetGrain<IMatchGrain>(id).Start(inviter, invitee, ranked: false);
     });
 
+    // After the presence that went to the inviter: its client can tell why the invitation ended.
+    public void InvitationLapsed(string inviter, string invitee) => Then("to " + inviter, () => Player(inviter).InvitationLapsed(invitee));
+
+    public void ToRematch(string user, long match, byte[] frame) =>
+        ThenAfterPlayer(MatchCalls(user), user, () => _grains.GetGrain<IMatchGrain>(match).Rematch(user, frame));
+
     // ---- what grains ask of this node
 
     Task<bool> INode.Deliver(string user, byte[] frame) =>
@@ -180,6 +186,12 @@ public sealed class NodeLink : IClusterLink, INode, IDisposable
     Task INode.Supersede(string user, long binding)
     {
         _post(() => _game?.ClusterSuperseded(user, binding));
+        return Task.CompletedTask;
+    }
+
+    Task INode.InvitationLapsed(string inviter, string invitee)
+    {
+        _post(() => _game?.ClusterInvitationLapsed(inviter, invitee));
         return Task.CompletedTask;
     }
 

@@ -27,4 +27,8 @@ public interface IClusterLink : IDisposable
     string? InvitedBy(string user);
     /// <summary>Starts a friendly match of two players, the inviter White.</summary>
     void StartFriendly(string inviter, string invitee);
+    /// <summary>The invitee went offline or into a match: the inviter's invitation to them lapses, wherever the inviter is.</summary>
+    void InvitationLapsed(string inviter, string invitee);
+    /// <summary>A rematch request (74, 76) for the grain of the user's last match, which holds the chance.</summary>
+    void ToRematch(string user, long match, byte[] frame);
 }

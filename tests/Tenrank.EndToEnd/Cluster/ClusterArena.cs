@@ -24,7 +24,8 @@ public sealed partial class ClusterArena : IDisposable
     private readonly ChildProcess[] _nodes;
     private int _seed;
 
-    public ClusterArena(int nodes = 3)
+    /// <summary>Starts the nodes; <paramref name="settings"/> ("--Name", "value", ...) go to each of them.</summary>
+    public ClusterArena(int nodes = 3, params string[] settings)
     {
         _database = TestPostgres.CreateDatabase();
         // As in the single server's arena: the grace in the bots' time, with slack for the one who stayed.
@@ -38,6 +39,7 @@ public sealed partial class ClusterArena : IDisposable
                 "--BindAddress", "127.0.0.1", "--Port", "0", "--SiloAddress", "127.0.0.1", "--SiloPort", FreeTcpPort().ToString(CultureInfo.InvariantCulture),
                 "--PasswordIterations", "1000", "--QueuePairing", "fifo",
                 "--DisconnectGraceSeconds", GraceSeconds.ToString(CultureInfo.InvariantCulture),
+                .. settings,
             ], new Dictionary<string, string> { ["TENRANK_CONNECTIONSTRING"] = _database.ConnectionString, ["TENRANK_REDIS"] = redis })).ToArray();
             Ports = _nodes.Select(n => int.Parse(ListeningPort().Match(
                 n.WaitForLine(l => l.Contains(" Listening on ", StringComparison.Ordinal), "listening line", TimeSpan.FromSeconds(90))).Groups[1].Value,

@@ -4,12 +4,21 @@ using Tenrank.Server.Tests;
 
 namespace Tenrank.EndToEnd.Cluster;
 
-/// <summary>Players on different nodes of one cluster do what they do on one server.</summary>
-public sealed class ClusterSocialTests : IDisposable
+/// <summary>
+/// One cluster for the social tests, each with players of its own. Match clocks are short, so that
+/// the server decides a match by the clock within seconds.
+/// </summary>
+public sealed class SocialCluster : IDisposable
 {
-    private readonly ClusterArena _arena = new();
+    public ClusterArena Arena { get; } = new(settings: ["--MatchTimeSeconds", "15", "--ResultMarginSeconds", "1"]);
 
-    public void Dispose() => _arena.Dispose();
+    public void Dispose() => Arena.Dispose();
+}
+
+/// <summary>Players on different nodes of one cluster do what they do on one server.</summary>
+public sealed class ClusterSocialTests(SocialCluster cluster) : IClassFixture<SocialCluster>
+{
+    private readonly ClusterArena _arena = cluster.Arena;
 
     [ClusterFact]
     public void Players_on_two_nodes_befriend_chat_see_each_other_and_play_a_friendly_game()
@@ -47,6 +56,50 @@ public sealed class ClusterSocialTests : IDisposable
         using var store = _arena.OpenStore();
         // Friendly: no ranking moves.
         Assert.Equal((1000, 0, 0), (store.FindAccount("amy")!.Ranking, store.FindAccount("amy")!.Wins, store.FindAccount("amy")!.Losses));
+    }
+
+    [ClusterFact]
+    public void An_invitation_to_a_friend_on_another_node_lapses_when_the_friend_goes_offline()
+    {
+        using var cara = TestClient.Register(_arena.Ports[0], "cara");
+        var dave = TestClient.Register(_arena.Ports[1], "dave");
+        TestClient.MakeFriends(cara, dave);
+        cara.Send(new Net_RequestGameWithFriend { MyToken = "cara", FriendUsername = "dave" });
+        Assert.Equal("cara", dave.Next<Net_OnRequestGameWithFriend>().game!.Player1Name);
+        cara.Next<Net_OnRequestGameWithFriend>();
+
+        dave.Dispose();
+        // The inviter's waiting panel closes (68), after word that the friend is offline.
+        var offline = false;
+        while (!offline && cara.Next<NetMsg>() is var msg and not Net_OnDeclineGameInvite)
+            offline = msg is Net_FriendUpdate { Friend: { Username: "dave", IsOnline: false } };
+        if (offline) cara.Next<Net_OnDeclineGameInvite>();
+        Assert.True(offline, "cara heard the invitation end before hearing that dave went offline");
+    }
+
+    [ClusterFact]
+    public void Players_on_two_nodes_rematch_with_colours_swapped_after_a_decided_match()
+    {
+        using var rita = TestClient.Register(_arena.Ports[0], "rita");
+        using var sam = TestClient.Register(_arena.Ports[2], "sam");
+        TestClient.MakeFriends(rita, sam);
+        rita.Send(new Net_RequestGameWithFriend { MyToken = "rita", FriendUsername = "sam" });
+        sam.Next<Net_OnRequestGameWithFriend>();
+        sam.Send(new Net_JoinGameWithFriend { MyToken = "sam", FriendUsername = "rita" });
+        Assert.Equal(("rita", "sam"), (rita.Next<Net_OnJoinGameWithFriend>().game!.Player1Name, sam.Next<Net_OnJoinGameWithFriend>().game!.Player2Name));
+
+        // Nobody moves: White's clock runs out and the server decides the match for Black.
+        _arena.WaitFor(s => s.RunningMatchOf("rita") is null, "the match ended");
+        Assert.Equal("sam", rita.Next<Net_OnMatchResult>().Winner);
+        Assert.Equal("sam", sam.Next<Net_OnMatchResult>().Winner);
+
+        sam.Send(new Net_OfferRematch { MyToken = "sam" });
+        Assert.Equal("sam", rita.Next<Net_OnOfferRematch>().From);
+        rita.Send(new Net_AnswerRematch { MyToken = "rita", Accept = true });
+        var game = rita.Next<Net_OnJoinGameWithFriend>().game!;
+        Assert.Equal(("sam", "rita"), (game.Player1Name, game.Player2Name));
+        Assert.Equal(("sam", "rita"), (sam.Next<Net_OnJoinGameWithFriend>().game!.Player1Name, game.Player2Name));
+        _arena.WaitFor(s => s.RunningMatchOf("sam") is { } m && m.White == "sam", "the rematch running with sam as White");
     }
 }
 
