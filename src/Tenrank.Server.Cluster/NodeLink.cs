@@ -142,7 +142,16 @@ public sealed class NodeLink : IClusterLink, INode, IDisposable
 
     public void PresenceChanged(string user, long login, Presence presence) => Then(user, () => Player(user).SetPresence(login, presence));
 
-    public Presence? PresenceOf(string user) => Ask(() => Player(user).GetPresence());
+    // After this node's own calls for the user: a user who just left here is offline, not as bound before.
+    public Presence? PresenceOf(string user)
+    {
+        var before = _tails.GetValueOrDefault(user) ?? Task.CompletedTask;
+        return Ask(async () =>
+        {
+            await before;
+            return await Player(user).GetPresence();
+        });
+    }
 
     public void Deliver(string user, byte[] frame) => Then("to " + user, () => Player(user).Deliver(frame));
 

@@ -200,7 +200,8 @@ public sealed partial class GameServer
     private void ClusterRematch(Session s, NetMsg msg)
     {
         var user = s.User!;
-        if (_rematchOf.TryGetValue(user, out var id) && Frame.TryEncode(msg, out var frame, out _))
+        // The result may reach the player before their grain tells this node the match is over.
+        if ((_rematchOf.TryGetValue(user, out var id) || _clusterMatch.TryGetValue(user, out id)) && Frame.TryEncode(msg, out var frame, out _))
         {
             if (msg is Net_AnswerRematch) _rematchOf.Remove(user);
             _cluster!.ToRematch(user, id, frame);

@@ -30,6 +30,12 @@ public sealed class ServerOptions
     /// <summary>Redis, where the cluster's nodes find each other (StackExchange.Redis configuration, "host:port").</summary>
     public string Redis { get; set; } = "";
 
+    /// <summary>Redis's password (AUTH), kept apart from <see cref="Redis"/> so that it can come from its own secret; never logged.</summary>
+    public string RedisPassword { get; set; } = "";
+
+    /// <summary>The service the cluster's data belongs to, in Orleans' terms: the same for every node of one game.</summary>
+    public string ServiceId { get; set; } = "tenrank";
+
     /// <summary>TCP port on which this node's silo talks to the other nodes.</summary>
     public int SiloPort { get; set; } = 11111;
 

@@ -32,7 +32,10 @@ public sealed partial class ClusterArena : IDisposable
         GraceSeconds = (int)Math.Ceiling(120 / Speed) + 3;
         try
         {
-            var redis = TestRedis.Configuration;
+            // The password goes in a setting of its own, as an operator would keep it.
+            var redis = StackExchange.Redis.ConfigurationOptions.Parse(TestRedis.Configuration);
+            RedisPassword = redis.Password ?? "";
+            redis.Password = null;
             _nodes = Enumerable.Range(0, nodes).Select(i => Start($"node{i}", "Tenrank.Server.Host",
             [
                 "--Cluster", "true", "--ClusterId", _clusterId, "--Store", "postgres",
@@ -40,7 +43,12 @@ public sealed partial class ClusterArena : IDisposable
                 "--PasswordIterations", "1000", "--QueuePairing", "fifo",
                 "--DisconnectGraceSeconds", GraceSeconds.ToString(CultureInfo.InvariantCulture),
                 .. settings,
-            ], new Dictionary<string, string> { ["TENRANK_CONNECTIONSTRING"] = _database.ConnectionString, ["TENRANK_REDIS"] = redis })).ToArray();
+            ], new Dictionary<string, string>
+            {
+                ["TENRANK_CONNECTIONSTRING"] = _database.ConnectionString,
+                ["TENRANK_REDIS"] = redis.ToString(includePassword: false),
+                ["TENRANK_REDISPASSWORD"] = RedisPassword,
+            })).ToArray();
             Ports = _nodes.Select(n => int.Parse(ListeningPort().Match(
                 n.WaitForLine(l => l.Contains(" Listening on ", StringComparison.Ordinal), "listening line", TimeSpan.FromSeconds(90))).Groups[1].Value,
                 CultureInfo.InvariantCulture)).ToArray();
@@ -65,6 +73,9 @@ public sealed partial class ClusterArena : IDisposable
         l.Stop();
         return port;
     }
+
+    /// <summary>The test Redis's password ("" when it has none), which no node may log.</summary>
+    public string RedisPassword { get; } = "";
 
     /// <summary>The UDP port of each node, by index.</summary>
     public int[] Ports { get; }

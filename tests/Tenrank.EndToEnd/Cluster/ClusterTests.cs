@@ -56,6 +56,8 @@ public sealed class ClusterSocialTests(SocialCluster cluster) : IClassFixture<So
         using var store = _arena.OpenStore();
         // Friendly: no ranking moves.
         Assert.Equal((1000, 0, 0), (store.FindAccount("amy")!.Ranking, store.FindAccount("amy")!.Wins, store.FindAccount("amy")!.Losses));
+        // The nodes found each other with the Redis password of its own setting, and none logged it.
+        if (_arena.RedisPassword.Length > 0) Assert.DoesNotContain(_arena.RedisPassword, _arena.Transcripts());
     }
 
     [ClusterFact]
