@@ -3,6 +3,7 @@ using Tenrank.Protocol;
 using Tenrank.Server.Accounts;
 using Tenrank.Server.Cluster;
 using Tenrank.Server.Matches;
+using Tenrank.Rules;
 using Tenrank.Server.Storage;
 
 namespace Tenrank.Server;
@@ -299,6 +300,11 @@ public sealed partial class GameServer
         m.WhiteAwaySince = whiteHere ? null : now;
         m.BlackAwaySince = blackHere ? null : now;
         m.TurnSince = now;
+        // The rules follow it again from the stored pieces when it was taken at rest: the devices of
+        // players who come back rebuild from the same list, and one whose board went wrong while its
+        // node died is refused and sent that list. Mid-action (an owed step or chain) they cannot.
+        if (_options.RefereeWithRules && m.Referee is null && m.Turn is "White" or "Black")
+            m.Referee = new Referee(m.Pieces.Where(p => p.Alive).Select(p => p.ToGameString()), m.White, m.Black, m.Turn == "Black" ? Side.Black : Side.White);
         HostedSession(WhiteConnection, m.White);
         HostedSession(BlackConnection, m.Black);
         AddMatch(m);
