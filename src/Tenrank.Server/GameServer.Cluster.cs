@@ -303,11 +303,26 @@ public sealed partial class GameServer
         // The rules follow it again from the stored pieces when it was taken at rest: the devices of
         // players who come back rebuild from the same list, and one whose board went wrong while its
         // node died is refused and sent that list. Mid-action (an owed step or chain) they cannot.
-        if (_options.RefereeWithRules && m.Referee is null && m.Turn is "White" or "Black")
-            m.Referee = new Referee(m.Pieces.Where(p => p.Alive).Select(p => p.ToGameString()), m.White, m.Black, m.Turn == "Black" ? Side.Black : Side.White);
+        if (_options.RefereeWithRules && m.Referee is null && ResumedToMove(m) is { } toMove)
+            m.Referee = new Referee(m.Pieces.Where(p => p.Alive).Select(p => p.ToGameString()), m.White, m.Black, toMove);
         HostedSession(WhiteConnection, m.White);
         HostedSession(BlackConnection, m.Black);
         AddMatch(m);
+    }
+
+    /// <summary>
+    /// Who is to move in a stored match at rest. The side on turn may have acted already, its turn
+    /// report not yet stored (it comes as a message of its own): then the other side is. Null when
+    /// the match was stored mid-action, or its last action may keep the turn.
+    /// </summary>
+    private static Side? ResumedToMove(Match m)
+    {
+        if (m.Turn is not ("White" or "Black")) return null;
+        var onTurn = m.Turn == "Black" ? Side.Black : Side.White;
+        if (m.LastAction is not { } last) return onTurn;
+        if (PieceKind.MayKeepTurn(last.PieceId)) return null;
+        var actor = last.User == m.Black ? Side.Black : Side.White;
+        return actor == onTurn ? onTurn.Opponent() : onTurn;
     }
 
     internal void HostedMessage(string user, NetMsg msg)

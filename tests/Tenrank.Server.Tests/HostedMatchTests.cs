@@ -30,18 +30,21 @@ public sealed class HostedMatchTests : IDisposable
         public void Close(int connection) { }
     }
 
-    // Amy (White, Pa21 on 31) and Ben with the starting army, as stored at rest with one side on turn.
-    public static TheoryData<string, string, string, bool> Reports => new()
+    // Amy (White, Pa21 on 31) and Ben with the starting army, as stored at rest with one side on turn;
+    // "amy acted": her knight's move is stored, her turn report is not.
+    public static TheoryData<string, string, string, string, bool> Reports => new()
     {
-        { "White", "amy", "Pa21 33 0 2", true },
-        { "White", "amy", "Pa21 35 0 0", false },
-        { "Black", "amy", "Pa21 33 0 2", false },
-        { "Black", "ben", "Pa36 56 0 2", true },
+        { "White", "", "amy", "Pa21 33 0 2", true },
+        { "White", "", "amy", "Pa21 35 0 0", false },
+        { "Black", "", "amy", "Pa21 33 0 2", false },
+        { "Black", "", "ben", "Pa36 56 0 2", true },
+        { "White", "amy acted", "amy", "Pa21 33 0 2", false },
+        { "White", "amy acted", "ben", "Pa36 56 0 2", true },
     };
 
     [Theory]
     [MemberData(nameof(Reports))]
-    public void A_match_taken_up_at_rest_is_refereed_by_the_rules_again(string turn, string who, string move, bool legal)
+    public void A_match_taken_up_at_rest_is_refereed_by_the_rules_again(string turn, string last, string who, string move, bool legal)
     {
         var stored = new Match
         {
@@ -49,6 +52,11 @@ public sealed class HostedMatchTests : IDisposable
             WhiteTime = 600, BlackTime = 600, Turn = turn,
             Pieces = MatchComposer.Compose("amy", ArmyRules.DefaultArmy, "ben", ArmyRules.DefaultArmy),
         };
+        if (last == "amy acted")
+        {
+            stored.Pieces.Single(p => p.Id == "Kn12").Square = "22";
+            stored.LastAction = new LastAction("amy", "Kn12", "22", false, DateTimeOffset.UtcNow);
+        }
         var outbox = new Outbox();
         var server = GameServer.HostMatch(new ServerOptions(), _store, outbox, TimeProvider.System, NullLogger.Instance, _ => { });
         server.ResumeHosted(stored, whiteHere: true, blackHere: true);
