@@ -186,7 +186,7 @@ public sealed partial class GameServer
             }
             if (verdict.Ruling == Ruling.Consequence)
             {
-                actor.Action = RecordedAction(actor, action, inPlace);
+                actor.Action = action;
                 Changed(m, actor);
                 SendTo(m.Opponent(user), inPlace ? new Net_OnUpdatePieceCantMove { Piece = text } : new Net_OnUpdatePiece { Piece = text });
                 return;
@@ -214,12 +214,14 @@ public sealed partial class GameServer
             SendTo(m.Opponent(user), new Net_OnUpdatePiece { Piece = text });
             return;
         }
+        // The ally of the sender's mage swap, reported as a move of its own, did not move itself.
+        var swapped = m.LastAction is { } previous && previous.User == user && PieceKind.Of(previous.PieceId) == "M" && previous.Target == actor.Square;
         NoteAction(user, m, actor.Id, now);
         // The mage's swap takes it to its ally's square; the devices send it as a move, but should it
         // come as an action in place the opponent's device would still swap.
         if (!inPlace || PieceKind.Of(actor.Id) == "M") actor.Square = t[1];
         actor.Cooldown = cooldown;
-        actor.Action = RecordedAction(actor, action, inPlace);
+        actor.Action = swapped ? action : RecordedAction(actor, action, inPlace);
         m.LastAction = new LastAction(user, actor.Id, t[1], inPlace, now);
         Changed(m, actor);
         SaveTiming(m);
@@ -230,7 +232,8 @@ public sealed partial class GameServer
     /// <summary>
     /// A pawn's device sends its first single step with action 0 (it marks the pawn moved once it
     /// lands); kept so, a board rebuilt from the record (a rejoin, a heal) would give that pawn its
-    /// double step again, which the rules refuse. A pawn that has moved is recorded as moved.
+    /// double step again, which the rules refuse. A pawn that has moved is recorded as moved (one
+    /// moved along by another's action, a mage's swap, keeps what its device says, as devices do).
     /// </summary>
     private static byte RecordedAction(MatchPiece piece, byte action, bool inPlace) =>
         !inPlace && action == 0 && PieceKind.Of(piece.Id) == "Pa" ? (byte)1 : action;
