@@ -311,18 +311,15 @@ public sealed partial class GameServer
     }
 
     /// <summary>
-    /// Who is to move in a stored match at rest. The side on turn may have acted already, its turn
-    /// report not yet stored (it comes as a message of its own): then the other side is. Null when
-    /// the match was stored mid-action, or its last action may keep the turn.
+    /// Who is to move in a stored match at rest, by its stored turn word. A side whose turn report
+    /// was lost with the node is told so when it reports (and then plays again). Null when the match
+    /// was stored mid-action, or its last action may keep the turn.
     /// </summary>
     private static Side? ResumedToMove(Match m)
     {
         if (m.Turn is not ("White" or "Black")) return null;
-        var onTurn = m.Turn == "Black" ? Side.Black : Side.White;
-        if (m.LastAction is not { } last) return onTurn;
-        if (PieceKind.MayKeepTurn(last.PieceId)) return null;
-        var actor = last.User == m.Black ? Side.Black : Side.White;
-        return actor == onTurn ? onTurn.Opponent() : onTurn;
+        if (m.LastAction is { } last && PieceKind.MayKeepTurn(last.PieceId)) return null;
+        return m.Turn == "Black" ? Side.Black : Side.White;
     }
 
     internal void HostedMessage(string user, NetMsg msg)

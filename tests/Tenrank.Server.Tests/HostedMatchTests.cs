@@ -31,15 +31,15 @@ public sealed class HostedMatchTests : IDisposable
     }
 
     // Amy (White, Pa21 on 31) and Ben with the starting army, as stored at rest with one side on turn;
-    // "amy acted": her knight's move is stored, her turn report is not.
+    // "prince": the last stored action was a prince's, whose second step may still be owed.
     public static TheoryData<string, string, string, string, bool> Reports => new()
     {
         { "White", "", "amy", "Pa21 33 0 2", true },
         { "White", "", "amy", "Pa21 35 0 0", false },
         { "Black", "", "amy", "Pa21 33 0 2", false },
         { "Black", "", "ben", "Pa36 56 0 2", true },
-        { "White", "amy acted", "amy", "Pa21 33 0 2", false },
-        { "White", "amy acted", "ben", "Pa36 56 0 2", true },
+        // Rule-free then: what the rules would refuse is taken.
+        { "White", "prince", "amy", "Pa21 35 0 0", true },
     };
 
     [Theory]
@@ -52,11 +52,7 @@ public sealed class HostedMatchTests : IDisposable
             WhiteTime = 600, BlackTime = 600, Turn = turn,
             Pieces = MatchComposer.Compose("amy", ArmyRules.DefaultArmy, "ben", ArmyRules.DefaultArmy),
         };
-        if (last == "amy acted")
-        {
-            stored.Pieces.Single(p => p.Id == "Kn12").Square = "22";
-            stored.LastAction = new LastAction("amy", "Kn12", "22", false, DateTimeOffset.UtcNow);
-        }
+        if (last == "prince") stored.LastAction = new LastAction("amy", "Pr99", "22", false, DateTimeOffset.UtcNow);
         var outbox = new Outbox();
         var server = GameServer.HostMatch(new ServerOptions(), _store, outbox, TimeProvider.System, NullLogger.Instance, _ => { });
         server.ResumeHosted(stored, whiteHere: true, blackHere: true);

@@ -106,7 +106,7 @@ public sealed class ClusterSocialTests(SocialCluster cluster) : IClassFixture<So
 }
 
 /// <summary>A node dies mid-match: its players carry on from another, with the match as it stood.</summary>
-public sealed class ClusterNodeDeathTests : IDisposable
+public sealed partial class ClusterNodeDeathTests : IDisposable
 {
     private readonly ClusterArena _arena = new();
 
@@ -124,6 +124,11 @@ public sealed class ClusterNodeDeathTests : IDisposable
         _arena.Kill(1);
 
         var outcomes = bots.ToDictionary(b => b.Name, b => OnlyMatch(b.Process));
+        // Players whose match's grain died with the node and was taken up from the store.
+        var transcripts = _arena.Transcripts();
+        var takenUp = TakenUp().Matches(transcripts).Select(m => m.Groups[1].Value).ToHashSet();
+        var movedOn = StartedMatch().Matches(transcripts).Where(m => takenUp.Contains(m.Groups[1].Value))
+            .SelectMany(m => new[] { m.Groups[2].Value, m.Groups[3].Value }).ToHashSet();
         string? LastBoard(string name) => bots.Single(b => b.Name == name).Process.Output.LastOrDefault(l => l.StartsWith("board: ", StringComparison.Ordinal));
         bool Rejoined(string name) => bots.Single(b => b.Name == name).Process.Output
             .Any(l => l.StartsWith("match: ", StringComparison.Ordinal) && l.EndsWith(" rejoined", StringComparison.Ordinal));
@@ -135,7 +140,9 @@ public sealed class ClusterNodeDeathTests : IDisposable
             // Every move that went out is kept: both sides counted the same moves, White one more at
             // most. A move that was still in the dead node's buffers reached nobody: its player counts
             // it, is rebuilt the board without it at the rejoin, and moves again (one a player at most).
-            var slack = 1 + new[] { name, o.Opponent }.Count(Rejoined);
+            // So does a turn report lost with the match's grain: the rules taken up from the store
+            // still have that side on turn, and it plays again.
+            var slack = 1 + new[] { name, o.Opponent }.Count(Rejoined) + (movedOn.Contains(name) ? 1 : 0);
             Assert.True(Math.Abs(o.Moves - other.Moves) <= slack, $"{name} made {o.Moves} moves, {o.Opponent} {other.Moves}\n{_arena.Transcripts()}");
             Assert.Equal("king", o.End);
             // And both devices end on the same board.
@@ -154,6 +161,12 @@ public sealed class ClusterNodeDeathTests : IDisposable
             Assert.Equal(o.Victory ? (1016, 1, 0) : (984, 0, 1), (a.Ranking, a.Wins, a.Losses));
         }
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"Match (\d+) taken up from the store")]
+    private static partial System.Text.RegularExpressions.Regex TakenUp();
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"Match (\d+) started: (\w+) \(White\) against (\w+) \(Black\)")]
+    private static partial System.Text.RegularExpressions.Regex StartedMatch();
 
     // One limit for all the bots together: a stalled match must fail the test in minutes, not in six patiences.
     private readonly DateTime _deadline = DateTime.UtcNow + TimeSpan.FromMinutes(4);
