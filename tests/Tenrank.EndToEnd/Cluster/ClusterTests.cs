@@ -119,9 +119,13 @@ public sealed partial class ClusterNodeDeathTests : IDisposable
         var names = new[] { "anna", "bert", "cleo", "dirk", "emma", "finn" };
         var bots = names.Select((n, i) => (Name: n, Node: i % 3, Process: _arena.Bot(n, i % 3, "--register", "--queue"))).ToList();
         foreach (var b in bots) b.Process.WaitForLine("match: ", Arena.Patience);
-        // Every match has moves stored before the node goes: a turn has passed in each.
-        _arena.WaitFor(s => s.LoadRunningMatches() is { Count: 3 } running && running.All(m => m.Turn != "White"), "three matches under way");
+        // Every match still running has moves stored before the node goes: a turn has passed in each.
+        // (A quick one may be over already: the bots play fast.)
+        _arena.WaitFor(s => s.LoadRunningMatches() is { Count: > 0 } running && running.All(m => m.Turn != "White"), "matches under way");
         _arena.Kill(1);
+        HashSet<string> cut;
+        using (var view = _arena.OpenStore()) cut = view.LoadRunningMatches().SelectMany(m => new[] { m.White, m.Black }).ToHashSet();
+        Assert.True(cut.Count > 0, "every match had ended when the node died");
 
         var outcomes = bots.ToDictionary(b => b.Name, b => OnlyMatch(b.Process));
         // Players whose match's grain died with the node and was taken up from the store.
@@ -148,8 +152,8 @@ public sealed partial class ClusterNodeDeathTests : IDisposable
             // And both devices end on the same board.
             Assert.True(LastBoard(name) == LastBoard(o.Opponent), $"{name} and {o.Opponent} end on different boards\n{_arena.Transcripts()}");
         }
-        // Those whose node died came back through another and took up their match.
-        foreach (var b in bots.Where(b => b.Node == 1))
+        // Those whose node died in the middle of their match came back through another and took it up.
+        foreach (var b in bots.Where(b => b.Node == 1 && cut.Contains(b.Name)))
             Assert.True(Rejoined(b.Name), $"{b.Name} did not rejoin its match\n{_arena.Transcripts()}");
 
         _arena.WaitFor(s => s.LoadRunningMatches().Count == 0, "every match ended");
