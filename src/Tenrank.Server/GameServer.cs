@@ -136,8 +136,8 @@ public sealed partial class GameServer
             case Net_RequestGameWithFriend m: if (Authorized(s, m.MyToken, m)) Invite(s, m.FriendUsername); break;
             case Net_JoinGameWithFriend m: if (Authorized(s, m.MyToken, m)) AcceptInvite(s, m.FriendUsername); break;
             case Net_DeclineGameInvite m: if (Authorized(s, m.MyToken, m)) DeclineInvite(s, m.FriendName); break;
-            case Net_OfferRematch m: if (Authorized(s, m.MyToken, m)) OfferRematch(s); break;
-            case Net_AnswerRematch m: if (Authorized(s, m.MyToken, m)) AnswerRematch(s, m.Accept, m.Left); break;
+            case Net_OfferRematch m: if (Authorized(s, m.MyToken, m)) { if (_cluster is not null) ClusterRematch(s, m); else OfferRematch(s); } break;
+            case Net_AnswerRematch m: if (Authorized(s, m.MyToken, m)) { if (_cluster is not null) ClusterRematch(s, m); else AnswerRematch(s, m.Accept, m.Left); } break;
 
             case Net_StartGameWithFriend m: if (InMatch(s, m.MyToken, m, out var match)) _out.Send(s.Connection, new Net_OnStartGameWithFriend { piece = [] }); break;
             case Net_GetGame m: if (InMatch(s, m.MyToken, m, out match)) SendMatchState(s, match); break;
@@ -171,6 +171,7 @@ public sealed partial class GameServer
         if (_cluster is not null) ClusterTick();
         StoreTimings();
         var now = _time.GetUtcNow();
+        if (_truthOwed.Count > 0) SendOwedTruths(now);
         if (now - _aliveAt >= AliveEvery || now < _aliveAt) MarkAlive(now);
         if (now >= _nextPurge)
         {

@@ -57,11 +57,13 @@ public sealed class Referee
     private string? _whiteTurnAfter, _blackTurnAfter;
     private Side? _lastActor;
 
-    public Referee(IEnumerable<string> pieceStrings, string white, string black)
+    /// <summary>Follows a match from its pieces, with <paramref name="toMove"/> on turn (White at a start; a match taken up at rest, either).</summary>
+    public Referee(IEnumerable<string> pieceStrings, string white, string black, Side toMove = Side.White)
     {
         _white = white;
         _black = black;
         _position = GamePieceStrings.Read(pieceStrings, white, black);
+        _position.ToMove = toMove;
         _trial = _position.Clone();
     }
 
