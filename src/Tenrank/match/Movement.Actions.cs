@@ -85,11 +85,11 @@ public partial class Movement
         if (closest is not null && closest.Name != targetSquare && IsLocal)
         {
             DestroyDots();
-            Log.Write("SendUpdatePiece();");
+            // Set before the update is written: a kind's action byte may read it.
             shouldMove = true;
-            if (canMove || isMage) SendUpdatePiece(targetSquare);
-            else SendUpdatePieceCantMove(targetSquare);
-            return;
+            if (SendDrop(targetSquare)) return;
+            shouldMove = false;
+            targetSquare = closest.Name;
         }
         StopDirection();
         doOnce = false;
@@ -342,6 +342,33 @@ public partial class Movement
         var s = Object.Name + " " + square + " " + cooldownCount + " " + action;
         Log.Write("UPDATE PIECE" + s);
         return s;
+    }
+
+    /// <summary>The drop on <paramref name="square"/> as the rules have it: the position takes the
+    /// action at once, and it goes out as the rules say it is made (a move, or an action in place).
+    /// False when the rules know no such action: nothing is sent, and the piece stays. Once the rules
+    /// no longer follow the match, the board's own aim goes out.</summary>
+    protected bool SendDrop(string square)
+    {
+        // What an action already did is sent as the board shows it and applies nothing more: a shot's
+        // flight (the sniper's action in place was the action), a minion's step (the turn change made
+        // it), a castling's rook (the king's move took it along).
+        if (!MatchRules.Following || MatchRules.MovesByItself(Object.Name) || MatchRules.StandsOn(this, square))
+        {
+            if (canMove || isMage) SendUpdatePiece(square);
+            else SendUpdatePieceCantMove(square);
+            return true;
+        }
+        if (!MatchRules.TryFindDrop(this, square, out var action))
+        {
+            Log.Write($"RULES: {Object.Name} to {square} is no legal action; nothing sent");
+            return false;
+        }
+        MatchRules.Play(action);
+        Log.Write("SendUpdatePiece();");
+        if (action.InPlace) SendUpdatePieceCantMove(square);
+        else SendUpdatePiece(square);
+        return true;
     }
 
     /// <summary>Sends a move of this piece; a kind that moves as part of another may send it under that piece.</summary>

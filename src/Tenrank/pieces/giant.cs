@@ -204,8 +204,9 @@ public class giant : Movement
         {
             DestroyDots();
             shouldMove = true;
-            SendUpdatePiece(targetSquare);
-            return;
+            if (SendDrop(targetSquare)) return;
+            shouldMove = false;
+            targetSquare = lastSquare.Name;
         }
         StopDirection();
         doOnce = false;
