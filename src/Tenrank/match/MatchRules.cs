@@ -66,20 +66,22 @@ public static class MatchRules
     /// states come back from the action bytes, and the turn from the next turn message).</summary>
     public static void Start(IEnumerable<string> pieceStrings, string white, string black, bool restoring, string turn, int turnCount)
     {
-        Position = GamePieceStrings.Read(pieceStrings, white, black, restoring, turn.Length == 0 ? "White" : turn, turnCount);
+        // The board takes every piece's action byte as it comes, a new match's too; only a ghost
+        // starts hidden whatever its byte says, unless it is a rejoin.
+        var lines = restoring ? pieceStrings : pieceStrings.Select(FreshGhostHidden);
+        Position = GamePieceStrings.Read(lines, white, black, restoring: true, turn.Length == 0 ? "White" : turn, turnCount);
         unnamed.Clear();
         Following = true;
         StoppedBecause = null;
         Version++;
     }
 
-    /// <summary>Forgets the match (its screen is gone).</summary>
-    public static void Clear()
+    private static string FreshGhostHidden(string line)
     {
-        Position = null;
-        unnamed.Clear();
-        Following = false;
-        Version++;
+        var t = line.Split(' ');
+        if (t.Length < 6 || KindTable.FromIdentifier(t[0]) != Kind.Ghost) return line;
+        t[5] = "1";
+        return string.Join(' ', t);
     }
 
     /// <summary>The turn word the server gives a rejoined or rebuilt board.</summary>
@@ -118,6 +120,42 @@ public static class MatchRules
         if (index < 0) return default;
         RuleBook.LegalActions(p, index, actions);
         return actions.AsSpan();
+    }
+
+    /// <summary>Whether the rules hold the piece out of this turn: it cools down (or its copycat
+    /// partner does), or another piece owes the move, or its side must capture and it cannot. Null
+    /// while the rules do not follow the match or know no such piece.</summary>
+    public static bool? HeldOut(Movement piece)
+    {
+        if (!Following || Position is not { } p) return null;
+        var i = p.Find(piece.Object.Name);
+        if (i < 0) return null;
+        ref readonly var q = ref p[i];
+        if (q.Cooldown != 0 || (q.Partner >= 0 && p[q.Partner].Alive && p[q.Partner].Cooldown != 0)) return true;
+        if (p.Pending < 0 && !RuleBook.MustCapture(p, q.Side)) return false;
+        return LegalActions(piece).IsEmpty;
+    }
+
+    /// <summary>Whether the piece's legal actions are jumps (its side must capture with it). Null
+    /// while the rules do not follow the match or know no such piece.</summary>
+    public static bool? MustJump(Movement piece)
+    {
+        if (!Following || IndexOf(piece) < 0) return null;
+        foreach (ref readonly var a in LegalActions(piece))
+            if (a.Type == ActionType.Jump) return true;
+        return false;
+    }
+
+    /// <summary>The squares of the piece on <paramref name="square"/>: a giant's four, else the one.</summary>
+    public static int SquaresOf(RulesSquare square, Span<RulesSquare> into)
+    {
+        var i = Position?.At(square) ?? -1;
+        if (i < 0)
+        {
+            into[0] = square;
+            return 1;
+        }
+        return Position.Cover(Position![i], into);
     }
 
     /// <summary>The position has the piece on the square already: the latest action moved it there

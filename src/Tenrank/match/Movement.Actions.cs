@@ -196,6 +196,37 @@ public partial class Movement
         if (dot.Get<Picture>() is { } pic) pic.Color = color;
     }
 
+    /// <summary>The preview as the rules have it: the home dot, then a dot on the square each legal
+    /// action names, red where it takes or strikes (a capture, a jump, an en passant, a shot, a
+    /// disable). False while the rules do not follow the match or know no such piece: the kind then
+    /// shows the preview its own rules give.</summary>
+    protected bool PlaceRuleDots()
+    {
+        if (!MatchRules.Following || MatchRules.IndexOf(this) < 0) return false;
+        dotsPlaced = true;
+        PlaceRuleHomeDot();
+        foreach (ref readonly var a in MatchRules.LegalActions(this)) PlaceRuleDot(a);
+        return true;
+    }
+
+    /// <summary>The green dot under the piece in a preview the rules give.</summary>
+    protected virtual void PlaceRuleHomeDot() => StartPreview();
+
+    /// <summary>The dot of one legal action; a disable marks every square of its target.</summary>
+    protected virtual void PlaceRuleDot(in Tenrank.Rules.Action action)
+    {
+        var strikes = action.Capture || action.Type is Tenrank.Rules.ActionType.Jump or Tenrank.Rules.ActionType.EnPassant
+            or Tenrank.Rules.ActionType.Shot or Tenrank.Rules.ActionType.Disable;
+        if (action.Type != Tenrank.Rules.ActionType.Disable)
+        {
+            PlaceDot(action.To.Column, action.To.Row, strikes);
+            return;
+        }
+        Span<Tenrank.Rules.Square> covered = stackalloc Tenrank.Rules.Square[4];
+        var n = MatchRules.SquaresOf(action.To, covered);
+        for (var i = 0; i < n; i++) PlaceDot(covered[i].Column, covered[i].Row, capture: true);
+    }
+
     /// <summary>The preview of a piece that moves along the eight rays, each as far as its range in
     /// that direction. Own pieces are never dotted; a ray stops at the first piece on it (a visible
     /// enemy gets a capture dot) unless <paramref name="throughPieces"/>.</summary>

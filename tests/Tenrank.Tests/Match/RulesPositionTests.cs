@@ -1,3 +1,4 @@
+using Tenrank.Engine;
 using Tenrank.Match;
 using Tenrank.Protocol;
 using static Tenrank.Tests.Pieces.RealKindsRig;
@@ -162,5 +163,88 @@ public sealed class RulesPositionTests
         rig.Frames(3);
         Assert.Contains(rig.Log, l => l.Contains("RULES DISAGREE", StringComparison.Ordinal) && l.Contains("R1 03", StringComparison.Ordinal));
         Assert.False(MatchRules.Following);
+    }
+}
+
+/// <summary>
+/// What a press shows and lifts comes from the rules: on each position of the table the dots are the
+/// pressed piece's legal actions as the rules list them for the same game piece strings (red where
+/// the action takes or strikes), and a piece the rules hold out of the turn is not lifted at all.
+/// </summary>
+[Collection("match")]
+public sealed class RulePreviewTests
+{
+    public static TheoryData<string, string, string, bool> Positions => new()
+    {
+        // local, pieces ("id square owner [cooldown action]"), square pressed, lifted
+        { "White", "Q1 44 W|R2 47 B|R3 24 W|Gh4 66 B 0 1", "44", true },
+        { "White", "Kn1 00 W|R2 21 B|R3 12 W", "00", true },
+        { "White", "Pa1 11 W|R2 22 B|R3 12 W", "11", true },
+        { "Black", "Pa1 68 B|R2 57 W|R3 77 W", "68", true },
+        { "White", "Ki1 40 W|R2 70 W|R3 00 W|R4 79 B", "40", true },
+        { "White", "Ki1 40 W|R2 50 W|R9 79 B", "40", true },
+        { "White", "Sn1 30 W|R2 35 B|R3 20 B", "30", true },
+        { "White", "Si1 00 W|Gi2 44 B|R3 07 B|R4 09 B 2 0", "00", true },
+        { "White", "M1 00 W|R2 55 W|Gi3 22 W|R9 79 B", "00", true },
+        { "White", "D1 00 W|R2 01 B|R3 10 W", "00", true },
+        { "White", "CC1 21 W|R2 32 B|R9 79 B", "21", true },
+        { "White", "Be1 44 W 0 3|R2 46 B", "44", true },
+        { "White", "Pc1 00 W|R2 10 W|R3 20 B", "00", true },
+        { "White", "Sl1 33 W|R2 34 B", "33", true },
+        { "White", "R1 00 W|R2 01 W|R3 10 W|R9 79 B", "00", true },
+        // A checker that can jump forces its side: it shows only its jump, the others are held out.
+        { "White", "Ch1 11 W|R2 22 B|R3 00 W|R9 79 B", "11", true },
+        { "White", "Ch1 11 W|R2 22 B|R3 00 W|R9 79 B", "00", false },
+        // Cooling down: held out.
+        { "White", "R1 00 W 2 0|R9 79 B", "00", false },
+        // A prince between its two moves owes the turn's second move: it alone acts.
+        { "White", "Pr1 00 W 0 1|R2 70 W|R9 79 B", "00", true },
+        { "White", "Pr1 00 W 0 1|R2 70 W|R9 79 B", "70", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Positions))]
+    public void The_dots_of_a_press_are_the_pieces_legal_actions(string local, string pieces, string square, bool lifted)
+    {
+        var rig = Real(local);
+        var lines = pieces.Split('|');
+        rig.Place(lines);
+        if (local == "Black")
+        {
+            // White has made its first move.
+            Movement.turn = "Black";
+            MatchRules.TakeTurn("Black", 1);
+        }
+        Assert.True(MatchRules.Following);
+        var piece = Player.Pieces.First(p => p.Exists() && p.targetSquare == square);
+
+        rig.Press(square);
+        var shown = string.Join(" ", rig.LiveDots().Skip(1).Select(d => Board.ClosestSquare(d.Position)!.Name + ":"
+            + (d.Get<Tenrank.Engine.UI.Picture>()!.Color == Movement.CaptureDotColor ? "capture" : "plain")).OrderBy(s => s, StringComparer.Ordinal));
+        var lifts = rig.LiveDots().Count > 0;
+        rig.Release();
+
+        Assert.Equal(lifted, lifts);
+        Assert.Equal(lifted ? Expected(lines, piece.Object.Name, local) : "", shown);
+    }
+
+    /// <summary>The legal actions of the piece as the rules list them for the same piece strings.</summary>
+    private static string Expected(string[] lines, string id, string turn)
+    {
+        var strings = lines.Select(l => l.Split(' ')).Select(t =>
+            $"{t[0]} {t[1]} 1 {(t[2] == "W" ? "alice" : "bob")} {(t.Length > 3 ? t[3] : "0")} {(t.Length > 4 ? t[4] : "0")}");
+        var p = R.GamePieceStrings.Read(strings, "alice", "bob", restoring: true, turn);
+        var actions = new R.ActionBuffer();
+        R.RuleBook.LegalActions(p, p.Find(id), actions);
+        var dots = new List<string>();
+        foreach (var a in actions.AsSpan())
+        {
+            var strikes = a.Capture || a.Type is R.ActionType.Jump or R.ActionType.EnPassant or R.ActionType.Shot or R.ActionType.Disable;
+            var squares = new R.Square[4];
+            var n = a.Type == R.ActionType.Disable ? R.Position.Cover(p[p.At(a.To)], squares) : 1;
+            if (n == 1) squares[0] = a.To;
+            for (var i = 0; i < n; i++) dots.Add(squares[i].Name + ":" + (strikes ? "capture" : "plain"));
+        }
+        return string.Join(" ", dots.OrderBy(s => s, StringComparer.Ordinal));
     }
 }

@@ -65,7 +65,11 @@ internal static class PieceRig
         var list = pieces.Split('|');
         rig.Place(list);
         Hide(rig, hidden);
-        if (turn is not null) Movement.turn = turn;
+        if (turn is not null)
+        {
+            Movement.turn = turn;
+            Tenrank.Match.MatchRules.TakeTurn(turn, Player.turnCount);
+        }
         return PreviewOf(rig, square ?? list[0].Split(' ')[1]);
     }
 
