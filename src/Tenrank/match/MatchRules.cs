@@ -36,9 +36,6 @@ public static class MatchRules
     /// <summary>The position, or null before the game piece list has been placed.</summary>
     public static Position? Position { get; private set; }
 
-    /// <summary>The events of the latest action applied.</summary>
-    public static EventList LastEvents => events;
-
     /// <summary>Goes up by one whenever the position changes.</summary>
     public static int Version { get; private set; }
 
