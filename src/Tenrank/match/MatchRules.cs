@@ -31,13 +31,25 @@ public static class MatchRules
     private static readonly ActionBuffer actions = new();
     // Pieces the rules made whose spawn message has not come yet: they carry a stand-in name until
     // the message gives the one the asking device drew.
-    private static readonly List<int> unnamed = new();
+    private static List<int> unnamed => S.Unnamed;
+
+    /// <summary>The rules' part of the class-wide match state (<see cref="MatchState"/>).</summary>
+    public sealed class State
+    {
+        public Position? Position;
+        public readonly List<int> Unnamed = new();
+        public int Version;
+        public bool Following;
+        public string? StoppedBecause;
+    }
+
+    private static State S => MatchState.Current.Rules;
 
     /// <summary>The position, or null before the game piece list has been placed.</summary>
-    public static Position? Position { get; private set; }
+    public static Position? Position { get => S.Position; private set => S.Position = value; }
 
     /// <summary>Goes up by one whenever the position changes.</summary>
-    public static int Version { get; private set; }
+    public static int Version { get => S.Version; private set => S.Version = value; }
 
     /// <summary>Spawned pieces still waiting for their spawn message.</summary>
     public static int UnnamedSpawns => unnamed.Count;
@@ -45,10 +57,10 @@ public static class MatchRules
     /// <summary>The position is the board's: every action so far was one the rules know, and the
     /// board came to rest where they did. From the first that is not, until the next piece list,
     /// the board plays on by itself, as the server's referee leaves such a match to its checks.</summary>
-    public static bool Following { get; private set; }
+    public static bool Following { get => S.Following; private set => S.Following = value; }
 
     /// <summary>Why the rules stopped following, once they have.</summary>
-    public static string? StoppedBecause { get; private set; }
+    public static string? StoppedBecause { get => S.StoppedBecause; private set => S.StoppedBecause = value; }
 
     /// <summary>The rules follow no more: said loudly, once.</summary>
     public static void Stop(string why)
