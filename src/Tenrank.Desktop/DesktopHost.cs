@@ -25,13 +25,17 @@ public sealed class DesktopHost
     public int Run()
     {
         Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: sprites arrive smoothed already (supersampled once), and under software
+        // rendering a multisampled window cost a tenth of a second to open and every frame more to draw.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        FontBook.StartFinding(); // while the window opens
         Raylib.InitWindow(LogicalWidth, LogicalHeight, "Tenrank");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Tenrank: no window could be opened (is there a display?)");
             return 1;
         }
+        StartTimeline.Mark("window");
         Raylib.SetWindowMinSize(LogicalWidth / 3, LogicalHeight / 3);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Rlgl.DisableBackfaceCulling();       // sprites are painted in either winding
@@ -43,6 +47,7 @@ public sealed class DesktopHost
         stage.Input.SetClipboard = InputMapper.SetClipboard;
         SceneCatalog.RegisterAll(stage);
         DesktopStartup.RunStarting(stage, _options);
+        StartTimeline.Mark("scenes registered");
 
         var first = FirstScene(stage);
         if (first is null)
@@ -56,6 +61,7 @@ public sealed class DesktopHost
         if (_options.WantsSound) audio.Open();
         var renderer = new Renderer();
         stage.TextMeasurer = new FontTextMeasurer(renderer.Fonts, stage.Camera.PixelsPerUnit);
+        StartTimeline.Mark("renderer");
         var fps = 0;
         (int, int, bool)? window = null;
         RenderTexture2D? shot = null;
@@ -63,6 +69,7 @@ public sealed class DesktopHost
         try
         {
             stage.LoadSceneNow(first);
+            StartTimeline.Mark("scene loaded");
             var frames = 0;
             var sinceDrawn = 0;
             var frameStart = Stopwatch.GetTimestamp();
@@ -82,6 +89,7 @@ public sealed class DesktopHost
                 stage.Frame(dt);
                 audio.Play(stage.Sound);
                 frames++;
+                if (frames == 1) StartTimeline.Mark("first tick");
 
                 var last = _options.Screenshot is not null && frames >= _options.Frames;
                 if (last)
@@ -94,6 +102,7 @@ public sealed class DesktopHost
                     Raylib.EndTextureMode();
                 }
                 renderer.Prepare(stage, box);
+                if (frames == 1) StartTimeline.Mark("prepared");
                 // A screen where nothing moved, blinked or changed is not drawn again (under software
                 // rendering the drawing and the swap are nearly all of an idle screen's cost): input
                 // is still read every frame, and a frame is drawn at least once a second all the same.
@@ -110,7 +119,11 @@ public sealed class DesktopHost
                     renderer.Draw();
                     Raylib.EndDrawing();
                 }
-                if (frames == 1) Log.Write($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started; {renderer.PaintReport()}");
+                if (frames == 1)
+                {
+                    StartTimeline.Mark("drawn");
+                    Log.Write($"first frame drawn; since the process started, in ms: {StartTimeline.Report()}; {renderer.PaintReport()}");
+                }
 
                 if (last)
                 {

@@ -25,14 +25,30 @@ public sealed class FontBook : IDisposable
     private readonly Dictionary<(string Text, bool Bold), string> _prepared = new();
     private const int PreparedLimit = 512;
 
+    private static Task<Faces>? _finding;
+
     public FontBook()
+    {
+        // Asking fontconfig and reading the files' character maps needs no window: a program may
+        // have started it while the window opened.
+        var found = Interlocked.Exchange(ref _finding, null) is { } finding ? finding.GetAwaiter().GetResult() : FindFaces();
+        (_regular, _bold) = (found.Regular, found.Bold);
+        Log.Write(found.RegularPath is null ? "fonts: no TTF found, using the built-in font"
+            : $"fonts: {found.RegularPath} ({_regular!.Coverage.Count} characters), bold {found.BoldPath}");
+    }
+
+    /// <summary>Starts finding the font files on another thread; the next FontBook made takes the result.</summary>
+    public static void StartFinding() => _finding ??= Task.Run(FindFaces);
+
+    private sealed record Faces(Face? Regular, Face? Bold, string? RegularPath, string? BoldPath);
+
+    private static Faces FindFaces()
     {
         var regular = Find("DejaVu Sans");
         var bold = Find("DejaVu Sans:bold") ?? regular;
-        _regular = regular is null ? null : new Face(regular);
-        _bold = bold is null ? null : bold == regular ? _regular : new Face(bold);
-        Log.Write(regular is null ? "fonts: no TTF found, using the built-in font"
-            : $"fonts: {regular} ({_regular!.Coverage.Count} characters), bold {bold}");
+        var regularFace = regular is null ? null : new Face(regular);
+        var boldFace = bold is null ? null : bold == regular ? regularFace : new Face(bold);
+        return new Faces(regularFace, boldFace, regular, bold);
     }
 
     public bool HasTrueType => _regular is not null;
