@@ -60,6 +60,8 @@ public sealed class DesktopHost
         using var audio = new RaylibAudio();
         if (_options.WantsSound) audio.Open();
         var renderer = new Renderer();
+        // The first screen's sprites are kept for the next start.
+        renderer.Store = SpriteStore.ForThisBuild(renderer.Fonts.Files);
         stage.TextMeasurer = new FontTextMeasurer(renderer.Fonts, stage.Camera.PixelsPerUnit);
         StartTimeline.Mark("renderer");
         var fps = 0;
@@ -122,7 +124,8 @@ public sealed class DesktopHost
                 if (frames == 1)
                 {
                     StartTimeline.Mark("drawn");
-                    Log.Write($"first frame drawn; since the process started, in ms: {StartTimeline.Report()}; {renderer.PaintReport()}");
+                    renderer.Store.Saving = false;
+                    Log.Write($"first frame drawn; since the process started, in ms: {StartTimeline.Report()}; {renderer.PaintReport()}; {renderer.Fonts.LoadReport()}");
                 }
 
                 if (last)

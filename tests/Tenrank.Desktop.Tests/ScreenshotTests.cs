@@ -185,4 +185,22 @@ public sealed class ScreenshotTests : IDisposable
         Assert.Contains("nowhere", result.Output);
         Assert.False(File.Exists(Path.Combine(_dir, "x.png")));
     }
+
+    [Fact]
+    public void A_second_start_takes_the_first_screens_sprites_from_the_store_and_draws_the_same_picture()
+    {
+        var shots = new[] { "first.png", "second.png" }.Select(f => Path.Combine(_dir, f)).ToArray();
+        foreach (var shot in shots)
+        {
+            // An address where nothing answers: no local server is started.
+            var result = DesktopProgram.Run(_dir, "--server", "127.0.0.1:9", "--frames", "1", "--screenshot", shot);
+            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Output}");
+        }
+        var starts = File.ReadAllLines(Path.Combine(_dir, "state", "tenrank", "tenrank.log"))
+            .Where(l => l.Contains("first frame drawn")).ToList();
+        Assert.Equal(2, starts.Count);
+        Assert.Matches(@"; [1-9]\d* sprites painted and 0 loaded", starts[0]);
+        Assert.Matches(@"; 0 sprites painted and [1-9]\d* loaded", starts[1]);
+        Assert.Equal(File.ReadAllBytes(shots[0]), File.ReadAllBytes(shots[1]));
+    }
 }

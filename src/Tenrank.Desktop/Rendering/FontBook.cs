@@ -33,6 +33,7 @@ public sealed class FontBook : IDisposable
         // have started it while the window opened.
         var found = Interlocked.Exchange(ref _finding, null) is { } finding ? finding.GetAwaiter().GetResult() : FindFaces();
         (_regular, _bold) = (found.Regular, found.Bold);
+        Files = new[] { found.RegularPath, found.BoldPath }.OfType<string>().Distinct().ToArray();
         Log.Write(found.RegularPath is null ? "fonts: no TTF found, using the built-in font"
             : $"fonts: {found.RegularPath} ({_regular!.Coverage.Count} characters), bold {found.BoldPath}");
     }
@@ -52,6 +53,9 @@ public sealed class FontBook : IDisposable
     }
 
     public bool HasTrueType => _regular is not null;
+
+    /// <summary>The font files in use (none when the built-in font stands in).</summary>
+    public IReadOnlyList<string> Files { get; }
 
     public const float Spacing = 0f;
 
@@ -147,6 +151,17 @@ public sealed class FontBook : IDisposable
         return advance * scale + Spacing;
     }
 
+    /// <summary>Font sizes loaded so far and the time their loading took (for the start-up log).</summary>
+    public string LoadReport()
+    {
+        var faces = ReferenceEquals(_bold, _regular) ? new[] { _regular } : new[] { _regular, _bold };
+        var time = TimeSpan.Zero;
+        var loads = 0;
+        foreach (var f in faces)
+            if (f is not null) (time, loads) = (time + f.LoadTime, loads + f.Loads);
+        return $"{loads} font sizes loaded in {time.TotalMilliseconds:F0} ms";
+    }
+
     /// <summary>Frees the sizes that new characters made stale. Call between frames, outside any drawing pass.</summary>
     public void Collect()
     {
@@ -208,6 +223,9 @@ public sealed class FontBook : IDisposable
 
         public FontCoverage Coverage { get; }
 
+        public TimeSpan LoadTime { get; private set; }
+        public int Loads { get; private set; }
+
         /// <summary>True when every character of the text is loaded and needs no shaping: the usual case.</summary>
         public bool HasAll(string text)
         {
@@ -235,7 +253,10 @@ public sealed class FontBook : IDisposable
         public Font Get(int size)
         {
             if (_sizes.TryGetValue(size, out var font)) return font;
+            var t0 = Stopwatch.GetTimestamp();
             font = Raylib.LoadFontEx(_path, size, _codepoints, _codepoints.Length);
+            LoadTime += Stopwatch.GetElapsedTime(t0);
+            Loads++;
             if (!Raylib.IsFontValid(font))
             {
                 Log.Write($"fonts: cannot load {_path}; using the built-in font");

@@ -50,12 +50,19 @@ public sealed class Renderer : IDisposable
     public bool SameAsDrawn { get; private set; }
     public int CachedSprites => _sprites.Count;
 
+    /// <summary>Where painted sprites are kept between runs (none by default).</summary>
+    public SpriteStore? Store
+    {
+        get => _sprites.Store;
+        set => _sprites.Store = value;
+    }
+
     /// <summary>Sprites painted so far and where their painting spent its time (for the start-up log).</summary>
     public string PaintReport()
     {
         var (rasterise, upload) = _sprites.PaintTime;
-        return $"{_sprites.Rasterised} sprites painted in {(rasterise + upload).TotalMilliseconds:F0} ms " +
-            $"(rasterising {rasterise.TotalMilliseconds:F0}, uploading {upload.TotalMilliseconds:F0})";
+        return $"{_sprites.Rasterised} sprites painted and {_sprites.Loaded} loaded in {(rasterise + upload).TotalMilliseconds:F0} ms " +
+            $"(painting or loading {rasterise.TotalMilliseconds:F0}, uploading {upload.TotalMilliseconds:F0})";
     }
 
     /// <summary>Works out what to draw for a target of the given fit and paints any sprite not yet
