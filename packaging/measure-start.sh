@@ -6,7 +6,7 @@
 # system, Xvfb included), which a busy machine disturbs less. Xvfb's own start is measured alone.
 # The program keeps its first screen's painted sprites in the cache folder: every run after the
 # warming one starts as a player's second start does; --cold empties that folder before each run
-# (the first start after installing).
+# (the first start after installing; the GL driver's own shader cache there is kept).
 #   packaging/measure-start.sh [-n RUNS] [--cold] NAME=COMMAND ...
 # e.g. packaging/measure-start.sh "published=dist/tenrank-1.0.0-linux-x64/tenrank" \
 #        "build=dotnet src/Tenrank.Desktop/bin/Debug/net10.0/Tenrank.Desktop.dll"
@@ -50,7 +50,7 @@ for _ in $(seq "$runs"); do
   once "${xvfb[@]}" true >> "$work/xvfb"
   for i in "${!cmds[@]}"; do
     read -r -a cmd <<< "${cmds[$i]}"
-    [ "$cold" = 1 ] && rm -rf "$work/cache"
+    [ "$cold" = 1 ] && rm -rf "$work/cache/tenrank"   # ours only: the GL driver keeps its shaders there too
     once "${xvfb[@]}" "${cmd[@]}" --server "$server" --screenshot "$work/shot.png" --frames 1 >> "$work/$i"
   done
 done

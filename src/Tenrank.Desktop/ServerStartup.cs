@@ -48,19 +48,30 @@ public static partial class DesktopStartup
         Platform.ServerHost = address.Host;
         Platform.ServerPort = address.Port;
         Platform.ServerAddresses = (addresses ?? [address]).Select(a => (a.Host, a.Port)).ToList();
-        Platform.TransportFactory = () =>
+        void WaitForServer()
         {
             // Bounded: a start that hangs leaves the client retrying against whatever listens.
             if (starting is { IsCompleted: false } && !starting.Wait(StartWait))
                 Log.Write($"local game server not started after {StartWait.TotalSeconds:F0} s; connecting all the same");
+        }
+        // The login screen connects at once: its connection is opened while the window opens.
+        // Other first screens may never connect, so they open none in advance.
+        _early = options.Scene is null or "login" ? new EarlyTransport(address.Host, address.Port, WaitForServer) : null;
+        Platform.TransportFactory = () =>
+        {
+            if (Interlocked.Exchange(ref _early, null) is { } early) return early;
+            WaitForServer();
             return new LiteNetTransport();
         };
     }
+
+    private static EarlyTransport? _early;
 
     private static readonly TimeSpan StartWait = TimeSpan.FromSeconds(10);
 
     static partial void Stopping()
     {
+        Interlocked.Exchange(ref _early, null)?.Dispose(); // never taken by a client
         var starting = _embedded;
         _embedded = null;
         if (starting is null) return;
