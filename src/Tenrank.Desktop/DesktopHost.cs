@@ -67,6 +67,7 @@ public sealed class DesktopHost
         var fps = 0;
         (int, int, bool)? window = null;
         RenderTexture2D? shot = null;
+        var times = _options.FrameTimes ? new FrameTimes() : null;
         var code = 0;
         try
         {
@@ -77,6 +78,7 @@ public sealed class DesktopHost
             var frameStart = Stopwatch.GetTimestamp();
             while (!Raylib.WindowShouldClose())
             {
+                times?.Begin();
                 // The host's own clock: a frame left undrawn never reaches the library's frame timing.
                 var now = Stopwatch.GetTimestamp();
                 var elapsed = (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
@@ -90,6 +92,7 @@ public sealed class DesktopHost
                 var dt = _options.Screenshot is not null ? FixedStep : Math.Clamp(elapsed, 0f, 0.25f);
                 stage.Frame(dt);
                 audio.Play(stage.Sound);
+                times?.LogicDone();
                 frames++;
                 if (frames == 1) StartTimeline.Mark("first tick");
 
@@ -104,6 +107,7 @@ public sealed class DesktopHost
                     Raylib.EndTextureMode();
                 }
                 renderer.Prepare(stage, box);
+                times?.Prepared();
                 if (frames == 1) StartTimeline.Mark("prepared");
                 // A screen where nothing moved, blinked or changed is not drawn again (under software
                 // rendering the drawing and the swap are nearly all of an idle screen's cost): input
@@ -112,6 +116,7 @@ public sealed class DesktopHost
                 {
                     sinceDrawn++;
                     Raylib.PollInputEvents();
+                    times?.End(drawn: false);
                     WaitRestOfFrame(frameStart, fps);
                 }
                 else
@@ -119,6 +124,13 @@ public sealed class DesktopHost
                     sinceDrawn = 0;
                     Raylib.BeginDrawing();
                     renderer.Draw();
+                    // The screenshot's frame also draws the picture a second time: it is left out.
+                    if (times is not null && !last)
+                    {
+                        times.DrawCallsDone();
+                        Rlgl.DrawRenderBatchActive(); // the draw calls reach the driver here, not in the swap
+                        times.End(drawn: true);
+                    }
                     Raylib.EndDrawing();
                 }
                 if (frames == 1)
@@ -137,6 +149,12 @@ public sealed class DesktopHost
         }
         finally
         {
+            if (times is not null)
+            {
+                var report = times.Report();
+                Console.WriteLine(report);
+                Log.Write(report);
+            }
             if (shot is { } t) Raylib.UnloadRenderTexture(t);
             renderer.Dispose();
             Raylib.CloseWindow();

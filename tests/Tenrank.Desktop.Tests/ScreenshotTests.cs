@@ -203,4 +203,13 @@ public sealed class ScreenshotTests : IDisposable
         Assert.Matches(@"; 0 sprites painted and [1-9]\d* loaded", starts[1]);
         Assert.Equal(File.ReadAllBytes(shots[0]), File.ReadAllBytes(shots[1]));
     }
+
+    [Fact]
+    public void Frame_times_are_reported_for_every_frame_but_the_screenshots_own()
+    {
+        var result = DesktopProgram.Run(_dir, "--scene", "controls", "--frames", "41", "--frame-times", "--screenshot", Path.Combine(_dir, "t.png"));
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Output}");
+        Assert.Matches(@"frame work without the swap: 40 frames; first 30: max [\d.]+ ms; after them 10 \(\d+ drawn\): p50 [\d.]+ ms, p99 [\d.]+ ms", result.Output);
+        Assert.Matches(@"allocated a frame: median \d+ B.*collections gen0/1/2 \d+/\d+/\d+; logic p50", result.Output);
+    }
 }
