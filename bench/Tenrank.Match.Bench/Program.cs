@@ -28,6 +28,8 @@ static int Quick(bool render, bool allocations)
     logic.Setup();
     var ms = Time(logic.LogicTick, 30000);
     Console.WriteLine($"  logic tick, 48 pieces, one walking: {ms:0.000} ms a frame (target under 1 ms: {1 / ms:0.0}x inside), {Allocated(logic.LogicTick, 3000):N0} bytes allocated a frame; {Tenrank.Match.Player.turnCount} moves made");
+    var (allocating, frames, moves, moveBytes) = AllocatingFrames(logic.LogicTick, 3000);
+    Console.WriteLine($"    of {frames:N0} frames {allocating:N0} allocated anything ({(moves > 0 ? (double)allocating / moves : 0):0.0} a move), {moves} moves made: {(moves > 0 ? moveBytes / moves : 0):N0} bytes a move");
     sampled?.Report("logic");
     Console.WriteLine($"  logic tick, none moving: {Time(logic.IdleTick, allocations ? 300000 : 30000):0.000} ms a frame, {Allocated(logic.IdleTick, 3000):N0} bytes allocated a frame");
     sampled?.Report("logic, none moving");
@@ -46,6 +48,24 @@ static int Quick(bool render, bool allocations)
     Console.WriteLine($"  the same, none moving: p50 {idle.P50:0.000} ms, p99 {idle.P99:0.000} ms, {idleBytes:N0} bytes allocated a frame");
     sampled?.Report("logic and render");
     return 0;
+}
+
+// How many frames allocate at all, and the bytes per move: a move's own objects, apart from the frames that only animate.
+static (int Allocating, int Frames, int Moves, long Bytes) AllocatingFrames(Action step, int frames)
+{
+    for (var i = 0; i < frames / 10; i++) step();
+    var moves0 = Tenrank.Match.Player.turnCount;
+    var allocating = 0;
+    long total = 0;
+    for (var i = 0; i < frames; i++)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        step();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (bytes > 0) allocating++;
+        total += bytes;
+    }
+    return (allocating, frames, Tenrank.Match.Player.turnCount - moves0, total);
 }
 
 // Bytes allocated on this thread per step, once warm.

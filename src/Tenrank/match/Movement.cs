@@ -301,7 +301,8 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
     public virtual void DestroyDots()
     {
         foreach (var d in dots) Stage.Remove(d);
-        dots = new List<SceneObject>();
+        // Every piece's turn change comes here: an empty list is kept rather than made anew.
+        if (dots.Count > 0) dots = new List<SceneObject>();
         dotsPlaced = false;
         hasMoved = false;
         isClicked = false;
