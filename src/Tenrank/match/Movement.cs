@@ -156,7 +156,7 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
     {
         // A decided match has no side acting: a shot or a jump that took the king ends here.
         if (Player.hasWon) return;
-        turn = color + "Moving";
+        turn = color switch { "White" => "WhiteMoving", "Black" => "BlackMoving", _ => color + "Moving" }; // no new string a move
         StepsHoldTurn = false;
     }
 
