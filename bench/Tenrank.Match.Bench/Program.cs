@@ -11,6 +11,7 @@ if (args.Contains("--quick")) return Quick(args.Contains("--render"), args.Conta
 
 var rest = args.Where(a => a != "--render").ToArray();
 BenchmarkRunner.Run<MatchLogicBenchmarks>(args: rest);
+BenchmarkRunner.Run<MatchWalkBenchmarks>(args: rest);
 if (args.Contains("--render"))
 {
     // The window lives in this process and on this thread: run in process.
@@ -31,6 +32,18 @@ static int Quick(bool render, bool allocations)
     var (allocating, frames, moves, moveBytes) = AllocatingFrames(logic.LogicTick, 3000);
     Console.WriteLine($"    of {frames:N0} frames {allocating:N0} allocated anything ({(moves > 0 ? (double)allocating / moves : 0):0.0} a move), {moves} moves made: {(moves > 0 ? moveBytes / moves : 0):N0} bytes a move");
     sampled?.Report("logic");
+    var walk = new MatchWalkBenchmarks();
+    walk.Setup();
+    long walkBytes = 0;
+    for (var i = 0; i < 200; i++)
+    {
+        walk.StartWalk();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 0; f < MatchWalkBenchmarks.WalkFrames; f++) walk.WalkingTick();
+        walk.StillWalking();
+        if (i >= 20) walkBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+    Console.WriteLine($"  logic tick, mid-walk: {walkBytes / (180.0 * MatchWalkBenchmarks.WalkFrames):0} bytes allocated a frame");
     Console.WriteLine($"  logic tick, none moving: {Time(logic.IdleTick, allocations ? 300000 : 30000):0.000} ms a frame, {Allocated(logic.IdleTick, 3000):N0} bytes allocated a frame");
     sampled?.Report("logic, none moving");
     if (!render) return 0;
