@@ -65,7 +65,7 @@ public sealed class FontBook : IDisposable
     public Font Get(bool bold, float pixelSize)
     {
         var face = bold ? _bold : _regular;
-        if (face is null) return Raylib.GetFontDefault();
+        if (face is null) return DefaultFont();
         var size = Sizes[^1];
         foreach (var s in Sizes)
             if (s >= pixelSize) { size = s; break; }
@@ -113,9 +113,18 @@ public sealed class FontBook : IDisposable
         return width;
     }
 
+    /// <summary>Draws a line. Text is drawn premultiplied (the atlases are); the blend state is left as it was.</summary>
     public void Draw(string text, Vector2 topLeft, float pixelSize, bool bold, Color color)
     {
         if (text.Length == 0) return;
+        var was = Blending.Current;
+        Blending.Use(Blending.Mode.Premultiplied);
+        DrawPremultiplied(text, topLeft, pixelSize, bold, Blending.Premultiply(color));
+        if (was != Blending.Mode.None) Blending.Use(was);
+    }
+
+    private void DrawPremultiplied(string text, Vector2 topLeft, float pixelSize, bool bold, Color color)
+    {
         var shown = Prepare(text, bold);
         var font = Get(bold, pixelSize);
         if (ReferenceEquals(shown, text))
@@ -140,7 +149,57 @@ public sealed class FontBook : IDisposable
     {
         if (text.Length == 0) return;
         var shown = Prepare(text, bold);
-        Raylib.DrawTextPro(Get(bold, pixelSize), shown, pivot, pivot - topLeft, rotation, pixelSize, Spacing, color);
+        var was = Blending.Current;
+        Blending.Use(Blending.Mode.Premultiplied);
+        Raylib.DrawTextPro(Get(bold, pixelSize), shown, pivot, pivot - topLeft, rotation, pixelSize, Spacing, Blending.Premultiply(color));
+        if (was != Blending.Mode.None) Blending.Use(was);
+    }
+
+    private static uint _premultipliedDefault;
+
+    // raylib's own font, its atlas premultiplied once per window (its texture lives as long as the window).
+    private static Font DefaultFont()
+    {
+        var font = Raylib.GetFontDefault();
+        if (font.Texture.Id != 0 && font.Texture.Id != _premultipliedDefault)
+        {
+            PremultiplyAtlas(font);
+            _premultipliedDefault = font.Texture.Id;
+        }
+        return font;
+    }
+
+    /// <summary>Turns a font atlas (white glyphs with coverage in alpha) into premultiplied colour, in place.</summary>
+    internal static unsafe void PremultiplyAtlas(Font font)
+    {
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        try
+        {
+            var p = (byte*)image.Data;
+            if (p is null) return;
+            var n = image.Width * image.Height;
+            switch (image.Format)
+            {
+                case PixelFormat.UncompressedGrayAlpha:
+                    for (var i = 0; i < n; i++) p[2 * i] = (byte)((p[2 * i] * p[2 * i + 1] + 127) / 255);
+                    break;
+                case PixelFormat.UncompressedR8G8B8A8:
+                    for (var i = 0; i < n; i++)
+                    {
+                        var a = p[4 * i + 3];
+                        for (var k = 0; k < 3; k++) p[4 * i + k] = (byte)((p[4 * i + k] * a + 127) / 255);
+                    }
+                    break;
+                default:
+                    Log.Write($"fonts: atlas in format {image.Format} left as it is");
+                    return;
+            }
+            Raylib.UpdateTexture(font.Texture, image.Data);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private static float Advance(Font font, int cp, float scale)
@@ -260,9 +319,13 @@ public sealed class FontBook : IDisposable
             if (!Raylib.IsFontValid(font))
             {
                 Log.Write($"fonts: cannot load {_path}; using the built-in font");
-                font = Raylib.GetFontDefault();
+                font = DefaultFont();
             }
-            else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            else
+            {
+                PremultiplyAtlas(font);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            }
             _sizes[size] = font;
             return font;
         }
