@@ -114,7 +114,7 @@ public partial class Movement
         if (!any) return;
         foreach (var piece in Player.Pieces.ToArray())
         {
-            if (piece is not Tenrank.Pieces.undead || !piece.Exists() || piece.color != side) continue;
+            if (piece is not Tenrank.Pieces.Undead || !piece.Exists() || piece.color != side) continue;
             // One still playing its death stays in the roster until removed: killing it again would
             // report it twice.
             if (piece.dying) continue;
