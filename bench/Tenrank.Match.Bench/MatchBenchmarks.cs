@@ -43,7 +43,7 @@ public class MatchWalkBenchmarks
         _moves = MatchBoard.MovesMade;
     }
 
-    [IterationCleanup]
+    [IterationCleanup(Target = nameof(WalkingTick))]
     public void StillWalking()
     {
         if (!_board.Walking || MatchBoard.MovesMade != _moves)
@@ -52,6 +52,11 @@ public class MatchWalkBenchmarks
 
     [Benchmark(Description = "logic tick, 48 pieces, mid-walk")]
     public void WalkingTick() => _board.Frame();
+
+    /// <summary>With a set-up before each iteration the harness itself reports some bytes an
+    /// operation (BenchmarkDotNet issue 2582): a frame that allocates nothing reports as much as this.</summary>
+    [Benchmark(Baseline = true, Description = "nothing, same set-up (the harness's own bytes)")]
+    public void Nothing() { }
 }
 
 /// <summary>

@@ -110,7 +110,7 @@ public partial class Movement
         // Most turns have no minion to move: no snapshot then.
         var any = false;
         foreach (var piece in Player.Pieces)
-            if (piece is Tenrank.Pieces.undead && piece.color == side) { any = true; break; }
+            if (piece is Tenrank.Pieces.Undead && piece.color == side) { any = true; break; }
         if (!any) return;
         foreach (var piece in Player.Pieces.ToArray())
         {
