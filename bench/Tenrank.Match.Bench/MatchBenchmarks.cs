@@ -27,6 +27,10 @@ public class MatchLogicBenchmarks
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(WalkFrames, 1)]
+// Warmed long enough for the frame's code to reach its optimised tier, as it does within seconds of
+// play: the first compilation still boxes some enumerators.
+[WarmupCount(60)]
+[IterationCount(20)]
 public class MatchWalkBenchmarks
 {
     public const int WalkFrames = 8;
@@ -43,9 +47,10 @@ public class MatchWalkBenchmarks
         _moves = MatchBoard.MovesMade;
     }
 
-    [IterationCleanup(Target = nameof(WalkingTick))]
+    [IterationCleanup]
     public void StillWalking()
     {
+        // (the empty baseline leaves the walk where the set-up put it)
         if (!_board.Walking || MatchBoard.MovesMade != _moves)
             throw new InvalidOperationException($"the walk ended within {WalkFrames} frames: the iteration measured more than walking");
     }
@@ -53,8 +58,8 @@ public class MatchWalkBenchmarks
     [Benchmark(Description = "logic tick, 48 pieces, mid-walk")]
     public void WalkingTick() => _board.Frame();
 
-    /// <summary>With a set-up before each iteration the harness itself reports some bytes an
-    /// operation (BenchmarkDotNet issue 2582): a frame that allocates nothing reports as much as this.</summary>
+    /// <summary>With a set-up and a clean-up around each iteration the harness may report bytes of
+    /// its own (BenchmarkDotNet issue 2582): a frame that allocates nothing reports as much as this.</summary>
     [Benchmark(Baseline = true, Description = "nothing, same set-up (the harness's own bytes)")]
     public void Nothing() { }
 }

@@ -38,13 +38,15 @@ static int Quick(bool render, bool allocations)
     for (var i = 0; i < 200; i++)
     {
         walk.StartWalk();
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        // every thread's, as the memory diagnoser counts
+        var before = GC.GetTotalAllocatedBytes(precise: true);
         for (var f = 0; f < MatchWalkBenchmarks.WalkFrames; f++) walk.WalkingTick();
+        var after = GC.GetTotalAllocatedBytes(precise: true);
         walk.StillWalking();
-        if (i >= 20) walkBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        if (i >= 20) walkBytes += after - before;
     }
-    Console.WriteLine($"  logic tick, mid-walk: {walkBytes / (180.0 * MatchWalkBenchmarks.WalkFrames):0} bytes allocated a frame");
-    Console.WriteLine($"  logic tick, none moving: {Time(logic.IdleTick, allocations ? 300000 : 30000):0.000} ms a frame, {Allocated(logic.IdleTick, 3000):N0} bytes allocated a frame");
+    Console.WriteLine($"  logic tick, mid-walk: {walkBytes / (180.0 * MatchWalkBenchmarks.WalkFrames):0.00} bytes allocated a frame (mean)");
+    Console.WriteLine($"  logic tick, none moving: {Time(logic.IdleTick, allocations ? 300000 : 30000):0.000} ms a frame, {Allocated(logic.IdleTick, 3000):N0} bytes allocated a frame (mean)");
     sampled?.Report("logic, none moving");
     if (!render) return 0;
     var draw = new MatchRenderBenchmarks();
@@ -57,8 +59,8 @@ static int Quick(bool render, bool allocations)
     var idleBytes = Allocated(draw.IdleFrameWork, 600);
     draw.Cleanup();
     Console.WriteLine($"  render only: {paint:0.00} ms; whole frame: {frame:0.00} ms (budget 33.3 ms at 30 fps: {33.3 / frame:0.0}x inside)");
-    Console.WriteLine($"  frame work without the swap (logic, prepare, draw calls): p50 {work.P50:0.000} ms, p99 {work.P99:0.000} ms (target p99 2 ms), {bytes:N0} bytes allocated a frame");
-    Console.WriteLine($"  the same, none moving: p50 {idle.P50:0.000} ms, p99 {idle.P99:0.000} ms, {idleBytes:N0} bytes allocated a frame");
+    Console.WriteLine($"  frame work without the swap (logic, prepare, draw calls): p50 {work.P50:0.000} ms, p99 {work.P99:0.000} ms (target p99 2 ms), {bytes:N0} bytes allocated a frame (mean)");
+    Console.WriteLine($"  the same, none moving: p50 {idle.P50:0.000} ms, p99 {idle.P99:0.000} ms, {idleBytes:N0} bytes allocated a frame (mean)");
     sampled?.Report("logic and render");
     return 0;
 }
