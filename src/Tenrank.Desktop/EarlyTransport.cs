@@ -7,7 +7,7 @@ namespace Tenrank.Desktop;
 /// (making the library's endpoint and its first connect took some 50 ms of the first frame). The
 /// client's connect to the same address takes that connection; any other address connects anew.
 /// </summary>
-internal sealed class EarlyTransport : ITransport
+public sealed class EarlyTransport : ITransport
 {
     private readonly Task<(LiteNetTransport Transport, int Id)> _opening;
     private readonly string _host;
@@ -39,6 +39,9 @@ internal sealed class EarlyTransport : ITransport
     public bool Send(int connectionId, ReadOnlySpan<byte> frame) => Transport.Send(connectionId, frame);
 
     public NetEvent Poll() => Transport.Poll();
+
+    /// <summary>Blocks until an event is waiting or the time is up; true if one is waiting.</summary>
+    public bool WaitForEvent(TimeSpan timeout) => Transport.WaitForEvent(timeout);
 
     public void Disconnect(int connectionId) => Transport.Disconnect(connectionId);
 
