@@ -1,6 +1,8 @@
+using System.Data.Common;
 using Npgsql;
 using NpgsqlTypes;
 using Tenrank.Server.Matches;
+using static Tenrank.Server.Storage.StoreRows;
 
 namespace Tenrank.Server.Storage;
 
@@ -180,21 +182,12 @@ public sealed class PostgresStore : IStore
         return Scalar(c, null, sql, args) is not null;
     }
 
-    private List<T> Query<T>(string sql, Func<NpgsqlDataReader, T> read, params (string, object?)[] args)
+    private List<T> Query<T>(string sql, Func<DbDataReader, T> read, params (string, object?)[] args)
     {
         using var c = _source.OpenConnection();
         using var cmd = Command(c, null, sql, args);
-        using var r = cmd.ExecuteReader();
-        var list = new List<T>();
-        while (r.Read()) list.Add(read(r));
-        return list;
+        return ReadAll(cmd, read);
     }
-
-    private const string AccountColumns = "username, email, password_hash, ranking, wins, losses, selected_army";
-
-    private static AccountRecord ReadAccount(NpgsqlDataReader r) => new(
-        r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetString(2),
-        r.GetInt32(3), r.GetInt32(4), r.GetInt32(5), (byte)r.GetInt16(6));
 
     public AccountRecord? FindAccount(string username) =>
         Query($"SELECT {AccountColumns} FROM accounts WHERE username = @u", ReadAccount, ("u", username)).FirstOrDefault();
@@ -229,7 +222,7 @@ public sealed class PostgresStore : IStore
                 ? CreateAccountResult.UsernameTaken : CreateAccountResult.EmailTaken;
         }
         Exec(c, tx, "INSERT INTO armies (username, slot, pieces) VALUES (@u, 0, @p)",
-            ("u", account.Username), ("p", string.Join('\n', firstArmy)));
+            ("u", account.Username), ("p", ArmyText(firstArmy)));
         tx.Commit();
         return CreateAccountResult.Created;
     }
@@ -281,7 +274,7 @@ public sealed class PostgresStore : IStore
             WHERE (sender = @a AND recipient = @b) OR (sender = @b AND recipient = @a)
             ORDER BY id DESC LIMIT @n
             """,
-            r => new ChatLine(r.GetString(0), r.GetString(1), r.GetString(2), new DateTime(r.GetInt64(3), DateTimeKind.Utc)),
+            ReadChatLine,
             ("a", a), ("b", b), ("n", limit));
         lines.Reverse();
         return lines;
@@ -300,7 +293,7 @@ public sealed class PostgresStore : IStore
     {
         var rows = Query("SELECT pieces FROM armies WHERE username = @u AND slot = @s", r => r.GetString(0), ("u", username), ("s", (short)slot));
         if (rows.Count == 0) return null;
-        return rows[0].Length == 0 ? [] : rows[0].Split('\n');
+        return ReadArmy(rows[0]);
     }
 
     public IReadOnlyList<byte> GetArmySlots(string username) =>
@@ -308,7 +301,7 @@ public sealed class PostgresStore : IStore
 
     public void SaveArmy(string username, byte slot, IReadOnlyList<string> pieces) =>
         Run("INSERT INTO armies (username, slot, pieces) VALUES (@u, @s, @p) ON CONFLICT (username, slot) DO UPDATE SET pieces = excluded.pieces",
-            ("u", username), ("s", (short)slot), ("p", string.Join('\n', pieces)));
+            ("u", username), ("s", (short)slot), ("p", ArmyText(pieces)));
 
     public bool DeleteArmy(string username, byte slot) =>
         Run("DELETE FROM armies WHERE username = @u AND slot = @s", ("u", username), ("s", (short)slot)) > 0;
@@ -324,23 +317,6 @@ public sealed class PostgresStore : IStore
     {
         using var c = _source.OpenConnection();
         return Scalar(c, null, "SELECT alive_ticks FROM server_clock WHERE id = 1") is long ticks ? new DateTimeOffset(ticks, TimeSpan.Zero) : null;
-    }
-
-    private const string TimingColumns = """
-        turn_since, clock_stopped_at, clock_debit, white_away_since, black_away_since,
-        white_absence_from, white_absence_to, black_absence_from, black_absence_to,
-        white_claimed_at, black_claimed_at, last_user, last_piece, last_target, last_in_place, last_at
-        """;
-
-    private static DateTimeOffset? At(NpgsqlDataReader r, int i) => r.IsDBNull(i) ? null : new DateTimeOffset(r.GetInt64(i), TimeSpan.Zero);
-
-    private static MatchTiming ReadTiming(NpgsqlDataReader r, int i)
-    {
-        Absence? Absence(int from) => At(r, from) is { } f && At(r, from + 1) is { } t ? new Absence(f, t) : null;
-        var last = r.IsDBNull(i + 11) ? null
-            : new LastAction(r.GetString(i + 11), r.GetString(i + 12), r.GetString(i + 13), r.GetBoolean(i + 14), At(r, i + 15) ?? default);
-        return new MatchTiming(At(r, i) ?? default, At(r, i + 1), r.GetDouble(i + 2), At(r, i + 3), At(r, i + 4),
-            Absence(i + 5), Absence(i + 7), At(r, i + 9), At(r, i + 10), last);
     }
 
     /// <summary>A null of a column type other than text, which the database cannot tell from the value.</summary>
@@ -379,31 +355,15 @@ public sealed class PostgresStore : IStore
     // The filter is one of the constant texts above; the values are parameters.
     private List<Match> LoadRunning(string filter, params (string, object?)[] args)
     {
-        var matches = Query($"""
-            SELECT id, white, black, white_ranking, black_ranking, ranked, white_time, black_time, turn, {TimingColumns}
-            FROM matches WHERE {filter} ORDER BY id
-            """,
-            r => new Match
-            {
-                Id = r.GetInt64(0), White = r.GetString(1), Black = r.GetString(2),
-                WhiteRanking = r.GetInt32(3), BlackRanking = r.GetInt32(4), Ranked = r.GetBoolean(5),
-                WhiteTime = r.GetInt32(6), BlackTime = r.GetInt32(7), Turn = r.GetString(8),
-                Pieces = [],
-                Timing = ReadTiming(r, 9),
-            }, args);
+        var matches = Query($"SELECT {MatchColumns} FROM matches WHERE {filter} ORDER BY id", ReadMatch, args);
         if (matches.Count == 0) return matches;
         var byId = matches.ToDictionary(m => m.Id);
         // One query for the pieces of every match found, in each match's order.
-        foreach (var (id, piece) in Query("""
-            SELECT p.match_id, p.seq, p.piece_id, p.original_owner, p.owner, p.square, p.skin, p.cooldown, p.action, p.alive, p.white_flips, p.black_flips
-            FROM match_pieces p WHERE p.match_id = ANY(@ids) ORDER BY p.match_id, p.seq
+        foreach (var (id, piece) in Query($"""
+            SELECT match_id, {PieceColumns}
+            FROM match_pieces WHERE match_id = ANY(@ids) ORDER BY match_id, seq
             """,
-            r => (r.GetInt64(0), new MatchPiece
-            {
-                Seq = r.GetInt32(1), Id = r.GetString(2), OriginalOwner = r.GetString(3), Owner = r.GetString(4),
-                Square = r.GetString(5), Skin = r.GetString(6), Cooldown = (byte)r.GetInt16(7), Action = (byte)r.GetInt16(8),
-                Alive = r.GetBoolean(9), WhiteFlips = r.GetInt32(10), BlackFlips = r.GetInt32(11),
-            }), ("ids", byId.Keys.ToArray())))
+            r => (r.GetInt64(0), ReadPiece(r, 1)), ("ids", byId.Keys.ToArray())))
             byId[id].Pieces.Add(piece);
         return matches;
     }
@@ -442,21 +402,21 @@ public sealed class PostgresStore : IStore
                     foreach (var p in m.Pieces)
                     {
                         AddPiece(batch, m.Id, p);
-                        Must($"Piece {p.Seq} ({p.Id}) of match {m.Id} is stored as another piece");
+                        Must(PieceClash(m.Id, p));
                     }
                     break;
                 case PieceChanged pc:
                     AddPiece(batch, pc.MatchId, pc.Snapshot);
-                    Must($"Piece {pc.Snapshot.Seq} ({pc.Snapshot.Id}) of match {pc.MatchId} is stored as another piece");
+                    Must(PieceClash(pc.MatchId, pc.Snapshot));
                     break;
                 case TurnChanged t:
                     Add(batch, "UPDATE matches SET turn = $1, white_time = $2, black_time = $3 WHERE id = $4 AND status = $5",
                         t.Turn, t.WhiteTime, t.BlackTime, t.MatchId, (int)MatchStatus.Running);
-                    Must($"Match {t.MatchId} is not a running match in the store");
+                    Must(NotRunning(t.MatchId));
                     break;
                 case TimingChanged tc:
                     AddTiming(batch, tc.MatchId, tc.Timing);
-                    Must($"Match {tc.MatchId} is not a running match in the store");
+                    Must(NotRunning(tc.MatchId));
                     break;
                 case ServerAlive a:
                     Add(batch, "INSERT INTO server_clock (id, alive_ticks) VALUES (1, $1) ON CONFLICT (id) DO UPDATE SET alive_ticks = excluded.alive_ticks",
@@ -465,7 +425,7 @@ public sealed class PostgresStore : IStore
                 case MatchEnded e:
                     Add(batch, "UPDATE matches SET status = $1, winner = $2 WHERE id = $3 AND status = $4",
                         (int)e.Status, e.Winner, e.MatchId, (int)MatchStatus.Running);
-                    Must($"Match {e.MatchId} is not a running match in the store");
+                    Must(NotRunning(e.MatchId));
                     foreach (var r in e.Rankings)
                         Add(batch, r.Won
                             ? "UPDATE accounts SET ranking = $1, wins = wins + 1 WHERE username = $2"

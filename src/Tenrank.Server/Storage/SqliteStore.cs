@@ -1,5 +1,7 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Tenrank.Server.Matches;
+using static Tenrank.Server.Storage.StoreRows;
 
 namespace Tenrank.Server.Storage;
 
@@ -234,21 +236,12 @@ public sealed class SqliteStore : IStore
         return cmd;
     }
 
-    private List<T> Query<T>(string sql, Func<SqliteDataReader, T> read, params (string, object?)[] args)
+    private List<T> Query<T>(string sql, Func<DbDataReader, T> read, params (string, object?)[] args)
     {
         using var c = Open();
         using var cmd = Command(c, sql, null, args);
-        using var r = cmd.ExecuteReader();
-        var list = new List<T>();
-        while (r.Read()) list.Add(read(r));
-        return list;
+        return ReadAll(cmd, read);
     }
-
-    private const string AccountColumns = "username, email, password_hash, ranking, wins, losses, selected_army";
-
-    private static AccountRecord ReadAccount(SqliteDataReader r) => new(
-        r.GetString(0), r.IsDBNull(1) ? null : r.GetString(1), r.GetString(2),
-        r.GetInt32(3), r.GetInt32(4), r.GetInt32(5), (byte)r.GetInt32(6));
 
     public AccountRecord? FindAccount(string username) =>
         Query($"SELECT {AccountColumns} FROM accounts WHERE username = $u", ReadAccount, ("$u", username)).FirstOrDefault();
@@ -269,7 +262,7 @@ public sealed class SqliteStore : IStore
             ("$u", account.Username), ("$e", account.Email), ("$p", account.PasswordHash), ("$r", account.Ranking),
             ("$w", account.Wins), ("$l", account.Losses), ("$s", (int)account.SelectedArmy), ("$t", DateTime.UtcNow.ToString("O")));
         Exec(c, "INSERT INTO armies (username, slot, pieces) VALUES ($u, 0, $p)", tx,
-            ("$u", account.Username), ("$p", string.Join('\n', firstArmy)));
+            ("$u", account.Username), ("$p", ArmyText(firstArmy)));
         tx.Commit();
         return CreateAccountResult.Created;
     }
@@ -346,7 +339,7 @@ public sealed class SqliteStore : IStore
             WHERE (sender = $a AND recipient = $b) OR (sender = $b AND recipient = $a)
             ORDER BY id DESC LIMIT $n
             """,
-            r => new ChatLine(r.GetString(0), r.GetString(1), r.GetString(2), new DateTime(r.GetInt64(3), DateTimeKind.Utc)),
+            ReadChatLine,
             ("$a", a), ("$b", b), ("$n", limit));
         lines.Reverse();
         return lines;
@@ -365,7 +358,7 @@ public sealed class SqliteStore : IStore
     {
         var rows = Query("SELECT pieces FROM armies WHERE username = $u AND slot = $s", r => r.GetString(0), ("$u", username), ("$s", (int)slot));
         if (rows.Count == 0) return null;
-        return rows[0].Length == 0 ? [] : rows[0].Split('\n');
+        return ReadArmy(rows[0]);
     }
 
     public IReadOnlyList<byte> GetArmySlots(string username) =>
@@ -375,7 +368,7 @@ public sealed class SqliteStore : IStore
     {
         using var c = Open();
         Run(c, "INSERT INTO armies (username, slot, pieces) VALUES ($u, $s, $p) ON CONFLICT (username, slot) DO UPDATE SET pieces = excluded.pieces",
-            ("$u", username), ("$s", (int)slot), ("$p", string.Join('\n', pieces)));
+            ("$u", username), ("$s", (int)slot), ("$p", ArmyText(pieces)));
     }
 
     public bool DeleteArmy(string username, byte slot)
@@ -405,24 +398,7 @@ public sealed class SqliteStore : IStore
 
     private static DateTimeOffset At(long ticks) => new(ticks, TimeSpan.Zero);
 
-    private static DateTimeOffset? At(SqliteDataReader r, int i) => r.IsDBNull(i) ? null : At(r.GetInt64(i));
-
     private static object? Ticks(DateTimeOffset? t) => t?.UtcTicks;
-
-    private const string TimingColumns = """
-        turn_since, clock_stopped_at, clock_debit, white_away_since, black_away_since,
-        white_absence_from, white_absence_to, black_absence_from, black_absence_to,
-        white_claimed_at, black_claimed_at, last_user, last_piece, last_target, last_in_place, last_at
-        """;
-
-    private static MatchTiming ReadTiming(SqliteDataReader r, int i)
-    {
-        Absence? Absence(int from) => At(r, from) is { } f && At(r, from + 1) is { } t ? new Absence(f, t) : null;
-        var last = r.IsDBNull(i + 11) ? null
-            : new LastAction(r.GetString(i + 11), r.GetString(i + 12), r.GetString(i + 13), r.GetInt32(i + 14) != 0, At(r.GetInt64(i + 15)));
-        return new MatchTiming(At(r, i) ?? default, At(r, i + 1), r.GetDouble(i + 2), At(r, i + 3), At(r, i + 4),
-            Absence(i + 5), Absence(i + 7), At(r, i + 9), At(r, i + 10), last);
-    }
 
     private static (string, object?)[] TimingArgs(long id, MatchTiming t) =>
     [
@@ -438,30 +414,12 @@ public sealed class SqliteStore : IStore
 
     public IReadOnlyList<Match> LoadRunningMatches()
     {
-        var matches = Query($"""
-            SELECT id, white, black, white_ranking, black_ranking, ranked, white_time, black_time, turn, {TimingColumns}
-            FROM matches WHERE status = $s ORDER BY id
-            """,
-            r => new Match
-            {
-                Id = r.GetInt64(0), White = r.GetString(1), Black = r.GetString(2),
-                WhiteRanking = r.GetInt32(3), BlackRanking = r.GetInt32(4), Ranked = r.GetInt32(5) != 0,
-                WhiteTime = r.GetInt32(6), BlackTime = r.GetInt32(7), Turn = r.GetString(8),
-                Pieces = [],
-                Timing = ReadTiming(r, 9),
-            }, ("$s", (int)MatchStatus.Running));
+        var matches = Query($"SELECT {MatchColumns} FROM matches WHERE status = $s ORDER BY id",
+            ReadMatch, ("$s", (int)MatchStatus.Running));
         foreach (var m in matches)
         {
-            m.Pieces.AddRange(Query("""
-                SELECT seq, piece_id, original_owner, owner, square, skin, cooldown, action, alive, white_flips, black_flips
-                FROM match_pieces WHERE match_id = $m ORDER BY seq
-                """,
-                r => new MatchPiece
-                {
-                    Seq = r.GetInt32(0), Id = r.GetString(1), OriginalOwner = r.GetString(2), Owner = r.GetString(3),
-                    Square = r.GetString(4), Skin = r.GetString(5), Cooldown = (byte)r.GetInt32(6), Action = (byte)r.GetInt32(7),
-                    Alive = r.GetInt32(8) != 0, WhiteFlips = r.GetInt32(9), BlackFlips = r.GetInt32(10),
-                }, ("$m", m.Id)));
+            m.Pieces.AddRange(Query($"SELECT {PieceColumns} FROM match_pieces WHERE match_id = $m ORDER BY seq",
+                r => ReadPiece(r, 0), ("$m", m.Id)));
         }
         return matches;
     }
@@ -626,7 +584,7 @@ public sealed class SqliteStore : IStore
             s.Bind(12, p.BlackFlips);
             // A piece of another match under this number (whose start then failed) is never overwritten.
             if (s.Execute() != 1)
-                throw new InvalidOperationException($"Piece {p.Seq} ({p.Id}) of match {matchId} is stored as another piece");
+                throw new InvalidOperationException(PieceClash(matchId, p));
         }
 
         public void UpdateTurn(TurnChanged t)
@@ -637,7 +595,7 @@ public sealed class SqliteStore : IStore
             s.Bind(3, t.BlackTime);
             s.Bind(4, t.MatchId);
             s.Bind(5, (int)MatchStatus.Running);
-            if (s.Execute() != 1) throw new InvalidOperationException($"Match {t.MatchId} is not a running match in the store");
+            if (s.Execute() != 1) throw new InvalidOperationException(NotRunning(t.MatchId));
         }
 
         public void WriteTiming(long id, MatchTiming timing)
@@ -649,7 +607,7 @@ public sealed class SqliteStore : IStore
                 if (args[i].Item1 != TimingNames[i]) throw new InvalidOperationException($"timing parameter {args[i].Item1} out of order");
                 v[i].Value = args[i].Item2 ?? DBNull.Value;
             }
-            if (_timing.ExecuteNonQuery() != 1) throw new InvalidOperationException($"Match {id} is not a running match in the store");
+            if (_timing.ExecuteNonQuery() != 1) throw new InvalidOperationException(NotRunning(id));
         }
 
         public void Dispose()
@@ -675,7 +633,7 @@ public sealed class SqliteStore : IStore
     private static void Running(SqliteConnection c, SqliteTransaction tx, long id, string sql, params (string, object?)[] args)
     {
         using var cmd = Command(c, sql, tx, args);
-        if (cmd.ExecuteNonQuery() != 1) throw new InvalidOperationException($"Match {id} is not a running match in the store");
+        if (cmd.ExecuteNonQuery() != 1) throw new InvalidOperationException(NotRunning(id));
     }
 
     public void Dispose()
