@@ -2,18 +2,25 @@ namespace Tenrank.Server.Tests;
 
 /// <summary>
 /// A ranked match between amy (White) and ben (Black), found through the queue with the starting
-/// army, on a server whose matches are kept by the checks that need no rules: the tests that build
-/// on it make reports up by hand, beyond what the rules would allow.
+/// army.
 /// </summary>
 public abstract class AmyAgainstBen : IDisposable
 {
-    protected readonly TestServer _server = new(o => o.RefereeWithRules = false);
-    protected readonly TestClient _amy;
-    // A rejoin gives ben a new connection.
+    protected readonly TestServer _server;
+    // A rejoin or a second login gives a player a new connection.
+    protected TestClient _amy;
     protected TestClient _ben;
 
-    protected AmyAgainstBen()
+    /// <summary>
+    /// On a server whose matches are kept by the checks that need no rules: the tests that build on
+    /// it make reports up by hand, beyond what the rules would allow.
+    /// </summary>
+    protected AmyAgainstBen() : this(o => o.RefereeWithRules = false) { }
+
+    /// <param name="configure">The server's options; null for its defaults.</param>
+    protected AmyAgainstBen(Action<ServerOptions>? configure)
     {
+        _server = new TestServer(configure);
         _amy = _server.Register("amy");
         _ben = _server.Register("ben");
         TestClient.QueueMatch(_amy, _ben);

@@ -8,25 +8,9 @@ namespace Tenrank.Server.Tests;
 /// disputed ends, second logins and silence, and how it ends. The grace is the default 120 s and
 /// the margin 5 s.
 /// </summary>
-public sealed class LifecycleTests : IDisposable
+public sealed class LifecycleTests : AmyAgainstBen
 {
-    private readonly TestServer _server = new();
-    private TestClient _amy;
-    private TestClient _ben;
-
-    public LifecycleTests()
-    {
-        _amy = _server.Register("amy");
-        _ben = _server.Register("ben");
-        TestClient.QueueMatch(_amy, _ben);
-    }
-
-    public void Dispose()
-    {
-        _amy.Dispose();
-        _ben.Dispose();
-        _server.Dispose();
-    }
+    public LifecycleTests() : base(configure: null) { }
 
     private void Advance(double seconds) => _server.Time.Advance(TimeSpan.FromSeconds(seconds));
 
