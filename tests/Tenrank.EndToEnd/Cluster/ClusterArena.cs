@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Text.RegularExpressions;
 using Tenrank.EndToEnd.Matches;
 using Tenrank.Server.Storage;
 using Tenrank.Server.Tests;
@@ -13,20 +12,20 @@ namespace Tenrank.EndToEnd.Cluster;
 /// Redis, its own PostgreSQL database), and the bots that play on them. Everything it started is
 /// killed, and the database dropped, when it is disposed.
 /// </summary>
-public sealed partial class ClusterArena : IDisposable
+public sealed class ClusterArena : IDisposable
 {
     public const double Speed = 10;
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("tenrank-cluster-").FullName;
+    private readonly ChildProcesses _processes;
     private readonly TestPostgres.Database _database;
     private readonly string _clusterId = "test" + Guid.NewGuid().ToString("N");
-    private readonly List<ChildProcess> _children = [];
     private readonly ChildProcess[] _nodes;
     private int _seed;
 
     /// <summary>Starts the nodes; <paramref name="settings"/> ("--Name", "value", ...) go to each of them.</summary>
     public ClusterArena(int nodes = 3, params string[] settings)
     {
+        _processes = new ChildProcesses("tenrank-cluster-", released: () => _database?.Dispose());
         _database = TestPostgres.CreateDatabase();
         // As in the single server's arena: the grace in the bots' time, with slack for the one who stayed.
         GraceSeconds = (int)Math.Ceiling(120 / Speed) + 3;
@@ -36,7 +35,7 @@ public sealed partial class ClusterArena : IDisposable
             var redis = StackExchange.Redis.ConfigurationOptions.Parse(TestRedis.Configuration);
             RedisPassword = redis.Password ?? "";
             redis.Password = null;
-            _nodes = Enumerable.Range(0, nodes).Select(i => Start($"node{i}", "Tenrank.Server.Host",
+            _nodes = Enumerable.Range(0, nodes).Select(i => _processes.Start($"node{i}", "Tenrank.Server.Host",
             [
                 "--Cluster", "true", "--ClusterId", _clusterId, "--Store", "postgres",
                 "--BindAddress", "127.0.0.1", "--Port", "0", "--SiloAddress", "127.0.0.1", "--SiloPort", FreeTcpPort().ToString(CultureInfo.InvariantCulture),
@@ -49,9 +48,7 @@ public sealed partial class ClusterArena : IDisposable
                 ["TENRANK_REDIS"] = redis.ToString(includePassword: false),
                 ["TENRANK_REDISPASSWORD"] = RedisPassword,
             })).ToArray();
-            Ports = _nodes.Select(n => int.Parse(ListeningPort().Match(
-                n.WaitForLine(l => l.Contains(" Listening on ", StringComparison.Ordinal), "listening line", TimeSpan.FromSeconds(90))).Groups[1].Value,
-                CultureInfo.InvariantCulture)).ToArray();
+            Ports = _nodes.Select(n => ChildProcesses.ListeningPort(n, TimeSpan.FromSeconds(90))).ToArray();
         }
         catch
         {
@@ -59,9 +56,6 @@ public sealed partial class ClusterArena : IDisposable
             throw;
         }
     }
-
-    [GeneratedRegex(@" Listening on \S+ port (\d+),")]
-    private static partial Regex ListeningPort();
 
     // The silo's port cannot be 0: its address is what the other nodes are told. Freed again at
     // once, so another program could take it meanwhile; then the node fails to start, loudly.
@@ -88,7 +82,7 @@ public sealed partial class ClusterArena : IDisposable
 
     /// <summary>A bot that connects to node <paramref name="node"/> first.</summary>
     public ChildProcess Bot(string user, int node, params string[] args) =>
-        Start(user, "Tenrank.Bot",
+        _processes.Start(user, "Tenrank.Bot",
         [
             "--server", Addresses(node), "--user", user, "--password", "pw-" + user,
             "--speed", Speed.ToString(CultureInfo.InvariantCulture),
@@ -96,21 +90,6 @@ public sealed partial class ClusterArena : IDisposable
             "--patience", Arena.Patience.TotalSeconds.ToString(CultureInfo.InvariantCulture),
             .. args,
         ]);
-
-    private ChildProcess Start(string name, string assembly, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null)
-    {
-        var environment = new Dictionary<string, string>
-        {
-            ["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config"),
-            ["XDG_STATE_HOME"] = Path.Combine(_dir, "state"),
-            ["XDG_DATA_HOME"] = Path.Combine(_dir, "data"),
-        };
-        if (env is not null)
-            foreach (var (k, v) in env) environment[k] = v;
-        var child = ChildProcess.Start(name, assembly, args, environment);
-        lock (_children) _children.Add(child);
-        return child;
-    }
 
     /// <summary>Ends a node at once, as a machine dies: SIGKILL, nothing flushed, nobody told.</summary>
     public void Kill(int node) => _nodes[node].Kill();
@@ -130,17 +109,7 @@ public sealed partial class ClusterArena : IDisposable
         }
     }
 
-    public string Transcripts()
-    {
-        lock (_children) return string.Join("\n", _children.Select(c => c.Transcript()));
-    }
+    public string Transcripts() => _processes.Transcripts();
 
-    public void Dispose()
-    {
-        lock (_children)
-            foreach (var c in _children) c.Dispose();
-        _database.Dispose();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _processes.Dispose();
 }

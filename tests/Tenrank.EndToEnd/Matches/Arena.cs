@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Tenrank.Server.Storage;
 
@@ -9,7 +8,7 @@ namespace Tenrank.EndToEnd.Matches;
 /// A game server process on a free loopback port with its database in a folder of its own, and
 /// the bot processes that play on it. Everything it started is killed when it is disposed.
 /// </summary>
-public sealed partial class Arena : IDisposable
+public sealed class Arena : IDisposable
 {
     /// <summary>How much faster than real time the bots run their frames unless told.</summary>
     public const double DefaultSpeed = 20;
@@ -17,8 +16,7 @@ public sealed partial class Arena : IDisposable
     /// <summary>Real time any one thing may take: a match at this speed takes some ten seconds.</summary>
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
 
-    private readonly string _dir = Directory.CreateTempSubdirectory("tenrank-arena-").FullName;
-    private readonly List<ChildProcess> _children = new();
+    private readonly ChildProcesses _processes = new("tenrank-arena-", released: SqliteConnection.ClearAllPools);
     private readonly ChildProcess _server;
     private int _seed;
 
@@ -28,7 +26,7 @@ public sealed partial class Arena : IDisposable
         Speed = speed;
         // Port 0: the server binds a free port itself and names it, so no other program can take it in between.
         // The server follows the bots' clocks and graces at their speed.
-        _server = Start("server", "Tenrank.Server.Host", new[]
+        _server = _processes.Start("server", "Tenrank.Server.Host", new[]
         {
             "--BindAddress", "127.0.0.1",
             "--Port", "0",
@@ -39,8 +37,7 @@ public sealed partial class Arena : IDisposable
         });
         try
         {
-            var listening = _server.WaitForLine(l => l.Contains(" Listening on ", StringComparison.Ordinal), "listening line", TimeSpan.FromSeconds(30));
-            Port = int.Parse(ListeningPort().Match(listening).Groups[1].Value, CultureInfo.InvariantCulture);
+            Port = ChildProcesses.ListeningPort(_server, TimeSpan.FromSeconds(30));
         }
         catch
         {
@@ -50,13 +47,10 @@ public sealed partial class Arena : IDisposable
         }
     }
 
-    [GeneratedRegex(@" Listening on \S+ port (\d+),")]
-    private static partial Regex ListeningPort();
-
     public int Port { get; }
     public double Speed { get; }
 
-    public string DatabasePath => Path.Combine(_dir, "server.db");
+    public string DatabasePath => Path.Combine(_processes.Folder, "server.db");
 
     /// <summary>Starts a bot; the name doubles as its password's seed and the process's label.</summary>
     public ChildProcess Bot(string user, params string[] args) => BotVia(Port, user, args);
@@ -74,23 +68,7 @@ public sealed partial class Arena : IDisposable
         };
         all.AddRange(args);
         // The password goes through the environment, as the practice screen hands it over.
-        return Start(user, "Tenrank.Bot", all, new Dictionary<string, string> { ["TENRANK_BOT_PASSWORD"] = "pw-" + user });
-    }
-
-    private ChildProcess Start(string name, string assembly, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null)
-    {
-        var environment = new Dictionary<string, string>
-        {
-            // Nothing the programs keep may land in the user's own folders.
-            ["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config"),
-            ["XDG_STATE_HOME"] = Path.Combine(_dir, "state"),
-            ["XDG_DATA_HOME"] = Path.Combine(_dir, "data"),
-        };
-        if (env is not null)
-            foreach (var (k, v) in env) environment[k] = v;
-        var child = ChildProcess.Start(name, assembly, args, environment);
-        lock (_children) _children.Add(child);
-        return child;
+        return _processes.Start(user, "Tenrank.Bot", all, new Dictionary<string, string> { ["TENRANK_BOT_PASSWORD"] = "pw-" + user });
     }
 
     /// <summary>The account as the server stored it, read from its database.</summary>
@@ -169,17 +147,7 @@ public sealed partial class Arena : IDisposable
     }
 
     /// <summary>What every program of the arena printed, for failure messages.</summary>
-    public string Transcripts()
-    {
-        lock (_children) return string.Join("\n", _children.Select(c => c.Transcript()));
-    }
+    public string Transcripts() => _processes.Transcripts();
 
-    public void Dispose()
-    {
-        lock (_children)
-            foreach (var c in _children) c.Dispose();
-        SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _processes.Dispose();
 }
