@@ -8,28 +8,11 @@ namespace Tenrank.Server.Tests;
 /// is refused and logged, changes nothing the opponent sees or the store keeps, and a refused
 /// report of play gets its sender the match as it stands.
 /// </summary>
-public sealed class RefereeTests : IDisposable
+public sealed class RefereeTests : AmyAgainstBen
 {
-    private readonly TestServer _server = new();
-    private readonly TestClient _amy, _ben;
-
-    public RefereeTests()
-    {
-        _amy = _server.Register("amy");
-        _ben = _server.Register("ben");
-        TestClient.QueueMatch(_amy, _ben);
-    }
-
-    public void Dispose()
-    {
-        _amy.Dispose();
-        _ben.Dispose();
-        _server.Dispose();
-    }
+    public RefereeTests() : base(configure: null) { }
 
     private List<string> Lines() => _server.Logs.Lines.Select(l => l.Text).ToList();
-
-    private TestClient Of(string user) => user == "amy" ? _amy : _ben;
 
     private List<string> Stored()
     {
