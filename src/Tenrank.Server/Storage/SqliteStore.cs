@@ -619,16 +619,6 @@ public sealed class SqliteStore : IStore
         }
     }
 
-    private static void WriteTiming(SqliteConnection c, SqliteTransaction tx, long id, MatchTiming timing) =>
-        Running(c, tx, id, """
-            UPDATE matches SET turn_since = $ts, clock_stopped_at = $cs, clock_debit = $cd,
-                white_away_since = $wa, black_away_since = $ba,
-                white_absence_from = $wf, white_absence_to = $wt, black_absence_from = $bf, black_absence_to = $bt,
-                white_claimed_at = $wc, black_claimed_at = $bc,
-                last_user = $lu, last_piece = $lp, last_target = $lt, last_in_place = $li, last_at = $la
-            WHERE id = $id AND status = $s
-            """, TimingArgs(id, timing));
-
     /// <summary>An update of a running match's row; a match the store does not hold as running fails it.</summary>
     private static void Running(SqliteConnection c, SqliteTransaction tx, long id, string sql, params (string, object?)[] args)
     {
