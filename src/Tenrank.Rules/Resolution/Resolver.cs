@@ -468,7 +468,8 @@ internal ref struct Resolver
 
     /// <summary>The minions of the side whose turn begins step one row forward, the foremost first
     /// (so that one right behind another follows it instead of striking it), killing whatever they
-    /// walk into; one on its far row dies instead.</summary>
+    /// walk into; one on its far row dies instead. They step together: a bomb one of them takes goes
+    /// off once all have arrived, and finds them on the squares they stepped to.</summary>
     private void AdvanceMinions(Side side)
     {
         var f = side.Forward();
@@ -496,7 +497,7 @@ internal ref struct Resolver
             }
             Depart(u, next);
             if (Hit(u, next) != HitOutcome.Lost) Arrive(u);
-            RunBlasts();
         }
+        RunBlasts();
     }
 }

@@ -13,6 +13,7 @@ public partial class Movement
     public void ChangeTurn()
     {
         if (Player.hasWon) return;
+        if (Tenrank.Pieces.bomb.HoldsTurn(this)) return;
         Player.turnCount += 1;
         if (turn == "WhiteMoving")
         {
