@@ -243,6 +243,7 @@ public sealed partial class GameServer
         m.TurnSince = now;
         HostedSession(WhiteConnection, m.White);
         HostedSession(BlackConnection, m.Black);
+        ResumeRefereeing(m);
         AddMatch(m);
     }
 

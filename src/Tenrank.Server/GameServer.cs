@@ -66,6 +66,7 @@ public sealed partial class GameServer
             // back; those already away keep what was left of theirs.
             m.WhiteAwaySince ??= now;
             m.BlackAwaySince ??= now;
+            ResumeRefereeing(m);
             AddMatch(m);
             SaveTiming(m);
         }
@@ -329,6 +330,13 @@ public sealed partial class GameServer
         if (_timingChanged.Count == 0) return;
         foreach (var m in _timingChanged) _recordMatch(new TimingChanged(m.Id, m.Timing));
         _timingChanged.Clear();
+    }
+
+    /// <summary>A match taken up again is refereed by the rules from its stored pieces and turn.</summary>
+    private void ResumeRefereeing(Match m)
+    {
+        if (!_options.RefereeWithRules || m.Referee is not null) return;
+        m.Referee = Referee.Resume(m.Pieces.Where(p => p.Alive).Select(p => p.ToGameString()), m.White, m.Black, m.Turn);
     }
 
     private void AddMatch(Match m)

@@ -34,10 +34,9 @@ public readonly record struct Verdict(Ruling Ruling, string Reason)
 /// </summary>
 public sealed class Referee
 {
-    /// <summary>Kinds whose rules the devices and the core agree on, game for game: all but the
-    /// devil and its minions.</summary>
+    /// <summary>Kinds whose rules the devices and the core agree on, game for game: every kind.</summary>
     public static readonly IReadOnlySet<Kind> Followed = Enum.GetValues<Kind>()
-        .Where(k => k is not (Kind.None or Kind.Devil or Kind.Undead)).ToHashSet();
+        .Where(k => k is not Kind.None).ToHashSet();
 
     private readonly string _white, _black;
     private Position _position;
@@ -46,8 +45,10 @@ public sealed class Referee
     // Pieces the rules made whose devices have not yet asked for them (a promotion's queen, goop),
     // with the side of the piece that made them.
     private readonly List<(int Piece, Side By)> _unnamedSpawns = new();
-    // Pieces the latest action moved besides its actor (a mage's ally, a castling's rook), by square.
-    private readonly List<(int Piece, Square To)> _movedAlong = new();
+    // Pieces the latest action moved besides its actor (a mage's ally, a castling's rook, the minions
+    // stepping as the turn passed), by square, with the side that moved them; a minion may have died
+    // on the square it stepped to, or changed sides there.
+    private readonly List<(int Piece, Square To, Side By)> _movedAlong = new();
     // Cooldowns the rules set in the latest few actions: a device's count may lag behind them.
     private readonly List<(int Piece, byte Value, int Serial)> _recentCooldowns = new();
     private int _serial;
@@ -58,11 +59,46 @@ public sealed class Referee
     private Side? _lastActor;
 
     public Referee(IEnumerable<string> pieceStrings, string white, string black)
+        : this(GamePieceStrings.Read(pieceStrings, white, black), white, black)
+    {
+    }
+
+    private Referee(Position position, string white, string black)
     {
         _white = white;
         _black = black;
-        _position = GamePieceStrings.Read(pieceStrings, white, black);
+        _position = position;
         _trial = _position.Clone();
+    }
+
+    /// <summary>
+    /// The referee of a match taken up again (after a restart, or in a new grain): the position its
+    /// stored game piece strings and turn word hold, as a rejoining device rebuilds it. None when the
+    /// board is decided already (a side without its king): the certain checks see the match out.
+    /// </summary>
+    public static Referee? Resume(IEnumerable<string> livePieceStrings, string white, string black, string turn)
+    {
+        var position = GamePieceStrings.Read(livePieceStrings, white, black, restoring: true, turn);
+        bool whiteKing = false, blackKing = false;
+        for (var i = 0; i < position.Count; i++)
+        {
+            if (!position[i].Alive || position[i].Kind != Kind.King) continue;
+            if (position[i].Side == Side.White) whiteKing = true;
+            else if (position[i].Side == Side.Black) blackKing = true;
+        }
+        return whiteKing && blackKing ? new Referee(position, white, black) : null;
+    }
+
+    /// <summary>A move the device reports of what the latest action already did to another piece
+    /// than its actor: a mage's ally, a castling's rook, a minion's step as the turn passed (even one
+    /// that died or changed sides where it stepped).</summary>
+    public bool IsConsequence(string user, string id, Square to)
+    {
+        if (!Following) return false;
+        var side = SideOf(user);
+        foreach (var (moved, at, by) in _movedAlong)
+            if (at == to && by == side && _position[moved].Id == id) return true;
+        return false;
     }
 
     /// <summary>The rules follow the match: their position is the devices'.</summary>
@@ -90,8 +126,7 @@ public sealed class Referee
         if (!Following) return Verdict.Unsure(StoppedBecause!);
         var side = SideOf(user);
         var piece = _position.Find(id);
-        foreach (var (moved, at) in _movedAlong)
-            if (moved == piece && at == to && _position[moved].Side == side && _position[moved].Square == to) return Verdict.Consequence;
+        if (IsConsequence(user, id, to)) return Verdict.Consequence;
         if (piece < 0)
         {
             var kind = KindTable.FromIdentifier(id);
@@ -124,7 +159,8 @@ public sealed class Referee
                     _unnamedSpawns.Add((e.Piece, e.Other >= 0 ? _position[e.Other].Side : side));
                     break;
                 case EventType.Moved when e.Piece != piece:
-                    _movedAlong.Add((e.Piece, e.To));
+                    // The side the piece was on before the action (a piece made by it was on none).
+                    if (e.Piece < _trial.Count) _movedAlong.Add((e.Piece, e.To, _trial[e.Piece].Side));
                     break;
                 case EventType.CooldownChanged:
                     _recentCooldowns.Add((e.Piece, e.Value, _serial));

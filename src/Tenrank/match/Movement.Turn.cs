@@ -30,7 +30,8 @@ public partial class Movement
         foreach (var piece in Player.Pieces.ToArray())
         {
             if (!piece.Exists()) continue;
-            if (piece.cooldownCount != 0) piece.coolDownFunction(CauseSide);
+            // A dead piece waits for nothing: counting it down would report a piece the match no longer has.
+            if (piece.cooldownCount != 0 && !piece.dying) piece.coolDownFunction(CauseSide);
             piece.doOnce = true;
             if (piece.picture is { } pic)
             {

@@ -6,7 +6,7 @@ namespace Tenrank.Tests.Rules;
 /// <summary>
 /// Seeded random games where two real devices and the rules core must show the same position after
 /// every action. A hundred games run here; TENRANK_AGREEMENT_GAMES (and _ACTIONS, _SEED) run more, and
-/// TENRANK_AGREEMENT_KINDS picks the kinds ("all" for every kind).
+/// TENRANK_AGREEMENT_KINDS picks the kinds (every kind unless told, "all" as well).
 /// </summary>
 [Collection("match")]
 public sealed class AgreementTests : IDisposable
@@ -32,15 +32,6 @@ public sealed class AgreementTests : IDisposable
 
     internal static readonly string[] Every = Tenrank.Rules.KindTable.Ordered.Where(k => k.InArmies).Select(k => k.Code).ToArray();
 
-    /// <summary>
-    /// The kinds the devices and the core agree on today: every kind but the devil. With minions on
-    /// the board a bomb's blast still comes too late on the devices, where it goes off once the bomb's
-    /// death has played (seeds of the hundred-game run with every kind): minions stepping at one turn
-    /// change all walk before it (seed 22), and a blast that takes the king lets the turn change and
-    /// the minions' steps run first (seeds 34, 76). TENRANK_AGREEMENT_KINDS=all plays the devil too.
-    /// </summary>
-    internal static readonly string[] Agreed = Every.Where(k => k != "D").ToArray();
-
     private static int Setting(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable("TENRANK_AGREEMENT_" + name), out var v) ? v : fallback;
 
@@ -49,8 +40,7 @@ public sealed class AgreementTests : IDisposable
     {
         var kinds = Environment.GetEnvironmentVariable("TENRANK_AGREEMENT_KINDS") switch
         {
-            null or "" => Agreed,
-            "all" => Every,
+            null or "" or "all" => Every,
             var list => list.Split(','),
         };
         var games = Setting("GAMES", 100);
@@ -66,8 +56,9 @@ public sealed class AgreementTests : IDisposable
             if (report is not null) failures.Add(report);
         }
         _output.WriteLine($"{games} games, {played} actions, {failures.Count} disagreements");
-        foreach (var line in _log.Stopped) _output.WriteLine(line);
         Assert.True(_log.PlayRefused.Count == 0, "the server refused honest play:\n" + string.Join("\n", _log.PlayRefused));
+        // The rules follow every match, minions and all, to its end.
+        Assert.True(_log.Stopped.Count == 0, "the server stopped refereeing with the rules:\n" + string.Join("\n", _log.Stopped));
         Assert.True(failures.Count == 0, string.Join("\n\n", failures));
         Assert.True(played >= games, $"only {played} actions in {games} games");
     }
