@@ -425,7 +425,9 @@ internal ref struct Resolver
         var number = p.NextSpawnNumber is >= 1 and <= 999 ? p.NextSpawnNumber : 1;
         p.NextSpawnNumber = number % 999 + 1;
         var id = SpawnNames.Of(kind, number);
-        var made = p.Add(Piece.Create(id, kind, side, at));
+        var piece = Piece.Create(id, kind, side, at);
+        if (kind == Kind.Goop && by >= 0) piece.Raiser = p[by].Side;
+        var made = p.Add(piece);
         events.Add(Event.Spawned(made, by, at));
         return made;
     }
