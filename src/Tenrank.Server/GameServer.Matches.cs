@@ -292,9 +292,10 @@ public sealed partial class GameServer
             Refused(s.User!, m, "spawn", text, cannot, heal: true);
             return;
         }
+        var alive = true;
         if (m.Referee is { } referee)
         {
-            var verdict = referee.Spawn(s.User!, t[0], Square.Parse(t[1]));
+            var verdict = referee.Spawn(s.User!, t[0], Square.Parse(t[1]), out alive);
             if (verdict.Ruling == Ruling.Refused)
             {
                 Refused(s.User!, m, "spawn", text, verdict.Reason, heal: true);
@@ -310,6 +311,7 @@ public sealed partial class GameServer
             Owner = s.User!,
             Square = t[1],
             Skin = t[2] is "1" or "2" ? t[2] : "1",
+            Alive = alive,
         };
         m.Pieces.Add(piece);
         Changed(m, piece);

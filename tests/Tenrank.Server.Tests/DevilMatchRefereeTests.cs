@@ -3,15 +3,15 @@ using Tenrank.Protocol;
 namespace Tenrank.Server.Tests;
 
 /// <summary>
-/// A match with a devil, which the rules follow to the end: amy (White, a king and a devil) raises a
-/// minion on 55, ben (Black, the starting army) moves a pawn, and amy's minion steps to 56 as her turn
-/// begins. Honest play goes through; a forged report of a minion or a summon is refused.
+/// A match with devils, which the rules follow to the end: amy (White) raises a minion on 55, ben
+/// (Black) moves a pawn, and amy's minion steps to 56 as her turn begins. Each has a king and a
+/// devil, ben a pawn too. Honest play goes through; a forged report of a minion or a summon is refused.
 /// </summary>
 public sealed class DevilMatchRefereeTests : IDisposable
 {
     private readonly TestServer _server = new();
     private readonly TestClient _amy, _ben;
-    private readonly string _devil;
+    private readonly string _devil, _blackDevil;
     private readonly string _pawn, _pawnSquare;
 
     public DevilMatchRefereeTests()
@@ -20,10 +20,14 @@ public sealed class DevilMatchRefereeTests : IDisposable
         _ben = _server.Register("ben");
         _amy.Send(new Net_SaveArmy { MyToken = "amy", ArmyName = 1 });
         _amy.Send(new Net_SaveArmyPieces { MyToken = "amy", ArmyName = 1, Pieces = ["Ki 40 1", "D1 30 1"] });
+        _ben.Send(new Net_SaveArmy { MyToken = "ben", ArmyName = 1 });
+        _ben.Send(new Net_SaveArmyPieces { MyToken = "ben", ArmyName = 1, Pieces = ["Ki 40 1", "D1 30 1", "Pa2 31 1"] });
         _amy.Sync();
+        _ben.Sync();
         TestClient.QueueMatch(_amy, _ben);
         var list = _amy.PieceList().Select(p => p.Split(' ')).ToList();
         _devil = list.Single(t => t[3] == "amy" && t[0].StartsWith('D'))[0];
+        _blackDevil = list.Single(t => t[3] == "ben" && t[0].StartsWith('D'))[0];
         var pawn = list.First(t => t[3] == "ben" && t[0].StartsWith("Pa", StringComparison.Ordinal));
         (_pawn, _pawnSquare) = (pawn[0], pawn[1]);
 
@@ -70,6 +74,34 @@ public sealed class DevilMatchRefereeTests : IDisposable
         // The devil is ready again, and its summon on a free square is legal.
         _amy.Send(new Net_UpdatePieceCantMove { MyToken = "amy", Piece = $"{_devil} 22 0 1" });
         Assert.Equal($"{_devil} 22 0 1", _ben.Next<Net_OnUpdatePieceCantMove>().Piece);
+    }
+
+    [Fact]
+    public void A_minion_raised_where_an_enemy_minion_steps_as_the_turn_passes_is_still_made_and_dies()
+    {
+        _amy.Send(new Net_UpdatePieceCantMove { MyToken = "amy", Piece = $"{_devil} 22 0 1" });
+        _ben.Next<Net_OnUpdatePieceCantMove>();
+        _amy.Send(new Net_SpawnPiece { MyToken = "amy", Piece = "Undead500 22 1" });
+        _ben.Next<Net_OnSpawnPiece>();
+        _amy.Next<Net_OnSpawnPiece>();
+        Turn(_amy, "Black");
+        // Ben raises one on 57, where amy's minion on 56 steps as her turn begins.
+        _ben.Send(new Net_UpdatePieceCantMove { MyToken = "ben", Piece = $"{_blackDevil} 57 0 1" });
+        _amy.Next<Net_OnUpdatePieceCantMove>();
+        _ben.Send(new Net_SpawnPiece { MyToken = "ben", Piece = "Undead5 57 1" });
+        Assert.Equal("Undead5 57 1 ben", _amy.Next<Net_OnSpawnPiece>().Piece);
+        Turn(_ben, "White");
+        _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = "Undead417 57 0 1" });
+        Assert.Equal("Undead417 57 0 1", _ben.Next<Net_OnUpdatePiece>().Piece);
+        _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = "Undead500 23 0 1" });
+        Assert.Equal("Undead500 23 0 1", _ben.Next<Net_OnUpdatePiece>().Piece);
+        _ben.Send(new Net_DeletePiece { MyToken = "ben", Piece = "Undead5" });
+        _ben.Sync();
+
+        Assert.DoesNotContain(Lines(), l => l.Contains("refused", StringComparison.Ordinal));
+        var pieces = _ben.PieceList();
+        Assert.Contains(pieces, p => p.StartsWith("Undead417 57 1 amy ", StringComparison.Ordinal));
+        Assert.DoesNotContain(pieces, p => p.StartsWith("Undead5 ", StringComparison.Ordinal));
     }
 
     // What is forged; the op; its text ({0}: the devil, {1}: a square of Black's).

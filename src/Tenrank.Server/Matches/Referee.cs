@@ -217,9 +217,14 @@ public sealed class Referee
     }
 
     /// <summary>44: a piece the rules made and no device has named yet, of this kind, side and square;
-    /// the device's identifier becomes its own.</summary>
-    public Verdict Spawn(string user, string id, Square at)
+    /// the device's identifier becomes its own. <paramref name="alive"/> is false when the action that
+    /// made it has killed it already (a minion raised where an enemy minion then stepped as the turn
+    /// passed): the devices still make it, and see it die as the rules did.</summary>
+    public Verdict Spawn(string user, string id, Square at) => Spawn(user, id, at, out _);
+
+    public Verdict Spawn(string user, string id, Square at, out bool alive)
     {
+        alive = true;
         if (!Following) return Verdict.Unsure(StoppedBecause!);
         // Once the board has decided the match, what the devices still report of its last action
         // (the turn it passes, a count-down, a queen it makes) changes nothing that counts.
@@ -230,8 +235,9 @@ public sealed class Referee
         {
             var (made, by) = _unnamedSpawns[i];
             ref readonly var q = ref _position[made];
-            if (!q.Alive || q.Kind != kind || by != side || q.Square != at) continue;
+            if (q.Kind != kind || by != side || q.Square != at) continue;
             _unnamedSpawns.RemoveAt(i);
+            alive = q.Alive;
             _position.Rename(made, id);
             return Verdict.Agreed;
         }
