@@ -66,6 +66,29 @@ public sealed class SuccubusAndBombTests
         Assert.Equal(local == "White" ? 1 : 0, Count(rig, "ChangeTurn Black"));
     }
 
+    /// <summary>A minion kills allies too: White's minion stepping onto White's succubus is of her
+    /// side already, and nothing changes sides, on either device.</summary>
+    [Theory]
+    [InlineData("White")]
+    [InlineData("Black")]
+    public void A_minion_that_steps_onto_its_own_sides_succubus_changes_no_side(string local)
+    {
+        var rig = Rig(local);
+        rig.Place("Undead1 45 W", "Su2 46 W", "R8 70 B", "R9 00 W");
+        var (minion, succubus) = (rig.Piece("Undead1"), rig.Piece("Su2"));
+        Movement.turn = "Black";
+        if (local == "Black") Play(rig, "70", "71");
+        else Relay(rig, "R8", "71");
+        if (local == "Black") Receive(rig, "Undead1 46 0 1");
+        rig.RunUntil(() => Movement.turn == "White" && !minion.shouldMove);
+        rig.Frames(60);
+
+        Assert.True(succubus.dying);
+        Assert.False(minion.dying);
+        Assert.Equal("White", minion.color);
+        Assert.Empty(Owners(rig));
+    }
+
     [Fact]
     public void A_shot_succubus_wins_nobody_over()
     {

@@ -35,6 +35,9 @@ internal sealed class AgreementRun
     /// <summary>Actions played so far.</summary>
     public int Played => played.Count;
 
+    /// <summary>The actions played so far, as a report lists them.</summary>
+    public string Actions => string.Join("; ", played);
+
     /// <summary>Plays up to <paramref name="actions"/> actions; null when the devices agreed with
     /// the core after each, else the report of the first disagreement.</summary>
     public string? Play(int port, IReadOnlyList<string> kinds, int actions)

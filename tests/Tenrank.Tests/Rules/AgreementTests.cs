@@ -53,12 +53,15 @@ public sealed class AgreementTests : IDisposable
             var run = new AgreementRun(seed + g);
             var report = run.Play(_server.Port, kinds, actions);
             played += run.Played;
+            if (Environment.GetEnvironmentVariable("TENRANK_AGREEMENT_LOGS") == "1") _output.WriteLine($"seed {seed + g}: {run.Actions}");
             if (report is not null) failures.Add(report);
         }
         _output.WriteLine($"{games} games, {played} actions, {failures.Count} disagreements");
-        Assert.True(_log.PlayRefused.Count == 0, "the server refused honest play:\n" + string.Join("\n", _log.PlayRefused));
+        if (Environment.GetEnvironmentVariable("TENRANK_AGREEMENT_LOGS") == "1")
+            foreach (var line in _log.Lines) _output.WriteLine(line);
+        if (_log.PlayRefused.Count > 0) failures.Add("the server refused honest play:\n" + string.Join("\n", _log.PlayRefused));
         // The rules follow every match, minions and all, to its end.
-        Assert.True(_log.Stopped.Count == 0, "the server stopped refereeing with the rules:\n" + string.Join("\n", _log.Stopped));
+        if (_log.Stopped.Count > 0) failures.Add("the server stopped refereeing with the rules:\n" + string.Join("\n", _log.Stopped));
         Assert.True(failures.Count == 0, string.Join("\n\n", failures));
         Assert.True(played >= games, $"only {played} actions in {games} games");
     }
