@@ -19,10 +19,10 @@ public static class BoardReader
         var lines = new List<string>();
         foreach (var p in Player.Pieces)
         {
-            if (!p.Exists() || p.dying || p is Tenrank.Pieces.bullet || p.Object.Name.EndsWith("Clone", StringComparison.Ordinal)) continue;
+            if (!p.Exists() || p.dying || p is Tenrank.Pieces.Bullet || p.Object.Name.EndsWith("Clone", StringComparison.Ordinal)) continue;
             var owner = p.color == "White" ? Player.Player1Name : p.color == "Black" ? Player.Player2Name : "GOOP";
             // A ghost's action byte is brought up to date only when it sends: its visibility is read as it is.
-            var action = p is Tenrank.Pieces.ghost ? (p.isVisable ? 0 : 1) : p.action;
+            var action = p is Tenrank.Pieces.Ghost ? (p.isVisable ? 0 : 1) : p.action;
             lines.Add(string.Create(CultureInfo.InvariantCulture, $"{p.Object.Name} {p.targetSquare} 1 {owner} {p.cooldownCount} {action}"));
         }
         return GamePieceStrings.Read(lines, Player.Player1Name, Player.Player2Name, restoring: true, Movement.turn, Player.turnCount);

@@ -103,7 +103,7 @@ public sealed partial class BotPlayer
     /// clone (its host stands for it) are left out.</summary>
     public static string BoardOnScreen() =>
         string.Join(' ', Player.Pieces
-            .Where(p => p.Exists() && !p.dying && p is not Tenrank.Pieces.bullet && !p.Object.Name.EndsWith("Clone", StringComparison.Ordinal))
+            .Where(p => p.Exists() && !p.dying && p is not Tenrank.Pieces.Bullet && !p.Object.Name.EndsWith("Clone", StringComparison.Ordinal))
             .Select(p => $"{p.Object.Name}@{p.targetSquare}")
             .Order(StringComparer.Ordinal));
 

@@ -29,7 +29,7 @@ public sealed class ArmyFootprint
     /// <summary>Whether a piece of this kind finds all its squares free on this one; a second king never does.</summary>
     public bool Fits(string code, string square)
     {
-        if (!armyBuilder.IsArmySquareName(square)) return false;
+        if (!ArmyBuilder.IsArmySquareName(square)) return false;
         if (code == KingArmyBuilder.Identifier && HasKing) return false;
         if (Cells(code, square[0] - '0', square[1] - '0') is not { } cells) return false;
         foreach (var cell in cells)
@@ -59,7 +59,7 @@ public sealed class ArmyFootprint
             var (id, square) = (fields[0], fields[1]);
             if (fields[2] is not ("1" or "2")) return $"'{text}' has no skin";
             // A clone stands on its host's mirrored square, which the host takes.
-            if (id == copyCatArmyClone.Identifier) continue;
+            if (id == CopyCatArmyClone.Identifier) continue;
             var code = id == KingArmyBuilder.Identifier ? id : CodeOf(id);
             if (code is null) return $"'{id}' is not a piece";
             if (!footprint.TryTake(code, square))
@@ -67,7 +67,7 @@ public sealed class ArmyFootprint
             points += ArmyCatalogue.PointValue(code);
         }
         if (!footprint.HasKing) return "no king";
-        if (points > SpawnPiece.pointCap) return $"{points.ToString(CultureInfo.InvariantCulture)} points is over the cap";
+        if (points > PieceSpawner.pointCap) return $"{points.ToString(CultureInfo.InvariantCulture)} points is over the cap";
         return null;
     }
 

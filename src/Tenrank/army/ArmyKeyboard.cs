@@ -38,7 +38,7 @@ public sealed class ArmyKeyboard : Behaviour
     public int Row { get; private set; }
     public int PaletteIndex { get; private set; }
 
-    public SceneObject? CursorSquare => armyBuilder.At(Column, Row);
+    public SceneObject? CursorSquare => ArmyBuilder.At(Column, Row);
 
     protected override void Start() => ShowCursors();
 
@@ -47,8 +47,8 @@ public sealed class ArmyKeyboard : Behaviour
     {
         Active = true;
         OnBoard = true;
-        Column = Math.Clamp(column, 0, armyBuilder.Columns - 1);
-        Row = Math.Clamp(row, 0, armyBuilder.ArmyRows - 1);
+        Column = Math.Clamp(column, 0, ArmyBuilder.Columns - 1);
+        Row = Math.Clamp(row, 0, ArmyBuilder.ArmyRows - 1);
         ShowCursors();
     }
 
@@ -65,22 +65,22 @@ public sealed class ArmyKeyboard : Behaviour
         Active = true;
 
         if (OpenHelp() is { } help) HelpKeys(help, input);
-        else if (infoPanel.OpenSheet is { } sheet) SheetKeys(sheet, input);
+        else if (InfoPanel.OpenSheet is { } sheet) SheetKeys(sheet, input);
         else BuilderKeys(input);
         ShowCursors();
     }
 
     /// <summary>The how-to sheet while it shows: its own close behaviour (the help button's one opens it).</summary>
-    private infoExit? OpenHelp() =>
-        Stage.FindBehaviours<infoExit>().FirstOrDefault(e => e.infoSheet is null && !e.Object.IsRemovalPending);
+    private InfoExit? OpenHelp() =>
+        Stage.FindBehaviours<InfoExit>().FirstOrDefault(e => e.infoSheet is null && !e.Object.IsRemovalPending);
 
     // The how-to sheet covers the builder: Escape or Enter closes it, and no key reaches the builder under it.
-    private static void HelpKeys(infoExit help, InputState input)
+    private static void HelpKeys(InfoExit help, InputState input)
     {
         if (input.KeysPressed.Any(k => k is Key.Escape or Key.Enter)) help.ExitButton();
     }
 
-    private void SheetKeys(infoPanel sheet, InputState input)
+    private void SheetKeys(InfoPanel sheet, InputState input)
     {
         var skins = SkinSelector.Instance?.Get<SkinSelector>();
         foreach (var key in input.KeysPressed)
@@ -92,7 +92,7 @@ public sealed class ArmyKeyboard : Behaviour
                     else sheet.exitInfo();
                     return;
                 case Key.Right or Key.Enter:
-                    if (skins is null) sheet.Object.Descendants().FirstOrDefault(d => d.Get<videoPage>() is not null)?.Get<Button>()?.Click();
+                    if (skins is null) sheet.Object.Descendants().FirstOrDefault(d => d.Get<VideoPage>() is not null)?.Get<Button>()?.Click();
                     return;
             }
         }
@@ -106,7 +106,7 @@ public sealed class ArmyKeyboard : Behaviour
                 case '1' when skins is not null: skins.One(); return;
                 case '2' when skins is not null: skins.Two(); return;
                 case 'n':
-                    sheet.Object.Descendants().FirstOrDefault(d => d.Get<videoPage>() is not null)?.Get<Button>()?.Click();
+                    sheet.Object.Descendants().FirstOrDefault(d => d.Get<VideoPage>() is not null)?.Get<Button>()?.Click();
                     return;
             }
         }
@@ -149,7 +149,7 @@ public sealed class ArmyKeyboard : Behaviour
             {
                 case 's': SortButton?.Click(); return;
                 case 'i':
-                    pieceSpawn.Selection?.infoButton?.Get<Button>()?.Click();
+                    BuilderPiece.Selection?.infoButton?.Get<Button>()?.Click();
                     return;
             }
         }
@@ -159,23 +159,23 @@ public sealed class ArmyKeyboard : Behaviour
     {
         if (OnBoard)
         {
-            Column = Math.Clamp(Column + dc, 0, armyBuilder.Columns - 1);
-            Row = Math.Clamp(Row + dr, 0, armyBuilder.ArmyRows - 1);
+            Column = Math.Clamp(Column + dc, 0, ArmyBuilder.Columns - 1);
+            Row = Math.Clamp(Row + dr, 0, ArmyBuilder.ArmyRows - 1);
             return;
         }
-        var count = spawnerSorter.list.Count;
+        var count = PaletteSorter.list.Count;
         if (count == 0) return;
         var perRow = PerRow();
         // Up on the palette goes to the row above, which is an earlier one.
         var step = dc + (dr == 0 ? 0 : -dr * perRow);
         PaletteIndex = Math.Clamp(PaletteIndex + step, 0, count - 1);
-        KeepInView(spawnerSorter.list[PaletteIndex]);
+        KeepInView(PaletteSorter.list[PaletteIndex]);
     }
 
     // Entries of the first row: they share its height.
     private static int PerRow()
     {
-        var list = spawnerSorter.list;
+        var list = PaletteSorter.list;
         if (list.Count == 0) return 1;
         var y = list[0].LocalPosition.Y;
         var n = list.TakeWhile(e => Math.Abs(e.LocalPosition.Y - y) < 0.5f).Count();
@@ -197,29 +197,29 @@ public sealed class ArmyKeyboard : Behaviour
 
     private void TakeFromPalette()
     {
-        var list = spawnerSorter.list;
+        var list = PaletteSorter.list;
         if (PaletteIndex < 0 || PaletteIndex >= list.Count) return;
-        list[PaletteIndex].Get<App.stuffScript>()?.SpawnerObj?.Get<Button>()?.Click();
+        list[PaletteIndex].Get<App.PaletteEntry>()?.SpawnerObj?.Get<Button>()?.Click();
         OnBoard = true;
     }
 
     private void ActOnSquare()
     {
         if (CursorSquare is not { } square) return;
-        var occupant = square.Get<armySquareClick>()?.PieceOnSquare;
-        var selection = pieceSpawn.Selection;
+        var occupant = square.Get<ArmySquareClick>()?.PieceOnSquare;
+        var selection = BuilderPiece.Selection;
         if (selection is { isClicked: true } && (selection.justSpawned || !ReferenceEquals(occupant, selection.Object)))
         {
             selection.DropOn(square);
             return;
         }
-        occupant?.Get<pieceSpawn>()?.PressInPlace();
+        occupant?.Get<BuilderPiece>()?.PressInPlace();
     }
 
     private void RemoveUnderCursor()
     {
-        var occupant = CursorSquare?.Get<armySquareClick>()?.PieceOnSquare?.Get<pieceSpawn>();
-        if (occupant is null || armyBuilder.At(Column, armyBuilder.ArmyRows) is not { } offBoard) return;
+        var occupant = CursorSquare?.Get<ArmySquareClick>()?.PieceOnSquare?.Get<BuilderPiece>();
+        if (occupant is null || ArmyBuilder.At(Column, ArmyBuilder.ArmyRows) is not { } offBoard) return;
         occupant.DropOn(offBoard);
     }
 
@@ -232,7 +232,7 @@ public sealed class ArmyKeyboard : Behaviour
         }
         if (PaletteCursor.Exists())
         {
-            var list = spawnerSorter.list;
+            var list = PaletteSorter.list;
             var on = Active && !OnBoard && PaletteIndex < list.Count;
             PaletteCursor!.ActiveSelf = on;
             if (on && !ReferenceEquals(PaletteCursor.Parent, list[PaletteIndex]))

@@ -27,8 +27,8 @@ public sealed class ArmySample : Behaviour
     {
         // "clash": a stored army with a piece on a square another already holds, as a load shows it.
         var army = Options.Contains("clash") ? Army.Append("Q18 30 1") : Army;
-        SpawnPieceFromSave.savedListOfPieces = army.Select(s => (string?)s).ToList();
-        SpawnPieceFromSave.Live?.newLoad();
+        BuilderController.savedListOfPieces = army.Select(s => (string?)s).ToList();
+        BuilderController.Live?.newLoad();
         if (ArmyScene.Live is { } scene)
             foreach (var b in scene.Buttons)
                 if (Net.Client.ConvertStringToByte(b.Name) == ArmyScene.ClickedArmy) b.Get<NumberButtons>()?.OnClick();
@@ -45,7 +45,7 @@ public sealed class ArmySample : Behaviour
             switch (parts[0])
             {
                 case "letter":
-                    Stage.FindBehaviour<spawnerSorter>()?.sortPieceSpawners();
+                    Stage.FindBehaviour<PaletteSorter>()?.sortPieceSpawners();
                     break;
                 case "info":
                     OpenInfo(parts.Length > 1 ? parts[1] : "Pa", parts.Length > 2 && int.TryParse(parts[2], out var page) ? page : 1);
@@ -53,20 +53,20 @@ public sealed class ArmySample : Behaviour
                 case "skins":
                     OpenInfo("Kn", 1);
                     Invoke("OpenSkins", 0.05f, () =>
-                        infoPanel.OpenSheet?.Object.Descendants().FirstOrDefault(d => d.Get<OpenSkinsPanel>() is not null)?.Get<Button>()?.Click());
+                        InfoPanel.OpenSheet?.Object.Descendants().FirstOrDefault(d => d.Get<OpenSkinsPanel>() is not null)?.Get<Button>()?.Click());
                     break;
                 case "cap":
-                    SpawnPieceFromSave.Live?.SpawnByCode("Kn");
+                    BuilderController.Live?.SpawnByCode("Kn");
                     Invoke("DropKnight", 0.05f, () =>
                     {
-                        if (pieceSpawn.Selection is { } knight && armyBuilder.At(5, 2) is { } square) knight.DropOn(square);
+                        if (BuilderPiece.Selection is { } knight && ArmyBuilder.At(5, 2) is { } square) knight.DropOn(square);
                     });
                     break;
                 case "help":
                     Stage.Find("HelpButton")?.Get<Button>()?.Click();
                     break;
                 case "take":
-                    SpawnPieceFromSave.Live?.SpawnByCode(parts.Length > 1 ? parts[1] : "Kn");
+                    BuilderController.Live?.SpawnByCode(parts.Length > 1 ? parts[1] : "Kn");
                     break;
                 case "keys":
                     Stage.FindBehaviour<ArmyKeyboard>()?.ShowCursorAt(2, 1);
@@ -77,14 +77,14 @@ public sealed class ArmySample : Behaviour
 
     private void OpenInfo(string code, int page)
     {
-        SpawnPieceFromSave.Live?.SpawnByCode(code);
+        BuilderController.Live?.SpawnByCode(code);
         Invoke("OpenInfo", 0.05f, () =>
         {
-            pieceSpawn.Selection?.infoButton?.Get<Button>()?.Click();
+            BuilderPiece.Selection?.infoButton?.Get<Button>()?.Click();
             Invoke("TurnPages", 0.05f, () =>
             {
                 for (var i = 1; i < page; i++)
-                    infoPanel.OpenSheet?.Object.Descendants().FirstOrDefault(d => d.Get<videoPage>() is not null && !d.IsRemovalPending)
+                    InfoPanel.OpenSheet?.Object.Descendants().FirstOrDefault(d => d.Get<VideoPage>() is not null && !d.IsRemovalPending)
                         ?.Get<Button>()?.Click();
             });
         });

@@ -46,8 +46,8 @@ public sealed class ArmyScene : Behaviour
     {
         foreach (var b in Buttons)
             if (b.Exists() && Client.ConvertStringToByte(b.Name) == slot) b.Get<NumberButtons>()?.OnClick();
-        SpawnPieceFromSave.savedListOfPieces = new List<string?>();
-        SpawnPieceFromSave.Live?.ClearArmy();
+        BuilderController.savedListOfPieces = new List<string?>();
+        BuilderController.Live?.ClearArmy();
         Client.Instance?.SendGetArmy(slot);
     }
 
@@ -56,11 +56,11 @@ public sealed class ArmyScene : Behaviour
     /// it (false).</summary>
     public bool GetArmy()
     {
-        var army = SpawnPieceFromSave.ArmyStrings();
+        var army = BuilderController.ArmyStrings();
         if (RefusedSave(Stage, army)) return false;
         ArmyNotice.Show(Stage, Save(ClickedArmy, army));
-        SpawnPieceFromSave.savedListOfPieces = new List<string?>();
-        SpawnPieceFromSave.Live?.ClearArmy();
+        BuilderController.savedListOfPieces = new List<string?>();
+        BuilderController.Live?.ClearArmy();
         ClickedArmy = Client.ConvertStringToByte(Stage.Selected?.Name);
         Client.Instance?.SendGetArmy(ClickedArmy);
         return true;

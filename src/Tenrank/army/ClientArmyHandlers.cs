@@ -19,8 +19,8 @@ public sealed partial class Client
     /// <summary>28: a slot's army, loaded into the builder; the screen takes input again.</summary>
     private partial void OnGetArmy(Net_OnGetArmy msg)
     {
-        SpawnPieceFromSave.savedListOfPieces = msg.piece ?? new List<string?>();
-        if (SpawnPieceFromSave.Live is not { } builder) return;
+        BuilderController.savedListOfPieces = msg.piece ?? new List<string?>();
+        if (BuilderController.Live is not { } builder) return;
         builder.newLoad();
         Log.Write("new load called.");
         EnableInputs();

@@ -14,14 +14,14 @@ public sealed class EntryDrag : Behaviour, IPointerDragHandler
     /// <summary>The kind code of the entry.</summary>
     public string Code = "";
 
-    private pieceSpawn? _carried;
+    private BuilderPiece? _carried;
     private bool _dragging;
 
     public void OnPointerDrag(Vector2 deltaPixels)
     {
         if (_dragging) return;
         _dragging = true;
-        _carried = SpawnPieceFromSave.Live?.TakeByCode(Code);
+        _carried = BuilderController.Live?.TakeByCode(Code);
         _carried?.onMouseDown();
     }
 

@@ -8,7 +8,7 @@ namespace Tenrank.Army;
 /// point nearest to where it is let go, never swaps nor is replaced, and goes back to its last
 /// block when the new one holds another piece.
 /// </summary>
-public sealed class GiantArmyBuilder : pieceSpawn
+public sealed class GiantArmyBuilder : BuilderPiece
 {
     /// <summary>From a meeting point this reaches into the block's lower-left square.</summary>
     public static readonly Vector3 AnchorOffset = new(-10, -10, 0);
@@ -76,20 +76,20 @@ public sealed class GiantArmyBuilder : pieceSpawn
         }
 
         LastIntersection = ClosestIntersection;
-        lastSquare = armyBuilder.At(c, r);
-        lastSquare2 = armyBuilder.At(c + 1, r);
-        lastSquare3 = armyBuilder.At(c + 1, r + 1);
-        lastSquare4 = armyBuilder.At(c, r + 1);
+        lastSquare = ArmyBuilder.At(c, r);
+        lastSquare2 = ArmyBuilder.At(c + 1, r);
+        lastSquare3 = ArmyBuilder.At(c + 1, r + 1);
+        lastSquare4 = ArmyBuilder.At(c, r + 1);
         foreach (var s in BlockSquares) Record(s);
     }
 
     // The block's squares that lie in the army area's table.
     private static IEnumerable<SceneObject> Block(int c, int r)
     {
-        yield return armyBuilder.At(c, r)!;
-        if (c < 7) yield return armyBuilder.At(c + 1, r)!;
-        if (c < 7 && r < 2) yield return armyBuilder.At(c + 1, r + 1)!;
-        if (r < 2) yield return armyBuilder.At(c, r + 1)!;
+        yield return ArmyBuilder.At(c, r)!;
+        if (c < 7) yield return ArmyBuilder.At(c + 1, r)!;
+        if (c < 7 && r < 2) yield return ArmyBuilder.At(c + 1, r + 1)!;
+        if (r < 2) yield return ArmyBuilder.At(c, r + 1)!;
     }
 
     private static (int, int) ColumnRow(SceneObject square) => (square.Name[0] - '0', square.Name[1] - '0');
@@ -123,7 +123,7 @@ public sealed class GiantArmyBuilder : pieceSpawn
     /// <summary>A keyboard drop on a square puts the giant on the block that square opens, kept on the board.</summary>
     protected override Vector3 DropPoint(SceneObject square)
     {
-        if (armyBuilder.IsOffBoard(square) || square.Name.Length < 2) return square.Position;
+        if (ArmyBuilder.IsOffBoard(square) || square.Name.Length < 2) return square.Position;
         var c = Math.Min(square.Name[0] - '0', 6);
         var r = Math.Min(square.Name[1] - '0', 1);
         return getClosestIntersectionForSpawn($"{c}{r}");

@@ -3,7 +3,7 @@ using Tenrank.Engine;
 namespace Tenrank.Army;
 
 /// <summary>The king: moved and swapped like any placed piece, but never removed from the army.</summary>
-public sealed class KingArmyBuilder : pieceSpawn
+public sealed class KingArmyBuilder : BuilderPiece
 {
     public const string Identifier = "Ki";
 
@@ -16,7 +16,7 @@ public sealed class KingArmyBuilder : pieceSpawn
         if (ClosestSquare is null) return;
         Object.Position = ClosestSquare.Position;
         OrginizePieceByLayer();
-        if (armyBuilder.IsOffBoard(ClosestSquare))
+        if (ArmyBuilder.IsOffBoard(ClosestSquare))
         {
             Log.Write($"{Object.Name} is off the Board YOY CANNOT DELETE THE KING");
             ArmyNotice.Show(Stage, "The King cannot leave the army.");

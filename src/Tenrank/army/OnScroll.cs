@@ -7,11 +7,11 @@ public sealed class OnScroll : Behaviour
 {
     public void doodoo()
     {
-        var selection = pieceSpawn.Selection;
+        var selection = BuilderPiece.Selection;
         if (selection is null) return;
         selection.isClicked = false;
         selection.RemoveSelectionDot();
         if (selection.justSpawned) Stage.Remove(selection.Object);
-        pieceSpawn.lastPieceClicked = null;
+        BuilderPiece.lastPieceClicked = null;
     }
 }

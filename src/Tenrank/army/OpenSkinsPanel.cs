@@ -17,7 +17,7 @@ public sealed class OpenSkinsPanel : Behaviour
         }
         SkinSelector.SkinSelectorIsOut = true;
         if (Panel is null) return;
-        var parent = SpawnPieceFromSave.Live?.ArmyLayer?.Parent;
+        var parent = BuilderController.Live?.ArmyLayer?.Parent;
         var panel = Stage.Instantiate(Panel, System.Numerics.Vector3.Zero, parent);
         // Registered at once as well, so a second press before the panel's first frame still closes it.
         SkinSelector.Instance = panel;

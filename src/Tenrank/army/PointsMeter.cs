@@ -19,7 +19,7 @@ public sealed class PointsMeter : Behaviour
     public Rgba TotalColor = new(66, 44, 32);
 
     /// <summary>How full the army is, 0 … 1 of the cap.</summary>
-    public static float Share => Math.Clamp(pieceSpawn.pointsTotal / SpawnPiece.pointCap, 0f, 1f);
+    public static float Share => Math.Clamp(BuilderPiece.pointsTotal / PieceSpawner.pointCap, 0f, 1f);
 
     public static Rgba ColorFor(float share) => share >= 1f ? Full : share >= 0.85f ? Near : Roomy;
 

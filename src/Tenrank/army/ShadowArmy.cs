@@ -13,11 +13,11 @@ public sealed class ShadowArmy : Behaviour
 {
     public static readonly Rgba Shade = new(0, 0, 0, 121);
 
-    private pieceSpawn? _piece;
+    private BuilderPiece? _piece;
 
     protected override void Awake()
     {
-        _piece = Object.Parent?.Parent?.Get<pieceSpawn>();
+        _piece = Object.Parent?.Parent?.Get<BuilderPiece>();
         if (_piece is not null) Object.Position += new Vector3(_piece.ShadowOffsetX, _piece.ShadowOffsetY, 0);
     }
 

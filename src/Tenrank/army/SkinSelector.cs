@@ -27,7 +27,7 @@ public sealed class SkinSelector : Behaviour
     protected override void Start()
     {
         Instance = Object;
-        var selection = pieceSpawn.Selection;
+        var selection = BuilderPiece.Selection;
         var code = selection is null ? null : KindCode(selection.Object.Name);
         if (code is null || Token is null) return;
         if (Preview1 is not null) Preview1.Sprite = Token(code, 1);
@@ -39,7 +39,7 @@ public sealed class SkinSelector : Behaviour
 
     private void Choose(string skin)
     {
-        if (pieceSpawn.Selection is { } selection)
+        if (BuilderPiece.Selection is { } selection)
         {
             selection.SetSkin(skin);
             // A waiting palette piece shows the choice now; placed, it wears it as its board look.

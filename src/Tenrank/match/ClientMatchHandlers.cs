@@ -100,7 +100,7 @@ public sealed partial class Client
         // here would meet it halfway (a mage's swap would find no ally). Minions step together, so
         // one minion's step never waits for another's.
         if (!id.StartsWith("Undead", StringComparison.Ordinal)
-            && roster.Any(p => p is Tenrank.Pieces.undead { dying: false } u && u.Exists() && (u.shouldMove || u.IsStepping)))
+            && roster.Any(p => p is Tenrank.Pieces.Undead { dying: false } u && u.Exists() && (u.shouldMove || u.IsStepping)))
             return true;
         foreach (var piece in roster)
             if (piece.Exists() && piece.Object.Name == id) return Acting(piece);

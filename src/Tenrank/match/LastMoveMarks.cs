@@ -34,7 +34,7 @@ public sealed class LastMoveMarks : Behaviour
     private void OnActed(Movement piece, string from, string to, bool inPlace)
     {
         if (!piece.Exists() || piece.Stage != Stage) return;
-        if (piece is Tenrank.Pieces.undead || Tenrank.Pieces.KindOf.IsBullet(piece)) return;
+        if (piece is Tenrank.Pieces.Undead || Tenrank.Pieces.KindOf.IsBullet(piece)) return;
         if (!piece.IsLocal && !piece.isVisable) return;
         if (!Player.IsSquareName(from) || !Player.IsSquareName(to)) return;
         var action = (piece.color, Player.turnCount);

@@ -72,7 +72,7 @@ public sealed class MatchEnd : Behaviour
     public static string ReasonSeenHere()
     {
         foreach (var p in Player.Pieces)
-            if (p is Pieces.king && p.dying) return MatchEndReasons.King;
+            if (p is Pieces.King && p.dying) return MatchEndReasons.King;
         if (Player.MyTime < 1 && Movement.turn == Player.playerColor) return MatchEndReasons.Time;
         if (Player.OpponentTime <= 0 && Movement.turn == Player.OpponentColor) return MatchEndReasons.Time;
         if (Player.StartDisconnectTimer && Player.Instance is { DisconnectTime: < 1 }) return MatchEndReasons.Disconnection;

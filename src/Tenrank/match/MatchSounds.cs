@@ -44,10 +44,10 @@ public sealed class MatchSounds : Behaviour
     public static string SoundOfDeath(Movement piece)
     {
         var by = piece.killer is { } k && !ReferenceEquals(k, piece) ? k : null;
-        if (piece is bomb || by is bomb) return GameSounds.Explosion;
-        if (by is null && piece is pawn or checker && OnFarEdge(piece)) return GameSounds.Promotion;
+        if (piece is Bomb || by is Bomb) return GameSounds.Explosion;
+        if (by is null && piece is Pawn or Checker && OnFarEdge(piece)) return GameSounds.Promotion;
         // A minion walks off the far edge by its own advance, whoever's turn change moved it.
-        if (piece is undead && OnFarEdge(piece)) return GameSounds.Death;
+        if (piece is Undead && OnFarEdge(piece)) return GameSounds.Death;
         return by is not null && by.color != piece.color ? GameSounds.Capture : GameSounds.Death;
     }
 

@@ -291,7 +291,7 @@ public partial class Movement
         var content = Player.Instance?.KillFeedContent;
         if (!content.Exists()) return;
         var entry = Stage.Instantiate(killFeedPrefab, content!.Position, content);
-        if (entry.Get<killFeed>() is { } feed)
+        if (entry.Get<KillFeed>() is { } feed)
         {
             feed.s1 = attacker.KillFeedImage;
             feed.s2 = victim.KillFeedImage;
@@ -321,7 +321,7 @@ public partial class Movement
         if (!(color == "White" && row == HEIGHT_OF_BOARD) && !(color == "Black" && row == 0)) return false;
         if (IsLocal)
         {
-            string? prefix = this is Tenrank.Pieces.pawn ? "Queen" : this is Tenrank.Pieces.checker ? "KCheck" : null;
+            string? prefix = this is Tenrank.Pieces.Pawn ? "Queen" : this is Tenrank.Pieces.Checker ? "KCheck" : null;
             if (prefix is null)
             {
                 Kill(this);

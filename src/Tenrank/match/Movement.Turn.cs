@@ -13,7 +13,7 @@ public partial class Movement
     public void ChangeTurn()
     {
         if (Player.hasWon) return;
-        if (Tenrank.Pieces.bomb.HoldsTurn(this)) return;
+        if (Tenrank.Pieces.Bomb.HoldsTurn(this)) return;
         Player.turnCount += 1;
         if (turn == "WhiteMoving")
         {
@@ -99,7 +99,7 @@ public partial class Movement
     {
         foreach (var piece in Player.Pieces.ToArray())
         {
-            if (piece is not Tenrank.Pieces.undead || !piece.Exists() || piece.color != side) continue;
+            if (piece is not Tenrank.Pieces.Undead || !piece.Exists() || piece.color != side) continue;
             // One still playing its death stays in the roster until removed: killing it again would
             // report it twice.
             if (piece.dying) continue;

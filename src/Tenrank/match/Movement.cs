@@ -228,7 +228,7 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
         doOnce = false;
         shouldMove = false;
         canMove = true;
-        if (this is not Tenrank.Pieces.ghost) isVisable = true;
+        if (this is not Tenrank.Pieces.Ghost) isVisable = true;
         lastSquare = getClosestSquare();
         if (lastSquare is not null)
         {

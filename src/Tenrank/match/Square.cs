@@ -22,7 +22,7 @@ public sealed class Square : Behaviour
         {
             if (HasDot)
             {
-                if (selected is Tenrank.Pieces.giant)
+                if (selected is Tenrank.Pieces.Giant)
                 {
                     var dotName = DotOnSquare!.Name;
                     var c = Movement.CharToInt(selected.targetSquare[0]);

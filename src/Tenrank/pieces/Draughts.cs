@@ -141,13 +141,13 @@ public abstract class Draughts : Movement
                 Log.Write("attacking " + victim.Object.Name);
                 KillFeed(this, victim);
                 // A jumped bomb's blast reaches the landing: this piece dies in it, so no chain and no crown.
-                blastComing = victim is bomb;
+                blastComing = victim is Bomb;
                 Kill(victim);
                 justCaptured = true;
             }
             break;
         }
-        if (PieceOn(targetSquare) is ghost g && !g.isVisable && !ReferenceEquals(g, this))
+        if (PieceOn(targetSquare) is Ghost g && !g.isVisable && !ReferenceEquals(g, this))
         {
             // A step onto a hidden ghost: the draughts piece dies there and never completes its move.
             g.KillFeed(g, this);

@@ -12,5 +12,5 @@ public static class KindOf
         piece is IPairedPiece;
 
     /// <summary>The sniper's shot, which kills from afar.</summary>
-    public static bool IsBullet(Movement piece) => piece is bullet;
+    public static bool IsBullet(Movement piece) => piece is Bullet;
 }

@@ -28,7 +28,7 @@ public sealed class PieceShowcase : Behaviour
         var white = Player.playerColor == "White";
         switch (_step)
         {
-            case 0 when Movement.turn == "White" && On("40") is king k:
+            case 0 when Movement.turn == "White" && On("40") is King k:
                 Act(k, "60");
                 _step++;
                 break;
@@ -40,7 +40,7 @@ public sealed class PieceShowcase : Behaviour
                 Act(rook, "50");
                 _step++;
                 break;
-            case 2 when Movement.turn == "Black" && On("56") is pawn p:
+            case 2 when Movement.turn == "Black" && On("56") is Pawn p:
                 Act(p, "54");
                 _step++;
                 break;
@@ -48,7 +48,7 @@ public sealed class PieceShowcase : Behaviour
                 Show(On("44"));
                 _step = Done;
                 break;
-            case 3 when Movement.turn == "White" && On("22") is knight n:
+            case 3 when Movement.turn == "White" && On("22") is Knight n:
                 Act(n, "34");
                 _step++;
                 break;

@@ -52,17 +52,17 @@ public static class ArmyScreen
 
         // ---- header: back, title, help, points
         var back = IconButton(stage, canvas, "BackButton", new Vector2(-294, top - 56), 84, "back", UiKit.Secondary, () => { });
-        back.AddListener(back.Object.Add<backButton>().backButtonClick);
+        back.AddListener(back.Object.Add<BackButton>().backButtonClick);
         Text(stage, canvas, "Title", new Vector2(-110, top - 40), new Vector2(230, 56), "Army", 48, UiKit.Light, TextAlign.Left, bold: true);
         var subtitle = Text(stage, canvas, "Subtitle", new Vector2(-110, top - 82), new Vector2(260, 28), "Five armies · 100 points each", 18,
             new Rgba(255, 240, 220, 190), TextAlign.Left);
         var help = IconButton(stage, canvas, "HelpButton", new Vector2(52, top - 56), 64, "info", UiKit.Royal, () => { });
-        var howTo = help.Object.Add(new infoExit { image = ArmyArt.HowTo(), infoSheet = HelpSheet });
+        var howTo = help.Object.Add(new InfoExit { image = ArmyArt.HowTo(), infoSheet = HelpSheet });
         help.AddListener(howTo.LoadInfo);
 
         var pointsCard = Image(stage, canvas, "PointsCard", new Vector2(220, top - 56), new Vector2(236, 100), UiKit.Field(236, 100));
         var total = Text(stage, pointsCard, "PointsText", new Vector2(-42, 10), new Vector2(120, 56), "0", 50, UiKit.Ink, TextAlign.Right, bold: true);
-        total.Object.Add<pointsTextScript>();
+        total.Object.Add<PointsText>();
         Text(stage, pointsCard, "PointsCap", new Vector2(66, 4), new Vector2(80, 36), "/ 100", 24, UiKit.InkSoft, TextAlign.Left);
         Image(stage, pointsCard, "MeterTrack", new Vector2(0, -30), new Vector2(200, 14), ArmyArt.MeterTrack());
         var fill = Image(stage, pointsCard, "MeterFill", new Vector2(0, -30), new Vector2(0, 14), ArmyArt.MeterFill());
@@ -92,19 +92,19 @@ public static class ArmyScreen
         // ---- the builder board
         Image(stage, canvas, "BoardRim", new Vector2(0, BoardOrigin.Y + SquareSide), new Vector2(684, 284), UiKit.Panel(684, 284));
         var grid = stage.Create("Board", canvas);
-        var builder = new armyBuilder();
-        for (var c = 0; c < armyBuilder.Columns; c++)
+        var builder = new ArmyBuilder();
+        for (var c = 0; c < ArmyBuilder.Columns; c++)
         {
-            for (var r = 0; r < armyBuilder.Rows; r++)
+            for (var r = 0; r < ArmyBuilder.Rows; r++)
             {
                 var at = SquareAt(c, r);
                 var square = stage.Create($"{c}{r}", grid);
                 square.LocalPosition = new Vector3(at, 0);
-                if (r < armyBuilder.ArmyRows)
+                if (r < ArmyBuilder.ArmyRows)
                 {
                     square.Size = new Vector2(SquareSide, SquareSide);
                     square.Add(new Picture { Sprite = BoardArt.Square((c + r) % 2 == 1) });
-                    var click = square.Add<armySquareClick>();
+                    var click = square.Add<ArmySquareClick>();
                     square.Add<Button>().AddListener(click.onSquareClick);
                 }
                 builder.Column(c).Add(square);
@@ -131,7 +131,7 @@ public static class ArmyScreen
         var scroll = palette.Add(new ScrollView { Content = content, MovementType = ScrollMovement.Elastic });
         var onScroll = palette.Add<OnScroll>();
         scroll.OnValueChanged += _ => onScroll.doodoo();
-        var sorter = new spawnerSorter
+        var sorter = new PaletteSorter
         {
             Content = content,
             sortButtonText = sortLabel,
@@ -168,7 +168,7 @@ public static class ArmyScreen
 
         // ---- controllers
         var controller = stage.Create("Builder", canvas);
-        var spawner = new SpawnPieceFromSave
+        var spawner = new BuilderController
         {
             DotsLayer = dots, ArmyLayer = armyLayer, layer1 = layer1, layer2 = layer2, layer3 = layer3,
             InfoButtonOffset = new Vector3(48, 48, 0),
@@ -208,31 +208,31 @@ public static class ArmyScreen
 
     // ------------------------------------------------------------------ kinds
 
-    private static void AssignKinds(SpawnPieceFromSave s)
+    private static void AssignKinds(BuilderController s)
     {
         s.infoButton = InfoButton;
         s.king = Piece<KingArmyBuilder>("king", "Ki", palette: false);
-        s.rook = Piece<pieceSpawn>("rook", "R");
-        s.Sludge = Piece<pieceSpawn>("sludge", "Sl");
+        s.rook = Piece<BuilderPiece>("rook", "R");
+        s.Sludge = Piece<BuilderPiece>("sludge", "Sl");
         s.CopyCat = CopyCat;
-        s.berserker = Piece<pieceSpawn>("berserker", "Be");
-        s.succubus = Piece<pieceSpawn>("succubus", "Su");
-        s.silencer = Piece<pieceSpawn>("silencer", "Si");
+        s.berserker = Piece<BuilderPiece>("berserker", "Be");
+        s.succubus = Piece<BuilderPiece>("succubus", "Su");
+        s.silencer = Piece<BuilderPiece>("silencer", "Si");
         s.giant = Piece<GiantArmyBuilder>("giant", "Gi");
-        s.sniper = Piece<pieceSpawn>("sniper", "Sn");
-        s.checker = Piece<pieceSpawn>("checker", "Ch");
-        s.squire = Piece<pieceSpawn>("squire", "Sq");
-        s.mage = Piece<pieceSpawn>("mage", "M");
-        s.devil = Piece<pieceSpawn>("devil", "D");
-        s.bomb = Piece<pieceSpawn>("bomb", "Bo");
-        s.prince = Piece<pieceSpawn>("prince", "Pr");
-        s.princess = Piece<pieceSpawn>("princess", "Pc");
-        s.jester = Piece<pieceSpawn>("jester", "J");
-        s.ghost = Piece<pieceSpawn>("ghost", "Gh");
-        s.queen = Piece<pieceSpawn>("queen", "Q");
-        s.pawn = Piece<pieceSpawn>("pawn", "Pa");
-        s.knight = Piece<pieceSpawn>("knight", "Kn");
-        s.bishop = Piece<pieceSpawn>("bishop", "Bi");
+        s.sniper = Piece<BuilderPiece>("sniper", "Sn");
+        s.checker = Piece<BuilderPiece>("checker", "Ch");
+        s.squire = Piece<BuilderPiece>("squire", "Sq");
+        s.mage = Piece<BuilderPiece>("mage", "M");
+        s.devil = Piece<BuilderPiece>("devil", "D");
+        s.bomb = Piece<BuilderPiece>("bomb", "Bo");
+        s.prince = Piece<BuilderPiece>("prince", "Pr");
+        s.princess = Piece<BuilderPiece>("princess", "Pc");
+        s.jester = Piece<BuilderPiece>("jester", "J");
+        s.ghost = Piece<BuilderPiece>("ghost", "Gh");
+        s.queen = Piece<BuilderPiece>("queen", "Q");
+        s.pawn = Piece<BuilderPiece>("pawn", "Pa");
+        s.knight = Piece<BuilderPiece>("knight", "Kn");
+        s.bishop = Piece<BuilderPiece>("bishop", "Bi");
 
         s.rookSelector = InfoArt.Header("R"); s.SludgeSelector = InfoArt.Header("Sl"); s.copyCatSelector = InfoArt.Header("CC");
         s.berserkerSelector = InfoArt.Header("Be"); s.succubusSelector = InfoArt.Header("Su"); s.silencerSelector = InfoArt.Header("Si");
@@ -266,7 +266,7 @@ public static class ArmyScreen
         s.bishop1 = P("bishop1");
     }
 
-    private static void AssignEntries(spawnerSorter s)
+    private static void AssignEntries(PaletteSorter s)
     {
         s.pawn = Entry("Pa"); s.copycat = Entry("CC"); s.sludge = Entry("Sl"); s.knight = Entry("Kn"); s.bishop = Entry("Bi");
         s.queen = Entry("Q"); s.rook = Entry("R"); s.berserker = Entry("Be"); s.ghost = Entry("Gh"); s.succubus = Entry("Su");
@@ -284,9 +284,9 @@ public static class ArmyScreen
         o.Add(new Picture { Sprite = BoardArt.DropMarker(), AcceptsPointer = false });
     });
 
-    private static readonly Template CloneTemplate = Piece<copyCatArmyClone>("copyCatClone", "Clone", palette: false);
+    private static readonly Template CloneTemplate = Piece<CopyCatArmyClone>("copyCatClone", "Clone", palette: false);
 
-    private static readonly Template CopyCat = Piece<copyCatArmy>("copyCat", "CC", configure: p => p.ClonePrefab = CloneTemplate);
+    private static readonly Template CopyCat = Piece<CopyCatArmy>("copyCat", "CC", configure: p => p.ClonePrefab = CloneTemplate);
 
     /// <summary>
     /// A builder piece: the root is its hit area (a square, or the giant's block) and carries the
@@ -294,7 +294,7 @@ public static class ArmyScreen
     /// beneath it; a palette piece also has a halo while it waits.
     /// </summary>
     private static Template Piece<T>(string type, string code, bool palette = true, Action<T>? configure = null)
-        where T : pieceSpawn, new() => new(type, o =>
+        where T : BuilderPiece, new() => new(type, o =>
     {
         var stage = o.Stage;
         var giant = code == "Gi";
@@ -348,13 +348,13 @@ public static class ArmyScreen
             var stage = o.Stage;
             o.Size = new Vector2(EntrySide, EntrySide);
             var card = Image(stage, o, "Spawner", Vector2.Zero, new Vector2(EntrySide, EntrySide), UiKit.Button(Card, EntrySide, EntrySide), pointer: true);
-            card.Add<Button>().AddListener(() => SpawnPieceFromSave.Live?.SpawnByCode(code));
+            card.Add<Button>().AddListener(() => BuilderController.Live?.SpawnByCode(code));
             card.Add(new EntryDrag { Code = code });
             Image(stage, o, "Token", new Vector2(0, 2), new Vector2(TokenOnPalette - 2, TokenOnPalette - 2), PieceArt.Token(code, 1, true));
             var name = Text(stage, o, "Name", new Vector2(0, -50), new Vector2(EntrySide - 12, 26), kind.Name, 20, UiKit.Ink, bold: true);
             var tag = Image(stage, o, "PriceTag", new Vector2(-44, 48), new Vector2(46, 32), ArmyArt.PriceTag());
             var points = Text(stage, tag, "Points", new Vector2(0, 1), new Vector2(44, 28), "", 20, UiKit.Light, bold: true);
-            o.Add(new stuffScript { SpawnerObj = card, pointsObj = points, PieceNameObj = name });
+            o.Add(new PaletteEntry { SpawnerObj = card, pointsObj = points, PieceNameObj = name });
         });
     }
 
@@ -363,7 +363,7 @@ public static class ArmyScreen
     {
         o.Size = new Vector2(46, 46);
         o.Add(new Picture { Sprite = UiKit.IconButton("info", UiKit.Royal) });
-        var panel = o.Add(new infoPanel { infoSheet = InfoSheet });
+        var panel = o.Add(new InfoPanel { infoSheet = InfoSheet });
         o.Add<Button>().AddListener(panel.LoadInfo);
     });
 
@@ -381,7 +381,7 @@ public static class ArmyScreen
         var header = Image(stage, o, "Header", new Vector2(-206, 400 + dy), new Vector2(170, 170), null);
         var title = Text(stage, o, "PieceName", new Vector2(76, 428 + dy), new Vector2(380, 64), "", 54, UiKit.Ink, TextAlign.Left, bold: true);
         var page = Text(stage, o, "PageText", new Vector2(76, 372 + dy), new Vector2(380, 30), "", 22, UiKit.InkSoft, TextAlign.Left);
-        var sheet = new infoPanel { PieceImage = header.Get<Picture>(), PieceName = title, PageText = page };
+        var sheet = new InfoPanel { PieceImage = header.Get<Picture>(), PieceName = title, PageText = page };
         var close = IconButton(stage, o, "Close", new Vector2(266, 466 + dy), 72, "close", UiKit.Danger, () => { });
         close.AddListener(() => sheet.exitInfo());
 
@@ -391,7 +391,7 @@ public static class ArmyScreen
         var video = Image(stage, o, "Video", new Vector2(156, 146 + dy), new Vector2(296, 296), null);
         // The display looks at its player before the player's own frame, so it shows only what is ready.
         var player = new VideoPlayer { FrameRate = InfoArt.VideoFrameRate };
-        var prep = video.Add(new videoPrep { vp = player, Clips = InfoArt.VideoFrames });
+        var prep = video.Add(new VideoPrep { vp = player, Clips = InfoArt.VideoFrames });
         video.Add(player);
         var caption = Text(stage, o, "PieceInfo", new Vector2(0, -150 + dy), new Vector2(590, 230), "", 28, UiKit.Ink, wrap: true);
         caption.VerticalAlign = VerticalAlign.Top;
@@ -401,7 +401,7 @@ public static class ArmyScreen
         skins.AddListener(opener.onClick);
         var outline = Image(stage, o, "YellowOutline", new Vector2(150, -323 + dy), new Vector2(296, 122), ArmyArt.Outline(296, 122, new Rgba(255, 214, 90)));
         var next = Button(stage, o, "Next", new Vector2(150, -325 + dy), new Vector2(270, 96), UiKit.Primary, "Next", 32, () => { }, "next");
-        var pager = next.Object.Add(new videoPage { YellowOutline = outline });
+        var pager = next.Object.Add(new VideoPage { YellowOutline = outline });
         next.AddListener(pager.OnClick);
 
         sheet.PieceInfo = caption;
@@ -463,7 +463,7 @@ public static class ArmyScreen
             var line = Text(stage, o, "Line" + i, new Vector2(0, 40 - i * 78), new Vector2(580, 72), lines[i], 23, UiKit.Ink, wrap: true);
             line.Object.Order = 2;
         }
-        var exit = o.Add(new infoExit());
+        var exit = o.Add(new InfoExit());
         var close = Button(stage, o, "Close", new Vector2(0, -470), new Vector2(280, 90), UiKit.Danger, "Close", 32, () => { }, "close");
         close.Object.Order = 2;
         close.AddListener(exit.ExitButton);

@@ -131,7 +131,7 @@ public static class GameScreen
 
         // ---- buttons
         var forfeitButton = ButtonWithText(stage, root, "Forfeit", "Forfeit", new Vector2(200, -half + 46), new Vector2(230, 66), UiKit.Danger);
-        var surrender = forfeitButton.Add(new ff { Prompt = SurrenderPrompt });
+        var surrender = forfeitButton.Add(new SurrenderButton { Prompt = SurrenderPrompt });
         forfeitButton.Get<Button>()!.AddListener(surrender.surrender);
         if (Platform.DeveloperOptions)
         {
@@ -205,7 +205,7 @@ public static class GameScreen
         foreach (var (killer, how, victim, killerWhite) in new[] { ("Kn", "attack", "Bi", true), ("Pa", "attack", "Pa", false) })
         {
             var entry = stage.Instantiate(PieceTemplates.KillFeedEntry, player.KillFeedContent!.Position, player.KillFeedContent);
-            var feed = entry.Get<killFeed>()!;
+            var feed = entry.Get<KillFeed>()!;
             feed.s1 = PieceArt.Token(killer, 1, killerWhite);
             feed.s2 = PieceArt.Token(victim, 1, !killerWhite);
             feed.s3 = UiKit.Icon(how);
@@ -237,7 +237,7 @@ public static class GameScreen
             Movement.Wins(ending == "victory" ? Player.OpponentColor : Player.playerColor);
         if (extras.Contains("rematch") && ending is "victory" or "defeat") StageResultAndOffer(ending == "victory");
         if (ending == "friends") Lobby.MenuScene.Instance?.OnFriendsButtonClick();
-        if (ending == "surrender") player.forfeit?.Get<ff>()?.surrender();
+        if (ending == "surrender") player.forfeit?.Get<SurrenderButton>()?.surrender();
     }
 
     /// <summary>The opponent's pawn ahead of the player's queen steps forward, as the server would

@@ -50,7 +50,7 @@ public static class MenuScreen
         army.AddListener(army.Object.Add<LoadScene>().ArmyBuilder);
 
         var demoButton = Button(stage, canvas, "DemoButton", new Vector2(0, -385), new Vector2(450, 120), UiKit.Secondary, "PRACTICE", 44, () => { }, "practice");
-        demoButton.AddListener(demoButton.Object.Add<demo>().demoButton);
+        demoButton.AddListener(demoButton.Object.Add<DemoButton>().demoButton);
 
         var menu = LobbyPanels.Build(stage, canvas);
 

@@ -61,46 +61,46 @@ public static class PieceTemplates
     public static readonly Template Rook = Piece<Movement>("rook", "R", m => Ranges(m, orthogonal: 9));
     public static readonly Template Bishop = Piece<Movement>("bishop", "Bi", m => Ranges(m, diagonal: 7));
     public static readonly Template Queen = Piece<Movement>("queen", "Q", m => Ranges(m, orthogonal: 9, diagonal: 7));
-    public static readonly Template King = Piece<king>("king", "Ki", m => Ranges(m, 1, 1));
-    public static readonly Template Jester = Piece<jester>("jester", "J", m => Ranges(m, 1, 1), kingLook: true);
-    public static readonly Template Knight = Piece<knight>("knight", "Kn");
-    public static readonly Template Pawn = Piece<pawn>("pawn", "Pa");
-    public static readonly Template Squire = Piece<squire>("squire", "Sq", m => Ranges(m, orthogonal: 2, diagonal: 1));
-    public static readonly Template Bomb = Piece<bomb>("bomb", "Bo", m => { Ranges(m, 1, 1); m.ExplosionAnimation = Explosion; }, action: "explode");
-    public static readonly Template Devil = Piece<devil>("devil", "D", m => m.cooldown = 1, action: "summon");
-    public static readonly Template Undead = Piece<undead>("undead", "U");
-    public static readonly Template Mage = Piece<mage>("mage", "M", action: "swap",
+    public static readonly Template King = Piece<King>("king", "Ki", m => Ranges(m, 1, 1));
+    public static readonly Template Jester = Piece<Jester>("jester", "J", m => Ranges(m, 1, 1), kingLook: true);
+    public static readonly Template Knight = Piece<Knight>("knight", "Kn");
+    public static readonly Template Pawn = Piece<Pawn>("pawn", "Pa");
+    public static readonly Template Squire = Piece<Squire>("squire", "Sq", m => Ranges(m, orthogonal: 2, diagonal: 1));
+    public static readonly Template Bomb = Piece<Bomb>("bomb", "Bo", m => { Ranges(m, 1, 1); m.ExplosionAnimation = Explosion; }, action: "explode");
+    public static readonly Template Devil = Piece<Devil>("devil", "D", m => m.cooldown = 1, action: "summon");
+    public static readonly Template Undead = Piece<Undead>("undead", "U");
+    public static readonly Template Mage = Piece<Mage>("mage", "M", action: "swap",
         extra: (o, m) => m.TPGO = EffectPlayer(o, "TP", "tp", TokenSide * 1.6f));
-    public static readonly Template Silencer = Piece<silencer>("silencer", "Si", m => m.cooldown = 2, action: "disable");
-    public static readonly Template Succubus = Piece<succubus>("succubus", "Su", m => Ranges(m, 1, 1));
+    public static readonly Template Silencer = Piece<Silencer>("silencer", "Si", m => m.cooldown = 2, action: "disable");
+    public static readonly Template Succubus = Piece<Succubus>("succubus", "Su", m => Ranges(m, 1, 1));
     // Its speed is 100 per level; level 1 starts at 100.
-    public static readonly Template Berserker = Piece<berserker>("berserker", "Be", m => m.speed = 100f, extra: (o, m) =>
+    public static readonly Template Berserker = Piece<Berserker>("berserker", "Be", m => m.speed = 100f, extra: (o, m) =>
     {
         m.levelUpGo = EffectPlayer(o, "LevelUp", "ding", TokenSide);
         m.power = LevelLabel(o);
     });
-    public static readonly Template Sludge = Piece<sludge>("sludge", "Sl", action: "goop");
-    public static readonly Template Goop = Piece<goop>("goop", "GOOP");
+    public static readonly Template Sludge = Piece<Sludge>("sludge", "Sl", action: "goop");
+    public static readonly Template Goop = Piece<Goop>("goop", "GOOP");
 
-    public static readonly Template Ghost = Piece<ghost>("ghost", "Gh", m => Ranges(m, orthogonal: 3, diagonal: 3));
-    public static readonly Template Prince = Piece<prince>("prince", "Pr", m => Ranges(m, 1, 1));
-    public static readonly Template Princess = Piece<princess>("princess", "Pc", m =>
+    public static readonly Template Ghost = Piece<Ghost>("ghost", "Gh", m => Ranges(m, orthogonal: 3, diagonal: 3));
+    public static readonly Template Prince = Piece<Prince>("prince", "Pr", m => Ranges(m, 1, 1));
+    public static readonly Template Princess = Piece<Princess>("princess", "Pc", m =>
     {
         Ranges(m, orthogonal: 3, diagonal: 3);
         // A quick dash past the victim, a short wait there, then back onto the square.
         m.attackSpeed = 200f;
         m.attackDuration = 1.2f;
     });
-    public static readonly Template Checker = Piece<checker>("checker", "Ch", m => Ranges(m, diagonal: 1));
-    public static readonly Template CheckerKing = Piece<checkerKing>("checkerKing", "KC", m => Ranges(m, diagonal: 1));
+    public static readonly Template Checker = Piece<Checker>("checker", "Ch", m => Ranges(m, diagonal: 1));
+    public static readonly Template CheckerKing = Piece<CheckerKing>("checkerKing", "KC", m => Ranges(m, diagonal: 1));
     // A cooldown counts turn changes of both sides: 3 keeps the sniper from shooting on its owner's next turn.
-    public static readonly Template Sniper = Piece<sniper>("sniper", "Sn", m => { m.left = m.right = 1; m.cooldown = 3; }, action: "shot");
+    public static readonly Template Sniper = Piece<Sniper>("sniper", "Sn", m => { m.left = m.right = 1; m.cooldown = 3; }, action: "shot");
     // The giant's strides set its speed: each starts it at its acceleration and stops it for the stomp.
-    public static readonly Template Giant = Piece<giant>("giant", "Gi", m => m.acceleration = 260f);
-    public static readonly Template CopyCat = Piece<copyCat>("copyCat", "CC", m => m.ClonePrefab = CopyCatClone);
-    public static readonly Template CopyCatClone = Piece<copyCatClone>("copyCatClone", "Clone");
+    public static readonly Template Giant = Piece<Giant>("giant", "Gi", m => m.acceleration = 260f);
+    public static readonly Template CopyCat = Piece<CopyCat>("copyCat", "CC", m => m.ClonePrefab = CopyCatClone);
+    public static readonly Template CopyCatClone = Piece<CopyCatClone>("copyCatClone", "Clone");
     // Slow enough in its strike that the hit lands before it reaches the square.
-    public static readonly Template Shot = Piece<bullet>("shot", "shot", m => { m.attackSpeed = 120f; m.attackImpactTime = 0.3f; });
+    public static readonly Template Shot = Piece<Bullet>("shot", "shot", m => { m.attackSpeed = 120f; m.attackImpactTime = 0.3f; });
 
     private static void Ranges(Movement m, int orthogonal = 0, int diagonal = 0)
     {
@@ -172,7 +172,7 @@ public static class PieceTemplates
     {
         o.Size = new Vector2(300, 46);
         o.Add(new Picture { Sprite = UiKit.Field(), Color = new Rgba(255, 255, 255, 210), AcceptsPointer = false });
-        var feed = o.Add<killFeed>();
+        var feed = o.Add<KillFeed>();
         feed.killFeed1 = Slot(o, "killer", -80, 40);
         feed._killFeedAction = Slot(o, "action", 0, 30);
         feed.killFeed2 = Slot(o, "victim", 80, 40);

@@ -61,7 +61,7 @@ public sealed class PresentationGlueTests
         { nameof(LoadScene.Friends), "friends" },
         { nameof(LoadScene.Menu), "menu" },
         { nameof(LoadScene.ArmyBuilder), "army" },
-        { nameof(demo.demoButton), "demo" },
+        { nameof(DemoButton.demoButton), "demo" },
     };
 
     [Theory]
@@ -74,12 +74,12 @@ public sealed class PresentationGlueTests
         {
             var o = st.Create("Buttons");
             o.Add<LoadScene>();
-            o.Add<demo>();
+            o.Add<DemoButton>();
         });
         s.LoadSceneNow("start");
         var o = s.Find("Buttons")!;
-        Action press = operation == nameof(demo.demoButton)
-            ? o.Get<demo>()!.demoButton
+        Action press = operation == nameof(DemoButton.demoButton)
+            ? o.Get<DemoButton>()!.demoButton
             : () => typeof(LoadScene).GetMethod(operation)!.Invoke(o.Get<LoadScene>(), null);
         press();
         Assert.Equal("start", s.CurrentScene);
@@ -166,7 +166,7 @@ public sealed class PresentationGlueTests
         var tree = s.Create("tree1");
         var animator = tree.Add<Animator>();
         animator.Set = new AnimationSet("scenery").Add("tree", new AnimationClip("sway", 4f, loop: true, t => Pose.Identity with { Rotation = t }));
-        tree.Add<offsetTree1Animator>();
+        tree.Add<TreeSwayOffset>();
         Assert.Equal("tree", animator.CurrentState);
         Assert.Equal(2f, animator.StateTime, 0.001f);
     }

@@ -56,24 +56,24 @@ public sealed class ArmyRig
 
     public static void ResetClassState()
     {
-        pieceSpawn.lastPieceClicked = null;
-        pieceSpawn.pointsTotal = 0;
-        SpawnPiece.incrementer = 0;
-        SpawnPieceFromSave.listOfpieces = new List<SceneObject>();
-        SpawnPieceFromSave.savedListOfPieces = new List<string?>();
+        BuilderPiece.lastPieceClicked = null;
+        BuilderPiece.pointsTotal = 0;
+        PieceSpawner.incrementer = 0;
+        BuilderController.listOfpieces = new List<SceneObject>();
+        BuilderController.savedListOfPieces = new List<string?>();
         ArmyScene.ClickedArmy = 0;
         ArmyScene.PlayedSlot = 0;
         ArmyScene.PlayedSlotKnown = false;
         Tenrank.App.FadingNotice.ForNextScreen = null;
         NumberButtons.LastClickedButton = null;
-        infoPanel.StringList.Clear();
-        infoPanel.PictureList.Clear();
-        infoPanel.PageNames.Clear();
-        infoPanel.sheetNum = 0;
-        infoPanel.infoGo = null;
+        InfoPanel.StringList.Clear();
+        InfoPanel.PictureList.Clear();
+        InfoPanel.PageNames.Clear();
+        InfoPanel.sheetNum = 0;
+        InfoPanel.infoGo = null;
         SkinSelector.SkinSelectorIsOut = false;
         SkinSelector.Instance = null;
-        videoPrep.PREP = false;
+        VideoPrep.PREP = false;
     }
 
     /// <summary>Answers the screen's opening: 30 naming the slot, then 28 with its army.</summary>
@@ -120,20 +120,20 @@ public sealed class ArmyRig
 
     // ---------- the board ----------
 
-    public static SceneObject Square(string name) => armyBuilder.findSquare(name);
+    public static SceneObject Square(string name) => ArmyBuilder.findSquare(name);
 
     /// <summary>The identifier recorded on a square, or null.</summary>
-    public static string? On(string square) => Square(square).Get<armySquareClick>()!.PieceOnSquare?.Name;
+    public static string? On(string square) => Square(square).Get<ArmySquareClick>()!.PieceOnSquare?.Name;
 
-    public static pieceSpawn Piece(string identifier) =>
-        SpawnPieceFromSave.listOfpieces.Single(o => o.Exists() && o.Name == identifier).Get<pieceSpawn>()!;
+    public static BuilderPiece Piece(string identifier) =>
+        BuilderController.listOfpieces.Single(o => o.Exists() && o.Name == identifier).Get<BuilderPiece>()!;
 
-    public static pieceSpawn? Waiting => SpawnPieceFromSave.listOfpieces
-        .Select(o => o.Get<pieceSpawn>()).SingleOrDefault(p => p is { justSpawned: true } && !p.Object.IsRemovalPending);
+    public static BuilderPiece? Waiting => BuilderController.listOfpieces
+        .Select(o => o.Get<BuilderPiece>()).SingleOrDefault(p => p is { justSpawned: true } && !p.Object.IsRemovalPending);
 
-    public static List<string?> Strings => SpawnPieceFromSave.ArmyStrings();
+    public static List<string?> Strings => BuilderController.ArmyStrings();
 
-    public static float Total => pieceSpawn.pointsTotal;
+    public static float Total => BuilderPiece.pointsTotal;
 
     public SceneObject Named(string name) => Stage.FindIncludingInactive(name) ?? throw new InvalidOperationException($"no object {name}");
 
@@ -144,10 +144,10 @@ public sealed class ArmyRig
     public Vector2 Screen(Vector3 world) => Stage.Camera.WorldToScreen(world);
 
     /// <summary>Takes a kind from its palette entry (a press of the entry's card).</summary>
-    public pieceSpawn Take(string code)
+    public BuilderPiece Take(string code)
     {
-        var entry = SpawnPiece.Location(code) ?? throw new InvalidOperationException($"no entry for {code}");
-        entry.Get<stuffScript>()!.SpawnerObj!.Get<Button>()!.Click();
+        var entry = PieceSpawner.Location(code) ?? throw new InvalidOperationException($"no entry for {code}");
+        entry.Get<PaletteEntry>()!.SpawnerObj!.Get<Button>()!.Click();
         Frame();
         return Waiting ?? throw new InvalidOperationException($"no {code} waits on the palette");
     }
@@ -167,12 +167,12 @@ public sealed class ArmyRig
         Frame(2); // the release is handled, removals take effect, new pieces start
     }
 
-    public void Drag(pieceSpawn piece, string square) => Drag(piece.Object.Position, Square(square).Position);
+    public void Drag(BuilderPiece piece, string square) => Drag(piece.Object.Position, Square(square).Position);
 
-    public void Drag(pieceSpawn piece, Vector3 to) => Drag(piece.Object.Position, to);
+    public void Drag(BuilderPiece piece, Vector3 to) => Drag(piece.Object.Position, to);
 
     /// <summary>A kind from the palette dragged onto a square.</summary>
-    public pieceSpawn Place(string code, string square)
+    public BuilderPiece Place(string code, string square)
     {
         var piece = Take(code);
         Drag(piece, square);

@@ -7,18 +7,18 @@ namespace Tenrank.Tests.Army;
 /// <summary>Info sheets, their pages and demonstration video, and the skin panel.</summary>
 public sealed class InfoSheetTests
 {
-    private static infoPanel Open(ArmyRig rig, string code)
+    private static InfoPanel Open(ArmyRig rig, string code)
     {
         var piece = rig.Take(code);
         piece.infoButton!.Get<Button>()!.Click();
         rig.Frame();
-        return infoPanel.OpenSheet ?? throw new InvalidOperationException("no sheet");
+        return InfoPanel.OpenSheet ?? throw new InvalidOperationException("no sheet");
     }
 
-    private static SceneObject? NextButton(infoPanel sheet) =>
-        sheet.Object.Descendants().FirstOrDefault(d => d.Get<videoPage>() is not null && d.Exists() && !d.IsRemovalPending);
+    private static SceneObject? NextButton(InfoPanel sheet) =>
+        sheet.Object.Descendants().FirstOrDefault(d => d.Get<VideoPage>() is not null && d.Exists() && !d.IsRemovalPending);
 
-    private static void Next(ArmyRig rig, infoPanel sheet)
+    private static void Next(ArmyRig rig, InfoPanel sheet)
     {
         NextButton(sheet)!.Get<Button>()!.Click();
         rig.Frame();
@@ -36,7 +36,7 @@ public sealed class InfoSheetTests
         var sheet = Open(rig, code);
         var kind = ArmyCatalogue.ByCode(code)!;
 
-        Assert.Equal(1, infoPanel.sheetNum);
+        Assert.Equal(1, InfoPanel.sheetNum);
         Assert.Equal(kind.Name, sheet.PieceName!.Text);
         Assert.Equal("info/header/" + code, sheet.PieceImage!.Sprite!.Key);
         Assert.Equal(caption, sheet.PieceInfo!.Text);
@@ -50,12 +50,12 @@ public sealed class InfoSheetTests
     {
         var rig = new ArmyRig();
         var sheet = Open(rig, "Pa");
-        var outline = NextButton(sheet)!.Get<videoPage>()!.YellowOutline;
+        var outline = NextButton(sheet)!.Get<VideoPage>()!.YellowOutline;
         for (var page = 2; page <= 6; page++)
         {
             Assert.NotNull(NextButton(sheet));
             Next(rig, sheet);
-            Assert.Equal(page, infoPanel.sheetNum);
+            Assert.Equal(page, InfoPanel.sheetNum);
             Assert.Equal(ArmyCatalogue.ByCode("Pa")!.Captions[page - 1], sheet.PieceInfo!.Text);
         }
         Assert.Null(NextButton(sheet));
@@ -80,10 +80,10 @@ public sealed class InfoSheetTests
         var rig = new ArmyRig();
         var piece = rig.Take("Kn");
         piece.infoButton!.Get<Button>()!.Click();
-        var sheet = infoPanel.OpenSheet!;
+        var sheet = InfoPanel.OpenSheet!;
         var display = sheet.Video!;
         var player = display.vp!;
-        Assert.True(videoPrep.PREP);
+        Assert.True(VideoPrep.PREP);
         Assert.False(player.IsPrepared);
 
         rig.Frame(); // the display's first frame: still waiting for its player
@@ -92,7 +92,7 @@ public sealed class InfoSheetTests
         Assert.True(player.IsPrepared);
         Assert.True(player.IsPlaying);
         Assert.True(display.Object.Get<Picture>()!.Enabled);
-        Assert.False(videoPrep.PREP);
+        Assert.False(VideoPrep.PREP);
         Assert.StartsWith("info/video/knight1/", display.Object.Get<Picture>()!.Sprite!.Key, StringComparison.Ordinal);
 
         sheet.exitInfo();
@@ -101,14 +101,14 @@ public sealed class InfoSheetTests
         rig.Frame(3);
         var pawnVideo = pawnSheet.Video!;
         NextButton(pawnSheet)!.Get<Button>()!.Click();
-        Assert.True(videoPrep.PREP);
+        Assert.True(VideoPrep.PREP);
         Assert.False(pawnVideo.vp!.IsPrepared);
         rig.Frame();
         Assert.False(pawnVideo.Object.Get<Picture>()!.Enabled);
         rig.Frame();
         Assert.True(pawnVideo.Object.Get<Picture>()!.Enabled);
         Assert.True(pawnVideo.vp.IsPlaying);
-        Assert.False(videoPrep.PREP);
+        Assert.False(VideoPrep.PREP);
         // The second page plays its own demonstration, not the first page's again.
         Assert.StartsWith("info/video/pawn2/", pawnVideo.Object.Get<Picture>()!.Sprite!.Key, StringComparison.Ordinal);
     }
@@ -130,7 +130,7 @@ public sealed class InfoSheetTests
         rig.Frame();
         Assert.False(SkinSelector.SkinSelectorIsOut);
         Assert.True(panel.IsGone());
-        Assert.NotNull(infoPanel.OpenSheet);
+        Assert.NotNull(InfoPanel.OpenSheet);
     }
 
     [Fact]

@@ -115,10 +115,10 @@ public sealed class KeyboardTests
         var rig = new ArmyRig();
         rig.Take("Ch");
         rig.Type("i");
-        var sheet = infoPanel.OpenSheet!;
+        var sheet = InfoPanel.OpenSheet!;
         rig.Press(Key.Right);
         rig.Press(Key.Right);
-        Assert.Equal(3, infoPanel.sheetNum);
+        Assert.Equal(3, InfoPanel.sheetNum);
 
         rig.Type("k");
         Assert.True(SkinSelector.SkinSelectorIsOut);
@@ -127,9 +127,9 @@ public sealed class KeyboardTests
         Assert.True(sheet.Object.IsGone());
 
         rig.Type("i");
-        Assert.NotNull(infoPanel.OpenSheet);
+        Assert.NotNull(InfoPanel.OpenSheet);
         rig.Press(Key.Escape);
-        Assert.Null(infoPanel.OpenSheet);
+        Assert.Null(InfoPanel.OpenSheet);
         Assert.Equal(Scenes.ArmyScreen.Name, rig.Stage.CurrentScene);
     }
 

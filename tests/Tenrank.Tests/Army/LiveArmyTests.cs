@@ -30,15 +30,15 @@ public sealed class LiveArmyTests : IDisposable
     private void Frames(int n) => _rig.Frames(n);
 
     private bool Loaded(int pieces) =>
-        ScreenState.InputsEnabled(_stage) && SpawnPieceFromSave.ArmyStrings().Count == pieces;
+        ScreenState.InputsEnabled(_stage) && BuilderController.ArmyStrings().Count == pieces;
 
     private void Put(string code, string square, string skin = "1")
     {
-        SpawnPieceFromSave.Live!.SpawnByCode(code);
+        BuilderController.Live!.SpawnByCode(code);
         Frames(1);
-        var piece = pieceSpawn.Selection!;
+        var piece = BuilderPiece.Selection!;
         piece.SetSkin(skin);
-        piece.DropOn(armyBuilder.findSquare(square));
+        piece.DropOn(ArmyBuilder.findSquare(square));
         Frames(2);
     }
 
@@ -57,20 +57,20 @@ public sealed class LiveArmyTests : IDisposable
         _stage.LoadScene(Scenes.ArmyScreen.Name);
         RunUntil(() => _stage.CurrentScene == Scenes.ArmyScreen.Name && Loaded(16), "the army of slot 0");
         Assert.Equal(0, ArmyScene.ClickedArmy);
-        Assert.Contains("Ki 40 1", SpawnPieceFromSave.ArmyStrings());
+        Assert.Contains("Ki 40 1", BuilderController.ArmyStrings());
 
         // Slot 2 is empty: a lone king. Build an army there.
         var slot2 = _stage.Find("2")!.Get<Button>()!;
         slot2.Click();
         RunUntil(() => Loaded(1), "the empty slot 2");
-        Assert.Equal(["Ki 00 1"], SpawnPieceFromSave.ArmyStrings());
+        Assert.Equal(["Ki 00 1"], BuilderController.ArmyStrings());
         Put("R", "10");
         Put("Gi", "30");
         Put("Pa", "52", skin: "2");
         Put("CC", "21");
-        var built = SpawnPieceFromSave.ArmyStrings();
+        var built = BuilderController.ArmyStrings();
         Assert.Equal(6, built.Count);
-        Assert.Equal(29f, pieceSpawn.pointsTotal);
+        Assert.Equal(29f, BuilderPiece.pointsTotal);
 
         // Leaving saves slot 2, which the server then counts as selected.
         _stage.Find("BackButton")!.Get<Button>()!.Click();
@@ -81,13 +81,13 @@ public sealed class LiveArmyTests : IDisposable
         RunUntil(() => _stage.CurrentScene == Scenes.ArmyScreen.Name && Loaded(6), "slot 2 again");
         Assert.Equal(2, ArmyScene.ClickedArmy);
         Assert.False(_stage.Find("2")!.Get<Button>()!.Interactable);
-        var kinds = SpawnPieceFromSave.ArmyStrings().Select(s => s!.Split(' ')).Select(f => (Kind(f[0]), f[1], f[2])).ToList();
+        var kinds = BuilderController.ArmyStrings().Select(s => s!.Split(' ')).Select(f => (Kind(f[0]), f[1], f[2])).ToList();
         var before = built.Select(s => s!.Split(' ')).Select(f => (Kind(f[0]), f[1], f[2])).ToList();
         Assert.Equal(before, kinds);
         Assert.Contains(("Pa", "52", "2"), kinds);
         Assert.Contains(("Gi", "30", "1"), kinds);
         Assert.Contains(("Clone", "51", "1"), kinds);
-        Assert.Equal(29f, pieceSpawn.pointsTotal);
+        Assert.Equal(29f, BuilderPiece.pointsTotal);
     }
 
     private static string Kind(string identifier) => identifier.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9');

@@ -11,7 +11,7 @@ public sealed class MultiSquareTests
     private static Vector3 Meeting(params string[] squares) =>
         squares.Select(s => ArmyRig.Square(s).Position).Aggregate(Vector3.Zero, (a, b) => a + b) / squares.Length;
 
-    private static string[] Block(pieceSpawn giant) =>
+    private static string[] Block(BuilderPiece giant) =>
         ((GiantArmyBuilder)giant).BlockSquares.Select(s => s.Name).OrderBy(n => n, StringComparer.Ordinal).ToArray();
 
     // ---------- the giant ----------
@@ -130,9 +130,9 @@ public sealed class MultiSquareTests
 
         Assert.Equal(host.Object.Name, ArmyRig.On("12"));
         Assert.Equal("Clone", ArmyRig.On("62"));
-        var clone = ((copyCatArmy)host).CloneHalf!;
+        var clone = ((CopyCatArmy)host).CloneHalf!;
         Assert.Equal(ArmyRig.Square("62").Position, clone.Object.Position);
-        Assert.Equal(copyCatArmy.HostTint, host.animationChildObj!.Get<Picture>()!.Color);
+        Assert.Equal(CopyCatArmy.HostTint, host.animationChildObj!.Get<Picture>()!.Color);
         Assert.Equal(6f, ArmyRig.Total);
         Assert.Contains("Clone 62 1", ArmyRig.Strings);
         Assert.NotNull(ArmyRig.Waiting); // the palette is refilled
@@ -218,6 +218,6 @@ public sealed class MultiSquareTests
         Assert.Equal("2", clone.selectedSkin);
         Assert.Same(clone.skin2, clone.animator!.Set);
         Assert.Equal(["Ki 00 1", "CC1 22 2", "Pa3 01 1", "Clone 52 2"], ArmyRig.Strings);
-        Assert.Single(SpawnPieceFromSave.listOfpieces, o => o.Name == "Clone");
+        Assert.Single(BuilderController.listOfpieces, o => o.Name == "Clone");
     }
 }

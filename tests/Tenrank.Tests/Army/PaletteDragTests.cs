@@ -10,7 +10,7 @@ namespace Tenrank.Tests.Army;
 /// palette's background scrolls, a tap takes the kind.</summary>
 public sealed class PaletteDragTests
 {
-    private static SceneObject Card(string code) => SpawnPiece.Location(code)!.Get<stuffScript>()!.SpawnerObj!;
+    private static SceneObject Card(string code) => PieceSpawner.Location(code)!.Get<PaletteEntry>()!.SpawnerObj!;
 
     private static float ContentY(ArmyRig rig) => rig.Named("Palette").Get<ScrollView>()!.Content!.Position.Y;
 
@@ -25,14 +25,14 @@ public sealed class PaletteDragTests
 
         rig.Drag(Card(code).Position, ArmyRig.Square(square).Position);
 
-        var placed = ArmyRig.Square(square).Get<armySquareClick>()!.PieceOnSquare;
+        var placed = ArmyRig.Square(square).Get<ArmySquareClick>()!.PieceOnSquare;
         Assert.NotNull(placed);
         Assert.StartsWith(code, placed!.Name);
-        Assert.False(placed.Get<pieceSpawn>()!.justSpawned);
+        Assert.False(placed.Get<BuilderPiece>()!.justSpawned);
         Assert.Equal(price, ArmyRig.Total);
         Assert.Equal(contentY, ContentY(rig));
         // Placing refills the entry, as a placement from a tapped entry does.
-        Assert.Same(SpawnPiece.Location(code), ArmyRig.Waiting?.startSquare);
+        Assert.Same(PieceSpawner.Location(code), ArmyRig.Waiting?.startSquare);
     }
 
     [Fact]
@@ -66,8 +66,8 @@ public sealed class PaletteDragTests
         var rig = new ArmyRig();
         var contentY = ContentY(rig);
         // The gap between two neighbouring entries of the first row.
-        var a = SpawnPiece.Location("Ch")!.Position;
-        var b = SpawnPiece.Location("Pa")!.Position;
+        var a = PieceSpawner.Location("Ch")!.Position;
+        var b = PieceSpawner.Location("Pa")!.Position;
         Assert.Equal(a.Y, b.Y, 3);
         var gap = (a + b) / 2f;
         Assert.Null(rig.Stage.Pointer.HitTest(rig.Screen(gap))?.Get<EntryDrag>());
@@ -89,7 +89,7 @@ public sealed class PaletteDragTests
 
         var waiting = ArmyRig.Waiting;
         Assert.NotNull(waiting);
-        Assert.Same(SpawnPiece.Location("Kn"), waiting!.startSquare);
+        Assert.Same(PieceSpawner.Location("Kn"), waiting!.startSquare);
         Assert.Equal(contentY, ContentY(rig));
         Assert.Equal(0f, ArmyRig.Total);
     }

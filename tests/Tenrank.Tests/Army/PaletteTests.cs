@@ -9,8 +9,8 @@ namespace Tenrank.Tests.Army;
 /// <summary>The palette: its entries, both sort orders and the layout, spawning and refilling, scrolling.</summary>
 public sealed class PaletteTests
 {
-    private static List<string> Names => spawnerSorter.list.Select(e => e.Name).ToList();
-    private static List<float> Values => spawnerSorter.list.Select(e => e.Get<stuffScript>()!.pointValue).ToList();
+    private static List<string> Names => PaletteSorter.list.Select(e => e.Name).ToList();
+    private static List<float> Values => PaletteSorter.list.Select(e => e.Get<PaletteEntry>()!.pointValue).ToList();
 
     private static string SortLabel(ArmyRig rig) => rig.Named("SortButton").FindChild("Text")!.Get<Label>()!.Text;
 
@@ -18,7 +18,7 @@ public sealed class PaletteTests
     public void The_screen_opens_sorted_by_points_and_one_press_sorts_by_name()
     {
         var rig = new ArmyRig();
-        Assert.Equal(21, spawnerSorter.list.Count);
+        Assert.Equal(21, PaletteSorter.list.Count);
         Assert.Equal("By Pts", SortLabel(rig));
         Assert.Equal(Values.OrderBy(v => v).ToList(), Values);
         Assert.Equal("Checker", Names[0]);
@@ -47,8 +47,8 @@ public sealed class PaletteTests
     public void Each_entry_shows_its_kinds_name_and_price_from_the_kind_table(string code, string name, string price)
     {
         _ = new ArmyRig();
-        var entry = SpawnPiece.Location(code)!;
-        var stuff = entry.Get<stuffScript>()!;
+        var entry = PieceSpawner.Location(code)!;
+        var stuff = entry.Get<PaletteEntry>()!;
         Assert.Equal(name, entry.Name);
         Assert.Equal(name, stuff.PieceNameObj!.Text);
         Assert.Equal(price, stuff.pointsObj!.Text);
@@ -59,8 +59,8 @@ public sealed class PaletteTests
     public void Entries_are_laid_out_in_rows_and_one_too_wide_for_the_room_left_starts_the_next()
     {
         var rig = new ArmyRig();
-        var sorter = rig.Stage.FindBehaviour<spawnerSorter>()!;
-        var list = spawnerSorter.list;
+        var sorter = rig.Stage.FindBehaviour<PaletteSorter>()!;
+        var list = PaletteSorter.list;
         Assert.Equal(new Vector2(-230, -20), sorter.LayoutPointOf(list[0]));
         Assert.Equal(new Vector2(-70, -20), sorter.LayoutPointOf(list[1]));
         Assert.Equal(new Vector2(250, -20), sorter.LayoutPointOf(list[3]));
@@ -68,7 +68,7 @@ public sealed class PaletteTests
         Assert.Equal(new Vector2(-230, -770), sorter.LayoutPointOf(list[20]));
 
         // A wide spawner no longer fits after the first entry: it opens row 1, and the next entry row 2.
-        list[1].Get<stuffScript>()!.SpawnerObj!.Size = new Vector2(500, ArmyScreenSide);
+        list[1].Get<PaletteEntry>()!.SpawnerObj!.Size = new Vector2(500, ArmyScreenSide);
         sorter.Layout();
         Assert.Equal(new Vector2(-230, -20), sorter.LayoutPointOf(list[0]));
         Assert.Equal(new Vector2(-230, -170), sorter.LayoutPointOf(list[1]));
@@ -81,14 +81,14 @@ public sealed class PaletteTests
     public void A_spawned_piece_takes_the_counter_as_its_number_and_the_counter_grows()
     {
         var rig = new ArmyRig();
-        SpawnPiece.incrementer = 4;
+        PieceSpawner.incrementer = 4;
         var rook = rig.Take("R");
         Assert.Equal("R4", rook.Object.Name);
-        Assert.Equal(5, SpawnPiece.incrementer);
+        Assert.Equal(5, PieceSpawner.incrementer);
         Assert.True(rook.isClicked);
         Assert.True(rook.justSpawned);
         Assert.Equal(13f, rook.points);
-        Assert.Same(SpawnPiece.rookSpawnLoc, rook.startSquare);
+        Assert.Same(PieceSpawner.rookSpawnLoc, rook.startSquare);
         Assert.Equal(0f, ArmyRig.Total); // not paid for until placed
     }
 
@@ -97,16 +97,16 @@ public sealed class PaletteTests
     {
         var rig = new ArmyRig();
         rig.Take("Gh");
-        Assert.Equal(4, infoPanel.StringList.Count);
-        Assert.Equal(4, infoPanel.PictureList.Count);
-        Assert.Equal("Vanishes again the next time it moves.", infoPanel.StringList[2]);
+        Assert.Equal(4, InfoPanel.StringList.Count);
+        Assert.Equal(4, InfoPanel.PictureList.Count);
+        Assert.Equal("Vanishes again the next time it moves.", InfoPanel.StringList[2]);
 
         rig.Take("Pa");
-        Assert.Equal(6, infoPanel.StringList.Count);
-        Assert.Equal(6, infoPanel.PictureList.Count);
-        Assert.Equal("May move 2 squares on its first move.", infoPanel.StringList[0]);
-        Assert.Equal("info/page/pawn5", infoPanel.PictureList[2]!.Key); // pawn5 and pawn6 come before pawn3
-        Assert.Equal("info/page/pawn3", infoPanel.PictureList[4]!.Key);
+        Assert.Equal(6, InfoPanel.StringList.Count);
+        Assert.Equal(6, InfoPanel.PictureList.Count);
+        Assert.Equal("May move 2 squares on its first move.", InfoPanel.StringList[0]);
+        Assert.Equal("info/page/pawn5", InfoPanel.PictureList[2]!.Key); // pawn5 and pawn6 come before pawn3
+        Assert.Equal("info/page/pawn3", InfoPanel.PictureList[4]!.Key);
     }
 
     [Theory]
@@ -119,7 +119,7 @@ public sealed class PaletteTests
     public void A_refill_spawns_the_kind_of_the_identifier(string identifier, string? entry)
     {
         var rig = new ArmyRig();
-        SpawnPieceFromSave.Live!.ReSpawner(identifier);
+        BuilderController.Live!.ReSpawner(identifier);
         rig.Frame();
         var waiting = ArmyRig.Waiting;
         if (entry is null) Assert.Null(waiting);
@@ -136,7 +136,7 @@ public sealed class PaletteTests
         rig.Frame(2);
         Assert.True(waiting.Object.IsGone());
         Assert.True(waiting.infoButton.IsGone());
-        Assert.Null(pieceSpawn.lastPieceClicked);
+        Assert.Null(BuilderPiece.lastPieceClicked);
 
         var rook = ArmyRig.Piece("R1");
         rig.Tap(rook.Object);

@@ -48,7 +48,7 @@ public sealed class PersistenceTests
         Assert.Same(rook.skin2, rook.animator!.Set);
         Assert.Same(ArmyRig.Piece("Pa1").skin1, ArmyRig.Piece("Pa1").animator!.Set);
         Assert.Equal(15f, ArmyRig.Total);
-        Assert.Equal(3, SpawnPiece.incrementer);
+        Assert.Equal(3, PieceSpawner.incrementer);
         Assert.Equal(["Ki 40 1", "Pa1 00 1", "R2 10 2"], ArmyRig.Strings);
     }
 
@@ -102,7 +102,7 @@ public sealed class PersistenceTests
         Assert.Null(Tenrank.Army.ArmyFootprint.Problem(ArmyRig.Strings));
         Assert.Equal("Left out of this army: " + left, rig.Notice);
         // Every piece stands on the board, on the squares it is recorded on.
-        foreach (var o in SpawnPieceFromSave.listOfpieces.Where(o => o.Exists()))
+        foreach (var o in BuilderController.listOfpieces.Where(o => o.Exists()))
             Assert.InRange(o.Position.Y, ArmyRig.Square("00").Position.Y - 60, ArmyRig.Square("02").Position.Y + 60);
         Assert.True(ScreenState.InputsEnabled(rig.Stage));
     }
@@ -112,7 +112,7 @@ public sealed class PersistenceTests
     {
         var rig = new ArmyRig(["Ki 00 1", "X5 20 1", "Pa", "", "R9 99 1", "Q3 1", "Bi7 71", "Kn8 12 1 extra"]);
         Assert.Equal(["Ki 00 1", "Bi6 71 1", "Kn7 12 1"], ArmyRig.Strings);
-        Assert.Equal(8, SpawnPiece.incrementer);
+        Assert.Equal(8, PieceSpawner.incrementer);
         Assert.True(ScreenState.InputsEnabled(rig.Stage));
     }
 
@@ -134,7 +134,7 @@ public sealed class PersistenceTests
         Assert.Equal(["Ki 30 1", "Kn1 20 2"], pieces.Pieces);
         Assert.Equal(4, ((Net_GetArmy)sent[2]).ArmyName);
         Assert.Equal(4, ArmyScene.ClickedArmy);
-        Assert.Empty(SpawnPieceFromSave.listOfpieces);
+        Assert.Empty(BuilderController.listOfpieces);
         Assert.False(ScreenState.InputsEnabled(rig.Stage));
         Assert.False(Interactable(rig, "4"));
         Assert.True(Interactable(rig, "2"));
@@ -344,8 +344,8 @@ public sealed class PersistenceTests
     public void Hit_boxes_and_pieces_on_their_way_out_are_not_saved()
     {
         var rig = new ArmyRig(["Ki 00 1", "Pa1 10 1"]);
-        var box = rig.Stage.Create("Gi9", SpawnPieceFromSave.Live!.ArmyLayer).Add(new HitBox { isHitbox = true, lastSquare = ArmyRig.Square("20") });
-        SpawnPieceFromSave.listOfpieces.Add(box.Object);
+        var box = rig.Stage.Create("Gi9", BuilderController.Live!.ArmyLayer).Add(new HitBox { isHitbox = true, lastSquare = ArmyRig.Square("20") });
+        BuilderController.listOfpieces.Add(box.Object);
         Assert.Equal(["Ki 00 1", "Pa1 10 1"], ArmyRig.Strings);
 
         rig.Stage.Remove(ArmyRig.Piece("Pa1").Object);

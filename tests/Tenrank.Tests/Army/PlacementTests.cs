@@ -28,11 +28,11 @@ public sealed class PlacementTests
         Assert.Equal(ArmyRig.Square("31").Position, pawn.Object.Position);
         Assert.Equal(2f, ArmyRig.Total);
         Assert.True(info.IsGone());
-        Assert.Same(SpawnPieceFromSave.Live!.layer2, pawn.Object.Parent); // row 1 draws in its own layer
+        Assert.Same(BuilderController.Live!.layer2, pawn.Object.Parent); // row 1 draws in its own layer
         var fresh = ArmyRig.Waiting;
         Assert.NotNull(fresh);
         Assert.Equal("Pa2", fresh!.Object.Name);
-        Assert.Equal(SpawnPiece.pawnSpawnLoc!.Position, fresh.Object.Position);
+        Assert.Equal(PieceSpawner.pawnSpawnLoc!.Position, fresh.Object.Position);
         Assert.Contains("Pa1 Added to board!", rig.Log);
     }
 
@@ -116,7 +116,7 @@ public sealed class PlacementTests
         var rig = new ArmyRig(["Ki 00 1", "R1 20 1", "Pa2 31 1"]);
         rig.Drag(ArmyRig.Piece("R1"), offBoard);
 
-        Assert.DoesNotContain(SpawnPieceFromSave.listOfpieces, o => o.Name == "R1");
+        Assert.DoesNotContain(BuilderController.listOfpieces, o => o.Name == "R1");
         Assert.Null(ArmyRig.On("20"));
         Assert.Equal(2f, ArmyRig.Total);
         Assert.Contains("R1 is off the Board", rig.Log);
@@ -176,7 +176,7 @@ public sealed class PlacementTests
         Assert.True(rook.Object.IsGone());
         Assert.True(rook.infoButton.IsGone());
         Assert.Same(bishop, ArmyRig.Waiting);
-        Assert.Same(bishop.Object, pieceSpawn.lastPieceClicked);
+        Assert.Same(bishop.Object, BuilderPiece.lastPieceClicked);
     }
 
     [Fact]
@@ -222,7 +222,7 @@ public sealed class PlacementTests
         Assert.Equal("Kn1", ArmyRig.On("72"));
         Assert.Null(ArmyRig.On("41"));
         Assert.False(knight.isClicked);
-        Assert.Same(SpawnPieceFromSave.Live!.layer3, knight.Object.Parent);
+        Assert.Same(BuilderController.Live!.layer3, knight.Object.Parent);
     }
 
     [Fact]
@@ -231,7 +231,7 @@ public sealed class PlacementTests
         var rig = new ArmyRig(["Ki 00 1", "Pa1 31 1"]);
         rig.Take("Kn");
         // A piece covers its square, so a tap reaches the square's own handler only past its edge.
-        ArmyRig.Square("31").Get<armySquareClick>()!.onSquareClick();
+        ArmyRig.Square("31").Get<ArmySquareClick>()!.onSquareClick();
         rig.Frame(2);
 
         Assert.Equal("Kn2", ArmyRig.On("31"));
@@ -261,7 +261,7 @@ public sealed class PlacementTests
     {
         _ = new ArmyRig();
         var midway = (ArmyRig.Square("50").Position + ArmyRig.Square(other).Position) / 2f;
-        Assert.Equal("50", pieceSpawn.NearestSquare(midway).Name);
+        Assert.Equal("50", BuilderPiece.NearestSquare(midway).Name);
     }
 
     [Theory]
@@ -271,7 +271,7 @@ public sealed class PlacementTests
     public void The_nearest_square_search_reaches_the_edges_and_the_rows_off_the_board(float x, float y, string expected)
     {
         _ = new ArmyRig();
-        var found = pieceSpawn.NearestSquare(new Vector3(x, y, 0));
+        var found = BuilderPiece.NearestSquare(new Vector3(x, y, 0));
         Assert.Equal(expected[1], found.Name[1]);
         if (x != 0) Assert.Equal(expected, found.Name);
     }
@@ -282,7 +282,7 @@ public sealed class PlacementTests
         var rig = new ArmyRig(["Ki 00 1", "Pa1 31 1"]);
         var pawn = ArmyRig.Piece("Pa1");
         var start = pawn.Object.Position;
-        pieceSpawn.pointsTotal = 101;
+        BuilderPiece.pointsTotal = 101;
         rig.Stage.Input.PointerDown(rig.Screen(start));
         rig.Frame();
         rig.Stage.Input.PointerPosition = rig.Screen(ArmyRig.Square("62").Position);

@@ -100,7 +100,7 @@ public sealed class RejoinAndEndTests
         Assert.Equal(("White", 360, 405), (Movement.turn, Player.MyTime, Player.OpponentTime));
         Assert.Equal(4, Player.Pieces.Count);
         // The pieces were restored, not set up anew: the revealed ghosts stay revealed.
-        Assert.All(Player.Pieces.Where(p => p is Tenrank.Pieces.ghost), g => Assert.True(g.isVisable));
+        Assert.All(Player.Pieces.Where(p => p is Tenrank.Pieces.Ghost), g => Assert.True(g.isVisable));
         // The first turn message once the board stands ends the rejoin; after it the device derives
         // every turn itself.
         if (Player.reconnect) rig.Receive(turn);

@@ -29,7 +29,7 @@ public sealed class CrossingMoveTests
     {
         var inPlace = moment == "during the in-place turn delay";
         var attacks = moment is "during the hit delay" or "while the victim dies";
-        var rig = new MatchRig(before: p => p.devil = MatchRig.Plain<Tenrank.Pieces.devil>("devil"));
+        var rig = new MatchRig(before: p => p.devil = MatchRig.Plain<Tenrank.Pieces.Devil>("devil"));
         rig.Place(inPlace ? "D1 00 W" : "R1 00 W", "R2 07 B", "R3 79 B", "Undead1 33 W", "Undead2 66 B");
         var mover = rig.Piece(inPlace ? "D1" : "R1");
         var victim = rig.Piece("R2");

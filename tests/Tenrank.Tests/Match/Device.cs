@@ -87,7 +87,7 @@ public sealed class Device
                     _asking = true;
                     Client!.SendGetArmy(0);
                 }
-                return string.Join(",", SpawnPieceFromSave.savedListOfPieces) == string.Join(" ", t.Skip(1)) ? "yes" : "no";
+                return string.Join(",", BuilderController.savedListOfPieces) == string.Join(" ", t.Skip(1)) ? "yes" : "no";
             case "saved":
                 return string.Join("\n", Player.savedListOfPieces.OrderBy(s => s, StringComparer.Ordinal));
             case "queue":

@@ -18,7 +18,7 @@ public sealed class DialogAndStateTests
     public void Pressing_surrender_twice_shows_one_prompt()
     {
         var rig = new MatchRig();
-        var button = rig.Stage.Create("ff").Add(new ff { Prompt = Prompt });
+        var button = rig.Stage.Create("ff").Add(new SurrenderButton { Prompt = Prompt });
         button.surrender();
         button.surrender();
         rig.Frame();
@@ -48,7 +48,7 @@ public sealed class DialogAndStateTests
         rig.Frame();
 
         Assert.Same(first.Get<SurrenderPromptPrefab>(), SurrenderPromptPrefab.Instance);
-        rig.Stage.Create("ff").Add(new ff { Prompt = Prompt }).surrender();
+        rig.Stage.Create("ff").Add(new SurrenderButton { Prompt = Prompt }).surrender();
         rig.Frame();
         Assert.Single(canvas2.Children, c => !c.IsGone);
     }
@@ -59,7 +59,7 @@ public sealed class DialogAndStateTests
     public void Declining_the_surrender_only_closes_the_prompt(bool byEscape)
     {
         var rig = new MatchRig();
-        var button = rig.Stage.Create("ff").Add(new ff { Prompt = Prompt });
+        var button = rig.Stage.Create("ff").Add(new SurrenderButton { Prompt = Prompt });
         button.surrender();
         rig.Frame();
         if (byEscape) rig.Stage.Input.Press(Key.Escape);
@@ -78,7 +78,7 @@ public sealed class DialogAndStateTests
     {
         var rig = new MatchRig();
         rig.Place("R1 00 W", "R2 79 B");
-        var button = rig.Stage.Create("ff").Add(new ff { Prompt = Prompt });
+        var button = rig.Stage.Create("ff").Add(new SurrenderButton { Prompt = Prompt });
         button.surrender();
         SurrenderPromptPrefab.Instance!.OnAccept();
         Assert.Empty(rig.Player.SelectedPiece!.Children);

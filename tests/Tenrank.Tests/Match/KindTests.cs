@@ -72,7 +72,7 @@ public sealed class KindTests
                 sprite.Child(0)!.Position);
             Assert.NotNull(piece.animator!.Set!.Clip("idle"));
             // Minions and goop announce themselves with their spawn state; every other kind rests.
-            var resting = piece switch { Tenrank.Pieces.undead => "spawn1", Tenrank.Pieces.goop => "spawn2", _ => "idle" };
+            var resting = piece switch { Tenrank.Pieces.Undead => "spawn1", Tenrank.Pieces.Goop => "spawn2", _ => "idle" };
             Assert.Equal(resting, piece.animator.CurrentState);
             Assert.Contains("/w", piece.animator.Set.Name);
         }

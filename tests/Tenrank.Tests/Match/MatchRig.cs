@@ -173,11 +173,11 @@ public sealed class MatchRig
         p.Queen = queen;
         p.king = king;
         p.knight = king;
-        p.pawn = Plain<Tenrank.Pieces.pawn>("pawn", up: 1);
-        p.checker = Plain<Tenrank.Pieces.checker>("checker", upleft: 1, upright: 1);
+        p.pawn = Plain<Tenrank.Pieces.Pawn>("pawn", up: 1);
+        p.checker = Plain<Tenrank.Pieces.Checker>("checker", upleft: 1, upright: 1);
         p.checkerKing = Plain("checkerKing", upleft: 1, upright: 1, downleft: 1, downright: 1);
-        p.ghost = Plain<Tenrank.Pieces.ghost>("ghost", 2, 2, 2, 2);
-        p.undead = Plain<Tenrank.Pieces.undead>("undead");
+        p.ghost = Plain<Tenrank.Pieces.Ghost>("ghost", 2, 2, 2, 2);
+        p.undead = Plain<Tenrank.Pieces.Undead>("undead");
         p.goop = Plain("goop");
         p.shot = Plain("shot");
         before?.Invoke(p);

@@ -166,7 +166,7 @@ public sealed class MoveAndAttackTests
         Assert.Equal(new System.Numerics.Vector2(0, 1000), rig.Player.KillFeedScrollView!.Get<Tenrank.Engine.UI.ScrollView>()!.Velocity);
         rig.Frame();
 
-        var entry = Assert.Single(rig.Player.KillFeedContent!.Children).Get<killFeed>()!;
+        var entry = Assert.Single(rig.Player.KillFeedContent!.Children).Get<KillFeed>()!;
         Assert.Same(a, entry.killFeed1!.Sprite);
         Assert.Same(v, entry.killFeed2!.Sprite);
         Assert.Same(act, entry._killFeedAction!.Sprite);

@@ -57,7 +57,7 @@ public sealed class BerserkerAndSquireTests
     {
         var rig = Rig(reconnect: true);
         rig.Place($"Be1 44 W 0 {action}");
-        var berserker = (berserker)rig.Piece("Be1");
+        var berserker = (Berserker)rig.Piece("Be1");
 
         Assert.Equal(level, berserker.powerLevel);
         Assert.Equal("Lv. " + level, berserker.power!.Text);
@@ -70,7 +70,7 @@ public sealed class BerserkerAndSquireTests
     {
         var rig = Rig(reconnect: true);
         rig.Place("Be1 00 W 0 6", "R2 66 B", "R3 79 B");
-        var berserker = (berserker)rig.Piece("Be1");
+        var berserker = (Berserker)rig.Piece("Be1");
         Assert.Equal(Reach(0, 0, 6).Replace("66:plain", "66:capture"), PreviewOf(rig, "00"));
 
         Play(rig, "00", "66");
@@ -100,7 +100,7 @@ public sealed class BerserkerAndSquireTests
     {
         var rig = Rig();
         rig.Place("Be1 44 W", "R2 55 B", "R3 79 B");
-        var berserker = (berserker)rig.Piece("Be1");
+        var berserker = (Berserker)rig.Piece("Be1");
         rig.Tap("44");
         rig.Tap("55");
         rig.RunUntil(() => rig.Piece("R2").dying);
@@ -123,7 +123,7 @@ public sealed class BerserkerAndSquireTests
     {
         var rig = Rig();
         rig.Place("Be1 44 W", "R3 79 B");
-        var berserker = (berserker)rig.Piece("Be1");
+        var berserker = (Berserker)rig.Piece("Be1");
         Play(rig, "44", "45");
         Assert.Equal(1, berserker.powerLevel);
         Assert.NotEqual("ding", berserker.levelUpGo!.CurrentState);
@@ -135,7 +135,7 @@ public sealed class BerserkerAndSquireTests
     {
         var rig = Rig();
         rig.Place("Be1 44 W", "R2 55 B", "R3 79 B");
-        var berserker = (berserker)rig.Piece("Be1");
+        var berserker = (Berserker)rig.Piece("Be1");
         berserker.powerLevel = 9;
         Play(rig, "44", "55");
 
@@ -148,7 +148,7 @@ public sealed class BerserkerAndSquireTests
     {
         var rig = Rig("Black");
         rig.Place("Be1 44 W", "R2 55 B", "R3 79 B");
-        var berserker = (berserker)rig.Piece("Be1");
+        var berserker = (Berserker)rig.Piece("Be1");
         Receive(rig, "Be1 55 0 1");
         RunUntilTurn(rig, "Black");
 
@@ -163,15 +163,15 @@ public sealed class BerserkerAndSquireTests
         var rig = new MatchRig(before: PieceTemplates.AssignTo);
         rig.Place("Be1 44 W", "Sq2 00 W", "M3 70 W", "Si4 20 W", "Sl5 30 W", "D6 50 W", "R7 79 B");
 
-        var berserker = Assert.IsType<berserker>(rig.Piece("Be1"));
+        var berserker = Assert.IsType<Berserker>(rig.Piece("Be1"));
         Assert.Equal("Lv. 1", berserker.power!.Text);
         Assert.True(berserker.levelUpGo!.Set!.Has("ding"));
         Assert.Equal(100f, berserker.speed);
-        Assert.True(Assert.IsType<mage>(rig.Piece("M3")).TPGO!.Set!.Has("tp"));
-        Assert.Equal(2, Assert.IsType<silencer>(rig.Piece("Si4")).cooldown);
-        Assert.IsType<sludge>(rig.Piece("Sl5"));
-        Assert.Equal(1, Assert.IsType<devil>(rig.Piece("D6")).cooldown);
-        Assert.IsType<squire>(rig.Piece("Sq2"));
+        Assert.True(Assert.IsType<Mage>(rig.Piece("M3")).TPGO!.Set!.Has("tp"));
+        Assert.Equal(2, Assert.IsType<Silencer>(rig.Piece("Si4")).cooldown);
+        Assert.IsType<Sludge>(rig.Piece("Sl5"));
+        Assert.Equal(1, Assert.IsType<Devil>(rig.Piece("D6")).cooldown);
+        Assert.IsType<Squire>(rig.Piece("Sq2"));
         Assert.Equal("00:home 11:plain 01:plain 02:plain 10:plain", PreviewOf(rig, "00"));
     }
 }

@@ -174,7 +174,7 @@ public sealed class CheckerTests
 
         Assert.False(Shining(rig.Piece("Ch1")));
         Assert.True(Clickable(rig.Piece("R4")));
-        Assert.False(((checker)rig.Piece("Ch1")).hasAvailableAttack());
+        Assert.False(((Checker)rig.Piece("Ch1")).hasAvailableAttack());
     }
 
     [Theory]
@@ -270,7 +270,7 @@ public sealed class CheckerTests
         rig.Deliver(new Net_OnSpawnPiece { Piece = $"{id} 29 1 {rig.Me}" });
         Settle(rig);
 
-        var king = Assert.IsType<checkerKing>(rig.Piece(id));
+        var king = Assert.IsType<CheckerKing>(rig.Piece(id));
         Assert.Equal("White", king.color);
         Assert.Equal(turnAfter, Movement.turn);
         Assert.Equal(turnAfter == "Black" ? 1 : 0, Count(rig, "ChangeTurn Black"));

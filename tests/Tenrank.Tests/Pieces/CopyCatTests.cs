@@ -11,8 +11,8 @@ public sealed class CopyCatTests
     {
         var rig = Real();
         rig.Place("CC1 23 W");
-        var host = Assert.IsType<copyCat>(rig.Piece("CC1"));
-        var clone = Assert.IsType<copyCatClone>(rig.Piece("CC1Clone"));
+        var host = Assert.IsType<CopyCat>(rig.Piece("CC1"));
+        var clone = Assert.IsType<CopyCatClone>(rig.Piece("CC1Clone"));
 
         Assert.Same(clone, host.Clone);
         Assert.Same(host, clone.Host);

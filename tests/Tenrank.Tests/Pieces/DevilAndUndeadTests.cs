@@ -42,7 +42,7 @@ public sealed class DevilAndUndeadTests
         Assert.Equal(1, devil.cooldownCount);
         Spawned(rig, RequestedId(rig, "Undead"), "48", rig.Me);
         rig.Frame();
-        var minion = Assert.IsType<undead>(MatchRig.SquareAt("48").PieceOnSquare!.Get<Movement>());
+        var minion = Assert.IsType<Undead>(MatchRig.SquareAt("48").PieceOnSquare!.Get<Movement>());
         Assert.Equal("White", minion.color);
         Assert.Equal("spawn1", minion.animator!.CurrentState);
 
@@ -103,7 +103,7 @@ public sealed class DevilAndUndeadTests
         Spawned(rig, id, "46", rig.Me);
         rig.Frame();
 
-        Assert.Equal(minions, string.Join(" ", Player.Pieces.Where(p => !p.Object.IsGone && p is undead).Select(p => p.Object.Name).Order(StringComparer.Ordinal)));
+        Assert.Equal(minions, string.Join(" ", Player.Pieces.Where(p => !p.Object.IsGone && p is Undead).Select(p => p.Object.Name).Order(StringComparer.Ordinal)));
         Assert.Same(rig.Piece("Undead5").Object, MatchRig.SquareAt("44").PieceOnSquare);
     }
 

@@ -16,22 +16,22 @@ internal static class KindsRig
     public static MatchRig Rig(string localColor = "White", bool reconnect = false, Action<Player>? more = null) =>
         PieceRig.New(localColor, reconnect, p =>
         {
-            p.mage = With<mage>(MatchRig.Plain<mage>("mage"), (o, m) => m.TPGO = EffectOn(o, "tp"));
-            p.silencer = MatchRig.Plain<silencer>("silencer", setup: m => m.cooldown = 2);
-            p.sludge = MatchRig.Plain<sludge>("sludge");
-            p.goop = MatchRig.Plain<goop>("goop", setup: m => m.animator!.Set = WithSpawns(MatchRig.PieceStates()));
-            p.devil = MatchRig.Plain<devil>("devil", setup: m => m.cooldown = 1);
-            p.undead = MatchRig.Plain<undead>("undead", setup: m => m.animator!.Set = WithSpawns(MatchRig.PieceStates()));
-            p.succubus = MatchRig.Plain<succubus>("succubus", 1, 1, 1, 1, 1, 1, 1, 1);
-            p.bomb = MatchRig.Plain<bomb>("bomb", 1, 1, 1, 1, 1, 1, 1, 1, setup: m => m.ExplosionAnimation = PieceTemplates.Explosion);
-            p.berserker = With<berserker>(MatchRig.Plain<berserker>("berserker", setup: m => m.speed = 100), (o, m) =>
+            p.mage = With<Mage>(MatchRig.Plain<Mage>("mage"), (o, m) => m.TPGO = EffectOn(o, "tp"));
+            p.silencer = MatchRig.Plain<Silencer>("silencer", setup: m => m.cooldown = 2);
+            p.sludge = MatchRig.Plain<Sludge>("sludge");
+            p.goop = MatchRig.Plain<Goop>("goop", setup: m => m.animator!.Set = WithSpawns(MatchRig.PieceStates()));
+            p.devil = MatchRig.Plain<Devil>("devil", setup: m => m.cooldown = 1);
+            p.undead = MatchRig.Plain<Undead>("undead", setup: m => m.animator!.Set = WithSpawns(MatchRig.PieceStates()));
+            p.succubus = MatchRig.Plain<Succubus>("succubus", 1, 1, 1, 1, 1, 1, 1, 1);
+            p.bomb = MatchRig.Plain<Bomb>("bomb", 1, 1, 1, 1, 1, 1, 1, 1, setup: m => m.ExplosionAnimation = PieceTemplates.Explosion);
+            p.berserker = With<Berserker>(MatchRig.Plain<Berserker>("berserker", setup: m => m.speed = 100), (o, m) =>
             {
                 m.levelUpGo = EffectOn(o, "ding");
                 m.power = o.Stage.Create("Level", o, o.Position).Add(new Label { Text = "Lv. 1" });
             });
-            p.squire = MatchRig.Plain<squire>("squire", up: 2, down: 2, left: 2, right: 2, upleft: 1, upright: 1, downleft: 1, downright: 1);
-            p.giant = MatchRig.Plain<giant>("giant");
-            p.shot = MatchRig.Plain<bullet>("shot");
+            p.squire = MatchRig.Plain<Squire>("squire", up: 2, down: 2, left: 2, right: 2, upleft: 1, upright: 1, downleft: 1, downright: 1);
+            p.giant = MatchRig.Plain<Giant>("giant");
+            p.shot = MatchRig.Plain<Bullet>("shot");
             more?.Invoke(p);
         });
 

@@ -13,7 +13,7 @@ public sealed class MageTests
     [InlineData("M1 33 W|Gh2 56 W", "Gh2", "33:home 56:plain")]
     public void Every_ally_but_giants_and_copycats_gets_a_dot_wherever_it_stands(string pieces, string hidden, string expected)
     {
-        Assert.Equal(expected, PreviewOn(Rig(more: p => p.copyCat = MatchRig.Plain<Tenrank.Pieces.copyCat>("copyCat")), pieces, hidden));
+        Assert.Equal(expected, PreviewOn(Rig(more: p => p.copyCat = MatchRig.Plain<Tenrank.Pieces.CopyCat>("copyCat")), pieces, hidden));
     }
 
     [Fact]
@@ -21,7 +21,7 @@ public sealed class MageTests
     {
         var rig = Rig();
         rig.Place("M1 33 W", "R2 07 W", "R3 79 B");
-        var mage = (mage)rig.Piece("M1");
+        var mage = (Mage)rig.Piece("M1");
         var rook = rig.Piece("R2");
 
         Drag(rig, "33", "07");
@@ -68,7 +68,7 @@ public sealed class MageTests
     [Fact]
     public void The_turn_passes_two_seconds_after_the_swap_and_no_cooldown_follows()
     {
-        var rig = Rig(more: p => p.mage = MatchRig.Plain<mage>("mage", setup: m => m.cooldown = 3));
+        var rig = Rig(more: p => p.mage = MatchRig.Plain<Mage>("mage", setup: m => m.cooldown = 3));
         rig.Place("M1 33 W", "R2 07 W", "R3 79 B");
         var mage = rig.Piece("M1");
         Drag(rig, "33", "07");

@@ -44,7 +44,7 @@ public sealed class PawnTests
     {
         var rig = New();
         rig.Place("Pa1 11 W", "R2 79 B");
-        var pawn = (pawn)rig.Piece("Pa1");
+        var pawn = (Pawn)rig.Piece("Pa1");
 
         Play(rig, "11", "13");
 
@@ -79,7 +79,7 @@ public sealed class PawnTests
     {
         var rig = New();
         rig.Place("Pa1 11 W", "R2 79 B", "R3 00 W");
-        var pawn = (pawn)rig.Piece("Pa1");
+        var pawn = (Pawn)rig.Piece("Pa1");
         Play(rig, "11", "13");
         Assert.True(pawn.enpassant);
 
@@ -90,13 +90,13 @@ public sealed class PawnTests
     }
 
     /// <summary>White's pawn on 24 (moved), Black's on 16 steps two to 14 beside it after a White rook move.</summary>
-    private static (MatchRig Rig, pawn White, pawn Black) BlackDoubleStepsBeside()
+    private static (MatchRig Rig, Pawn White, Pawn Black) BlackDoubleStepsBeside()
     {
         var rig = New();
         rig.Place("Pa1 24 W 0 1", "Pa2 16 B", "R3 00 W", "R4 79 B");
         Play(rig, "00", "01");
         Relay(rig, "Pa2", "14", action: 2);
-        return (rig, (pawn)rig.Piece("Pa1"), (pawn)rig.Piece("Pa2"));
+        return (rig, (Pawn)rig.Piece("Pa1"), (Pawn)rig.Piece("Pa2"));
     }
 
     [Fact]
@@ -128,8 +128,8 @@ public sealed class PawnTests
         Assert.Contains("UpdatePiece Pa1 15 0 1", rig.Sent);
         Assert.DoesNotContain(rig.Log, l => l.StartsWith("attacking", StringComparison.Ordinal));
         var entry = Assert.Single(rig.Player.KillFeedContent!.Children);
-        Assert.Same(white.KillFeedImage, entry.Get<killFeed>()!.s1);
-        Assert.Same(black.KillFeedImage, entry.Get<killFeed>()!.s2);
+        Assert.Same(white.KillFeedImage, entry.Get<KillFeed>()!.s1);
+        Assert.Same(black.KillFeedImage, entry.Get<KillFeed>()!.s2);
         Assert.Equal("Black", Movement.turn);
     }
 
@@ -179,7 +179,7 @@ public sealed class PawnTests
         Player.turnCount = 0;
         var rig = New(reconnect: true);
         rig.Place($"Pa1 11 W 0 {action}");
-        var pawn = (pawn)rig.Piece("Pa1");
+        var pawn = (Pawn)rig.Piece("Pa1");
 
         Assert.Equal(moved, pawn.pieceMoved);
         Assert.Equal(exposed, pawn.enpassant);
@@ -195,7 +195,7 @@ public sealed class PawnTests
         Player.turnCount = turnCount;
         var rig = New(reconnect: true);
         rig.Place("Pa1 24 W 0 1", "Pa2 14 B 0 2");
-        var white = (pawn)rig.Piece("Pa1");
+        var white = (Pawn)rig.Piece("Pa1");
 
         Assert.Equal("24:home 25:plain", PreviewOf(rig, "24"));
         Assert.False(white.CheckForEnpassant());
@@ -208,7 +208,7 @@ public sealed class PawnTests
         Player.turnCount = 0;
         var rig = New("Black", reconnect: true);
         rig.Place("Pa2 14 B 0 2", "R1 00 W");
-        var black = (pawn)rig.Piece("Pa2");
+        var black = (Pawn)rig.Piece("Pa2");
         Relay(rig, "R1", "01");
 
         Assert.False(black.enpassant);
@@ -235,8 +235,8 @@ public sealed class PawnTests
         Assert.Equal(1, Count(rig, "ChangeTurn Black"));
         Assert.Contains("DeletePiece Pa1", rig.Sent);
         var entry = Assert.Single(rig.Player.KillFeedContent!.Children);
-        Assert.Same(ghost.KillFeedImage, entry.Get<killFeed>()!.s1);
-        Assert.Same(pawn.KillFeedImage, entry.Get<killFeed>()!.s2);
+        Assert.Same(ghost.KillFeedImage, entry.Get<KillFeed>()!.s1);
+        Assert.Same(pawn.KillFeedImage, entry.Get<KillFeed>()!.s2);
         Assert.Same(ghost.Object, MatchRig.SquareAt("12").PieceOnSquare);
         rig.Frames(120);
         Assert.Equal(1, Player.turnCount);

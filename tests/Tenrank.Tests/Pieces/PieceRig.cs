@@ -18,10 +18,10 @@ internal static class PieceRig
         new(localColor, reconnect, p =>
         {
             p.rook = MatchRig.Plain<Movement>("rook", up: 9, down: 9, left: 7, right: 7, setup: m => m.type = "rook");
-            p.pawn = MatchRig.Plain<pawn>("pawn");
-            p.knight = MatchRig.Plain<knight>("knight");
-            p.king = MatchRig.Plain<king>("king", setup: m => m.animator!.Set = WithJesterDeath(MatchRig.PieceStates(), 2f));
-            p.jester = MatchRig.Plain<jester>("jester", setup: m =>
+            p.pawn = MatchRig.Plain<Pawn>("pawn");
+            p.knight = MatchRig.Plain<Knight>("knight");
+            p.king = MatchRig.Plain<King>("king", setup: m => m.animator!.Set = WithJesterDeath(MatchRig.PieceStates(), 2f));
+            p.jester = MatchRig.Plain<Jester>("jester", setup: m =>
             {
                 m.animator!.Set = WithJesterDeath(MatchRig.PieceStates(), 2f);
                 m.WhiteKingAnimation = KingLook;

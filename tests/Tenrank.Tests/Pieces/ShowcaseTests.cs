@@ -33,10 +33,10 @@ public sealed class ShowcaseTests
 
         Assert.Equal(turn, Movement.turn);
         Assert.Equal(turns, Player.turnCount);
-        Assert.IsType<king>(Movement.PieceOn("60"));
+        Assert.IsType<King>(Movement.PieceOn("60"));
         Assert.Equal("rook", Movement.PieceOn("50")!.type);
         Assert.Null(Movement.PieceOn("70"));
-        var passed = Assert.IsType<pawn>(Movement.PieceOn("54"));
+        var passed = Assert.IsType<Pawn>(Movement.PieceOn("54"));
         Assert.Equal(turn == "White", passed.ExposedAt(Player.turnCount));
         Assert.Equal(dots, DotsNow(stage));
     }

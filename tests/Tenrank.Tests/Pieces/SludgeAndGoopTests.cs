@@ -27,7 +27,7 @@ public sealed class SludgeAndGoopTests
 
         Spawned(rig, RequestedId(rig, "GOOP"), "33", rig.Me);
         rig.Frame();
-        var goop = Assert.IsType<goop>(MatchRig.SquareAt("33").PieceOnSquare!.Get<Movement>());
+        var goop = Assert.IsType<Goop>(MatchRig.SquareAt("33").PieceOnSquare!.Get<Movement>());
         Assert.Equal("GOOP", goop.color);
         Assert.Equal("spawn2", goop.animator!.CurrentState);
         Assert.False(goop.picture!.AcceptsPointer);

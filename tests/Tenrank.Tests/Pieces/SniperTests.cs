@@ -37,7 +37,7 @@ public sealed class SniperTests
             rig.Deliver(new Tenrank.Protocol.Net_OnUpdatePieceCantMove { Piece = "Sn1 32 0 1" });
         }
         rig.RunUntil(() => rig.Has("Sn1Bulletshot"));
-        var bullet = Assert.IsType<bullet>(rig.Piece("Sn1Bulletshot"));
+        var bullet = Assert.IsType<Bullet>(rig.Piece("Sn1Bulletshot"));
         rig.Frames(10);
         // While the bullet flies the side is still acting: nothing else can be picked up.
         Assert.Equal("WhiteMoving", Movement.turn);

@@ -423,8 +423,8 @@ public sealed class SuccubusAndBombTests
     {
         var rig = new MatchRig(before: PieceTemplates.AssignTo);
         rig.Place("Bo1 44 W", "Su2 46 W");
-        Assert.IsType<bomb>(rig.Piece("Bo1"));
-        Assert.IsType<succubus>(rig.Piece("Su2"));
+        Assert.IsType<Bomb>(rig.Piece("Bo1"));
+        Assert.IsType<Succubus>(rig.Piece("Su2"));
         Assert.Same(PieceTemplates.Explosion, rig.Piece("Bo1").ExplosionAnimation);
     }
 }

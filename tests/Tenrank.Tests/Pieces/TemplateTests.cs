@@ -23,10 +23,10 @@ public sealed class TemplateTests
         var rig = Real(local);
         rig.Place("Ki 40 W", "J1 30 W", "Kn2 10 W", "Pa3 11 W", "Kn4 69 B", "Pa5 68 B", "J6 39 B");
 
-        Assert.IsType<king>(rig.Piece("Ki"));
-        Assert.IsType<jester>(rig.Piece("J1"));
-        Assert.IsType<knight>(rig.Piece("Kn2"));
-        Assert.IsType<pawn>(rig.Piece("Pa3"));
+        Assert.IsType<King>(rig.Piece("Ki"));
+        Assert.IsType<Jester>(rig.Piece("J1"));
+        Assert.IsType<Knight>(rig.Piece("Kn2"));
+        Assert.IsType<Pawn>(rig.Piece("Pa3"));
         foreach (var piece in Player.Pieces)
         {
             var set = piece.animator!.Set!;

@@ -1,0 +1,64 @@
+using Tenrank.Engine;
+using Tenrank.Engine.UI;
+using Tenrank.Match;
+
+namespace Tenrank.Pieces;
+
+/// <summary>
+/// The sniper's shot: made on both devices at the sniper's square, it drifts out slowly, then
+/// speeds up, kills what stands on its target square and ends the shooter's turn. It never stands
+/// on a square of its own.
+/// Its given name is `bullet`.
+/// </summary>
+public class Bullet : Movement
+{
+    public const float SlowSpeed = 40f;
+    public const float FastSpeed = 200f;
+    public const float SlowTime = 1.5f;
+
+    public override void PlacedHandler()
+    {
+        Player.Pieces.Add(this);
+        dots = new List<SceneObject>();
+        animator?.Play(IsLocal ? "idle" : "idle_2");
+        SetShadowAlpha(0);
+        speed = SlowSpeed;
+        baseSpeed = speed;
+        Invoke("func", SlowTime, func);
+    }
+
+    public void func()
+    {
+        SetShadowAlpha(121);
+        speed = FastSpeed;
+        baseSpeed = speed;
+    }
+
+    // The bullet passes over squares without taking them: recording it would hide the sniper on its
+    // own square and, on arrival, the very piece it is about to hit.
+    public override void setLastSquare() => lastSquare = getClosestSquare();
+
+    public override void AttackHandler()
+    {
+        base.AttackHandler();
+        Move();
+        ChangeTurn();
+        Stage.Remove(Object);
+    }
+
+    public override void HasMovedHandler()
+    {
+        lastPieceMoved = Object.Name;
+        DestroyDots();
+        pieceMoved = true;
+        if (getClosestSquare() is { } sq) targetSquare = sq.Name;
+        // Arrived before its hit: the hit still ends the turn, so the side stays busy until then.
+        if (!IsInvoking("AttackHandler")) UndeadChangeTurn();
+    }
+
+    /// <summary>The picture under the animation child is the bullet's shadow.</summary>
+    private void SetShadowAlpha(byte alpha)
+    {
+        if (animationChildObj.Exists() && animationChildObj!.Child(0)?.Get<Picture>() is { } pic) pic.Alpha = alpha;
+    }
+}
