@@ -99,7 +99,10 @@ internal sealed class AgreementRun
         one("queue");
         TwoDeviceTests.Until(one, two, () => one("log 40").Contains("ENTERED QUEUE"), "the first in the queue");
         two("queue");
-        TwoDeviceTests.Until(one, two, () => one("saved").Length > 0 && one("saved") == two("saved") && one("settled") == "yes" && two("settled") == "yes"
+        // A ghost stores its hidden state as the match starts: one device may have asked for the list
+        // before that update reached the server, the other after it.
+        TwoDeviceTests.Until(one, two, () => one("saved").Length > 0 && WithoutActionBytes(one("saved")) == WithoutActionBytes(two("saved"))
+            && one("settled") == "yes" && two("settled") == "yes"
             && one("pieces") == Live(R.GamePieceStrings.Read(one("saved").Split('\n'), names.Item1, names.Item2)).ToString()
             && two("pieces") == one("pieces") && one("color") != "" && two("color") != "", "both armies on both boards");
         var oneIsWhite = one("color") == "White";
@@ -110,6 +113,9 @@ internal sealed class AgreementRun
         var list = white("saved").Split('\n');
         if (R.GamePieceStrings.Read(list, whiteName, blackName).Count == 0) throw new InvalidOperationException("no pieces read");
     }
+
+    private static string WithoutActionBytes(string list) =>
+        string.Join("\n", list.Split('\n').Select(l => l.Contains(' ') ? l[..l.LastIndexOf(' ')] : l));
 
     private static int Live(R.Position p)
     {
