@@ -51,7 +51,10 @@ public sealed class AgreementTests : IDisposable
         for (var g = 0; g < games; g++)
         {
             var run = new AgreementRun(seed + g);
-            var report = run.Play(_server.Port, kinds, actions);
+            string? report;
+            // A game that cannot start or that stalls is one failure; a long run goes on with the next.
+            try { report = run.Play(_server.Port, kinds, actions); }
+            catch (Xunit.Sdk.XunitException e) { report = $"seed {seed + g}: {e.Message}"; }
             played += run.Played;
             if (Environment.GetEnvironmentVariable("TENRANK_AGREEMENT_LOGS") == "1") _output.WriteLine($"seed {seed + g}: {run.Actions}");
             if (report is not null) failures.Add(report);
