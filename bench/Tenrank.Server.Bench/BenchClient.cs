@@ -23,7 +23,7 @@ internal sealed class BenchClient : INetEventListener
 
     public BenchClient()
     {
-        _manager = new NetManager(this) { MtuOverride = 1432, DisconnectTimeout = 60_000, IPv6Enabled = false, AutoRecycle = false };
+        _manager = new NetManager(this) { MtuOverride = 1432, DisconnectTimeout = 60_000, IPv6Enabled = false, AutoRecycle = false, UseNativeSockets = OperatingSystem.IsLinux() };
         if (!_manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Any, 0)) throw new InvalidOperationException("cannot open a client socket");
     }
 

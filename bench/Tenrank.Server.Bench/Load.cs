@@ -44,11 +44,13 @@ internal sealed record LoadSettings(double Rate, int InFlight, double Warmup, do
 
 internal sealed record RoundResult(
     double PerSecond, double P50, double P99, double P999, double Max, int Samples,
-    int Stalled, string StallReport, int Unexpected, double? CpuMicrosPerMessage)
+    int Stalled, string StallReport, int Unexpected, double? CpuMicrosPerMessage, double DriverPassMs = double.NaN, string LoadAverage = "")
 {
     public string Line =>
         $"{PerSecond,9:N0} msg/s  p50 {P50 * 1e3,6:F3}  p99 {P99 * 1e3,7:F3}  p99.9 {P999 * 1e3,7:F3}  max {Max * 1e3,8:F3} ms" +
         (CpuMicrosPerMessage is { } cpu ? $"  cpu {cpu,5:F1} µs/msg" : "") +
+        (double.IsNaN(DriverPassMs) ? "" : $"  driver pass {DriverPassMs:F2} ms") +
+        (LoadAverage.Length > 0 ? $"  load {LoadAverage}" : "") +
         $"  ({Samples:N0} samples{(Unexpected > 0 ? $", {Unexpected} unexpected frames" : "")}{(Stalled > 0 ? $", {Stalled} STALLED" : "")})";
 }
 
@@ -65,6 +67,9 @@ internal static class Load
     {
         public readonly List<long> Latencies = new(1 << 16);
         public int Delivered, Unexpected;
+        // Passes over this driver's clients inside the measured seconds, and their time: a pass much
+        // longer than a move's turn-around means the drivers, not the server, set the pace.
+        public long Passes, PassTicks;
     }
 
     public static RoundResult Run(IReadOnlyList<BenchMatch> matches, LoadSettings s, Func<BenchClient, byte[], bool> isMove, Func<TimeSpan?> serverCpu)
@@ -93,7 +98,7 @@ internal static class Load
                 foreach (var client in new[] { m.White, m.Black })
                     client.Received = (c, frame) => Arrived(m, c, frame, rec);
             var clients = mine.SelectMany(m => new[] { m.White, m.Black }).ToArray();
-            var thread = new Thread(() => Drive(mine, clients)) { IsBackground = true, Name = $"bench-driver-{t}", Priority = ThreadPriority.AboveNormal };
+            var thread = new Thread(() => Drive(mine, clients, rec)) { IsBackground = true, Name = $"bench-driver-{t}", Priority = ThreadPriority.AboveNormal };
             threads.Add(thread);
             thread.Start();
         }
@@ -119,10 +124,12 @@ internal static class Load
             report.AppendLine($"      {m.White.Name}: {m.White.State}; {m.Black.Name}: {m.Black.State}");
         }
         double? cpu = cpuFrom is { } a && cpuTo is { } b && delivered > 0 ? (b - a).TotalMicroseconds / delivered : null;
+        var passes = recorders.Sum(r => r.Passes);
+        var passMs = passes == 0 ? double.NaN : recorders.Sum(r => r.PassTicks) / (double)passes / f * 1e3;
         return new RoundResult(delivered / s.Seconds, At(0.5), At(0.99), At(0.999), all.Length == 0 ? double.NaN : all[^1] / f,
-            all.Length, stalled.Count, report.ToString(), recorders.Sum(r => r.Unexpected), cpu);
+            all.Length, stalled.Count, report.ToString(), recorders.Sum(r => r.Unexpected), cpu, passMs, Machine.LoadAverage());
 
-        void Drive(BenchMatch[] mine, BenchClient[] clients)
+        void Drive(BenchMatch[] mine, BenchClient[] clients, Recorder rec)
         {
             if (!s.Paced)
             {
@@ -146,6 +153,11 @@ internal static class Load
                     }
                 }
                 foreach (var c in clients) c.Pump();
+                if (now >= windowFrom && now < windowTo)
+                {
+                    rec.Passes++;
+                    rec.PassTicks += Stopwatch.GetTimestamp() - now;
+                }
                 if (now >= drainTo || (now >= windowTo && mine.All(m => m.InFlight == 0))) return;
                 Thread.Yield();
             }

@@ -33,7 +33,7 @@ internal sealed class Target : IDisposable
 
     // ---- the raw relay ------------------------------------------------------------------------
 
-    public static Target Raw(int matches, int threads, bool ownProcess)
+    public static Target Raw(int matches, int threads, bool ownProcess, RawMode mode)
     {
         int port;
         Action stop;
@@ -42,14 +42,14 @@ internal sealed class Target : IDisposable
         if (ownProcess)
         {
             port = FreePort();
-            process = ServerProcess.Start(BenchSelf(["--serve-raw", port.ToString()]), "listening");
+            process = ServerProcess.Start(BenchSelf(["--serve-raw", port.ToString(), mode.ToString().ToLowerInvariant()]), "listening");
             port = process.Port ?? port;
             stop = process.Dispose;
             cpu = process.Cpu;
         }
         else
         {
-            var relay = new RawRelay(0);
+            var relay = new RawRelay(0, mode);
             port = relay.Port;
             stop = relay.Dispose;
         }
@@ -77,7 +77,7 @@ internal sealed class Target : IDisposable
             WaitFor(() => Volatile.Read(ref ready) == clients.Count, "raw relay pairs", () => $"{Volatile.Read(ref ready)} of {clients.Count} ready", process);
         return new Target
         {
-            Name = ownProcess ? "raw relay (process)" : "raw relay (in-process)",
+            Name = $"raw relay, {mode.ToString().ToLowerInvariant()} ({(ownProcess ? "process" : "in-process")})",
             Matches = pairs, Cpu = cpu, Stop = stop,
             IsMove = (_, frame) => Frame.TryDecode(frame, out var msg, out var _) && msg is Net_UpdatePiece,
             Complaints = () => process?.Complaints ?? "",

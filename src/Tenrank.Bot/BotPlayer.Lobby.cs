@@ -102,8 +102,9 @@ public sealed partial class BotPlayer
     {
         Log("accepting the friend request " + request.Name);
         foreach (var f in OpenFriends()) yield return f;
-        foreach (var f in _hands.Tap(Within(request, "Accept") ?? request)) yield return f;
-        // The entry goes with the server's answer; without one the next look tries again.
+        // The entry goes with the server's answer, perhaps to an earlier press whose answer came
+        // late: then there is nothing left to press. Without an answer the next look tries again.
+        foreach (var f in _hands.Tap(Within(request, "Accept") ?? request, gone: () => { })) yield return f;
         var until = _stage.Time + 5;
         foreach (var f in Until(() => !request.Exists() || _stage.Time > until, "the friend request to go")) yield return f;
         foreach (var f in CloseFriends()) yield return f;

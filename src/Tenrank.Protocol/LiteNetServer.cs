@@ -72,5 +72,15 @@ public sealed class LiteNetServer : IDisposable
     /// <summary>Blocks until an event is waiting or the time is up; true if one is waiting.</summary>
     public bool WaitForEvent(TimeSpan timeout) => _endpoint.WaitForEvent(timeout);
 
+    /// <summary>
+    /// Blocks until an event is waiting, <paramref name="ready"/> holds or the time is up. The owner's
+    /// other work (posted from other threads) is checked by <paramref name="ready"/> and announced with
+    /// <see cref="Wake"/>, so the owner sleeps without polling and wakes at once for either.
+    /// </summary>
+    public bool WaitForEvent(TimeSpan timeout, Func<bool> ready) => _endpoint.WaitForEvent(timeout, ready);
+
+    /// <summary>Wakes the owner if it waits; call it after queuing the work its check sees.</summary>
+    public void Wake() => _endpoint.Wake();
+
     public void Dispose() => _endpoint.Dispose();
 }

@@ -15,8 +15,6 @@ namespace Tenrank.Server;
 public sealed class ServerLoop : IDisposable
 {
     private static readonly TimeSpan TickEvery = TimeSpan.FromMilliseconds(250);
-    // Short enough that posted work (a checked password) is picked up promptly when the socket is quiet.
-    private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(5);
     // The goodbye (72) must leave before the connection is closed under it.
     private static readonly TimeSpan CloseDelay = TimeSpan.FromMilliseconds(250);
 
@@ -35,6 +33,8 @@ public sealed class ServerLoop : IDisposable
     private readonly NodeLink? _link;
     private Thread? _thread;
     private bool _disposed;
+    // What besides a frame ends the loop's wait: posted work, or the stop.
+    private readonly Func<bool> _hasPosted;
     // Something was sent this turn of the loop (loop thread only).
     private bool _sent;
 
@@ -45,6 +45,7 @@ public sealed class ServerLoop : IDisposable
             throw new InvalidOperationException($"ClockSpeed must be from 1 to 1000, not {_options.ClockSpeed}");
         _log = logs.CreateLogger("Tenrank.Server");
         _time = time ?? TimeProvider.System;
+        _hasPosted = () => !_posted.IsEmpty || _stop.IsCancellationRequested;
         _store = store ?? Stores.Open(_options);
         _writer = new MatchWriter(_store, logs.CreateLogger("Tenrank.Server.Storage"));
         _game = new GameServer(_options, _store, new Outbox(this), _time, _log, Post,
@@ -80,7 +81,11 @@ public sealed class ServerLoop : IDisposable
     public static string ProtocolText(float version) => version.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Runs <paramref name="work"/> on the loop thread.</summary>
-    public void Post(Action work) => _posted.Enqueue(work);
+    public void Post(Action work)
+    {
+        _posted.Enqueue(work);
+        _net.Wake();
+    }
 
     /// <summary>Runs a function on the loop thread and waits for its result (tools and tests).</summary>
     public T Call<T>(Func<T> work, TimeSpan timeout)
@@ -120,7 +125,7 @@ public sealed class ServerLoop : IDisposable
         {
             try
             {
-                WaitForWork();
+                WaitForWork(nextTick);
                 var handled = 0;
                 // Bounded, so posted work and ticks get their turn under load.
                 while (handled < 4096 && _net.TryPoll(out var e))
@@ -152,20 +157,13 @@ public sealed class ServerLoop : IDisposable
         }
     }
 
-    // Under load the next frame is usually microseconds away: spin a little before sleeping,
-    // since waking a sleeping thread costs more than the relay itself.
-    private void WaitForWork()
+    // Sleeps until a frame arrives, work is posted or the periodic work is due: a frame or posted
+    // work wakes the loop at once, so nothing waits for a poll and an idle loop uses no processor.
+    private void WaitForWork(long nextTick)
     {
-        var spin = new SpinWait();
-        for (var i = 0; i < SpinsBeforeSleep; i++)
-        {
-            if (!_posted.IsEmpty || _net.WaitForEvent(TimeSpan.Zero)) return;
-            spin.SpinOnce(sleep1Threshold: -1);
-        }
-        _net.WaitForEvent(IdleWait);
+        var left = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), nextTick);
+        _net.WaitForEvent(left, _hasPosted);
     }
-
-    private const int SpinsBeforeSleep = 40;
 
     private void Handle(NetEvent e)
     {
@@ -203,6 +201,7 @@ public sealed class ServerLoop : IDisposable
     {
         if (_thread is null) return;
         _stop.Cancel();
+        _net.Wake();
         _thread.Join();
         _thread = null;
         _net.Dispose();

@@ -19,14 +19,9 @@ public sealed class BotTurnTests
         Log.FileEnabled = false;
         Log.Sink = null;
         Platform.TransportFactory = null; // no server: the moves go nowhere, the board plays them all the same
-        Player.playerColor = "White";
+        MatchState.Reset();
         Player.Player1Name = "bot";
         Player.Player2Name = "rival";
-        Player.reconnect = false;
-        Player.hasWon = false;
-        Player.savedListOfPieces = new List<string>();
-        Movement.lastPieceClicked = null;
-        SurrenderPromptPrefab.Instance = null;
 
         var host = new HeadlessHost(speed: 1000, seed, new DateTime(2025, 3, 1, 12, 0, 0));
         _stage = host.Stage;

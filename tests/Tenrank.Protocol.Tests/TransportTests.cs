@@ -179,7 +179,8 @@ public sealed class LiteNetTransportTests
     /// <summary>
     /// Ping-pong through a server that answers from its own loop thread, as the game server does:
     /// a send made while the library updated the same peer used to stay queued with nothing to
-    /// send it, and that pair stopped for good. Every pair must finish.
+    /// send it, and that pair stopped for good. The loop sleeps until a frame wakes it, so a lost
+    /// wake stops a pair too. Every pair must finish.
     /// </summary>
     [Fact]
     public void Ping_pong_through_a_server_loop_never_leaves_a_frame_behind()
@@ -192,7 +193,8 @@ public sealed class LiteNetTransportTests
         {
             while (!stop.IsCancellationRequested)
             {
-                server.WaitForEvent(TimeSpan.FromMilliseconds(20));
+                // Long: only a frame's wake ends it, so a wake lost as a frame arrives stalls its pair.
+                server.WaitForEvent(TimeSpan.FromMinutes(1), () => stop.IsCancellationRequested);
                 var sent = false;
                 while (server.TryPoll(out var e))
                     if (e.Type == NetEventType.Data) sent |= server.Send(e.ConnectionId, e.Data);
@@ -225,8 +227,42 @@ public sealed class LiteNetTransportTests
         players.ForEach(t => t.Start());
         players.ForEach(t => t.Join());
         stop.Cancel();
+        server.Wake();
         loop.Join();
         Assert.Equal(Enumerable.Repeat(exchanges, clients), done);
+    }
+
+    /// <summary>
+    /// Work handed to a sleeping owner from another thread wakes it at once, however the hand-over
+    /// falls against the owner's last look before it sleeps: a lost wake leaves the work waiting for
+    /// the whole wait (here a minute, so the hand-over below gives up first).
+    /// </summary>
+    [Fact]
+    public void Work_handed_to_a_waiting_owner_with_a_wake_ends_its_wait_every_time()
+    {
+        const int handOvers = 2000;
+        using var server = new LiteNetServer();
+        Assert.True(server.Start("127.0.0.1", 0));
+        using var seenAll = new SemaphoreSlim(0);
+        var handed = 0;
+        var owner = new Thread(() =>
+        {
+            var seen = 0;
+            while (seen < handOvers)
+            {
+                if (!server.WaitForEvent(TimeSpan.FromMinutes(1), () => Volatile.Read(ref handed) > seen)) return;
+                seen = Volatile.Read(ref handed);
+                seenAll.Release();
+            }
+        }) { IsBackground = true };
+        owner.Start();
+        for (var i = 0; i < handOvers; i++)
+        {
+            Interlocked.Increment(ref handed);
+            server.Wake();
+            Assert.True(seenAll.Wait(Patience * 3), $"hand-over {i + 1} did not wake the owner");
+        }
+        owner.Join();
     }
 
     [Fact]

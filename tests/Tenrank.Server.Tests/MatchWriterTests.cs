@@ -52,6 +52,24 @@ public sealed class MatchWriterTests : IDisposable
         Assert.Equal(["03", "13"], m.Pieces.Select(p => p.Square));
     }
 
+    /// <summary>
+    /// The writer sleeps between changes and each one wakes it, however it falls against the
+    /// writer's last look at its queue: a lost wake would leave the change, and everyone waiting
+    /// for it, unstored until the next one came.
+    /// </summary>
+    [Fact]
+    public void Every_change_wakes_a_sleeping_writer()
+    {
+        using var writer = new MatchWriter(_store, NullLogger.Instance);
+        writer.Enqueue(new MatchStarted(NewMatch(1)));
+        for (var i = 0; i < 500; i++)
+        {
+            writer.Enqueue(new PieceChanged(1, Piece(0, $"0{i % 10}")));
+            Assert.True(writer.WhenStored().Wait(TestServer.Wait), $"change {i + 1} was not stored");
+        }
+        Assert.Equal("09", _store.LoadRunningMatches().Single().Pieces[0].Square);
+    }
+
     /// <summary>Passes match changes on to a real store, holding the first batch until released.</summary>
     private sealed class GatedStore(IStore inner) : IStore
     {

@@ -74,6 +74,9 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
             MtuOverride = 1432,
             DisconnectTimeout = 5000,
             ChannelsCount = 1,
+            // The library's direct socket calls: the server's receive and send threads spent about a
+            // fifth of their time in the managed socket layer. Only where the library offers them.
+            UseNativeSockets = accepts && OperatingSystem.IsLinux(),
         };
         _watch = new Timer(_ => Watch(), null, WatchEvery, WatchEvery);
     }
@@ -245,16 +248,22 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     }
 
     /// <summary>Blocks until an event is waiting or the time is up; true if one is waiting.</summary>
-    public bool WaitForEvent(TimeSpan timeout)
+    public bool WaitForEvent(TimeSpan timeout) => WaitForEvent(timeout, null);
+
+    /// <summary>
+    /// Blocks until an event is waiting, <paramref name="ready"/> holds (work the owner was handed
+    /// through <see cref="Wake"/>) or the time is up; true if either is so.
+    /// </summary>
+    public bool WaitForEvent(TimeSpan timeout, Func<bool>? ready)
     {
-        if (!_events.IsEmpty) return true;
+        if (!_events.IsEmpty || ready?.Invoke() == true) return true;
         if (timeout <= TimeSpan.Zero) return false;
         // Flagged (with a full fence) first, then checked again: an event queued in between is
-        // either seen here or signalled, since Enqueue reads the flag after queuing.
+        // either seen here or signalled, since Enqueue and Wake read the flag after queuing.
         Interlocked.Exchange(ref _waiting, 1);
         try
         {
-            return !_events.IsEmpty || _arrived.WaitOne(timeout) || !_events.IsEmpty;
+            return !_events.IsEmpty || ready?.Invoke() == true || _arrived.WaitOne(timeout) || !_events.IsEmpty || ready?.Invoke() == true;
         }
         finally
         {
@@ -262,11 +271,20 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         }
     }
 
+    /// <summary>Wakes an owner blocked in <see cref="WaitForEvent(TimeSpan, Func{bool})"/>; call it after queuing the work its check sees.</summary>
+    public void Wake()
+    {
+        if (Interlocked.CompareExchange(ref _waiting, 0, 0) != 0) _arrived.Set();
+    }
+
     private void Enqueue(NetEvent e)
     {
         _events.Enqueue(e);
-        // A busy owner finds the event at its next poll; only a waiting one needs waking.
-        if (Volatile.Read(ref _waiting) != 0) _arrived.Set();
+        // A busy owner finds the event at its next poll; only a waiting one needs waking. Read
+        // with a full fence: the queue publishes the event with a plain release store, and a
+        // plain read of the flag may pass it, so that the owner finds the queue empty and this
+        // side finds the owner not waiting, and the event waits out the owner's whole wait.
+        if (Interlocked.CompareExchange(ref _waiting, 0, 0) != 0) _arrived.Set();
     }
 
     public NetEvent Poll() => TryPoll(out var e) ? e : NetEvent.Nothing;
@@ -308,6 +326,9 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
 
     private int IdOf(NetPeer peer)
     {
+        // Set once, under the lock below: every frame after the first finds it without taking the
+        // peer's lock, which the library's own threads contend for.
+        if (peer.Tag is int known) return known;
         lock (peer)
         {
             if (peer.Tag is int id) return id;
@@ -354,6 +375,9 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        // A connect that fails before it begins (a host that does not resolve) is told with no
+        // peer, inside Connect, which reports it itself.
+        if (peer is null) return;
         int id = IdOf(peer);
         _peers.TryRemove(id, out _);
         lock (_held) _held.Remove(id);

@@ -7,11 +7,31 @@ namespace Tenrank.Server.Storage;
 /// Writes match changes on its own thread, in order, batching whatever has piled up into one
 /// transaction, so the relays of the network loop never wait for the disk.
 /// </summary>
+/// <remarks>
+/// The queue is handed over without a semaphore: a busy loop enqueues a change per move, and a
+/// blocking collection signalled (and its taker spun) once per change. The writer is woken only
+/// when it sleeps, and while it is busy (its last batch held <see cref="GatherAfter"/> changes or
+/// more) a batch it wakes for gathers for <see cref="GatherFor"/> first, so that under load it
+/// commits a few hundred times a second instead of once or twice per move. A quiet writer stores
+/// at once: a cluster's match relays only what is stored.
+/// </remarks>
 public sealed class MatchWriter : IDisposable
 {
+    /// <summary>How long a batch gathers after the writer wakes: the most a change waits for its turn.</summary>
+    public static readonly TimeSpan GatherFor = TimeSpan.FromMilliseconds(2);
+
+    /// <summary>A batch this large says the writer is busy: the next one gathers.</summary>
+    public const int GatherAfter = 32;
+
     private readonly IStore _store;
     private readonly ILogger _log;
-    private readonly BlockingCollection<object> _queue = new();
+    private readonly ConcurrentQueue<object> _queue = new();
+    private readonly AutoResetEvent _wake = new(false);
+    // Enqueue and Dispose agree under it on whether the writer still takes changes.
+    private readonly object _gate = new();
+    private volatile bool _closed;
+    // The writer is (about to be) asleep: only then is an enqueue's signal worth its cost.
+    private int _idle;
     private readonly Thread _thread;
     private bool _disposed;
 
@@ -23,7 +43,18 @@ public sealed class MatchWriter : IDisposable
         _thread.Start();
     }
 
-    public void Enqueue(MatchChange change) => _queue.Add(change);
+    /// <exception cref="InvalidOperationException">the writer is disposed</exception>
+    public void Enqueue(MatchChange change) => Add(change);
+
+    private void Add(object item)
+    {
+        lock (_gate)
+        {
+            if (_closed) throw new InvalidOperationException("The match writer is closed");
+            _queue.Enqueue(item);
+        }
+        if (Interlocked.CompareExchange(ref _idle, 0, 0) != 0) _wake.Set();
+    }
 
     /// <summary>Returns when everything enqueued before the call is stored.</summary>
     public void Flush(TimeSpan timeout)
@@ -32,7 +63,7 @@ public sealed class MatchWriter : IDisposable
         var done = new ManualResetEventSlim();
         try
         {
-            _queue.Add(done);
+            Add(done);
         }
         catch (InvalidOperationException)
         {
@@ -50,7 +81,7 @@ public sealed class MatchWriter : IDisposable
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         try
         {
-            _queue.Add(done);
+            Add(done);
         }
         catch (InvalidOperationException)
         {
@@ -63,10 +94,21 @@ public sealed class MatchWriter : IDisposable
     {
         var batch = new List<MatchChange>();
         var waiters = new List<object>();
-        foreach (var first in _queue.GetConsumingEnumerable())
+        var busy = false;
+        while (true)
         {
-            Take(first, batch, waiters);
-            while (batch.Count < 4096 && _queue.TryTake(out var more)) Take(more, batch, waiters);
+            if (_queue.IsEmpty)
+            {
+                // Closed under the gate after the last enqueue, so an empty queue then stays empty.
+                if (_closed && _queue.IsEmpty) return;
+                Interlocked.Exchange(ref _idle, 1);
+                if (_queue.IsEmpty && !_closed) _wake.WaitOne();
+                Volatile.Write(ref _idle, 0);
+                if (busy && !_closed) Thread.Sleep(GatherFor);
+                continue;
+            }
+            while (batch.Count < 4096 && _queue.TryDequeue(out var item)) Take(item, batch, waiters);
+            busy = batch.Count >= GatherAfter;
             if (batch.Count > 0)
             {
                 Store(batch);
@@ -123,8 +165,9 @@ public sealed class MatchWriter : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _queue.CompleteAdding();
+        lock (_gate) _closed = true;
+        _wake.Set();
         _thread.Join();
-        _queue.Dispose();
+        // The wait handle is left to the finalizer: an enqueue that passed the gate just before may still signal it.
     }
 }

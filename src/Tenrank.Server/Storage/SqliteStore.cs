@@ -566,28 +566,25 @@ public sealed class SqliteStore : IStore
     private sealed class MatchStatements : IDisposable
     {
         public SqliteConnection Connection { get; }
-        private readonly SqliteCommand _piece, _turn, _timing;
+        private readonly RawStatement _piece, _turn;
+        private readonly SqliteCommand _timing;
         private readonly SqliteCommand[] _all;
-        // Boxed once: the values a piece row binds are small numbers, so each row binds without boxing.
-        private static readonly object[] SmallNumbers = Enumerable.Range(0, 4097).Select(i => (object)i).ToArray();
-        private long _boxedMatchId = -1;
-        private object _boxedMatch = 0L;
-        private static readonly object Running = (int)MatchStatus.Running;
         // The names TimingArgs binds, in its order.
         private static readonly string[] TimingNames = ["$id", "$ts", "$cs", "$cd", "$wa", "$ba", "$wf", "$wt", "$bf", "$bt", "$wc", "$bc", "$lu", "$lp", "$lt", "$li", "$la", "$s"];
 
         public MatchStatements(SqliteConnection c)
         {
             Connection = c;
-            _piece = Prepare("""
+            // Numbered parameters: bound by position below.
+            _piece = new RawStatement(c, """
                 INSERT INTO match_pieces (match_id, seq, piece_id, original_owner, owner, square, skin, cooldown, action, alive, white_flips, black_flips)
-                VALUES ($m, $seq, $id, $oo, $o, $sq, $sk, $cd, $a, $al, $wf, $bf)
+                VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12)
                 ON CONFLICT (match_id, seq) DO UPDATE SET owner = excluded.owner, square = excluded.square,
                     cooldown = excluded.cooldown, action = excluded.action, alive = excluded.alive,
                     white_flips = excluded.white_flips, black_flips = excluded.black_flips
                 WHERE match_pieces.piece_id = excluded.piece_id AND match_pieces.original_owner = excluded.original_owner
-                """, "$m", "$seq", "$id", "$oo", "$o", "$sq", "$sk", "$cd", "$a", "$al", "$wf", "$bf");
-            _turn = Prepare("UPDATE matches SET turn = $t, white_time = $wt, black_time = $bt WHERE id = $id AND status = $s", "$t", "$wt", "$bt", "$id", "$s");
+                """);
+            _turn = new RawStatement(c, "UPDATE matches SET turn = ?1, white_time = ?2, black_time = ?3 WHERE id = ?4 AND status = ?5");
             _timing = Prepare("""
             UPDATE matches SET turn_since = $ts, clock_stopped_at = $cs, clock_debit = $cd,
                 white_away_since = $wa, black_away_since = $ba,
@@ -596,7 +593,7 @@ public sealed class SqliteStore : IStore
                 last_user = $lu, last_piece = $lp, last_target = $lt, last_in_place = $li, last_at = $la
             WHERE id = $id AND status = $s
             """, TimingNames);
-            _all = [_piece, _turn, _timing];
+            _all = [_timing];
         }
 
         private SqliteCommand Prepare(string sql, params string[] names)
@@ -612,47 +609,35 @@ public sealed class SqliteStore : IStore
             foreach (var cmd in _all) cmd.Transaction = tx;
         }
 
-        private static object Number(int n) => (uint)n < (uint)SmallNumbers.Length ? SmallNumbers[n] : n;
-
-        private object Match(long id)
-        {
-            if (id != _boxedMatchId)
-            {
-                _boxedMatchId = id;
-                _boxedMatch = id;
-            }
-            return _boxedMatch;
-        }
-
         public void WritePiece(long matchId, MatchPiece p)
         {
-            var v = _piece.Parameters;
-            v[0].Value = Match(matchId);
-            v[1].Value = Number(p.Seq);
-            v[2].Value = p.Id;
-            v[3].Value = p.OriginalOwner;
-            v[4].Value = p.Owner;
-            v[5].Value = p.Square;
-            v[6].Value = p.Skin;
-            v[7].Value = Number(p.Cooldown);
-            v[8].Value = Number(p.Action);
-            v[9].Value = Number(p.Alive ? 1 : 0);
-            v[10].Value = Number(p.WhiteFlips);
-            v[11].Value = Number(p.BlackFlips);
+            var s = _piece;
+            s.Bind(1, matchId);
+            s.Bind(2, p.Seq);
+            s.Bind(3, p.Id);
+            s.Bind(4, p.OriginalOwner);
+            s.Bind(5, p.Owner);
+            s.Bind(6, p.Square);
+            s.Bind(7, p.Skin);
+            s.Bind(8, p.Cooldown);
+            s.Bind(9, p.Action);
+            s.Bind(10, p.Alive ? 1 : 0);
+            s.Bind(11, p.WhiteFlips);
+            s.Bind(12, p.BlackFlips);
             // A piece of another match under this number (whose start then failed) is never overwritten.
-            if (_piece.ExecuteNonQuery() != 1)
+            if (s.Execute() != 1)
                 throw new InvalidOperationException($"Piece {p.Seq} ({p.Id}) of match {matchId} is stored as another piece");
         }
 
         public void UpdateTurn(TurnChanged t)
         {
-            var v = _turn.Parameters;
-            v[0].Value = t.Turn;
-            v[1].Value = Number(t.WhiteTime);
-            v[2].Value = Number(t.BlackTime);
-            v[3].Value = Match(t.MatchId);
-            v[4].Value = Running;
-            if (_turn.ExecuteNonQuery() != 1) throw new InvalidOperationException($"Match {t.MatchId} is not a running match in the store");
+            var s = _turn;
+            s.Bind(1, t.Turn);
+            s.Bind(2, t.WhiteTime);
+            s.Bind(3, t.BlackTime);
+            s.Bind(4, t.MatchId);
+            s.Bind(5, (int)MatchStatus.Running);
+            if (s.Execute() != 1) throw new InvalidOperationException($"Match {t.MatchId} is not a running match in the store");
         }
 
         public void WriteTiming(long id, MatchTiming timing)
@@ -670,6 +655,8 @@ public sealed class SqliteStore : IStore
         public void Dispose()
         {
             foreach (var cmd in _all) cmd.Dispose();
+            _piece.Dispose();
+            _turn.Dispose();
             Connection.Dispose();
         }
     }

@@ -18,7 +18,7 @@ public sealed class ArmyBuilder : SquareColumns
     public const int ArmyRows = 3;
 
     /// <summary>The builder square table: entry c is column c, element r its square of row r.</summary>
-    public static List<List<SceneObject>> allTiles = new();
+    public static List<List<SceneObject>> allTiles { get => ArmyState.Current.AllTiles; set => ArmyState.Current.AllTiles = value; }
 
     protected override void Awake() => allTiles = ColumnTable();
 

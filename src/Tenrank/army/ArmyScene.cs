@@ -9,17 +9,17 @@ namespace Tenrank.Army;
 /// </summary>
 public sealed class ArmyScene : Behaviour
 {
-    public static ArmyScene? Instance;
+    public static ArmyScene? Instance { get => ArmyState.Current.Scene; set => ArmyState.Current.Scene = value; }
 
     /// <summary>The slot being edited; saves go to it.</summary>
-    public static byte ClickedArmy;
+    public static byte ClickedArmy { get => ArmyState.Current.ClickedArmy; set => ArmyState.Current.ClickedArmy = value; }
 
     /// <summary>The slot the next match is played with, as far as this screen knows: what the server
     /// reported, then the last slot this screen saved and selected.</summary>
-    public static byte PlayedSlot;
+    public static byte PlayedSlot { get => ArmyState.Current.PlayedSlot; set => ArmyState.Current.PlayedSlot = value; }
 
     /// <summary>The server has named the selected slot since the screen opened.</summary>
-    public static bool PlayedSlotKnown;
+    public static bool PlayedSlotKnown { get => ArmyState.Current.PlayedSlotKnown; set => ArmyState.Current.PlayedSlotKnown = value; }
 
     /// <summary>The five slot buttons.</summary>
     public List<SceneObject> Buttons = new();

@@ -17,16 +17,16 @@ public sealed class BuilderController : PieceSpawner
     public SceneObject? layer3;
 
     /// <summary>The controller of the current screen.</summary>
-    public static BuilderController? Instance;
+    public static BuilderController? Instance { get => ArmyState.Current.Builder; set => ArmyState.Current.Builder = value; }
 
     /// <summary>The controller, if its screen is still up.</summary>
     public static BuilderController? Live => Instance.Exists() ? Instance : null;
 
     /// <summary>Every live builder piece, in creation order.</summary>
-    public static List<SceneObject> listOfpieces = new();
+    public static List<SceneObject> listOfpieces { get => ArmyState.Current.ListOfPieces; set => ArmyState.Current.ListOfPieces = value; }
 
     /// <summary>The army piece strings being loaded.</summary>
-    public static List<string?> savedListOfPieces = new();
+    public static List<string?> savedListOfPieces { get => ArmyState.Current.SavedListOfPieces; set => ArmyState.Current.SavedListOfPieces = value; }
 
     protected override void Awake() => Instance = this;
 

@@ -46,10 +46,10 @@ public class BuilderPiece : Behaviour, IPointerDownHandler, IPointerUpHandler
     public bool justSpawnSwap;
 
     /// <summary>The piece pressed or created last: the selection.</summary>
-    public static SceneObject? lastPieceClicked;
+    public static SceneObject? lastPieceClicked { get => ArmyState.Current.LastPieceClicked; set => ArmyState.Current.LastPieceClicked = value; }
 
     /// <summary>Points of every placed builder piece.</summary>
-    public static float pointsTotal;
+    public static float pointsTotal { get => ArmyState.Current.PointsTotal; set => ArmyState.Current.PointsTotal = value; }
 
     // Where a keyboard drop puts the piece, standing in for the pointer until that drop is handled.
     private Vector3? _dropPoint;

@@ -27,20 +27,20 @@ public sealed class InfoPanel : Behaviour
     public string? SheetTitle;
 
     /// <summary>The number of the page shown, from 1.</summary>
-    public static int sheetNum;
+    public static int sheetNum { get => ArmyState.Current.SheetNum; set => ArmyState.Current.SheetNum = value; }
 
     /// <summary>The info pages of the current palette piece's kind: captions and pictures, in page order.</summary>
-    public static List<string?> StringList = new();
-    public static List<Sprite?> PictureList = new();
+    public static List<string?> StringList { get => ArmyState.Current.StringList; set => ArmyState.Current.StringList = value; }
+    public static List<Sprite?> PictureList { get => ArmyState.Current.PictureList; set => ArmyState.Current.PictureList = value; }
 
     /// <summary>The same pages by name; each page's demonstration is found by it.</summary>
-    public static List<string> PageNames = new();
+    public static List<string> PageNames { get => ArmyState.Current.PageNames; set => ArmyState.Current.PageNames = value; }
 
     /// <summary>The name of page n (from 1), or null.</summary>
     public static string? PageName(int n) => n >= 1 && n <= PageNames.Count ? PageNames[n - 1] : null;
 
     /// <summary>The info sheet opened last.</summary>
-    public static SceneObject? infoGo;
+    public static SceneObject? infoGo { get => ArmyState.Current.InfoSheet; set => ArmyState.Current.InfoSheet = value; }
 
     public static InfoPanel? OpenSheet => infoGo.Exists() ? infoGo!.Get<InfoPanel>() : null;
 

@@ -6,13 +6,12 @@ namespace Tenrank.Army;
 /// <summary>Radio behaviour of the slot buttons: the button of the slot shown stays pressed (not interactable).</summary>
 public sealed class NumberButtons : Behaviour
 {
-    private static SceneObject? _lastClickedButton;
 
     /// <summary>The slot button shown as pressed; one removed with an earlier screen reads as none.</summary>
     public static SceneObject? LastClickedButton
     {
-        get => _lastClickedButton.Exists() ? _lastClickedButton : null;
-        set => _lastClickedButton = value;
+        get => ArmyState.Current.LastClickedSlot.Exists() ? ArmyState.Current.LastClickedSlot : null;
+        set => ArmyState.Current.LastClickedSlot = value;
     }
 
     public void OnClick()

@@ -24,7 +24,7 @@ public sealed class PaletteSorter : Behaviour
         silencer, squire, checker, bomb, jester, giant, mage, princess, sniper, prince;
 
     /// <summary>The palette entries, in display order.</summary>
-    public static List<SceneObject> list = new();
+    public static List<SceneObject> list { get => ArmyState.Current.Palette; set => ArmyState.Current.Palette = value; }
 
     /// <summary>Where the content's top edge sits, in its parent, when the list is at its start.</summary>
     public Vector2 ContentTop;

@@ -17,7 +17,7 @@ public class PieceSpawner : Behaviour
     public static readonly int pointCap = PieceKinds.pointCap;
 
     /// <summary>The number the next builder piece's identifier takes.</summary>
-    public static int incrementer;
+    public static int incrementer { get => ArmyState.Current.Incrementer; set => ArmyState.Current.Incrementer = value; }
 
     // ---------- prices, from the match's kind table ----------
     public static readonly float rookPointValue = ArmyCatalogue.PointValue("R");

@@ -6,15 +6,14 @@ namespace Tenrank.Army;
 /// <summary>The skin panel: chooses skin "1" or "2" for the selected piece, then closes with the sheet.</summary>
 public sealed class SkinSelector : Behaviour
 {
-    public static bool SkinSelectorIsOut;
+    public static bool SkinSelectorIsOut { get => ArmyState.Current.SkinSelectorIsOut; set => ArmyState.Current.SkinSelectorIsOut = value; }
 
-    private static SceneObject? _instance;
 
     /// <summary>The open skin panel; a removed one reads as none.</summary>
     public static SceneObject? Instance
     {
-        get => _instance.Exists() ? _instance : null;
-        set => _instance = value;
+        get => ArmyState.Current.SkinPanel.Exists() ? ArmyState.Current.SkinPanel : null;
+        set => ArmyState.Current.SkinPanel = value;
     }
 
     /// <summary>The token pictures that preview each skin on the panel.</summary>

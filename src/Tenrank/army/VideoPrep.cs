@@ -13,7 +13,7 @@ public sealed class VideoPrep : Behaviour
     public VideoPlayer? vp;
 
     /// <summary>A page has just been shown and the display waits for its video.</summary>
-    public static bool PREP;
+    public static bool PREP { get => ArmyState.Current.VideoPrepared; set => ArmyState.Current.VideoPrepared = value; }
 
     /// <summary>Where a page's demonstration comes from (the screen's art), by the page's name.</summary>
     public Func<string, IReadOnlyList<Engine.Graphics.Sprite>>? Clips;

@@ -58,7 +58,7 @@ public sealed partial class Client
     }
 
     /// <summary>The latest offer to rejoin a running match, kept up to date until it is taken up.</summary>
-    public static Net_ReconnectToGame? PendingOffer { get; set; }
+    public static Net_ReconnectToGame? PendingOffer { get => Tenrank.Lobby.LobbyState.Current.PendingOffer; set => Tenrank.Lobby.LobbyState.Current.PendingOffer = value; }
 
     private partial void ReconnectToGame(Net_ReconnectToGame msg)
     {

@@ -10,7 +10,7 @@ public sealed class GameInvite : Behaviour
 {
     public const string InviteSuffix = " - Game Invite";
 
-    public static GameInvite? Instance { get; private set; }
+    public static GameInvite? Instance { get => LobbyState.Current.GameInvite; private set => LobbyState.Current.GameInvite = value; }
 
     public Label? InviteText { get; set; }
     public string FriendName { get; set; } = "";

@@ -13,7 +13,7 @@ public sealed partial class MenuScene
     public const float ScrollToNewestVelocity = 1000f;
 
     /// <summary>Object name of the selected conversation entry (partner + "conversation"); null before any selection.</summary>
-    public static string? SelectedConversation { get; set; }
+    public static string? SelectedConversation { get => LobbyState.Current.SelectedConversation; set => LobbyState.Current.SelectedConversation = value; }
 
     /// <summary>The selected partner, read from the selection by taking off its suffix.</summary>
     public static string? SelectedPartner => LobbyNames.PartnerOf(SelectedConversation);

@@ -15,10 +15,10 @@ namespace Tenrank.Lobby;
 public sealed partial class MenuScene : Behaviour, ILobbyController
 {
     /// <summary>The lobby controller started last.</summary>
-    public static MenuScene? Instance { get; private set; }
+    public static MenuScene? Instance { get => LobbyState.Current.Menu; private set => LobbyState.Current.Menu = value; }
 
     /// <summary>A running match the server offered to rejoin, kept until a lobby controller shows it.</summary>
-    public static Net_ReconnectToGame? rtg { get; set; }
+    public static Net_ReconnectToGame? rtg { get => LobbyState.Current.Rejoin; set => LobbyState.Current.Rejoin = value; }
 
     public SceneObject? FriendsGO { get; set; }
     public SceneObject? MessagesGO { get; set; }

@@ -13,8 +13,8 @@ public sealed class OnFriendClick : Behaviour, IPointerClickHandler
     /// <summary>How far below the entry the popup opens.</summary>
     public const float PopupDrop = 40f;
 
-    public static SceneObject? FriendOptions { get; set; }
-    public static SceneObject? LastFriendClicked { get; set; }
+    public static SceneObject? FriendOptions { get => LobbyState.Current.FriendOptions; set => LobbyState.Current.FriendOptions = value; }
+    public static SceneObject? LastFriendClicked { get => LobbyState.Current.LastFriendClicked; set => LobbyState.Current.LastFriendClicked = value; }
 
     public Template? FriendOptionsPrefab { get; set; }
 

@@ -13,9 +13,9 @@ public sealed class OnMenuSceneLoad : Behaviour
 
     private double _askedAt;
 
-    public static Label? ranking { get; private set; }
-    public static Label? PlayersOnline { get; private set; }
-    public static Label? PlayersInqueue { get; private set; }
+    public static Label? ranking { get => LobbyState.Current.Ranking; private set => LobbyState.Current.Ranking = value; }
+    public static Label? PlayersOnline { get => LobbyState.Current.PlayersOnline; private set => LobbyState.Current.PlayersOnline = value; }
+    public static Label? PlayersInqueue { get => LobbyState.Current.PlayersInQueue; private set => LobbyState.Current.PlayersInQueue = value; }
 
     protected override void Start()
     {

@@ -6,10 +6,10 @@ namespace Tenrank.Lobby;
 /// <summary>The play button: asks the server for a place in the matchmaking queue.</summary>
 public sealed class PlayButton : Behaviour
 {
-    public static PlayButton? Instance { get; private set; }
+    public static PlayButton? Instance { get => LobbyState.Current.PlayButton; private set => LobbyState.Current.PlayButton = value; }
 
     /// <summary>The queue panel while it shows; while it is there this client waits in the queue.</summary>
-    public static SceneObject? QueueObj { get; set; }
+    public static SceneObject? QueueObj { get => LobbyState.Current.QueuePanel; set => LobbyState.Current.QueuePanel = value; }
 
     public Template? QueueObjectPrefab { get; set; }
 

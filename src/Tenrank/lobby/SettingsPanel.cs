@@ -21,7 +21,7 @@ public sealed class SettingsPanel : Behaviour
     public Label? VolumeText, WarningText, CriticalText;
 
     /// <summary>The panel shown at the moment, if any.</summary>
-    public static SettingsPanel? Instance { get; private set; }
+    public static SettingsPanel? Instance { get => LobbyState.Current.SettingsPanel; private set => LobbyState.Current.SettingsPanel = value; }
 
     protected override void Awake()
     {

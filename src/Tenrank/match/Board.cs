@@ -26,9 +26,9 @@ public sealed class Board : SquareColumns
     public readonly float SquareChangeY = 1.8f;
 
     /// <summary>The square table: entry c, element r is square (c, r); entry 8 is CompareSquare.</summary>
-    public static List<List<SceneObject>> squares = new();
+    public static List<List<SceneObject>> squares { get => MatchState.Current.Squares; set => MatchState.Current.Squares = value; }
 
-    public static Board? Instance;
+    public static Board? Instance { get => MatchState.Current.Board; set => MatchState.Current.Board = value; }
 
     protected override void Awake()
     {

@@ -21,15 +21,15 @@ public sealed class MatchEnd : Behaviour
     public Label? ReasonLabel, RatingLabel, RematchLine;
     public SceneObject? RematchButton, AcceptButton, DeclineButton;
 
-    public static MatchEnd? Instance;
+    public static MatchEnd? Instance { get => MatchState.Current.MatchEnd; set => MatchState.Current.MatchEnd = value; }
 
     /// <summary>The server's word on the last match, once it came.</summary>
-    public static Net_OnMatchResult? Result { get; private set; }
+    public static Net_OnMatchResult? Result { get => MatchState.Current.Result; private set => MatchState.Current.Result = value; }
 
-    public static RematchState Rematch { get; private set; }
+    public static RematchState Rematch { get => MatchState.Current.Rematch; private set => MatchState.Current.Rematch = value; }
 
     /// <summary>Why the match ended as this device saw it, until the server's word replaces it.</summary>
-    public static string? LocalReason { get; private set; }
+    public static string? LocalReason { get => MatchState.Current.LocalReason; private set => MatchState.Current.LocalReason = value; }
 
     /// <summary>A new match screen: nothing is known of its end.</summary>
     public static void ForgetLastMatch()
@@ -185,7 +185,7 @@ public sealed class MatchEnd : Behaviour
         return _localLoser;
     }
 
-    private static string? _localLoser;
+    private static string? _localLoser { get => MatchState.Current.LocalLoser; set => MatchState.Current.LocalLoser = value; }
 
     private void OnDecided(string loser, SceneObject? banner)
     {

@@ -52,7 +52,7 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
     public byte action;
     public string startSquare = "";
     /// <summary>"White", "Black", "WhiteMoving", "BlackMoving", or empty once the match is decided.</summary>
-    public static string turn = "White";
+    public static string turn { get => MatchState.Current.Turn; set => MatchState.Current.Turn = value; }
     public bool pieceMoved;
     public bool mouseDown;
     public bool isClicked;
@@ -61,8 +61,8 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
     public bool hasMoved;
     public SceneObject? lastSquare;
     public List<SceneObject> dots = new();
-    public static SceneObject? lastPieceClicked;
-    public static string? lastPieceMoved;
+    public static SceneObject? lastPieceClicked { get => MatchState.Current.LastPieceClicked; set => MatchState.Current.LastPieceClicked = value; }
+    public static string? lastPieceMoved { get => MatchState.Current.LastPieceMoved; set => MatchState.Current.LastPieceMoved = value; }
     public string color = "White";
     /// <summary>The look the owner's army gave the piece: "1" or "2" (any other text reads as "2", as the builder reads it).</summary>
     public string skin = "1";
@@ -162,7 +162,7 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
 
     /// <summary>The travelling mark in the turn word was set by minions' steps, which give it back
     /// when the last of them ends; any other action that starts takes it over.</summary>
-    public static bool StepsHoldTurn;
+    public static bool StepsHoldTurn { get => MatchState.Current.StepsHoldTurn; set => MatchState.Current.StepsHoldTurn = value; }
 
     public virtual void StopDirection()
     {

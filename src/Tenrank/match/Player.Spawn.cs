@@ -60,13 +60,13 @@ public sealed partial class Player
         && identifier.AsSpan(prefix.Length).IndexOfAnyExceptInRange('0', '9') < 0;
 
     /// <summary>The game piece list held has been placed: the next part to come starts a new list.</summary>
-    public static bool PieceListUsed;
+    public static bool PieceListUsed { get => State.PieceListUsed; set => State.PieceListUsed = value; }
 
     /// <summary>Both armies stand on this match screen.</summary>
     public bool Placed { get; set; }
 
     /// <summary>White's first turn has passed before this device had its board to replay it on.</summary>
-    public static bool FirstTurnPassed;
+    public static bool FirstTurnPassed { get => State.FirstTurnPassed; set => State.FirstTurnPassed = value; }
 
     /// <summary>Black's first turn, for a board that already shows White's first move.</summary>
     public static void TakeFirstTurn()

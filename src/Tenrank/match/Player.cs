@@ -13,26 +13,31 @@ namespace Tenrank.Match;
 /// </summary>
 public sealed partial class Player : Behaviour
 {
-    // ------------------------------------------------------------------ class-wide match state
+    // ------------------------------------------------------------------ class-wide match state (in MatchState)
 
-    public static Player? Instance;
+    public static Player? Instance { get => State.Player; set => State.Player = value; }
     /// <summary>The local player's colour, "White" or "Black".</summary>
-    public static string playerColor = "White";
-    public static string Player1Name = "";
-    public static string Player2Name = "";
-    public static string Player1Ranking = "";
-    public static string Player2Ranking = "";
+    public static string playerColor { get => State.PlayerColor; set => State.PlayerColor = value; }
+    public static string Player1Name { get => State.Player1Name; set => State.Player1Name = value; }
+    public static string Player2Name { get => State.Player2Name; set => State.Player2Name = value; }
+    public static string Player1Ranking { get => State.Player1Ranking; set => State.Player1Ranking = value; }
+    public static string Player2Ranking { get => State.Player2Ranking; set => State.Player2Ranking = value; }
     /// <summary>The screen is being entered by a reconnect to a running match.</summary>
-    public static bool reconnect;
+    public static bool reconnect { get => State.Reconnect; set => State.Reconnect = value; }
     /// <summary>Every live piece of both colours, in creation order.</summary>
-    public static List<Movement> Pieces = new();
+    public static List<Movement> Pieces { get => State.Pieces; set => State.Pieces = value; }
     /// <summary>The game piece list as it arrives from the server.</summary>
-    public static List<string> savedListOfPieces = new();
-    public static int MyTime, OpponentTime, MyTurnEndTime, OpponentTurnEndTime;
-    public static int turnCount;
-    public static float pointsTotalWhite, pointsTotalBlack;
-    public static bool StartDisconnectTimer;
-    public static bool hasWon;
+    public static List<string> savedListOfPieces { get => State.SavedListOfPieces; set => State.SavedListOfPieces = value; }
+    public static int MyTime { get => State.MyTime; set => State.MyTime = value; }
+    public static int OpponentTime { get => State.OpponentTime; set => State.OpponentTime = value; }
+    public static int MyTurnEndTime { get => State.MyTurnEndTime; set => State.MyTurnEndTime = value; }
+    public static int OpponentTurnEndTime { get => State.OpponentTurnEndTime; set => State.OpponentTurnEndTime = value; }
+    public static int turnCount { get => State.TurnCount; set => State.TurnCount = value; }
+    public static float pointsTotalWhite { get => State.PointsTotalWhite; set => State.PointsTotalWhite = value; }
+    public static float pointsTotalBlack { get => State.PointsTotalBlack; set => State.PointsTotalBlack = value; }
+    public static bool StartDisconnectTimer { get => State.StartDisconnectTimer; set => State.StartDisconnectTimer = value; }
+    public static bool hasWon { get => State.HasWon; set => State.HasWon = value; }
+    private static MatchState State => MatchState.Current;
     public const int MAX_TIME = 600;
     public const int Disconnect_MAX_TIME = 120;
 
@@ -118,20 +123,7 @@ public sealed partial class Player : Behaviour
 
     protected override void Awake()
     {
-        hasWon = false;
-        Instance = this;
-        Pieces = new List<Movement>();
-        pointsTotalWhite = 0;
-        pointsTotalBlack = 0;
-        // A disconnect clock still running from the last match (it ended or was given up while the
-        // opponent was away) would decide this one on its first frame.
-        StartDisconnectTimer = false;
-        if (!reconnect)
-        {
-            MyTime = OpponentTime = MyTurnEndTime = OpponentTurnEndTime = MAX_TIME;
-            turnCount = 0;
-            FirstTurnPassed = false;
-        }
+        State.BeginMatch(this);
         TurnStartTime = TimeOfDay();
         var first = LocalIsPlayer1;
         SetText(MyName, first ? Player1Name : Player2Name);

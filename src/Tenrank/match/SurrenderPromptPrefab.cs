@@ -7,7 +7,7 @@ namespace Tenrank.Match;
 /// without a banner; the opponent is told by the server. Escape declines.</summary>
 public sealed class SurrenderPromptPrefab : Behaviour
 {
-    public static SurrenderPromptPrefab? Instance;
+    public static SurrenderPromptPrefab? Instance { get => MatchState.Current.SurrenderPrompt; set => MatchState.Current.SurrenderPrompt = value; }
 
     protected override void Awake()
     {

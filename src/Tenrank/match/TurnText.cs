@@ -6,7 +6,7 @@ namespace Tenrank.Match;
 /// <summary>A label that says "Your Turn" when the local player is to act.</summary>
 public sealed class TurnText : Behaviour
 {
-    public static TurnText? Instance;
+    public static TurnText? Instance { get => MatchState.Current.TurnText; set => MatchState.Current.TurnText = value; }
 
     protected override void Awake() => Instance = this;
 

@@ -7,7 +7,7 @@ using Tenrank.Engine.Graphics;
 using Tenrank.Engine.UI;
 using Tenrank.Net;
 using Tenrank.Scenes.Art;
-using static Tenrank.Scenes.LobbyUi;
+using static Tenrank.Scenes.ScreenKit;
 
 namespace Tenrank.Scenes;
 
@@ -46,7 +46,7 @@ public static class ArmyScreen
 
         var camera = stage.Camera;
         var top = camera.WorldHeight / 2f;
-        Image(stage, null, "Backdrop", Vector2.Zero, new Vector2(camera.WorldWidth + 4, camera.WorldHeight + 4), UiKit.ScreenBackdrop(Name));
+        Picture(stage, null, "Backdrop", Vector2.Zero, new Vector2(camera.WorldWidth + 4, camera.WorldHeight + 4), UiKit.ScreenBackdrop(Name), Clicks.PassThrough);
         var canvas = stage.Create("Canvas");
         canvas.Add<Group>();
 
@@ -60,12 +60,12 @@ public static class ArmyScreen
         var howTo = help.Object.Add(new InfoExit { image = ArmyArt.HowTo(), infoSheet = HelpSheet });
         help.AddListener(howTo.LoadInfo);
 
-        var pointsCard = Image(stage, canvas, "PointsCard", new Vector2(220, top - 56), new Vector2(236, 100), UiKit.Field(236, 100));
+        var pointsCard = Picture(stage, canvas, "PointsCard", new Vector2(220, top - 56), new Vector2(236, 100), UiKit.Field(236, 100), Clicks.PassThrough);
         var total = Text(stage, pointsCard, "PointsText", new Vector2(-42, 10), new Vector2(120, 56), "0", 50, UiKit.Ink, TextAlign.Right, bold: true);
         total.Object.Add<PointsText>();
         Text(stage, pointsCard, "PointsCap", new Vector2(66, 4), new Vector2(80, 36), "/ 100", 24, UiKit.InkSoft, TextAlign.Left);
-        Image(stage, pointsCard, "MeterTrack", new Vector2(0, -30), new Vector2(200, 14), ArmyArt.MeterTrack());
-        var fill = Image(stage, pointsCard, "MeterFill", new Vector2(0, -30), new Vector2(0, 14), ArmyArt.MeterFill());
+        Picture(stage, pointsCard, "MeterTrack", new Vector2(0, -30), new Vector2(200, 14), ArmyArt.MeterTrack(), Clicks.PassThrough);
+        var fill = Picture(stage, pointsCard, "MeterFill", new Vector2(0, -30), new Vector2(0, 14), ArmyArt.MeterFill(), Clicks.PassThrough);
         pointsCard.Add(new PointsMeter { Fill = fill, Total = total, Width = 200, TotalColor = UiKit.Ink });
 
         // ---- the five slots
@@ -74,8 +74,8 @@ public static class ArmyScreen
         for (var i = 0; i < 5; i++)
         {
             var name = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var o = Image(stage, canvas, name, new Vector2(-232 + 116 * i, top - 150), new Vector2(104, 66),
-                UiKit.Button(UiKit.Royal, 104, 66), pointer: true);
+            var o = Picture(stage, canvas, name, new Vector2(-232 + 116 * i, top - 150), new Vector2(104, 66),
+                UiKit.Button(UiKit.Royal, 104, 66), Clicks.Take);
             var b = o.Add(new Button { DisabledTint = Rgba.White });
             o.Add<NumberButtons>();
             o.Add(new SlotLook { Normal = UiKit.Button(UiKit.Royal, 104, 66), Current = UiKit.Button(UiKit.Gold, 104, 66) });
@@ -86,11 +86,11 @@ public static class ArmyScreen
         }
 
         // The slot played next wears a badge; drawn over the buttons, it takes no presses.
-        var badge = Image(stage, canvas, "PlayedBadge", Vector2.Zero, new Vector2(40, 40), ArmyArt.PlayedBadge());
+        var badge = Picture(stage, canvas, "PlayedBadge", Vector2.Zero, new Vector2(40, 40), ArmyArt.PlayedBadge(), Clicks.PassThrough);
         canvas.Add(new PlayedSlotMark { Buttons = slots, Badge = badge, Line = subtitle, Offset = new Vector3(44, 26, 0) });
 
         // ---- the builder board
-        Image(stage, canvas, "BoardRim", new Vector2(0, BoardOrigin.Y + SquareSide), new Vector2(684, 284), UiKit.Panel(684, 284));
+        Picture(stage, canvas, "BoardRim", new Vector2(0, BoardOrigin.Y + SquareSide), new Vector2(684, 284), UiKit.Panel(684, 284), Clicks.PassThrough);
         var grid = stage.Create("Board", canvas);
         var builder = new ArmyBuilder();
         for (var c = 0; c < ArmyBuilder.Columns; c++)
@@ -123,8 +123,8 @@ public static class ArmyScreen
         var viewTop = paletteTop - 38;
         var viewBottom = -top + 52;
         var viewHeight = viewTop - viewBottom;
-        var palette = Image(stage, canvas, "Palette", new Vector2(0, (viewTop + viewBottom) / 2f), new Vector2(684, viewHeight),
-            UiKit.ListBackground(684, viewHeight), pointer: true);
+        var palette = Picture(stage, canvas, "Palette", new Vector2(0, (viewTop + viewBottom) / 2f), new Vector2(684, viewHeight),
+            UiKit.ListBackground(684, viewHeight), Clicks.Take);
         var content = stage.Create("Content", palette);
         content.LocalPosition = Vector3.Zero;
         content.Size = new Vector2(640, viewHeight);
@@ -148,10 +148,10 @@ public static class ArmyScreen
         var layer2 = stage.Create("layer2", armyLayer);
         var layer1 = stage.Create("layer1", armyLayer);
 
-        var cursor = Image(stage, canvas, "KeyCursor", Vector2.Zero, new Vector2(SquareSide + 6, SquareSide + 6), ArmyArt.Cursor());
+        var cursor = Picture(stage, canvas, "KeyCursor", Vector2.Zero, new Vector2(SquareSide + 6, SquareSide + 6), ArmyArt.Cursor(), Clicks.PassThrough);
         cursor.ActiveSelf = false;
-        var paletteCursor = Image(stage, content, "PaletteCursor", Vector2.Zero, new Vector2(EntrySide + 14, EntrySide + 14),
-            ArmyArt.Outline(EntrySide + 14, EntrySide + 14, new Rgba(150, 225, 255)));
+        var paletteCursor = Picture(stage, content, "PaletteCursor", Vector2.Zero, new Vector2(EntrySide + 14, EntrySide + 14),
+            ArmyArt.Outline(EntrySide + 14, EntrySide + 14, new Rgba(150, 225, 255)), Clicks.PassThrough);
         paletteCursor.Order = 5;
         paletteCursor.ActiveSelf = false;
 
@@ -159,7 +159,7 @@ public static class ArmyScreen
         var notice = stage.Create("Notice", canvas);
         notice.LocalPosition = new Vector3(0, BoardOrigin.Y + SquareSide, 0);
         notice.Add(new Group { Alpha = 0f });
-        Image(stage, notice, "NoticeBack", Vector2.Zero, new Vector2(600, 84), UiKit.Button(new Rgba(48, 28, 22, 240), 600, 84));
+        Picture(stage, notice, "NoticeBack", Vector2.Zero, new Vector2(600, 84), UiKit.Button(new Rgba(48, 28, 22, 240), 600, 84), Clicks.PassThrough);
         var noticeText = Text(stage, notice, "NoticeText", new Vector2(0, 2), new Vector2(560, 76), "", 26, UiKit.Light, bold: true);
         // A refused save or a load that left pieces out says more than one line holds.
         noticeText.Wrap = true;
@@ -302,24 +302,16 @@ public static class ArmyScreen
         o.Size = new Vector2(hit, hit);
         o.Add(new Picture { Color = Rgba.Clear });
 
-        var halo = stage.Create("Halo", o);
-        halo.LocalPosition = Vector3.Zero;
-        halo.Size = new Vector2(TokenOnPalette + 34, TokenOnPalette + 34);
-        halo.Add(new Picture { Sprite = BoardArt.Shine(), Color = new Rgba(255, 255, 255, 0), AcceptsPointer = false });
+        var halo = Picture(stage, o, "Halo", Vector2.Zero, new Vector2(TokenOnPalette + 34, TokenOnPalette + 34), BoardArt.Shine(),
+            Clicks.PassThrough, new Rgba(255, 255, 255, 0));
         halo.Add<PaletteGlow>();
 
         var side = giant ? TokenOnPalette + 14 : TokenOnPalette;
-        var sprite = stage.Create("Sprite", o);
-        sprite.LocalPosition = Vector3.Zero;
-        sprite.Size = new Vector2(side, side);
-        sprite.Add(new Picture { Sprite = PieceArt.Token(code, 1, true), AcceptsPointer = false });
+        var sprite = Picture(stage, o, "Sprite", Vector2.Zero, new Vector2(side, side), PieceArt.Token(code, 1, true), Clicks.PassThrough);
         var animator = sprite.Add<Animator>();
 
-        var shadow = stage.Create("Shadow", sprite);
-        shadow.LocalPosition = Vector3.Zero;
-        shadow.Order = -1;
-        shadow.Size = sprite.Size;
-        shadow.Add(new Picture { Sprite = PieceArt.Token(code, 1, true), Color = new Rgba(0, 0, 0, 0), AcceptsPointer = false });
+        var shadow = Picture(stage, sprite, "Shadow", Vector2.Zero, sprite.Size, PieceArt.Token(code, 1, true), Clicks.PassThrough,
+            new Rgba(0, 0, 0, 0), order: -1);
 
         var piece = new T
         {
@@ -347,12 +339,12 @@ public static class ArmyScreen
         {
             var stage = o.Stage;
             o.Size = new Vector2(EntrySide, EntrySide);
-            var card = Image(stage, o, "Spawner", Vector2.Zero, new Vector2(EntrySide, EntrySide), UiKit.Button(Card, EntrySide, EntrySide), pointer: true);
+            var card = Picture(stage, o, "Spawner", Vector2.Zero, new Vector2(EntrySide, EntrySide), UiKit.Button(Card, EntrySide, EntrySide), Clicks.Take);
             card.Add<Button>().AddListener(() => BuilderController.Live?.SpawnByCode(code));
             card.Add(new EntryDrag { Code = code });
-            Image(stage, o, "Token", new Vector2(0, 2), new Vector2(TokenOnPalette - 2, TokenOnPalette - 2), PieceArt.Token(code, 1, true));
+            Picture(stage, o, "Token", new Vector2(0, 2), new Vector2(TokenOnPalette - 2, TokenOnPalette - 2), PieceArt.Token(code, 1, true), Clicks.PassThrough);
             var name = Text(stage, o, "Name", new Vector2(0, -50), new Vector2(EntrySide - 12, 26), kind.Name, 20, UiKit.Ink, bold: true);
-            var tag = Image(stage, o, "PriceTag", new Vector2(-44, 48), new Vector2(46, 32), ArmyArt.PriceTag());
+            var tag = Picture(stage, o, "PriceTag", new Vector2(-44, 48), new Vector2(46, 32), ArmyArt.PriceTag(), Clicks.PassThrough);
             var points = Text(stage, tag, "Points", new Vector2(0, 1), new Vector2(44, 28), "", 20, UiKit.Light, bold: true);
             o.Add(new PaletteEntry { SpawnerObj = card, pointsObj = points, PieceNameObj = name });
         });
@@ -377,8 +369,8 @@ public static class ArmyScreen
         o.Add(new Picture { Sprite = UiKit.Shade(), Color = new Rgba(14, 8, 6, 185) });
         // The panel is as tall as what it holds (the longest caption runs to six lines), centred.
         const float dy = -70;
-        Image(stage, o, "Panel", new Vector2(0, 70 + dy), new Vector2(664, 910), UiKit.Panel(664, 910));
-        var header = Image(stage, o, "Header", new Vector2(-206, 400 + dy), new Vector2(170, 170), null);
+        Picture(stage, o, "Panel", new Vector2(0, 70 + dy), new Vector2(664, 910), UiKit.Panel(664, 910), Clicks.PassThrough);
+        var header = Picture(stage, o, "Header", new Vector2(-206, 400 + dy), new Vector2(170, 170), null, Clicks.PassThrough);
         var title = Text(stage, o, "PieceName", new Vector2(76, 428 + dy), new Vector2(380, 64), "", 54, UiKit.Ink, TextAlign.Left, bold: true);
         var page = Text(stage, o, "PageText", new Vector2(76, 372 + dy), new Vector2(380, 30), "", 22, UiKit.InkSoft, TextAlign.Left);
         var sheet = new InfoPanel { PieceImage = header.Get<Picture>(), PieceName = title, PageText = page };
@@ -387,8 +379,8 @@ public static class ArmyScreen
 
         Text(stage, o, "RuleTag", new Vector2(-156, 310 + dy), new Vector2(290, 28), "The rule", 20, UiKit.InkSoft, bold: true);
         Text(stage, o, "VideoTag", new Vector2(156, 310 + dy), new Vector2(290, 28), "In play", 20, UiKit.InkSoft, bold: true);
-        var picture = Image(stage, o, "Picture", new Vector2(-156, 146 + dy), new Vector2(296, 296), null);
-        var video = Image(stage, o, "Video", new Vector2(156, 146 + dy), new Vector2(296, 296), null);
+        var picture = Picture(stage, o, "Picture", new Vector2(-156, 146 + dy), new Vector2(296, 296), null, Clicks.PassThrough);
+        var video = Picture(stage, o, "Video", new Vector2(156, 146 + dy), new Vector2(296, 296), null, Clicks.PassThrough);
         // The display looks at its player before the player's own frame, so it shows only what is ready.
         var player = new VideoPlayer { FrameRate = InfoArt.VideoFrameRate };
         var prep = video.Add(new VideoPrep { vp = player, Clips = InfoArt.VideoFrames });
@@ -399,7 +391,7 @@ public static class ArmyScreen
         var skins = Button(stage, o, "Skins", new Vector2(-150, -325 + dy), new Vector2(270, 96), UiKit.Royal, "Skins", 32, () => { }, "skins");
         var opener = skins.Object.Add(new OpenSkinsPanel { Panel = SkinPanel });
         skins.AddListener(opener.onClick);
-        var outline = Image(stage, o, "YellowOutline", new Vector2(150, -323 + dy), new Vector2(296, 122), ArmyArt.Outline(296, 122, new Rgba(255, 214, 90)));
+        var outline = Picture(stage, o, "YellowOutline", new Vector2(150, -323 + dy), new Vector2(296, 122), ArmyArt.Outline(296, 122, new Rgba(255, 214, 90)), Clicks.PassThrough);
         var next = Button(stage, o, "Next", new Vector2(150, -325 + dy), new Vector2(270, 96), UiKit.Primary, "Next", 32, () => { }, "next");
         var pager = next.Object.Add(new VideoPage { YellowOutline = outline });
         next.AddListener(pager.OnClick);
@@ -417,15 +409,15 @@ public static class ArmyScreen
         var camera = stage.Camera;
         o.Size = new Vector2(camera.WorldWidth + 4, camera.WorldHeight + 4);
         o.Add(new Picture { Sprite = UiKit.Shade(), Color = new Rgba(0, 0, 0, 110) });
-        Image(stage, o, "Panel", new Vector2(0, -40), new Vector2(580, 600), UiKit.Panel(580, 600));
+        Picture(stage, o, "Panel", new Vector2(0, -40), new Vector2(580, 600), UiKit.Panel(580, 600), Clicks.PassThrough);
         Text(stage, o, "Title", new Vector2(0, 200), new Vector2(500, 56), "Choose a look", 42, UiKit.Ink, bold: true);
         Text(stage, o, "Hint", new Vector2(0, 152), new Vector2(500, 30), "Your piece wears it on the board.", 20, UiKit.InkSoft);
         var selector = new SkinSelector();
         Picture Choice(string name, float x, string caption, Action pick)
         {
-            var b = Image(stage, o, name, new Vector2(x, -20), new Vector2(236, 270), UiKit.Button(Card, 236, 270), pointer: true);
+            var b = Picture(stage, o, name, new Vector2(x, -20), new Vector2(236, 270), UiKit.Button(Card, 236, 270), Clicks.Take);
             b.Add<Button>().AddListener(pick);
-            var preview = Image(stage, b, "Preview", new Vector2(0, 26), new Vector2(156, 156), null);
+            var preview = Picture(stage, b, "Preview", new Vector2(0, 26), new Vector2(156, 156), null, Clicks.PassThrough);
             Text(stage, b, "Caption", new Vector2(0, -92), new Vector2(200, 36), caption, 28, UiKit.Ink, bold: true);
             return preview.Get<Picture>()!;
         }
@@ -442,10 +434,10 @@ public static class ArmyScreen
         var stage = o.Stage;
         var camera = stage.Camera;
         o.Size = new Vector2(camera.WorldWidth + 4, camera.WorldHeight + 4);
-        var picture = Image(stage, o, "Picture", new Vector2(0, 250), new Vector2(600, 330), null);
+        var picture = Picture(stage, o, "Picture", new Vector2(0, 250), new Vector2(600, 330), null, Clicks.PassThrough);
         picture.Order = 2;
         o.Add(new Picture { Sprite = UiKit.Shade(), Color = new Rgba(14, 8, 6, 185) });
-        var panel = Image(stage, o, "Panel", new Vector2(0, -10), new Vector2(664, 1070), UiKit.Panel(664, 1070));
+        var panel = Picture(stage, o, "Panel", new Vector2(0, -10), new Vector2(664, 1070), UiKit.Panel(664, 1070), Clicks.PassThrough);
         panel.Order = 1;
         var title = Text(stage, o, "Title", new Vector2(0, 462), new Vector2(500, 60), "Building an army", 44, UiKit.Ink, bold: true);
         title.Object.Order = 2;

@@ -4,7 +4,7 @@ using Tenrank.Engine.UI;
 using Tenrank.Lobby;
 using Tenrank.Match;
 using Tenrank.Scenes.Art;
-using static Tenrank.Scenes.LobbyUi;
+using static Tenrank.Scenes.ScreenKit;
 
 namespace Tenrank.Scenes;
 
@@ -20,7 +20,7 @@ public static class DemoScreen
 
         BoardScene(stage, canvas, new Vector2(0, 215));
 
-        var card = Image(stage, canvas, "Card", new Vector2(0, -245), new Vector2(640, 560), UiKit.Panel());
+        var card = Picture(stage, canvas, "Card", new Vector2(0, -245), new Vector2(640, 560), UiKit.Panel(), Clicks.PassThrough);
         Text(stage, card, "Title", new Vector2(0, 222), new Vector2(580, 56), "You against the computer", 38, UiKit.Ink, bold: true);
         Text(stage, card, "Caption", new Vector2(0, 160), new Vector2(560, 70),
             "A computer player signs in on your server, invites you and plays the other side.", 22, UiKit.InkSoft, wrap: true);
@@ -42,7 +42,7 @@ public static class DemoScreen
 
         var play = Button(stage, card, "PlayComputerButton", new Vector2(0, -38), new Vector2(560, 104), UiKit.Primary,
             DemoScene.ButtonText, 34, () => { });
-        var spinner = Image(stage, card, "Spinner", new Vector2(0, -128), new Vector2(60, 60), LobbySprites.Spinner());
+        var spinner = Picture(stage, card, "Spinner", new Vector2(0, -128), new Vector2(60, 60), LobbySprites.Spinner(), Clicks.PassThrough);
         spinner.Add<Spinner>();
         var status = Text(stage, card, "DemoStatus", new Vector2(0, -178), new Vector2(580, 56), "", 22, UiKit.Ink, wrap: true, bold: true);
         // Inside the card's border, clear of its corner ornaments.
@@ -67,18 +67,18 @@ public static class DemoScreen
     private static void BoardScene(Stage stage, SceneObject parent, Vector2 at)
     {
         const float cell = 100;
-        var frame = Image(stage, parent, "BoardCorner", at, new Vector2(470, 360), UiKit.Panel());
+        var frame = Picture(stage, parent, "BoardCorner", at, new Vector2(470, 360), UiKit.Panel(), Clicks.PassThrough);
         static Vector2 Cell(int c, int r) => new((c - 1.5f) * cell, (r - 1f) * cell);
         for (var c = 0; c < 4; c++)
         for (var r = 0; r < 3; r++)
-            Image(stage, frame, $"Square{c}{r}", Cell(c, r), new Vector2(cell, cell), BoardArt.Square((c + r) % 2 == 1));
+            Picture(stage, frame, $"Square{c}{r}", Cell(c, r), new Vector2(cell, cell), BoardArt.Square((c + r) % 2 == 1), Clicks.PassThrough);
         // Tokens first, dots over them, as the match screen layers them.
-        Image(stage, frame, "Pawn", Cell(3, 1) + new Vector2(0, 8), new Vector2(84, 84), PieceArt.Token("Pa", 1, false));
-        Image(stage, frame, "King", Cell(3, 2) + new Vector2(0, 8), new Vector2(90, 90), PieceArt.Token("Ki", 1, false));
-        Image(stage, frame, "Knight", Cell(1, 0) + new Vector2(0, 8), new Vector2(92, 92), PieceArt.Token("Kn", 1, true));
-        Image(stage, frame, "HomeDot", Cell(1, 0), new Vector2(34, 34), BoardArt.Dot(), Movement.HomeDotColor);
-        Image(stage, frame, "Dot1", Cell(0, 2), new Vector2(34, 34), BoardArt.Dot(), new Rgba(255, 255, 255, 170));
-        Image(stage, frame, "Dot2", Cell(2, 2), new Vector2(34, 34), BoardArt.Dot(), new Rgba(255, 255, 255, 170));
-        Image(stage, frame, "CaptureDot", Cell(3, 1), new Vector2(34, 34), BoardArt.Dot(), Movement.CaptureDotColor);
+        Picture(stage, frame, "Pawn", Cell(3, 1) + new Vector2(0, 8), new Vector2(84, 84), PieceArt.Token("Pa", 1, false), Clicks.PassThrough);
+        Picture(stage, frame, "King", Cell(3, 2) + new Vector2(0, 8), new Vector2(90, 90), PieceArt.Token("Ki", 1, false), Clicks.PassThrough);
+        Picture(stage, frame, "Knight", Cell(1, 0) + new Vector2(0, 8), new Vector2(92, 92), PieceArt.Token("Kn", 1, true), Clicks.PassThrough);
+        Picture(stage, frame, "HomeDot", Cell(1, 0), new Vector2(34, 34), BoardArt.Dot(), Clicks.PassThrough, Movement.HomeDotColor);
+        Picture(stage, frame, "Dot1", Cell(0, 2), new Vector2(34, 34), BoardArt.Dot(), Clicks.PassThrough, new Rgba(255, 255, 255, 170));
+        Picture(stage, frame, "Dot2", Cell(2, 2), new Vector2(34, 34), BoardArt.Dot(), Clicks.PassThrough, new Rgba(255, 255, 255, 170));
+        Picture(stage, frame, "CaptureDot", Cell(3, 1), new Vector2(34, 34), BoardArt.Dot(), Clicks.PassThrough, Movement.CaptureDotColor);
     }
 }

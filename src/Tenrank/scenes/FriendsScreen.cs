@@ -2,7 +2,7 @@ using System.Numerics;
 using Tenrank.App;
 using Tenrank.Engine;
 using Tenrank.Lobby;
-using static Tenrank.Scenes.LobbyUi;
+using static Tenrank.Scenes.ScreenKit;
 
 namespace Tenrank.Scenes;
 

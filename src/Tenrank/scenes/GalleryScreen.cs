@@ -5,7 +5,7 @@ using Tenrank.Engine.Graphics;
 using Tenrank.Engine.UI;
 using Tenrank.Scenes.Art;
 
-using static Tenrank.Scenes.ScreenParts;
+using static Tenrank.Scenes.ScreenKit;
 
 namespace Tenrank.Scenes;
 
@@ -28,10 +28,10 @@ public static class GalleryScreen
     {
         var halfHeight = stage.Camera.OrthographicSize;
         var root = stage.Create("Gallery");
-        Picture(stage, root, "Backdrop", Art.UiKit.ScreenBackdrop("gallery"), new Vector2(0, 0), new Vector2(700, halfHeight * 2 + 2), order: -10, pointer: false);
+        Picture(stage, root, "Backdrop", new Vector2(0, 0), new Vector2(700, halfHeight * 2 + 2), Art.UiKit.ScreenBackdrop("gallery"), Clicks.PassThrough, order: -10);
 
         // Laid out for the 700 × 1244 world of a 450 × 800 window, top to bottom.
-        Text(stage, root, "Title", "TENRANK  ·  ART KIT", new Vector2(0, 598), new Vector2(680, 40), 28, Art.UiKit.Light, bold: true);
+        Text(stage, root, "Title", new Vector2(0, 598), new Vector2(680, 40), "TENRANK  ·  ART KIT", 28, Art.UiKit.Light, bold: true, order: 5);
         Pieces(stage, root, 566);
         Board(stage, root, -100);
         Effects(stage, root, -170);
@@ -50,12 +50,12 @@ public static class GalleryScreen
             var row = i / 3;
             var gx = left + col * (groupWidth + groupGap);
             var y = top - row * 70;
-            Text(stage, root, "Name " + code, name, new Vector2(gx + groupWidth / 2, y), new Vector2(groupWidth, 18), 15, Art.UiKit.Light);
+            Text(stage, root, "Name " + code, new Vector2(gx + groupWidth / 2, y), new Vector2(groupWidth, 18), name, 15, Art.UiKit.Light, order: 5);
             var j = 0;
             foreach (var (skin, white) in new[] { (1, true), (1, false), (2, true), (2, false) })
             {
                 var pos = new Vector2(gx + pitch * (j + 0.5f), y - 36);
-                var o = Picture(stage, root, $"{code}/{skin}/{(white ? "White" : "Black")}", PieceArt.Token(code, skin, white), pos, new Vector2(token, token));
+                var o = Picture(stage, root, $"{code}/{skin}/{(white ? "White" : "Black")}", pos, new Vector2(token, token), PieceArt.Token(code, skin, white), Clicks.Take);
                 var animator = o.Add<Animator>();
                 animator.Set = PieceAnimations.Create(code, skin, white);
                 animator.Play(white ? "idle" : "idle_2", (i * 4 + j) * 0.13f % 1f);
@@ -68,25 +68,25 @@ public static class GalleryScreen
     {
         const float w = 80, h = 66;
         for (var c = 0; c < 8; c++)
-            Picture(stage, root, "Square " + c, BoardArt.Square(c % 2 == 1), new Vector2(-350 + w * (c + 0.5f), y), new Vector2(w, h), order: -5, pointer: false);
+            Picture(stage, root, "Square " + c, new Vector2(-350 + w * (c + 0.5f), y), new Vector2(w, h), BoardArt.Square(c % 2 == 1), Clicks.PassThrough, order: -5);
 
         float X(int c) => -350 + w * (c + 0.5f);
-        var home = Picture(stage, root, "Home dot", BoardArt.Dot(), new Vector2(X(0), y), new Vector2(36, 36));
+        var home = Picture(stage, root, "Home dot", new Vector2(X(0), y), new Vector2(36, 36), BoardArt.Dot(), Clicks.Take);
         home.Get<Picture>()!.Color = Rgba.Green;
-        var plain = Picture(stage, root, "Dot", BoardArt.Dot(), new Vector2(X(1), y), new Vector2(36, 36));
+        var plain = Picture(stage, root, "Dot", new Vector2(X(1), y), new Vector2(36, 36), BoardArt.Dot(), Clicks.Take);
         plain.Get<Picture>()!.Color = new Rgba(255, 255, 255, 150);
-        Picture(stage, root, "Knight", PieceArt.Token("Kn", 1, false), new Vector2(X(2), y + 4), new Vector2(56, 56));
-        var capture = Picture(stage, root, "Capture dot", BoardArt.Dot(), new Vector2(X(2), y), new Vector2(36, 36));
+        Picture(stage, root, "Knight", new Vector2(X(2), y + 4), new Vector2(56, 56), PieceArt.Token("Kn", 1, false), Clicks.Take);
+        var capture = Picture(stage, root, "Capture dot", new Vector2(X(2), y), new Vector2(36, 36), BoardArt.Dot(), Clicks.Take);
         capture.Get<Picture>()!.Color = Rgba.Red;
-        Picture(stage, root, "Drop marker", BoardArt.DropMarker(), new Vector2(X(4), y), new Vector2(w, h));
-        Picture(stage, root, "Enemy", PieceArt.Token("R", 2, false), new Vector2(X(3), y + 4), new Vector2(56, 56));
-        Picture(stage, root, "Enemy chevron", BoardArt.EnemyChevron(), new Vector2(X(3), y + 42), new Vector2(24, 16));
-        Picture(stage, root, "Busy", PieceArt.Token("Sn", 1, true), new Vector2(X(5), y + 4), new Vector2(56, 56));
-        var badge = Picture(stage, root, "Badge", BoardArt.CooldownBadge(), new Vector2(X(5) + 20, y + 24), new Vector2(28, 28));
-        Text(stage, badge, "Turns", "2", new Vector2(X(5) + 20, y + 24), new Vector2(28, 28), 18, new Rgba(255, 230, 160), bold: true);
-        Picture(stage, root, "Checker", PieceArt.Token("Ch", 1, true), new Vector2(X(6), y + 4), new Vector2(56, 56));
-        Picture(stage, root, "Shine", BoardArt.Shine(), new Vector2(X(6), y + 4), new Vector2(66, 66));
-        Picture(stage, root, "Goop", PieceArt.Token("GOOP", 1, true), new Vector2(X(7), y), new Vector2(60, 60));
+        Picture(stage, root, "Drop marker", new Vector2(X(4), y), new Vector2(w, h), BoardArt.DropMarker(), Clicks.Take);
+        Picture(stage, root, "Enemy", new Vector2(X(3), y + 4), new Vector2(56, 56), PieceArt.Token("R", 2, false), Clicks.Take);
+        Picture(stage, root, "Enemy chevron", new Vector2(X(3), y + 42), new Vector2(24, 16), BoardArt.EnemyChevron(), Clicks.Take);
+        Picture(stage, root, "Busy", new Vector2(X(5), y + 4), new Vector2(56, 56), PieceArt.Token("Sn", 1, true), Clicks.Take);
+        var badge = Picture(stage, root, "Badge", new Vector2(X(5) + 20, y + 24), new Vector2(28, 28), BoardArt.CooldownBadge(), Clicks.Take);
+        Text(stage, badge, "Turns", Vector2.Zero, new Vector2(28, 28), "2", 18, new Rgba(255, 230, 160), bold: true, order: 5);
+        Picture(stage, root, "Checker", new Vector2(X(6), y + 4), new Vector2(56, 56), PieceArt.Token("Ch", 1, true), Clicks.Take);
+        Picture(stage, root, "Shine", new Vector2(X(6), y + 4), new Vector2(66, 66), BoardArt.Shine(), Clicks.Take);
+        Picture(stage, root, "Goop", new Vector2(X(7), y), new Vector2(60, 60), PieceArt.Token("GOOP", 1, true), Clicks.Take);
 
     }
 
@@ -98,7 +98,7 @@ public static class GalleryScreen
             var set = PieceAnimations.Effect(name);
             var sprite = set.Sprite!;
             var size = sprite.Width >= sprite.Height ? new Vector2(60, 60 * sprite.Height / sprite.Width) : new Vector2(60 * sprite.Width / sprite.Height, 60);
-            Picture(stage, root, "Effect " + name, sprite, new Vector2(-300 + i * 120, fy), size);
+            Picture(stage, root, "Effect " + name, new Vector2(-300 + i * 120, fy), size, sprite, Clicks.Take);
             i++;
         }
     }
@@ -112,34 +112,34 @@ public static class GalleryScreen
         for (var i = 0; i < buttons.Length; i++)
         {
             var pos = new Vector2(-262 + i * 175, y);
-            var b = Picture(stage, root, "Button " + buttons[i].Text, Art.UiKit.Button(buttons[i].Fill, 165, 55), pos, new Vector2(165, 55));
+            var b = Picture(stage, root, "Button " + buttons[i].Text, pos, new Vector2(165, 55), Art.UiKit.Button(buttons[i].Fill, 165, 55), Clicks.Take);
             b.Add<Button>();
-            Text(stage, b, "Label", buttons[i].Text, pos + new Vector2(0, 2), new Vector2(160, 50), 20, Art.UiKit.Light, bold: true);
+            Text(stage, b, "Label", new Vector2(0, 2), new Vector2(160, 50), buttons[i].Text, 20, Art.UiKit.Light, bold: true, order: 5);
         }
 
         var panelPos = new Vector2(-170, y - 182);
-        Picture(stage, root, "Panel", Art.UiKit.Panel(300, 260), panelPos, new Vector2(300, 260), order: 0, pointer: false);
-        Text(stage, root, "Panel title", "Sign in", panelPos + new Vector2(0, 92), new Vector2(260, 30), 24, Art.UiKit.Ink, bold: true);
-        Picture(stage, root, "Field", Art.UiKit.Field(250, 46), panelPos + new Vector2(0, 42), new Vector2(250, 46), order: 1);
-        Text(stage, root, "Field text", "username", panelPos + new Vector2(2, 42), new Vector2(230, 40), 18, Art.UiKit.InkSoft, align: TextAlign.Left);
-        Picture(stage, root, "Field 2", Art.UiKit.Field(250, 46), panelPos + new Vector2(0, -14), new Vector2(250, 46), order: 1);
-        Text(stage, root, "Field 2 text", "••••••", panelPos + new Vector2(2, -14), new Vector2(230, 40), 18, Art.UiKit.Ink, align: TextAlign.Left);
-        Picture(stage, root, "Toggle", Art.UiKit.ToggleBox(), panelPos + new Vector2(-108, -66), new Vector2(30, 30), order: 1);
-        Picture(stage, root, "Check", Art.UiKit.ToggleCheck(), panelPos + new Vector2(-108, -66), new Vector2(30, 30), order: 2);
-        Text(stage, root, "Toggle text", "Remember me", panelPos + new Vector2(16, -66), new Vector2(200, 30), 17, Art.UiKit.Ink, align: TextAlign.Left);
+        Picture(stage, root, "Panel", panelPos, new Vector2(300, 260), Art.UiKit.Panel(300, 260), Clicks.PassThrough);
+        Text(stage, root, "Panel title", panelPos + new Vector2(0, 92), new Vector2(260, 30), "Sign in", 24, Art.UiKit.Ink, bold: true, order: 5);
+        Picture(stage, root, "Field", panelPos + new Vector2(0, 42), new Vector2(250, 46), Art.UiKit.Field(250, 46), Clicks.Take, order: 1);
+        Text(stage, root, "Field text", panelPos + new Vector2(2, 42), new Vector2(230, 40), "username", 18, Art.UiKit.InkSoft, TextAlign.Left, order: 5);
+        Picture(stage, root, "Field 2", panelPos + new Vector2(0, -14), new Vector2(250, 46), Art.UiKit.Field(250, 46), Clicks.Take, order: 1);
+        Text(stage, root, "Field 2 text", panelPos + new Vector2(2, -14), new Vector2(230, 40), "••••••", 18, Art.UiKit.Ink, TextAlign.Left, order: 5);
+        Picture(stage, root, "Toggle", panelPos + new Vector2(-108, -66), new Vector2(30, 30), Art.UiKit.ToggleBox(), Clicks.Take, order: 1);
+        Picture(stage, root, "Check", panelPos + new Vector2(-108, -66), new Vector2(30, 30), Art.UiKit.ToggleCheck(), Clicks.Take, order: 2);
+        Text(stage, root, "Toggle text", panelPos + new Vector2(16, -66), new Vector2(200, 30), "Remember me", 17, Art.UiKit.Ink, TextAlign.Left, order: 5);
 
         var bannerPos = new Vector2(170, y - 92);
-        Picture(stage, root, "Banner", Art.UiKit.Banner(), bannerPos, new Vector2(330, 82));
-        Text(stage, root, "Banner text", "VICTORY", bannerPos + new Vector2(0, 6), new Vector2(300, 60), 34, new Rgba(255, 236, 170), bold: true);
+        Picture(stage, root, "Banner", bannerPos, new Vector2(330, 82), Art.UiKit.Banner(), Clicks.Take);
+        Text(stage, root, "Banner text", bannerPos + new Vector2(0, 6), new Vector2(300, 60), "VICTORY", 34, new Rgba(255, 236, 170), bold: true, order: 5);
         var defeatPos = bannerPos + new Vector2(0, -92);
-        Picture(stage, root, "Banner 2", Art.UiKit.Banner(new Rgba(60, 62, 80)), defeatPos, new Vector2(330, 82));
-        Text(stage, root, "Banner 2 text", "DEFEAT", defeatPos + new Vector2(0, 6), new Vector2(300, 60), 34, new Rgba(220, 224, 236), bold: true);
+        Picture(stage, root, "Banner 2", defeatPos, new Vector2(330, 82), Art.UiKit.Banner(new Rgba(60, 62, 80)), Clicks.Take);
+        Text(stage, root, "Banner 2 text", defeatPos + new Vector2(0, 6), new Vector2(300, 60), "DEFEAT", 34, new Rgba(220, 224, 236), bold: true, order: 5);
 
         var icons = new[] { "back", "friends", "chat", "play", "army", "settings", "close" };
         for (var i = 0; i < icons.Length; i++)
         {
             var fill = i % 2 == 0 ? Art.UiKit.Primary : Art.UiKit.Secondary;
-            Picture(stage, root, "Icon " + icons[i], Art.UiKit.IconButton(icons[i], fill), new Vector2(75 + (i % 4) * 64, y - 262 - (i / 4) * 62), new Vector2(54, 54));
+            Picture(stage, root, "Icon " + icons[i], new Vector2(75 + (i % 4) * 64, y - 262 - (i / 4) * 62), new Vector2(54, 54), Art.UiKit.IconButton(icons[i], fill), Clicks.Take);
         }
     }
 }

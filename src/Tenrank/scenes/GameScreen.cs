@@ -6,6 +6,7 @@ using Tenrank.Engine.Graphics;
 using Tenrank.Engine.UI;
 using Tenrank.Match;
 using Tenrank.Scenes.Art;
+using static Tenrank.Scenes.ScreenKit;
 
 namespace Tenrank.Scenes;
 
@@ -43,11 +44,11 @@ public static class GameScreen
 
         var half = stage.Camera.OrthographicSize;
         var root = stage.Create("Game");
-        Picture(stage, root, "Backdrop", BoardArt.Backdrop(), new Vector2(0, 0), new Vector2(720, half * 2 + 4));
+        Picture(stage, root, "Backdrop", new Vector2(0, 0), new Vector2(720, half * 2 + 4), BoardArt.Backdrop(), Clicks.PassThrough);
 
         // ---- the board and its layers, in drawing order
         var boardRoot = stage.Create("BoardRoot", root);
-        Picture(stage, boardRoot, "BoardRim", UiKit.Panel(), BoardCentre, BoardSize);
+        Picture(stage, boardRoot, "BoardRim", BoardCentre, BoardSize, UiKit.Panel(), Clicks.PassThrough);
         var squareLayer = stage.Create("squareLayer", boardRoot);
         var compare = stage.Create("CompareSquare", boardRoot, new Vector3(-10000, -10000, 1));
         var boardObject = stage.Create("Board", boardRoot);
@@ -66,7 +67,7 @@ public static class GameScreen
         for (var i = 10; i >= 1; i--) layers[i - 1] = stage.Create("layer" + i, root);
         var dots = stage.Create("dotsLayer", root);
         // Above the pieces at rest, beneath the held one: the outline shows round the lifted piece.
-        var marker = Picture(stage, root, "MouseIndicator", BoardArt.DropMarker(), new Vector2(3000, 0), new Vector2(80, 76));
+        var marker = Picture(stage, root, "MouseIndicator", new Vector2(3000, 0), new Vector2(80, 76), BoardArt.DropMarker(), Clicks.PassThrough);
         var effects = stage.Create("Effects", root);
         var cloud1 = Effect(stage, effects, "cloud1", "clouds", new Vector2(-160, 120), new Vector2(380, 220));
         var cloud2 = Effect(stage, effects, "cloud2", "clouds", new Vector2(170, -150), new Vector2(380, 220));
@@ -78,27 +79,27 @@ public static class GameScreen
         var bottom = -half + 130;
         var opponentCard = Card(stage, root, "OpponentCard", new Vector2(0, top));
         var myCard = Card(stage, root, "MyCard", new Vector2(0, bottom));
-        var opponentName = Text(stage, opponentCard, "OpponentName", "", new Vector2(-170, 16), new Vector2(300, 40), 32, PanelInk, TextAlign.Left, bold: true);
+        var opponentName = Text(stage, opponentCard, "OpponentName", new Vector2(-170, 16), new Vector2(300, 40), "", 32, PanelInk, TextAlign.Left, bold: true);
         opponentName.Ellipsis = true;
-        var opponentRanking = Text(stage, opponentCard, "OpponentRanking", "", new Vector2(-130, -22), new Vector2(180, 30), 22, UiKit.Gold, TextAlign.Left);
-        Text(stage, opponentCard, "OpponentRankingCaption", "Ranking", new Vector2(-270, -22), new Vector2(100, 30), 18, new Rgba(236, 224, 204, 170), TextAlign.Left);
+        var opponentRanking = Text(stage, opponentCard, "OpponentRanking", new Vector2(-130, -22), new Vector2(180, 30), "", 22, UiKit.Gold, TextAlign.Left);
+        Text(stage, opponentCard, "OpponentRankingCaption", new Vector2(-270, -22), new Vector2(100, 30), "Ranking", 18, new Rgba(236, 224, 204, 170), TextAlign.Left);
         var opponentClock = Clock(stage, opponentCard, "OpponentTimer", new Vector2(220, 0));
-        var myName = Text(stage, myCard, "MyName", "", new Vector2(-170, 16), new Vector2(300, 40), 32, PanelInk, TextAlign.Left, bold: true);
+        var myName = Text(stage, myCard, "MyName", new Vector2(-170, 16), new Vector2(300, 40), "", 32, PanelInk, TextAlign.Left, bold: true);
         myName.Ellipsis = true;
-        var myRanking = Text(stage, myCard, "MyRanking", "", new Vector2(-130, -22), new Vector2(180, 30), 22, UiKit.Gold, TextAlign.Left);
-        Text(stage, myCard, "MyRankingCaption", "Ranking", new Vector2(-270, -22), new Vector2(100, 30), 18, new Rgba(236, 224, 204, 170), TextAlign.Left);
+        var myRanking = Text(stage, myCard, "MyRanking", new Vector2(-130, -22), new Vector2(180, 30), "", 22, UiKit.Gold, TextAlign.Left);
+        Text(stage, myCard, "MyRankingCaption", new Vector2(-270, -22), new Vector2(100, 30), "Ranking", 18, new Rgba(236, 224, 204, 170), TextAlign.Left);
         var myClock = Clock(stage, myCard, "MyTimer", new Vector2(220, 0));
 
         // The point balance sits between the two names and the clocks.
-        Picture(stage, myCard, "PointsBack", UiKit.Field(), new Vector2(40, 0), new Vector2(100, 56));
-        var points = Text(stage, myCard, "PointsText", "0", new Vector2(40, 4), new Vector2(100, 36), 30, UiKit.Ink, bold: true).Object;
-        Text(stage, myCard, "PointsCaption", "points", new Vector2(40, -20), new Vector2(100, 18), 14, UiKit.InkSoft);
+        Picture(stage, myCard, "PointsBack", new Vector2(40, 0), new Vector2(100, 56), UiKit.Field(), Clicks.PassThrough);
+        var points = Text(stage, myCard, "PointsText", new Vector2(40, 4), new Vector2(100, 36), "0", 30, UiKit.Ink, bold: true).Object;
+        Text(stage, myCard, "PointsCaption", new Vector2(40, -20), new Vector2(100, 18), "points", 14, UiKit.InkSoft);
 
-        var turnText = Text(stage, root, "TurnText", "", new Vector2(0, bottom + 70), new Vector2(300, 30), 24, UiKit.Gold, bold: true);
+        var turnText = Text(stage, root, "TurnText", new Vector2(0, bottom + 70), new Vector2(300, 30), "", 24, UiKit.Gold, bold: true);
         turnText.Object.Add<TurnText>();
         // On the dark wood between the board's rim and the player's card, where it reads clearly;
         // to the right, clear of the turn tab on the card's edge.
-        var disconnect = Text(stage, root, "DisconnectTimer", "", new Vector2(100, BoardCentre.Y - BoardSize.Y / 2 - 11), new Vector2(440, 22), 20,
+        var disconnect = Text(stage, root, "DisconnectTimer", new Vector2(100, BoardCentre.Y - BoardSize.Y / 2 - 11), new Vector2(440, 22), "", 20,
             new Rgba(255, 120, 100), bold: true).Object;
 
         // Whose turn: a tab on the acting side's card edge and a glow round that card.
@@ -113,9 +114,9 @@ public static class GameScreen
 
         // ---- the kill feed, under the opponent's card; the hint shows through while it is empty
         var feedAt = new Vector2(0, top - 112);
-        Picture(stage, root, "KillFeedBack", UiKit.Button(new Rgba(40, 26, 20, 200)), feedAt, new Vector2(360, 112), pointer: true);
+        Picture(stage, root, "KillFeedBack", feedAt, new Vector2(360, 112), UiKit.Button(new Rgba(40, 26, 20, 200)), Clicks.Take);
         var hint = stage.Create("KillFeedHint", root);
-        Text(stage, hint, "KillFeedHintText", "No captures yet", feedAt, new Vector2(320, 30), 20, new Rgba(236, 224, 204, 150));
+        Text(stage, hint, "KillFeedHintText", feedAt, new Vector2(320, 30), "No captures yet", 20, new Rgba(236, 224, 204, 150));
         var feedView = stage.Create("KillFeedScrollView", root);
         feedView.Position = new Vector3(feedAt + new Vector2(0, 3), 0);
         feedView.Size = new Vector2(320, 96);
@@ -130,12 +131,12 @@ public static class GameScreen
         hint.Add(new EmptyListHint { List = content });
 
         // ---- buttons
-        var forfeitButton = ButtonWithText(stage, root, "Forfeit", "Forfeit", new Vector2(200, -half + 46), new Vector2(230, 66), UiKit.Danger);
+        var forfeitButton = ButtonWithText(stage, root, "Forfeit", new Vector2(200, -half + 46), new Vector2(230, 66), UiKit.Danger, "Forfeit");
         var surrender = forfeitButton.Add(new SurrenderButton { Prompt = SurrenderPrompt });
         forfeitButton.Get<Button>()!.AddListener(surrender.surrender);
         if (Platform.DeveloperOptions)
         {
-            var test = ButtonWithText(stage, root, "TestButton", "White's turn", new Vector2(0, -half + 46), new Vector2(150, 66), UiKit.Secondary);
+            var test = ButtonWithText(stage, root, "TestButton", new Vector2(0, -half + 46), new Vector2(150, 66), UiKit.Secondary, "White's turn");
             var changer = test.Add<TestButtonChangeTurn>();
             test.Get<Button>()!.AddListener(changer.ChangeTurnToWhite);
         }
@@ -143,10 +144,10 @@ public static class GameScreen
         // ---- overlays
         var waiting = stage.Create("Waiting", root);
         // The shade covers the board only: the forfeit button stays usable while the pieces are awaited.
-        Picture(stage, waiting, "Shade", BoardArt.Square(false), BoardCentre, BoardSize, tint: new Rgba(20, 12, 8, 170), pointer: true);
-        Picture(stage, waiting, "WaitingPanel", UiKit.Panel(), new Vector2(0, 0), new Vector2(460, 200));
-        Text(stage, waiting, "WaitingText", "Waiting for the pieces...", new Vector2(0, 20), new Vector2(420, 40), 30, UiKit.Ink, bold: true);
-        Text(stage, waiting, "WaitingHint", "The match starts when both armies are on the board.", new Vector2(0, -30), new Vector2(400, 60), 18, UiKit.InkSoft, wrap: true);
+        Picture(stage, waiting, "Shade", BoardCentre, BoardSize, BoardArt.Square(false), Clicks.Take, new Rgba(20, 12, 8, 170));
+        Picture(stage, waiting, "WaitingPanel", new Vector2(0, 0), new Vector2(460, 200), UiKit.Panel(), Clicks.PassThrough);
+        Text(stage, waiting, "WaitingText", new Vector2(0, 20), new Vector2(420, 40), "Waiting for the pieces...", 30, UiKit.Ink, bold: true);
+        Text(stage, waiting, "WaitingHint", new Vector2(0, -30), new Vector2(400, 60), "The match starts when both armies are on the board.", 18, UiKit.InkSoft, wrap: true);
 
         var controller = stage.Create("Player", root);
         var player = new Player
@@ -193,7 +194,7 @@ public static class GameScreen
         var menu = LobbyPanels.Build(stage, canvas);
         LobbyPanels.PanelButtons(stage, canvas, menu, new Vector2(-292, -half + 46), new Vector2(-204, -half + 46), diameter: 76, captions: false);
         // Sound and the clock thresholds, at hand during play.
-        var settings = Picture(stage, canvas, "SettingsButton", UiKit.IconButton("settings", UiKit.Plain), new Vector2(-116, -half + 46), new Vector2(76, 76), pointer: true);
+        var settings = Picture(stage, canvas, "SettingsButton", new Vector2(-116, -half + 46), new Vector2(76, 76), UiKit.IconButton("settings", UiKit.Plain), Clicks.Take);
         settings.Add<Button>().AddListener(() => Lobby.SettingsPanel.Open(stage, SettingsLayout.MatchPanel));
     }
 
@@ -286,42 +287,27 @@ public static class GameScreen
         var stage = o.Stage;
         o.Size = new Vector2(560, 150);
         o.Add(new Picture { Sprite = UiKit.Banner() });
-        var label = stage.Create("Text", o);
-        label.LocalPosition = new Vector3(0, 8, 0);
-        label.Size = new Vector2(480, 80);
-        label.Add(new Label { Text = "", FontSize = 64, Bold = true, Color = UiKit.Light });
+        Text(stage, o, "Text", new Vector2(0, 8), new Vector2(480, 80), "", 64, UiKit.Light, bold: true);
         // Why it ended and the ranking after it, then the rematch: a button, the line, accept and decline.
-        var details = stage.Create("Details", o);
-        details.LocalPosition = new Vector3(0, -140, 0);
-        details.Size = new Vector2(470, 128);
-        details.Add(new Picture { Sprite = UiKit.Button(new Rgba(40, 26, 20, 235), 470, 128), AcceptsPointer = false });
+        var details = Picture(stage, o, "Details", new Vector2(0, -140), new Vector2(470, 128),
+            UiKit.Button(new Rgba(40, 26, 20, 235), 470, 128), Clicks.PassThrough);
         var reason = EndLine(stage, details, "Reason", new Vector2(0, 36), 24, UiKit.Light, bold: true);
         var rating = EndLine(stage, details, "Rating", new Vector2(0, 2), 26, UiKit.Gold, bold: true);
         var line = EndLine(stage, details, "RematchLine", new Vector2(0, -34), 22, new Rgba(236, 224, 204), bold: false);
-        var rematch = ButtonWithText(stage, o, "RematchButton", "Rematch", new Vector2(0, -250), new Vector2(250, 70), UiKit.Primary);
-        var accept = ButtonWithText(stage, o, "RematchAccept", "Accept", new Vector2(-110, -250), new Vector2(200, 70), UiKit.Secondary);
-        var decline = ButtonWithText(stage, o, "RematchDecline", "Decline", new Vector2(110, -250), new Vector2(200, 70), UiKit.Danger);
+        var rematch = ButtonWithText(stage, o, "RematchButton", new Vector2(0, -250), new Vector2(250, 70), UiKit.Primary, "Rematch");
+        var accept = ButtonWithText(stage, o, "RematchAccept", new Vector2(-110, -250), new Vector2(200, 70), UiKit.Secondary, "Accept");
+        var decline = ButtonWithText(stage, o, "RematchDecline", new Vector2(110, -250), new Vector2(200, 70), UiKit.Danger, "Decline");
         rematch.ActiveSelf = accept.ActiveSelf = decline.ActiveSelf = false;
         o.Add(new MatchEnd
         {
             ReasonLabel = reason, RatingLabel = rating, RematchLine = line,
             RematchButton = rematch, AcceptButton = accept, DeclineButton = decline,
         });
-        var hint = stage.Create("Hint", o);
-        hint.LocalPosition = new Vector3(0, -330, 0);
-        hint.Size = new Vector2(330, 44);
-        hint.Add(new Picture { Sprite = UiKit.Button(new Rgba(40, 26, 20, 220)), AcceptsPointer = false });
-        var hintText = stage.Create("HintText", hint);
-        hintText.LocalPosition = new Vector3(0, 2, 0);
-        hintText.Size = new Vector2(310, 30);
-        hintText.Add(new Label { Text = "Tap to return to the menu", FontSize = 20, Color = UiKit.Light });
+        var hint = Picture(stage, o, "Hint", new Vector2(0, -330), new Vector2(330, 44), UiKit.Button(new Rgba(40, 26, 20, 220)), Clicks.PassThrough);
+        Text(stage, hint, "HintText", new Vector2(0, 2), new Vector2(310, 30), "Tap to return to the menu", 20, UiKit.Light);
         // The hint invites a tap anywhere: the whole board answers as the banner does (the press
         // bubbles up to the banner's button), while the panel buttons below it stay usable.
-        var catcher = stage.Create("TapCatcher", o);
-        catcher.LocalPosition = new Vector3(BoardCentre, 0);
-        catcher.Size = BoardSize;
-        catcher.Order = -1;
-        catcher.Add(new Picture { Color = new Rgba(0, 0, 0, 0), AcceptsPointer = true });
+        Picture(stage, o, "TapCatcher", BoardCentre, BoardSize, null, Clicks.Take, new Rgba(0, 0, 0, 0), order: -1);
         o.Add<Button>().AddListener(() =>
         {
             if (stage.HasScene("menu")) stage.LoadScene("menu");
@@ -329,21 +315,21 @@ public static class GameScreen
     });
 
     private static Label EndLine(Stage stage, SceneObject parent, string name, Vector2 at, float size, Rgba color, bool bold) =>
-        Text(stage, parent, name, "", at, new Vector2(450, size + 8), size, color, bold: bold);
+        Text(stage, parent, name, at, new Vector2(450, size + 8), "", size, color, bold: bold);
 
     /// <summary>The surrender confirmation.</summary>
     public static readonly Template SurrenderPrompt = new("SurrenderPrompt", o =>
     {
         var stage = o.Stage;
         var half = stage.Camera.OrthographicSize;
-        Picture(stage, o, "Shade", BoardArt.Square(false), Vector2.Zero, new Vector2(720, half * 2 + 4), tint: new Rgba(10, 6, 4, 150), pointer: true);
-        Picture(stage, o, "Panel", UiKit.Panel(), Vector2.Zero, new Vector2(520, 300));
-        Text(stage, o, "Title", "Surrender?", new Vector2(0, 90), new Vector2(460, 50), 38, UiKit.Ink, bold: true);
-        Text(stage, o, "Body", "You will lose this match and its ranking points.", new Vector2(0, 30), new Vector2(440, 60), 22, UiKit.InkSoft, wrap: true);
+        Picture(stage, o, "Shade", Vector2.Zero, new Vector2(720, half * 2 + 4), BoardArt.Square(false), Clicks.Take, new Rgba(10, 6, 4, 150));
+        Picture(stage, o, "Panel", Vector2.Zero, new Vector2(520, 300), UiKit.Panel(), Clicks.PassThrough);
+        Text(stage, o, "Title", new Vector2(0, 90), new Vector2(460, 50), "Surrender?", 38, UiKit.Ink, bold: true);
+        Text(stage, o, "Body", new Vector2(0, 30), new Vector2(440, 60), "You will lose this match and its ranking points.", 22, UiKit.InkSoft, wrap: true);
         var prompt = o.Add<SurrenderPromptPrefab>();
-        var yes = ButtonWithText(stage, o, "Accept", "Surrender", new Vector2(-118, -80), new Vector2(220, 70), UiKit.Danger);
+        var yes = ButtonWithText(stage, o, "Accept", new Vector2(-118, -80), new Vector2(220, 70), UiKit.Danger, "Surrender");
         yes.Get<Button>()!.AddListener(prompt.OnAccept);
-        var no = ButtonWithText(stage, o, "Decline", "Keep playing", new Vector2(118, -80), new Vector2(220, 70), UiKit.Secondary);
+        var no = ButtonWithText(stage, o, "Decline", new Vector2(118, -80), new Vector2(220, 70), UiKit.Secondary, "Keep playing");
         no.Get<Button>()!.AddListener(prompt.OnDecline);
     });
 
@@ -353,60 +339,42 @@ public static class GameScreen
     {
         var card = stage.Create(name, parent);
         card.LocalPosition = new Vector3(at, 0);
-        var glow = Picture(stage, card, name + "Glow", CueArt.CardGlow(704, 128), Vector2.Zero, new Vector2(704, 128), tint: CueArt.TurnGold);
+        var glow = Picture(stage, card, name + "Glow", Vector2.Zero, new Vector2(704, 128), CueArt.CardGlow(704, 128), Clicks.PassThrough, CueArt.TurnGold);
         glow.ActiveSelf = false;
-        Picture(stage, card, name + "Back", UiKit.Button(new Rgba(62, 40, 30, 235)), Vector2.Zero, new Vector2(680, 104));
+        Picture(stage, card, name + "Back", Vector2.Zero, new Vector2(680, 104), UiKit.Button(new Rgba(62, 40, 30, 235)), Clicks.PassThrough);
         return card;
     }
 
     private static (SceneObject Tab, Label Text) Tab(Stage stage, SceneObject card, string name, Vector2 at, float width)
     {
-        var tab = Picture(stage, card, name, CueArt.Tab(width, 38), at, new Vector2(width, 38));
-        var text = Text(stage, tab, name + "Text", "", new Vector2(0, 1), new Vector2(width - 24, 30), 22, UiKit.Ink, bold: true);
+        var tab = Picture(stage, card, name, at, new Vector2(width, 38), CueArt.Tab(width, 38), Clicks.PassThrough);
+        var text = Text(stage, tab, name + "Text", new Vector2(0, 1), new Vector2(width - 24, 30), "", 22, UiKit.Ink, bold: true);
         tab.ActiveSelf = false;
         return (tab, text);
     }
 
     private static SceneObject Clock(Stage stage, SceneObject parent, string name, Vector2 at)
     {
-        Picture(stage, parent, name + "Back", UiKit.Field(), at, new Vector2(190, 68));
-        return Text(stage, parent, name, "10:00", at + new Vector2(0, 2), new Vector2(180, 56), 42, UiKit.Ink, bold: true).Object;
+        Picture(stage, parent, name + "Back", at, new Vector2(190, 68), UiKit.Field(), Clicks.PassThrough);
+        return Text(stage, parent, name, at + new Vector2(0, 2), new Vector2(180, 56), "10:00", 42, UiKit.Ink, bold: true).Object;
     }
 
     private static Animator Effect(Stage stage, SceneObject parent, string name, string effect, Vector2 at, Vector2 size)
     {
         var set = PieceAnimations.Effect(effect);
-        var o = Picture(stage, parent, name, set.Sprite, at, size);
+        var o = Picture(stage, parent, name, at, size, set.Sprite, Clicks.PassThrough);
         var animator = o.Add<Animator>();
         animator.Set = set;
         animator.Play("idle");
         return animator;
     }
 
-    private static SceneObject ButtonWithText(Stage stage, SceneObject parent, string name, string text, Vector2 at, Vector2 size, Rgba fill)
+    /// <summary>A button with its caption, named after it with "Label", sized to the button.</summary>
+    private static SceneObject ButtonWithText(Stage stage, SceneObject parent, string name, Vector2 at, Vector2 size, Rgba fill, string text)
     {
-        var o = Picture(stage, parent, name, UiKit.Button(fill), at, size, pointer: true);
+        var o = Picture(stage, parent, name, at, size, UiKit.Button(fill), Clicks.Take);
         o.Add<Button>();
-        Text(stage, o, name + "Label", text, new Vector2(0, 3), size - new Vector2(20, 10), size.Y * 0.38f, UiKit.Light, bold: true);
+        Text(stage, o, name + "Label", new Vector2(0, 3), size - new Vector2(20, 10), text, size.Y * 0.38f, UiKit.Light, bold: true);
         return o;
-    }
-
-    private static SceneObject Picture(Stage stage, SceneObject parent, string name, Sprite? sprite, Vector2 at, Vector2 size,
-        Rgba? tint = null, bool pointer = false)
-    {
-        var o = stage.Create(name, parent);
-        o.LocalPosition = new Vector3(at, 0);
-        o.Size = size;
-        o.Add(new Picture { Sprite = sprite, Color = tint ?? Rgba.White, AcceptsPointer = pointer });
-        return o;
-    }
-
-    private static Label Text(Stage stage, SceneObject parent, string name, string text, Vector2 at, Vector2 size, float fontSize,
-        Rgba color, TextAlign align = TextAlign.Center, bool bold = false, bool wrap = false)
-    {
-        var o = stage.Create(name, parent);
-        o.LocalPosition = new Vector3(at, 0);
-        o.Size = size;
-        return o.Add(new Label { Text = text, FontSize = fontSize, Color = color, Align = align, Bold = bold, Wrap = wrap });
     }
 }

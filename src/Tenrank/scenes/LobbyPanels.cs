@@ -5,7 +5,7 @@ using Tenrank.Engine.UI;
 using Tenrank.Lobby;
 using Tenrank.Net;
 using Tenrank.Scenes.Art;
-using static Tenrank.Scenes.LobbyUi;
+using static Tenrank.Scenes.ScreenKit;
 
 namespace Tenrank.Scenes;
 
@@ -71,7 +71,7 @@ public static class LobbyPanels
         o.Order = 110;
         o.LocalPosition = new Vector3(at, 0);
         o.Add(new Group { Alpha = 0f });
-        Image(stage, o, "NoticeBack", Vector2.Zero, new Vector2(580, 58), LobbySprites.Rounded(580, 58, 29), new Rgba(30, 20, 38, 235));
+        Picture(stage, o, "NoticeBack", Vector2.Zero, new Vector2(580, 58), LobbySprites.Rounded(580, 58, 29), Clicks.PassThrough, new Rgba(30, 20, 38, 235));
         var text = Text(stage, o, "NoticeText", new Vector2(0, 1), new Vector2(540, 44), "", 24, UiKit.Light, bold: true);
         menu.Notice = o.Add(new LobbyNotice { Text = text });
     }
@@ -83,8 +83,8 @@ public static class LobbyPanels
         bool captions = true)
     {
         var friends = IconButton(stage, parent, "FriendsButton", friendsAt, diameter, "friends", UiKit.Secondary, menu.OnFriendsButtonClick);
-        var requests = Image(stage, friends.Object, "FriendRequestIndicator", new Vector2(diameter * 0.36f, diameter * 0.36f),
-            new Vector2(diameter * 0.36f, diameter * 0.36f), LobbySprites.Dot(), new Rgba(214, 48, 40));
+        var requests = Picture(stage, friends.Object, "FriendRequestIndicator", new Vector2(diameter * 0.36f, diameter * 0.36f),
+            new Vector2(diameter * 0.36f, diameter * 0.36f), LobbySprites.Dot(), Clicks.PassThrough, new Rgba(214, 48, 40));
         menu.FriendRequestCount = Text(stage, requests, "Count", new Vector2(0, 1), new Vector2(diameter * 0.33f, diameter * 0.27f), "",
             diameter * 0.2f, UiKit.Light, bold: true);
         requests.ActiveSelf = false;
@@ -92,8 +92,8 @@ public static class LobbyPanels
         if (captions) Text(stage, parent, "FriendsCaption", friendsAt - new Vector2(0, diameter * 0.62f), new Vector2(200, 34), "Friends", 24, UiKit.Light, bold: true);
         var messages = IconButton(stage, parent, "MessagesButton", messagesAt, diameter, "chat", UiKit.Royal, menu.OnMessagesButtonClick);
         if (captions) Text(stage, parent, "MessagesCaption", messagesAt - new Vector2(0, diameter * 0.62f), new Vector2(200, 34), "Messages", 24, UiKit.Light, bold: true);
-        var indicator = Image(stage, messages.Object, "UnreadMessageIndicator", new Vector2(diameter * 0.36f, diameter * 0.36f),
-            new Vector2(34, 34), LobbySprites.Dot(), UnreadColors.Hidden);
+        var indicator = Picture(stage, messages.Object, "UnreadMessageIndicator", new Vector2(diameter * 0.36f, diameter * 0.36f),
+            new Vector2(34, 34), LobbySprites.Dot(), Clicks.PassThrough, UnreadColors.Hidden);
         menu.UnreadMessageIndicator = indicator;
     }
 
@@ -101,7 +101,7 @@ public static class LobbyPanels
 
     private static void BuildFriendsPanel(Stage stage, SceneObject canvas, MenuScene menu, Vector2 centre, Vector2 size)
     {
-        var panel = Image(stage, canvas, "FriendsPanel", centre, size, UiKit.Panel(), pointer: true);
+        var panel = Picture(stage, canvas, "FriendsPanel", centre, size, UiKit.Panel(), Clicks.Take);
         menu.FriendsGO = panel;
         var top = size.Y / 2f;
         var corner = ContentHalfWidth - 38;
@@ -111,7 +111,7 @@ public static class LobbyPanels
 
         // The add-friend row sits above the list and shows only when asked for; a hint holds its place.
         Text(stage, panel, "AddFriendHint", new Vector2(0, top - 168), new Vector2(560, 40), "Tap + to add a friend by name", 24, UiKit.InkSoft);
-        var add = Image(stage, panel, "AddFriendPanel", new Vector2(0, top - 168), new Vector2(ListWidth, 72), LobbySprites.Rounded(ListWidth, 72, 20), new Rgba(246, 236, 214));
+        var add = Picture(stage, panel, "AddFriendPanel", new Vector2(0, top - 168), new Vector2(ListWidth, 72), LobbySprites.Rounded(ListWidth, 72, 20), Clicks.PassThrough, new Rgba(246, 236, 214));
         var input = Field(stage, add, "AddFriendInput", new Vector2(-ContentHalfWidth + 8 + 195, 0), new Vector2(390, 62), "Username", 30);
         input.CharacterLimit = 16;
         input.OnSubmit += _ => menu.OnClickAddFriendRequest();
@@ -158,7 +158,7 @@ public static class LobbyPanels
         var inset = 12f;
         var textWidth = ListWidth - 2 * inset;
         Text(stage, header, "Text", new Vector2(0, 0), new Vector2(textWidth, 40), title.ToUpperInvariant(), 24, UiKit.InkSoft, TextAlign.Left, bold: true);
-        Image(stage, header, "Rule", new Vector2(0, -22), new Vector2(textWidth, 3), LobbySprites.Rule());
+        Picture(stage, header, "Rule", new Vector2(0, -22), new Vector2(textWidth, 3), LobbySprites.Rule(), Clicks.PassThrough);
         var section = stage.Create(title, content);
         section.Size = new Vector2(ListWidth, 0);
         var layout = section.Add<VerticalLayout>();
@@ -181,8 +181,8 @@ public static class LobbyPanels
         // The name first and the presence mark second: the lobby reads them by position.
         // Room for a 16-letter name between the presence mark and the arrow.
         Text(stage, o, "Name", new Vector2(-half + 64 + 180, 2), new Vector2(360, 60), "", 32, UiKit.Ink, TextAlign.Left, bold: true).Ellipsis = true;
-        Image(stage, o, "Presence", new Vector2(-half + 32, 2), new Vector2(36, 36), LobbySprites.Dot(), Presence.Offline);
-        Image(stage, o, "More", new Vector2(half - 34, 2), new Vector2(40, 40), UiKit.Icon("next"), new Rgba(150, 110, 70, 200));
+        Picture(stage, o, "Presence", new Vector2(-half + 32, 2), new Vector2(36, 36), LobbySprites.Dot(), Clicks.PassThrough, Presence.Offline);
+        Picture(stage, o, "More", new Vector2(half - 34, 2), new Vector2(40, 40), UiKit.Icon("next"), Clicks.PassThrough, new Rgba(150, 110, 70, 200));
         o.Add<OnFriendClick>().FriendOptionsPrefab = options;
     });
 
@@ -210,7 +210,7 @@ public static class LobbyPanels
         var stage = o.Stage;
         var opt = o.Add<FriendOpt>();
         // The card hangs below and to the right of the tapped entry.
-        var card = Image(stage, o, "Card", new Vector2(110, -150), new Vector2(300, 300), UiKit.Panel(), pointer: true);
+        var card = Picture(stage, o, "Card", new Vector2(110, -150), new Vector2(300, 300), UiKit.Panel(), Clicks.Take);
         opt.itg = OptionButton(stage, card, "InviteToGame", 70, UiKit.Primary, "Invite to game", b => b.Add<OnClickInviteToGame>().InviteToGame);
         opt.sm = OptionButton(stage, card, "SendMessage", -10, UiKit.Secondary, "Message", b => b.Add<OnClickSendMessage>().StartConversation);
         opt.rf = OptionButton(stage, card, "RemoveFriend", -90, UiKit.Danger, "Remove", b => b.Add<OnClickRemoveFriend>().RemoveFriend);
@@ -228,7 +228,7 @@ public static class LobbyPanels
 
     private static void BuildMessagesPanel(Stage stage, SceneObject canvas, MenuScene menu, Vector2 centre, Vector2 size)
     {
-        var panel = Image(stage, canvas, "MessagesPanel", centre, size, UiKit.Panel(), pointer: true);
+        var panel = Picture(stage, canvas, "MessagesPanel", centre, size, UiKit.Panel(), Clicks.Take);
         menu.MessagesGO = panel;
         var top = size.Y / 2f;
         Text(stage, panel, "Title", new Vector2(0, top - HeaderDrop), new Vector2(400, 60), "Messages", 44, UiKit.Ink, bold: true);
@@ -240,7 +240,7 @@ public static class LobbyPanels
             spacing: EntrySpacing, paddingTop: 0, fitHeight: false);
 
         var dividerX = -ContentHalfWidth + ConversationWidth + 12;
-        Image(stage, panel, "Divider", new Vector2(dividerX, -30), new Vector2(3, size.Y - 200), LobbySprites.Rule());
+        Picture(stage, panel, "Divider", new Vector2(dividerX, -30), new Vector2(3, size.Y - 200), LobbySprites.Rule(), Clicks.PassThrough);
 
         menu.MessageContainer = ScrollList(stage, panel, "ChatView",
             new Vector3((dividerX + 12 + ContentHalfWidth) / 2f, 20, 0), new Vector2(ChatWidth, size.Y - 300),
@@ -296,9 +296,9 @@ public static class LobbyPanels
         highlight.Sprite = LobbySprites.Rounded(w, EntryHeight, 20);
         highlight.Color = new Rgba(232, 126, 48, 0);
         Text(stage, o, "Name", new Vector2(-w / 2f + 10 + 70, 0), new Vector2(140, 50), "", 26, UiKit.Ink, TextAlign.Left, bold: true).Ellipsis = true;
-        var card = Image(stage, o, "Card", Vector2.Zero, new Vector2(w, EntryHeight), LobbySprites.Row(w, EntryHeight));
+        var card = Picture(stage, o, "Card", Vector2.Zero, new Vector2(w, EntryHeight), LobbySprites.Row(w, EntryHeight), Clicks.PassThrough);
         card.Order = -1;
-        var mark = Image(stage, o, "Unread", new Vector2(w / 2f - 20, 22), new Vector2(26, 26), LobbySprites.Dot(), UnreadColors.MarkHidden);
+        var mark = Picture(stage, o, "Unread", new Vector2(w / 2f - 20, 22), new Vector2(26, 26), LobbySprites.Dot(), Clicks.PassThrough, UnreadColors.MarkHidden);
         var conv = o.Add<SelectedConversation>();
         conv.messageIndicator = mark;
     });
@@ -311,7 +311,7 @@ public static class LobbyPanels
         // Own lines keep to the right edge of the chat, the other's to the left.
         var bubble = ChatWidth - 40;
         var x = (own ? 1 : -1) * (ChatWidth - bubble) / 2f;
-        var back = Image(stage, o, "Bubble", new Vector2(x, 0), new Vector2(bubble, 104), LobbySprites.Bubble(bubble, 104, own, fill));
+        var back = Picture(stage, o, "Bubble", new Vector2(x, 0), new Vector2(bubble, 104), LobbySprites.Bubble(bubble, 104, own, fill), Clicks.PassThrough);
         // Heights here are the shortest bubble's; the item grows them to fit its text.
         var text = Text(stage, o, "Message", new Vector2(x, 12), new Vector2(bubble - 40, 60), "", 24, UiKit.Ink, TextAlign.Left, wrap: true);
         var time = Text(stage, o, "Time", new Vector2(x + bubble / 2f - 20 - 55, -30), new Vector2(110, 26), "", 18, UiKit.InkSoft, TextAlign.Right);
@@ -332,7 +332,7 @@ public static class LobbyPanels
         var dim = o.Add<Picture>();
         dim.Sprite = LobbySprites.Dim();
         dim.Color = new Rgba(12, 8, 20, 150);
-        card = Image(stage, o, "Card", new Vector2(0, 40), cardSize, UiKit.Panel(), pointer: true);
+        card = Picture(stage, o, "Card", new Vector2(0, 40), cardSize, UiKit.Panel(), Clicks.Take);
         return o;
     }
 
@@ -341,7 +341,7 @@ public static class LobbyPanels
         var stage = o.Stage;
         Modal(o, new Vector2(540, 600), out var card);
         var invite = o.Add<GameInvite>();
-        Image(stage, card, "Icon", new Vector2(0, 180), new Vector2(130, 130), UiKit.IconButton("friends", UiKit.Secondary));
+        Picture(stage, card, "Icon", new Vector2(0, 180), new Vector2(130, 130), UiKit.IconButton("friends", UiKit.Secondary), Clicks.PassThrough);
         invite.InviteText = Text(stage, card, "InviteText", new Vector2(0, 60), new Vector2(480, 60), "", 36, UiKit.Ink, bold: true);
         invite.InviteText.Ellipsis = true;
         Text(stage, card, "Caption", new Vector2(0, 0), new Vector2(460, 40), "wants to play a friendly match", 24, UiKit.InkSoft);
@@ -354,7 +354,7 @@ public static class LobbyPanels
         var stage = o.Stage;
         Modal(o, new Vector2(520, 520), out var card);
         Text(stage, card, "Title", new Vector2(0, 170), new Vector2(460, 60), "Invitation sent", 38, UiKit.Ink, bold: true);
-        var spin = Image(stage, card, "Spinner", new Vector2(0, 50), new Vector2(120, 120), LobbySprites.Spinner());
+        var spin = Picture(stage, card, "Spinner", new Vector2(0, 50), new Vector2(120, 120), LobbySprites.Spinner(), Clicks.PassThrough);
         spin.Add<Spinner>();
         Text(stage, card, "Caption", new Vector2(0, -60), new Vector2(460, 40), "Waiting for response...", 26, UiKit.InkSoft);
         var close = Button(stage, card, "Cancel", new Vector2(0, -170), new Vector2(320, 96), UiKit.Plain, "Close", 32, () => { });
@@ -370,7 +370,7 @@ public static class LobbyPanels
         var stage = o.Stage;
         Modal(o, new Vector2(540, 600), out var card);
         var prompt = o.Add<Match.Reconnect>();
-        Image(stage, card, "Icon", new Vector2(0, 185), new Vector2(120, 120), UiKit.IconButton("play", UiKit.Primary));
+        Picture(stage, card, "Icon", new Vector2(0, 185), new Vector2(120, 120), UiKit.IconButton("play", UiKit.Primary), Clicks.PassThrough);
         Text(stage, card, "Title", new Vector2(0, 80), new Vector2(480, 60), "Match in progress", 38, UiKit.Ink, bold: true);
         Text(stage, card, "Caption", new Vector2(0, 5), new Vector2(440, 80), "Your last match is still running. Rejoin it, or give it up.", 24, UiKit.InkSoft, wrap: true);
         Button(stage, card, "Rejoin", new Vector2(0, -105), new Vector2(360, 100), UiKit.Primary, "Rejoin", 34, prompt.OnAccept, "play");

@@ -5,7 +5,7 @@ using Tenrank.Engine.Graphics;
 using Tenrank.Engine.UI;
 using Tenrank.Lobby;
 using Tenrank.Scenes.Art;
-using static Tenrank.Scenes.LobbyUi;
+using static Tenrank.Scenes.ScreenKit;
 
 namespace Tenrank.Scenes;
 
@@ -19,16 +19,16 @@ public static class MenuScreen
     {
         var camera = stage.Camera;
         var height = camera.WorldHeight;
-        Image(stage, null, "Backdrop", Vector2.Zero, new Vector2(camera.WorldWidth, height), UiKit.ScreenBackdrop(Name));
+        Picture(stage, null, "Backdrop", Vector2.Zero, new Vector2(camera.WorldWidth, height), UiKit.ScreenBackdrop(Name), Clicks.PassThrough);
 
         var canvas = stage.Create("Canvas");
         canvas.Add<Group>();
 
         // The player's card across the top.
         var top = height / 2f;
-        var card = Image(stage, canvas, "ProfileCard", new Vector2(0, top - 95), new Vector2(660, 150),
-            LobbySprites.Rounded(660, 150, 34), new Rgba(20, 14, 36, 150));
-        Image(stage, card, "Avatar", new Vector2(-262, 0), new Vector2(104, 104), UiKit.IconButton("army", UiKit.Royal));
+        var card = Picture(stage, canvas, "ProfileCard", new Vector2(0, top - 95), new Vector2(660, 150),
+            LobbySprites.Rounded(660, 150, 34), Clicks.PassThrough, new Rgba(20, 14, 36, 150));
+        Picture(stage, card, "Avatar", new Vector2(-262, 0), new Vector2(104, 104), UiKit.IconButton("army", UiKit.Royal), Clicks.PassThrough);
         var own = Text(stage, card, "Username", new Vector2(-70, 24), new Vector2(280, 56), "", 40, UiKit.Light, TextAlign.Left, bold: true);
         own.Ellipsis = true;
         own.Object.Add<OnMenuSceneLoad>();
@@ -38,7 +38,7 @@ public static class MenuScreen
         Text(stage, card, "PlayersInqueue", new Vector2(190, -24), new Vector2(240, 34), "", 22, UiKit.Light, TextAlign.Right);
 
         // The crest and the name of the game.
-        Image(stage, canvas, "Crest", new Vector2(0, 250), new Vector2(230, 230), PieceArt.Token("Ki", 1, true));
+        Picture(stage, canvas, "Crest", new Vector2(0, 250), new Vector2(230, 230), PieceArt.Token("Ki", 1, true), Clicks.PassThrough);
         Text(stage, canvas, "Title", new Vector2(0, 85), new Vector2(640, 110), "TENRANK", 96, UiKit.Light, bold: true);
 
         var play = Button(stage, canvas, "PlayButton", new Vector2(0, -90), new Vector2(450, 150), UiKit.Primary, "PLAY", 58, () => { }, "play");
@@ -68,7 +68,7 @@ public static class MenuScreen
         var stage = o.Stage;
         LobbyPanels.Modal(o, new Vector2(540, 560), out var card);
         Text(stage, card, "Title", new Vector2(0, 190), new Vector2(480, 60), "Finding an opponent", 38, UiKit.Ink, bold: true);
-        var spin = Image(stage, card, "Spinner", new Vector2(0, 60), new Vector2(140, 140), LobbySprites.Spinner());
+        var spin = Picture(stage, card, "Spinner", new Vector2(0, 60), new Vector2(140, 140), LobbySprites.Spinner(), Clicks.PassThrough);
         spin.Add<Spinner>();
         Text(stage, card, "Caption", new Vector2(0, -60), new Vector2(460, 40), "Ranked match · you will be paired soon", 24, UiKit.InkSoft);
         var leave = Button(stage, card, "LeaveQueue", new Vector2(0, -175), new Vector2(340, 100), UiKit.Danger, "Leave queue", 32, () => { }, "close");

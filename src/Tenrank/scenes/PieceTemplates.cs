@@ -6,6 +6,7 @@ using Tenrank.Engine.UI;
 using Tenrank.Match;
 using Tenrank.Pieces;
 using Tenrank.Scenes.Art;
+using static Tenrank.Scenes.ScreenKit;
 
 namespace Tenrank.Scenes;
 
@@ -125,10 +126,7 @@ public static class PieceTemplates
     private static Animator EffectPlayer(SceneObject piece, string name, string effect, float side)
     {
         var set = PieceAnimations.Effect(effect);
-        var o = piece.Stage.Create(name, piece);
-        o.LocalPosition = Vector3.Zero;
-        o.Size = new Vector2(side, side);
-        o.Add(new Picture { Sprite = set.Sprite, AcceptsPointer = false });
+        var o = Picture(piece.Stage, piece, name, Vector2.Zero, new Vector2(side, side), set.Sprite, Clicks.PassThrough);
         var animator = o.Add<Animator>();
         animator.Set = set;
         animator.Play("idle");
@@ -138,10 +136,8 @@ public static class PieceTemplates
     /// <summary>The berserker's level, under its token.</summary>
     private static Label LevelLabel(SceneObject piece)
     {
-        var o = piece.Stage.Create("Level", piece);
-        o.LocalPosition = new Vector3(0, -TokenSide * 0.52f, 0);
-        o.Size = new Vector2(TokenSide * 1.1f, 22);
-        o.Add(new Picture { Sprite = UiKit.Banner(), Color = new Rgba(60, 30, 24, 220), AcceptsPointer = false });
+        var o = Picture(piece.Stage, piece, "Level", new Vector2(0, -TokenSide * 0.52f), new Vector2(TokenSide * 1.1f, 22), UiKit.Banner(),
+            Clicks.PassThrough, new Rgba(60, 30, 24, 220));
         return o.Add(new Label { Text = "Lv. 1", FontSize = 17, Bold = true, Color = UiKit.Light });
     }
 
@@ -157,11 +153,8 @@ public static class PieceTemplates
     /// <summary>The cooldown badge: its first child shows the turns left.</summary>
     public static readonly Template CooldownBadge = new("cooldown", o =>
     {
-        var counter = o.Stage.Create("turns", o);
-        // Children are made at the world origin; place them relative to their parent.
-        counter.LocalPosition = new Vector3(TokenSide * 0.36f, TokenSide * 0.36f, 0);
-        counter.Size = new Vector2(30, 30);
-        counter.Add(new Picture { Sprite = BoardArt.CooldownBadge(), AcceptsPointer = false });
+        var counter = Picture(o.Stage, o, "turns", new Vector2(TokenSide * 0.36f, TokenSide * 0.36f), new Vector2(30, 30),
+            BoardArt.CooldownBadge(), Clicks.PassThrough);
         var animator = counter.Add<Animator>();
         animator.Set = PieceAnimations.Effect("turns");
         counter.Add<CooldownCounter>();
@@ -180,10 +173,7 @@ public static class PieceTemplates
 
     private static Picture Slot(SceneObject entry, string name, float x, float side)
     {
-        var slot = entry.Stage.Create(name, entry);
-        slot.LocalPosition = new Vector3(x, 0, 0);
-        slot.Size = new Vector2(side, side);
-        return slot.Add(new Picture { AcceptsPointer = false });
+        return Picture(entry.Stage, entry, name, new Vector2(x, 0), new Vector2(side, side), null, Clicks.PassThrough).Get<Picture>()!;
     }
 
     /// <summary>
@@ -202,34 +192,18 @@ public static class PieceTemplates
         });
 
         var side = code == "Gi" ? TokenSide * 1.9f : TokenSide;
-        var sprite = stage.Create("Sprite", o);
-        sprite.LocalPosition = Vector3.Zero;
-        sprite.Size = new Vector2(side, side);
-        sprite.Add(new Picture { Sprite = PieceArt.Token(code, 1, true) });
+        var sprite = Picture(stage, o, "Sprite", Vector2.Zero, new Vector2(side, side), PieceArt.Token(code, 1, true), Clicks.Take);
         var animator = sprite.Add<Animator>();
         animator.Set = PieceAnimations.Create(code, 1, true);
         sprite.Add<SpeedAdjuster>();
 
-        var shadow = stage.Create("Shadow", sprite);
-        shadow.LocalPosition = Vector3.Zero;
-        shadow.Order = -1;
-        shadow.Size = sprite.Size;
-        shadow.Add(new Picture { Sprite = sprite.Get<Picture>()!.Sprite, Color = new Rgba(0, 0, 0, 121), AcceptsPointer = false });
-
-        var enemy = stage.Create("EnemyIndicator", o);
-        enemy.LocalPosition = new Vector3(0, side * 0.55f, 0);
-        enemy.Size = new Vector2(20, 13);
-        enemy.Add(new Picture { Sprite = BoardArt.EnemyChevron(), AcceptsPointer = false });
-
-        var shine = stage.Create("Shine", o);
-        shine.LocalPosition = Vector3.Zero;
-        shine.Size = new Vector2(side * 1.15f, side * 1.15f);
-        shine.Add(new Picture { Sprite = BoardArt.Shine(), Color = new Rgba(255, 255, 255, 0), AcceptsPointer = false });
-
-        var feedAction = stage.Create("KillFeedAction", o);
-        feedAction.LocalPosition = Vector3.Zero;
+        var shadow = Picture(stage, sprite, "Shadow", Vector2.Zero, sprite.Size, sprite.Get<Picture>()!.Sprite, Clicks.PassThrough,
+            new Rgba(0, 0, 0, 121), order: -1);
+        var enemy = Picture(stage, o, "EnemyIndicator", new Vector2(0, side * 0.55f), new Vector2(20, 13), BoardArt.EnemyChevron(), Clicks.PassThrough);
+        var shine = Picture(stage, o, "Shine", Vector2.Zero, new Vector2(side * 1.15f, side * 1.15f), BoardArt.Shine(), Clicks.PassThrough,
+            new Rgba(255, 255, 255, 0));
+        var feedAction = Picture(stage, o, "KillFeedAction", Vector2.Zero, default, UiKit.Icon(action), Clicks.PassThrough);
         feedAction.ActiveSelf = false;
-        feedAction.Add(new Picture { Sprite = UiKit.Icon(action), AcceptsPointer = false });
 
         var m = new T
         {

@@ -4,7 +4,7 @@ using Tenrank.Engine.Graphics;
 using Tenrank.Engine.UI;
 using Tenrank.Lobby;
 using Tenrank.Scenes.Art;
-using static Tenrank.Scenes.LobbyUi;
+using static Tenrank.Scenes.ScreenKit;
 
 namespace Tenrank.Scenes;
 
@@ -29,9 +29,9 @@ public static class SettingsLayout
 
         var y = top - 140;
         Text(stage, card, "SoundCaption", new Vector2(-100, y), new Vector2(280, 50), "Sound", 30, UiKit.Ink, TextAlign.Left, bold: true);
-        var box = Image(stage, card, "SoundToggle", new Vector2(210, y), new Vector2(60, 60), UiKit.ToggleBox(), pointer: true);
+        var box = Picture(stage, card, "SoundToggle", new Vector2(210, y), new Vector2(60, 60), UiKit.ToggleBox(), Clicks.Take);
         var toggle = box.Add<Toggle>();
-        Image(stage, box, "Checkmark", Vector2.Zero, new Vector2(60, 60), UiKit.ToggleCheck());
+        Picture(stage, box, "Checkmark", Vector2.Zero, new Vector2(60, 60), UiKit.ToggleCheck(), Clicks.PassThrough);
         settings.SoundToggle = toggle;
 
         settings.VolumeText = Stepper(stage, card, "Volume", "Volume", y -= 85, settings.VolumeDown, settings.VolumeUp);

@@ -56,24 +56,8 @@ public sealed class ArmyRig
 
     public static void ResetClassState()
     {
-        BuilderPiece.lastPieceClicked = null;
-        BuilderPiece.pointsTotal = 0;
-        PieceSpawner.incrementer = 0;
-        BuilderController.listOfpieces = new List<SceneObject>();
-        BuilderController.savedListOfPieces = new List<string?>();
-        ArmyScene.ClickedArmy = 0;
-        ArmyScene.PlayedSlot = 0;
-        ArmyScene.PlayedSlotKnown = false;
+        ArmyState.Reset();
         Tenrank.App.FadingNotice.ForNextScreen = null;
-        NumberButtons.LastClickedButton = null;
-        InfoPanel.StringList.Clear();
-        InfoPanel.PictureList.Clear();
-        InfoPanel.PageNames.Clear();
-        InfoPanel.sheetNum = 0;
-        InfoPanel.infoGo = null;
-        SkinSelector.SkinSelectorIsOut = false;
-        SkinSelector.Instance = null;
-        VideoPrep.PREP = false;
     }
 
     /// <summary>Answers the screen's opening: 30 naming the slot, then 28 with its army.</summary>

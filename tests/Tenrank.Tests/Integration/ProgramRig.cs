@@ -62,17 +62,9 @@ public sealed class ProgramRig
 
     public static void ResetClassState()
     {
-        MenuScene.rtg = null;
-        MenuScene.SelectedConversation = null;
-        PlayButton.QueueObj = null;
-        OnFriendClick.FriendOptions = null;
-        OnFriendClick.LastFriendClicked = null;
-        SurrenderPromptPrefab.Instance = null;
+        LobbyState.Reset();
         // A match screen another test left standing on its own stage is no match of this program's.
-        Player.Instance = null;
-        Player.Expect("", "", "", "", "White");
-        Player.StartDisconnectTimer = false;
-        Player.hasWon = false;
+        MatchState.Reset();
         Movement.turn = "";
     }
 

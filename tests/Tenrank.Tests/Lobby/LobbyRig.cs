@@ -68,13 +68,11 @@ public sealed class LobbyRig
 
     public static void ResetClassState()
     {
-        MenuScene.rtg = null;
-        MenuScene.SelectedConversation = null;
+        LobbyState.Reset();
         MenuScene.TimeZone = TimeZoneInfo.Utc;
         MenuScene.TimeCulture = System.Globalization.CultureInfo.GetCultureInfo("en-US");
-        PlayButton.QueueObj = null;
-        OnFriendClick.FriendOptions = null;
-        OnFriendClick.LastFriendClicked = null;
+        // What an earlier match left behind, for the hand-over to replace.
+        MatchState.Reset();
         Player.reconnect = true;
         Player.Player1Name = Player.Player2Name = "";
         Player.Player1Ranking = Player.Player2Ranking = "";

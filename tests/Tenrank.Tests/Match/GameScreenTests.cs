@@ -21,10 +21,9 @@ public sealed class GameScreenTests
         public Screen(string localColor)
         {
             Log.FileEnabled = false;
+            MatchState.Reset();
             Player.Expect("alice", "bob", "1200", "1100", localColor);
-            Player.StartDisconnectTimer = false;
             Movement.turn = "";
-            SurrenderPromptPrefab.Instance = null;
             Stage = new Stage(new ManualClock(new DateTime(2024, 5, 1, 12, 0, 0)), new Random(3));
             Platform.TransportFactory = Server.CreateClient;
             var client = Stage.Create("Client").Add<Client>();

@@ -116,14 +116,48 @@ public sealed class KindTests
     [InlineData(true, 321, 17)]
     public void Match_start_resets_clocks_and_turn_count_unless_reconnecting(bool reconnect, int myTime, int turnCount)
     {
-        Player.MyTime = Player.MyTurnEndTime = 321;
-        Player.turnCount = 17;
-        var rig = new MatchRig(reconnect: reconnect);
+        var rig = new MatchRig(reconnect: reconnect, before: _ =>
+        {
+            Player.MyTime = Player.MyTurnEndTime = 321;
+            Player.turnCount = 17;
+        });
         Assert.Equal(myTime, Player.MyTime);
         Assert.Equal(myTime, Player.MyTurnEndTime);
         Assert.Equal(turnCount, Player.turnCount);
         Assert.Empty(Player.Pieces);
         Assert.False(Player.hasWon);
+    }
+
+    /// <summary>The next match screen keeps what the lobby or a rejoin handed over (players, colour,
+    /// game piece list, turn word, a rejoin's clocks) and nothing the decided match before it left.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_next_match_start_keeps_the_hand_over_and_clears_the_last_match(bool reconnect)
+    {
+        var rig = new MatchRig();
+        rig.Place("R1 00 W", "R2 79 B");
+        rig.Player.ToggleDisconnectTurnStartTime(true);
+        Movement.Wins(Player.OpponentColor);
+        var last = rig.Player;
+        rig.Stage.LoadSceneNow("menu");
+
+        Player.Expect("carol", "dave", "1300", "1250", "Black", reconnect);
+        Player.savedListOfPieces.Add("R5 07 1 carol 0 0");
+        Movement.turn = "Black";
+        if (reconnect) Player.MyTime = Player.MyTurnEndTime = 300;
+        rig.Stage.LoadSceneNow("game");
+
+        Assert.Equal(("carol", "dave", "1300", "1250", "Black"),
+            (Player.Player1Name, Player.Player2Name, Player.Player1Ranking, Player.Player2Ranking, Player.playerColor));
+        Assert.Equal(["R5 07 1 carol 0 0"], Player.savedListOfPieces);
+        Assert.Equal("Black", Movement.turn);
+        Assert.Equal(reconnect ? 300 : Player.MAX_TIME, Player.MyTime);
+        Assert.NotSame(last, Player.Instance);
+        Assert.Empty(Player.Pieces);
+        Assert.Equal((0f, 0f), (Player.pointsTotalWhite, Player.pointsTotalBlack));
+        Assert.False(Player.hasWon);
+        Assert.False(Player.StartDisconnectTimer);
     }
 
     /// <summary>The practice opponent's account name is a made-up username; the player card shows it

@@ -30,11 +30,11 @@ public sealed class MatchCueTests
         {
             Log.FileEnabled = false;
             Platform.Settings = new MemorySettings();
+            MatchState.Reset();
             Player.Expect("alice", "bob", "1200", "1100", localColor, reconnect);
-            Player.StartDisconnectTimer = false;
-            Player.hasWon = false;
             Movement.turn = reconnect ? turnOnRejoin : "";
-            SurrenderPromptPrefab.Instance = null;
+            // A rejoin hands over the clocks of the game record; this one's are full.
+            if (reconnect) Player.MyTime = Player.OpponentTime = Player.MyTurnEndTime = Player.OpponentTurnEndTime = Player.MAX_TIME;
             Stage = new Stage(Clock, new Random(3));
             Platform.TransportFactory = Server.CreateClient;
             var client = Stage.Create("Client").Add<Client>();

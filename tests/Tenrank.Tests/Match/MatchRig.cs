@@ -50,13 +50,10 @@ public sealed class MatchRig
     {
         Tenrank.Log.FileEnabled = false;
         Tenrank.Log.Sink = Log.Add;
-        Movement.turn = "White";
-        Movement.lastPieceClicked = null;
-        Movement.lastPieceMoved = null;
+        MatchState.Reset();
         Player.Expect("alice", "bob", "1200", "1100", localColor, reconnect);
-        Player.StartDisconnectTimer = false;
-        Player.hasWon = false;
-        SurrenderPromptPrefab.Instance = null;
+        // A rejoin hands over the clocks of the game record; this one's are full.
+        if (reconnect) Player.MyTime = Player.OpponentTime = Player.MyTurnEndTime = Player.OpponentTurnEndTime = Player.MAX_TIME;
 
         Clock = new ManualClock(new DateTime(2024, 5, 1, 10, 0, 0));
         Stage = new Stage(Clock, new Random(7));

@@ -37,7 +37,7 @@ public sealed class NetRig : IDisposable
     public NetRig(bool realScreens = false, ISettings? settings = null, ICredentialStore? credentials = null)
     {
         // A match decided in an earlier test would hold back every in-match message.
-        Tenrank.Match.Player.hasWon = false;
+        Tenrank.Match.MatchState.Reset();
         Platform.Settings = settings ?? new MemorySettings();
         Platform.Credentials = credentials ?? new MemoryCredentialStore();
         Platform.ServerHost = "127.0.0.1";

@@ -316,7 +316,6 @@ public sealed class CheckerTests
     [Fact]
     public void A_restored_king_checker_leaves_the_turn_alone()
     {
-        Player.turnCount = 0;
         var rig = Real(reconnect: true);
         rig.Place("KC1 44 W", "R9 79 B");
         rig.Frames(30);

@@ -176,7 +176,6 @@ public sealed class PawnTests
     [InlineData(3, false, false, "11:home 12:plain 13:plain")]
     public void The_byte_restores_the_pawn(byte action, bool moved, bool exposed, string preview)
     {
-        Player.turnCount = 0;
         var rig = New(reconnect: true);
         rig.Place($"Pa1 11 W 0 {action}");
         var pawn = (Pawn)rig.Piece("Pa1");
@@ -192,8 +191,7 @@ public sealed class PawnTests
     [InlineData(1)]
     public void A_pawn_restored_as_exposed_can_never_be_taken_en_passant(int turnCount)
     {
-        Player.turnCount = turnCount;
-        var rig = New(reconnect: true);
+        var rig = New(reconnect: true, more: _ => Player.turnCount = turnCount);
         rig.Place("Pa1 24 W 0 1", "Pa2 14 B 0 2");
         var white = (Pawn)rig.Piece("Pa1");
 
@@ -205,7 +203,6 @@ public sealed class PawnTests
     [Fact]
     public void A_restored_exposed_pawn_is_stored_as_moved_at_the_next_turn_change()
     {
-        Player.turnCount = 0;
         var rig = New("Black", reconnect: true);
         rig.Place("Pa2 14 B 0 2", "R1 00 W");
         var black = (Pawn)rig.Piece("Pa2");

@@ -11,8 +11,7 @@ public sealed class ShowcaseTests
     {
         Log.FileEnabled = false;
         Log.Sink = _ => { };
-        Movement.turn = "White";
-        Player.hasWon = false;
+        MatchState.Reset();
         var stage = new Stage(new ManualClock(new DateTime(2024, 5, 1, 10, 0, 0)), new Random(3));
         PiecesScreen.Register(stage);
         stage.LoadSceneNow(scene);
