@@ -194,7 +194,10 @@ public sealed class Referee
         // (the turn it passes, a count-down, a queen it makes) changes nothing that counts.
         if (_position.IsDecided) return Verdict.Agreed;
         var piece = _position.Find(id);
-        if (piece < 0) return Verdict.Refuse("no such piece on the board");
+        // A minion won over as it stepped may die in a blast of the same turn pass: the devices still
+        // report the side change they saw first.
+        if (piece < 0)
+            return _converted.Any(i => !_position[i].Alive && _position[i].Id == id) ? Verdict.Agreed : Verdict.Refuse("no such piece on the board");
         return _converted.Contains(piece) ? Verdict.Agreed : Verdict.Refuse("no conversion made it change sides");
     }
 
