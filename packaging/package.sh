@@ -58,10 +58,10 @@ player() {
 
 server() {
   local name="tenrank-server-$version-$rid" out="$stage/publish-server"
-  dotnet publish src/Tenrank.Server -p:PublishProfile=Server -r "$rid" -p:PublishDir="$out/" -v:q -nologo
+  dotnet publish src/Tenrank.Server.Host -p:PublishProfile=Server -r "$rid" -p:PublishDir="$out/" -v:q -nologo
   local dir="$stage/$name"
   mkdir -p "$dir"
-  cp "$out/$(exe Tenrank.Server)" "$dir/$(exe tenrank-server)"
+  cp "$out/$(exe Tenrank.Server.Host)" "$dir/$(exe tenrank-server)"
   cp "$out/appsettings.json" "$dir/"
   # SQLite's native library, whatever the platform calls it.
   find "$out" -maxdepth 1 -name '*e_sqlite3*' -exec cp {} "$dir/" \;

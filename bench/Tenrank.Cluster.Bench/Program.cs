@@ -105,7 +105,7 @@ public static partial class Program
             }
             var cs = new NpgsqlConnectionStringBuilder(admin) { Database = _database }.ToString();
             var id = "bench" + Guid.NewGuid().ToString("N");
-            var dll = Path.Combine(AppContext.BaseDirectory, "Tenrank.Server.dll");
+            var dll = Path.Combine(AppContext.BaseDirectory, "Tenrank.Server.Host.dll");
             var ports = new ConcurrentDictionary<int, int>();
             for (var i = 0; i < nodes; i++)
             {

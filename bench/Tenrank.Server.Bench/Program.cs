@@ -22,7 +22,7 @@ public static class Program
           --only      run one side only, for profiling: raw or server
           --raw       the raw relay baseline: manual (one thread receives, relays and sends), threaded (the library's own
                       receive and send threads and a loop that relays, as the server uses it) or both (default)
-          --other     also run this build of the server (its Tenrank.Server.dll) in its own process, for before and after
+          --other     also run this build of the server (its Tenrank.Server.Host.dll; Tenrank.Server.dll before the program had a project of its own) in its own process, for before and after
           --referee   rules (default) or checks: how the server referees; with the rules every move must be legal
                       and in turn, so keep --inflight 1
         """;

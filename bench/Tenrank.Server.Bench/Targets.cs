@@ -101,7 +101,7 @@ internal sealed class Target : IDisposable
         if (ownProcess)
         {
             port = FreePort();
-            var server = serverDll ?? Path.Combine(AppContext.BaseDirectory, "Tenrank.Server.dll");
+            var server = serverDll ?? Path.Combine(AppContext.BaseDirectory, "Tenrank.Server.Host.dll");
             process = ServerProcess.Start([DotnetHost(), server, "--BindAddress", "127.0.0.1", "--Port", port.ToString(), "--Database", database,
                 "--PasswordIterations", "1", "--QueuePairing", "fifo", "--MaxConnections", (2 * matches + 16).ToString(),
                 // every simulated player comes from one address: its limits are lifted

@@ -23,15 +23,18 @@ public sealed partial class BotPlayer
 
     private IEnumerable<object?> Match()
     {
-        if (!Player.reconnect) Moves = 0;
+        // Read now: the first turn message after the rebuilt board stands clears it, which may come
+        // before the armies are seen below.
+        var rejoined = Player.reconnect;
+        if (!rejoined) Moves = 0;
         _opponentForfeited = false;
         _opponentAway = false;
         var me = Player.LocalUserName;
         _opponent = me == Player.Player1Name ? Player.Player2Name : Player.Player1Name;
         foreach (var f in Until(() => Player.Instance is not null && Player.Pieces.Count > 0, "the armies")) yield return f;
         if (_stage.CurrentScene != "game") yield break;
-        Say($"match: opponent={_opponent} color={Player.playerColor}{(Player.reconnect ? " rejoined" : "")}");
-        if (!Player.reconnect) Say("pieces: " + ArmyOnBoard(Player.playerColor));
+        Say($"match: opponent={_opponent} color={Player.playerColor}{(rejoined ? " rejoined" : "")}");
+        if (!rejoined) Say("pieces: " + ArmyOnBoard(Player.playerColor));
         if (_options.Level > 0) Say("level: " + Tenrank.Search.Level.Of(_options.Level));
 
         var color = Player.playerColor;

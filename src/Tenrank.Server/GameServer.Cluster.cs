@@ -3,6 +3,7 @@ using Tenrank.Protocol;
 using Tenrank.Server.Accounts;
 using Tenrank.Server.Cluster;
 using Tenrank.Server.Matches;
+using Tenrank.Rules;
 using Tenrank.Server.Storage;
 
 namespace Tenrank.Server;
@@ -20,6 +21,8 @@ public sealed partial class GameServer
     // Node side: the match of each player here, by id (the match itself lives in its grain).
     private readonly Dictionary<string, long> _clusterMatch = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> _logins = new(StringComparer.Ordinal);
+    // Node side: the decided match whose grain holds each player's rematch chance, by id.
+    private readonly Dictionary<string, long> _rematchOf = new(StringComparer.Ordinal);
     private long _lastLogin;
 
     internal const int WhiteConnection = 1;
@@ -87,6 +90,7 @@ public sealed partial class GameServer
 
     private void ClusterLoggedOut(string user)
     {
+        _rematchOf.Remove(user);
         if (!_logins.Remove(user, out var login)) return;
         _cluster!.LoggedOut(user, login);
         if (_clusterMatch.Remove(user, out var id)) _cluster.Dropped(user, id, login);
@@ -166,6 +170,7 @@ public sealed partial class GameServer
         if (match is { } id)
         {
             _clusterMatch[user] = id;
+            ClusterLapseRematch(user);
             s.InQueue = false;
             // An invitation this match came from is over without a word; any other lapses.
             if (s.Invited is { } invitee && _store.LoadRunningMatch(id)?.Has(invitee) == true) s.Invited = null;
@@ -173,11 +178,44 @@ public sealed partial class GameServer
         }
         else
         {
-            _clusterMatch.Remove(user);
+            if (_clusterMatch.Remove(user, out var ended)) _rematchOf[user] = ended;
             if (_store.FindAccount(user) is { } a) (s.Ranking, s.Wins, s.Losses) = (a.Ranking, a.Wins, a.Losses);
         }
         PushPresence(user);
         if (match is not null) LapseInvitationsTo(user);
+    }
+
+    /// <summary>The invitee of a player here went offline or into a match on another node.</summary>
+    internal void ClusterInvitationLapsed(string inviter, string invitee)
+    {
+        if (!_online.TryGetValue(inviter, out var s) || s.Invited != invitee) return;
+        s.Invited = null;
+        _log.LogInformation("{Other}'s invitation to {User} lapsed", inviter, invitee);
+        TellInviter(s);
+    }
+
+    /// <summary>
+    /// 74 or 76 in a cluster: the rematch chance lives in the grain of the match just decided, which
+    /// runs the rematch as a single server does; with no such match the request has lapsed.
+    /// </summary>
+    private void ClusterRematch(Session s, NetMsg msg)
+    {
+        var user = s.User!;
+        // The result may reach the player before their grain tells this node the match is over.
+        if ((_rematchOf.TryGetValue(user, out var id) || _clusterMatch.TryGetValue(user, out id)) && Frame.TryEncode(msg, out var frame, out _))
+        {
+            if (msg is Net_AnswerRematch) _rematchOf.Remove(user);
+            _cluster!.ToRematch(user, id, frame);
+        }
+        else if (msg is Net_OfferRematch or Net_AnswerRematch { Accept: true })
+            _out.Send(s.Connection, new Net_OnAnswerRematch { Answer = RematchEnd.Lapsed });
+    }
+
+    /// <summary>The user can no longer rematch (gone, queued, in another game): the grain lets any offer lapse.</summary>
+    private void ClusterLapseRematch(string user)
+    {
+        if (_rematchOf.Remove(user, out var id) && Frame.TryEncode(new Net_AnswerRematch { MyToken = user, Accept = false, Left = true }, out var frame, out _))
+            _cluster!.ToRematch(user, id, frame);
     }
 
     /// <summary>The connection a player here has, for frames that other nodes send them.</summary>
@@ -190,6 +228,27 @@ public sealed partial class GameServer
         new(options, store, outbox, time, log, work => work(), work => work(), recordMatch, resumeMatches: false) { _hostsMatch = true };
 
     internal Match? HostedMatch => _matches.Values.FirstOrDefault();
+
+    /// <summary>A match grain's server: the two players agreed on a rematch, which starts in a grain of its own.</summary>
+    internal Action<string, string, bool>? RematchAgreed { get; set; }
+
+    /// <summary>Whether either player of the decided match may still rematch the other.</summary>
+    internal bool RematchStands => _online.Values.Any(s => s.Rematch is not null);
+
+    /// <summary>74 or 76 from a player of the decided match; false when this server does not know them (a new activation).</summary>
+    internal bool HostedRematch(string user, NetMsg msg)
+    {
+        if (!_online.TryGetValue(user, out var s)) return false;
+        OnMessage(s.Connection, msg);
+        return true;
+    }
+
+    /// <summary>A rematch could not start: both are told it lapsed.</summary>
+    internal void HostedRematchFailed(string white, string black)
+    {
+        foreach (var user in new[] { white, black })
+            if (_online.TryGetValue(user, out var s)) _out.Send(s.Connection, new Net_OnAnswerRematch { Answer = RematchEnd.Lapsed });
+    }
 
     // A match grain's server starts its one match under the id the cluster gave it.
     private long? _hostedMatchId;
@@ -211,7 +270,7 @@ public sealed partial class GameServer
     }
 
     /// <summary>Starts the match under <paramref name="id"/>; a player whose army cannot play is told so (61 refused).</summary>
-    internal StartResult StartHosted(long id, string white, string black, bool ranked)
+    internal StartResult StartHosted(long id, string white, string black, bool ranked, bool rematch = false)
     {
         var w = HostedSession(WhiteConnection, white);
         var b = HostedSession(BlackConnection, black);
@@ -228,7 +287,7 @@ public sealed partial class GameServer
         if (match is null) return StartResult.Failed;
         var game = match.ToGame();
         foreach (var s in new[] { w, b })
-            _out.Send(s.Connection, ranked
+            _out.Send(s.Connection, ranked && !rematch
                 ? new Net_OnJoinQueue { success = true, FoundOpponent = true, game = game }
                 : new Net_OnJoinGameWithFriend { game = game });
         return StartResult.Started;
@@ -241,10 +300,25 @@ public sealed partial class GameServer
         m.WhiteAwaySince = whiteHere ? null : now;
         m.BlackAwaySince = blackHere ? null : now;
         m.TurnSince = now;
+        // The rules follow it again from the stored pieces when it was taken at rest: the devices of
+        // players who come back rebuild from the same list, and one whose board went wrong while its
+        // node died is refused and sent that list. Mid-action (an owed step or chain) they cannot.
+        ResumeRefereeing(m);
         HostedSession(WhiteConnection, m.White);
         HostedSession(BlackConnection, m.Black);
-        ResumeRefereeing(m);
         AddMatch(m);
+    }
+
+    /// <summary>
+    /// Who is to move in a stored match at rest, by its stored turn word. A side whose turn report
+    /// was lost with the node is told so when it reports (and then plays again). Null when the match
+    /// was stored mid-action, or its last action may keep the turn.
+    /// </summary>
+    private static Side? ResumedToMove(Match m)
+    {
+        if (m.Turn is not ("White" or "Black")) return null;
+        if (m.LastAction is { } last && PieceKind.MayKeepTurn(last.PieceId)) return null;
+        return m.Turn == "Black" ? Side.Black : Side.White;
     }
 
     internal void HostedMessage(string user, NetMsg msg)

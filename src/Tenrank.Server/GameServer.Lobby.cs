@@ -285,6 +285,10 @@ public sealed partial class GameServer
             _log.LogInformation("{Other}'s invitation to {User} lapsed", inviter.User, user);
             TellInviter(inviter);
         }
+        // An inviter on another node is one of the user's friends there.
+        if (_cluster is not null)
+            foreach (var friend in _store.GetFriends(user))
+                if (!_online.ContainsKey(friend)) _cluster.InvitationLapsed(friend, user);
     }
 
     /// <summary>

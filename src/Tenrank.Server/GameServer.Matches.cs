@@ -35,7 +35,8 @@ public sealed partial class GameServer
     /// A report refused: it changes nothing. The refusal is logged with its reason (at the rate
     /// refusals are), and the sender's device is sent the match as it stands, as at a rejoin, so
     /// that a device that went wrong by a fault heals instead of drifting (at most once a second:
-    /// the list is many frames).
+    /// the list is many frames). A refusal within that second is answered when it is over: the
+    /// device that sent it is wrong again since the last list, and nothing else would tell it.
     /// </summary>
     private void Refused(string user, Match m, string what, string? text, string? why, bool heal = false)
     {
@@ -43,9 +44,31 @@ public sealed partial class GameServer
         else Refused(user, "Match {Match}: {User}'s {What} refused ({Why}): {Text}", m.Id, user, what, why, Show(text));
         var now = _time.GetUtcNow();
         if (!heal || OnlineSession(user) is not { } s || !_matches.ContainsKey(m.Id) || _matchOf.GetValueOrDefault(user) != m) return;
-        if (s.TruthSentAt is { } sent && now - sent < TruthInterval) return;
+        if (s.TruthSentAt is { } sent && now - sent < TruthInterval && now >= sent)
+        {
+            if (!s.TruthOwed) _truthOwed.Add(s);
+            s.TruthOwed = true;
+            return;
+        }
         s.TruthSentAt = now;
         SendTruth(s, m);
+    }
+
+    private readonly List<Session> _truthOwed = [];
+
+    /// <summary>Periodic: the lists held back by the interval, to devices still in their match.</summary>
+    private void SendOwedTruths(DateTimeOffset now)
+    {
+        for (var i = _truthOwed.Count - 1; i >= 0; i--)
+        {
+            var s = _truthOwed[i];
+            if (!s.Closed && s.TruthSentAt is { } sent && now - sent < TruthInterval && now >= sent) continue;
+            _truthOwed.RemoveAt(i);
+            s.TruthOwed = false;
+            if (s.Closed || s.User is null || !_matchOf.TryGetValue(s.User, out var m) || OnlineSession(s.User) != s) continue;
+            s.TruthSentAt = now;
+            SendTruth(s, m);
+        }
     }
 
     /// <summary>The match as the server has it: the piece list, then the turn and both clocks.</summary>
@@ -178,7 +201,7 @@ public sealed partial class GameServer
             if (verdict.Ruling == Ruling.Agreed)
             {
                 NoteAction(user, m, actor.Id, now);
-                actor.Action = action;
+                actor.Action = RecordedAction(actor, action, inPlace);
                 FollowRules(m, referee);
                 Changed(m, actor);
                 m.LastAction = new LastAction(user, actor.Id, t[1], inPlace, now);
@@ -198,18 +221,29 @@ public sealed partial class GameServer
             SendTo(m.Opponent(user), new Net_OnUpdatePiece { Piece = text });
             return;
         }
+        // The ally of the sender's mage swap, reported as a move of its own, did not move itself.
+        var swapped = m.LastAction is { } previous && previous.User == user && PieceKind.Of(previous.PieceId) == "M" && previous.Target == actor.Square;
         NoteAction(user, m, actor.Id, now);
         // The mage's swap takes it to its ally's square; the devices send it as a move, but should it
         // come as an action in place the opponent's device would still swap.
         if (!inPlace || PieceKind.Of(actor.Id) == "M") actor.Square = t[1];
         actor.Cooldown = cooldown;
-        actor.Action = action;
+        actor.Action = swapped ? action : RecordedAction(actor, action, inPlace);
         m.LastAction = new LastAction(user, actor.Id, t[1], inPlace, now);
         Changed(m, actor);
         SaveTiming(m);
         NetMsg relay = inPlace ? new Net_OnUpdatePieceCantMove { Piece = text } : new Net_OnUpdatePiece { Piece = text };
         SendTo(m.Opponent(user), relay);
     }
+
+    /// <summary>
+    /// A pawn's device sends its first single step with action 0 (it marks the pawn moved once it
+    /// lands); kept so, a board rebuilt from the record (a rejoin, a heal) would give that pawn its
+    /// double step again, which the rules refuse. A pawn that has moved is recorded as moved (one
+    /// moved along by another's action, a mage's swap, keeps what its device says, as devices do).
+    /// </summary>
+    private static byte RecordedAction(MatchPiece piece, byte action, bool inPlace) =>
+        !inPlace && action == 0 && PieceKind.Of(piece.Id) == "Pa" ? (byte)1 : action;
 
     /// <summary>The sniper whose shot this is, by name: "Sn12" fires "Sn12Bulletshot".</summary>
     private static MatchPiece? ShooterOf(Match m, string id) =>

@@ -49,7 +49,8 @@ public sealed partial class GameServer
         // A player who surrendered has left the match screen: no rematch with them stands.
         if (winner is null || reason == MatchEndReasons.Surrender) return;
         foreach (var (user, wasWhite) in new[] { (m.White, true), (m.Black, false) })
-            if (OnlineSession(user) is { } s)
+            // A match grain's server holds both players; one who is away there is not connected anywhere.
+            if (OnlineSession(user) is { } s && !(_hostsMatch && m.AwaySince(user) is not null))
                 s.Rematch = new RematchChance(m.Opponent(user), wasWhite, m.Ranked);
     }
 
@@ -113,6 +114,7 @@ public sealed partial class GameServer
     /// <summary>The user can no longer rematch (gone, queued, in another game); an offer either way lapses.</summary>
     private void LapseRematch(Session s)
     {
+        if (_cluster is not null && s.User is not null) ClusterLapseRematch(s.User);
         if (s.Rematch is not { } mine) return;
         s.Rematch = null;
         if (OnlineSession(mine.Opponent) is not { } other || other.Rematch is not { } theirs || theirs.Opponent != s.User) return;
@@ -131,6 +133,11 @@ public sealed partial class GameServer
         offerer.Rematch = accepter.Rematch = null;
         // The one who played Black now plays White.
         var (white, black) = chance.WasWhite ? (offerer, accepter) : (accepter, offerer);
+        if (_hostsMatch)
+        {
+            RematchAgreed?.Invoke(white.User!, black.User!, chance.Ranked);
+            return;
+        }
         var match = StartMatch(white, black, chance.Ranked);
         if (match is null)
         {

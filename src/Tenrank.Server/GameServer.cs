@@ -137,8 +137,8 @@ public sealed partial class GameServer
             case Net_RequestGameWithFriend m: if (Authorized(s, m.MyToken, m)) Invite(s, m.FriendUsername); break;
             case Net_JoinGameWithFriend m: if (Authorized(s, m.MyToken, m)) AcceptInvite(s, m.FriendUsername); break;
             case Net_DeclineGameInvite m: if (Authorized(s, m.MyToken, m)) DeclineInvite(s, m.FriendName); break;
-            case Net_OfferRematch m: if (Authorized(s, m.MyToken, m)) OfferRematch(s); break;
-            case Net_AnswerRematch m: if (Authorized(s, m.MyToken, m)) AnswerRematch(s, m.Accept, m.Left); break;
+            case Net_OfferRematch m: if (Authorized(s, m.MyToken, m)) { if (_cluster is not null) ClusterRematch(s, m); else OfferRematch(s); } break;
+            case Net_AnswerRematch m: if (Authorized(s, m.MyToken, m)) { if (_cluster is not null) ClusterRematch(s, m); else AnswerRematch(s, m.Accept, m.Left); } break;
 
             case Net_StartGameWithFriend m: if (InMatch(s, m.MyToken, m, out var match)) _out.Send(s.Connection, new Net_OnStartGameWithFriend { piece = [] }); break;
             case Net_GetGame m: if (InMatch(s, m.MyToken, m, out match)) SendMatchState(s, match); break;
@@ -172,6 +172,7 @@ public sealed partial class GameServer
         if (_cluster is not null) ClusterTick();
         StoreTimings();
         var now = _time.GetUtcNow();
+        if (_truthOwed.Count > 0) SendOwedTruths(now);
         if (now - _aliveAt >= AliveEvery || now < _aliveAt) MarkAlive(now);
         if (now >= _nextPurge)
         {
@@ -332,11 +333,12 @@ public sealed partial class GameServer
         _timingChanged.Clear();
     }
 
-    /// <summary>A match taken up again is refereed by the rules from its stored pieces and turn.</summary>
+    /// <summary>A match taken up again at rest (after a restart, or in a new grain) is refereed by the
+    /// rules from its stored pieces and turn, read as a rejoining device reads them.</summary>
     private void ResumeRefereeing(Match m)
     {
-        if (!_options.RefereeWithRules || m.Referee is not null) return;
-        m.Referee = Referee.Resume(m.Pieces.Where(p => p.Alive).Select(p => p.ToGameString()), m.White, m.Black, m.Turn);
+        if (!_options.RefereeWithRules || m.Referee is not null || ResumedToMove(m) is not { } toMove) return;
+        m.Referee = Referee.Resume(m.Pieces.Where(p => p.Alive).Select(p => p.ToGameString()), m.White, m.Black, toMove == Tenrank.Rules.Side.Black ? "Black" : "White");
     }
 
     private void AddMatch(Match m)

@@ -28,9 +28,9 @@ public sealed class ServerLoop : IDisposable
     private readonly IStore _store;
     private readonly MatchWriter _writer;
     private readonly GameServer _game;
-    // In a cluster: the store belongs to the host (its grains use it too), and the link to the silo.
+    // A store given by the host stays the host's (in a cluster its grains use it too); the link to the silo.
     private readonly bool _ownsStore;
-    private readonly NodeLink? _link;
+    private readonly IClusterLink? _link;
     private Thread? _thread;
     private bool _disposed;
     // What besides a frame ends the loop's wait: posted work, or the stop.
@@ -38,7 +38,7 @@ public sealed class ServerLoop : IDisposable
     // Something was sent this turn of the loop (loop thread only).
     private bool _sent;
 
-    public ServerLoop(ServerOptions options, ILoggerFactory logs, TimeProvider? time = null, IStore? store = null, ClusterNode? cluster = null)
+    public ServerLoop(ServerOptions options, ILoggerFactory logs, TimeProvider? time = null, IStore? store = null, IClusterNode? cluster = null)
     {
         _options = options.Clone();
         if (!(_options.ClockSpeed >= 1 && _options.ClockSpeed <= 1000))
@@ -50,11 +50,10 @@ public sealed class ServerLoop : IDisposable
         _writer = new MatchWriter(_store, logs.CreateLogger("Tenrank.Server.Storage"));
         _game = new GameServer(_options, _store, new Outbox(this), _time, _log, Post,
             work => ThreadPool.UnsafeQueueUserWorkItem(_ => work(), null), _writer.Enqueue, resumeMatches: cluster is null);
-        _ownsStore = cluster is null;
+        _ownsStore = store is null;
         if (cluster is not null)
         {
-            _link = cluster.Connect(Post, (connection, frame) => _net.Send(connection, frame), () => Post(_game.ClusterNodesDied), _stop.Token);
-            _link.Attach(_game);
+            _link = cluster.Connect(_game, Post, (connection, frame) => _net.Send(connection, frame), _stop.Token);
             _game.AttachCluster(_link);
         }
     }

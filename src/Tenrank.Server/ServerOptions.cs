@@ -30,6 +30,12 @@ public sealed class ServerOptions
     /// <summary>Redis, where the cluster's nodes find each other (StackExchange.Redis configuration, "host:port").</summary>
     public string Redis { get; set; } = "";
 
+    /// <summary>Redis's password (AUTH), kept apart from <see cref="Redis"/> so that it can come from its own secret; never logged.</summary>
+    public string RedisPassword { get; set; } = "";
+
+    /// <summary>The service the cluster's data belongs to, in Orleans' terms: the same for every node of one game.</summary>
+    public string ServiceId { get; set; } = "tenrank";
+
     /// <summary>TCP port on which this node's silo talks to the other nodes.</summary>
     public int SiloPort { get; set; } = 11111;
 
@@ -98,6 +104,13 @@ public sealed class ServerOptions
 
     /// <summary>Players from one address who may wait in the matchmaking queue at once.</summary>
     public int MaxQueuedPerAddress { get; set; } = 8;
+
+    /// <summary>
+    /// Seconds a stop (SIGTERM) may take, pending match writes and the cluster's goodbyes included;
+    /// after them the program ends anyway, so that a store that no longer answers cannot hold it
+    /// (the service unit kills the program at 45).
+    /// </summary>
+    public double StopSeconds { get; set; } = 30;
 
     public ServerOptions Clone() => (ServerOptions)MemberwiseClone();
 }

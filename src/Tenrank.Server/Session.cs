@@ -32,6 +32,8 @@ internal sealed class Session(int connection, string address)
     public DateTimeOffset? ChatCheckedAt { get; set; }
     /// <summary>When this connection was last sent the match as it stands after a refusal.</summary>
     public DateTimeOffset? TruthSentAt { get; set; }
+    /// <summary>A refusal came too soon after the last one: the match as it stands goes once the interval is over.</summary>
+    public bool TruthOwed { get; set; }
     public bool InQueue { get; set; }
     public DateTimeOffset QueuedAt { get; set; }
     /// <summary>Refusals of this connection's requests and frames, and how many of them were undecodable.</summary>

@@ -42,7 +42,7 @@ public sealed class MatchTests : IDisposable
         Assert.Empty(_ben.All<Net_OnChangeTurn>());
 
         // Ben's device went astray and asks again: the list, then the turn and both clocks.
-        Assert.Equal(first.Select(p => p.StartsWith("Pa21 ") ? "Pa21 33 1 amy 0 0" : p).Order(), _ben.PieceList().Order());
+        Assert.Equal(first.Select(p => p.StartsWith("Pa21 ") ? "Pa21 33 1 amy 0 1" : p).Order(), _ben.PieceList().Order());
         var state = _ben.Next<Net_OnChangeTurn>();
         Assert.Equal("Black", state.Turn);
         Assert.Equal(recorded.Player1Time, state.Player1Time);
@@ -63,8 +63,9 @@ public sealed class MatchTests : IDisposable
         _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = "Pa21 33 0 0" });
         Assert.Equal("Pa21 33 0 0", _ben.Next<Net_OnUpdatePiece>().Piece);
         Assert.False(_amy.Got<Net_OnUpdatePiece>());
-        Assert.Contains("Pa21 33 1 amy 0 0", _ben.PieceList());
-        Assert.Contains("Pa21 33 1 amy 0 0", Stored());
+        // Relayed as sent; recorded as a pawn that has moved.
+        Assert.Contains("Pa21 33 1 amy 0 1", _ben.PieceList());
+        Assert.Contains("Pa21 33 1 amy 0 1", Stored());
         Assert.DoesNotContain(Stored(), p => p.StartsWith("Pa21 31 "));
     }
 
@@ -264,7 +265,7 @@ public sealed class MatchTests : IDisposable
         _amy.Send(new Net_DisconnectTime { token = "amy", Player1Time = 540, Player2Time = 600 });
         var times = _ben.Next<Net_OnDisconnectTime>();
         Assert.Equal((540, 600), (times.Player1Time, times.Player2Time));
-        Assert.Contains("Pa21 33 1 amy 0 0", _ben.PieceList());
+        Assert.Contains("Pa21 33 1 amy 0 1", _ben.PieceList());
 
         // Back for good: the grace does not run out on a player who returned.
         _server.Time.Advance(TimeSpan.FromSeconds(300));

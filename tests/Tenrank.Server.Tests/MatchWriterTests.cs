@@ -70,8 +70,30 @@ public sealed class MatchWriterTests : IDisposable
         Assert.Equal("09", _store.LoadRunningMatches().Single().Pieces[0].Square);
     }
 
+    [Fact]
+    public void Closing_does_not_wait_on_a_store_that_no_longer_answers()
+    {
+        // The store's server is gone from the network: every write hangs for its timeouts.
+        var gate = new GatedStore(_store, hold: TimeSpan.FromMinutes(5));
+        var logs = new LogCapture();
+        var writer = new MatchWriter(gate, logs.CreateLogger("writer"), stopWait: TimeSpan.FromMilliseconds(200));
+        try
+        {
+            writer.Enqueue(new MatchStarted(NewMatch(1)));
+            gate.Entered.Wait(TestServer.Wait);
+            writer.Enqueue(new TurnChanged(1, "Black", 590, 600));
+            var closing = Task.Run(writer.Dispose);
+            Assert.True(closing.Wait(TestServer.Wait), "closing the writer waited for the store");
+            Assert.Contains(logs.Lines, l => l.Text.Contains("1 match changes not stored", StringComparison.Ordinal));
+        }
+        finally
+        {
+            gate.Release.Set();
+        }
+    }
+
     /// <summary>Passes match changes on to a real store, holding the first batch until released.</summary>
-    private sealed class GatedStore(IStore inner) : IStore
+    private sealed class GatedStore(IStore inner, TimeSpan? hold = null) : IStore
     {
         public ManualResetEventSlim Entered { get; } = new();
         public ManualResetEventSlim Release { get; } = new();
@@ -81,7 +103,7 @@ public sealed class MatchWriterTests : IDisposable
         {
             lock (Batches) Batches.Add(changes.ToList());
             Entered.Set();
-            Release.Wait(TestServer.Wait);
+            Release.Wait(hold ?? TestServer.Wait);
             inner.Apply(changes);
         }
 

@@ -111,16 +111,49 @@ public sealed class RefereeTests : IDisposable
             return;
         }
         // The sender's device is told the truth: the list as it stands, then the turn and clocks.
+        Assert.Equal(before.Skip(1), ListSent(sender).Order());
+        // The turn as the rules have it: amy's honest move gave it to Black before her turn report.
+        Assert.Equal(honest.Length > 0 ? "Black" : "White", sender.Next<Net_OnChangeTurn>().Turn);
+    }
+
+    /// <summary>The piece list the server sends unasked, over as many frames as it takes.</summary>
+    private static List<string> ListSent(TestClient device)
+    {
         var list = new List<string>();
         Net_OnGetGame part;
         do
         {
-            part = sender.Next<Net_OnGetGame>();
+            part = device.Next<Net_OnGetGame>();
             list.AddRange(part.piece!.Select(p => p!));
         } while (!part.isDone);
-        Assert.Equal(before.Skip(1), list.Order());
-        // The turn as the rules have it: amy's honest move gave it to Black before her turn report.
-        Assert.Equal(honest.Length > 0 ? "Black" : "White", sender.Next<Net_OnChangeTurn>().Turn);
+        return list;
+    }
+
+    [Fact]
+    public void A_second_refusal_within_the_second_gets_the_match_as_it_stands_once_the_second_is_over()
+    {
+        _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = "Pa21 35 0 0" });
+        ListSent(_amy);
+        Assert.Equal("White", _amy.Next<Net_OnChangeTurn>().Turn);
+        // The device healed, then went wrong again at once: it must not be left wrong.
+        _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = "Kn12 14 0 0" });
+        _amy.Sync();
+        Assert.Empty(_amy.All<Net_OnGetGame>());
+        _server.Time.Advance(TimeSpan.FromSeconds(1));
+        _server.Loop.RunPeriodicWork(TestServer.Wait);
+        Assert.Contains("Kn12 10 1 amy 0 0", ListSent(_amy));
+        Assert.Equal("White", _amy.Next<Net_OnChangeTurn>().Turn);
+        Assert.Empty(_ben.All<Net_OnGetGame>());
+    }
+
+    [Fact]
+    public void A_pawn_that_stepped_once_is_recorded_as_moved_so_a_board_rebuilt_from_the_record_has_no_double_step()
+    {
+        // The device sends a pawn's first single step with action 0; it is relayed as sent.
+        _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = "Pa21 32 0 0" });
+        Assert.Equal("Pa21 32 0 0", _ben.Next<Net_OnUpdatePiece>().Piece);
+        Assert.Contains(_amy.PieceList(), p => p.StartsWith("Pa21 32 ", StringComparison.Ordinal) && p.EndsWith(" 1", StringComparison.Ordinal));
+        Assert.Contains(Stored(), p => p.StartsWith("Pa21 32 ", StringComparison.Ordinal) && p.EndsWith(" 1", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed partial class RestartTests : IDisposable
 
     private ProcessStartInfo ServerProcess()
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Tenrank.Server.dll");
+        var dll = Path.Combine(AppContext.BaseDirectory, "Tenrank.Server.Host.dll");
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -108,7 +108,7 @@ public sealed partial class RestartTests : IDisposable
             ben.Send(new Net_UpdatePieceCooldown { MyToken = "ben", Piece = "Q30", cooldownCount = 2, action = 1 });
             ben.Sync();
             before = amy.PieceList();
-            Assert.Contains("Pa21 33 1 amy 0 0", before);
+            Assert.Contains("Pa21 33 1 amy 0 1", before);
             Assert.Contains("Undead77 45 1 ben 0 0", before);
             Assert.Contains("Q30 49 1 ben 2 1", before);
             Assert.DoesNotContain(before, p => p.StartsWith("Pa34 "));

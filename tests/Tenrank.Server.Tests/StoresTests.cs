@@ -1,3 +1,4 @@
+using Tenrank.Server.Cluster;
 using Tenrank.Server.Storage;
 
 namespace Tenrank.Server.Tests;
@@ -10,8 +11,16 @@ public sealed class StoresTests
     [InlineData(" Postgres ", "  ", "needs a ConnectionString")]
     public void Settings_that_name_no_usable_store_are_refused_with_the_reason(string store, string connectionString, string reason)
     {
-        var e = Assert.Throws<InvalidOperationException>(() => Stores.Open(new ServerOptions { Store = store, ConnectionString = connectionString }));
+        var e = Assert.Throws<InvalidOperationException>(() => ServerStores.Open(new ServerOptions { Store = store, ConnectionString = connectionString }));
         Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void The_game_server_alone_opens_no_postgres_store()
+    {
+        // What the desktop program embeds carries no PostgreSQL driver: it says so rather than failing later.
+        var e = Assert.Throws<InvalidOperationException>(() => Stores.Open(new ServerOptions { Store = "postgres", ConnectionString = "Host=db" }));
+        Assert.Contains("server program", e.Message);
     }
 
     [Fact]

@@ -118,6 +118,15 @@ public sealed class PostgresDataAttribute : DataAttribute
     public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [["postgres"]];
 }
 
+/// <summary>A test that needs PostgreSQL, skipped with the reason when none can be had.</summary>
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public PostgresFactAttribute()
+    {
+        if (TestPostgres.SkipReason is { } why) Skip = "PostgreSQL tests " + why;
+    }
+}
+
 /// <summary>A test of a cluster (PostgreSQL and Redis), skipped with the reason when they cannot be had.</summary>
 public sealed class ClusterFactAttribute : FactAttribute
 {
@@ -126,18 +135,4 @@ public sealed class ClusterFactAttribute : FactAttribute
         if (TestServices.SkipReason((TestPostgres.Variable, TestPostgres.Script), (TestRedis.Variable, TestRedis.Script)) is { } why)
             Skip = "Cluster tests " + why;
     }
-
-    /// <summary>An environment variable that must be "1" for the test to run (a test not yet reliable enough for every run).</summary>
-    public string? OptIn
-    {
-        get => _optIn;
-        set
-        {
-            _optIn = value;
-            if (value is not null && Skip is null && Environment.GetEnvironmentVariable(value) != "1")
-                Skip = $"runs only with {value}=1";
-        }
-    }
-
-    private string? _optIn;
 }

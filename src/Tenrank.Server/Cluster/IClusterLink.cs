@@ -4,7 +4,7 @@ namespace Tenrank.Server.Cluster;
 /// What a node's game loop asks of the cluster. Calls return at once: the work goes on in the
 /// background, in order for each user, except <see cref="PresenceOf"/>, which waits for its answer.
 /// </summary>
-public interface IClusterLink
+public interface IClusterLink : IDisposable
 {
     /// <summary>Binds the user to this node; waits (bounded) until it is done, so that frames for them find them.</summary>
     void LoggedIn(string user, int connection, long login, Presence presence);
@@ -27,4 +27,8 @@ public interface IClusterLink
     string? InvitedBy(string user);
     /// <summary>Starts a friendly match of two players, the inviter White.</summary>
     void StartFriendly(string inviter, string invitee);
+    /// <summary>The invitee went offline or into a match: the inviter's invitation to them lapses, wherever the inviter is.</summary>
+    void InvitationLapsed(string inviter, string invitee);
+    /// <summary>A rematch request (74, 76) for the grain of the user's last match, which holds the chance.</summary>
+    void ToRematch(string user, long match, byte[] frame);
 }

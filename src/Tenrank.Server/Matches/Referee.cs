@@ -58,9 +58,17 @@ public sealed class Referee
     private string? _whiteTurnAfter, _blackTurnAfter;
     private Side? _lastActor;
 
-    public Referee(IEnumerable<string> pieceStrings, string white, string black)
-        : this(GamePieceStrings.Read(pieceStrings, white, black), white, black)
+    /// <summary>Follows a match from its pieces, with <paramref name="toMove"/> on turn (White at a start; a match taken up at rest, either).</summary>
+    public Referee(IEnumerable<string> pieceStrings, string white, string black, Side toMove = Side.White)
+        : this(Started(pieceStrings, white, black, toMove), white, black)
     {
+    }
+
+    private static Position Started(IEnumerable<string> pieceStrings, string white, string black, Side toMove)
+    {
+        var position = GamePieceStrings.Read(pieceStrings, white, black);
+        position.ToMove = toMove;
+        return position;
     }
 
     private Referee(Position position, string white, string black)

@@ -33,12 +33,18 @@ public sealed class MatchWriter : IDisposable
     // The writer is (about to be) asleep: only then is an enqueue's signal worth its cost.
     private int _idle;
     private readonly Thread _thread;
+    private readonly TimeSpan _stopWait;
     private bool _disposed;
 
-    public MatchWriter(IStore store, ILogger log)
+    /// <summary>How long closing waits for what is still queued: a store that no longer answers (its
+    /// server gone from the network) takes its timeouts for every change, and must not hold a stop.</summary>
+    public static readonly TimeSpan DefaultStopWait = TimeSpan.FromSeconds(5);
+
+    public MatchWriter(IStore store, ILogger log, TimeSpan? stopWait = null)
     {
         _store = store;
         _log = log;
+        _stopWait = stopWait ?? DefaultStopWait;
         _thread = new Thread(Run) { IsBackground = true, Name = "tenrank-match-writer" };
         _thread.Start();
     }
@@ -167,7 +173,9 @@ public sealed class MatchWriter : IDisposable
         _disposed = true;
         lock (_gate) _closed = true;
         _wake.Set();
-        _thread.Join();
-        // The wait handle is left to the finalizer: an enqueue that passed the gate just before may still signal it.
+        if (_thread.Join(_stopWait)) return;
+        // The writer goes on trying while the process lives; its queue and wait handle stay for it
+        // (the handle is left to the finalizer: an enqueue that passed the gate just before may still signal it).
+        _log.LogError("{Count} match changes not stored: the store did not take them within {Wait}", _queue.Count, _stopWait);
     }
 }

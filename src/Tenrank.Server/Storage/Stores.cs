@@ -1,25 +1,34 @@
-using Npgsql;
+using System.Data.Common;
 
 namespace Tenrank.Server.Storage;
 
 /// <summary>Opens the store the settings name.</summary>
 public static class Stores
 {
-    public static IStore Open(ServerOptions options) => Kind(options) switch
+    /// <summary>
+    /// The SQLite file, or the PostgreSQL database through <paramref name="openPostgres"/>: the
+    /// PostgreSQL store lives beside the cluster, in the server program only.
+    /// </summary>
+    public static IStore Open(ServerOptions options, Func<string, IStore>? openPostgres = null) => Kind(options) switch
     {
         "sqlite" => new SqliteStore(options.Database),
-        "postgres" => new PostgresStore(RequireConnectionString(options)),
+        "postgres" when openPostgres is null => throw new InvalidOperationException("Store \"postgres\" is for the server program; this one keeps its games in SQLite"),
+        "postgres" => openPostgres(RequireConnectionString(options)),
         var other => throw new InvalidOperationException($"Unknown Store \"{other}\": use \"sqlite\" or \"postgres\""),
     };
+
+    public static bool IsPostgres(ServerOptions options) => Kind(options) == "postgres";
 
     /// <summary>What the log may say about the store: never the password.</summary>
     public static string Describe(ServerOptions options)
     {
-        if (Kind(options) != "postgres") return $"database {options.Database}";
+        if (!IsPostgres(options)) return $"database {options.Database}";
         try
         {
-            var b = new NpgsqlConnectionStringBuilder(options.ConnectionString);
-            return $"PostgreSQL database {b.Database} on {b.Host}:{b.Port}";
+            var b = new DbConnectionStringBuilder { ConnectionString = options.ConnectionString };
+            string Value(string fallback, params string[] keys) =>
+                keys.Select(k => b.TryGetValue(k, out var v) ? v?.ToString() : null).FirstOrDefault(v => !string.IsNullOrWhiteSpace(v)) ?? fallback;
+            return $"PostgreSQL database {Value("", "Database", "DB")} on {Value("localhost", "Host", "Server")}:{Value("5432", "Port")}";
         }
         catch (ArgumentException)
         {

@@ -36,9 +36,18 @@ public sealed partial class Client
         Log.Write("new load called.");
     }
 
-    private partial void OnUpdatePiece(Net_OnUpdatePiece msg) => QueueOpponentMove(msg.Piece);
+    // The position takes the opponent's action as it arrives; only its showing waits its turn.
+    private partial void OnUpdatePiece(Net_OnUpdatePiece msg)
+    {
+        MatchRules.Opponent(msg.Piece, inPlace: false);
+        QueueOpponentMove(msg.Piece);
+    }
 
-    private partial void OnUpdatePieceCantMove(Net_OnUpdatePieceCantMove msg) => QueueOpponentMove(msg.Piece);
+    private partial void OnUpdatePieceCantMove(Net_OnUpdatePieceCantMove msg)
+    {
+        MatchRules.Opponent(msg.Piece, inPlace: true);
+        QueueOpponentMove(msg.Piece);
+    }
 
     /// <summary>How long an opponent's move waits at most for this device's own action to end.</summary>
     public const float AnswerPatience = 10f;
@@ -178,7 +187,11 @@ public sealed partial class Client
             // come: the pieces still to be placed are restored ones all the same. After that the
             // device derives every turn itself.
             Movement.turn = msg.Turn ?? "";
-            if (Player.Instance is { Placed: true }) Player.reconnect = false;
+            if (Player.Instance is { Placed: true })
+            {
+                MatchRules.TakeTurn(msg.Turn, Player.turnCount);
+                Player.reconnect = false;
+            }
         }
         else if (Player.Instance is null && PendingOffer?.game is { } offer)
         {
@@ -197,6 +210,7 @@ public sealed partial class Client
     private partial void OnSpawnPiece(Net_OnSpawnPiece msg)
     {
         Log.Write("recieved a spawn piece " + msg.Piece);
+        if (msg.Piece?.Split(' ') is { Length: >= 2 } t) MatchRules.Spawned(t[0], t[1]);
         Spawn(msg, Stage.Time);
     }
 

@@ -35,6 +35,10 @@ public sealed class MatchState
         FirstTurnPassed = false;
     }
 
+    /// <summary>This device's position of the match in the rules core (see <see cref="MatchRules"/>),
+    /// rebuilt whenever a game piece list is placed.</summary>
+    public MatchRules.State Rules { get; } = new();
+
     // ---------- handed over before the match screen loads
 
     public string PlayerColor { get; set; } = "White";

@@ -85,11 +85,11 @@ public partial class Movement
         if (closest is not null && closest.Name != targetSquare && IsLocal)
         {
             DestroyDots();
-            Log.Write("SendUpdatePiece();");
+            // Set before the update is written: a kind's action byte may read it.
             shouldMove = true;
-            if (canMove || isMage) SendUpdatePiece(targetSquare);
-            else SendUpdatePieceCantMove(targetSquare);
-            return;
+            if (SendDrop(targetSquare)) return;
+            shouldMove = false;
+            targetSquare = closest.Name;
         }
         StopDirection();
         doOnce = false;
@@ -194,6 +194,37 @@ public partial class Movement
     protected static void TintDot(SceneObject dot, Rgba color)
     {
         if (dot.Get<Picture>() is { } pic) pic.Color = color;
+    }
+
+    /// <summary>The preview as the rules have it: the home dot, then a dot on the square each legal
+    /// action names, red where it takes or strikes (a capture, a jump, an en passant, a shot, a
+    /// disable). False while the rules do not follow the match or know no such piece: the kind then
+    /// shows the preview its own rules give.</summary>
+    protected bool PlaceRuleDots()
+    {
+        if (!MatchRules.Following || MatchRules.IndexOf(this) < 0) return false;
+        dotsPlaced = true;
+        PlaceRuleHomeDot();
+        foreach (ref readonly var a in MatchRules.LegalActions(this)) PlaceRuleDot(a);
+        return true;
+    }
+
+    /// <summary>The green dot under the piece in a preview the rules give.</summary>
+    protected virtual void PlaceRuleHomeDot() => StartPreview();
+
+    /// <summary>The dot of one legal action; a disable marks every square of its target.</summary>
+    protected virtual void PlaceRuleDot(in Tenrank.Rules.Action action)
+    {
+        var strikes = action.Capture || action.Type is Tenrank.Rules.ActionType.Jump or Tenrank.Rules.ActionType.EnPassant
+            or Tenrank.Rules.ActionType.Shot or Tenrank.Rules.ActionType.Disable;
+        if (action.Type != Tenrank.Rules.ActionType.Disable)
+        {
+            PlaceDot(action.To.Column, action.To.Row, strikes);
+            return;
+        }
+        Span<Tenrank.Rules.Square> covered = stackalloc Tenrank.Rules.Square[4];
+        var n = MatchRules.SquaresOf(action.To, covered);
+        for (var i = 0; i < n; i++) PlaceDot(covered[i].Column, covered[i].Row, capture: true);
     }
 
     /// <summary>The preview of a piece that moves along the eight rays, each as far as its range in
@@ -342,6 +373,33 @@ public partial class Movement
         var s = Object.Name + " " + square + " " + cooldownCount + " " + action;
         Log.Write("UPDATE PIECE" + s);
         return s;
+    }
+
+    /// <summary>The drop on <paramref name="square"/> as the rules have it: the position takes the
+    /// action at once, and it goes out as the rules say it is made (a move, or an action in place).
+    /// False when the rules know no such action: nothing is sent, and the piece stays. Once the rules
+    /// no longer follow the match, the board's own aim goes out.</summary>
+    protected bool SendDrop(string square)
+    {
+        // What an action already did is sent as the board shows it and applies nothing more: a shot's
+        // flight (the sniper's action in place was the action), a minion's step (the turn change made
+        // it), a castling's rook (the king's move took it along).
+        if (!MatchRules.Following || MatchRules.MovesByItself(Object.Name) || MatchRules.StandsOn(this, square))
+        {
+            if (canMove || isMage) SendUpdatePiece(square);
+            else SendUpdatePieceCantMove(square);
+            return true;
+        }
+        if (!MatchRules.TryFindDrop(this, square, out var action))
+        {
+            Log.Write($"RULES: {Object.Name} to {square} is no legal action; nothing sent");
+            return false;
+        }
+        MatchRules.Play(action);
+        Log.Write("SendUpdatePiece();");
+        if (action.InPlace) SendUpdatePieceCantMove(square);
+        else SendUpdatePiece(square);
+        return true;
     }
 
     /// <summary>Sends a move of this piece; a kind that moves as part of another may send it under that piece.</summary>

@@ -142,6 +142,7 @@ public partial class Movement
         var player = Player.Instance;
         if (player?.forfeit is { } ff) ff.ActiveSelf = false;
         Player.hasWon = true;
+        MatchRules.Decide(loser);
         var victory = loser != Player.playerColor;
         SceneObject? made = null;
         if (player?.ggButton is { } banner && player.Stage is { } stage)

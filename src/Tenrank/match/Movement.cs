@@ -101,8 +101,9 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
     /// <summary>The piece's own picture (on its animation child).</summary>
     public Picture? picture => animationChildObj.Exists() ? animationChildObj!.Get<Picture>() : null;
 
-    /// <summary>The piece must wait before it may act again: it cannot be held.</summary>
-    public virtual bool Disabled => cooldownCount != 0;
+    /// <summary>The piece may not act in this turn: it cannot be held. The rules say so while they
+    /// follow the match; a board left to itself goes by the piece's cooldown.</summary>
+    public virtual bool Disabled => MatchRules.HeldOut(this) ?? cooldownCount != 0;
 
     /// <summary>The server holds this piece under its own name, so its cooldown is reported.</summary>
     public virtual bool Recorded => true;
@@ -121,6 +122,7 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
     public virtual void getAvailableMoves()
     {
         Log.Write(Object.Name + "GetAvailableMoves was called...");
+        if (PlaceRuleDots()) return;
         PlaceRayDots(throughPieces: false);
     }
 

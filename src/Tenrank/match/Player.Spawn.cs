@@ -20,6 +20,8 @@ public sealed partial class Player
         Movement.StepsHoldTurn = false;
         IdentifiersWorn.Clear();
         if (!reconnect) Movement.turn = "White";
+        // A rejoin's turn comes with the next turn message, which the position takes too.
+        MatchRules.Start(savedListOfPieces, Player1Name, Player2Name, reconnect, Movement.turn, turnCount);
         if (!reconnect && FirstTurnPassed) TakeFirstTurn();
         FirstTurnPassed = false;
         Placed = true;
@@ -74,6 +76,7 @@ public sealed partial class Player
         Log.Write("Blacks turn");
         turnCount = 1;
         Movement.turn = "Black";
+        MatchRules.TakeTurn("Black", 1);
         Movement.HighlightTurnTimers();
     }
 

@@ -137,7 +137,33 @@ public sealed partial class Player : Behaviour
         Timer();
         getPoints();
         DisconnectTimer();
+        CheckAgainstRules();
     }
+
+    private int _checkedVersion = -1;
+    private int _restingFrames;
+
+    /// <summary>Once the board has come to rest after the position last changed, the two must show
+    /// the same: where they part, a behaviour decided otherwise than the rules.</summary>
+    private void CheckAgainstRules()
+    {
+        if (MatchRules.Version == _checkedVersion || !MatchRules.Following || !Placed || hasWon || !AtRest())
+        {
+            _restingFrames = 0;
+            return;
+        }
+        // Pieces placed in this frame join the roster at the start of the next.
+        if (++_restingFrames < 2) return;
+        _checkedVersion = MatchRules.Version;
+        if (MatchRules.Difference(Pieces) is { } why) MatchRules.Stop("the board came to rest elsewhere: " + why);
+    }
+
+    /// <summary>Nothing walking, settling, dying or waiting to pass the turn, and nothing on its way
+    /// that the position already has.</summary>
+    public static bool AtRest() =>
+        !Movement.turn.EndsWith("Moving", StringComparison.Ordinal) && MatchRules.UnnamedSpawns == 0
+        && Client.Instance is not { HoldsOpponentMoves: true }
+        && Pieces.All(p => !p.Exists() || (!p.shouldMove && !p.doOnce && !p.dying && !p.IsInvoking("ChangeTurn")));
 
     protected override void OnRemoved()
     {

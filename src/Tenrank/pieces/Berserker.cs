@@ -61,6 +61,7 @@ public sealed class Berserker : Movement
 
     public override void getAvailableMoves()
     {
+        if (PlaceRuleDots()) return;
         var (c, r) = StartPreview();
         int p = powerLevel;
         for (var j = -p; j <= p; j++)

@@ -33,6 +33,7 @@ public abstract class CopyCatHalf : Movement, IPairedPiece
 
     public override void getAvailableMoves()
     {
+        if (PlaceRuleDots()) return;
         var (c, r) = StartPreview();
         var other = Partner?.targetSquare is { Length: 2 } p ? p : GetMirror(targetSquare);
         var oc = CharToInt(other[0]);

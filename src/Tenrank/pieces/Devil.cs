@@ -20,6 +20,7 @@ public sealed class Devil : Movement
 
     public override void getAvailableMoves()
     {
+        if (PlaceRuleDots()) return;
         dotsPlaced = true;
         if (lastSquare is null) return;
         var home = CreateDot(lastSquare.Position);

@@ -71,6 +71,12 @@ public abstract class Draughts : Movement
 
     public override void getAvailableMoves()
     {
+        if (PlaceRuleDots())
+        {
+            // A piece that can jump must, and travels at its jumping speed.
+            speed = MatchRules.MustJump(this) == true ? upgradeSpeed : NormSpeed;
+            return;
+        }
         var (c, r) = StartPreview();
         var open = new List<(int C, int R)>();
         var jumped = false;
@@ -211,7 +217,7 @@ public abstract class Draughts : Movement
         piece.moveCount > 0 && (piece is not Draughts d || d.ForcesCapture);
 
     /// <summary>This piece can capture now and is not disabled: its side must capture.</summary>
-    public bool ForcesCapture => !Disabled && hasAvailableAttack();
+    public bool ForcesCapture => MatchRules.MustJump(this) ?? (!Disabled && hasAvailableAttack());
 
     /// <summary>The same side moves again with this piece alone: no turn change and no message.</summary>
     protected void EnterChain()

@@ -79,6 +79,7 @@ public class Giant : Movement
 
     public override void getAvailableMoves()
     {
+        if (PlaceRuleDots()) return;
         dotsPlaced = true;
         var home = CreateDot(lastIntersection);
         home.LocalScale = new Vector3(2, 2, 1);
@@ -96,6 +97,29 @@ public class Giant : Movement
             foreach (var sq in block)
                 if (sq.Get<Square>() is { } square) square.DotOnSquare = dot;
         }
+    }
+
+    protected override void PlaceRuleHomeDot()
+    {
+        var home = CreateDot(lastIntersection);
+        home.LocalScale = new Vector3(2, 2, 1);
+        TintDot(home, HomeDotColor);
+    }
+
+    /// <summary>A step's dot sits where the four squares of the block it lands on meet, named by its
+    /// direction, and stands for each of them.</summary>
+    protected override void PlaceRuleDot(in Tenrank.Rules.Action action)
+    {
+        if (targetSquare.Length != 2 || Block(action.To.Column, action.To.Row) is not { } block) return;
+        var dc = action.To.Column - CharToInt(targetSquare[0]);
+        var dr = action.To.Row - CharToInt(targetSquare[1]);
+        var name = Moves.FirstOrDefault(m => m.Dc == dc && m.Dr == dr).Name;
+        if (name is null) return;
+        var dot = CreateDot(Centre(block));
+        dot.LocalScale = new Vector3(2, 2, 1);
+        dot.Name = name;
+        foreach (var sq in block)
+            if (sq.Get<Square>() is { } square) square.DotOnSquare = dot;
     }
 
     private static Movement? PieceOnSquareOf(SceneObject sq)
@@ -204,8 +228,9 @@ public class Giant : Movement
         {
             DestroyDots();
             shouldMove = true;
-            SendUpdatePiece(targetSquare);
-            return;
+            if (SendDrop(targetSquare)) return;
+            shouldMove = false;
+            targetSquare = lastSquare.Name;
         }
         StopDirection();
         doOnce = false;

@@ -14,6 +14,7 @@ public sealed class Knight : Movement
 
     public override void getAvailableMoves()
     {
+        if (PlaceRuleDots()) return;
         var (c, r) = StartPreview();
         foreach (var (dc, dr) in Jumps) OfferSquare(c + dc, r + dr);
     }

@@ -24,6 +24,7 @@ public sealed class Mage : Movement
 
     public override void getAvailableMoves()
     {
+        if (PlaceRuleDots()) return;
         dotsPlaced = true;
         var home = CreateDot(Object.Position);
         TintDot(home, HomeDotColor);

@@ -30,6 +30,7 @@ public class Pawn : Movement
 
     public override void getAvailableMoves()
     {
+        if (PlaceRuleDots()) return;
         var (c, r) = StartPreview();
         var f = Forward;
 

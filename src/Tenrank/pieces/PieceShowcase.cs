@@ -71,8 +71,13 @@ public sealed class PieceShowcase : Behaviour
     private static void Act(Movement piece, string square)
     {
         piece.targetSquare = square;
-        if (piece.IsLocal) piece.doOnce = true;
-        else piece.shouldMove = true;
+        if (piece.IsLocal)
+        {
+            piece.doOnce = true;
+            return;
+        }
+        MatchRules.Opponent(piece.Object.Name + " " + square + " 0 1", inPlace: false);
+        piece.shouldMove = true;
     }
 
     /// <summary>Opens a piece's preview as a tap on it does.</summary>

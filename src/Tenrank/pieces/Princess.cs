@@ -22,7 +22,11 @@ public class Princess : Movement
     public string Direction => direction;
 
     // Its rays pass over every piece, own ones included.
-    public override void getAvailableMoves() => PlaceRayDots(throughPieces: true);
+    public override void getAvailableMoves()
+    {
+        if (PlaceRuleDots()) return;
+        PlaceRayDots(throughPieces: true);
+    }
 
     public override void SetDirection()
     {

@@ -24,6 +24,7 @@ public abstract class Royal : Movement
 
     public override void getAvailableMoves()
     {
+        if (PlaceRuleDots()) return;
         var (c, r) = StartPreview();
         for (var dc = -1; dc <= 1; dc++)
         for (var dr = -1; dr <= 1; dr++)

@@ -19,6 +19,7 @@ public sealed class Silencer : Movement
 
     public override void getAvailableMoves()
     {
+        if (PlaceRuleDots()) return;
         dotsPlaced = true;
         var here = getClosestSquare();
         if (here is null) return;
@@ -35,6 +36,14 @@ public sealed class Silencer : Movement
                 if (square.Get<Square>() is { } sq) sq.DotOnSquare = dot;
             }
         }
+    }
+
+    protected override void PlaceRuleHomeDot()
+    {
+        if (getClosestSquare() is not { } here) return;
+        var home = CreateDot(here.Position);
+        TintDot(home, HomeDotColor);
+        home.Name = Object.Name + "dot";
     }
 
     private bool CanDisable(Movement piece) =>

@@ -17,6 +17,7 @@ public sealed class Sludge : Movement
 
     public override void getAvailableMoves()
     {
+        if (PlaceRuleDots()) return;
         var (c, r) = StartPreview();
         foreach (var (dc, dr) in Steps)
         {

@@ -14,6 +14,7 @@ public class Sniper : Movement
 
     public override void getAvailableMoves()
     {
+        if (PlaceRuleDots()) return;
         var (c, r) = StartPreview();
         for (var row = r + Forward; row >= 0 && row <= HEIGHT_OF_BOARD; row += Forward)
         {

@@ -24,21 +24,31 @@ public sealed partial class ClusterArena : IDisposable
     private readonly ChildProcess[] _nodes;
     private int _seed;
 
-    public ClusterArena(int nodes = 3)
+    /// <summary>Starts the nodes; <paramref name="settings"/> ("--Name", "value", ...) go to each of them.</summary>
+    public ClusterArena(int nodes = 3, params string[] settings)
     {
         _database = TestPostgres.CreateDatabase();
         // As in the single server's arena: the grace in the bots' time, with slack for the one who stayed.
         GraceSeconds = (int)Math.Ceiling(120 / Speed) + 3;
         try
         {
-            var redis = TestRedis.Configuration;
-            _nodes = Enumerable.Range(0, nodes).Select(i => Start($"node{i}", "Tenrank.Server",
+            // The password goes in a setting of its own, as an operator would keep it.
+            var redis = StackExchange.Redis.ConfigurationOptions.Parse(TestRedis.Configuration);
+            RedisPassword = redis.Password ?? "";
+            redis.Password = null;
+            _nodes = Enumerable.Range(0, nodes).Select(i => Start($"node{i}", "Tenrank.Server.Host",
             [
                 "--Cluster", "true", "--ClusterId", _clusterId, "--Store", "postgres",
                 "--BindAddress", "127.0.0.1", "--Port", "0", "--SiloAddress", "127.0.0.1", "--SiloPort", FreeTcpPort().ToString(CultureInfo.InvariantCulture),
                 "--PasswordIterations", "1000", "--QueuePairing", "fifo",
                 "--DisconnectGraceSeconds", GraceSeconds.ToString(CultureInfo.InvariantCulture),
-            ], new Dictionary<string, string> { ["TENRANK_CONNECTIONSTRING"] = _database.ConnectionString, ["TENRANK_REDIS"] = redis })).ToArray();
+                .. settings,
+            ], new Dictionary<string, string>
+            {
+                ["TENRANK_CONNECTIONSTRING"] = _database.ConnectionString,
+                ["TENRANK_REDIS"] = redis.ToString(includePassword: false),
+                ["TENRANK_REDISPASSWORD"] = RedisPassword,
+            })).ToArray();
             Ports = _nodes.Select(n => int.Parse(ListeningPort().Match(
                 n.WaitForLine(l => l.Contains(" Listening on ", StringComparison.Ordinal), "listening line", TimeSpan.FromSeconds(90))).Groups[1].Value,
                 CultureInfo.InvariantCulture)).ToArray();
@@ -63,6 +73,9 @@ public sealed partial class ClusterArena : IDisposable
         l.Stop();
         return port;
     }
+
+    /// <summary>The test Redis's password ("" when it has none), which no node may log.</summary>
+    public string RedisPassword { get; } = "";
 
     /// <summary>The UDP port of each node, by index.</summary>
     public int[] Ports { get; }

@@ -28,7 +28,7 @@ public sealed partial class Arena : IDisposable
         Speed = speed;
         // Port 0: the server binds a free port itself and names it, so no other program can take it in between.
         // The server follows the bots' clocks and graces at their speed.
-        _server = Start("server", "Tenrank.Server", new[]
+        _server = Start("server", "Tenrank.Server.Host", new[]
         {
             "--BindAddress", "127.0.0.1",
             "--Port", "0",

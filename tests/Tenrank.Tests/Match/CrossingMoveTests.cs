@@ -37,6 +37,8 @@ public sealed class CrossingMoveTests
         // As the owner's release leaves it: a walk (or an attack) up column 0, or a summon on 44.
         mover.targetSquare = inPlace ? "44" : attacks ? "07" : "04";
         mover.shouldMove = true;
+        Assert.True(MatchRules.TryFindDrop(mover, mover.targetSquare, out var released));
+        MatchRules.Play(released);
 
         Func<bool> due = moment switch
         {

@@ -127,6 +127,9 @@ public sealed class Device
                 return string.Join("\n", Player.Pieces.Where(p => p.Exists())
                     .Select(p => $"{p.Object.Name} {p.targetSquare} {p.cooldownCount} {p.action} {(p.dying ? "dead" : "alive")}")
                     .OrderBy(s => s, StringComparer.Ordinal));
+            case "position":
+                // The device's own position in the rules core: "id square cooldown side shown|hidden".
+                return MatchRules.Describe();
             case "decided":
                 return Player.hasWon ? "yes" : "no";
             case "sides":

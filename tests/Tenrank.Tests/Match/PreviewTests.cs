@@ -35,8 +35,9 @@ public sealed class PreviewTests
     [Fact]
     public void The_eight_rays_are_walked_in_their_fixed_order()
     {
-        var rig = new MatchRig(before: p => p.Queen = MatchRig.Plain("queen", 1, 1, 1, 1, 1, 1, 1, 1));
-        rig.Place("Q1 44 W");
+        var rig = new MatchRig();
+        // Own pieces two squares out leave each ray one square long.
+        rig.Place("Q1 44 W", "R2 66 W", "R3 22 W", "R4 26 W", "R5 62 W", "R6 42 W", "R7 46 W", "R8 24 W", "R9 64 W");
         rig.Press("44");
         Assert.Equal(new[] { "55", "33", "35", "53", "43", "45", "34", "54" }, DotSquares(rig));
     }
@@ -63,8 +64,9 @@ public sealed class PreviewTests
     [InlineData("R2 03 B", new[] { "01", "02", "03" })]
     public void Own_pieces_stop_a_ray_before_them_and_enemies_on_them(string blocker, string[] expected)
     {
-        var rig = new MatchRig(before: p => p.rook = MatchRig.Plain("rook", up: 9));
-        rig.Place("R1 00 W", blocker);
+        var rig = new MatchRig();
+        // An own piece beside it closes the rook's row, leaving its column.
+        rig.Place("R1 00 W", "R9 10 W", blocker);
         rig.Press("00");
         Assert.Equal(expected, DotSquares(rig));
     }

@@ -18,6 +18,7 @@ public sealed class RepeatedAttackTests
         var first = rig.Stage.Time;
         rig.RunUntil(() => Movement.turn == "Black");
         var black = rig.Piece("R9");
+        Tenrank.Tests.Pieces.PieceRig.Tell("R9", "78");
         black.targetSquare = "78";
         black.shouldMove = true;
         rig.RunUntil(() => Movement.turn == "White");

@@ -138,6 +138,7 @@ public sealed class CheckerTests
         // At White's turn the minion steps from 21 onto the rook on 22 that the checker on 11 could jump.
         rig.Place("Ch1 11 W", "Undead2 21 W", "R3 22 B", "R4 00 W", "R8 70 B", "R9 79 B");
         Movement.turn = "Black";
+        Tenrank.Match.MatchRules.TakeTurn("Black", Player.turnCount);
         Replay(rig, "R8 71 0 1");
         // The turn change has set the minion off; its step runs to rest too.
         Settle(rig);

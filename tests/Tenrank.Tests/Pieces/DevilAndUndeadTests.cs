@@ -161,6 +161,7 @@ public sealed class DevilAndUndeadTests
 
         // Black moves; the turn change hands White the turn and White's minion advances.
         Movement.turn = "Black";
+        Tenrank.Match.MatchRules.TakeTurn("Black", Player.turnCount);
         if (local == "Black") Play(rig, "70", "71");
         else Relay(rig, "R8", "71");
         if (local == "White" && ends != "") Assert.Contains($"UpdatePiece Undead1 {ends} 0 1", rig.Sent);
@@ -180,6 +181,7 @@ public sealed class DevilAndUndeadTests
         var rig = Rig();
         rig.Place("Undead1 41 W", "R8 70 B", "R9 00 W");
         Movement.turn = "Black";
+        Tenrank.Match.MatchRules.TakeTurn("Black", Player.turnCount);
         Relay(rig, "R8", "71", waitForTurn: false);
         rig.RunUntil(() => Movement.turn == "WhiteMoving" && rig.Piece("Undead1").shouldMove);
 
@@ -214,6 +216,7 @@ public sealed class DevilAndUndeadTests
         rig.Place("Undead1 44 W", "R8 70 B", "R9 00 W");
         var minion = rig.Piece("Undead1");
         Movement.turn = "Black";
+        Tenrank.Match.MatchRules.TakeTurn("Black", Player.turnCount);
         Relay(rig, "R8", "71", waitForTurn: false);
         rig.RunUntil(() => Movement.turn == "WhiteMoving" && minion.skip);
 

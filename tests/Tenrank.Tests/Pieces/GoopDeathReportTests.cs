@@ -43,6 +43,7 @@ public sealed class GoopDeathReportTests
         rig.Place(pieces.Split('|'));
         var goop = rig.Piece("GOOP2");
         Movement.turn = actor;
+        Tenrank.Match.MatchRules.TakeTurn(actor, Player.turnCount);
         if (local == actor)
         {
             Drag(rig, from, to);

@@ -65,7 +65,11 @@ internal static class PieceRig
         var list = pieces.Split('|');
         rig.Place(list);
         Hide(rig, hidden);
-        if (turn is not null) Movement.turn = turn;
+        if (turn is not null)
+        {
+            Movement.turn = turn;
+            Tenrank.Match.MatchRules.TakeTurn(turn, Player.turnCount);
+        }
         return PreviewOf(rig, square ?? list[0].Split(' ')[1]);
     }
 
@@ -84,6 +88,7 @@ internal static class PieceRig
     {
         var piece = rig.Piece(id);
         var mover = Movement.turn;
+        Tell(id, square, action);
         piece.targetSquare = square;
         piece.cooldownCount = 0;
         piece.action = action;
@@ -91,6 +96,15 @@ internal static class PieceRig
         if (!waitForTurn) return;
         rig.RunUntil(() => Movement.turn != mover && Movement.turn != mover + "Moving");
         rig.Frame();
+    }
+
+    /// <summary>The device's position takes an opponent's action that a test sets on the board
+    /// directly, as the relayed message would have given it.</summary>
+    public static void Tell(string id, string square, byte action = 1)
+    {
+        var update = $"{id} {square} 0 {action}";
+        if (Tenrank.Match.MatchRules.Opponent(update, inPlace: false) == Tenrank.Match.Relayed.Refused)
+            Tenrank.Match.MatchRules.Opponent(update, inPlace: true);
     }
 
     /// <summary>Makes the pieces named in a "|"-separated list invisible, as a hidden ghost is.</summary>

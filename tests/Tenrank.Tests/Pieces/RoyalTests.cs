@@ -20,7 +20,8 @@ public sealed class RoyalTests
             // Castling is with one's own rook only.
             data.Add(k, "{K} 40 W|R1 70 B", "", Around40);
             data.Add(k, "{K} 40 W|R1 70 B|R2 00 W", "", Around40 + " 10:plain");
-            data.Add(k, "{K} 40 W|R1 50 W", "", "40:home 30:plain 31:plain 41:plain 51:plain 40:plain");
+            // A rook right beside it gives no castling: no dot on the piece's own square, which would offer nothing.
+            data.Add(k, "{K} 40 W|R1 50 W", "", "40:home 30:plain 31:plain 41:plain 51:plain");
             data.Add(k, "{K} 40 W|Gh2 41 B|R3 31 B|Bi4 30 W", "Gh2", "40:home 31:capture 41:plain 50:plain 51:plain");
             data.Add(k, "{K} 10 W|R1 70 W", "", "10:home 00:plain 01:plain 11:plain 20:plain 21:plain 60:plain");
         }

@@ -95,6 +95,7 @@ public sealed class SludgeAndGoopTests
         rig.Place("R1 30 W", $"GOOP2 {to} W", "R3 79 B");
         var (goop, mover) = (rig.Piece("GOOP2"), rig.Piece(rook));
         Movement.turn = moverColour;
+        Tenrank.Match.MatchRules.TakeTurn(moverColour, Player.turnCount);
         var onMoversDevice = local == moverColour;
         if (onMoversDevice) Play(rig, from, to);
         else
@@ -122,6 +123,7 @@ public sealed class SludgeAndGoopTests
         rig.Place("Undead1 34 W", "GOOP2 35 W", "R3 79 B", "R4 00 W");
         var (minion, goop) = (rig.Piece("Undead1"), rig.Piece("GOOP2"));
         Movement.turn = "Black";
+        Tenrank.Match.MatchRules.TakeTurn("Black", Player.turnCount);
         Relay(rig, "R3", "78");
         rig.RunUntil(() => minion.dying);
         rig.Frames(60);
@@ -146,7 +148,7 @@ public sealed class SludgeAndGoopTests
         Assert.False(goop.picture!.AcceptsPointer);
         Assert.True(goop.EnemyIndicator!.ActiveSelf);
         var mine = local == "White" ? "40" : "49";
-        if (local == "Black") Movement.turn = "Black";
+        if (local == "Black") { Movement.turn = "Black"; Tenrank.Match.MatchRules.TakeTurn("Black", Player.turnCount); }
         Assert.Contains("44:capture", PreviewOf(rig, mine).Split(' '));
     }
 }

@@ -195,6 +195,9 @@ internal sealed class AgreementRun
             var shown = Shown(device, decided);
             if (shown != expected) return $"{name} shows\n{shown}\nwhere the core has\n{expected}";
             if (!OnTurn(device, core)) return $"{name} has the turn word '{device("turn")}' (decided: {device("decided")}), the core '{core.TurnWord}'";
+            // The device's own position, moved on as the actions were made and came, never by its board.
+            var own = device("position");
+            if (own != Expected(core)) return $"{name} keeps the position\n{own}\nwhere the core has\n{Expected(core)}";
         }
         return null;
     }

@@ -55,6 +55,26 @@ public sealed class NodeLink : IClusterLink, INode, IDisposable
         return next;
     }
 
+    /// <summary>
+    /// Runs <paramref name="call"/> in its own chain, after the player calls made before it for the
+    /// same user: a move waits for its player's binding (the match answers through it), but a
+    /// binding never waits behind a call to a match or the queue, which may be retried for seconds
+    /// while their grains move off a dead node, and whose new activations need that binding.
+    /// </summary>
+    private Task ThenAfterPlayer(string key, string user, Func<Task> call)
+    {
+        var player = _tails.GetValueOrDefault(user) ?? Task.CompletedTask;
+        return Then(key, async () =>
+        {
+            await player;
+            await call();
+        });
+    }
+
+    private static string MatchCalls(string user) => "match calls of " + user;
+
+    private static string QueueCalls(string user) => "queue calls of " + user;
+
     private static readonly TimeSpan RetryFor = TimeSpan.FromSeconds(20);
     private static readonly TimeSpan RetryEvery = TimeSpan.FromMilliseconds(250);
 
@@ -105,11 +125,13 @@ public sealed class NodeLink : IClusterLink, INode, IDisposable
     private Task Bind(string user, int connection, long login, Presence presence)
     {
         _connections[user] = connection;
-        return Then(user, async () =>
+        // A player grain lost with a node is somewhere again within moments; its player's binding
+        // is what every match and friend reaches them by, so it is tried again meanwhile.
+        return Then(user, () => Persist(async () =>
         {
             if (!await Player(user).Bind(new Binding(_self, _silo, login), presence))
                 _post(() => _game?.ClusterSuperseded(user, login));
-        });
+        }));
     }
 
     public void LoggedOut(string user, long login)
@@ -120,29 +142,47 @@ public sealed class NodeLink : IClusterLink, INode, IDisposable
 
     public void PresenceChanged(string user, long login, Presence presence) => Then(user, () => Player(user).SetPresence(login, presence));
 
-    public Presence? PresenceOf(string user) => Ask(() => Player(user).GetPresence());
+    // After this node's own calls for the user: a user who just left here is offline, not as bound before.
+    public Presence? PresenceOf(string user)
+    {
+        var before = _tails.GetValueOrDefault(user) ?? Task.CompletedTask;
+        return Ask(async () =>
+        {
+            await before;
+            return await Player(user).GetPresence();
+        });
+    }
 
     public void Deliver(string user, byte[] frame) => Then("to " + user, () => Player(user).Deliver(frame));
 
-    public void ToMatch(string user, long match, byte[] frame) => Then(user, () => Persist(() => _grains.GetGrain<IMatchGrain>(match).Handle(user, frame)));
+    public void ToMatch(string user, long match, byte[] frame) =>
+        ThenAfterPlayer(MatchCalls(user), user, () => Persist(() => _grains.GetGrain<IMatchGrain>(match).Handle(user, frame)));
 
-    public void Dropped(string user, long match, long login) => Then(user, () => Persist(() => _grains.GetGrain<IMatchGrain>(match).Dropped(user, login)));
+    public void Dropped(string user, long match, long login) =>
+        ThenAfterPlayer(MatchCalls(user), user, () => Persist(() => _grains.GetGrain<IMatchGrain>(match).Dropped(user, login)));
 
     public void Touch(long match) => Then("match " + match, () => Persist(() => _grains.GetGrain<IMatchGrain>(match).Touch()));
 
-    public void JoinQueue(string user, int ranking) => Then(user, () => Persist(() => _grains.GetGrain<IQueueGrain>(0).Join(user, ranking)));
+    public void JoinQueue(string user, int ranking) =>
+        ThenAfterPlayer(QueueCalls(user), user, () => Persist(() => _grains.GetGrain<IQueueGrain>(0).Join(user, ranking)));
 
-    public void LeaveQueue(string user) => Then(user, () => _grains.GetGrain<IQueueGrain>(0).Leave(user));
+    public void LeaveQueue(string user) => ThenAfterPlayer(QueueCalls(user), user, () => _grains.GetGrain<IQueueGrain>(0).Leave(user));
 
     public void SetInvited(string user, string? friend) => Then(user, () => Player(user).SetInvited(friend));
 
     public string? InvitedBy(string user) => Ask(() => Player(user).GetInvited());
 
-    public void StartFriendly(string inviter, string invitee) => Then(invitee, async () =>
+    public void StartFriendly(string inviter, string invitee) => ThenAfterPlayer(MatchCalls(invitee), invitee, async () =>
     {
         var id = await _grains.GetGrain<IMatchIdGrain>(0).Next();
         await _grains.GetGrain<IMatchGrain>(id).Start(inviter, invitee, ranked: false);
     });
+
+    // After the presence that went to the inviter: its client can tell why the invitation ended.
+    public void InvitationLapsed(string inviter, string invitee) => Then("to " + inviter, () => Player(inviter).InvitationLapsed(invitee));
+
+    public void ToRematch(string user, long match, byte[] frame) =>
+        ThenAfterPlayer(MatchCalls(user), user, () => _grains.GetGrain<IMatchGrain>(match).Rematch(user, frame));
 
     // ---- what grains ask of this node
 
@@ -155,6 +195,12 @@ public sealed class NodeLink : IClusterLink, INode, IDisposable
     Task INode.Supersede(string user, long binding)
     {
         _post(() => _game?.ClusterSuperseded(user, binding));
+        return Task.CompletedTask;
+    }
+
+    Task INode.InvitationLapsed(string inviter, string invitee)
+    {
+        _post(() => _game?.ClusterInvitationLapsed(inviter, invitee));
         return Task.CompletedTask;
     }
 

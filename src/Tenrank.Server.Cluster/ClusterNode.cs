@@ -8,16 +8,17 @@ namespace Tenrank.Server.Cluster;
 /// This process's silo, as its game loop sees it: the link a loop talks through, and word of nodes
 /// that died, so that the matches of this node's players are taken up elsewhere at once.
 /// </summary>
-public sealed class ClusterNode(IGrainFactory grains, ILocalSiloDetails silo, IClusterMembershipService membership, ILoggerFactory logs)
+public sealed class ClusterNode(IGrainFactory grains, ILocalSiloDetails silo, IClusterMembershipService membership, ILoggerFactory logs) : IClusterNode
 {
     private readonly ILogger _log = logs.CreateLogger("Tenrank.Server.Cluster");
 
     public SiloAddress Silo => silo.SiloAddress;
 
-    internal NodeLink Connect(Action<Action> post, Func<int, byte[], bool> send, Action nodesDied, CancellationToken stop)
+    public IClusterLink Connect(GameServer game, Action<Action> post, Func<int, byte[], bool> send, CancellationToken stop)
     {
         var link = new NodeLink(grains, silo.SiloAddress, _log, post, send);
-        _ = Watch(nodesDied, stop);
+        link.Attach(game);
+        _ = Watch(() => post(game.ClusterNodesDied), stop);
         return link;
     }
 

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
 using Orleans.Hosting;
+using StackExchange.Redis;
 using Tenrank.Server.Storage;
 
 namespace Tenrank.Server.Cluster;
@@ -21,20 +22,34 @@ public static class ClusterHost
         if (options.SiloAddress.Length > 0 && !IPAddress.TryParse(options.SiloAddress, out advertised))
             throw new InvalidOperationException($"SiloAddress \"{options.SiloAddress}\" is not an IP address");
 
+        ConfigurationOptions redis;
+        try
+        {
+            redis = ConfigurationOptions.Parse(options.Redis);
+        }
+        catch (ArgumentException)
+        {
+            // The text may hold a password: it is not repeated.
+            throw new InvalidOperationException("Redis is not a StackExchange.Redis configuration (\"host:port[,option=value...]\")");
+        }
+        if (options.RedisPassword.Length > 0) redis.Password = options.RedisPassword;
+        if (string.IsNullOrWhiteSpace(options.ClusterId) || string.IsNullOrWhiteSpace(options.ServiceId))
+            throw new InvalidOperationException("ClusterId and ServiceId must not be empty");
+
         var settings = options.Clone();
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton<IStore>(_ => Stores.Open(settings));
+        builder.Services.AddSingleton<IStore>(_ => ServerStores.Open(settings));
         builder.Services.AddSingleton(sp => new MatchWriter(sp.GetRequiredService<IStore>(),
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Tenrank.Server.Storage")));
         builder.Services.AddSingleton<ClusterNode>();
         builder.UseOrleans(silo =>
         {
-            silo.UseRedisClustering(settings.Redis);
+            silo.UseRedisClustering(o => o.ConfigurationOptions = redis);
             silo.Configure<ClusterOptions>(o =>
             {
                 o.ClusterId = settings.ClusterId;
-                o.ServiceId = "tenrank";
+                o.ServiceId = settings.ServiceId;
             });
             // Nodes talk among themselves only: no gateway for outside clients.
             silo.Configure<EndpointOptions>(o =>

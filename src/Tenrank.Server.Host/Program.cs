@@ -49,10 +49,18 @@ public static class Program
             });
         builder.Services.AddOptions<ServerOptions>().Bind(builder.Configuration);
         var settings = builder.Configuration.Get<ServerOptions>() ?? new ServerOptions();
+        if (!(settings.StopSeconds > 0 && settings.StopSeconds <= 3600))
+        {
+            Console.Error.WriteLine($"Tenrank.Server: StopSeconds must be more than 0 and at most 3600, not {settings.StopSeconds}");
+            return 1;
+        }
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(settings.StopSeconds));
         try
         {
             // The silo starts before the game loop (hosted services start in order), so grains find the store ready.
             if (settings.Cluster) Cluster.ClusterHost.Add(builder, settings);
+            // One node on PostgreSQL: the host opens the store (and closes it when it stops).
+            else if (Storage.Stores.IsPostgres(settings)) builder.Services.AddSingleton(_ => Cluster.ServerStores.Open(settings));
         }
         catch (InvalidOperationException e)
         {
@@ -140,10 +148,7 @@ public static class Program
 
         public Task StartAsync(CancellationToken cancellationToken)
         {
-            var cluster = services.GetService<Cluster.ClusterNode>();
-            _loop = cluster is null
-                ? new ServerLoop(options.Value, logs)
-                : new ServerLoop(options.Value, logs, store: services.GetRequiredService<Storage.IStore>(), cluster: cluster);
+            _loop = new ServerLoop(options.Value, logs, store: services.GetService<Storage.IStore>(), cluster: services.GetService<Cluster.ClusterNode>());
             try
             {
                 _loop.Start();
@@ -159,8 +164,20 @@ public static class Program
 
         public Task StopAsync(CancellationToken cancellationToken)
         {
-            _loop?.Dispose();
+            var loop = _loop;
             _loop = null;
+            if (loop is null) return Task.CompletedTask;
+            // Pending match writes are stored first, but only within the stop's time: a store whose
+            // server is gone from the network takes its timeouts for every write.
+            var stopping = Task.Run(loop.Dispose, CancellationToken.None);
+            try
+            {
+                stopping.Wait(cancellationToken);
+            }
+            catch (OperationCanceledException)
+            {
+                logs.CreateLogger("Tenrank.Server").LogError("The server did not stop within StopSeconds; match writes still pending are lost");
+            }
             return Task.CompletedTask;
         }
     }

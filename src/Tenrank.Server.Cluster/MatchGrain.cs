@@ -32,6 +32,9 @@ public sealed class MatchGrain(IStore store, MatchWriter writer, ServerOptions o
 
     private long Id => this.GetPrimaryKeyLong();
 
+    // The rematch the players agreed on while a request was handled, started when it is done.
+    private (string White, string Black, bool Ranked)? _rematch;
+
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
         _server = GameServer.HostMatch(options, store, _out, time, _log, change =>
@@ -39,6 +42,7 @@ public sealed class MatchGrain(IStore store, MatchWriter writer, ServerOptions o
             writer.Enqueue(change);
             _changed = true;
         });
+        _server.RematchAgreed = (white, black, ranked) => _rematch = (white, black, ranked);
         if (store.LoadRunningMatch(Id) is not { } m) return Task.CompletedTask;
         // Taken up after a node died. Both count as here until their nodes have had time to say
         // otherwise; one whose node died comes back through a login elsewhere (56) or is away then.
@@ -57,10 +61,14 @@ public sealed class MatchGrain(IStore store, MatchWriter writer, ServerOptions o
         _timer ??= this.RegisterGrainTimer(_ => Tick(), new GrainTimerCreationOptions(TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250)) { KeepAlive = true });
     }
 
-    public async Task<StartResult> Start(string white, string black, bool ranked)
+    public Task<StartResult> Start(string white, string black, bool ranked) => Start(white, black, ranked, rematch: false);
+
+    public Task<StartResult> StartRematch(string white, string black, bool ranked) => Start(white, black, ranked, rematch: true);
+
+    private async Task<StartResult> Start(string white, string black, bool ranked, bool rematch)
     {
         if (_running || _server.HostedMatch is not null) return StartResult.Failed;
-        var result = _server.StartHosted(Id, white, black, ranked);
+        var result = _server.StartHosted(Id, white, black, ranked, rematch);
         if (result == StartResult.Started)
         {
             Running();
@@ -83,6 +91,41 @@ public sealed class MatchGrain(IStore store, MatchWriter writer, ServerOptions o
         }
         else _log.LogWarning("Match {Match}: dropped a frame from {User}: {Reason}", Id, user, reason);
         await Flush();
+    }
+
+    public async Task Rematch(string user, byte[] frame)
+    {
+        if (!Frame.TryDecode(frame, out var msg, out _) || msg is not (Net_OfferRematch or Net_AnswerRematch)) return;
+        if (_running || !_server.HostedRematch(user, msg))
+        {
+            // Nothing to rematch here (the match runs, or this activation is new): an offer or acceptance has lapsed.
+            if (msg is Net_OfferRematch or Net_AnswerRematch { Accept: true }
+                && Frame.TryEncode(new Net_OnAnswerRematch { Answer = RematchEnd.Lapsed }, out var lapsed, out _))
+                await Deliver(user, lapsed);
+            return;
+        }
+        await Flush();
+        if (_rematch is { } agreed)
+        {
+            _rematch = null;
+            var result = StartResult.Failed;
+            try
+            {
+                var id = await GrainFactory.GetGrain<IMatchIdGrain>(0).Next();
+                result = await GrainFactory.GetGrain<IMatchGrain>(id).StartRematch(agreed.White, agreed.Black, agreed.Ranked);
+            }
+            catch (Exception e)
+            {
+                _log.LogError(e, "Match {Match}: the rematch of {White} and {Black} did not start", Id, agreed.White, agreed.Black);
+            }
+            if (result != StartResult.Started)
+            {
+                _server.HostedRematchFailed(agreed.White, agreed.Black);
+                await Flush();
+            }
+            else _log.LogInformation("Match {Match}: its rematch started", Id);
+        }
+        if (!_server.RematchStands) DeactivateOnIdle();
     }
 
     public async Task Dropped(string user, long login)
@@ -135,7 +178,8 @@ public sealed class MatchGrain(IStore store, MatchWriter writer, ServerOptions o
             _timer = null;
             var (white, black) = (_server.UserOf(GameServer.WhiteConnection)!, _server.UserOf(GameServer.BlackConnection)!);
             await Task.WhenAll(Player(white).MatchChanged(null), Player(black).MatchChanged(null));
-            DeactivateOnIdle();
+            // A decided match's grain holds the rematch chance while it stands.
+            if (!_server.RematchStands) DeactivateOnIdle();
         }
     }
 

@@ -23,21 +23,14 @@ public interface INode : IGrainObserver
     [AlwaysInterleave]
     Task<StartResult> StartMatch(long id, string white, string black, bool ranked);
 
+    /// <summary>The inviter's invitation to <paramref name="invitee"/> lapsed: the inviter's waiting panel closes.</summary>
+    [OneWay]
+    Task InvitationLapsed(string inviter, string invitee);
+
     /// <summary>The user's match started (its id) or ended (null): rankings and presence are read anew.</summary>
     [OneWay]
     Task MatchChanged(string user, long? match);
 }
-
-/// <summary>How a player looks to others, as their node last said.</summary>
-[GenerateSerializer, Immutable]
-public sealed record Presence(
-    [property: Id(0)] int Connection,
-    [property: Id(1)] bool InGame,
-    [property: Id(2)] bool InQueue,
-    [property: Id(3)] byte SelectedArmy,
-    [property: Id(4)] int Ranking,
-    [property: Id(5)] int Wins,
-    [property: Id(6)] int Losses);
 
 /// <summary>Where a player is connected: a node, the silo that node runs, and which login it is.</summary>
 [GenerateSerializer, Immutable]
@@ -70,6 +63,9 @@ public interface IPlayerGrain : IGrainWithStringKey
     Task SetInvited(string? friend);
     Task<string?> GetInvited();
 
+    /// <summary>The invitee went offline or into a match: an invitation of this player to them lapses, and their node is told.</summary>
+    Task InvitationLapsed(string invitee);
+
     [OneWay]
     Task MatchChanged(long? match);
 }
@@ -88,8 +84,6 @@ public interface IMatchIdGrain : IGrainWithIntegerKey
     Task<long> Next();
 }
 
-public enum StartResult { Started, WhiteCannotPlay, BlackCannotPlay, Failed }
-
 /// <summary>One running match, by its id: the position, the clocks and the relay between its two players.</summary>
 public interface IMatchGrain : IGrainWithIntegerKey
 {
@@ -98,6 +92,12 @@ public interface IMatchGrain : IGrainWithIntegerKey
 
     /// <summary>A frame from one of the players, for the match.</summary>
     Task Handle(string user, byte[] frame);
+
+    /// <summary>A rematch request (74, 76) from one of the players, after the match was decided.</summary>
+    Task Rematch(string user, byte[] frame);
+
+    /// <summary>Starts the rematch the players of another match agreed on; both are sent the game (35).</summary>
+    Task<StartResult> StartRematch(string white, string black, bool ranked);
 
     /// <summary>The player's connection of that login is gone.</summary>
     Task Dropped(string user, long login);

@@ -88,6 +88,18 @@ public sealed class PlayerGrain(IClusterMembershipService membership, ILogger<Pl
 
     public Task<string?> GetInvited() => Task.FromResult(Live() is null ? null : _invited);
 
+    public Task InvitationLapsed(string invitee)
+    {
+        if (_invited != invitee) return Task.CompletedTask;
+        _invited = null;
+        if (Live() is { } b)
+        {
+            try { _ = b.Node.InvitationLapsed(User, invitee); }
+            catch (Exception e) { log.LogWarning(e, "{User}: the node could not be told of the lapsed invitation", User); }
+        }
+        return Task.CompletedTask;
+    }
+
     public Task MatchChanged(long? match)
     {
         if (Live() is { } b)

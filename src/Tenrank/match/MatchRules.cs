@@ -1,0 +1,296 @@
+using Tenrank.Engine;
+using Tenrank.Rules;
+using RulesAction = Tenrank.Rules.Action;
+using RulesSquare = Tenrank.Rules.Square;
+
+namespace Tenrank.Match;
+
+/// <summary>What became of a move message of the opponent's.</summary>
+public enum Relayed
+{
+    /// <summary>A legal action of the opponent's, applied to the position.</summary>
+    Applied,
+    /// <summary>A move of what the latest action already did (a castling's rook, a mage's ally, a
+    /// minion's step, a shot's flight): nothing more to apply.</summary>
+    Consequence,
+    /// <summary>The rules know no such action: the position and the board have parted.</summary>
+    Refused,
+    /// <summary>No position yet: the piece list on its way shows the move.</summary>
+    NoPosition,
+}
+
+/// <summary>
+/// This device's position of the match in the rules core. It is built from the server's game piece
+/// list and moved on the moment an action is made here or arrives from the opponent, never waiting
+/// for the animation that shows it; the board's behaviours catch up with it. Class-wide, like the
+/// rest of the match state, since the network handlers reach it before and while the screen loads.
+/// </summary>
+public static class MatchRules
+{
+    private static readonly EventList events = new();
+    private static readonly ActionBuffer actions = new();
+    // Pieces the rules made whose spawn message has not come yet: they carry a stand-in name until
+    // the message gives the one the asking device drew.
+    private static List<int> unnamed => S.Unnamed;
+
+    /// <summary>The rules' part of the class-wide match state (<see cref="MatchState"/>).</summary>
+    public sealed class State
+    {
+        public Position? Position;
+        public readonly List<int> Unnamed = new();
+        public int Version;
+        public bool Following;
+        public string? StoppedBecause;
+    }
+
+    private static State S => MatchState.Current.Rules;
+
+    /// <summary>The position, or null before the game piece list has been placed.</summary>
+    public static Position? Position { get => S.Position; private set => S.Position = value; }
+
+    /// <summary>Goes up by one whenever the position changes.</summary>
+    public static int Version { get => S.Version; private set => S.Version = value; }
+
+    /// <summary>Spawned pieces still waiting for their spawn message.</summary>
+    public static int UnnamedSpawns => unnamed.Count;
+
+    /// <summary>The position is the board's: every action so far was one the rules know, and the
+    /// board came to rest where they did. From the first that is not, until the next piece list,
+    /// the board plays on by itself, as the server's referee leaves such a match to its checks.</summary>
+    public static bool Following { get => S.Following; private set => S.Following = value; }
+
+    /// <summary>Why the rules stopped following, once they have.</summary>
+    public static string? StoppedBecause { get => S.StoppedBecause; private set => S.StoppedBecause = value; }
+
+    /// <summary>The rules follow no more: said loudly, once.</summary>
+    public static void Stop(string why)
+    {
+        if (!Following) return;
+        Following = false;
+        StoppedBecause = why;
+        Tenrank.Log.Write("RULES DISAGREE: " + why + "; the board plays on by itself until the match is sent again");
+    }
+
+    /// <summary>A new position from the game piece list: a new match, or a rejoin (then the kinds'
+    /// states come back from the action bytes, and the turn from the next turn message).</summary>
+    public static void Start(IEnumerable<string> pieceStrings, string white, string black, bool restoring, string turn, int turnCount)
+    {
+        // The board takes every piece's action byte as it comes, a new match's too; only a ghost
+        // starts hidden whatever its byte says, unless it is a rejoin.
+        var lines = restoring ? pieceStrings : pieceStrings.Select(FreshGhostHidden);
+        Position = GamePieceStrings.Read(lines, white, black, restoring: true, turn.Length == 0 ? "White" : turn, turnCount);
+        unnamed.Clear();
+        Following = true;
+        StoppedBecause = null;
+        Version++;
+    }
+
+    private static string FreshGhostHidden(string line)
+    {
+        var t = line.Split(' ');
+        if (t.Length < 6 || KindTable.FromIdentifier(t[0]) != Kind.Ghost) return line;
+        t[5] = "1";
+        return string.Join(' ', t);
+    }
+
+    /// <summary>The turn word the server gives a rejoined or rebuilt board.</summary>
+    public static void TakeTurn(string? turn, int turnCount)
+    {
+        if (Position is not { } p || string.IsNullOrEmpty(turn)) return;
+        p.ToMove = turn.StartsWith("Black", StringComparison.Ordinal) ? Side.Black : Side.White;
+        p.TurnCount = turnCount;
+        Version++;
+    }
+
+    /// <summary>The match ended by a cause outside the board (a clock, a forfeit, an absence).</summary>
+    public static void Decide(string loserColour)
+    {
+        if (Position is not { IsDecided: false } p) return;
+        p.Decide(SideOf(loserColour), EndReason.Forfeit);
+        Version++;
+    }
+
+    public static Side SideOf(string colour) => colour switch
+    {
+        "Black" => Side.Black,
+        "White" => Side.White,
+        _ => Side.Goop,
+    };
+
+    /// <summary>The piece's slot in the position, or −1.</summary>
+    public static int IndexOf(Movement piece) => Position?.Find(piece.Object.Name) ?? -1;
+
+    /// <summary>The piece's legal actions (empty when it may not act now, or the rules do not know it).</summary>
+    public static ReadOnlySpan<RulesAction> LegalActions(Movement piece)
+    {
+        actions.Clear();
+        if (Position is not { } p) return default;
+        var index = p.Find(piece.Object.Name);
+        if (index < 0) return default;
+        RuleBook.LegalActions(p, index, actions);
+        return actions.AsSpan();
+    }
+
+    /// <summary>Whether the rules hold the piece out of this turn: it cools down (or its copycat
+    /// partner does), or another piece owes the move, or its side must capture and it cannot. Null
+    /// while the rules do not follow the match or know no such piece.</summary>
+    public static bool? HeldOut(Movement piece)
+    {
+        if (!Following || Position is not { } p) return null;
+        var i = p.Find(piece.Object.Name);
+        if (i < 0) return null;
+        ref readonly var q = ref p[i];
+        if (q.Cooldown != 0 || (q.Partner >= 0 && p[q.Partner].Alive && p[q.Partner].Cooldown != 0)) return true;
+        if (p.Pending < 0 && !RuleBook.MustCapture(p, q.Side)) return false;
+        return LegalActions(piece).IsEmpty;
+    }
+
+    /// <summary>Whether the piece's legal actions are jumps (its side must capture with it). Null
+    /// while the rules do not follow the match or know no such piece.</summary>
+    public static bool? MustJump(Movement piece)
+    {
+        if (!Following || IndexOf(piece) < 0) return null;
+        foreach (ref readonly var a in LegalActions(piece))
+            if (a.Type == ActionType.Jump) return true;
+        return false;
+    }
+
+    /// <summary>The squares of the piece on <paramref name="square"/>: a giant's four, else the one.</summary>
+    public static int SquaresOf(RulesSquare square, Span<RulesSquare> into)
+    {
+        var i = Position?.At(square) ?? -1;
+        if (i < 0)
+        {
+            into[0] = square;
+            return 1;
+        }
+        return Position.Cover(Position![i], into);
+    }
+
+    /// <summary>The position has the piece on the square already: the latest action moved it there
+    /// along with its actor (a castling's rook, a mage's ally).</summary>
+    public static bool StandsOn(Movement piece, string square) =>
+        Position is { } p && p.Find(piece.Object.Name) is var i and >= 0 && RulesSquare.TryParse(square, out var at) && p[i].Square == at;
+
+    /// <summary>The legal action of the piece that a drop on <paramref name="square"/> makes: the one
+    /// that names the square (a disable may name any square of a giant).</summary>
+    public static bool TryFindDrop(Movement piece, string square, out RulesAction action)
+    {
+        action = default;
+        if (Position is not { } p || !RulesSquare.TryParse(square, out var at)) return false;
+        foreach (var inPlace in new[] { false, true })
+            if (RuleBook.TryFind(p, piece.Object.Name, at, inPlace, out action)) return true;
+        return false;
+    }
+
+    /// <summary>An action made on this device, applied as it is sent.</summary>
+    public static void Play(in RulesAction action)
+    {
+        if (Position is not { } p || !Following) return;
+        Apply(p, action);
+    }
+
+    /// <summary>A move or action in place of the opponent's, applied the moment it arrives.</summary>
+    public static Relayed Opponent(string? update, bool inPlace)
+    {
+        if (Position is not { } p) return Relayed.NoPosition;
+        if (!Following) return Relayed.Refused;
+        var t = update?.Split(' ');
+        if (t is not { Length: >= 2 } || !RulesSquare.TryParse(t[1], out var to)) return Relayed.Refused;
+        var id = t[0];
+        // A shot's flight and a minion's step are made by the action or turn change that came first.
+        if (MovesByItself(id)) return Relayed.Consequence;
+        var index = p.Find(id);
+        // What the latest action already moved there: a castling's rook, a mage's ally, a minion's step.
+        if (index >= 0 && !inPlace && p[index].Square == to) return Relayed.Consequence;
+        if (!RuleBook.TryFind(p, id, to, inPlace, out var action))
+        {
+            Stop($"the opponent's {(inPlace ? "action in place" : "move")} {update} is no legal action here");
+            return Relayed.Refused;
+        }
+        Apply(p, action);
+        return Relayed.Applied;
+    }
+
+    /// <summary>A sniper's bullet, named after its shooter: no piece of the rules.</summary>
+    public static bool IsShot(string id) => id.EndsWith("shot", StringComparison.Ordinal);
+
+    /// <summary>A piece whose moves are never actions: a bullet's flight is the sniper's shot, a
+    /// minion's step the turn change's.</summary>
+    public static bool MovesByItself(string id) => IsShot(id) || KindTable.FromIdentifier(id) == Kind.Undead;
+
+    /// <summary>A spawn message: the piece the rules made on that square takes the name it was given.</summary>
+    public static void Spawned(string id, string square)
+    {
+        if (Position is not { } p || !RulesSquare.TryParse(square, out var at)) return;
+        var kind = KindTable.FromIdentifier(id);
+        for (var i = 0; i < unnamed.Count; i++)
+        {
+            ref readonly var made = ref p[unnamed[i]];
+            if (!made.Alive || made.Kind != kind || made.Square != at) continue;
+            p.Rename(unnamed[i], id);
+            unnamed.RemoveAt(i);
+            Version++;
+            return;
+        }
+    }
+
+    private static void Apply(Position p, in RulesAction action)
+    {
+        p.NextSpawnNumber = StandInNumber(p);
+        RuleBook.Apply(p, action, events);
+        unnamed.RemoveAll(i => !p[i].Alive);
+        foreach (ref readonly var e in events.AsSpan())
+            if (e.Type == EventType.Spawned && p[e.Piece].Alive) unnamed.Add(e.Piece);
+        Version++;
+        Tenrank.Log.Write("RULES: " + EventText.Describe(p, events));
+    }
+
+    // A number no live piece made during the match wears, so that a stand-in name is never taken
+    // for a real one.
+    private static int StandInNumber(Position p)
+    {
+        for (var n = 999; n > 0; n--)
+        {
+            var free = true;
+            for (var i = 0; i < p.Count && free; i++)
+                if (p[i].Alive && KindTable.SpawnPrefix(p[i].Kind) is { } prefix && p[i].Id.Length == prefix.Length + Digits(n)
+                    && p[i].Id.EndsWith(n.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal))
+                    free = false;
+            if (free) return n;
+        }
+        return 999;
+    }
+
+    private static int Digits(int n) => n >= 100 ? 3 : n >= 10 ? 2 : 1;
+
+    /// <summary>The live pieces as "id square cooldown side shown|hidden", sorted.</summary>
+    public static string Describe()
+    {
+        if (Position is not { } p) return "";
+        var lines = new List<string>();
+        for (var i = 0; i < p.Count; i++)
+        {
+            ref readonly var q = ref p[i];
+            if (q.Alive) lines.Add($"{q.Id} {q.Square} {q.Cooldown} {q.Side.Word()} {(q.Hidden ? "hidden" : "shown")}");
+        }
+        lines.Sort(StringComparer.Ordinal);
+        return string.Join("\n", lines);
+    }
+
+    /// <summary>How the board at rest differs from the position, or null when it shows it.</summary>
+    public static string? Difference(IEnumerable<Movement> board)
+    {
+        if (Position is null) return null;
+        var shown = new List<string>();
+        foreach (var m in board)
+        {
+            if (!m.Exists() || m.dying || IsShot(m.Object.Name)) continue;
+            shown.Add($"{m.Object.Name} {m.targetSquare} {m.cooldownCount} {SideOf(m.color).Word()} {(m.isVisable ? "shown" : "hidden")}");
+        }
+        shown.Sort(StringComparer.Ordinal);
+        var seen = string.Join("\n", shown);
+        var rules = Describe();
+        return seen == rules ? null : $"the board shows\n{seen}\nwhere the rules have\n{rules}";
+    }
+}
