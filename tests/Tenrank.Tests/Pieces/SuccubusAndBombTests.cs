@@ -77,6 +77,7 @@ public sealed class SuccubusAndBombTests
         rig.Place("Undead1 45 W", "Su2 46 W", "R8 70 B", "R9 00 W");
         var (minion, succubus) = (rig.Piece("Undead1"), rig.Piece("Su2"));
         Movement.turn = "Black";
+        Tenrank.Match.MatchRules.TakeTurn("Black", Player.turnCount);
         if (local == "Black") Play(rig, "70", "71");
         else Relay(rig, "R8", "71");
         if (local == "Black") Receive(rig, "Undead1 46 0 1");
@@ -392,6 +393,7 @@ public sealed class SuccubusAndBombTests
         rig.Place("Undead3 55 W", "Bo4 56 B", "Undead5 44 W", "Undead6 66 W", "R7 67 B", "Undead10 47 W",
             "R2 77 B", "Ki9 09 B", "Ki8 00 W");
         Movement.turn = "Black";
+        Tenrank.Match.MatchRules.TakeTurn("Black", Player.turnCount);
         var bomb = rig.Piece("Bo4");
         RealKindsRig.Replay(rig, "R2 78 0 1");
         rig.RunUntil(() => bomb.Object.IsGone);
