@@ -4,17 +4,27 @@
 # run after run, so that a machine growing busier or quieter weighs on all of them alike. Prints,
 # in seconds, the median and the fastest wall-clock time, and the median processor time (user and
 # system, Xvfb included), which a busy machine disturbs less. Xvfb's own start is measured alone.
-#   packaging/measure-start.sh [-n RUNS] NAME=COMMAND ...
+# The program keeps its first screen's painted sprites in the cache folder: every run after the
+# warming one starts as a player's second start does; --cold empties that folder before each run
+# (the first start after installing; the GL driver's own shader cache there is kept).
+#   packaging/measure-start.sh [-n RUNS] [--cold] NAME=COMMAND ...
 # e.g. packaging/measure-start.sh "published=dist/tenrank-1.0.0-linux-x64/tenrank" \
 #        "build=dotnet src/Tenrank.Desktop/bin/Debug/net10.0/Tenrank.Desktop.dll"
 set -euo pipefail
 runs=9
-if [ "${1:-}" = "-n" ]; then runs=$2; shift 2; fi
-[ $# -gt 0 ] || { sed -n '2,10p' "$0" >&2; exit 2; }
+cold=0
+while [ $# -gt 0 ]; do
+  case "$1" in
+    -n) runs=$2; shift 2 ;;
+    --cold) cold=1; shift ;;
+    *) break ;;
+  esac
+done
+[ $# -gt 0 ] || { sed -n '2,13p' "$0" >&2; exit 2; }
 
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
-export XDG_CONFIG_HOME="$work/config" XDG_STATE_HOME="$work/state" XDG_DATA_HOME="$work/data"
+export XDG_CONFIG_HOME="$work/config" XDG_STATE_HOME="$work/state" XDG_DATA_HOME="$work/data" XDG_CACHE_HOME="$work/cache"
 server=127.0.0.1:9   # nothing answers there: the login screen shows "Connecting to server..."
 xvfb=(xvfb-run -a -s "-screen 0 1024x900x24")
 
@@ -40,6 +50,7 @@ for _ in $(seq "$runs"); do
   once "${xvfb[@]}" true >> "$work/xvfb"
   for i in "${!cmds[@]}"; do
     read -r -a cmd <<< "${cmds[$i]}"
+    [ "$cold" = 1 ] && rm -rf "$work/cache/tenrank"   # ours only: the GL driver keeps its shaders there too
     once "${xvfb[@]}" "${cmd[@]}" --server "$server" --screenshot "$work/shot.png" --frames 1 >> "$work/$i"
   done
 done

@@ -21,6 +21,50 @@ public class MatchLogicBenchmarks
 }
 
 /// <summary>
+/// Frames in the middle of a walk: the walker between two squares with its walking clip playing,
+/// every other piece breathing, the clocks running; no move starts or ends in them (each iteration
+/// begins with the walker just under way, and fails if it arrived before the iteration ended).
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(WalkFrames, 1)]
+// Warmed long enough for the frame's code to reach its optimised tier, as it does within seconds of
+// play: the first compilation still boxes some enumerators.
+[WarmupCount(60)]
+[IterationCount(20)]
+public class MatchWalkBenchmarks
+{
+    public const int WalkFrames = 8;
+    private MatchBoard _board = null!;
+    private int _moves;
+
+    [GlobalSetup]
+    public void Setup() => _board = new MatchBoard();
+
+    [IterationSetup]
+    public void StartWalk()
+    {
+        _board.StartWalk();
+        _moves = MatchBoard.MovesMade;
+    }
+
+    [IterationCleanup]
+    public void StillWalking()
+    {
+        // (the empty baseline leaves the walk where the set-up put it)
+        if (!_board.Walking || MatchBoard.MovesMade != _moves)
+            throw new InvalidOperationException($"the walk ended within {WalkFrames} frames: the iteration measured more than walking");
+    }
+
+    [Benchmark(Description = "logic tick, 48 pieces, mid-walk")]
+    public void WalkingTick() => _board.Frame();
+
+    /// <summary>With a set-up and a clean-up around each iteration the harness may report bytes of
+    /// its own (BenchmarkDotNet issue 2582): a frame that allocates nothing reports as much as this.</summary>
+    [Benchmark(Baseline = true, Description = "nothing, same set-up (the harness's own bytes)")]
+    public void Nothing() { }
+}
+
+/// <summary>
 /// Drawing the match screen in a real window (run it under Xvfb on a machine without a display):
 /// the renderer's preparation and painting, and a whole frame with the logic and the buffer swap.
 /// </summary>

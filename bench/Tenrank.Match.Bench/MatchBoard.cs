@@ -50,6 +50,19 @@ public sealed class MatchBoard
 
     private int WalkerNumber { get; set; }
 
+    /// <summary>Runs frames until the walker is under way on a fresh move (started a frame ago).</summary>
+    public void StartWalk()
+    {
+        while (Walking) Frame();
+        while (!Walking) Frame();
+    }
+
+    /// <summary>The walker is between two squares, on its way.</summary>
+    public bool Walking => _walker.shouldMove && _walker.skip;
+
+    /// <summary>Moves made so far (turn changes).</summary>
+    public static int MovesMade => Player.turnCount;
+
     /// <summary>One frame of the match with nothing moving: the clocks run, the pieces breathe.</summary>
     public void IdleFrame() => Stage.Frame(Dt);
 

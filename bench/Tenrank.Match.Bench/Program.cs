@@ -11,6 +11,7 @@ if (args.Contains("--quick")) return Quick(args.Contains("--render"), args.Conta
 
 var rest = args.Where(a => a != "--render").ToArray();
 BenchmarkRunner.Run<MatchLogicBenchmarks>(args: rest);
+BenchmarkRunner.Run<MatchWalkBenchmarks>(args: rest);
 if (args.Contains("--render"))
 {
     // The window lives in this process and on this thread: run in process.
@@ -28,8 +29,24 @@ static int Quick(bool render, bool allocations)
     logic.Setup();
     var ms = Time(logic.LogicTick, 30000);
     Console.WriteLine($"  logic tick, 48 pieces, one walking: {ms:0.000} ms a frame (target under 1 ms: {1 / ms:0.0}x inside), {Allocated(logic.LogicTick, 3000):N0} bytes allocated a frame; {Tenrank.Match.Player.turnCount} moves made");
+    var (allocating, frames, moves, moveBytes) = AllocatingFrames(logic.LogicTick, 3000);
+    Console.WriteLine($"    of {frames:N0} frames {allocating:N0} allocated anything ({(moves > 0 ? (double)allocating / moves : 0):0.0} a move), {moves} moves made: {(moves > 0 ? moveBytes / moves : 0):N0} bytes a move");
     sampled?.Report("logic");
-    Console.WriteLine($"  logic tick, none moving: {Time(logic.IdleTick, allocations ? 300000 : 30000):0.000} ms a frame, {Allocated(logic.IdleTick, 3000):N0} bytes allocated a frame");
+    var walk = new MatchWalkBenchmarks();
+    walk.Setup();
+    long walkBytes = 0;
+    for (var i = 0; i < 200; i++)
+    {
+        walk.StartWalk();
+        // every thread's, as the memory diagnoser counts
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        for (var f = 0; f < MatchWalkBenchmarks.WalkFrames; f++) walk.WalkingTick();
+        var after = GC.GetTotalAllocatedBytes(precise: true);
+        walk.StillWalking();
+        if (i >= 20) walkBytes += after - before;
+    }
+    Console.WriteLine($"  logic tick, mid-walk: {walkBytes / (180.0 * MatchWalkBenchmarks.WalkFrames):0.00} bytes allocated a frame (mean)");
+    Console.WriteLine($"  logic tick, none moving: {Time(logic.IdleTick, allocations ? 300000 : 30000):0.000} ms a frame, {Allocated(logic.IdleTick, 3000):N0} bytes allocated a frame (mean)");
     sampled?.Report("logic, none moving");
     if (!render) return 0;
     var draw = new MatchRenderBenchmarks();
@@ -42,10 +59,28 @@ static int Quick(bool render, bool allocations)
     var idleBytes = Allocated(draw.IdleFrameWork, 600);
     draw.Cleanup();
     Console.WriteLine($"  render only: {paint:0.00} ms; whole frame: {frame:0.00} ms (budget 33.3 ms at 30 fps: {33.3 / frame:0.0}x inside)");
-    Console.WriteLine($"  frame work without the swap (logic, prepare, draw calls): p50 {work.P50:0.000} ms, p99 {work.P99:0.000} ms (target p99 2 ms), {bytes:N0} bytes allocated a frame");
-    Console.WriteLine($"  the same, none moving: p50 {idle.P50:0.000} ms, p99 {idle.P99:0.000} ms, {idleBytes:N0} bytes allocated a frame");
+    Console.WriteLine($"  frame work without the swap (logic, prepare, draw calls): p50 {work.P50:0.000} ms, p99 {work.P99:0.000} ms (target p99 2 ms), {bytes:N0} bytes allocated a frame (mean)");
+    Console.WriteLine($"  the same, none moving: p50 {idle.P50:0.000} ms, p99 {idle.P99:0.000} ms, {idleBytes:N0} bytes allocated a frame (mean)");
     sampled?.Report("logic and render");
     return 0;
+}
+
+// How many frames allocate at all, and the bytes per move: a move's own objects, apart from the frames that only animate.
+static (int Allocating, int Frames, int Moves, long Bytes) AllocatingFrames(Action step, int frames)
+{
+    for (var i = 0; i < frames / 10; i++) step();
+    var moves0 = Tenrank.Match.Player.turnCount;
+    var allocating = 0;
+    long total = 0;
+    for (var i = 0; i < frames; i++)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        step();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (bytes > 0) allocating++;
+        total += bytes;
+    }
+    return (allocating, frames, Tenrank.Match.Player.turnCount - moves0, total);
 }
 
 // Bytes allocated on this thread per step, once warm.

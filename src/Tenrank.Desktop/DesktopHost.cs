@@ -25,13 +25,17 @@ public sealed class DesktopHost
     public int Run()
     {
         Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: sprites arrive smoothed already (supersampled once), and under software
+        // rendering a multisampled window cost a tenth of a second to open and every frame more to draw.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        FontBook.StartFinding(); // while the window opens
         Raylib.InitWindow(LogicalWidth, LogicalHeight, "Tenrank");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Tenrank: no window could be opened (is there a display?)");
             return 1;
         }
+        StartTimeline.Mark("window");
         Raylib.SetWindowMinSize(LogicalWidth / 3, LogicalHeight / 3);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Rlgl.DisableBackfaceCulling();       // sprites are painted in either winding
@@ -43,6 +47,7 @@ public sealed class DesktopHost
         stage.Input.SetClipboard = InputMapper.SetClipboard;
         SceneCatalog.RegisterAll(stage);
         DesktopStartup.RunStarting(stage, _options);
+        StartTimeline.Mark("scenes registered");
 
         var first = FirstScene(stage);
         if (first is null)
@@ -55,19 +60,25 @@ public sealed class DesktopHost
         using var audio = new RaylibAudio();
         if (_options.WantsSound) audio.Open();
         var renderer = new Renderer();
+        // The first screen's sprites are kept for the next start.
+        renderer.Store = SpriteStore.ForThisBuild(renderer.Fonts.Files);
         stage.TextMeasurer = new FontTextMeasurer(renderer.Fonts, stage.Camera.PixelsPerUnit);
+        StartTimeline.Mark("renderer");
         var fps = 0;
         (int, int, bool)? window = null;
         RenderTexture2D? shot = null;
+        var times = _options.FrameTimes ? new FrameTimes() : null;
         var code = 0;
         try
         {
             stage.LoadSceneNow(first);
+            StartTimeline.Mark("scene loaded");
             var frames = 0;
             var sinceDrawn = 0;
             var frameStart = Stopwatch.GetTimestamp();
             while (!Raylib.WindowShouldClose())
             {
+                times?.Begin();
                 // The host's own clock: a frame left undrawn never reaches the library's frame timing.
                 var now = Stopwatch.GetTimestamp();
                 var elapsed = (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
@@ -81,7 +92,9 @@ public sealed class DesktopHost
                 var dt = _options.Screenshot is not null ? FixedStep : Math.Clamp(elapsed, 0f, 0.25f);
                 stage.Frame(dt);
                 audio.Play(stage.Sound);
+                times?.LogicDone();
                 frames++;
+                if (frames == 1) StartTimeline.Mark("first tick");
 
                 var last = _options.Screenshot is not null && frames >= _options.Frames;
                 if (last)
@@ -94,6 +107,8 @@ public sealed class DesktopHost
                     Raylib.EndTextureMode();
                 }
                 renderer.Prepare(stage, box);
+                times?.Prepared();
+                if (frames == 1) StartTimeline.Mark("prepared");
                 // A screen where nothing moved, blinked or changed is not drawn again (under software
                 // rendering the drawing and the swap are nearly all of an idle screen's cost): input
                 // is still read every frame, and a frame is drawn at least once a second all the same.
@@ -101,6 +116,7 @@ public sealed class DesktopHost
                 {
                     sinceDrawn++;
                     Raylib.PollInputEvents();
+                    times?.End(drawn: false);
                     WaitRestOfFrame(frameStart, fps);
                 }
                 else
@@ -108,9 +124,21 @@ public sealed class DesktopHost
                     sinceDrawn = 0;
                     Raylib.BeginDrawing();
                     renderer.Draw();
+                    // The screenshot's frame also draws the picture a second time: it is left out.
+                    if (times is not null && !last)
+                    {
+                        times.DrawCallsDone();
+                        Rlgl.DrawRenderBatchActive(); // the draw calls reach the driver here, not in the swap
+                        times.End(drawn: true);
+                    }
                     Raylib.EndDrawing();
                 }
-                if (frames == 1) Log.Write($"first frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started; {renderer.PaintReport()}");
+                if (frames == 1)
+                {
+                    StartTimeline.Mark("drawn");
+                    renderer.Store.Saving = false;
+                    Log.Write($"first frame drawn; since the process started, in ms: {StartTimeline.Report()}; {renderer.PaintReport()}; {renderer.Fonts.LoadReport()}");
+                }
 
                 if (last)
                 {
@@ -121,6 +149,12 @@ public sealed class DesktopHost
         }
         finally
         {
+            if (times is not null)
+            {
+                var report = times.Report();
+                Console.WriteLine(report);
+                Log.Write(report);
+            }
             if (shot is { } t) Raylib.UnloadRenderTexture(t);
             renderer.Dispose();
             Raylib.CloseWindow();

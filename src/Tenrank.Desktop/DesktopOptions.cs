@@ -15,6 +15,9 @@ public sealed class DesktopOptions
     public bool Dev { get; set; }
     public bool Help { get; set; }
 
+    /// <summary>Time each frame's own work and say at the end how it went.</summary>
+    public bool FrameTimes { get; set; }
+
     /// <summary>Sound: on in a window; off for a screenshot unless asked for with --sound.</summary>
     public bool? Sound { get; set; }
 
@@ -30,7 +33,7 @@ public sealed class DesktopOptions
     public List<string> Extra { get; } = new();
 
     public static readonly string Usage = $"""
-        usage: Tenrank.Desktop [--server HOST[:PORT]] [--scene NAME] [--screenshot FILE [--frames N]] [--input STEPS] [--sound|--no-sound] [--verbose] [--dev]
+        usage: Tenrank.Desktop [--server HOST[:PORT]] [--scene NAME] [--screenshot FILE [--frames N]] [--input STEPS] [--sound|--no-sound] [--frame-times] [--verbose] [--dev]
                Tenrank.Desktop --icons DIR
           --server HOST[:PORT]  play on this game server (or set TENRANK_SERVER); without it a local
                              server is started on 127.0.0.1:26000, or the one already there is used;
@@ -44,6 +47,8 @@ public sealed class DesktopOptions
                              click X Y, press X Y, move X Y, release X Y, type TEXT,
                              key [ctrl+][shift+]NAME, wait N
           --sound, --no-sound  play sound or not (a screenshot is silent unless --sound)
+          --frame-times      time each frame's work without the buffer swap; at the end print
+                             p50/p99/max, bytes allocated a frame and collections, slowest frames
           --verbose          log to the console as well
           --dev              show developer options
           --icons DIR        write the icon as DIR/hicolor/NxN/apps/tenrank.png at the usual sizes, exit
@@ -88,6 +93,7 @@ public sealed class DesktopOptions
                     options.Icons = line.Value();
                     if (string.IsNullOrEmpty(options.Icons)) { error = "--icons needs a folder"; return false; }
                     break;
+                case "--frame-times": options.FrameTimes = true; break;
                 case "--verbose": options.Verbose = true; break;
                 case "--dev": options.Dev = true; break;
                 case "--help" or "-h": options.Help = true; break;

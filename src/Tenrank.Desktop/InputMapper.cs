@@ -21,6 +21,10 @@ public static class InputMapper
         KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down,
     };
 
+    // Reused from frame to frame (the window's one thread).
+    private static readonly List<KeyboardKey> FrameKeys = new();
+    private static readonly List<int> FrameChars = new();
+
     internal static void Feed(InputState input, Letterbox box)
     {
         var at = box.ToLogical(Raylib.GetMousePosition());
@@ -31,15 +35,19 @@ public static class InputMapper
         input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         input.Control = ctrl;
         // The queues keep keys pressed and let go within one frame; held keys repeat.
-        var keys = new List<KeyboardKey>();
+        var keys = FrameKeys;
+        var chars = FrameChars;
+        keys.Clear();
+        chars.Clear();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) keys.Add((KeyboardKey)k);
-        var chars = new List<int>();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) chars.Add(c);
-        foreach (var e in Order(keys, chars, ctrl, input.Shift))
-        {
-            if (e.IsText) input.Type(e.Text!);
-            else input.Press(e.Key);
-        }
+        // Most frames bring no key at all, and then allocate nothing.
+        if (keys.Count > 0 || chars.Count > 0)
+            foreach (var e in Order(keys, chars, ctrl, input.Shift))
+            {
+                if (e.IsText) input.Type(e.Text!);
+                else input.Press(e.Key);
+            }
         foreach (var key in Repeating)
             if (Raylib.IsKeyPressedRepeat(key)) input.Press(Keys[key]);
     }

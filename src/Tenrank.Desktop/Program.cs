@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartTimeline.Mark("main");
         // The practice screen's computer player, when the bot travels inside this program's one file.
         if (args.Length > 0 && args[0] == BotProcess.HostedArgument) return Bot.Program.Main(args[1..]);
         if (!DesktopOptions.TryParse(args, out var options, out var error))
@@ -25,6 +26,7 @@ public static class Program
         Log.Verbose = options.Verbose;
         ConfigurePlatform(options);
         DesktopStartup.RunConfigure(options);
+        StartTimeline.Mark("configured");
         try
         {
             return new DesktopHost(options).Run();

@@ -254,10 +254,18 @@ public sealed class Stage
     private void ScheduleDetached(SceneObject target, string name, float seconds, Action action) =>
         _calls.Add(new ScheduledCall(Time + Math.Max(0, seconds), ++_callSeq, null, target, name, action));
 
-    internal void Cancel(Behaviour owner, string name) =>
-        _calls.RemoveAll(c => ReferenceEquals(c.Owner, owner) && c.Name == name);
+    // Loops rather than RemoveAll with a lambda: a capturing lambda is an allocation every call.
+    internal void Cancel(Behaviour owner, string name)
+    {
+        for (var i = _calls.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_calls[i].Owner, owner) && _calls[i].Name == name) _calls.RemoveAt(i);
+    }
 
-    internal void CancelAll(Behaviour owner) => _calls.RemoveAll(c => ReferenceEquals(c.Owner, owner));
+    internal void CancelAll(Behaviour owner)
+    {
+        for (var i = _calls.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_calls[i].Owner, owner)) _calls.RemoveAt(i);
+    }
 
     internal bool IsScheduled(Behaviour owner, string name)
     {
@@ -375,22 +383,73 @@ public sealed class Stage
         foreach (var c in _calls)
             if (c.Due <= Time + 1e-9) { anyDue = true; break; }
         if (!anyDue) return;
-        var due = _calls.Where(c => c.Due <= Time + 1e-9).OrderBy(c => c.Due).ThenBy(c => c.Seq).ToList();
-        foreach (var c in due)
+        var due = _due;
+        foreach (var c in _calls)
+            if (c.Due <= Time + 1e-9) due.Add(c);
+        due.Sort(DueOrder); // sequence numbers are unique: the order is total
+        try
         {
-            if (!_calls.Remove(c)) continue; // cancelled by an earlier call this frame
-            if (c.Target.IsGone) continue;
-            c.Action();
+            foreach (var c in due)
+            {
+                if (!_calls.Remove(c)) continue; // cancelled by an earlier call this frame
+                if (c.Target.IsGone) continue;
+                c.Action();
+            }
+        }
+        finally
+        {
+            due.Clear();
         }
     }
 
+    // Reused each frame: the calls due, soonest first.
+    private readonly List<ScheduledCall> _due = new();
+    private static readonly Comparison<ScheduledCall> DueOrder = (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq);
+
+    // Reused by removals (an object's OnRemoved may load a scene, which removes too: then fresh ones).
+    private readonly List<SceneObject> _removalBatch = new();
+    private readonly List<SceneObject> _removedAll = new();
+    private readonly HashSet<SceneObject> _removedSet = new();
+    private bool _removing;
+
     private void ProcessRemovals()
+    {
+        if (_removals.Count == 0) return;
+        var nested = _removing;
+        _removing = true;
+        try
+        {
+            ProcessRemovals(nested ? new() : _removalBatch, nested ? new() : _removedAll, nested ? new() : _removedSet);
+        }
+        finally
+        {
+            _removing = nested;
+        }
+    }
+
+    private void ProcessRemovals(List<SceneObject> batch, List<SceneObject> all, HashSet<SceneObject> gone)
+    {
+        try
+        {
+            RemoveAll(batch, all, gone);
+        }
+        finally
+        {
+            batch.Clear();
+            all.Clear();
+            gone.Clear();
+        }
+    }
+
+    private void RemoveAll(List<SceneObject> batch, List<SceneObject> all, HashSet<SceneObject> gone)
     {
         while (_removals.Count > 0)
         {
-            var batch = _removals.ToArray();
+            batch.Clear();
+            all.Clear();
+            gone.Clear();
+            batch.AddRange(_removals);
             _removals.Clear();
-            var all = new List<SceneObject>();
             foreach (var o in batch)
             {
                 if (o.IsGone) continue;
@@ -412,18 +471,33 @@ public sealed class Stage
                 o.IsGone = true;
                 if (ReferenceEquals(Selected, o)) Selected = null;
             }
-            var gone = new HashSet<SceneObject>(all);
+            gone.UnionWith(all);
             foreach (var o in batch)
             {
                 if (o.Parent is null) _roots.Remove(o);
                 else o.UnlinkFromParent();
             }
-            _roots.RemoveAll(gone.Contains);
-            _objects.RemoveAll(gone.Contains);
-            _behaviours.RemoveAll(b => gone.Contains(b.Object));
-            _pendingStart.RemoveAll(b => gone.Contains(b.Object));
-            _calls.RemoveAll(c => gone.Contains(c.Target));
+            RemoveGone(_roots, gone);
+            RemoveGone(_objects, gone);
+            RemoveGone(_behaviours, gone, b => b.Object);
+            RemoveGone(_pendingStart, gone, b => b.Object);
+            RemoveGone(_calls, gone, c => c.Target);
         }
+    }
+
+    private static void RemoveGone(List<SceneObject> list, HashSet<SceneObject> gone) => RemoveGone(list, gone, o => o);
+
+    // In place, order kept, and without a lambda that captures the set.
+    private static void RemoveGone<T>(List<T> list, HashSet<SceneObject> gone, Func<T, SceneObject> of)
+    {
+        var kept = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
+            if (gone.Contains(of(item))) continue;
+            list[kept++] = item;
+        }
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     // ---------- drawing order ----------

@@ -32,6 +32,7 @@ internal static class DesktopProgram
         psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(workDir, "config");
         psi.Environment["XDG_STATE_HOME"] = Path.Combine(workDir, "state");
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(workDir, "data");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(workDir, "cache");
         foreach (var (key, value) in environment) psi.Environment[key] = value;
 
         Process p;

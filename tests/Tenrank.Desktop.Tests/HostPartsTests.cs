@@ -53,6 +53,7 @@ public sealed class OptionsTests
     [InlineData("--sound")]
     [InlineData("--no-sound")]
     [InlineData("--icons DIR")]
+    [InlineData("--frame-times")]
     public void The_usage_names_every_option(string option) => Assert.Contains(option, DesktopOptions.Usage);
 
     /// <summary>Every screen the program can open is listed, and the usage names each one.</summary>

@@ -185,4 +185,31 @@ public sealed class ScreenshotTests : IDisposable
         Assert.Contains("nowhere", result.Output);
         Assert.False(File.Exists(Path.Combine(_dir, "x.png")));
     }
+
+    [Fact]
+    public void A_second_start_takes_the_first_screens_sprites_from_the_store_and_draws_the_same_picture()
+    {
+        var shots = new[] { "first.png", "second.png" }.Select(f => Path.Combine(_dir, f)).ToArray();
+        foreach (var shot in shots)
+        {
+            // An address where nothing answers: no local server is started.
+            var result = DesktopProgram.Run(_dir, "--server", "127.0.0.1:9", "--frames", "1", "--screenshot", shot);
+            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Output}");
+        }
+        var starts = File.ReadAllLines(Path.Combine(_dir, "state", "tenrank", "tenrank.log"))
+            .Where(l => l.Contains("first frame drawn")).ToList();
+        Assert.Equal(2, starts.Count);
+        Assert.Matches(@"; [1-9]\d* sprites painted and 0 loaded", starts[0]);
+        Assert.Matches(@"; 0 sprites painted and [1-9]\d* loaded", starts[1]);
+        Assert.Equal(File.ReadAllBytes(shots[0]), File.ReadAllBytes(shots[1]));
+    }
+
+    [Fact]
+    public void Frame_times_are_reported_for_every_frame_but_the_screenshots_own()
+    {
+        var result = DesktopProgram.Run(_dir, "--scene", "controls", "--frames", "41", "--frame-times", "--screenshot", Path.Combine(_dir, "t.png"));
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Output}");
+        Assert.Matches(@"frame work without the swap: 40 frames; first 30: max [\d.]+ ms; after them 10 \(\d+ drawn\): p50 [\d.]+ ms, p99 [\d.]+ ms", result.Output);
+        Assert.Matches(@"allocated a frame: median \d+ B.*collections gen0/1/2 \d+/\d+/\d+; logic p50", result.Output);
+    }
 }

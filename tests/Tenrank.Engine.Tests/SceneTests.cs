@@ -46,4 +46,35 @@ public sealed class SceneTests
         Assert.Throws<ArgumentException>(() => stage.LoadScene("nowhere"));
         Assert.False(stage.HasScene("nowhere"));
     }
+
+    // Removals reuse their working lists; a removal that loads a scene removes again inside them.
+    [Fact]
+    public void A_removed_object_that_loads_a_scene_as_it_goes_leaves_both_removals_whole()
+    {
+        var stage = new Stage();
+        stage.RegisterScene("a", s => { s.Create("old1"); s.Create("old2"); });
+        stage.RegisterScene("b", s => s.Create("fresh"));
+        stage.LoadSceneNow("a");
+        var leaver = stage.Create("leaver");
+        leaver.SurvivesSceneLoad = true;
+        leaver.Add(new LoadsOnRemoval("b"));
+        var sibling = stage.Create("sibling");
+        sibling.SurvivesSceneLoad = true;
+
+        stage.Remove(leaver);
+        stage.Remove(sibling);
+        stage.Frame(0.1f);
+
+        Assert.True(leaver.IsGone());
+        Assert.True(sibling.IsGone());
+        Assert.Null(stage.Find("old1"));
+        Assert.Null(stage.Find("old2"));
+        Assert.NotNull(stage.Find("fresh"));
+        Assert.Equal("b", stage.CurrentScene);
+    }
+
+    private sealed class LoadsOnRemoval(string scene) : Behaviour
+    {
+        protected override void OnRemoved() => Stage.LoadSceneNow(scene);
+    }
 }

@@ -88,7 +88,10 @@ public sealed class MatchWriterTests : IDisposable
         }
         finally
         {
+            // The writer goes on with what it still holds once the store answers: let it finish
+            // before the store and its folder go.
             gate.Release.Set();
+            SpinWait.SpinUntil(() => gate.Stored == 2, TestServer.Wait);
         }
     }
 
@@ -98,6 +101,10 @@ public sealed class MatchWriterTests : IDisposable
         public ManualResetEventSlim Entered { get; } = new();
         public ManualResetEventSlim Release { get; } = new();
         public List<IReadOnlyList<MatchChange>> Batches { get; } = new();
+        private int _stored;
+
+        /// <summary>How many changes have reached the real store.</summary>
+        public int Stored => Volatile.Read(ref _stored);
 
         public void Apply(IReadOnlyList<MatchChange> changes)
         {
@@ -105,6 +112,7 @@ public sealed class MatchWriterTests : IDisposable
             Entered.Set();
             Release.Wait(hold ?? TestServer.Wait);
             inner.Apply(changes);
+            Interlocked.Add(ref _stored, changes.Count);
         }
 
         public AccountRecord? FindAccount(string username) => throw new NotSupportedException();

@@ -4,8 +4,11 @@ namespace Tenrank.Desktop.Rendering;
 
 /// <summary>
 /// The two blend states the renderer uses. Both keep the target's alpha right (so a render texture
-/// or a screenshot of it is not left see-through): straight colour for shapes and text, and
-/// premultiplied colour for cached sprites, which are stored premultiplied.
+/// or a screenshot of it is not left see-through): straight colour for the shapes a sprite is painted
+/// with, and premultiplied colour for everything on screen — cached sprites (stored premultiplied),
+/// text (font atlases premultiplied as loaded) and plain rectangles (their colour premultiplied).
+/// One state for a whole frame matters under software rendering: each change hands the batch to
+/// the driver, which then waits for the pixels drawn so far before it takes more.
 /// </summary>
 internal static class Blending
 {
@@ -18,6 +21,8 @@ internal static class Blending
 
     private static Mode _current;
 
+    public static Mode Current => _current;
+
     public static void Use(Mode mode)
     {
         if (mode == _current) return;
@@ -26,6 +31,10 @@ internal static class Blending
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         _current = mode;
     }
+
+    /// <summary>A straight colour as premultiplied blending wants it.</summary>
+    public static Color Premultiply(Color c) =>
+        new((byte)((c.R * c.A + 127) / 255), (byte)((c.G * c.A + 127) / 255), (byte)((c.B * c.A + 127) / 255), c.A);
 
     public static void Reset()
     {

@@ -25,17 +25,37 @@ public sealed class FontBook : IDisposable
     private readonly Dictionary<(string Text, bool Bold), string> _prepared = new();
     private const int PreparedLimit = 512;
 
+    private static Task<Faces>? _finding;
+
     public FontBook()
+    {
+        // Asking fontconfig and reading the files' character maps needs no window: a program may
+        // have started it while the window opened.
+        var found = Interlocked.Exchange(ref _finding, null) is { } finding ? finding.GetAwaiter().GetResult() : FindFaces();
+        (_regular, _bold) = (found.Regular, found.Bold);
+        Files = new[] { found.RegularPath, found.BoldPath }.OfType<string>().Distinct().ToArray();
+        Log.Write(found.RegularPath is null ? "fonts: no TTF found, using the built-in font"
+            : $"fonts: {found.RegularPath} ({_regular!.Coverage.Count} characters), bold {found.BoldPath}");
+    }
+
+    /// <summary>Starts finding the font files on another thread; the next FontBook made takes the result.</summary>
+    public static void StartFinding() => _finding ??= Task.Run(FindFaces);
+
+    private sealed record Faces(Face? Regular, Face? Bold, string? RegularPath, string? BoldPath);
+
+    private static Faces FindFaces()
     {
         var regular = Find("DejaVu Sans");
         var bold = Find("DejaVu Sans:bold") ?? regular;
-        _regular = regular is null ? null : new Face(regular);
-        _bold = bold is null ? null : bold == regular ? _regular : new Face(bold);
-        Log.Write(regular is null ? "fonts: no TTF found, using the built-in font"
-            : $"fonts: {regular} ({_regular!.Coverage.Count} characters), bold {bold}");
+        var regularFace = regular is null ? null : new Face(regular);
+        var boldFace = bold is null ? null : bold == regular ? regularFace : new Face(bold);
+        return new Faces(regularFace, boldFace, regular, bold);
     }
 
     public bool HasTrueType => _regular is not null;
+
+    /// <summary>The font files in use (none when the built-in font stands in).</summary>
+    public IReadOnlyList<string> Files { get; }
 
     public const float Spacing = 0f;
 
@@ -45,7 +65,7 @@ public sealed class FontBook : IDisposable
     public Font Get(bool bold, float pixelSize)
     {
         var face = bold ? _bold : _regular;
-        if (face is null) return Raylib.GetFontDefault();
+        if (face is null) return DefaultFont();
         var size = Sizes[^1];
         foreach (var s in Sizes)
             if (s >= pixelSize) { size = s; break; }
@@ -93,9 +113,18 @@ public sealed class FontBook : IDisposable
         return width;
     }
 
+    /// <summary>Draws a line. Text is drawn premultiplied (the atlases are); the blend state is left as it was.</summary>
     public void Draw(string text, Vector2 topLeft, float pixelSize, bool bold, Color color)
     {
         if (text.Length == 0) return;
+        var was = Blending.Current;
+        Blending.Use(Blending.Mode.Premultiplied);
+        DrawPremultiplied(text, topLeft, pixelSize, bold, Blending.Premultiply(color));
+        if (was != Blending.Mode.None) Blending.Use(was);
+    }
+
+    private void DrawPremultiplied(string text, Vector2 topLeft, float pixelSize, bool bold, Color color)
+    {
         var shown = Prepare(text, bold);
         var font = Get(bold, pixelSize);
         if (ReferenceEquals(shown, text))
@@ -120,7 +149,57 @@ public sealed class FontBook : IDisposable
     {
         if (text.Length == 0) return;
         var shown = Prepare(text, bold);
-        Raylib.DrawTextPro(Get(bold, pixelSize), shown, pivot, pivot - topLeft, rotation, pixelSize, Spacing, color);
+        var was = Blending.Current;
+        Blending.Use(Blending.Mode.Premultiplied);
+        Raylib.DrawTextPro(Get(bold, pixelSize), shown, pivot, pivot - topLeft, rotation, pixelSize, Spacing, Blending.Premultiply(color));
+        if (was != Blending.Mode.None) Blending.Use(was);
+    }
+
+    private static uint _premultipliedDefault;
+
+    // raylib's own font, its atlas premultiplied once per window (its texture lives as long as the window).
+    private static Font DefaultFont()
+    {
+        var font = Raylib.GetFontDefault();
+        if (font.Texture.Id != 0 && font.Texture.Id != _premultipliedDefault)
+        {
+            PremultiplyAtlas(font);
+            _premultipliedDefault = font.Texture.Id;
+        }
+        return font;
+    }
+
+    /// <summary>Turns a font atlas (white glyphs with coverage in alpha) into premultiplied colour, in place.</summary>
+    internal static unsafe void PremultiplyAtlas(Font font)
+    {
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        try
+        {
+            var p = (byte*)image.Data;
+            if (p is null) return;
+            var n = image.Width * image.Height;
+            switch (image.Format)
+            {
+                case PixelFormat.UncompressedGrayAlpha:
+                    for (var i = 0; i < n; i++) p[2 * i] = (byte)((p[2 * i] * p[2 * i + 1] + 127) / 255);
+                    break;
+                case PixelFormat.UncompressedR8G8B8A8:
+                    for (var i = 0; i < n; i++)
+                    {
+                        var a = p[4 * i + 3];
+                        for (var k = 0; k < 3; k++) p[4 * i + k] = (byte)((p[4 * i + k] * a + 127) / 255);
+                    }
+                    break;
+                default:
+                    Log.Write($"fonts: atlas in format {image.Format} left as it is");
+                    return;
+            }
+            Raylib.UpdateTexture(font.Texture, image.Data);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private static float Advance(Font font, int cp, float scale)
@@ -129,6 +208,17 @@ public sealed class FontBook : IDisposable
         var glyph = Raylib.GetGlyphInfo(font, cp);
         var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : Raylib.GetGlyphAtlasRec(font, cp).Width + glyph.OffsetX;
         return advance * scale + Spacing;
+    }
+
+    /// <summary>Font sizes loaded so far and the time their loading took (for the start-up log).</summary>
+    public string LoadReport()
+    {
+        var faces = ReferenceEquals(_bold, _regular) ? new[] { _regular } : new[] { _regular, _bold };
+        var time = TimeSpan.Zero;
+        var loads = 0;
+        foreach (var f in faces)
+            if (f is not null) (time, loads) = (time + f.LoadTime, loads + f.Loads);
+        return $"{loads} font sizes loaded in {time.TotalMilliseconds:F0} ms";
     }
 
     /// <summary>Frees the sizes that new characters made stale. Call between frames, outside any drawing pass.</summary>
@@ -192,6 +282,9 @@ public sealed class FontBook : IDisposable
 
         public FontCoverage Coverage { get; }
 
+        public TimeSpan LoadTime { get; private set; }
+        public int Loads { get; private set; }
+
         /// <summary>True when every character of the text is loaded and needs no shaping: the usual case.</summary>
         public bool HasAll(string text)
         {
@@ -219,13 +312,20 @@ public sealed class FontBook : IDisposable
         public Font Get(int size)
         {
             if (_sizes.TryGetValue(size, out var font)) return font;
+            var t0 = Stopwatch.GetTimestamp();
             font = Raylib.LoadFontEx(_path, size, _codepoints, _codepoints.Length);
+            LoadTime += Stopwatch.GetElapsedTime(t0);
+            Loads++;
             if (!Raylib.IsFontValid(font))
             {
                 Log.Write($"fonts: cannot load {_path}; using the built-in font");
-                font = Raylib.GetFontDefault();
+                font = DefaultFont();
             }
-            else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            else
+            {
+                PremultiplyAtlas(font);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            }
             _sizes[size] = font;
             return font;
         }

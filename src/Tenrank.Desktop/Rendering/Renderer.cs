@@ -50,12 +50,19 @@ public sealed class Renderer : IDisposable
     public bool SameAsDrawn { get; private set; }
     public int CachedSprites => _sprites.Count;
 
+    /// <summary>Where painted sprites are kept between runs (none by default).</summary>
+    public SpriteStore? Store
+    {
+        get => _sprites.Store;
+        set => _sprites.Store = value;
+    }
+
     /// <summary>Sprites painted so far and where their painting spent its time (for the start-up log).</summary>
     public string PaintReport()
     {
         var (rasterise, upload) = _sprites.PaintTime;
-        return $"{_sprites.Rasterised} sprites painted in {(rasterise + upload).TotalMilliseconds:F0} ms " +
-            $"(rasterising {rasterise.TotalMilliseconds:F0}, uploading {upload.TotalMilliseconds:F0})";
+        return $"{_sprites.Rasterised} sprites painted and {_sprites.Loaded} loaded in {(rasterise + upload).TotalMilliseconds:F0} ms " +
+            $"(painting or loading {rasterise.TotalMilliseconds:F0}, uploading {upload.TotalMilliseconds:F0})";
     }
 
     /// <summary>Works out what to draw for a target of the given fit and paints any sprite not yet
@@ -170,9 +177,9 @@ public sealed class Renderer : IDisposable
     private void DrawItems()
     {
         Raylib.ClearBackground(ToColor(Bars));
-        Blending.Use(Blending.Mode.Straight);
+        Blending.Use(Blending.Mode.Premultiplied);
         var frame = new Rect(_box.OffsetX, _box.OffsetY, _box.Width, _box.Height);
-        Raylib.DrawRectangleRec(new Rectangle(frame.X, frame.Y, frame.W, frame.H), ToColor(Backdrop));
+        Raylib.DrawRectangleRec(new Rectangle(frame.X, frame.Y, frame.W, frame.H), Blending.Premultiply(ToColor(Backdrop)));
         _scissor = null;
         foreach (var item in _items)
         {
@@ -200,11 +207,9 @@ public sealed class Renderer : IDisposable
         }
         if (!item.HasTexture)
         {
-            Blending.Use(Blending.Mode.Straight);
-            Raylib.DrawRectanglePro(dest, origin, item.Rotation, ToColor(item.Color));
+            Raylib.DrawRectanglePro(dest, origin, item.Rotation, Blending.Premultiply(ToColor(item.Color)));
             return;
         }
-        Blending.Use(Blending.Mode.Premultiplied);
         var t = item.Texture;
         var src = new Rectangle(0, 0, item.FlipX ? -t.Width : t.Width, item.FlipY ? -t.Height : t.Height);
         var c = item.Color;
@@ -214,7 +219,6 @@ public sealed class Renderer : IDisposable
 
     private void DrawLabel(Item item)
     {
-        Blending.Use(Blending.Mode.Straight);
         var label = item.Label!;
         var px = item.FontPixels;
         var bold = label.Bold;
@@ -254,13 +258,13 @@ public sealed class Renderer : IDisposable
                     var x0 = left + _fonts.Measure(line[..Math.Min(field.SelectionStart, line.Length)], px, bold);
                     var x1 = left + _fonts.Measure(line[..Math.Min(field.SelectionEnd, line.Length)], px, bold);
                     var band = field.SelectionColor.Multiply(Rgba.White with { A = item.Color.A });
-                    Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x0), y - px * 0.05f, MathF.Round(x1) - MathF.Round(x0), px * 1.1f), ToColor(band));
+                    Raylib.DrawRectangleRec(new Rectangle(MathF.Round(x0), y - px * 0.05f, MathF.Round(x1) - MathF.Round(x0), px * 1.1f), Blending.Premultiply(ToColor(band)));
                 }
                 if (field.CaretVisible)
                 {
                     var caretX = left + _fonts.Measure(line[..Math.Min(field.CaretIndex, line.Length)], px, bold);
                     var caret = field.CaretColor.Multiply(Rgba.White with { A = item.Color.A });
-                    Raylib.DrawRectangleRec(new Rectangle(MathF.Round(caretX), y - px * 0.05f, Math.Max(1.5f, px * 0.07f), px * 1.1f), ToColor(caret));
+                    Raylib.DrawRectangleRec(new Rectangle(MathF.Round(caretX), y - px * 0.05f, Math.Max(1.5f, px * 0.07f), px * 1.1f), Blending.Premultiply(ToColor(caret)));
                 }
             }
             var at = new Vector2(MathF.Round(left), MathF.Round(y));

@@ -49,10 +49,11 @@ internal sealed class SpriteCache : IDisposable
             entry.LastUsed = _frame;
             return entry.Texture;
         }
+        var loaded = Loaded;
         var texture = Paint(sprite, width, height);
         _entries[key] = new Entry(texture) { LastUsed = _frame };
         _bytes += (long)width * height * 4;
-        Rasterised++;
+        if (Loaded == loaded) Rasterised++;
         return texture;
     }
 
@@ -64,10 +65,22 @@ internal sealed class SpriteCache : IDisposable
 
     private TimeSpan _rasterise, _upload;
 
+    /// <summary>Where painted sprites are kept between runs, if anywhere.</summary>
+    public SpriteStore? Store { get; set; }
+
+    /// <summary>Sprites taken from the store instead of painted.</summary>
+    public int Loaded { get; private set; }
+
     private unsafe Texture2D Paint(Sprite sprite, int width, int height)
     {
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var pixels = Rasterise(_fonts, sprite, width, height);
+        var pixels = Store?.TryLoad(sprite.Key, width, height);
+        if (pixels is not null) Loaded++;
+        else
+        {
+            pixels = Rasterise(_fonts, sprite, width, height);
+            Store?.Save(sprite.Key, width, height, pixels);
+        }
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         Texture2D texture;
         fixed (byte* p = pixels)
@@ -118,6 +131,7 @@ internal sealed class SpriteCache : IDisposable
 
     public void Dispose()
     {
+        Store?.Dispose();
         foreach (var e in _entries.Values) Raylib.UnloadTexture(e.Texture);
         _entries.Clear();
         _bytes = 0;

@@ -7,10 +7,15 @@ public sealed class EmptyListHint : Behaviour
 {
     public SceneObject? List;
 
+    // Indexed loops: every frame, and enumerating the children through their interface allocates.
     protected override void Tick()
     {
         if (!List.Exists()) return;
-        var empty = !List!.Children.Any(c => !c.IsGone && !c.IsRemovalPending);
-        foreach (var c in Object.Children) c.ActiveSelf = empty;
+        var entries = List!.Children;
+        var empty = true;
+        for (var i = 0; i < entries.Count && empty; i++)
+            if (!entries[i].IsGone && !entries[i].IsRemovalPending) empty = false;
+        var own = Object.Children;
+        for (var i = 0; i < own.Count; i++) own[i].ActiveSelf = empty;
     }
 }

@@ -27,17 +27,29 @@ public partial class Movement
             zombieMoveWhite();
             turn = "White";
         }
-        foreach (var piece in Player.Pieces.ToArray())
+        // A snapshot, since a cooldown's end may change the roster; pooled, so that a turn change allocates nothing.
+        var count = Player.Pieces.Count;
+        var roster = System.Buffers.ArrayPool<Movement>.Shared.Rent(count);
+        Player.Pieces.CopyTo(roster);
+        try
         {
-            if (!piece.Exists()) continue;
-            // A dead piece waits for nothing: counting it down would report a piece the match no longer has.
-            if (piece.cooldownCount != 0 && !piece.dying) piece.coolDownFunction(CauseSide);
-            piece.doOnce = true;
-            if (piece.picture is { } pic)
+            for (var i = 0; i < count; i++)
             {
-                if (piece.color != turn) pic.AcceptsPointer = false;
-                else if (!piece.dying) pic.AcceptsPointer = true;
+                var piece = roster[i];
+                if (!piece.Exists()) continue;
+                // A dead piece waits for nothing: counting it down would report a piece the match no longer has.
+                if (piece.cooldownCount != 0 && !piece.dying) piece.coolDownFunction(CauseSide);
+                piece.doOnce = true;
+                if (piece.picture is { } pic)
+                {
+                    if (piece.color != turn) pic.AcceptsPointer = false;
+                    else if (!piece.dying) pic.AcceptsPointer = true;
+                }
             }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Movement>.Shared.Return(roster, clearArray: true);
         }
         if (IsLocal) Client.Instance?.SendChangeTurn(turn);
         Player.Instance?.ToggleTurnStartTime();
@@ -97,6 +109,11 @@ public partial class Movement
 
     private void AdvanceMinions(string side, int step)
     {
+        // Most turns have no minion to move: no snapshot then.
+        var any = false;
+        foreach (var piece in Player.Pieces)
+            if (piece is Tenrank.Pieces.Undead && piece.color == side) { any = true; break; }
+        if (!any) return;
         foreach (var piece in Player.Pieces.ToArray())
         {
             if (piece is not Tenrank.Pieces.Undead || !piece.Exists() || piece.color != side) continue;

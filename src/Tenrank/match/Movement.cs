@@ -158,7 +158,7 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
     {
         // A decided match has no side acting: a shot or a jump that took the king ends here.
         if (Player.hasWon) return;
-        turn = color + "Moving";
+        turn = color switch { "White" => "WhiteMoving", "Black" => "BlackMoving", _ => color + "Moving" }; // no new string a move
         StepsHoldTurn = false;
     }
 
@@ -303,7 +303,8 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
     public virtual void DestroyDots()
     {
         foreach (var d in dots) Stage.Remove(d);
-        dots = new List<SceneObject>();
+        // Every piece's turn change comes here: an empty list is kept rather than made anew.
+        if (dots.Count > 0) dots = new List<SceneObject>();
         dotsPlaced = false;
         hasMoved = false;
         isClicked = false;

@@ -238,11 +238,12 @@ public sealed partial class Player : Behaviour
     {
         if (seconds < 0) seconds = 0;
         // Shown every frame: each text is made once, and an unchanged label keeps its layout.
-        if (seconds < ClockTexts.Length) return ClockTexts[seconds] ??= FormatClock(seconds);
-        return FormatClock(seconds);
+        return seconds < ClockTexts.Length ? ClockTexts[seconds] : FormatClock(seconds);
     }
 
-    private static readonly string?[] ClockTexts = new string?[3600];
+    // Every text of the first hour made at once (about 140 KB), so that a running clock allocates
+    // nothing, not even the first time it shows a second.
+    private static readonly string[] ClockTexts = Enumerable.Range(0, 3600).Select(FormatClock).ToArray();
 
     private static string FormatClock(int seconds) =>
         (seconds / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);

@@ -33,7 +33,19 @@ public sealed class TurnCue : Behaviour
 
     private static string OpponentName => Player.LocalIsPlayer1 ? Player.Player2Name : Player.Player1Name;
 
-    private string OpponentLine => ThinkingLine(OpponentName);
+    // Made once per opponent: the line is set again at every turn that goes to them.
+    private string OpponentLine
+    {
+        get
+        {
+            var name = OpponentName;
+            if (_opponentLine is null || !ReferenceEquals(_opponentLineFor, name)) (_opponentLine, _opponentLineFor) = (ThinkingLine(name), name);
+            return _opponentLine;
+        }
+    }
+
+    private string? _opponentLine;
+    private string? _opponentLineFor;
 
     /// <summary>The side a turn word gives the move to, or null (decided, or not a turn word).</summary>
     public static string? SideOf(string turn) => turn switch
