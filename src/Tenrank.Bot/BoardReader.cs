@@ -20,7 +20,8 @@ public static class BoardReader
         foreach (var p in Player.Pieces)
         {
             if (!p.Exists() || p.dying || p is Tenrank.Pieces.Bullet || p.Object.Name.EndsWith("Clone", StringComparison.Ordinal)) continue;
-            var owner = p.color == "White" ? Player.Player1Name : p.color == "Black" ? Player.Player2Name : "GOOP";
+            // Goop is nobody's, but a game piece string names a player; its kind makes it nobody's again.
+            var owner = p.color == "Black" ? Player.Player2Name : Player.Player1Name;
             // A ghost's action byte is brought up to date only when it sends: its visibility is read as it is.
             var action = p is Tenrank.Pieces.Ghost ? (p.isVisable ? 0 : 1) : p.action;
             lines.Add(string.Create(CultureInfo.InvariantCulture, $"{p.Object.Name} {p.targetSquare} 1 {owner} {p.cooldownCount} {action}"));

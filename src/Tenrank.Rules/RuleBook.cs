@@ -135,14 +135,17 @@ public static class RuleBook
     }
 
     /// <summary>What <paramref name="side"/> can see: the position without the opponent's hidden
-    /// ghosts (their slots stay, empty, so that indices still match).</summary>
+    /// ghosts (their slots stay, empty, so that indices still match), and with the opponent's
+    /// jesters as the kings they look like on its screen.</summary>
     public static Position ViewFor(Position position, Side side)
     {
         var view = position.Clone();
         for (var i = 0; i < view.Count; i++)
         {
             ref readonly var p = ref view[i];
-            if (!p.Alive || !p.Hidden || p.Side == side) continue;
+            if (!p.Alive || p.Side == side) continue;
+            if (p.Kind == Kind.Jester) view.Mutable(i).Kind = Kind.King;
+            if (!p.Hidden) continue;
             view.Remove(i);
             ref var gone = ref view.Mutable(i);
             gone.Id = "";

@@ -303,8 +303,7 @@ public sealed partial class GameServer
         // The rules follow it again from the stored pieces when it was taken at rest: the devices of
         // players who come back rebuild from the same list, and one whose board went wrong while its
         // node died is refused and sent that list. Mid-action (an owed step or chain) they cannot.
-        if (_options.RefereeWithRules && m.Referee is null && ResumedToMove(m) is { } toMove)
-            m.Referee = new Referee(m.Pieces.Where(p => p.Alive).Select(p => p.ToGameString()), m.White, m.Black, toMove);
+        ResumeRefereeing(m);
         HostedSession(WhiteConnection, m.White);
         HostedSession(BlackConnection, m.Black);
         AddMatch(m);

@@ -170,6 +170,13 @@ public sealed partial class GameServer
         // A shot lives only for its flight: the opponent's device flies its own copy on this
         // update, and nothing of it needs keeping for a rejoin.
         var shooter = piece is null && !inPlace ? ShooterOf(m, t[0]) : null;
+        // A minion's step into its death (goop, a bomb) as the turn passed: the rules have it dead
+        // already, and the opponent's device walks it there when the step comes.
+        if (piece is null && shooter is null && m.Referee is { } rules && rules.IsConsequence(user, t[0], Square.Parse(t[1])))
+        {
+            SendTo(m.Opponent(user), new Net_OnUpdatePiece { Piece = text });
+            return;
+        }
         if ((piece ?? shooter) is not { } actor)
         {
             Refused(user, m, what + " of a piece not in the match", text, null, heal: true);
@@ -319,9 +326,10 @@ public sealed partial class GameServer
             Refused(s.User!, m, "spawn", text, cannot, heal: true);
             return;
         }
+        var alive = true;
         if (m.Referee is { } referee)
         {
-            var verdict = referee.Spawn(s.User!, t[0], Square.Parse(t[1]));
+            var verdict = referee.Spawn(s.User!, t[0], Square.Parse(t[1]), out alive);
             if (verdict.Ruling == Ruling.Refused)
             {
                 Refused(s.User!, m, "spawn", text, verdict.Reason, heal: true);
@@ -337,6 +345,7 @@ public sealed partial class GameServer
             Owner = s.User!,
             Square = t[1],
             Skin = t[2] is "1" or "2" ? t[2] : "1",
+            Alive = alive,
         };
         m.Pieces.Add(piece);
         Changed(m, piece);

@@ -66,6 +66,7 @@ public sealed partial class GameServer
             // back; those already away keep what was left of theirs.
             m.WhiteAwaySince ??= now;
             m.BlackAwaySince ??= now;
+            ResumeRefereeing(m);
             AddMatch(m);
             SaveTiming(m);
         }
@@ -330,6 +331,14 @@ public sealed partial class GameServer
         if (_timingChanged.Count == 0) return;
         foreach (var m in _timingChanged) _recordMatch(new TimingChanged(m.Id, m.Timing));
         _timingChanged.Clear();
+    }
+
+    /// <summary>A match taken up again at rest (after a restart, or in a new grain) is refereed by the
+    /// rules from its stored pieces and turn, read as a rejoining device reads them.</summary>
+    private void ResumeRefereeing(Match m)
+    {
+        if (!_options.RefereeWithRules || m.Referee is not null || ResumedToMove(m) is not { } toMove) return;
+        m.Referee = Referee.Resume(m.Pieces.Where(p => p.Alive).Select(p => p.ToGameString()), m.White, m.Black, toMove == Tenrank.Rules.Side.Black ? "Black" : "White");
     }
 
     private void AddMatch(Match m)

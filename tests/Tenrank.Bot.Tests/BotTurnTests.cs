@@ -121,6 +121,16 @@ public sealed class BotTurnTests
         || (rook == "20" && king == "10");
 
     [Fact]
+    public void The_board_the_bot_reads_holds_goop_as_nobodys()
+    {
+        Board(1, "Ki 00 White", "Ki2 79 Black", "GOOP5 44 GOOP");
+        var p = BoardReader.Read();
+        var goop = p.Find("GOOP5");
+        Assert.True(goop >= 0);
+        Assert.Equal(Tenrank.Rules.Side.Goop, p[goop].Side);
+    }
+
+    [Fact]
     public void Without_captures_the_bot_moves_to_a_square_its_preview_offered_and_seeds_vary_the_move()
     {
         var moves = new HashSet<string>();

@@ -115,6 +115,8 @@ public sealed class ActionTests
         "R2>78, turn White #1, Undead3>56, Ki died (captured by Undead3), Black lost (king taken)")]
     [InlineData("a minion into a bomb", "Undead3 55 W|Bo4 56 B|Pa5 57 B|R2 77 B", "Black", "R2", "78",
         "R2>78, turn White #1, Undead3>56, Bo4 died (captured by Undead3), Bo4 blasts 56, Undead3 died (blast by Bo4), Pa5 died (blast by Bo4)")]
+    [InlineData("minions step together: the blast of a bomb one takes finds the others where they stepped", "Undead3 55 W|Bo4 56 B|Undead5 44 W|Undead6 47 W|R2 77 B", "Black", "R2", "78",
+        "R2>78, turn White #1, Undead6>48, Undead3>56, Bo4 died (captured by Undead3), Undead5>45, Bo4 blasts 56, Undead3 died (blast by Bo4), Undead5 died (blast by Bo4)")]
     [InlineData("a minion taking a succubus goes over", "Undead3 55 W|Su4 56 B|R2 77 B", "Black", "R2", "78",
         "R2>78, turn White #1, Undead3>56, Su4 died (captured by Undead3), Undead3 joins Black")]
     // succubus and bomb

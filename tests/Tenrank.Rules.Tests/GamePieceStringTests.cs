@@ -58,11 +58,26 @@ public sealed class GamePieceStringTests
     [InlineData("Pa1 44 1 bob 0 2", true, "a pawn stored as exposed comes back moved", "Pa1 44 1 bob 0 1")]
     [InlineData("R1 44 1 bob 3 1", true, "cooldown and moved rook", "R1 44 1 bob 3 1")]
     [InlineData("R1 44 1 bob 7 9", true, "bytes past 4 read as 0", "R1 44 1 bob 0 0")]
-    [InlineData("GOOP5 44 1 alice 0 0", true, "goop is nobody's; written under White's name", "GOOP5 44 1 alice 0 0")]
+    [InlineData("GOOP5 44 1 alice 0 0", true, "goop is nobody's; written under the name it was stored under", "GOOP5 44 1 alice 0 0")]
+    [InlineData("GOOP5 44 1 bob 0 0", true, "goop Black's sludge left", "GOOP5 44 1 bob 0 0")]
     public void A_rejoin_brings_each_kinds_state_back(string line, bool restoring, string _, string written)
     {
         var p = GamePieceStrings.Read(new[] { line }, "alice", "bob", restoring);
         Assert.Equal(new[] { written }, GamePieceStrings.Write(p, "alice", "bob"));
+    }
+
+    /// <summary>The server stores goop under the name of the player whose sludge left it (that
+    /// device asks for it); the strings the rules write say the same.</summary>
+    [Theory]
+    [InlineData("White", "Sl1 44 W|R9 79 B", "45", "alice")]
+    [InlineData("Black", "Sl1 44 B|R9 79 W", "43", "bob")]
+    public void Goop_is_written_under_the_name_of_the_player_whose_sludge_left_it(string turn, string pieces, string to, string owner)
+    {
+        var p = GamePieceStrings.Read(Lines(pieces).Select(l => l.Replace(" W ", " alice ").Replace(" B ", " bob ")), "alice", "bob", restoring: true, turn);
+        var events = new EventList();
+        p.NextSpawnNumber = 7;
+        RuleBook.Apply(p, Find(p, "Sl1", to), events);
+        Assert.Contains("GOOP7 44 1 " + owner + " 0 0", GamePieceStrings.Write(p, "alice", "bob"));
     }
 
     [Fact]

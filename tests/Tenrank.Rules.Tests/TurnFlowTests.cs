@@ -86,6 +86,23 @@ public sealed class TurnFlowTests
     }
 
     [Fact]
+    public void The_opponent_sees_a_jester_as_a_king_and_its_owner_sees_it_as_it_is()
+    {
+        var p = Board("J1 44 B|Ki 77 B|R3 00 W|J4 40 W|Ki2 07 W");
+        Assert.Equal(Kind.King, RuleBook.ViewFor(p, Side.White)[p.Find("J1")].Kind);
+        Assert.Equal(Kind.Jester, RuleBook.ViewFor(p, Side.White)[p.Find("J4")].Kind);
+        var black = RuleBook.ViewFor(p, Side.Black);
+        Assert.Equal(Kind.Jester, black[p.Find("J1")].Kind);
+        Assert.Equal(Kind.King, black[p.Find("J4")].Kind);
+        // Taken there, it seems to end the match, as the screen leads the opponent to expect.
+        var view = RuleBook.ViewFor(p, Side.White);
+        view.ToMove = Side.White;
+        Play(view, "R3", "04");
+        Play(view, "Ki", "76");
+        Assert.EndsWith("Black lost (king taken)", Play(view, "R3", "x44"));
+    }
+
+    [Fact]
     public void Play_leaves_the_position_it_was_given_and_a_copy_is_equal_to_its_source()
     {
         var p = Board("R1 00 W|Pa2 03 B");

@@ -31,6 +31,9 @@ public struct Piece
     /// <summary>For a pawn, the turn count at its double step (it may be taken en passant while the
     /// count is one more), else <see cref="NoDoubleStep"/>.</summary>
     public int DoubleStepTurn;
+    /// <summary>For goop, the side whose sludge left it: nobody's, but its game piece string names
+    /// that player, as the server stores it.</summary>
+    public Side Raiser;
 
     public readonly KindInfo Info => KindTable.Of(Kind);
 

@@ -425,7 +425,9 @@ internal ref struct Resolver
         var number = p.NextSpawnNumber is >= 1 and <= 999 ? p.NextSpawnNumber : 1;
         p.NextSpawnNumber = number % 999 + 1;
         var id = SpawnNames.Of(kind, number);
-        var made = p.Add(Piece.Create(id, kind, side, at));
+        var piece = Piece.Create(id, kind, side, at);
+        if (kind == Kind.Goop && by >= 0) piece.Raiser = p[by].Side;
+        var made = p.Add(piece);
         events.Add(Event.Spawned(made, by, at));
         return made;
     }
@@ -468,7 +470,8 @@ internal ref struct Resolver
 
     /// <summary>The minions of the side whose turn begins step one row forward, the foremost first
     /// (so that one right behind another follows it instead of striking it), killing whatever they
-    /// walk into; one on its far row dies instead.</summary>
+    /// walk into; one on its far row dies instead. They step together: a bomb one of them takes goes
+    /// off once all have arrived, and finds them on the squares they stepped to.</summary>
     private void AdvanceMinions(Side side)
     {
         var f = side.Forward();
@@ -496,7 +499,7 @@ internal ref struct Resolver
             }
             Depart(u, next);
             if (Hit(u, next) != HitOutcome.Lost) Arrive(u);
-            RunBlasts();
         }
+        RunBlasts();
     }
 }

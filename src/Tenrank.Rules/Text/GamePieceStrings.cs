@@ -6,8 +6,8 @@ namespace Tenrank.Rules;
 /// Reads and writes a position as the server's game piece strings, "identifier square skin owner
 /// cooldown action" (one per piece), so that a new match, a rejoin, a stored match and a test start
 /// from the same text. A copycat is listed by its host alone (its clone stands on the mirrored
-/// square); a giant by its anchor, the lower-left square of its block; goop by whoever raised it,
-/// though it belongs to nobody.
+/// square); a giant by its anchor, the lower-left square of its block; goop under the name of the
+/// player whose sludge left it, though it belongs to nobody.
 /// </summary>
 public static class GamePieceStrings
 {
@@ -68,9 +68,9 @@ public static class GamePieceStrings
         if (t[3] == black) side = Side.Black;
         else if (t[3] == white) side = Side.White;
         else return false;
-        if (kind == Kind.Goop) side = Side.Goop;
         if (kind == Kind.Giant && (square.Column > 6 || square.Row > 8)) return false;
-        piece = Piece.Create(t[0], kind, side, square);
+        piece = Piece.Create(t[0], kind, kind == Kind.Goop ? Side.Goop : side, square);
+        piece.Raiser = side;
         piece.Skin = t[2] == "2" ? (byte)2 : (byte)1;
         piece.Cooldown = ReadByte(t[4], 4);
         action = ReadByte(t[5], kind == Kind.Berserker ? 9 : 4);
@@ -108,7 +108,7 @@ public static class GamePieceStrings
         {
             ref readonly var p = ref position[i];
             if (!p.Alive || p.Kind is Kind.CopyCatClone or Kind.None) continue;
-            var owner = p.Side == Side.Black ? black : white;
+            var owner = (p.Side == Side.Goop ? p.Raiser : p.Side) == Side.Black ? black : white;
             lines.Add(string.Join(' ', p.Id, p.Square.Name, p.Skin == 2 ? "2" : "1", owner,
                 p.Cooldown.ToString(CultureInfo.InvariantCulture), ActionByte(position, i).ToString(CultureInfo.InvariantCulture)));
         }

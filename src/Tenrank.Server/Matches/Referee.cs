@@ -34,10 +34,9 @@ public readonly record struct Verdict(Ruling Ruling, string Reason)
 /// </summary>
 public sealed class Referee
 {
-    /// <summary>Kinds whose rules the devices and the core agree on, game for game: all but the
-    /// devil and its minions.</summary>
+    /// <summary>Kinds whose rules the devices and the core agree on, game for game: every kind.</summary>
     public static readonly IReadOnlySet<Kind> Followed = Enum.GetValues<Kind>()
-        .Where(k => k is not (Kind.None or Kind.Devil or Kind.Undead)).ToHashSet();
+        .Where(k => k is not Kind.None).ToHashSet();
 
     private readonly string _white, _black;
     private Position _position;
@@ -46,8 +45,10 @@ public sealed class Referee
     // Pieces the rules made whose devices have not yet asked for them (a promotion's queen, goop),
     // with the side of the piece that made them.
     private readonly List<(int Piece, Side By)> _unnamedSpawns = new();
-    // Pieces the latest action moved besides its actor (a mage's ally, a castling's rook), by square.
-    private readonly List<(int Piece, Square To)> _movedAlong = new();
+    // Pieces the latest action moved besides its actor (a mage's ally, a castling's rook, the minions
+    // stepping as the turn passed), by square, with the side that moved them; a minion may have died
+    // on the square it stepped to, or changed sides there.
+    private readonly List<(int Piece, Square To, Side By)> _movedAlong = new();
     // Cooldowns the rules set in the latest few actions: a device's count may lag behind them.
     private readonly List<(int Piece, byte Value, int Serial)> _recentCooldowns = new();
     private int _serial;
@@ -59,12 +60,53 @@ public sealed class Referee
 
     /// <summary>Follows a match from its pieces, with <paramref name="toMove"/> on turn (White at a start; a match taken up at rest, either).</summary>
     public Referee(IEnumerable<string> pieceStrings, string white, string black, Side toMove = Side.White)
+        : this(Started(pieceStrings, white, black, toMove), white, black)
+    {
+    }
+
+    private static Position Started(IEnumerable<string> pieceStrings, string white, string black, Side toMove)
+    {
+        var position = GamePieceStrings.Read(pieceStrings, white, black);
+        position.ToMove = toMove;
+        return position;
+    }
+
+    private Referee(Position position, string white, string black)
     {
         _white = white;
         _black = black;
-        _position = GamePieceStrings.Read(pieceStrings, white, black);
-        _position.ToMove = toMove;
+        _position = position;
         _trial = _position.Clone();
+    }
+
+    /// <summary>
+    /// The referee of a match taken up again (after a restart, or in a new grain): the position its
+    /// stored game piece strings and turn word hold, as a rejoining device rebuilds it. None when the
+    /// board is decided already (a side without its king): the certain checks see the match out.
+    /// </summary>
+    public static Referee? Resume(IEnumerable<string> livePieceStrings, string white, string black, string turn)
+    {
+        var position = GamePieceStrings.Read(livePieceStrings, white, black, restoring: true, turn);
+        bool whiteKing = false, blackKing = false;
+        for (var i = 0; i < position.Count; i++)
+        {
+            if (!position[i].Alive || position[i].Kind != Kind.King) continue;
+            if (position[i].Side == Side.White) whiteKing = true;
+            else if (position[i].Side == Side.Black) blackKing = true;
+        }
+        return whiteKing && blackKing ? new Referee(position, white, black) : null;
+    }
+
+    /// <summary>A move the device reports of what the latest action already did to another piece
+    /// than its actor: a mage's ally, a castling's rook, a minion's step as the turn passed (even one
+    /// that died or changed sides where it stepped).</summary>
+    public bool IsConsequence(string user, string id, Square to)
+    {
+        if (!Following) return false;
+        var side = SideOf(user);
+        foreach (var (moved, at, by) in _movedAlong)
+            if (at == to && by == side && _position[moved].Id == id) return true;
+        return false;
     }
 
     /// <summary>The rules follow the match: their position is the devices'.</summary>
@@ -92,8 +134,7 @@ public sealed class Referee
         if (!Following) return Verdict.Unsure(StoppedBecause!);
         var side = SideOf(user);
         var piece = _position.Find(id);
-        foreach (var (moved, at) in _movedAlong)
-            if (moved == piece && at == to && _position[moved].Side == side && _position[moved].Square == to) return Verdict.Consequence;
+        if (IsConsequence(user, id, to)) return Verdict.Consequence;
         if (piece < 0)
         {
             var kind = KindTable.FromIdentifier(id);
@@ -126,7 +167,8 @@ public sealed class Referee
                     _unnamedSpawns.Add((e.Piece, e.Other >= 0 ? _position[e.Other].Side : side));
                     break;
                 case EventType.Moved when e.Piece != piece:
-                    _movedAlong.Add((e.Piece, e.To));
+                    // The side the piece was on before the action (a piece made by it was on none).
+                    if (e.Piece < _trial.Count) _movedAlong.Add((e.Piece, e.To, _trial[e.Piece].Side));
                     break;
                 case EventType.CooldownChanged:
                     _recentCooldowns.Add((e.Piece, e.Value, _serial));
@@ -160,7 +202,10 @@ public sealed class Referee
         // (the turn it passes, a count-down, a queen it makes) changes nothing that counts.
         if (_position.IsDecided) return Verdict.Agreed;
         var piece = _position.Find(id);
-        if (piece < 0) return Verdict.Refuse("no such piece on the board");
+        // A minion won over as it stepped may die in a blast of the same turn pass: the devices still
+        // report the side change they saw first.
+        if (piece < 0)
+            return _converted.Any(i => !_position[i].Alive && _position[i].Id == id) ? Verdict.Agreed : Verdict.Refuse("no such piece on the board");
         return _converted.Contains(piece) ? Verdict.Agreed : Verdict.Refuse("no conversion made it change sides");
     }
 
@@ -183,9 +228,14 @@ public sealed class Referee
     }
 
     /// <summary>44: a piece the rules made and no device has named yet, of this kind, side and square;
-    /// the device's identifier becomes its own.</summary>
-    public Verdict Spawn(string user, string id, Square at)
+    /// the device's identifier becomes its own. <paramref name="alive"/> is false when the action that
+    /// made it has killed it already (a minion raised where an enemy minion then stepped as the turn
+    /// passed): the devices still make it, and see it die as the rules did.</summary>
+    public Verdict Spawn(string user, string id, Square at) => Spawn(user, id, at, out _);
+
+    public Verdict Spawn(string user, string id, Square at, out bool alive)
     {
+        alive = true;
         if (!Following) return Verdict.Unsure(StoppedBecause!);
         // Once the board has decided the match, what the devices still report of its last action
         // (the turn it passes, a count-down, a queen it makes) changes nothing that counts.
@@ -196,8 +246,9 @@ public sealed class Referee
         {
             var (made, by) = _unnamedSpawns[i];
             ref readonly var q = ref _position[made];
-            if (!q.Alive || q.Kind != kind || by != side || q.Square != at) continue;
+            if (q.Kind != kind || by != side || q.Square != at) continue;
             _unnamedSpawns.RemoveAt(i);
+            alive = q.Alive;
             _position.Rename(made, id);
             return Verdict.Agreed;
         }

@@ -105,6 +105,12 @@ public sealed partial class Client
     {
         var id = update?.Split(' ')[0];
         if (id is null || Player.Pieces is not { } roster) return false;
+        // A side's minions step before it acts: an action that comes while one of them still walks
+        // here would meet it halfway (a mage's swap would find no ally). Minions step together, so
+        // one minion's step never waits for another's.
+        if (!id.StartsWith("Undead", StringComparison.Ordinal)
+            && roster.Any(p => p is Tenrank.Pieces.Undead { dying: false } u && u.Exists() && (u.shouldMove || u.IsStepping)))
+            return true;
         foreach (var piece in roster)
             if (piece.Exists() && piece.Object.Name == id) return Acting(piece);
         // A piece this board does not have yet may be on its way: a shot is made by the sniper's

@@ -13,6 +13,7 @@ public partial class Movement
     public void ChangeTurn()
     {
         if (Player.hasWon) return;
+        if (Tenrank.Pieces.Bomb.HoldsTurn(this)) return;
         Player.turnCount += 1;
         if (turn == "WhiteMoving")
         {
@@ -36,7 +37,8 @@ public partial class Movement
             {
                 var piece = roster[i];
                 if (!piece.Exists()) continue;
-                if (piece.cooldownCount != 0) piece.coolDownFunction(CauseSide);
+                // A dead piece waits for nothing: counting it down would report a piece the match no longer has.
+                if (piece.cooldownCount != 0 && !piece.dying) piece.coolDownFunction(CauseSide);
                 piece.doOnce = true;
                 if (piece.picture is { } pic)
                 {

@@ -25,8 +25,9 @@ public class Checker : Draughts
     protected override bool Promote()
     {
         if (!UpgradePiece()) return false;
-        // The checker king created from the spawn message decides how the turn goes on.
-        turn = color;
+        // The checker king created from the spawn message decides how the turn goes on (unless the
+        // jump that brought it there took the king).
+        if (!Player.hasWon) turn = color;
         return true;
     }
 

@@ -222,6 +222,8 @@ public abstract class Draughts : Movement
     /// <summary>The same side moves again with this piece alone: no turn change and no message.</summary>
     protected void EnterChain()
     {
+        // A jump that took the king has decided the match: nothing goes on after it.
+        if (Player.hasWon) return;
         addShine();
         justCaptured = false;
         turn = color;

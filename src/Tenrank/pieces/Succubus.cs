@@ -49,6 +49,8 @@ public sealed class Succubus : Movement
     /// <summary>Brings a piece (and its pair, if it has one) over to the succubus's side.</summary>
     public void ChangeSide(Movement piece)
     {
+        // One of its own side (a minion kills allies too) has nowhere to go, and nothing to report.
+        if (piece.color == color) return;
         var formerSide = piece.color;
         piece.color = color;
         var partner = (piece as IPairedPiece)?.Partner;
@@ -61,7 +63,7 @@ public sealed class Succubus : Movement
         Client.Instance?.SendChangePieceOwner(recorded.Object.Name);
         // A king won over is a king taken: its former side has lost. A jester's conversion, like
         // its death, decides nothing.
-        if (piece is King && formerSide != color) Wins(formerSide);
+        if (piece is King) Wins(formerSide);
     }
 
     private static void ShowMarker(Movement piece, bool shown)

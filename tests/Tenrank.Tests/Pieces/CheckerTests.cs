@@ -208,6 +208,25 @@ public sealed class CheckerTests
         Assert.Equal(local == "White" ? 1 : 0, Count(rig, "ChangeTurn Black"));
     }
 
+    /// <summary>White's checker jumps Black's king on 33, with a second jump open from the landing:
+    /// the match is decided, and no chain takes the turn back.</summary>
+    [Theory]
+    [InlineData("White", "VICTORY")]
+    [InlineData("Black", "DEFEAT")]
+    public void A_jump_that_takes_the_king_decides_the_match_even_with_a_chain_open(string local, string banner)
+    {
+        var rig = Real(local);
+        rig.Place("Ch1 22 W", "Ki2 33 B", "R3 55 B", "Ki4 00 W");
+        Settle(rig);
+        if (local == "White") Move(rig, "22", "44");
+        else Replay(rig, "Ch1 44 0 0");
+
+        Assert.True(Dying(rig, "Ki2"));
+        Assert.True(Player.hasWon);
+        Assert.Equal("", Movement.turn);
+        Assert.Equal(banner, PieceRig.Banner(rig));
+    }
+
     [Theory]
     // local, pieces: a bomb jumped, with a second jump open from the landing, or on the far row
     [InlineData("White", "Ch1 22 W|Bo2 33 B|R3 55 B|R9 79 B", "44")]

@@ -39,6 +39,32 @@ public sealed class MageTests
         Assert.Single(rig.Player.KillFeedContent!.Children);
     }
 
+    /// <summary>White's device: White's move hands Black the turn, Black's minion steps from 55 to
+    /// 54, and Black's mage on 29 swaps with it there; the updates come back to back, while the
+    /// minion still walks here.</summary>
+    [Fact]
+    public void A_swap_with_a_minion_still_stepping_here_waits_for_it_to_arrive()
+    {
+        var rig = Rig();
+        rig.Place("M1 29 B", "Undead2 55 B", "R3 00 W", "R4 79 B");
+        var mage = rig.Piece("M1");
+        var minion = rig.Piece("Undead2");
+        Play(rig, "00", "01");
+        Receive(rig, "Undead2 54 0 1");
+        rig.Frame();
+        Receive(rig, "M1 54 0 1");
+        rig.Frame();
+        Receive(rig, "Undead2 29 0 1");
+        rig.RunUntil(() => Movement.turn == "White", limit: 1200);
+        rig.Frames(30);
+
+        Assert.False(mage.dying);
+        Assert.False(minion.dying);
+        Assert.Same(mage.Object, MatchRig.SquareAt("54").PieceOnSquare);
+        Assert.Same(minion.Object, MatchRig.SquareAt("29").PieceOnSquare);
+        Assert.Equal(2, Player.turnCount);
+    }
+
     [Fact]
     public void The_turn_passes_two_seconds_after_the_swap_and_no_cooldown_follows()
     {

@@ -58,6 +58,29 @@ public sealed class SniperTests
         Assert.Equal(local == "White" ? 1 : 0, Count(rig, "ChangeTurn Black"));
     }
 
+    /// <summary>White's sniper on 30 shoots Black's bomb on 31 and dies in its blast: the turn passes once it has
+    /// gone off, on either device.</summary>
+    [Theory]
+    [InlineData("White")]
+    [InlineData("Black")]
+    public void A_shot_bomb_passes_the_turn_after_its_blast(string local)
+    {
+        var rig = Real(local);
+        rig.Place("Sn1 30 W", "Bo2 31 B", "R3 32 W", "R9 79 B", "Ki8 00 W", "Ki7 09 B");
+        var bomb = rig.Piece("Bo2");
+        if (local == "White") Drag(rig, "30", "31");
+        else rig.Deliver(new Tenrank.Protocol.Net_OnUpdatePieceCantMove { Piece = "Sn1 31 0 1" });
+        rig.RunUntil(() => rig.Has("Sn1Bulletshot"));
+        if (local == "Black") rig.Deliver(new Tenrank.Protocol.Net_OnUpdatePiece { Piece = "Sn1Bulletshot 31 0 1" });
+        rig.RunUntil(() => bomb.Object.IsGone);
+        Settle(rig);
+
+        Assert.True(Dying(rig, "R3"));
+        Assert.True(Dying(rig, "Sn1"));
+        Assert.Equal("Black", Movement.turn);
+        Assert.Equal(1, Player.turnCount);
+    }
+
     [Theory]
     // local, pieces, the taker's drag: a shot, and a checker's jump on either device
     [InlineData("White", "Sn1 30 W|Ki 35 B", "30", "35", "")]

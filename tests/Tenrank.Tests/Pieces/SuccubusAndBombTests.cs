@@ -66,6 +66,30 @@ public sealed class SuccubusAndBombTests
         Assert.Equal(local == "White" ? 1 : 0, Count(rig, "ChangeTurn Black"));
     }
 
+    /// <summary>A minion kills allies too: White's minion stepping onto White's succubus is of her
+    /// side already, and nothing changes sides, on either device.</summary>
+    [Theory]
+    [InlineData("White")]
+    [InlineData("Black")]
+    public void A_minion_that_steps_onto_its_own_sides_succubus_changes_no_side(string local)
+    {
+        var rig = Rig(local);
+        rig.Place("Undead1 45 W", "Su2 46 W", "R8 70 B", "R9 00 W");
+        var (minion, succubus) = (rig.Piece("Undead1"), rig.Piece("Su2"));
+        Movement.turn = "Black";
+        Tenrank.Match.MatchRules.TakeTurn("Black", Player.turnCount);
+        if (local == "Black") Play(rig, "70", "71");
+        else Relay(rig, "R8", "71");
+        if (local == "Black") Receive(rig, "Undead1 46 0 1");
+        rig.RunUntil(() => Movement.turn == "White" && !minion.shouldMove);
+        rig.Frames(60);
+
+        Assert.True(succubus.dying);
+        Assert.False(minion.dying);
+        Assert.Equal("White", minion.color);
+        Assert.Empty(Owners(rig));
+    }
+
     [Fact]
     public void A_shot_succubus_wins_nobody_over()
     {
@@ -210,8 +234,17 @@ public sealed class SuccubusAndBombTests
         rig.Place(AroundTheBomb);
         var bomb = rig.Piece("Bo2");
         var pieces = AroundTheBomb.Select(e => rig.Piece(e.Split(' ')[0])).ToArray();
-        WhiteMoves(rig, local, "R1", "40", "44");
+        if (local == "White")
+        {
+            rig.Tap("40");
+            rig.Tap("44");
+        }
+        else Receive(rig, "R1 44 0 1");
+        // The rook arrives before the blast, and the turn waits for the blast.
+        rig.RunUntil(() => ReferenceEquals(MatchRig.SquareAt("44").PieceOnSquare, pieces[0].Object) && !pieces[0].shouldMove);
+        rig.Frame();
         Assert.False(pieces[0].dying);
+        Assert.Equal("WhiteMoving", Movement.turn);
         rig.RunUntil(() => bomb.Object.IsGone);
         rig.Frame();
 
@@ -312,13 +345,64 @@ public sealed class SuccubusAndBombTests
         rig.RunUntil(() => bomb.dying);
 
         Assert.True(rig.Piece("R2").dying);
-        Assert.Equal("Black", Movement.turn);
         Assert.False(rig.Piece("R3").dying);
+        // The turn waits for the blast its action set off.
+        Assert.Equal("WhiteMoving", Movement.turn);
         rig.RunUntil(() => bomb.Object.IsGone);
         rig.Frame();
 
         Assert.True(rig.Piece("R3").dying);
         Assert.False(rig.Piece("R4").dying);
+        Assert.Equal("Black", Movement.turn);
+        Assert.Equal(1, Player.turnCount);
+    }
+
+    /// <summary>With the screen's own pieces: White's bomb on 33 strikes Black's rook on 34, and
+    /// Black's minion on 46 is to step to 45, inside the blast. The blast belongs to White's action,
+    /// so it goes off first and the minion steps in after it, on either device.</summary>
+    [Theory]
+    [InlineData("White")]
+    [InlineData("Black")]
+    public void A_bomb_that_attacks_passes_the_turn_after_its_blast_and_the_next_sides_minions_step_after_it(string local)
+    {
+        var rig = RealKindsRig.Real(local);
+        rig.Place("Bo1 33 W", "R2 34 B", "Undead3 46 B", "Ki9 79 B", "Ki8 00 W");
+        var bomb = rig.Piece("Bo1");
+        var minion = rig.Piece("Undead3");
+        if (local == "White") RealKindsRig.Move(rig, "33", "34");
+        else RealKindsRig.Replay(rig, "Bo1 34 0 1");
+        rig.RunUntil(() => bomb.Object.IsGone);
+        RealKindsRig.Settle(rig);
+        if (local == "White") RealKindsRig.Replay(rig, "Undead3 45 0 1");
+
+        Assert.False(minion.dying);
+        Assert.Same(minion.Object, MatchRig.SquareAt("45").PieceOnSquare);
+        Assert.True(RealKindsRig.Dying(rig, "R2"));
+        Assert.Equal("Black", Movement.turn);
+        Assert.Equal(1, Player.turnCount);
+    }
+
+    /// <summary>With the screen's own pieces, on White's device: Black's move hands White the turn,
+    /// and White's minions step together, one onto Black's bomb on 56. The blast finds each minion on
+    /// the square it steps to: the one striking a rook on 67 and the one stepping to 45 die with it,
+    /// the one stepping out to 48 lives.</summary>
+    [Fact]
+    public void Minions_step_together_and_a_bomb_one_takes_finds_the_others_where_they_stepped()
+    {
+        var rig = RealKindsRig.Real();
+        rig.Place("Undead3 55 W", "Bo4 56 B", "Undead5 44 W", "Undead6 66 W", "R7 67 B", "Undead10 47 W",
+            "R2 77 B", "Ki9 09 B", "Ki8 00 W");
+        Movement.turn = "Black";
+        Tenrank.Match.MatchRules.TakeTurn("Black", Player.turnCount);
+        var bomb = rig.Piece("Bo4");
+        RealKindsRig.Replay(rig, "R2 78 0 1");
+        rig.RunUntil(() => bomb.Object.IsGone);
+        RealKindsRig.Settle(rig);
+        Assert.Equal(new[] { "R7", "Undead3", "Undead5", "Undead6" },
+            new[] { "R7", "Undead3", "Undead5", "Undead6", "Undead10" }.Where(id => RealKindsRig.Dying(rig, id)));
+        Assert.Same(rig.Piece("Undead10").Object, MatchRig.SquareAt("48").PieceOnSquare);
+        Assert.Equal("White", Movement.turn);
+        Assert.Equal(1, Player.turnCount);
     }
 
     [Theory]

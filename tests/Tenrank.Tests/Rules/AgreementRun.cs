@@ -35,6 +35,9 @@ internal sealed class AgreementRun
     /// <summary>Actions played so far.</summary>
     public int Played => played.Count;
 
+    /// <summary>The actions played so far, as a report lists them.</summary>
+    public string Actions => string.Join("; ", played);
+
     /// <summary>Plays up to <paramref name="actions"/> actions; null when the devices agreed with
     /// the core after each, else the report of the first disagreement.</summary>
     public string? Play(int port, IReadOnlyList<string> kinds, int actions)
@@ -96,7 +99,10 @@ internal sealed class AgreementRun
         one("queue");
         TwoDeviceTests.Until(one, two, () => one("log 40").Contains("ENTERED QUEUE"), "the first in the queue");
         two("queue");
-        TwoDeviceTests.Until(one, two, () => one("saved").Length > 0 && one("saved") == two("saved") && one("settled") == "yes" && two("settled") == "yes"
+        // A ghost stores its hidden state as the match starts: one device may have asked for the list
+        // before that update reached the server, the other after it.
+        TwoDeviceTests.Until(one, two, () => one("saved").Length > 0 && WithoutActionBytes(one("saved")) == WithoutActionBytes(two("saved"))
+            && one("settled") == "yes" && two("settled") == "yes"
             && one("pieces") == Live(R.GamePieceStrings.Read(one("saved").Split('\n'), names.Item1, names.Item2)).ToString()
             && two("pieces") == one("pieces") && one("color") != "" && two("color") != "", "both armies on both boards");
         var oneIsWhite = one("color") == "White";
@@ -107,6 +113,9 @@ internal sealed class AgreementRun
         var list = white("saved").Split('\n');
         if (R.GamePieceStrings.Read(list, whiteName, blackName).Count == 0) throw new InvalidOperationException("no pieces read");
     }
+
+    private static string WithoutActionBytes(string list) =>
+        string.Join("\n", list.Split('\n').Select(l => l.Contains(' ') ? l[..l.LastIndexOf(' ')] : l));
 
     private static int Live(R.Position p)
     {

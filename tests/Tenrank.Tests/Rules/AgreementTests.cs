@@ -33,11 +33,9 @@ public sealed class AgreementTests : IDisposable
     internal static readonly string[] Every = Tenrank.Rules.KindTable.Ordered.Where(k => k.InArmies).Select(k => k.Code).ToArray();
 
     /// <summary>
-    /// The kinds the devices and the core agree on today: every kind but the devil. With minions on
-    /// the board a bomb's blast still comes too late on the devices, where it goes off once the bomb's
-    /// death has played (seeds of the hundred-game run with every kind): minions stepping at one turn
-    /// change all walk before it (seed 22), and a blast that takes the king lets the turn change and
-    /// the minions' steps run first (seeds 34, 76). TENRANK_AGREEMENT_KINDS=all plays the devil too.
+    /// The kinds of the run in CI: every kind but the devil. The boards, the core and the server's
+    /// referee agree on devil matches (TENRANK_AGREEMENT_KINDS=all plays them), but the position each
+    /// device keeps in the rules core does not follow them yet (its minions' steps and summons).
     /// </summary>
     internal static readonly string[] Agreed = Every.Where(k => k != "D").ToArray();
 
@@ -61,13 +59,20 @@ public sealed class AgreementTests : IDisposable
         for (var g = 0; g < games; g++)
         {
             var run = new AgreementRun(seed + g);
-            var report = run.Play(_server.Port, kinds, actions);
+            string? report;
+            // A game that cannot start or that stalls is one failure; a long run goes on with the next.
+            try { report = run.Play(_server.Port, kinds, actions); }
+            catch (Xunit.Sdk.XunitException e) { report = $"seed {seed + g}: {e.Message}"; }
             played += run.Played;
+            if (Environment.GetEnvironmentVariable("TENRANK_AGREEMENT_LOGS") == "1") _output.WriteLine($"seed {seed + g}: {run.Actions}");
             if (report is not null) failures.Add(report);
         }
         _output.WriteLine($"{games} games, {played} actions, {failures.Count} disagreements");
-        foreach (var line in _log.Stopped) _output.WriteLine(line);
-        Assert.True(_log.PlayRefused.Count == 0, "the server refused honest play:\n" + string.Join("\n", _log.PlayRefused));
+        if (Environment.GetEnvironmentVariable("TENRANK_AGREEMENT_LOGS") == "1")
+            foreach (var line in _log.Lines) _output.WriteLine(line);
+        if (_log.PlayRefused.Count > 0) failures.Add("the server refused honest play:\n" + string.Join("\n", _log.PlayRefused));
+        // The rules follow every match, minions and all, to its end.
+        if (_log.Stopped.Count > 0) failures.Add("the server stopped refereeing with the rules:\n" + string.Join("\n", _log.Stopped));
         Assert.True(failures.Count == 0, string.Join("\n\n", failures));
         Assert.True(played >= games, $"only {played} actions in {games} games");
     }
