@@ -278,6 +278,28 @@ public static class MatchRules
         return string.Join("\n", lines);
     }
 
+    /// <summary>Something the position already has is still on its way to the board: an opponent's
+    /// minion the position has stepped (or sent off the far row) that the board shows elsewhere — the
+    /// opponent's device sends its minions' steps after the turn passes —, or two live pieces aimed at
+    /// one square, the one arriving yet to take the other.</summary>
+    public static bool OwesArrivals(IEnumerable<Movement> board)
+    {
+        if (Position is not { } p) return false;
+        Span<bool> taken = stackalloc bool[256];
+        foreach (var m in board)
+        {
+            if (!m.Exists() || m.dying || IsShot(m.Object.Name)) continue;
+            if (!RulesSquare.TryParse(m.targetSquare, out var at)) continue;
+            if (taken[at.Index]) return true;
+            taken[at.Index] = true;
+            if (m is not Tenrank.Pieces.Undead || m.IsLocal) continue;
+            // Not among the live: the position sent it off the far row or had it killed.
+            var i = p.Find(m.Object.Name);
+            if (i < 0 || p[i].Square != at) return true;
+        }
+        return false;
+    }
+
     /// <summary>How the board at rest differs from the position, or null when it shows it.</summary>
     public static string? Difference(IEnumerable<Movement> board)
     {

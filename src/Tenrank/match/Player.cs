@@ -163,7 +163,8 @@ public sealed partial class Player : Behaviour
     public static bool AtRest() =>
         !Movement.turn.EndsWith("Moving", StringComparison.Ordinal) && MatchRules.UnnamedSpawns == 0
         && Client.Instance is not { HoldsOpponentMoves: true }
-        && Pieces.All(p => !p.Exists() || (!p.shouldMove && !p.doOnce && !p.dying && !p.IsInvoking("ChangeTurn")));
+        && Pieces.All(p => !p.Exists() || (!p.shouldMove && !p.doOnce && !p.dying && !p.IsInvoking("ChangeTurn")))
+        && !MatchRules.OwesArrivals(Pieces);
 
     protected override void OnRemoved()
     {

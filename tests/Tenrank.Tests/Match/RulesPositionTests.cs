@@ -164,6 +164,28 @@ public sealed class RulesPositionTests
         Assert.Contains(rig.Log, l => l.Contains("RULES DISAGREE", StringComparison.Ordinal) && l.Contains("R1 03", StringComparison.Ordinal));
         Assert.False(MatchRules.Following);
     }
+
+    [Fact]
+    public void An_opponent_minion_whose_step_has_not_arrived_yet_leaves_the_board_not_at_rest()
+    {
+        var rig = Real();
+        rig.Place("R1 00 W", "R2 42 W", "Undead5 43 B", "R9 79 B");
+        Drag(rig, "00", "03");
+        Settle(rig);
+
+        // The rules stepped Black's minion onto the rook as the turn passed; Black's device sends the step.
+        Assert.Equal("42", At("Undead5"));
+        Assert.Equal("gone", At("R2"));
+        rig.Frames(5);
+        Assert.False(Player.AtRest(), "the board still waits for the minion's step");
+        Assert.DoesNotContain(rig.Log, l => l.Contains("RULES DISAGREE", StringComparison.Ordinal));
+
+        rig.Deliver(new Net_OnUpdatePiece { Piece = "Undead5 42 0 1" });
+        Settle(rig);
+        rig.Frames(3);
+        Assert.True(MatchRules.Following);
+        Assert.Null(MatchRules.Difference(Player.Pieces));
+    }
 }
 
 /// <summary>
