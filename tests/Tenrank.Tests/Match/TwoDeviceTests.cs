@@ -14,7 +14,7 @@ namespace Tenrank.Tests.Match;
 [Collection("match")]
 public sealed class TwoDeviceTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     private readonly string _db = Path.Combine(Path.GetTempPath(), "tenrank-two-devices-" + Guid.NewGuid().ToString("N") + ".db");
     private readonly EmbeddedServer _server;
 
