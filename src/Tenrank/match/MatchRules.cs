@@ -203,6 +203,8 @@ public static class MatchRules
         var index = p.Find(id);
         // What the latest action already moved there: a castling's rook, a mage's ally, a minion's step.
         if (index >= 0 && !inPlace && p[index].Square == to) return Relayed.Consequence;
+        // The same, for a piece the turn change that followed then killed there (a mage's ally taken by a minion's step).
+        if (index < 0 && !inPlace && DiedOn(p, id, to)) return Relayed.Consequence;
         if (!RuleBook.TryFind(p, id, to, inPlace, out var action))
         {
             Stop($"the opponent's {(inPlace ? "action in place" : "move")} {update} is no legal action here");
@@ -210,6 +212,13 @@ public static class MatchRules
         }
         Apply(p, action);
         return Relayed.Applied;
+    }
+
+    private static bool DiedOn(Position p, string id, RulesSquare square)
+    {
+        for (var i = 0; i < p.Count; i++)
+            if (!p[i].Alive && p[i].Id == id && p[i].Square == square) return true;
+        return false;
     }
 
     /// <summary>A sniper's bullet, named after its shooter: no piece of the rules.</summary>
@@ -292,12 +301,25 @@ public static class MatchRules
             if (!RulesSquare.TryParse(m.targetSquare, out var at)) continue;
             if (taken[at.Index]) return true;
             taken[at.Index] = true;
+            var i = p.Find(m.Object.Name);
+            // Taken in the position by a piece that stands there (on a giant, on any of its four
+            // squares): the taker has yet to arrive on the board.
+            if (i < 0 && StandsOn(p, at, m is Tenrank.Pieces.Giant)) return true;
             if (m is not Tenrank.Pieces.Undead || m.IsLocal) continue;
             // Not among the live: the position sent it off the far row or had it killed.
-            var i = p.Find(m.Object.Name);
             if (i < 0 || p[i].Square != at) return true;
         }
         return false;
+    }
+
+    private static bool StandsOn(Position p, RulesSquare at, bool giant)
+    {
+        if (p.At(at) >= 0) return true;
+        if (!giant) return false;
+        int c = at.Column, r = at.Row;
+        return (RulesSquare.OnBoard(c + 1, r) && p.At(c + 1, r) >= 0)
+            || (RulesSquare.OnBoard(c + 1, r + 1) && p.At(c + 1, r + 1) >= 0)
+            || (RulesSquare.OnBoard(c, r + 1) && p.At(c, r + 1) >= 0);
     }
 
     /// <summary>How the board at rest differs from the position, or null when it shows it.</summary>
