@@ -32,12 +32,8 @@ public sealed class AgreementTests : IDisposable
 
     internal static readonly string[] Every = Tenrank.Rules.KindTable.Ordered.Where(k => k.InArmies).Select(k => k.Code).ToArray();
 
-    /// <summary>
-    /// The kinds of the run in CI: every kind but the devil. The boards, the core and the server's
-    /// referee agree on devil matches (TENRANK_AGREEMENT_KINDS=all plays them), but the position each
-    /// device keeps in the rules core does not follow them yet (its minions' steps and summons).
-    /// </summary>
-    internal static readonly string[] Agreed = Every.Where(k => k != "D").ToArray();
+    /// <summary>The kinds of the run in CI: every kind, the devil and its minions included.</summary>
+    internal static readonly string[] Agreed = Every;
 
     private static int Setting(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable("TENRANK_AGREEMENT_" + name), out var v) ? v : fallback;
