@@ -32,7 +32,11 @@ public sealed partial class Client
                 if (entry is not null) Player.savedListOfPieces.Add(entry);
         if (!msg.isDone) return;
         if (Player.Instance is { } player) player.spawnPlayersPieces();
-        else Log.Write("The game piece list arrived with no match screen.");
+        else
+        {
+            MatchState.Current.PieceListHeld = true;
+            Log.Write("The game piece list arrived before the match screen: it is placed when the screen starts.");
+        }
         Log.Write("new load called.");
     }
 

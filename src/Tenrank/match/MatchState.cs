@@ -47,8 +47,21 @@ public sealed class MatchState
     public string Player1Ranking { get; set; } = "";
     public string Player2Ranking { get; set; } = "";
     public bool Reconnect { get; set; }
-    public List<string> SavedListOfPieces { get; set; } = new();
+    /// <summary>The game piece list as it arrives; a new list forgets one held for a screen to come.</summary>
+    public List<string> SavedListOfPieces
+    {
+        get => _savedListOfPieces;
+        set
+        {
+            _savedListOfPieces = value;
+            PieceListHeld = false;
+        }
+    }
+    private List<string> _savedListOfPieces = new();
     public bool PieceListUsed { get; set; }
+    /// <summary>The whole list came while no match screen stood (the answer overtook the screen's
+    /// loading): the screen places it when it starts.</summary>
+    public bool PieceListHeld { get; set; }
 
     // ---------- turn and clocks
 

@@ -132,6 +132,14 @@ public sealed partial class Player : Behaviour
         SetText(OpponentRanking, first ? Player2Ranking : Player1Ranking);
     }
 
+    // The list may have come in full before this screen loaded; every square stands by now.
+    protected override void Start()
+    {
+        if (!State.PieceListHeld || PieceListUsed) return;
+        State.PieceListHeld = false;
+        spawnPlayersPieces();
+    }
+
     protected override void Tick()
     {
         Timer();

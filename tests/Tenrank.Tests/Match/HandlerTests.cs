@@ -27,6 +27,24 @@ public sealed class HandlerTests
         Assert.Contains("new load called.", rig.Log);
     }
 
+    [Theory]
+    [InlineData(false, 2)] // the answer overtook the screen's loading: the screen places it
+    [InlineData(true, 0)]  // a new hand-over came between: that list was another match's
+    public void A_whole_list_that_comes_before_the_match_screen_is_placed_when_the_screen_starts(bool handedOverAgain, int placed)
+    {
+        var rig = new MatchRig();
+        rig.Stage.LoadSceneNow("menu");
+        rig.Deliver(Part(true, "R10 00 1 alice 0 0", "Ki13 49 1 bob 0 0"));
+        Assert.Empty(Player.Pieces);
+        if (handedOverAgain) Player.Expect("alice", "bob", "1200", "1100", "White");
+
+        rig.Stage.LoadSceneNow("game");
+        rig.Frames(2);
+
+        Assert.Equal(placed, Player.Pieces.Count);
+        Assert.Equal(placed == 0, rig.Player.Waiting!.ActiveSelf);
+    }
+
     [Fact]
     public void An_opponent_move_names_its_piece_by_the_whole_identifier()
     {
