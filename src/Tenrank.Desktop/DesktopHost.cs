@@ -129,7 +129,7 @@ public sealed class DesktopHost
                     {
                         times.DrawCallsDone();
                         Rlgl.DrawRenderBatchActive(); // the draw calls reach the driver here, not in the swap
-                        times.End(drawn: true);
+                        times.End(drawn: true, renderer.LastDrawn);
                     }
                     Raylib.EndDrawing();
                 }

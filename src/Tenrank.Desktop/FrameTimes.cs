@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Tenrank.Desktop.Rendering;
 
 namespace Tenrank.Desktop;
 
@@ -18,7 +19,7 @@ public sealed class FrameTimes
     private long _allocatedAtStart;
     private int _gen0AtStart, _gen1AtStart, _gen2AtStart;
 
-    private readonly record struct Sample(double Ms, long Allocated, bool Drawn, double Logic, double Prepare, double Draw);
+    private readonly record struct Sample(double Ms, long Allocated, bool Drawn, double Logic, double Prepare, double Draw, DrawCounts Counts);
 
     private long _logicEnd, _prepareEnd, _drawEnd;
 
@@ -43,13 +44,13 @@ public sealed class FrameTimes
     }
 
     /// <summary>Where it ends, just before the swap (or the wait of a frame left undrawn).</summary>
-    public void End(bool drawn)
+    public void End(bool drawn, DrawCounts counts = default)
     {
         var end = Stopwatch.GetTimestamp();
         var ms = Stopwatch.GetElapsedTime(_start, end).TotalMilliseconds;
         double Span(long a, long b) => a == 0 || b == 0 ? 0 : Stopwatch.GetElapsedTime(a, b).TotalMilliseconds;
         _samples.Add(new Sample(ms, GC.GetAllocatedBytesForCurrentThread() - _allocatedAtStart, drawn,
-            Span(_start, _logicEnd), Span(_logicEnd, _prepareEnd), Span(_prepareEnd, drawn ? _drawEnd : 0)));
+            Span(_start, _logicEnd), Span(_logicEnd, _prepareEnd), Span(_prepareEnd, drawn ? _drawEnd : 0), drawn ? counts : default));
         _logicEnd = _prepareEnd = _drawEnd = 0;
     }
 
@@ -75,6 +76,17 @@ public sealed class FrameTimes
         {
             var spans = settled.Select(part).Order().ToArray();
             sb.Append(CultureInfo.InvariantCulture, $"; {name} p50 {spans[spans.Length / 2]:0.000} p99 {spans[Math.Min(spans.Length - 1, (int)(0.99 * spans.Length))]:0.000} ms");
+        }
+        var drawnCounts = settled.Where(s => s.Drawn).Select(s => s.Counts).ToArray();
+        if (drawnCounts.Length > 0)
+        {
+            string Spread<T>(Func<DrawCounts, T> of) where T : IComparable<T>
+            {
+                var v = drawnCounts.Select(of).Order().ToArray();
+                return string.Create(CultureInfo.InvariantCulture, $"{v[v.Length / 2]} (max {v[^1]})");
+            }
+            sb.Append(CultureInfo.InvariantCulture,
+                $"; a drawn frame, median: pictures {Spread(c => c.Pictures)}, text lines {Spread(c => c.Lines)}, texture changes {Spread(c => c.TextureChanges)}, scissor changes {Spread(c => c.ScissorChanges)}, pixels {Spread(c => c.Pixels)}");
         }
         var slowest = settled.Select((s, i) => (s, Frame: i + SettleFrames + 1)).OrderByDescending(p => p.s.Ms).Take(5);
         sb.Append("; slowest frames ").Append(string.Join(", ", slowest.Select(p => string.Create(CultureInfo.InvariantCulture,

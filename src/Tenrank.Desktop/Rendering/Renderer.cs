@@ -28,6 +28,10 @@ public sealed class Renderer : IDisposable
     private Letterbox _box;
     private Rect? _scissor;
     private string[]? _fieldLine;
+    // Counted while drawing, for LastDrawn.
+    private int _pictures, _lines, _textureChanges, _scissorChanges;
+    private long _pixels;
+    private uint _lastTexture;
 
     public Renderer()
     {
@@ -48,6 +52,9 @@ public sealed class Renderer : IDisposable
     /// the same, a field's caret and selection included), so a host may leave the target as it is.
     /// </summary>
     public bool SameAsDrawn { get; private set; }
+
+    /// <summary>What the last <see cref="Draw"/> asked of the driver.</summary>
+    public DrawCounts LastDrawn { get; private set; }
     public int CachedSprites => _sprites.Count;
 
     /// <summary>Where painted sprites are kept between runs (none by default).</summary>
@@ -181,6 +188,9 @@ public sealed class Renderer : IDisposable
         var frame = new Rect(_box.OffsetX, _box.OffsetY, _box.Width, _box.Height);
         Raylib.DrawRectangleRec(new Rectangle(frame.X, frame.Y, frame.W, frame.H), Blending.Premultiply(ToColor(Backdrop)));
         _scissor = null;
+        _pictures = _lines = _textureChanges = _scissorChanges = 0;
+        _lastTexture = Rlgl.GetTextureIdDefault(); // the backdrop's
+        _pixels = (long)(frame.W * frame.H);
         foreach (var item in _items)
         {
             SetScissor(item.Clip is { } c ? c.Intersect(frame) : frame);
@@ -193,6 +203,13 @@ public sealed class Renderer : IDisposable
         if (_scissor is not null) Raylib.EndScissorMode();
         _scissor = null;
         Blending.Reset();
+        LastDrawn = new DrawCounts(_pictures, _lines, _textureChanges, _scissorChanges, _pixels);
+    }
+
+    private void UseTexture(uint id)
+    {
+        if (id != _lastTexture) _textureChanges++;
+        _lastTexture = id;
     }
 
     private void DrawPicture(Item item)
@@ -205,12 +222,16 @@ public sealed class Renderer : IDisposable
             dest.X = MathF.Round(item.Centre.X - origin.X) + origin.X;
             dest.Y = MathF.Round(item.Centre.Y - origin.Y) + origin.Y;
         }
+        _pictures++;
+        _pixels += (long)(item.Size.X * item.Size.Y);
         if (!item.HasTexture)
         {
+            UseTexture(Rlgl.GetTextureIdDefault());
             Raylib.DrawRectanglePro(dest, origin, item.Rotation, Blending.Premultiply(ToColor(item.Color)));
             return;
         }
         var t = item.Texture;
+        UseTexture(t.Id);
         var src = new Rectangle(0, 0, item.FlipX ? -t.Width : t.Width, item.FlipY ? -t.Height : t.Height);
         var c = item.Color;
         var premultiplied = new Color((byte)(c.R * c.A / 255), (byte)(c.G * c.A / 255), (byte)(c.B * c.A / 255), c.A);
@@ -268,6 +289,9 @@ public sealed class Renderer : IDisposable
                 }
             }
             var at = new Vector2(MathF.Round(left), MathF.Round(y));
+            _lines++;
+            _pixels += (long)(width * px * TextLayout.LineHeight);
+            UseTexture(_fonts.Get(bold, px).Texture.Id);
             if (item.Rotation != 0) _fonts.DrawRotated(line, at, item.Centre, item.Rotation, px, bold, color);
             else _fonts.Draw(line, at, px, bold, color);
         }
@@ -290,6 +314,7 @@ public sealed class Renderer : IDisposable
         if (_scissor is { } s && s == snapped) return;
         if (_scissor is not null) Raylib.EndScissorMode();
         Raylib.BeginScissorMode((int)snapped.X, (int)snapped.Y, (int)snapped.W, (int)snapped.H);
+        _scissorChanges++;
         _scissor = snapped;
     }
 
