@@ -59,7 +59,7 @@ public sealed class DesktopHost
 
         using var audio = new RaylibAudio();
         if (_options.WantsSound) audio.Open();
-        var renderer = new Renderer();
+        var renderer = new Renderer { Plain = _options.DrawPlain };
         // The first screen's sprites are kept for the next start.
         renderer.Store = SpriteStore.ForThisBuild(renderer.Fonts.Files);
         stage.TextMeasurer = new FontTextMeasurer(renderer.Fonts, stage.Camera.PixelsPerUnit);
@@ -143,6 +143,7 @@ public sealed class DesktopHost
                 if (last)
                 {
                     code = SaveShot(shot!.Value, _options.Screenshot!) ? 0 : 1;
+                    if (code == 0 && _options.PlainScreenshot is { } plain) code = SavePlainShot(stage, shot.Value, plain) ? 0 : 1;
                     break;
                 }
             }
@@ -183,6 +184,17 @@ public sealed class DesktopHost
         if (Raylib.IsWindowFullscreen() != r.FullScreen) Raylib.ToggleFullscreen();
         if (!r.FullScreen && (Raylib.GetScreenWidth() != r.Width || Raylib.GetScreenHeight() != r.Height))
             Raylib.SetWindowSize(r.Width, r.Height);
+    }
+
+    // The same frame again through a renderer of its own that keeps nothing between frames.
+    private static bool SavePlainShot(Stage stage, RenderTexture2D target, string path)
+    {
+        using var plain = new Renderer { Plain = true };
+        plain.Prepare(stage, Letterbox.Exact(LogicalWidth, LogicalHeight));
+        Raylib.BeginTextureMode(target);
+        plain.Draw();
+        Raylib.EndTextureMode();
+        return SaveShot(target, path);
     }
 
     private static bool SaveShot(RenderTexture2D target, string path)

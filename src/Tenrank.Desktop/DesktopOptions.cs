@@ -18,6 +18,14 @@ public sealed class DesktopOptions
     /// <summary>Time each frame's own work and say at the end how it went.</summary>
     public bool FrameTimes { get; set; }
 
+    /// <summary>Draw every item of every frame one after the other, without the renderer's savings
+    /// (the baseline they are measured and checked against).</summary>
+    public bool DrawPlain { get; set; }
+
+    /// <summary>With a screenshot: the same last frame drawn plainly as well, saved here (to check
+    /// that the renderer's savings draw the very same pixels).</summary>
+    public string? PlainScreenshot { get; set; }
+
     /// <summary>Sound: on in a window; off for a screenshot unless asked for with --sound.</summary>
     public bool? Sound { get; set; }
 
@@ -33,7 +41,7 @@ public sealed class DesktopOptions
     public List<string> Extra { get; } = new();
 
     public static readonly string Usage = $"""
-        usage: Tenrank.Desktop [--server HOST[:PORT]] [--scene NAME] [--screenshot FILE [--frames N]] [--input STEPS] [--sound|--no-sound] [--frame-times] [--verbose] [--dev]
+        usage: Tenrank.Desktop [--server HOST[:PORT]] [--scene NAME] [--screenshot FILE [--frames N] [--plain-screenshot FILE]] [--input STEPS] [--sound|--no-sound] [--frame-times [--draw-plain]] [--verbose] [--dev]
                Tenrank.Desktop --icons DIR
           --server HOST[:PORT]  play on this game server (or set TENRANK_SERVER); without it a local
                              server is started on 127.0.0.1:26000, or the one already there is used;
@@ -43,12 +51,15 @@ public sealed class DesktopOptions
                              {string.Join(", ", SceneCatalog.DeveloperNames.Skip(6))}
           --screenshot FILE  render N frames (default 10), save the 450 x 800 picture as PNG, exit
           --frames N         frames to render before the screenshot
+          --plain-screenshot FILE  also save the screenshot's frame drawn as --draw-plain draws it
           --input STEPS      play input into the first frames, one step a frame, separated by ';':
                              click X Y, press X Y, move X Y, release X Y, type TEXT,
                              key [ctrl+][shift+]NAME, wait N
           --sound, --no-sound  play sound or not (a screenshot is silent unless --sound)
           --frame-times      time each frame's work without the buffer swap; at the end print
                              p50/p99/max, bytes allocated a frame and collections, slowest frames
+          --draw-plain       draw every picture of every frame, without what the renderer keeps
+                             from frame to frame (the baseline those savings are measured against)
           --verbose          log to the console as well
           --dev              show developer options
           --icons DIR        write the icon as DIR/hicolor/NxN/apps/tenrank.png at the usual sizes, exit
@@ -94,6 +105,11 @@ public sealed class DesktopOptions
                     if (string.IsNullOrEmpty(options.Icons)) { error = "--icons needs a folder"; return false; }
                     break;
                 case "--frame-times": options.FrameTimes = true; break;
+                case "--draw-plain": options.DrawPlain = true; break;
+                case "--plain-screenshot":
+                    options.PlainScreenshot = line.Value();
+                    if (string.IsNullOrEmpty(options.PlainScreenshot)) { error = "--plain-screenshot needs a file name"; return false; }
+                    break;
                 case "--verbose": options.Verbose = true; break;
                 case "--dev": options.Dev = true; break;
                 case "--help" or "-h": options.Help = true; break;

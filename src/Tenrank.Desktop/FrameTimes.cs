@@ -86,7 +86,7 @@ public sealed class FrameTimes
                 return string.Create(CultureInfo.InvariantCulture, $"{v[v.Length / 2]} (max {v[^1]})");
             }
             sb.Append(CultureInfo.InvariantCulture,
-                $"; a drawn frame, median: pictures {Spread(c => c.Pictures)}, text lines {Spread(c => c.Lines)}, texture changes {Spread(c => c.TextureChanges)}, scissor changes {Spread(c => c.ScissorChanges)}, pixels {Spread(c => c.Pixels)}");
+                $"; a drawn frame, median: pictures {Spread(c => c.Pictures)}, text lines {Spread(c => c.Lines)}, texture changes {Spread(c => c.TextureChanges)}, scissor changes {Spread(c => c.ScissorChanges)}, pixels {Spread(c => c.Pixels)}, items copied from the layer {Spread(c => c.FromLayer)}; layer drawn in {drawnCounts.Count(c => c.LayerDrawn)} frames");
         }
         var slowest = settled.Select((s, i) => (s, Frame: i + SettleFrames + 1)).OrderByDescending(p => p.s.Ms).Take(5);
         sb.Append("; slowest frames ").Append(string.Join(", ", slowest.Select(p => string.Create(CultureInfo.InvariantCulture,

@@ -54,6 +54,8 @@ public sealed class OptionsTests
     [InlineData("--no-sound")]
     [InlineData("--icons DIR")]
     [InlineData("--frame-times")]
+    [InlineData("--draw-plain")]
+    [InlineData("--plain-screenshot FILE")]
     public void The_usage_names_every_option(string option) => Assert.Contains(option, DesktopOptions.Usage);
 
     /// <summary>Every screen the program can open is listed, and the usage names each one.</summary>

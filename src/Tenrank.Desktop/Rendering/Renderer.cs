@@ -33,11 +33,26 @@ public sealed class Renderer : IDisposable
     private long _pixels;
     private uint _lastTexture;
 
+    // The bottom of the picture that stays the same from frame to frame (the backdrop, the board
+    // and its squares under the moving pieces) is drawn once into a texture of its own and copied
+    // as one quad, until any of it changes: under software rendering every quad and every change
+    // of texture costs the main thread, and the copy also spares the pixels drawn over each other.
+    private const int MinLayerItems = 8;
+    private RenderTexture2D? _layer;
+    private readonly List<Item> _layerItems = new();
+    private Letterbox _layerBox;
+    private int _layerUse;
+    private bool _layerBuilt;
+
     public Renderer()
     {
         _fonts = new FontBook();
         _sprites = new SpriteCache(_fonts);
     }
+
+    /// <summary>Every item drawn every frame, in order, each from its own texture: the baseline
+    /// that what the renderer keeps between frames must match pixel for pixel.</summary>
+    public bool Plain { get; init; }
 
     /// <summary>Colour of the window outside the picture.</summary>
     public Rgba Bars { get; set; } = new(6, 6, 9, 255);
@@ -78,6 +93,9 @@ public sealed class Renderer : IDisposable
     {
         _box = box;
         _items.Clear();
+        _pictures = _lines = _textureChanges = _scissorChanges = 0;
+        _pixels = 0;
+        _layerBuilt = false;
         _fieldLabels.Clear();
         _sprites.NextFrame();
         _fonts.Collect();
@@ -160,6 +178,9 @@ public sealed class Renderer : IDisposable
         }
         _drawList.Clear();
         SameAsDrawn = _drawnAny && box == _drawnBox && Same(_items, _drawn);
+        // A frame that may be left undrawn draws no layer; the next one that changes decides.
+        if (Plain) _layerUse = 0;
+        else UseLayer(box, mayDraw: !SameAsDrawn);
     }
 
     private static bool Same(List<Item> a, List<Item> b)
@@ -173,7 +194,23 @@ public sealed class Renderer : IDisposable
     /// <summary>Draws what <see cref="Prepare"/> worked out onto the current target.</summary>
     public void Draw()
     {
-        DrawItems();
+        var frame = Frame(_box);
+        Begin(frame);
+        var from = 0;
+        if (_layerUse > 0 && _layer is { } layer)
+        {
+            // The layer already holds the bars' and backdrop's colour and the items below: an exact copy.
+            SetScissor(frame);
+            UseTexture(layer.Texture.Id);
+            _pictures++;
+            _pixels += (long)layer.Texture.Width * layer.Texture.Height;
+            Raylib.DrawTextureRec(layer.Texture, new Rectangle(0, 0, layer.Texture.Width, -layer.Texture.Height), Vector2.Zero, Color.White);
+            from = _layerUse;
+        }
+        else DrawBackdrop(frame);
+        DrawItems(from, _items.Count, frame);
+        End();
+        LastDrawn = new DrawCounts(_pictures, _lines, _textureChanges, _scissorChanges, _pixels, _layerUse, _layerBuilt);
         (_drawn, _items) = (_items, _drawn);
         _items.Clear();
         _drawnBox = _box;
@@ -181,18 +218,28 @@ public sealed class Renderer : IDisposable
         SameAsDrawn = true;
     }
 
-    private void DrawItems()
+    private static Rect Frame(Letterbox box) => new(box.OffsetX, box.OffsetY, box.Width, box.Height);
+
+    private void Begin(Rect frame)
     {
         Raylib.ClearBackground(ToColor(Bars));
         Blending.Use(Blending.Mode.Premultiplied);
-        var frame = new Rect(_box.OffsetX, _box.OffsetY, _box.Width, _box.Height);
-        Raylib.DrawRectangleRec(new Rectangle(frame.X, frame.Y, frame.W, frame.H), Blending.Premultiply(ToColor(Backdrop)));
         _scissor = null;
-        _pictures = _lines = _textureChanges = _scissorChanges = 0;
-        _lastTexture = Rlgl.GetTextureIdDefault(); // the backdrop's
-        _pixels = (long)(frame.W * frame.H);
-        foreach (var item in _items)
+        _lastTexture = 0;
+    }
+
+    private void DrawBackdrop(Rect frame)
+    {
+        UseTexture(Rlgl.GetTextureIdDefault());
+        _pixels += (long)(frame.W * frame.H);
+        Raylib.DrawRectangleRec(new Rectangle(frame.X, frame.Y, frame.W, frame.H), Blending.Premultiply(ToColor(Backdrop)));
+    }
+
+    private void DrawItems(int from, int to, Rect frame)
+    {
+        for (var i = from; i < to; i++)
         {
+            var item = _items[i];
             SetScissor(item.Clip is { } c ? c.Intersect(frame) : frame);
             switch (item.Kind)
             {
@@ -200,10 +247,67 @@ public sealed class Renderer : IDisposable
                 case ItemKind.Label: DrawLabel(item); break;
             }
         }
+    }
+
+    private void End()
+    {
         if (_scissor is not null) Raylib.EndScissorMode();
         _scissor = null;
         Blending.Reset();
-        LastDrawn = new DrawCounts(_pictures, _lines, _textureChanges, _scissorChanges, _pixels);
+    }
+
+    // Chooses what the frame takes from the layer, drawing the layer afresh when the items it
+    // holds changed and the bottom of the picture has settled again.
+    private void UseLayer(Letterbox box, bool mayDraw)
+    {
+        _layerUse = 0;
+        var held = _layer is not null && box == _layerBox && _layerItems.Count > 0
+            && CommonPrefix(_items, _layerItems) == _layerItems.Count ? _layerItems.Count : 0;
+        var stable = _drawnAny && box == _drawnBox ? CommonPrefix(_items, _drawn) : 0;
+        if (held > 0 && (stable < held + MinLayerItems || !mayDraw))
+        {
+            _layerUse = held;
+            return;
+        }
+        _layerItems.Clear();
+        if (stable < MinLayerItems || !mayDraw) return;
+        BuildLayer(box, stable);
+        _layerUse = stable;
+    }
+
+    private void BuildLayer(Letterbox box, int count)
+    {
+        var frame = Frame(box);
+        var w = (int)MathF.Ceiling(frame.X + frame.W);
+        var h = (int)MathF.Ceiling(frame.Y + frame.H);
+        if (_layer is { } old && (old.Texture.Width != w || old.Texture.Height != h))
+        {
+            Raylib.UnloadRenderTexture(old);
+            _layer = null;
+        }
+        if (_layer is null)
+        {
+            var made = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(made.Texture, TextureFilter.Point);
+            _layer = made;
+        }
+        Raylib.BeginTextureMode(_layer.Value);
+        Begin(frame);
+        DrawBackdrop(frame);
+        DrawItems(0, count, frame);
+        End();
+        Raylib.EndTextureMode();
+        for (var i = 0; i < count; i++) _layerItems.Add(_items[i]);
+        _layerBox = box;
+        _layerBuilt = true;
+    }
+
+    private static int CommonPrefix(List<Item> a, List<Item> b)
+    {
+        var n = Math.Min(a.Count, b.Count);
+        var i = 0;
+        while (i < n && a[i].Looks(b[i])) i++;
+        return i;
     }
 
     private void UseTexture(uint id)
@@ -349,6 +453,8 @@ public sealed class Renderer : IDisposable
 
     public void Dispose()
     {
+        if (_layer is { } layer) Raylib.UnloadRenderTexture(layer);
+        _layer = null;
         _sprites.Dispose();
         _fonts.Dispose();
     }
