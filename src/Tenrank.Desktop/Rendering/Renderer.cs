@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tenrank.Engine;
 using Tenrank.Engine.Graphics;
@@ -42,6 +43,11 @@ public sealed class Renderer : IDisposable
     private readonly List<Item> _layerItems = new();
     private Letterbox _layerBox;
     private int _layerUse;
+
+    // The order the items above the layer are drawn in, gathered by texture (see DrawOrder).
+    private readonly List<uint> _keys = new();
+    private readonly List<Rect> _bounds = new();
+    private readonly List<int> _order = new();
     private bool _layerBuilt;
 
     public Renderer()
@@ -181,6 +187,7 @@ public sealed class Renderer : IDisposable
         // A frame that may be left undrawn draws no layer; the next one that changes decides.
         if (Plain) _layerUse = 0;
         else UseLayer(box, mayDraw: !SameAsDrawn);
+        Order();
     }
 
     private static bool Same(List<Item> a, List<Item> b)
@@ -208,7 +215,7 @@ public sealed class Renderer : IDisposable
             from = _layerUse;
         }
         else DrawBackdrop(frame);
-        DrawItems(from, _items.Count, frame);
+        for (var i = 0; i < _order.Count; i++) DrawItem(_items[from + _order[i]], frame);
         End();
         LastDrawn = new DrawCounts(_pictures, _lines, _textureChanges, _scissorChanges, _pixels, _layerUse, _layerBuilt);
         (_drawn, _items) = (_items, _drawn);
@@ -237,16 +244,60 @@ public sealed class Renderer : IDisposable
 
     private void DrawItems(int from, int to, Rect frame)
     {
-        for (var i = from; i < to; i++)
+        for (var i = from; i < to; i++) DrawItem(_items[i], frame);
+    }
+
+    private void DrawItem(in Item item, Rect frame)
+    {
+        SetScissor(item.Clip is { } c ? c.Intersect(frame) : frame);
+        switch (item.Kind)
+        {
+            case ItemKind.Picture: DrawPicture(item); break;
+            case ItemKind.Label: DrawLabel(item); break;
+        }
+    }
+
+    // The items above the layer in the order to draw them: as given when drawing plainly, else
+    // with pictures of one texture gathered wherever nothing between them overlaps. Text stays in place.
+    private void Order()
+    {
+        _order.Clear();
+        var count = _items.Count - _layerUse;
+        if (Plain)
+        {
+            for (var i = 0; i < count; i++) _order.Add(i);
+            return;
+        }
+        _keys.Clear();
+        _bounds.Clear();
+        var plainRect = Rlgl.GetTextureIdDefault();
+        for (var i = _layerUse; i < _items.Count; i++)
         {
             var item = _items[i];
-            SetScissor(item.Clip is { } c ? c.Intersect(frame) : frame);
-            switch (item.Kind)
+            if (item.Kind != ItemKind.Picture)
             {
-                case ItemKind.Picture: DrawPicture(item); break;
-                case ItemKind.Label: DrawLabel(item); break;
+                _keys.Add(DrawOrder.Fixed);
+                _bounds.Add(default);
+                continue;
             }
+            _keys.Add(item.HasTexture ? item.Texture.Id : plainRect);
+            _bounds.Add(Bounds(item));
         }
+        DrawOrder.Gather(CollectionsMarshal.AsSpan(_keys), CollectionsMarshal.AsSpan(_bounds), _order);
+    }
+
+    // Everything a picture may touch: its turned quad's box, with a pixel to spare for the
+    // rounding to whole pixels and the filtering at its edges.
+    private static Rect Bounds(in Item item)
+    {
+        var half = item.Size / 2f;
+        if (item.Rotation != 0)
+        {
+            var (sin, cos) = MathF.SinCos(item.Rotation * MathF.PI / 180f);
+            half = new Vector2(MathF.Abs(half.X * cos) + MathF.Abs(half.Y * sin), MathF.Abs(half.X * sin) + MathF.Abs(half.Y * cos));
+        }
+        half += new Vector2(1.5f, 1.5f);
+        return new Rect(item.Centre.X - half.X, item.Centre.Y - half.Y, half.X * 2, half.Y * 2);
     }
 
     private void End()
