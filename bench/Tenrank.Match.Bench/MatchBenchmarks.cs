@@ -72,8 +72,15 @@ public class MatchWalkBenchmarks
 public class MatchRenderBenchmarks
 {
     private MatchBoard _board = null!;
-    private Renderer _renderer = null!;
+    private Renderer _plain = null!, _kept = null!;
     private Letterbox _box;
+
+    /// <summary>Every item drawn every frame (the baseline), or with what the renderer keeps
+    /// between frames. Both renderers share the window, so a run may switch between them.</summary>
+    [Params(true, false)]
+    public bool Plain { get; set; }
+
+    private Renderer _renderer => Plain ? _plain : _kept;
 
     [GlobalSetup]
     public void Setup()
@@ -84,15 +91,23 @@ public class MatchRenderBenchmarks
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("no window (is there a display?)");
         Raylib.SetTargetFPS(0);
         Rlgl.DisableBackfaceCulling();
-        _renderer = new Renderer();
+        _plain = new Renderer { Plain = true };
+        _kept = new Renderer();
         _box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 450, 800);
-        for (var i = 0; i < 30; i++) WholeFrame(); // every sprite rasterised once
+        var plain = Plain;
+        foreach (var each in new[] { true, false })
+        {
+            Plain = each;
+            for (var i = 0; i < 30; i++) WholeFrame(); // every sprite rasterised once
+        }
+        Plain = plain;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _renderer.Dispose();
+        _plain.Dispose();
+        _kept.Dispose();
         Raylib.CloseWindow();
     }
 
@@ -126,6 +141,9 @@ public class MatchRenderBenchmarks
         _renderer.Draw();
         Rlgl.DrawRenderBatchActive();
     }
+
+    /// <summary>What the last frame asked of the driver.</summary>
+    public DrawCounts LastDrawn => _renderer.LastDrawn;
 
     [Benchmark(Description = "whole frame: logic, render, swap")]
     public void WholeFrame()

@@ -51,15 +51,30 @@ static int Quick(bool render, bool allocations)
     if (!render) return 0;
     var draw = new MatchRenderBenchmarks();
     draw.Setup();
+    // Plain drawing and the kept drawing by turns, in blocks, so that a machine growing busier or
+    // quieter weighs on both alike: the ratio is what to quote on a shared machine.
+    var samples = new Dictionary<bool, List<double>> { [true] = new(), [false] = new() };
+    var counts = new Dictionary<bool, Tenrank.Desktop.Rendering.DrawCounts>();
+    for (var block = 0; block < 20; block++)
+    {
+        draw.Plain = block % 2 == 0;
+        samples[draw.Plain].AddRange(Samples(draw.FrameWork, 300));
+        counts[draw.Plain] = draw.LastDrawn;
+    }
+    draw.Plain = false;
     var frame = Time(draw.WholeFrame, 600);
     var paint = Time(draw.Render, 600);
-    var work = Percentiles(draw.FrameWork, 3000);
     var bytes = Allocated(draw.FrameWork, 600);
     var idle = Percentiles(draw.IdleFrameWork, 3000);
     var idleBytes = Allocated(draw.IdleFrameWork, 600);
     draw.Cleanup();
+    var plain = Summary(samples[true]);
+    var work = Summary(samples[false]);
     Console.WriteLine($"  render only: {paint:0.00} ms; whole frame: {frame:0.00} ms (budget 33.3 ms at 30 fps: {33.3 / frame:0.0}x inside)");
     Console.WriteLine($"  frame work without the swap (logic, prepare, draw calls): p50 {work.P50:0.000} ms, p99 {work.P99:0.000} ms (target p99 2 ms), {bytes:N0} bytes allocated a frame (mean)");
+    Console.WriteLine($"    drawn plainly, by turns with it: p50 {plain.P50:0.000} ms, p99 {plain.P99:0.000} ms; kept/plain p50 {work.P50 / plain.P50:0.00}x, p99 {work.P99 / plain.P99:0.00}x");
+    Console.WriteLine($"    a frame asks of the driver, plain: {counts[true]}");
+    Console.WriteLine($"    kept: {counts[false]}");
     Console.WriteLine($"  the same, none moving: p50 {idle.P50:0.000} ms, p99 {idle.P99:0.000} ms, {idleBytes:N0} bytes allocated a frame (mean)");
     sampled?.Report("logic and render");
     return 0;
@@ -92,7 +107,10 @@ static long Allocated(Action step, int frames)
     return (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
 }
 
-static (double P50, double P99) Percentiles(Action step, int frames)
+static (double P50, double P99) Percentiles(Action step, int frames) => Summary(Samples(step, frames));
+
+// Each frame's milliseconds, after a tenth as many frames to warm up.
+static double[] Samples(Action step, int frames)
 {
     for (var i = 0; i < frames / 10; i++) step();
     var times = new double[frames];
@@ -102,8 +120,13 @@ static (double P50, double P99) Percentiles(Action step, int frames)
         step();
         times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
-    Array.Sort(times);
-    return (times[frames / 2], times[(int)(frames * 0.99)]);
+    return times;
+}
+
+static (double P50, double P99) Summary(IReadOnlyList<double> samples)
+{
+    var times = samples.Order().ToArray();
+    return (times[times.Length / 2], times[(int)(times.Length * 0.99)]);
 }
 
 static double Time(Action step, int frames)

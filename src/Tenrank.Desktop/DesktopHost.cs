@@ -17,6 +17,7 @@ public sealed class DesktopHost
     public const int LogicalWidth = 450;
     public const int LogicalHeight = 800;
     private const float FixedStep = 1f / 30f;
+    private const double KeptSeconds = 3;
 
     private readonly DesktopOptions _options;
 
@@ -60,8 +61,18 @@ public sealed class DesktopHost
         using var audio = new RaylibAudio();
         if (_options.WantsSound) audio.Open();
         var renderer = new Renderer { Plain = _options.DrawPlain };
-        // The first screen's sprites are kept for the next start.
+        // What each screen paints in its first seconds (its layout, the pieces a match places) is
+        // kept for the next start, which then loads it instead of painting it at first show.
+        // Later sprites (an info sheet's demonstration, a resized window) are painted and not kept.
         renderer.Store = SpriteStore.ForThisBuild(renderer.Fonts.Files);
+        var keepUntil = KeptSeconds;
+        string? showing = null;
+        var paintedBefore = renderer.Painting;
+        stage.SceneLoaded += name =>
+        {
+            keepUntil = stage.Time + KeptSeconds;
+            (showing, paintedBefore) = (name, renderer.Painting);
+        };
         stage.TextMeasurer = new FontTextMeasurer(renderer.Fonts, stage.Camera.PixelsPerUnit);
         StartTimeline.Mark("renderer");
         var fps = 0;
@@ -106,6 +117,7 @@ public sealed class DesktopHost
                     renderer.Draw();
                     Raylib.EndTextureMode();
                 }
+                renderer.Store.Saving = stage.Time <= keepUntil;
                 renderer.Prepare(stage, box);
                 times?.Prepared();
                 if (frames == 1) StartTimeline.Mark("prepared");
@@ -136,10 +148,16 @@ public sealed class DesktopHost
                 if (frames == 1)
                 {
                     StartTimeline.Mark("drawn");
-                    renderer.Store.Saving = false;
                     Log.Write($"first frame drawn; since the process started, in ms: {StartTimeline.Report()}; {renderer.PaintReport()}; {renderer.Fonts.LoadReport()}");
                 }
 
+                if (showing is not null && stage.Time > keepUntil)
+                {
+                    var painting = renderer.Painting;
+                    Log.Write($"scene {showing}, its first {KeptSeconds} s: {painting.Painted - paintedBefore.Painted} sprites painted and " +
+                        $"{painting.Loaded - paintedBefore.Loaded} loaded in {(painting.Time - paintedBefore.Time).TotalMilliseconds:F0} ms");
+                    showing = null;
+                }
                 if (last)
                 {
                     code = SaveShot(shot!.Value, _options.Screenshot!) ? 0 : 1;

@@ -85,6 +85,16 @@ public sealed class Renderer : IDisposable
         set => _sprites.Store = value;
     }
 
+    /// <summary>Sprites painted and loaded so far, and the time that took, uploading included.</summary>
+    public (int Painted, int Loaded, TimeSpan Time) Painting
+    {
+        get
+        {
+            var (rasterise, upload) = _sprites.PaintTime;
+            return (_sprites.Rasterised, _sprites.Loaded, rasterise + upload);
+        }
+    }
+
     /// <summary>Sprites painted so far and where their painting spent its time (for the start-up log).</summary>
     public string PaintReport()
     {
