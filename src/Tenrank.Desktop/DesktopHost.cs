@@ -78,6 +78,7 @@ public sealed class DesktopHost
         var fps = 0;
         (int, int, bool)? window = null;
         RenderTexture2D? shot = null;
+        DrawCounts shotCounts = default;
         var times = _options.FrameTimes ? new FrameTimes() : null;
         var code = 0;
         try
@@ -116,6 +117,7 @@ public sealed class DesktopHost
                     Raylib.BeginTextureMode(shot.Value);
                     renderer.Draw();
                     Raylib.EndTextureMode();
+                    shotCounts = renderer.LastDrawn;
                 }
                 renderer.Store.Saving = stage.Time <= keepUntil;
                 renderer.Prepare(stage, box);
@@ -161,7 +163,7 @@ public sealed class DesktopHost
                 if (last)
                 {
                     code = SaveShot(shot!.Value, _options.Screenshot!) ? 0 : 1;
-                    if (code == 0 && _options.PlainScreenshot is { } plain) code = SavePlainShot(stage, shot.Value, plain) ? 0 : 1;
+                    if (code == 0 && _options.PlainScreenshot is { } plain) code = SavePlainShot(stage, shot.Value, plain, shotCounts) ? 0 : 1;
                     break;
                 }
             }
@@ -205,8 +207,9 @@ public sealed class DesktopHost
     }
 
     // The same frame again through a renderer of its own that keeps nothing between frames.
-    private static bool SavePlainShot(Stage stage, RenderTexture2D target, string path)
+    private static bool SavePlainShot(Stage stage, RenderTexture2D target, string path, DrawCounts kept)
     {
+        Log.Write($"plain screenshot of a frame drawn with {kept.FromLayer} items copied from the layer, {kept.Pictures} pictures and {kept.Lines} text lines");
         using var plain = new Renderer { Plain = true };
         plain.Prepare(stage, Letterbox.Exact(LogicalWidth, LogicalHeight));
         Raylib.BeginTextureMode(target);

@@ -60,11 +60,62 @@ public sealed class DrawOrderTests
             for (var i = 0; i < n; i++)
                 for (var j = i + 1; j < n; j++)
                 {
-                    var overlap = bounds[i].X < bounds[j].X + bounds[j].W && bounds[j].X < bounds[i].X + bounds[i].W
-                        && bounds[i].Y < bounds[j].Y + bounds[j].H && bounds[j].Y < bounds[i].Y + bounds[i].H;
-                    if (overlap || keys[i] == DrawOrder.Fixed || keys[j] == DrawOrder.Fixed || keys[i] == keys[j])
+                    if (Touch(bounds[i], bounds[j]) || keys[i] == DrawOrder.Fixed || keys[j] == DrawOrder.Fixed || keys[i] == keys[j])
                         Assert.True(at[i] < at[j], $"round {round}: item {j} was moved before item {i}");
                 }
         }
     }
+
+    public static TheoryData<bool[], Rect[], bool[]> Layers => new()
+    {
+        // What stays goes below, wherever it was, as long as nothing left out lies under it.
+        { [true, false, true], [Left, Right, Far], [true, false, true] },
+        // Over something that moves, it must stay over it.
+        { [true, false, true], [Left, Right, new Rect(22, 2, 4, 4)], [true, false, false] },
+        // And what lies over that in turn, though it touches only the one kept out.
+        { [false, true, true], [Left, Touching, new Rect(12, 12, 6, 6)], [false, false, false] },
+        // Under what moves is no hindrance.
+        { [true, true, false], [Left, Touching, Touching], [true, true, false] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layers))]
+    public void A_layer_below_takes_what_nothing_left_out_lies_under(bool[] wanted, Rect[] bounds, bool[] expected)
+    {
+        var taken = new bool[wanted.Length];
+        var count = DrawOrder.Below(wanted, bounds, taken);
+        Assert.Equal(expected, taken);
+        Assert.Equal(expected.Count(t => t), count);
+    }
+
+    // Drawing the layer first and the rest after it, in order, draws every pixel as the given
+    // order: no item left out comes before an item of the layer it touches, and only wanted ones are in.
+    [Fact]
+    public void Nothing_in_the_layer_lies_over_an_earlier_item_left_out()
+    {
+        var random = new Random(180);
+        for (var round = 0; round < 300; round++)
+        {
+            var n = random.Next(1, 80);
+            var wanted = new bool[n];
+            var bounds = new Rect[n];
+            for (var i = 0; i < n; i++)
+            {
+                wanted[i] = random.Next(4) > 0;
+                bounds[i] = new Rect(random.Next(0, 300), random.Next(0, 300), random.Next(1, 50), random.Next(1, 50));
+            }
+            var taken = new bool[n];
+            DrawOrder.Below(wanted, bounds, taken);
+            for (var i = 0; i < n; i++)
+            {
+                Assert.True(wanted[i] || !taken[i], $"round {round}: item {i} was not wanted");
+                if (!taken[i]) continue;
+                for (var j = 0; j < i; j++)
+                    Assert.False(!taken[j] && Touch(bounds[i], bounds[j]), $"round {round}: item {i} would be drawn under item {j}");
+            }
+        }
+    }
+
+    private static bool Touch(Rect a, Rect b) =>
+        a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
 }

@@ -15,10 +15,10 @@ public sealed class PlainDrawingTests : IDisposable
 
     public static TheoryData<string, string, int, string?> Screens => new()
     {
-        { "white-walking", "pieces-white", 40, null },
+        { "white-walking", "pieces-white", 100, null },
         { "black-after-a-capture", "pieces-black", 130, null },
         { "specials", "specials-white", 80, null },
-        { "end-panel", "game", 60, "Black,victory" },
+        { "end-panel", "game", 100, "Black,victory" },
     };
 
     [Theory]
@@ -29,8 +29,11 @@ public sealed class PlainDrawingTests : IDisposable
         var plain = Path.Combine(_dir, name + "-plain.png");
         var env = new Dictionary<string, string>();
         if (sample is not null) env["TENRANK_SAMPLE_MATCH"] = sample;
-        var result = DesktopProgram.Run(_dir, env, "--scene", scene, "--frames", frames.ToString(), "--screenshot", shot, "--plain-screenshot", plain);
+        var result = DesktopProgram.Run(_dir, env, "--scene", scene, "--frames", frames.ToString(), "--screenshot", shot, "--plain-screenshot", plain, "--verbose");
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.Output}");
+        // The comparison means something only if the kept drawing did keep something.
+        var kept = System.Text.RegularExpressions.Regex.Match(result.Output, @"plain screenshot of a frame drawn with (\d+) items copied from the layer");
+        Assert.True(kept.Success && int.Parse(kept.Groups[1].Value) > 0, "the screenshot's frame took nothing from the layer: " + result.Output);
 
         var a = PngImage.Decode(File.ReadAllBytes(shot));
         var b = PngImage.Decode(File.ReadAllBytes(plain));

@@ -1,9 +1,9 @@
 namespace Tenrank.Desktop.Rendering;
 
 /// <summary>
-/// An order to draw a frame's items in that gathers items of one texture into runs, so that the
-/// batch hands each run to the driver as one call, while every pixel comes out exactly as in the
-/// given order: an item is moved earlier only past items whose bounds it does not touch.
+/// Orders to draw a frame's items in that come out pixel for pixel as the given order, because an
+/// item is moved earlier only past items whose bounds it does not touch: runs of one texture, so
+/// that the batch hands each run to the driver as one call, and a layer drawn below everything else.
 /// </summary>
 public static class DrawOrder
 {
@@ -33,6 +33,29 @@ public static class DrawOrder
                 }
             order.Insert(at, i);
         }
+    }
+
+    /// <summary>
+    /// Which of the wanted items can be drawn first of all (into a layer below the rest) without a
+    /// pixel changing: each, in order, unless an earlier item left out touches it.
+    /// </summary>
+    /// <returns>How many are in.</returns>
+    public static int Below(ReadOnlySpan<bool> wanted, ReadOnlySpan<Rect> bounds, Span<bool> inBelow)
+    {
+        if (wanted.Length != bounds.Length || inBelow.Length < wanted.Length) throw new ArgumentException("One bound and one answer for each item.");
+        var count = 0;
+        var outs = 0;
+        Span<int> left = wanted.Length <= 512 ? stackalloc int[wanted.Length] : new int[wanted.Length];
+        for (var i = 0; i < wanted.Length; i++)
+        {
+            var take = wanted[i];
+            for (var k = 0; take && k < outs; k++)
+                if (Touch(bounds[left[k]], bounds[i])) take = false;
+            inBelow[i] = take;
+            if (take) count++;
+            else left[outs++] = i;
+        }
+        return count;
     }
 
     private static bool Touch(Rect a, Rect b) =>

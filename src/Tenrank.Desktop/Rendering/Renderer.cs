@@ -34,21 +34,39 @@ public sealed class Renderer : IDisposable
     private long _pixels;
     private uint _lastTexture;
 
-    // The bottom of the picture that stays the same from frame to frame (the backdrop, the board
-    // and its squares under the moving pieces) is drawn once into a texture of its own and copied
-    // as one quad, until any of it changes: under software rendering every quad and every change
-    // of texture costs the main thread, and the copy also spares the pixels drawn over each other.
+    // What stays the same from frame to frame (the backdrop, the board and its squares, the cards
+    // and buttons around them, wherever nothing that moves lies under them) is drawn once into a
+    // texture of its own and copied as one quad, until any of it changes: under software rendering
+    // every quad and every change of texture costs the main thread, and the copy also spares the
+    // pixels drawn over each other. What moves is drawn over it, in order.
     private const int MinLayerItems = 8;
     private RenderTexture2D? _layer;
     private readonly List<Item> _layerItems = new();
+    private readonly Dictionary<object, int> _layerAt = new(ReferenceEqualityComparer.Instance);
+    // Each item as it looks and the frame since when it has looked so; two, swapped each frame,
+    // so that what left the screen is forgotten.
+    private Dictionary<object, (Item Item, long Since)> _still = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<object, (Item Item, long Since)> _stillNext = new(ReferenceEqualityComparer.Instance);
+    private long _prepared;
+    // Only what has not changed for two seconds goes into a layer: what changes every second or so
+    // (a clock) would otherwise have it drawn afresh each time.
+    private const int StillFrames = 60;
     private Letterbox _layerBox;
     private int _layerUse;
+    private bool _layerBuilt;
+    private int _heldFor;
+    private Letterbox _stillBox;
 
-    // The order the items above the layer are drawn in, gathered by texture (see DrawOrder).
+    // Per item of the frame: what it may touch, and whether the layer holds it.
+    private readonly List<Rect> _itemBounds = new();
+    private readonly List<bool> _wanted = new();
+    private readonly List<bool> _inLayer = new();
+    private readonly List<bool> _candidate = new();
+    // The items drawn over the layer, and the order to draw them in, gathered by texture (see DrawOrder).
+    private readonly List<int> _upper = new();
     private readonly List<uint> _keys = new();
     private readonly List<Rect> _bounds = new();
     private readonly List<int> _order = new();
-    private bool _layerBuilt;
 
     public Renderer()
     {
@@ -195,8 +213,15 @@ public sealed class Renderer : IDisposable
         _drawList.Clear();
         SameAsDrawn = _drawnAny && box == _drawnBox && Same(_items, _drawn);
         // A frame that may be left undrawn draws no layer; the next one that changes decides.
-        if (Plain) _layerUse = 0;
-        else UseLayer(box, mayDraw: !SameAsDrawn);
+        _layerUse = 0;
+        if (!Plain)
+        {
+            MeasureItems(box);
+            UseLayer(box, mayDraw: !SameAsDrawn);
+        }
+        _upper.Clear();
+        for (var i = 0; i < _items.Count; i++)
+            if (_layerUse == 0 || !_inLayer[i]) _upper.Add(i);
         Order();
     }
 
@@ -213,7 +238,6 @@ public sealed class Renderer : IDisposable
     {
         var frame = Frame(_box);
         Begin(frame);
-        var from = 0;
         if (_layerUse > 0 && _layer is { } layer)
         {
             // The layer already holds the bars' and backdrop's colour and the items below: an exact copy.
@@ -222,10 +246,9 @@ public sealed class Renderer : IDisposable
             _pictures++;
             _pixels += (long)layer.Texture.Width * layer.Texture.Height;
             Raylib.DrawTextureRec(layer.Texture, new Rectangle(0, 0, layer.Texture.Width, -layer.Texture.Height), Vector2.Zero, Color.White);
-            from = _layerUse;
         }
         else DrawBackdrop(frame);
-        for (var i = 0; i < _order.Count; i++) DrawItem(_items[from + _order[i]], frame);
+        for (var i = 0; i < _order.Count; i++) DrawItem(_items[_upper[_order[i]]], frame);
         End();
         LastDrawn = new DrawCounts(_pictures, _lines, _textureChanges, _scissorChanges, _pixels, _layerUse, _layerBuilt);
         (_drawn, _items) = (_items, _drawn);
@@ -252,11 +275,6 @@ public sealed class Renderer : IDisposable
         Raylib.DrawRectangleRec(new Rectangle(frame.X, frame.Y, frame.W, frame.H), Blending.Premultiply(ToColor(Backdrop)));
     }
 
-    private void DrawItems(int from, int to, Rect frame)
-    {
-        for (var i = from; i < to; i++) DrawItem(_items[i], frame);
-    }
-
     private void DrawItem(in Item item, Rect frame)
     {
         SetScissor(item.Clip is { } c ? c.Intersect(frame) : frame);
@@ -267,34 +285,64 @@ public sealed class Renderer : IDisposable
         }
     }
 
-    // The items above the layer in the order to draw them: as given when drawing plainly, else
+    // The items over the layer in the order to draw them: as given when drawing plainly, else
     // with pictures of one texture gathered wherever nothing between them overlaps. Text stays in place.
     private void Order()
     {
         _order.Clear();
-        var count = _items.Count - _layerUse;
         if (Plain)
         {
-            for (var i = 0; i < count; i++) _order.Add(i);
+            for (var i = 0; i < _upper.Count; i++) _order.Add(i);
             return;
         }
         _keys.Clear();
         _bounds.Clear();
         var plainRect = Rlgl.GetTextureIdDefault();
-        for (var i = _layerUse; i < _items.Count; i++)
+        foreach (var i in _upper)
         {
             var item = _items[i];
-            if (item.Kind != ItemKind.Picture)
-            {
-                _keys.Add(DrawOrder.Fixed);
-                _bounds.Add(default);
-                continue;
-            }
-            _keys.Add(item.HasTexture ? item.Texture.Id : plainRect);
-            _bounds.Add(Bounds(item));
+            _keys.Add(item.Kind != ItemKind.Picture ? DrawOrder.Fixed : item.HasTexture ? item.Texture.Id : plainRect);
+            _bounds.Add(_itemBounds[i]);
         }
         DrawOrder.Gather(CollectionsMarshal.AsSpan(_keys), CollectionsMarshal.AsSpan(_bounds), _order);
     }
+
+    private static readonly Rect Everywhere = new(-1e7f, -1e7f, 2e7f, 2e7f);
+
+    private void MeasureItems(Letterbox box)
+    {
+        _itemBounds.Clear();
+        _prepared++;
+        if (box != _stillBox) _still.Clear();
+        _stillBox = box;
+        _stillNext.Clear();
+        foreach (var item in _items)
+        {
+            _itemBounds.Add(item.Kind == ItemKind.Picture ? Bounds(item) : LabelBounds(item));
+            var id = Identity(item);
+            _stillNext[id] = _still.TryGetValue(id, out var was) && was.Item.Looks(item) ? was : (item, _prepared);
+        }
+        (_still, _stillNext) = (_stillNext, _still);
+    }
+
+    // Where a label's text may reach, whatever its alignment: as wide as its widest line either
+    // side of its centre, as tall as its lines either side, with room for the glyphs' padding.
+    // A field's text (caret, selection, sliding) and turned text are taken to reach everywhere.
+    private Rect LabelBounds(in Item item)
+    {
+        if (item.Field is not null || item.Rotation != 0) return Everywhere;
+        var label = item.Label!;
+        var lines = label.Lines();
+        var widest = 0f;
+        for (var i = 0; i < lines.Count; i++) widest = MathF.Max(widest, _fonts.Measure(lines[i], item.FontPixels, label.Bold));
+        var total = item.FontPixels + (lines.Count - 1) * item.FontPixels * TextLayout.LineHeight;
+        var spare = item.FontPixels * 0.5f + 6f;
+        var halfW = MathF.Max(widest, item.Size.X / 2f) + spare;
+        var halfH = MathF.Max(total, item.Size.Y / 2f) + spare;
+        return new Rect(item.Centre.X - halfW, item.Centre.Y - halfH, halfW * 2, halfH * 2);
+    }
+
+    private static object Identity(in Item item) => item.Kind == ItemKind.Picture ? item.Source! : item.Label!;
 
     // Everything a picture may touch: its turned quad's box, with a pixel to spare for the
     // rounding to whole pixels and the filtering at its edges.
@@ -317,26 +365,65 @@ public sealed class Renderer : IDisposable
         Blending.Reset();
     }
 
-    // Chooses what the frame takes from the layer, drawing the layer afresh when the items it
-    // holds changed and the bottom of the picture has settled again.
+    // Chooses what the frame takes from the layer: what it holds, while all of that is still here
+    // unchanged, in its order, and under nothing drawn over it; else it is drawn afresh from what
+    // is as the last frame drew it, once there is enough of that.
     private void UseLayer(Letterbox box, bool mayDraw)
     {
-        _layerUse = 0;
-        var held = _layer is not null && box == _layerBox && _layerItems.Count > 0
-            && CommonPrefix(_items, _layerItems) == _layerItems.Count ? _layerItems.Count : 0;
-        var stable = _drawnAny && box == _drawnBox ? CommonPrefix(_items, _drawn) : 0;
-        if (held > 0 && (stable < held + MinLayerItems || !mayDraw))
+        var n = _items.Count;
+        CollectionsMarshal.SetCount(_wanted, n);
+        CollectionsMarshal.SetCount(_inLayer, n);
+        CollectionsMarshal.SetCount(_candidate, n);
+        var wanted = CollectionsMarshal.AsSpan(_wanted);
+        var bounds = CollectionsMarshal.AsSpan(_itemBounds);
+        var held = 0;
+        if (_layer is not null && box == _layerBox && _layerItems.Count > 0)
+        {
+            var found = 0;
+            var last = -1;
+            var inOrder = true;
+            for (var i = 0; i < n; i++)
+            {
+                wanted[i] = _layerAt.TryGetValue(Identity(_items[i]), out var at) && _layerItems[at].Looks(_items[i]);
+                if (!wanted[i]) continue;
+                found++;
+                inOrder &= at > last;
+                last = at;
+            }
+            if (found == _layerItems.Count && inOrder && DrawOrder.Below(wanted, bounds, CollectionsMarshal.AsSpan(_inLayer)) == found)
+                held = found;
+        }
+        // While the layer holds, whether more could join it is asked about once a second only.
+        if (held > 0 && ++_heldFor % 30 != 0)
+        {
+            _layerUse = held;
+            return;
+        }
+        var candidates = 0;
+        if (mayDraw && box == _stillBox)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var item = _items[i];
+                wanted[i] = (item.Kind == ItemKind.Picture || item.Field is null && item.Rotation == 0)
+                    && _still[Identity(item)].Since <= _prepared - StillFrames;
+            }
+            candidates = DrawOrder.Below(wanted, bounds, CollectionsMarshal.AsSpan(_candidate));
+        }
+        if (held > 0 && (!mayDraw || candidates < held + MinLayerItems))
         {
             _layerUse = held;
             return;
         }
         _layerItems.Clear();
-        if (stable < MinLayerItems || !mayDraw) return;
-        BuildLayer(box, stable);
-        _layerUse = stable;
+        _layerAt.Clear();
+        if (!mayDraw || candidates < MinLayerItems) return;
+        CollectionsMarshal.AsSpan(_candidate).CopyTo(CollectionsMarshal.AsSpan(_inLayer));
+        BuildLayer(box);
+        _layerUse = candidates;
     }
 
-    private void BuildLayer(Letterbox box, int count)
+    private void BuildLayer(Letterbox box)
     {
         var frame = Frame(box);
         var w = (int)MathF.Ceiling(frame.X + frame.W);
@@ -355,20 +442,17 @@ public sealed class Renderer : IDisposable
         Raylib.BeginTextureMode(_layer.Value);
         Begin(frame);
         DrawBackdrop(frame);
-        DrawItems(0, count, frame);
+        for (var i = 0; i < _items.Count; i++)
+        {
+            if (!_inLayer[i]) continue;
+            DrawItem(_items[i], frame);
+            _layerAt[Identity(_items[i])] = _layerItems.Count;
+            _layerItems.Add(_items[i]);
+        }
         End();
         Raylib.EndTextureMode();
-        for (var i = 0; i < count; i++) _layerItems.Add(_items[i]);
         _layerBox = box;
         _layerBuilt = true;
-    }
-
-    private static int CommonPrefix(List<Item> a, List<Item> b)
-    {
-        var n = Math.Min(a.Count, b.Count);
-        var i = 0;
-        while (i < n && a[i].Looks(b[i])) i++;
-        return i;
     }
 
     private void UseTexture(uint id)
