@@ -4,7 +4,7 @@
 # run after run, so that a machine growing busier or quieter weighs on all of them alike. Prints,
 # in seconds, the median and the fastest wall-clock time, and the median processor time (user and
 # system, Xvfb included), which a busy machine disturbs less. Xvfb's own start is measured alone.
-# The program keeps its first screen's painted sprites in the cache folder: every run after the
+# The program keeps each screen's first painted sprites in the cache folder: every run after the
 # warming one starts as a player's second start does; --cold empties that folder before each run
 # (the first start after installing; the GL driver's own shader cache there is kept).
 #   packaging/measure-start.sh [-n RUNS] [--cold] NAME=COMMAND ...
