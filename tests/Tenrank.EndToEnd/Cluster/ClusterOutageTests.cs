@@ -82,9 +82,10 @@ public sealed class ClusterOutageTests : IDisposable
         using var _ = amy;
         using var __ = ben;
 
-        // Redis only says which nodes belong: the nodes already know each other. (A cut of seconds:
-        // the membership's own reads and writes there are a minute and more apart.)
+        // Redis only says which nodes belong: the nodes already know each other, and go on once
+        // their membership has found Redis gone (it tries again every few seconds).
         _redis!.Cut();
+        _arena.WaitForNodeLine("will retry shortly");
         amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = "Pa21 33 0 0" });
         Assert.Equal("Pa21 33 0 0", ben.Next<Net_OnUpdatePiece>().Piece);
         ben.Send(new Net_SendMessage { MyToken = "ben", FriendUsername = "amy", Message = "still here" });
