@@ -149,6 +149,35 @@ public sealed class NodeLink : IClusterLink, INode, IDisposable
         });
     }
 
+    public IReadOnlyDictionary<string, Presence> PresenceOf(IReadOnlyCollection<string> users)
+    {
+        var asked = users.Distinct(StringComparer.Ordinal).Select(user =>
+        {
+            var before = _tails.GetValueOrDefault(user) ?? Task.CompletedTask;
+            return (User: user, Answer: Answer(before, user));
+        }).ToList();
+        var found = new Dictionary<string, Presence>(StringComparer.Ordinal);
+        if (asked.Count == 0) return found;
+        try
+        {
+            if (!Task.WhenAll(asked.Select(a => a.Answer)).Wait(AnswerWait))
+                _log.LogWarning("{Count} of {Asked} presence questions went unanswered in time", asked.Count(a => !a.Answer.IsCompleted), asked.Count);
+        }
+        catch (AggregateException)
+        {
+            // Each failure is left out below.
+        }
+        foreach (var (user, answer) in asked)
+            if (answer.IsCompletedSuccessfully && answer.Result is { } p) found[user] = p;
+        return found;
+
+        async Task<Presence?> Answer(Task before, string user)
+        {
+            await before;
+            return await Player(user).GetPresence();
+        }
+    }
+
     public void Deliver(string user, byte[] frame, string? after = null)
     {
         var before = after is null ? null : _tails.GetValueOrDefault(after);

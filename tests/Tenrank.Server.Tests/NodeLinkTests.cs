@@ -64,6 +64,19 @@ public sealed class NodeLinkTests : IDisposable
         Assert.Equal(answers.EndsWith("here", StringComparison.Ordinal) ? 2 : 1, ben.Delivered.Count);
     }
 
+    [Fact]
+    public void A_list_of_presences_keeps_those_answered_when_one_grain_does_not_answer()
+    {
+        var here = new Presence(4, InGame: true, InQueue: false, 0, 1016, 1, 0);
+        _grains.Player("ben").Presence = here;
+        // Amy's grain never answers (its node died unseen); cat is offline.
+        _grains.Player("amy").PresenceAnswer = new TaskCompletionSource<Presence?>().Task;
+
+        var found = _link.PresenceOf(["amy", "ben", "cat"]);
+        Assert.Equal(here, Assert.Single(found, p => p.Key == "ben").Value);
+        Assert.Single(found);
+    }
+
     /// <summary>The grain factory a node sees: players' grains of this test's making, itself as the node's reference.</summary>
     private sealed class Grains
     {
@@ -123,7 +136,9 @@ public sealed class NodeLinkTests : IDisposable
         public Task<bool> Bind(Binding binding, Presence presence) => Task.FromResult(true);
         public Task Unbind(long login) => Task.CompletedTask;
         public Task SetPresence(long login, Presence presence) => Task.CompletedTask;
-        public Task<Presence?> GetPresence() => Task.FromResult<Presence?>(null);
+        public Presence? Presence;
+        public Task<Presence?>? PresenceAnswer;
+        public Task<Presence?> GetPresence() => PresenceAnswer ?? Task.FromResult(Presence);
         public Task<Binding?> Where() => Task.FromResult<Binding?>(null);
         public Task<string?> GetInvited() => Task.FromResult(Invited);
         public Task InvitationLapsed(string invitee) => Task.CompletedTask;
