@@ -122,7 +122,7 @@ public static class Program
     private static RoundResult Round(int r, Func<Target> make, LoadSettings settings)
     {
         using var target = make();
-        var result = Load.Run(target.Matches, settings, target.IsMove, target.Cpu);
+        var result = Load.Run(target.Matches, settings, target.IsMove, target.Cpu, target.Allocated);
         Console.WriteLine($"  round {r + 1} {target.Name,-28} {result.Line}");
         if (result.Stalled > 0) Console.Write(result.StallReport);
         var complaints = target.Complaints();
@@ -140,7 +140,7 @@ public static class Program
         var cpus = rs.Where(r => r.CpuMicrosPerMessage is not null).Select(r => r.CpuMicrosPerMessage!.Value).ToList();
         return new RoundResult(Mid(rs.Select(r => r.PerSecond)), Mid(rs.Select(r => r.P50)), Mid(rs.Select(r => r.P99)), Mid(rs.Select(r => r.P999)),
             Mid(rs.Select(r => r.Max)), rs.Sum(r => r.Samples), rs.Sum(r => r.Stalled), "", rs.Sum(r => r.Unexpected), cpus.Count > 0 ? Mid(cpus) : null,
-            Mid(rs.Select(r => r.DriverPassMs)));
+            Mid(rs.Select(r => r.DriverPassMs)), BytesPerMessage: rs.All(r => r.BytesPerMessage is not null) && rs.Count > 0 ? Mid(rs.Select(r => r.BytesPerMessage!.Value)) : null);
     }
 
     /// <summary>The raw relay as a process of its own, until its input ends.</summary>

@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
-using System.Runtime.CompilerServices;
 using System.Net.Sockets;
 using LiteNetLib;
 using NetEvent = Tenrank.NetEvent;
@@ -32,7 +31,8 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     public const byte Channel = 0;
 
     private readonly NetManager _manager;
-    private readonly ConcurrentQueue<NetEvent> _events = new();
+    // Each event with its connection's state, so that taking it needs no lookup by id.
+    private readonly ConcurrentQueue<(NetEvent Event, Link? Link)> _events = new();
     private readonly AutoResetEvent _arrived = new(false);
     // The owner is (about to be) blocked in WaitForEvent: only then is a frame's signal worth its cost.
     private int _waiting;
@@ -42,7 +42,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     private static readonly byte[] Nudge = [0];
     private long _lastNudgeLog;
     // Our ids grow and are never reused, unlike the library's peer ids, so a stale id never reaches a newer peer.
-    private readonly ConcurrentDictionary<int, NetPeer> _peers = new();
+    private readonly ConcurrentDictionary<int, Link> _peers = new();
     private int _lastId;
     private readonly bool _accepts;
 
@@ -98,8 +98,9 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         var nudged = 0;
         lock (_held)
         {
-            foreach (var (id, peer) in _peers)
+            foreach (var (id, link) in _peers)
             {
+                var peer = link.Peer;
                 if (peer.ConnectionState != ConnectionState.Connected) continue;
                 var held = peer.GetPacketsCountInReliableQueue(Channel, ordered: true);
                 if (held == 0)
@@ -144,16 +145,25 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     /// </summary>
     public int MaxPendingFrames { get; set; } = 4096;
 
-    // Frames waiting in the queue per connection (accepting side only).
-    private readonly ConcurrentDictionary<int, StrongBox<int>> _pending = new();
-
-    // Frames sent and not yet acknowledged by the peer, per connection. The library's own queue count
-    // drops to zero as soon as its thread takes the frames up, before they are on the wire.
-    private readonly ConcurrentDictionary<int, StrongBox<int>> _unacknowledged = new();
-
-    // Connections their owner has closed: the library would drop what is still unacknowledged (a
-    // goodbye such as 72), so each stays open, deaf and mute, until the peer has acknowledged it all.
-    private readonly ConcurrentDictionary<int, NetPeer> _closing = new();
+    /// <summary>
+    /// One connection's state, kept on its peer's tag: every frame in or out finds it without a
+    /// dictionary (those lookups were a share of the library's receive thread, the busiest one).
+    /// </summary>
+    private sealed class Link(int id, NetPeer peer)
+    {
+        public readonly int Id = id;
+        public readonly NetPeer Peer = peer;
+        // Frames waiting in the queue for the owner (accepting side only).
+        public int Pending;
+        // Frames sent and not yet acknowledged by the peer. The library's own queue count drops to
+        // zero as soon as its thread takes the frames up, before they are on the wire.
+        public int Unacknowledged;
+        // Closed by its owner: the library would drop what is still unacknowledged (a goodbye such
+        // as 72), so it stays open, deaf and mute, until the peer has acknowledged it all.
+        public int Closing;
+        // Handed to the library to disconnect (once).
+        public int Closed;
+    }
 
     public bool IsRunning => _manager.IsRunning;
 
@@ -213,37 +223,40 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     {
         // An empty buffer is no frame; it would not survive the trimming below.
         if (frame.Length == 0 || frame.Length > Frame.Size) return false;
-        if (!_peers.TryGetValue(connectionId, out var peer) || peer.ConnectionState != ConnectionState.Connected) return false;
-        if (_closing.ContainsKey(connectionId)) return false;
+        if (!_peers.TryGetValue(connectionId, out var link) || link.Peer.ConnectionState != ConnectionState.Connected) return false;
+        if (Volatile.Read(ref link.Closing) != 0) return false;
         // a stream ends with a non-zero end record, so the trailing zeros carry nothing
         int length = Math.Max(1, Frame.StreamLength(frame));
-        var unacknowledged = _unacknowledged.GetOrAdd(connectionId, static _ => new StrongBox<int>());
-        Interlocked.Increment(ref unacknowledged.Value);
-        peer.SendWithDeliveryEvent(frame[..length], Channel, Delivery, unacknowledged);
+        Interlocked.Increment(ref link.Unacknowledged);
+        link.Peer.SendWithDeliveryEvent(frame[..length], Channel, Delivery, link);
         if (flush) _manager.TriggerUpdate();
         return true;
     }
 
     public void Disconnect(int connectionId)
     {
-        if (!_peers.TryGetValue(connectionId, out var peer) || !_closing.TryAdd(connectionId, peer)) return;
-        if (!IsUnacknowledged(connectionId)) Close(connectionId);
-        else _ = Task.Delay(DrainTimeout).ContinueWith(_ => Close(connectionId), TaskScheduler.Default);
+        if (!_peers.TryGetValue(connectionId, out var link) || Interlocked.Exchange(ref link.Closing, 1) != 0) return;
+        if (!IsUnacknowledged(link)) Close(link);
+        else _ = Task.Delay(DrainTimeout).ContinueWith(_ => Close(link), TaskScheduler.Default);
     }
 
     // Marked closing first, then checked: either this or the last acknowledgement closes it.
-    private void Close(int connectionId)
+    private void Close(Link link)
     {
-        if (_closing.TryRemove(connectionId, out var peer) && _manager.IsRunning) _manager.DisconnectPeer(peer);
+        if (Interlocked.Exchange(ref link.Closed, 1) == 0 && _manager.IsRunning) _manager.DisconnectPeer(link.Peer);
     }
 
-    private bool IsUnacknowledged(int connectionId) =>
-        _unacknowledged.TryGetValue(connectionId, out var unacknowledged) && Volatile.Read(ref unacknowledged.Value) > 0;
+    private static bool IsUnacknowledged(Link link) => Volatile.Read(ref link.Unacknowledged) > 0;
 
     public bool TryPoll(out NetEvent e)
     {
-        if (!_events.TryDequeue(out e)) return false;
-        if (e.Type == NetEventType.Data && _pending.TryGetValue(e.ConnectionId, out var waiting)) Interlocked.Decrement(ref waiting.Value);
+        if (!_events.TryDequeue(out var item))
+        {
+            e = default;
+            return false;
+        }
+        e = item.Event;
+        if (_accepts && e.Type == NetEventType.Data && item.Link is { } link) Interlocked.Decrement(ref link.Pending);
         return true;
     }
 
@@ -277,9 +290,9 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         if (Interlocked.CompareExchange(ref _waiting, 0, 0) != 0) _arrived.Set();
     }
 
-    private void Enqueue(NetEvent e)
+    private void Enqueue(NetEvent e, Link? link = null)
     {
-        _events.Enqueue(e);
+        _events.Enqueue((e, link));
         // A busy owner finds the event at its next poll; only a waiting one needs waking. Read
         // with a full fence: the queue publishes the event with a plain release store, and a
         // plain read of the flag may pass it, so that the owner finds the queue empty and this
@@ -295,7 +308,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         if (e.Type == NetEventType.Data && e.Data is { Length: Frame.Size } frame) ArrayPool<byte>.Shared.Return(frame);
     }
 
-    public IPEndPoint? RemoteEndPoint(int connectionId) => _peers.TryGetValue(connectionId, out var p) ? new IPEndPoint(p.Address, p.Port) : null;
+    public IPEndPoint? RemoteEndPoint(int connectionId) => _peers.TryGetValue(connectionId, out var link) ? new IPEndPoint(link.Peer.Address, link.Peer.Port) : null;
 
     /// <summary>How long a closing endpoint waits for the peers to acknowledge the frames it sent.</summary>
     public static readonly TimeSpan DrainTimeout = TimeSpan.FromSeconds(1);
@@ -318,24 +331,26 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
 
     private bool HasUnacknowledgedFrames()
     {
-        foreach (var (id, peer) in _peers)
-            if (peer.ConnectionState == ConnectionState.Connected && IsUnacknowledged(id))
+        foreach (var (_, link) in _peers)
+            if (link.Peer.ConnectionState == ConnectionState.Connected && IsUnacknowledged(link))
                 return true;
         return false;
     }
 
-    private int IdOf(NetPeer peer)
+    private int IdOf(NetPeer peer) => LinkOf(peer).Id;
+
+    private Link LinkOf(NetPeer peer)
     {
         // Set once, under the lock below: every frame after the first finds it without taking the
         // peer's lock, which the library's own threads contend for.
-        if (peer.Tag is int known) return known;
+        if (peer.Tag is Link known) return known;
         lock (peer)
         {
-            if (peer.Tag is int id) return id;
-            id = Interlocked.Increment(ref _lastId);
-            peer.Tag = id;
-            _peers[id] = peer;
-            return id;
+            if (peer.Tag is Link link) return link;
+            link = new Link(Interlocked.Increment(ref _lastId), peer);
+            peer.Tag = link;
+            _peers[link.Id] = link;
+            return link;
         }
     }
 
@@ -381,9 +396,6 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         int id = IdOf(peer);
         _peers.TryRemove(id, out _);
         lock (_held) _held.Remove(id);
-        _pending.TryRemove(id, out _);
-        _unacknowledged.TryRemove(id, out _);
-        _closing.TryRemove(id, out _);
         ReleaseAddress(peer);
         Log.Write($"transport: connection {id} closed: {info.Reason} {info.SocketErrorCode}");
         Enqueue(new NetEvent(NetEventType.Disconnect, id));
@@ -396,14 +408,15 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
             int n = reader.AvailableBytes;
             // the watch's frame (see the remarks) only sends on what the channel held
             if (n == 1 && reader.GetRemainingBytesSpan()[0] == 0) return;
-            var id = IdOf(peer);
+            var link = LinkOf(peer);
+            var id = link.Id;
             if (n > Frame.Size && !_accepts)
             {
                 Log.Write($"transport: dropped a packet of {n} bytes from connection {id}");
                 return;
             }
-            if (_closing.ContainsKey(id)) return;
-            if (_accepts && Interlocked.Increment(ref _pending.GetOrAdd(id, _ => new StrongBox<int>()).Value) > MaxPendingFrames)
+            if (Volatile.Read(ref link.Closing) != 0) return;
+            if (_accepts && Interlocked.Increment(ref link.Pending) > MaxPendingFrames)
             {
                 Log.Write($"transport: connection {id} has more than {MaxPendingFrames} frames waiting; dropping it");
                 _manager.DisconnectPeer(peer);
@@ -412,7 +425,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
             if (n > Frame.Size)
             {
                 // The owning loop counts it with the frames that do not decode, and logs it at its rate.
-                Enqueue(new NetEvent(NetEventType.Data, id, null));
+                Enqueue(new NetEvent(NetEventType.Data, id, null), link);
                 return;
             }
             // padded back to a whole frame; the owner may give the buffer back with Recycle
@@ -420,7 +433,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
             var bytes = reader.GetRemainingBytesSpan();
             bytes.CopyTo(frame);
             frame.AsSpan(bytes.Length, Frame.Size - bytes.Length).Clear();
-            Enqueue(new NetEvent(NetEventType.Data, id, frame));
+            Enqueue(new NetEvent(NetEventType.Data, id, frame), link);
         }
         finally
         {
@@ -444,8 +457,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
 
     void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
     {
-        if (userData is StrongBox<int> unacknowledged && Interlocked.Decrement(ref unacknowledged.Value) == 0
-            && peer.Tag is int id && _closing.ContainsKey(id))
-            Close(id);
+        if (userData is Link link && Interlocked.Decrement(ref link.Unacknowledged) == 0 && Volatile.Read(ref link.Closing) != 0)
+            Close(link);
     }
 }
