@@ -69,7 +69,9 @@ public static class Program
             "manual" => new[] { RawMode.Manual },
             "threaded" => [RawMode.Threaded],
             "both" => [RawMode.Manual, RawMode.Threaded],
-            _ => throw new ArgumentException("--raw manual|threaded|both"),
+            "lite" => [RawMode.Lite],
+            "threaded,lite" => [RawMode.Threaded, RawMode.Lite],
+            _ => throw new ArgumentException("--raw manual|threaded|both|lite|threaded,lite"),
         };
         Console.WriteLine($"{matches} matches, {(settings.Paced ? $"paced at {rate:N0} moves/s" : "unpaced")}, at most {settings.InFlight} in flight per match, " +
             $"{seconds} s measured after {warmup} s, {rounds} rounds, {threads} driver threads, referee {(Target.Rules ? "rules" : "checks")}, " +
@@ -146,8 +148,9 @@ public static class Program
     /// <summary>The raw relay as a process of its own, until its input ends.</summary>
     private static int ServeRaw(int port, RawMode mode)
     {
-        using var relay = new RawRelay(port, mode);
-        Console.WriteLine($"listening {relay.Port}");
+        var (bound, relay) = RawRelays.Start(port, mode);
+        using var _ = relay;
+        Console.WriteLine($"listening {bound}");
         while (Console.In.Read() >= 0) { }
         return 0;
     }

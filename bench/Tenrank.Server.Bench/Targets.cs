@@ -51,8 +51,8 @@ internal sealed class Target : IDisposable
         }
         else
         {
-            var relay = new RawRelay(0, mode);
-            port = relay.Port;
+            var (bound, relay) = RawRelays.Start(0, mode);
+            port = bound;
             stop = relay.Dispose;
         }
         var move = Encode(new Net_UpdatePiece { MyToken = "someplayer", Piece = "Pa21 33 0 0" });
