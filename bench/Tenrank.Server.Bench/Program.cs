@@ -13,7 +13,7 @@ public static class Program
     private const string Usage = """
         usage: Tenrank.Server.Bench [--matches N] [--rate MSGS_PER_S | --rate 0] [--inflight K]
                [--seconds S] [--warmup S] [--drain S] [--rounds R] [--threads T] [--server inproc|process|both]
-               [--raw manual|threaded|both] [--only raw|server] [--other DLL] [--referee rules|checks]
+               [--raw manual|threaded|lite|both|all] [--only raw|server] [--other DLL] [--referee rules|checks]
           --rate      moves per second over all matches, paced (default 10000); 0: unpaced, K moves kept going per match
           --inflight  most moves of one match on their way at once (default 1 with --referee rules, else 4 paced, 2 unpaced)
           --seconds   measured seconds per round (default 10), after --warmup seconds (default 2)
@@ -21,7 +21,8 @@ public static class Program
           --server    where the servers run: this process, a process of their own, or both (default inproc)
           --only      run one side only, for profiling: raw or server
           --raw       the raw relay baseline: manual (one thread receives, relays and sends), threaded (the library's own
-                      receive and send threads and a loop that relays, as the server uses it) or both (default)
+                      receive and send threads and a loop that relays), lite (threaded, on the library's lighter manager,
+                      as the server uses it), both (manual and threaded, the default), threaded,lite, or all three
           --other     also run this build of the server (its Tenrank.Server.Host.dll; Tenrank.Server.dll before the program had a project of its own) in its own process, for before and after
           --referee   rules (default) or checks: how the server referees; with the rules every move must be legal
                       and in turn, so keep --inflight 1
@@ -71,7 +72,8 @@ public static class Program
             "both" => [RawMode.Manual, RawMode.Threaded],
             "lite" => [RawMode.Lite],
             "threaded,lite" => [RawMode.Threaded, RawMode.Lite],
-            _ => throw new ArgumentException("--raw manual|threaded|both|lite|threaded,lite"),
+            "all" => [RawMode.Manual, RawMode.Threaded, RawMode.Lite],
+            _ => throw new ArgumentException("--raw manual|threaded|both|lite|threaded,lite|all"),
         };
         Console.WriteLine($"{matches} matches, {(settings.Paced ? $"paced at {rate:N0} moves/s" : "unpaced")}, at most {settings.InFlight} in flight per match, " +
             $"{seconds} s measured after {warmup} s, {rounds} rounds, {threads} driver threads, referee {(Target.Rules ? "rules" : "checks")}, " +
