@@ -420,7 +420,9 @@ public sealed class Renderer : IDisposable
         if (!mayDraw || candidates < MinLayerItems) return;
         CollectionsMarshal.AsSpan(_candidate).CopyTo(CollectionsMarshal.AsSpan(_inLayer));
         BuildLayer(box);
-        _layerUse = candidates;
+        // Used from the next frame: sampled at once, the main thread would wait for the driver's
+        // threads to finish painting it; by the next frame they have.
+        _layerUse = 0;
     }
 
     private void BuildLayer(Letterbox box)
