@@ -109,16 +109,6 @@ public sealed class DesktopHost
                 if (frames == 1) StartTimeline.Mark("first tick");
 
                 var last = _options.Screenshot is not null && frames >= _options.Frames;
-                if (last)
-                {
-                    // The screenshot is the logical picture itself, whatever the window's size.
-                    shot = Raylib.LoadRenderTexture(LogicalWidth, LogicalHeight);
-                    renderer.Prepare(stage, Letterbox.Exact(LogicalWidth, LogicalHeight));
-                    Raylib.BeginTextureMode(shot.Value);
-                    renderer.Draw();
-                    Raylib.EndTextureMode();
-                    shotCounts = renderer.LastDrawn;
-                }
                 renderer.Store.Saving = stage.Time <= keepUntil;
                 renderer.Prepare(stage, box);
                 times?.Prepared();
@@ -162,7 +152,15 @@ public sealed class DesktopHost
                 }
                 if (last)
                 {
-                    code = SaveShot(shot!.Value, _options.Screenshot!) ? 0 : 1;
+                    // The screenshot is the logical picture itself, whatever the window's size; drawn
+                    // after the window's frame, it takes the layer that frame may have drawn afresh.
+                    shot = Raylib.LoadRenderTexture(LogicalWidth, LogicalHeight);
+                    renderer.Prepare(stage, Letterbox.Exact(LogicalWidth, LogicalHeight));
+                    Raylib.BeginTextureMode(shot.Value);
+                    renderer.Draw();
+                    Raylib.EndTextureMode();
+                    shotCounts = renderer.LastDrawn;
+                    code = SaveShot(shot.Value, _options.Screenshot!) ? 0 : 1;
                     if (code == 0 && _options.PlainScreenshot is { } plain) code = SavePlainShot(stage, shot.Value, plain, shotCounts) ? 0 : 1;
                     break;
                 }
