@@ -114,11 +114,10 @@ public sealed class NodeLink : IClusterLink, INode, IDisposable
         }
     }
 
-    public void LoggedIn(string user, int connection, long login, Presence presence)
-    {
-        if (!Bind(user, connection, login, presence).Wait(AnswerWait))
-            _log.LogWarning("{User}: binding to this node is slow; it goes on in the background", user);
-    }
+    // The loop goes on meanwhile: a slow binding (a loaded machine, a grain moving off a dead node)
+    // holds only this login's answer.
+    public void LoggedIn(string user, int connection, long login, Presence presence, Action bound) =>
+        _ = Bind(user, connection, login, presence).ContinueWith(_ => _post(bound), TaskScheduler.Default);
 
     public void Rebind(string user, int connection, long login, Presence presence) => Bind(user, connection, login, presence);
 

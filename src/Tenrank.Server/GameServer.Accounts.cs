@@ -215,7 +215,15 @@ public sealed partial class GameServer
         s.Losses = account.Losses;
         s.SelectedArmy = account.SelectedArmy;
         _online[user] = s;
-        if (_cluster is not null) ClusterLoggedIn(s);
+        // In a cluster the answer waits for the binding: a player told they are in must be
+        // reachable from every node, or a friend's request sent at once would miss them.
+        if (_cluster is not null) ClusterLoggedIn(s, () => AnswerLogin(s, rehash));
+        else AnswerLogin(s, rehash);
+    }
+
+    private void AnswerLogin(Session s, string? rehash)
+    {
+        var user = s.User!;
         _log.LogInformation("{User} logged in on connection {Connection}", user, s.Connection);
         _out.Send(s.Connection, new Net_OnLoginRequest
         {

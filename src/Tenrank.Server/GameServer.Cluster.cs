@@ -71,14 +71,19 @@ public sealed partial class GameServer
         if (Frame.TryEncode(msg, out var frame, out _)) _cluster!.ToMatch(user, id, frame);
     }
 
-    /// <summary>Binds the player to this node before the login is answered, so that nothing sent to them from then on misses them.</summary>
-    private void ClusterLoggedIn(Session s)
+    /// <summary>Binds the player to this node; the login is answered (<paramref name="answer"/>) once
+    /// the binding stands, so that nothing sent to them from then on misses them.</summary>
+    private void ClusterLoggedIn(Session s, System.Action answer)
     {
         var user = s.User!;
         var login = NextLogin();
         _logins[user] = login;
         if (_store.RunningMatchOf(user) is { } match) _clusterMatch[user] = match.Id;
-        _cluster!.LoggedIn(user, s.Connection, login, PresenceOf(s));
+        _cluster!.LoggedIn(user, s.Connection, login, PresenceOf(s), () =>
+        {
+            // Gone meanwhile, or taken over by a later login: nobody to answer.
+            if (!s.Closed && _logins.GetValueOrDefault(user) == login && _online.GetValueOrDefault(user) == s) answer();
+        });
     }
 
     /// <summary>After the login's answer: the running match, wherever it lives (the store knows every one).</summary>

@@ -6,8 +6,9 @@ namespace Tenrank.Server.Cluster;
 /// </summary>
 public interface IClusterLink : IDisposable
 {
-    /// <summary>Binds the user to this node; waits (bounded) until it is done, so that frames for them find them.</summary>
-    void LoggedIn(string user, int connection, long login, Presence presence);
+    /// <summary>Binds the user to this node; <paramref name="bound"/> is posted to the loop once the
+    /// binding stands (or could not be made), so that frames for them find them from then on.</summary>
+    void LoggedIn(string user, int connection, long login, Presence presence, Action bound);
     /// <summary>Says again where a user is, without waiting (for grains lost with a node).</summary>
     void Rebind(string user, int connection, long login, Presence presence);
     void LoggedOut(string user, long login);
