@@ -114,10 +114,7 @@ public sealed class NodeLink : IClusterLink, INode, IDisposable
         }
     }
 
-    // The loop goes on meanwhile: a slow binding (a loaded machine, a grain moving off a dead node)
-    // holds only this login's answer.
-    public void LoggedIn(string user, int connection, long login, Presence presence, Action bound) =>
-        _ = Bind(user, connection, login, presence).ContinueWith(_ => _post(bound), TaskScheduler.Default);
+    public Task LoggedIn(string user, int connection, long login, Presence presence) => Bind(user, connection, login, presence);
 
     public void Rebind(string user, int connection, long login, Presence presence) => Bind(user, connection, login, presence);
 
@@ -152,7 +149,15 @@ public sealed class NodeLink : IClusterLink, INode, IDisposable
         });
     }
 
-    public void Deliver(string user, byte[] frame) => Then("to " + user, () => Player(user).Deliver(frame));
+    public void Deliver(string user, byte[] frame, string? after = null)
+    {
+        var before = after is null ? null : _tails.GetValueOrDefault(after);
+        Then("to " + user, async () =>
+        {
+            if (before is not null) await before;
+            await Player(user).Deliver(frame);
+        });
+    }
 
     public void ToMatch(string user, long match, byte[] frame) =>
         ThenAfterPlayer(MatchCalls(user), user, () => Persist(() => _grains.GetGrain<IMatchGrain>(match).Handle(user, frame)));

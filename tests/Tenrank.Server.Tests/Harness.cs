@@ -33,8 +33,7 @@ public sealed class TestServer : IDisposable
 
     /// <param name="dir">The folder of an earlier server, to start again on its database.</param>
     /// <param name="time">The earlier server's clock, so that time goes on from where it was.</param>
-    /// <param name="cluster">Makes the server a node of this cluster.</param>
-    public TestServer(Action<ServerOptions>? configure = null, string? dir = null, ManualTime? time = null, Cluster.IClusterNode? cluster = null)
+    public TestServer(Action<ServerOptions>? configure = null, string? dir = null, ManualTime? time = null)
     {
         Log.FileEnabled = false;
         Time = time ?? new ManualTime();
@@ -46,7 +45,7 @@ public sealed class TestServer : IDisposable
         Options.MaxConnectionsPerAddress = Options.AccountsPerAddressPerHour = Options.MaxQueuedPerAddress = 100_000;
         configure?.Invoke(Options);
         lock (Undisposed) Undisposed.Add(_dir);
-        Loop = new ServerLoop(Options, Logs, Time, cluster: cluster);
+        Loop = new ServerLoop(Options, Logs, Time);
         try { Loop.Start(); }
         catch
         {
