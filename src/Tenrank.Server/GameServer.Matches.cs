@@ -535,12 +535,25 @@ public sealed partial class GameServer
             if (verdict.Ruling == Ruling.Unsure) NoteStopped(m, referee);
         }
         var now = _time.GetUtcNow();
-        (m.WhiteTime, m.BlackTime) = HeldClocks(s, m, whiteTime, blackTime, now);
-        m.Turn = turn;
-        Rebase(m, now);
+        Net_OnChangeTurn answer;
+        if (m.OnTurnBy(turn) == m.OnTurn)
+        {
+            // The same side stays on turn: no clock is set anew. Its clock counts on from its turn's
+            // start as the server follows it; taken as a new start, each such report would give the
+            // side on turn its time back, or take the margin off it again and again.
+            m.Turn = turn;
+            var (white, black) = ClocksNow(m, now);
+            answer = new Net_OnChangeTurn { Turn = m.Turn, Player1Time = white, Player2Time = black };
+        }
+        else
+        {
+            (m.WhiteTime, m.BlackTime) = HeldClocks(s, m, whiteTime, blackTime, now);
+            m.Turn = turn;
+            Rebase(m, now);
+            SaveTiming(m);
+            answer = new Net_OnChangeTurn { Turn = m.Turn, Player1Time = m.WhiteTime, Player2Time = m.BlackTime };
+        }
         _recordMatch(new TurnChanged(m.Id, m.Turn, m.WhiteTime, m.BlackTime));
-        SaveTiming(m);
-        var answer = new Net_OnChangeTurn { Turn = m.Turn, Player1Time = m.WhiteTime, Player2Time = m.BlackTime };
         SendTo(m.White, answer);
         SendTo(m.Black, answer);
     }
@@ -582,12 +595,20 @@ public sealed partial class GameServer
             return;
         }
         _log.LogInformation("Match {Match}: {User} rejoined", m.Id, me);
+        m.ClocksAskedOf = opponent;
         SendTo(opponent, new Net_OnOpponentReconnect());
     }
 
     /// <summary>58 from the player who stayed: their clocks (held to what can be true) become the match's and go to the one who came back.</summary>
     private void DisconnectTime(Session s, Match m, int whiteTime, int blackTime)
     {
+        // Only the answer to a 57, once: sent at will, each would set the clocks anew.
+        if (m.ClocksAskedOf != s.User)
+        {
+            Refused(s.User!, m, "clocks on a return", $"{whiteTime} {blackTime}", "nobody came back to be told them");
+            return;
+        }
+        m.ClocksAskedOf = null;
         var now = _time.GetUtcNow();
         (m.WhiteTime, m.BlackTime) = HeldClocks(s, m, whiteTime, blackTime, now);
         Rebase(m, now, keepStopped: true);

@@ -87,8 +87,8 @@ public sealed partial class GameServer
 
     /// <summary>
     /// The clocks of a report (42, 58), held to what can be true: the side whose clock stood still
-    /// keeps its time; the side on turn has gained nothing and used no more than has passed (and
-    /// the margin for the devices' clocks and the network).
+    /// keeps its time; the side on turn has gained nothing and used what has passed, within the
+    /// margin for the devices' clocks and the network.
     /// </summary>
     private (int White, int Black) HeldClocks(Session s, Match m, int whiteTime, int blackTime, DateTimeOffset now)
     {
@@ -103,8 +103,12 @@ public sealed partial class GameServer
         {
             var stored = m.TimeOf(player);
             if (player != m.OnTurn) return stored;
-            var least = (int)Math.Floor(stored - Spent(m, now) - Margin);
-            return Math.Clamp(reported, Math.Clamp(least, 0, stored), stored);
+            // Within the margin of the server's own count either way: a device that reported its
+            // turn's start time each turn would never run out.
+            var counted = stored - Spent(m, now);
+            var least = Math.Clamp((int)Math.Floor(counted - Margin), 0, stored);
+            var most = Math.Clamp((int)Math.Ceiling(counted + Margin), least, stored);
+            return Math.Clamp(reported, least, most);
         }
     }
 

@@ -116,8 +116,14 @@ public sealed class Match
     }
 
     /// <summary>The player whose clock runs by the turn word last reported, or null.</summary>
-    public string? OnTurn => Turn.StartsWith("White", StringComparison.Ordinal) ? White
-        : Turn.StartsWith("Black", StringComparison.Ordinal) ? Black : null;
+    public string? OnTurn => OnTurnBy(Turn);
+
+    /// <summary>The player whose clock a turn word runs, or null.</summary>
+    public string? OnTurnBy(string turn) => turn.StartsWith("White", StringComparison.Ordinal) ? White
+        : turn.StartsWith("Black", StringComparison.Ordinal) ? Black : null;
+
+    /// <summary>The player told that the opponent came back (57), whose clocks (58) are awaited (not persisted).</summary>
+    public string? ClocksAskedOf { get; set; }
 
     public int TimeOf(string user) => user == White ? WhiteTime : BlackTime;
 

@@ -255,15 +255,23 @@ public sealed class Referee
         return Verdict.Refuse("no promotion, summon or goop made a piece there");
     }
 
-    /// <summary>42: the turn word the rules have now, or the one the sender's latest action left.</summary>
+    /// <summary>42: the turn word the rules have now, or the one the sender's latest action left (once).</summary>
     public Verdict Turn(string user, string word)
     {
         if (!Following) return Verdict.Unsure(StoppedBecause!);
         // Once the board has decided the match, what the devices still report of its last action
         // (the turn it passes, a count-down, a queen it makes) changes nothing that counts.
         if (_position.IsDecided) return Verdict.Agreed;
-        var after = SideOf(user) == Side.White ? _whiteTurnAfter : _blackTurnAfter;
-        if (after is not null && word == after) return Verdict.Agreed;
+        var white = SideOf(user) == Side.White;
+        var after = white ? _whiteTurnAfter : _blackTurnAfter;
+        if (after is not null && word == after)
+        {
+            // Taken once: sent again later, the word would hand the turn (and the running clock)
+            // back to the other side without an action.
+            if (white) _whiteTurnAfter = null;
+            else _blackTurnAfter = null;
+            return Verdict.Agreed;
+        }
         if (word == _position.TurnWord && _lastActor is not null) return Verdict.Agreed;
         return Verdict.Refuse($"the rules have the turn word '{_position.TurnWord}'");
     }
