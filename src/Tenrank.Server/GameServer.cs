@@ -88,7 +88,7 @@ public sealed partial class GameServer
 
     public void OnConnected(int connection, IPAddress? address = null)
     {
-        var s = new Session(connection, AddressKey.Of(address));
+        var s = new Session(connection, AddressKey.Of(address), _options.RequestBurst, _options.RequestsPerSecond);
         _connections[connection] = s;
         _log.LogInformation("Connection {Connection} opened from {Address}", connection, s.Address);
         _out.Send(connection, new Net_VersionCheck { version = _options.Version });
@@ -106,6 +106,12 @@ public sealed partial class GameServer
     public void OnMessage(int connection, NetMsg msg)
     {
         if (!_connections.TryGetValue(connection, out var s)) return;
+        if (Budgeted(msg) && !s.Requests.Take(_time.GetUtcNow()))
+        {
+            // Each reads or writes the store on this thread, or tells others: a flood would stall everyone.
+            Refused(s, "Connection {Connection} ({Address}): dropped {Type}: more than {Burst} requests too fast", connection, s.Address, msg.GetType().Name, _options.RequestBurst);
+            return;
+        }
         switch (msg)
         {
             case Net_CreateAccount m: CreateAccount(s, m); break;
@@ -162,6 +168,16 @@ public sealed partial class GameServer
                 break;
         }
     }
+
+    /// <summary>
+    /// What counts against <see cref="Session.Requests"/>: everything but play in a match (the
+    /// devices send bursts of reports at a turn change, and none of it waits on the store), chat
+    /// (it has its own allowance) and the ranking request, which is answered from the session.
+    /// </summary>
+    private static bool Budgeted(NetMsg msg) => msg is not (Net_GetRanking or Net_SendMessage
+        or Net_StartGameWithFriend or Net_GetGame or Net_UpdatePiece or Net_UpdatePieceCantMove or Net_SpawnPiece
+        or Net_DeletePiece or Net_ChangePieceOwner or Net_UpdatePieceCooldown or Net_ChangeTurn
+        or Net_Wins or Net_Forfeit or Net_OpponentReconnect or Net_DisconnectTime);
 
     /// <summary>Periodic work: queue pairing as ranges widen, matches that time decides, held logins, and the mark that the server runs.</summary>
     public void Tick()

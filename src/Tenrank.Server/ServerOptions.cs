@@ -106,6 +106,15 @@ public sealed class ServerOptions
     public int MaxQueuedPerAddress { get; set; } = 8;
 
     /// <summary>
+    /// Requests outside a match (they read or write the store on the loop, or tell others) one
+    /// connection may make at once, and how many a second after that; more are dropped. Play in a
+    /// match, chat (an allowance of its own) and the ranking request do not count.
+    /// </summary>
+    public int RequestBurst { get; set; } = 60;
+
+    public double RequestsPerSecond { get; set; } = 20;
+
+    /// <summary>
     /// Seconds a stop (SIGTERM) may take, pending match writes and the cluster's goodbyes included;
     /// after them the program ends anyway, so that a store that no longer answers cannot hold it
     /// (the service unit kills the program at 45).

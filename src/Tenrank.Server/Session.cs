@@ -1,9 +1,10 @@
 using Tenrank.Protocol;
+using Tenrank.Server.Limits;
 
 namespace Tenrank.Server;
 
 /// <summary>One connection and, once logged in, the account bound to it.</summary>
-internal sealed class Session(int connection, string address)
+internal sealed class Session(int connection, string address, int requestBurst = 60, double requestsPerSecond = 20)
 {
     public int Connection { get; } = connection;
     /// <summary>The peer's address as limits per address count it (<see cref="Tenrank.Protocol.Transport.AddressKey"/>).</summary>
@@ -27,9 +28,10 @@ internal sealed class Session(int connection, string address)
     public DateTimeOffset LoginNotBefore { get; set; }
     /// <summary>The latest login that arrived during the wait; answered when it is over.</summary>
     public Net_LoginRequest? HeldLogin { get; set; }
-    /// <summary>Chat lines this connection may still send now, as of <see cref="ChatCheckedAt"/>.</summary>
-    public double ChatAllowance { get; set; }
-    public DateTimeOffset? ChatCheckedAt { get; set; }
+    /// <summary>Chat lines this connection may still send.</summary>
+    public Allowance Chat { get; } = new(GameServer.ChatBurst, GameServer.ChatLinesPerSecond);
+    /// <summary>Requests outside a match this connection may still make (each reads or writes the store, or tells others).</summary>
+    public Allowance Requests { get; } = new(requestBurst, requestsPerSecond);
     /// <summary>When this connection was last sent the match as it stands after a refusal.</summary>
     public DateTimeOffset? TruthSentAt { get; set; }
     /// <summary>A refusal came too soon after the last one: the match as it stands goes once the interval is over.</summary>
