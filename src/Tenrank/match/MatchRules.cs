@@ -41,6 +41,7 @@ public static class MatchRules
         public int Version;
         public bool Following;
         public string? StoppedBecause;
+        public readonly ActionOutcomes Outcomes = new();
     }
 
     private static State S => MatchState.Current.Rules;
@@ -80,6 +81,7 @@ public static class MatchRules
         var lines = restoring ? pieceStrings : pieceStrings.Select(FreshGhostHidden);
         Position = GamePieceStrings.Read(lines, white, black, restoring: true, turn.Length == 0 ? "White" : turn, turnCount);
         unnamed.Clear();
+        S.Outcomes.Clear();
         Following = true;
         StoppedBecause = null;
         Version++;
@@ -221,6 +223,37 @@ public static class MatchRules
         return false;
     }
 
+    /// <summary>The board shows the actions' outcomes as the rules decided them: the position follows
+    /// the match. Once it no longer does, the behaviours judge the board for themselves.</summary>
+    public static bool Decides => Following && Position is not null;
+
+    /// <summary>The outcomes of the actions applied and not yet all shown.</summary>
+    public static ActionOutcomes Outcomes => S.Outcomes;
+
+    /// <summary>Takes the deaths <paramref name="killer"/> caused, as one of <paramref name="causes"/>,
+    /// in the oldest action that has some not yet shown, in the order they happened.</summary>
+    public static List<Happening> TakeKills(string killer, params DeathCause[] causes) =>
+        Position is { } p ? S.Outcomes.TakeAll(p, EventType.Died, h => h.By == killer && Array.IndexOf(causes, h.Cause) >= 0) : new();
+
+    /// <summary>Takes the death of <paramref name="victim"/> as <paramref name="cause"/>, if an action
+    /// decided it and it has not been shown yet.</summary>
+    public static bool TakeDeathOf(string victim, DeathCause cause, out Happening death)
+    {
+        death = default;
+        return Position is { } p && S.Outcomes.TryFind(p, EventType.Died, h => h.Piece == victim && h.Cause == cause, out death);
+    }
+
+    /// <summary>Takes the first event of <paramref name="type"/> not yet shown that
+    /// <paramref name="match"/> accepts (with <paramref name="take"/> false, only finds it).</summary>
+    public static bool TryTake(EventType type, Func<Happening, bool> match, out Happening found, bool take = true)
+    {
+        found = default;
+        return Position is { } p && S.Outcomes.TryFind(p, type, match, out found, take);
+    }
+
+    /// <summary>The events of the latest action of the piece named <paramref name="actor"/>.</summary>
+    public static List<Happening> LatestOf(string actor) => Position is { } p ? S.Outcomes.LatestOf(p, actor) : new();
+
     /// <summary>A sniper's bullet, named after its shooter: no piece of the rules.</summary>
     public static bool IsShot(string id) => id.EndsWith("shot", StringComparison.Ordinal);
 
@@ -248,6 +281,7 @@ public static class MatchRules
     {
         p.NextSpawnNumber = StandInNumber(p);
         RuleBook.Apply(p, action, events);
+        S.Outcomes.Add(action.Piece, events.AsSpan());
         unnamed.RemoveAll(i => !p[i].Alive);
         foreach (ref readonly var e in events.AsSpan())
             if (e.Type == EventType.Spawned && p[e.Piece].Alive) unnamed.Add(e.Piece);
