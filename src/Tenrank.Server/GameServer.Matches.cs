@@ -23,6 +23,9 @@ public sealed partial class GameServer
     private static bool TryByte(string text, out byte value) =>
         byte.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
 
+    // A byte TryByte took, written without leading zeros.
+    private static bool IsPlainByte(string text) => text.Length == 1 || text[0] != '0';
+
     private void Refuse(Session s, Match m, string what, string? text) => Refuse(s.User!, m, what, text);
 
     // Malformed reports and reports of pieces gone already (a death both a goop and a blast report)
@@ -166,6 +169,8 @@ public sealed partial class GameServer
             Refuse(user, m, what, text);
             return;
         }
+        // The opponent's device is sent the numbers as a client writes them, whatever their spelling here.
+        if (!IsPlainByte(t[2]) || !IsPlainByte(t[3])) text = $"{t[0]} {t[1]} {cooldown} {action}";
         var piece = m.FindLive(t[0]);
         // A shot lives only for its flight: the opponent's device flies its own copy on this
         // update, and nothing of it needs keeping for a rejoin.
@@ -349,7 +354,8 @@ public sealed partial class GameServer
         };
         m.Pieces.Add(piece);
         Changed(m, piece);
-        var relay = new Net_OnSpawnPiece { Piece = $"{text} {s.User}" };
+        // The third token is the device's to fill and nobody's to read: the skin recorded goes on.
+        var relay = new Net_OnSpawnPiece { Piece = $"{t[0]} {t[1]} {piece.Skin} {s.User}" };
         SendTo(m.White, relay);
         SendTo(m.Black, relay);
     }
