@@ -88,7 +88,7 @@ public sealed partial class GameServer
 
     public void OnConnected(int connection, IPAddress? address = null)
     {
-        var s = new Session(connection, AddressKey.Of(address), _options.RequestBurst, _options.RequestsPerSecond);
+        var s = new Session(connection, AddressKey.Of(address), _options.RequestBurst, _options.RequestsPerSecond) { OpenedAt = _time.GetUtcNow() };
         _connections[connection] = s;
         _log.LogInformation("Connection {Connection} opened from {Address}", connection, s.Address);
         _out.Send(connection, new Net_VersionCheck { version = _options.Version });
@@ -185,6 +185,7 @@ public sealed partial class GameServer
         if (_queue.Count >= 2) PairQueue();
         DecideRunning();
         ReleaseHeldLogins();
+        CloseWaiting();
         if (_cluster is not null) ClusterTick();
         StoreTimings();
         var now = _time.GetUtcNow();
@@ -196,6 +197,36 @@ public sealed partial class GameServer
             PurgeLimits(now);
         }
         ReportRefusals(now);
+    }
+
+    /// <summary>How long a connection may wait without a login before it may be closed to make room.</summary>
+    public static readonly TimeSpan WaitingGrace = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Beyond <see cref="ServerOptions.MaxConnectionsWithoutLogin"/> connections without a login, the
+    /// oldest of them go: otherwise connections that never log in could hold every place, and no
+    /// player could get in. A client at its login screen connects again at once and is the newest.
+    /// </summary>
+    private void CloseWaiting()
+    {
+        var cap = _options.MaxConnectionsWithoutLogin;
+        if (_connections.Count <= cap) return;
+        var waiting = 0;
+        foreach (var c in _connections.Values) if (c.User is null) waiting++;
+        if (waiting <= cap) return;
+        var now = _time.GetUtcNow();
+        var oldest = _connections.Values
+            .Where(c => c.User is null && !c.Busy && now - c.OpenedAt >= WaitingGrace)
+            .OrderBy(c => c.Connection)
+            .Take(waiting - cap)
+            .ToList();
+        foreach (var c in oldest)
+        {
+            _connections.Remove(c.Connection);
+            c.Closed = true;
+            _out.Close(c.Connection);
+        }
+        _log.LogWarning("Closed {Count} connections that had not logged in: {Waiting} were waiting, {Cap} may", oldest.Count, waiting, cap);
     }
 
     private static readonly TimeSpan PurgeEvery = TimeSpan.FromMinutes(1);

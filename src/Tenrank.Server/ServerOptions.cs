@@ -96,6 +96,13 @@ public sealed class ServerOptions
     /// <summary>Most connections served at once.</summary>
     public int MaxConnections { get; set; } = 5000;
 
+    /// <summary>
+    /// Most connections at once that have not logged in. Beyond it the oldest of them (open for 10 s
+    /// at least) are closed, so that connections that never log in cannot hold every place of
+    /// <see cref="MaxConnections"/>; a client closed at its login screen connects again at once.
+    /// </summary>
+    public int MaxConnectionsWithoutLogin { get; set; } = 500;
+
     /// <summary>Most connections from one address (an IPv6 /64) at once; more are refused at the request.</summary>
     public int MaxConnectionsPerAddress { get; set; } = 64;
 

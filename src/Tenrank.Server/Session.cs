@@ -7,6 +7,7 @@ namespace Tenrank.Server;
 internal sealed class Session(int connection, string address, int requestBurst = 60, double requestsPerSecond = 20)
 {
     public int Connection { get; } = connection;
+    public DateTimeOffset OpenedAt { get; init; }
     /// <summary>The peer's address as limits per address count it (<see cref="Tenrank.Protocol.Transport.AddressKey"/>).</summary>
     public string Address { get; } = address;
     public string? User { get; set; }
