@@ -223,6 +223,15 @@ public sealed partial class GameServer
         }
         if (shooter is not null)
         {
+            // The opponent's device flies its bullet to the square this names and kills what stands
+            // there: it must be where the sniper's latest action shot, and it flies once.
+            if (m.LastAction is not { InPlace: true } shot || shot.User != user || shot.PieceId != shooter.Id
+                || shot.Target != t[1] || ReferenceEquals(m.ShotFlown, shot))
+            {
+                Refused(user, m, what, text, "not the flight of its sniper's latest shot", heal: true);
+                return;
+            }
+            m.ShotFlown = shot;
             SendTo(m.Opponent(user), new Net_OnUpdatePiece { Piece = text });
             return;
         }

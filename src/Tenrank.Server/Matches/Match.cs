@@ -48,6 +48,9 @@ public sealed class Match
     /// <summary>The latest move or action in place the server recorded.</summary>
     public LastAction? LastAction { get; set; }
 
+    /// <summary>The shot whose bullet's flight was relayed (not persisted).</summary>
+    public LastAction? ShotFlown { get; set; }
+
     /// <summary>
     /// Moves of pieces the sender does not own yet, waiting for the side change that their device
     /// reported before them but that may arrive after them (not persisted).
