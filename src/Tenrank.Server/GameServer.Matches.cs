@@ -177,7 +177,7 @@ public sealed partial class GameServer
         var shooter = piece is null && !inPlace ? ShooterOf(m, t[0]) : null;
         // A minion's step into its death (goop, a bomb) as the turn passed: the rules have it dead
         // already, and the opponent's device walks it there when the step comes.
-        if (piece is null && shooter is null && m.Referee is { } rules && rules.IsConsequence(user, t[0], Square.Parse(t[1])))
+        if (piece is null && shooter is null && m.Referee is { } rules && rules.TakeConsequence(user, t[0], Square.Parse(t[1])))
         {
             SendTo(m.Opponent(user), new Net_OnUpdatePiece { Piece = text });
             return;
@@ -550,7 +550,6 @@ public sealed partial class GameServer
             if (verdict.Ruling == Ruling.Unsure) NoteStopped(m, referee);
         }
         var now = _time.GetUtcNow();
-        Net_OnChangeTurn answer;
         if (m.OnTurnBy(turn) == m.OnTurn)
         {
             // The same side stays on turn: no clock is set anew. Its clock counts on from its turn's
@@ -558,17 +557,17 @@ public sealed partial class GameServer
             // side on turn its time back, or take the margin off it again and again.
             m.Turn = turn;
             var (white, black) = ClocksNow(m, now);
-            answer = new Net_OnChangeTurn { Turn = m.Turn, Player1Time = white, Player2Time = black };
+            _recordMatch(new TurnChanged(m.Id, m.Turn, m.WhiteTime, m.BlackTime));
+            // Nothing changed for the opponent: a flood of these would bury its device's messages.
+            _out.Send(s.Connection, new Net_OnChangeTurn { Turn = m.Turn, Player1Time = white, Player2Time = black });
+            return;
         }
-        else
-        {
-            (m.WhiteTime, m.BlackTime) = HeldClocks(s, m, whiteTime, blackTime, now);
-            m.Turn = turn;
-            Rebase(m, now);
-            SaveTiming(m);
-            answer = new Net_OnChangeTurn { Turn = m.Turn, Player1Time = m.WhiteTime, Player2Time = m.BlackTime };
-        }
+        (m.WhiteTime, m.BlackTime) = HeldClocks(s, m, whiteTime, blackTime, now);
+        m.Turn = turn;
+        Rebase(m, now);
+        SaveTiming(m);
         _recordMatch(new TurnChanged(m.Id, m.Turn, m.WhiteTime, m.BlackTime));
+        var answer = new Net_OnChangeTurn { Turn = m.Turn, Player1Time = m.WhiteTime, Player2Time = m.BlackTime };
         SendTo(m.White, answer);
         SendTo(m.Black, answer);
     }

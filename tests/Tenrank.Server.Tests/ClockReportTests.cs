@@ -72,4 +72,16 @@ public sealed class ClockReportTests : AmyAgainstBen
         Assert.Equal(0, RunningMatches());
         Assert.Equal("amy", _amy.Next<Net_OnMatchResult>().Winner);
     }
+
+    [Fact]
+    public void A_turn_report_that_changes_nothing_reaches_only_its_sender()
+    {
+        Advance(10);
+        Play(_amy, _ben, "Pa21 33 0 0", "Black", 590, 600);
+        for (var i = 0; i < 50; i++) _ben.Send(new Net_ChangeTurn { MyToken = "ben", Turn = "Black", Player1Time = 590, Player2Time = 600 });
+        _ben.Sync();
+        _amy.Sync();
+        Assert.Equal(50, _ben.All<Net_OnChangeTurn>().Count());
+        Assert.Empty(_amy.All<Net_OnChangeTurn>());
+    }
 }

@@ -99,13 +99,18 @@ public sealed class Referee
 
     /// <summary>A move the device reports of what the latest action already did to another piece
     /// than its actor: a mage's ally, a castling's rook, a minion's step as the turn passed (even one
-    /// that died or changed sides where it stepped).</summary>
-    public bool IsConsequence(string user, string id, Square to)
+    /// that died or changed sides where it stepped). Taken once: each is relayed to the opponent.</summary>
+    public bool TakeConsequence(string user, string id, Square to)
     {
         if (!Following) return false;
         var side = SideOf(user);
-        foreach (var (moved, at, by) in _movedAlong)
-            if (at == to && by == side && _position[moved].Id == id) return true;
+        for (var i = 0; i < _movedAlong.Count; i++)
+        {
+            var (moved, at, by) = _movedAlong[i];
+            if (at != to || by != side || _position[moved].Id != id) continue;
+            _movedAlong.RemoveAt(i);
+            return true;
+        }
         return false;
     }
 
@@ -134,7 +139,7 @@ public sealed class Referee
         if (!Following) return Verdict.Unsure(StoppedBecause!);
         var side = SideOf(user);
         var piece = _position.Find(id);
-        if (IsConsequence(user, id, to)) return Verdict.Consequence;
+        if (TakeConsequence(user, id, to)) return Verdict.Consequence;
         if (piece < 0)
         {
             var kind = KindTable.FromIdentifier(id);
