@@ -172,10 +172,12 @@ public sealed partial class GameServer
     /// <summary>
     /// What counts against <see cref="Session.Requests"/>: everything but play in a match (the
     /// devices send bursts of reports at a turn change, and none of it waits on the store), chat
-    /// (it has its own allowance) and the ranking request, which is answered from the session.
+    /// (it has its own allowance) and the ranking request, which is answered from the session. The
+    /// piece list (38) counts: a device asks for it once a match or a rejoin, and each answer is
+    /// many frames.
     /// </summary>
     private static bool Budgeted(NetMsg msg) => msg is not (Net_GetRanking or Net_SendMessage
-        or Net_StartGameWithFriend or Net_GetGame or Net_UpdatePiece or Net_UpdatePieceCantMove or Net_SpawnPiece
+        or Net_UpdatePiece or Net_UpdatePieceCantMove or Net_SpawnPiece
         or Net_DeletePiece or Net_ChangePieceOwner or Net_UpdatePieceCooldown or Net_ChangeTurn
         or Net_Wins or Net_Forfeit or Net_OpponentReconnect or Net_DisconnectTime);
 

@@ -115,7 +115,7 @@ public sealed class ServerOptions
     /// <summary>
     /// Requests outside a match (they read or write the store on the loop, or tell others) one
     /// connection may make at once, and how many a second after that; more are dropped. Play in a
-    /// match, chat (an allowance of its own) and the ranking request do not count.
+    /// match (but for the piece list), chat (an allowance of its own) and the ranking request do not count.
     /// </summary>
     public int RequestBurst { get; set; } = 60;
 

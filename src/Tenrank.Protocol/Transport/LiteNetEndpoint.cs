@@ -144,6 +144,13 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     /// </summary>
     public int MaxPendingFrames { get; set; } = 4096;
 
+    /// <summary>
+    /// Frames sent to one connection that it has not acknowledged yet; a connection with more is
+    /// dropped (accepting side only). The library acknowledges as frames arrive, whatever its owner
+    /// reads, so only a peer that does not take what it is sent comes near it.
+    /// </summary>
+    public int MaxUnacknowledged { get; set; } = 8192;
+
     // Frames waiting in the queue per connection (accepting side only).
     private readonly ConcurrentDictionary<int, StrongBox<int>> _pending = new();
 
@@ -218,7 +225,14 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         // a stream ends with a non-zero end record, so the trailing zeros carry nothing
         int length = Math.Max(1, Frame.StreamLength(frame));
         var unacknowledged = _unacknowledged.GetOrAdd(connectionId, static _ => new StrongBox<int>());
-        Interlocked.Increment(ref unacknowledged.Value);
+        if (Interlocked.Increment(ref unacknowledged.Value) > MaxUnacknowledged && _accepts)
+        {
+            // A peer that takes nothing would have the library queue all it is sent, without end.
+            Interlocked.Decrement(ref unacknowledged.Value);
+            Log.Write($"transport: connection {connectionId} has {MaxUnacknowledged} frames it has not acknowledged; dropping it");
+            _manager.DisconnectPeer(peer);
+            return false;
+        }
         peer.SendWithDeliveryEvent(frame[..length], Channel, Delivery, unacknowledged);
         if (flush) _manager.TriggerUpdate();
         return true;
