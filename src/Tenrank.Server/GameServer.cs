@@ -308,13 +308,15 @@ public sealed partial class GameServer
             };
         if (_cluster?.PresenceOf(user) is { } remote) return Describe(user, remote);
         var a = _store.FindAccount(user);
-        return a is null ? null : new Account
+        if (a is null) return null;
+        var (ranking, wins, losses) = StandingAtLogin(a);
+        return new Account
         {
             Username = a.Username,
             SelectedArmy = a.SelectedArmy,
-            Ranking = a.Ranking,
-            Wins = a.Wins,
-            Losses = a.Losses,
+            Ranking = ranking,
+            Wins = wins,
+            Losses = losses,
         };
     }
 

@@ -33,7 +33,8 @@ public sealed class TestServer : IDisposable
 
     /// <param name="dir">The folder of an earlier server, to start again on its database.</param>
     /// <param name="time">The earlier server's clock, so that time goes on from where it was.</param>
-    public TestServer(Action<ServerOptions>? configure = null, string? dir = null, ManualTime? time = null)
+    /// <param name="store">Wraps the store the server is given (the test's to dispose).</param>
+    public TestServer(Action<ServerOptions>? configure = null, string? dir = null, ManualTime? time = null, Func<IStore, IStore>? store = null)
     {
         Log.FileEnabled = false;
         Time = time ?? new ManualTime();
@@ -45,7 +46,8 @@ public sealed class TestServer : IDisposable
         Options.MaxConnectionsPerAddress = Options.AccountsPerAddressPerHour = Options.MaxQueuedPerAddress = 100_000;
         configure?.Invoke(Options);
         lock (Undisposed) Undisposed.Add(_dir);
-        Loop = new ServerLoop(Options, Logs, Time);
+        _store = store?.Invoke(Stores.Open(Options));
+        Loop = new ServerLoop(Options, Logs, Time, _store);
         try { Loop.Start(); }
         catch
         {
@@ -106,9 +108,12 @@ public sealed class TestServer : IDisposable
         return new TestServer(_configure, _dir, Time);
     }
 
+    private readonly IStore? _store;
+
     public void Dispose()
     {
         Loop.Dispose();
+        _store?.Dispose();
         if (_handedOver) return;
         SqliteConnection.ClearAllPools();
         DeleteFolder(_dir);
