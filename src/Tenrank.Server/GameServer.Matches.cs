@@ -539,6 +539,8 @@ public sealed partial class GameServer
             return;
         }
         var user = s.User!;
+        // Whose clock runs changes, or the rules see the turn of the sender's latest action passed.
+        var passes = m.OnTurnBy(turn) != m.OnTurn;
         if (m.Referee is { } referee)
         {
             var verdict = referee.Turn(user, turn);
@@ -548,9 +550,11 @@ public sealed partial class GameServer
                 return;
             }
             if (verdict.Ruling == Ruling.Unsure) NoteStopped(m, referee);
+            // A report that came late, after the other side's (a datagram sent again): it still sets the clocks.
+            passes |= verdict.Ruling == Ruling.Agreed;
         }
         var now = _time.GetUtcNow();
-        if (m.OnTurnBy(turn) == m.OnTurn)
+        if (!passes)
         {
             // The same side stays on turn: no clock is set anew. Its clock counts on from its turn's
             // start as the server follows it; taken as a new start, each such report would give the

@@ -103,11 +103,13 @@ public sealed partial class GameServer
         {
             var stored = m.TimeOf(player);
             if (player != m.OnTurn) return stored;
-            // Within the margin of the server's own count either way: a device that reported its
-            // turn's start time each turn would never run out.
             var counted = stored - Spent(m, now);
             var least = Math.Clamp((int)Math.Floor(counted - Margin), 0, stored);
-            var most = Math.Clamp((int)Math.Ceiling(counted + Margin), least, stored);
+            // One's own clock within the margin of the server's count either way: a device that
+            // reported its turn's start time each turn would never run out. The other side's may
+            // go back up to what it had: a turn change that came after the other side's (a datagram
+            // sent again) finds that side on turn here, while its clock stood still on the devices.
+            var most = player == s.User ? Math.Clamp((int)Math.Ceiling(counted + Margin), least, stored) : stored;
             return Math.Clamp(reported, least, most);
         }
     }

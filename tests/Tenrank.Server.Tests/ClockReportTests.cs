@@ -84,4 +84,33 @@ public sealed class ClockReportTests : AmyAgainstBen
         Assert.Equal(50, _ben.All<Net_OnChangeTurn>().Count());
         Assert.Empty(_amy.All<Net_OnChangeTurn>());
     }
+
+    [Fact]
+    public void A_turn_change_that_comes_after_the_other_sides_still_sets_the_clocks_right()
+    {
+        // Amy's turn change after her move is held up on the way; ben's move and his comes first.
+        Advance(10);
+        _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = "Pa21 33 0 0" });
+        _ben.Next<Net_OnUpdatePiece>();
+        Advance(10);
+        _ben.Send(new Net_UpdatePiece { MyToken = "ben", Piece = "Pa36 56 0 0" });
+        _amy.Next<Net_OnUpdatePiece>();
+        _ben.Send(new Net_ChangeTurn { MyToken = "ben", Turn = "White", Player1Time = 590, Player2Time = 590 });
+        // Black's clock had not run as the server saw it.
+        Assert.Equal(("White", 590, 600), Turn(_amy.Next<Net_OnChangeTurn>()));
+        Advance(1);
+        _amy.Send(new Net_ChangeTurn { MyToken = "amy", Turn = "Black", Player1Time = 590, Player2Time = 600 });
+        _amy.Next<Net_OnChangeTurn>();
+        // The server now runs Black's clock while amy plays; her next turn change gives Black back
+        // what it had, not what the server counted (amy's 30 s stood on her clock as the server saw it).
+        Advance(30);
+        _amy.Sync();
+        _ben.Sync();
+        _amy.Clear();
+        _ben.Clear();
+        _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = "Pa22 43 0 0" });
+        _ben.Next<Net_OnUpdatePiece>();
+        _amy.Send(new Net_ChangeTurn { MyToken = "amy", Turn = "Black", Player1Time = 560, Player2Time = 600 });
+        foreach (var c in new[] { _amy, _ben }) Assert.Equal(("Black", 590, 600), Turn(c.Next<Net_OnChangeTurn>()));
+    }
 }

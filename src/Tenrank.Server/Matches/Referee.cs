@@ -260,13 +260,15 @@ public sealed class Referee
         return Verdict.Refuse("no promotion, summon or goop made a piece there");
     }
 
-    /// <summary>42: the turn word the rules have now, or the one the sender's latest action left (once).</summary>
+    /// <summary>42: the turn word the sender's latest action left, the first time it is reported (the
+    /// turn passes: agreed); or the turn word the rules have now, which changes nothing (taken as a
+    /// consequence), as does any report once the board has decided the match.</summary>
     public Verdict Turn(string user, string word)
     {
         if (!Following) return Verdict.Unsure(StoppedBecause!);
         // Once the board has decided the match, what the devices still report of its last action
         // (the turn it passes, a count-down, a queen it makes) changes nothing that counts.
-        if (_position.IsDecided) return Verdict.Agreed;
+        if (_position.IsDecided) return Verdict.Consequence;
         var white = SideOf(user) == Side.White;
         var after = white ? _whiteTurnAfter : _blackTurnAfter;
         if (after is not null && word == after)
@@ -277,7 +279,7 @@ public sealed class Referee
             else _blackTurnAfter = null;
             return Verdict.Agreed;
         }
-        if (word == _position.TurnWord && _lastActor is not null) return Verdict.Agreed;
+        if (word == _position.TurnWord && _lastActor is not null) return Verdict.Consequence;
         return Verdict.Refuse($"the rules have the turn word '{_position.TurnWord}'");
     }
 
