@@ -595,11 +595,13 @@ public sealed partial class GameServer
     {
         // A device comes back to a match before it asks for its board: one that was sent the board
         // on this connection and is not away has never left.
-        if (m.AwaySince(s.User!) is null && s.PieceListSentFor == m.Id)
+        if (m.AwaySince(s.User!) is null && (s.PieceListSentFor == m.Id || s.RejoinedMatch == m.Id))
         {
             Refused(s.User!, m, "rejoin", s.User, "the sender never left the match");
             return;
         }
+        // Once per return: each tells the opponent, whose device answers with its clocks.
+        s.RejoinedMatch = m.Id;
         var now = _time.GetUtcNow();
         var me = s.User!;
         var opponent = m.Opponent(me);

@@ -124,7 +124,8 @@ public sealed partial class GameServer
             SaveTiming(m);
         }
         if (Decide(m)) return;
-        _log.LogWarning("Match {Match}: {User}'s win refused for now: the server sees no dead king, no clock run out and no absence of {Other}; the match goes on",
+        // At the rate of refusals: a device may send claims as fast as it likes.
+        Refused(user, "Match {Match}: {User}'s win refused for now: the server sees no dead king, no clock run out and no absence of {Other}; the match goes on",
             m.Id, user, m.Opponent(user));
     }
 

@@ -15,6 +15,8 @@ internal sealed class Session(int connection, string address, int requestBurst =
     /// <summary>The match whose piece list this connection was sent: a second ask is a device that
     /// lost its way and wants the match as it stands.</summary>
     public long? PieceListSentFor { get; set; }
+    /// <summary>The match this connection came back to (56).</summary>
+    public long? RejoinedMatch { get; set; }
     public int Ranking { get; set; }
     public int Wins { get; set; }
     public int Losses { get; set; }
