@@ -19,7 +19,8 @@ public sealed class ManualTime : TimeProvider
 /// <summary>A real server on loopback with its own database file and clock.</summary>
 public sealed class TestServer : IDisposable
 {
-    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    // Generous: on a machine loaded many times over, an answer took longer than 10 s (a new account's).
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
 
     private readonly string _dir;
     private readonly Action<ServerOptions>? _configure;
@@ -91,9 +92,20 @@ public sealed class TestServer : IDisposable
 
     public TestClient Connect(string? from = null) => TestClient.Connect(Port, from);
 
-    public TestClient Register(string name, string? email = null, string? from = null) => TestClient.Register(Port, name, email, from);
+    public TestClient Register(string name, string? email = null, string? from = null) => Telling(() => TestClient.Register(Port, name, email, from));
 
-    public TestClient LogIn(string name) => TestClient.LogIn(Port, name);
+    public TestClient LogIn(string name) => Telling(() => TestClient.LogIn(Port, name));
+
+    /// <summary>A failure says what the server logged last, and what its loop was busy with.</summary>
+    private T Telling<T>(Func<T> step)
+    {
+        try { return step(); }
+        catch (Xunit.Sdk.XunitException e)
+        {
+            var last = Logs.Lines.TakeLast(20).Select(l => $"{l.Level}: {l.Text}");
+            throw new Xunit.Sdk.XunitException($"{e.Message}\nthe server's last log lines:\n{string.Join("\n", last)}\nrunning: {Loop.IsRunning}, thread pool: {ThreadPool.ThreadCount} threads, {ThreadPool.PendingWorkItemCount} work items waiting");
+        }
+    }
 
     /// <summary>
     /// Stops this server as a clean stop does, lets <paramref name="down"/> pass, and starts another
