@@ -176,6 +176,27 @@ public sealed class LiteNetTransportTests
         Assert.Equal(Enumerable.Range(0, frames).Select(i => $"f{i}"), got);
     }
 
+    [Fact]
+    public void A_peer_that_acknowledges_nothing_it_is_sent_is_dropped_before_its_frames_pile_up()
+    {
+        const int limit = 20;
+        using var server = new LiteNetServer { MaxUnacknowledged = limit };
+        Assert.True(server.Start("127.0.0.1", 0));
+        using var relay = new LossyRelay(server.Port, dropEvery: int.MaxValue);
+        using var client = new LiteNetTransport();
+        client.Connect("127.0.0.1", relay.Port);
+        Assert.Equal(NetEventType.Connect, Next(client.WaitForEvent, client.Poll).Type);
+        var accepted = Next(server.WaitForEvent, server.Poll);
+        Assert.Equal(NetEventType.Connect, accepted.Type);
+
+        relay.DeafClient = true;
+        var frame = FrameOf(new Net_OnGetRanking { Ranking = 1000 });
+        var sent = 0;
+        while (sent < 10 * limit && server.Send(accepted.ConnectionId, frame)) sent++;
+        Assert.Equal(limit, sent);
+        Assert.Equal(new NetEvent(NetEventType.Disconnect, accepted.ConnectionId), Next(server.WaitForEvent, server.Poll));
+    }
+
     /// <summary>
     /// Ping-pong through a server that answers from its own loop thread, as the game server does:
     /// a send made while the library updated the same peer used to stay queued with nothing to

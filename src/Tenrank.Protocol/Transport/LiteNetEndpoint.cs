@@ -146,6 +146,13 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     public int MaxPendingFrames { get; set; } = 4096;
 
     /// <summary>
+    /// Frames sent to one connection that it has not acknowledged yet; a connection with more is
+    /// dropped (accepting side only). The library acknowledges as frames arrive, whatever its owner
+    /// reads, so only a peer that does not take what it is sent comes near it.
+    /// </summary>
+    public int MaxUnacknowledged { get; set; } = 8192;
+
+    /// <summary>
     /// One connection's state, kept on its peer's tag: every frame in or out finds it without a
     /// dictionary (those lookups were a share of the library's receive thread, the busiest one).
     /// </summary>
@@ -227,7 +234,14 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         if (Volatile.Read(ref link.Closing) != 0) return false;
         // a stream ends with a non-zero end record, so the trailing zeros carry nothing
         int length = Math.Max(1, Frame.StreamLength(frame));
-        Interlocked.Increment(ref link.Unacknowledged);
+        if (Interlocked.Increment(ref link.Unacknowledged) > MaxUnacknowledged && _accepts)
+        {
+            // A peer that takes nothing would have the library queue all it is sent, without end.
+            Interlocked.Decrement(ref link.Unacknowledged);
+            Log.Write($"transport: connection {connectionId} has {MaxUnacknowledged} frames it has not acknowledged; dropping it");
+            Close(link);
+            return false;
+        }
         link.Peer.SendWithDeliveryEvent(frame[..length], Channel, Delivery, link);
         if (flush) _manager.TriggerUpdate();
         return true;
