@@ -41,7 +41,15 @@ public static class MatchRules
         public int Version;
         public bool Following;
         public string? StoppedBecause;
+        /// <summary>The latest actions' outcomes, oldest first, while the board may still show them.</summary>
+        public readonly List<ActionOutcome> Outcomes = new();
+        public readonly Stack<ActionOutcome> Spare = new();
     }
+
+    // How many outcomes whose turn the board has shown are kept for the animations still catching up.
+    private const int ShownKept = 8;
+    // A board that shows nothing (it stopped following) keeps no more than this.
+    private const int MostKept = 32;
 
     private static State S => MatchState.Current.Rules;
 
@@ -80,6 +88,7 @@ public static class MatchRules
         var lines = restoring ? pieceStrings : pieceStrings.Select(FreshGhostHidden);
         Position = GamePieceStrings.Read(lines, white, black, restoring: true, turn.Length == 0 ? "White" : turn, turnCount);
         unnamed.Clear();
+        ForgetOutcomes();
         Following = true;
         StoppedBecause = null;
         Version++;
@@ -247,7 +256,9 @@ public static class MatchRules
     private static void Apply(Position p, in RulesAction action)
     {
         p.NextSpawnNumber = StandInNumber(p);
+        var side = p.ToMove;
         RuleBook.Apply(p, action, events);
+        Keep(action.Piece, side);
         unnamed.RemoveAll(i => !p[i].Alive);
         foreach (ref readonly var e in events.AsSpan())
             if (e.Type == EventType.Spawned && p[e.Piece].Alive) unnamed.Add(e.Piece);
@@ -272,6 +283,116 @@ public static class MatchRules
     }
 
     private static int Digits(int n) => n >= 100 ? 3 : n >= 10 ? 2 : 1;
+
+    // ------------------------------------------------------------------ outcomes for the board
+
+    /// <summary>The kept outcomes, oldest first.</summary>
+    public static IReadOnlyList<ActionOutcome> Outcomes => S.Outcomes;
+
+    private static void Keep(int actor, Side side)
+    {
+        var kept = S.Outcomes;
+        var shown = 0;
+        foreach (var o in kept)
+            if (o.TurnShown) shown++;
+        while (kept.Count > 0 && ((kept[0].TurnShown && shown > ShownKept) || kept.Count >= MostKept))
+        {
+            if (kept[0].TurnShown) shown--;
+            S.Spare.Push(kept[0]);
+            kept.RemoveAt(0);
+        }
+        var outcome = S.Spare.Count > 0 ? S.Spare.Pop() : new ActionOutcome();
+        outcome.Fill(actor, side, events.AsSpan());
+        kept.Add(outcome);
+    }
+
+    private static void ForgetOutcomes()
+    {
+        foreach (var o in S.Outcomes) S.Spare.Push(o);
+        S.Outcomes.Clear();
+    }
+
+    /// <summary>The position's slot of a board piece, the dead included (a promoted pawn keeps its
+    /// slot and its name there), or −1.</summary>
+    public static int SlotOf(Movement piece) => SlotOf(piece.Object.Name);
+
+    public static int SlotOf(string id)
+    {
+        if (Position is not { } p) return -1;
+        var live = p.Find(id);
+        if (live >= 0) return live;
+        for (var i = p.Count - 1; i >= 0; i--)
+            if (p[i].Id == id) return i;
+        return -1;
+    }
+
+    /// <summary>The identifier the position knows slot <paramref name="slot"/> by.</summary>
+    public static string? IdOf(int slot) => Position is { } p && (uint)slot < (uint)p.Count ? p[slot].Id : null;
+
+    /// <summary>The oldest event not yet shown of <paramref name="type"/> about <paramref name="piece"/>
+    /// (marked shown as it is returned), or null: then, while the rules follow the match, they say
+    /// nothing of the kind happened to it.</summary>
+    public static Event? Take(EventType type, Movement piece)
+    {
+        if (!Following) return null;
+        var slot = SlotOf(piece);
+        if (slot < 0) return null;
+        foreach (var o in S.Outcomes)
+        {
+            var i = o.Find(type, slot);
+            if (i < 0) continue;
+            o.Play(i);
+            return o[i];
+        }
+        return null;
+    }
+
+    /// <summary>The oldest action of <paramref name="piece"/> whose turn's end the board has not
+    /// shown, or null.</summary>
+    public static ActionOutcome? TurnOf(Movement piece)
+    {
+        if (!Following) return null;
+        var slot = SlotOf(piece);
+        if (slot < 0) return null;
+        foreach (var o in S.Outcomes)
+            if (!o.TurnShown && o.Actor == slot) return o;
+        return null;
+    }
+
+    /// <summary>The action of <paramref name="side"/>'s whose turn change the board shows now: the
+    /// oldest not yet shown that passes the turn. Kept turns before it (a prince's first move, a
+    /// chain's jumps) are over by then. Null when the rules do not follow, or know no such action:
+    /// the oldest action still to show is the other side's.</summary>
+    public static ActionOutcome? TurnChange(Side side)
+    {
+        if (!Following) return null;
+        foreach (var o in S.Outcomes)
+        {
+            if (o.TurnShown) continue;
+            if (o.Side != side) return null;
+            if (o.Keeps) continue;
+            foreach (var older in S.Outcomes)
+            {
+                if (ReferenceEquals(older, o)) break;
+                if (!older.TurnShown) older.Play(older.TurnEnd);
+            }
+            return o;
+        }
+        return null;
+    }
+
+    /// <summary>The turn's end of <paramref name="outcome"/> has been shown.</summary>
+    public static void ShowTurn(ActionOutcome outcome)
+    {
+        if (outcome.TurnEnd >= 0) outcome.Play(outcome.TurnEnd);
+    }
+
+    /// <summary>How the rules decided the match on the board, or null while it goes on (or the
+    /// rules do not follow it): a king taken or won over.</summary>
+    public static (Side Loser, EndReason Reason)? BoardEnd =>
+        Following && Position is { IsDecided: true } p && p.EndReason is EndReason.KingTaken or EndReason.KingConverted
+            ? (p.Loser, p.EndReason)
+            : null;
 
     /// <summary>The live pieces as "id square cooldown side shown|hidden", sorted.</summary>
     public static string Describe()
