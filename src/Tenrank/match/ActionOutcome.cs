@@ -16,6 +16,9 @@ public sealed class ActionOutcome
     /// <summary>The acting piece's slot in the position.</summary>
     public int Actor { get; private set; }
 
+    /// <summary>What the action was (a castling, a jump, a move, ...).</summary>
+    public ActionType Type { get; private set; }
+
     /// <summary>The side that acted.</summary>
     public Side Side { get; private set; }
 
@@ -40,9 +43,10 @@ public sealed class ActionOutcome
     /// <summary>Whether the turn's end has been shown on the board.</summary>
     public bool TurnShown => TurnEnd < 0 || played[TurnEnd];
 
-    internal void Fill(int actor, Side side, ReadOnlySpan<Event> list)
+    internal void Fill(int actor, ActionType type, Side side, ReadOnlySpan<Event> list)
     {
         Actor = actor;
+        Type = type;
         Side = side;
         Count = list.Length;
         if (events.Length < Count)

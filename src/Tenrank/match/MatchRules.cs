@@ -258,7 +258,7 @@ public static class MatchRules
         p.NextSpawnNumber = StandInNumber(p);
         var side = p.ToMove;
         RuleBook.Apply(p, action, events);
-        Keep(action.Piece, side);
+        Keep(action.Piece, action.Type, side);
         unnamed.RemoveAll(i => !p[i].Alive);
         foreach (ref readonly var e in events.AsSpan())
             if (e.Type == EventType.Spawned && p[e.Piece].Alive) unnamed.Add(e.Piece);
@@ -289,7 +289,7 @@ public static class MatchRules
     /// <summary>The kept outcomes, oldest first.</summary>
     public static IReadOnlyList<ActionOutcome> Outcomes => S.Outcomes;
 
-    private static void Keep(int actor, Side side)
+    private static void Keep(int actor, ActionType type, Side side)
     {
         var kept = S.Outcomes;
         var shown = 0;
@@ -302,7 +302,7 @@ public static class MatchRules
             kept.RemoveAt(0);
         }
         var outcome = S.Spare.Count > 0 ? S.Spare.Pop() : new ActionOutcome();
-        outcome.Fill(actor, side, events.AsSpan());
+        outcome.Fill(actor, type, side, events.AsSpan());
         kept.Add(outcome);
     }
 
@@ -326,25 +326,63 @@ public static class MatchRules
         return -1;
     }
 
+    /// <summary>The identifier prefix of the piece in <paramref name="slot"/> when the match made it.</summary>
+    public static string? SpawnPrefixOf(int slot) =>
+        Position is { } p && (uint)slot < (uint)p.Count ? KindTable.SpawnPrefix(p[slot].Kind) : null;
+
     /// <summary>The identifier the position knows slot <paramref name="slot"/> by.</summary>
     public static string? IdOf(int slot) => Position is { } p && (uint)slot < (uint)p.Count ? p[slot].Id : null;
 
     /// <summary>The oldest event not yet shown of <paramref name="type"/> about <paramref name="piece"/>
     /// (marked shown as it is returned), or null: then, while the rules follow the match, they say
     /// nothing of the kind happened to it.</summary>
-    public static Event? Take(EventType type, Movement piece)
+    public static Event? Take(EventType type, Movement piece, DeathCause cause = DeathCause.None)
     {
         if (!Following) return null;
         var slot = SlotOf(piece);
         if (slot < 0) return null;
         foreach (var o in S.Outcomes)
         {
-            var i = o.Find(type, slot);
+            var i = -1;
+            do i = o.Find(type, slot, i + 1);
+            while (i >= 0 && type == EventType.Died && o[i].Cause != cause);
             if (i < 0) continue;
             o.Play(i);
             return o[i];
         }
         return null;
+    }
+
+    /// <summary>The rook's move of a castling <paramref name="royal"/> made and the board has not
+    /// shown yet (taken as it is returned), or null.</summary>
+    public static Event? CastlingRook(Movement royal)
+    {
+        if (TurnOf(royal) is not { Type: ActionType.Castle } castling) return null;
+        for (var i = 0; i < castling.Count; i++)
+        {
+            ref readonly var e = ref castling[i];
+            if (e.Type != EventType.Moved || e.Piece == castling.Actor || castling.Played(i)) continue;
+            castling.Play(i);
+            return e;
+        }
+        return null;
+    }
+
+    /// <summary>The rules follow the match and hold an action that concerns the piece (it acted, or
+    /// the action did something to it): what happens to it then is theirs to say. A hook run for a
+    /// piece no action the rules were told of concerns goes by the kind's own rule.</summary>
+    public static bool Knows(Movement piece)
+    {
+        if (!Following) return false;
+        var slot = SlotOf(piece);
+        if (slot < 0) return false;
+        foreach (var o in S.Outcomes)
+        {
+            if (o.Actor == slot) return true;
+            for (var i = 0; i < o.Count; i++)
+                if (o[i].Piece == slot) return true;
+        }
+        return false;
     }
 
     /// <summary>The oldest action of <paramref name="piece"/> whose turn's end the board has not

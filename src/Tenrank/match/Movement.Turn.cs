@@ -295,6 +295,16 @@ public partial class Movement
         MatchSignals.Decide(loser, made);
     }
 
+    /// <summary>The board shows the end of a king (its death, or its going over to the other side):
+    /// the match ends as the rules decided it. A board they no longer follow takes
+    /// <paramref name="loser"/>, the king's own side, for the loser.</summary>
+    public static void ShowEnd(string loser)
+    {
+        if (!MatchRules.Following || MatchRules.Position is null) Wins(loser);
+        else if (MatchRules.BoardEnd is { } end) Wins(Tenrank.Rules.Sides.Word(end.Loser));
+        else Log.Write("A king's end the rules do not have: the match goes on");
+    }
+
     /// <summary>Sets the turn word to the given text (for scene events).</summary>
     public void TurnBlaBla(string text) => turn = text;
 }
