@@ -65,6 +65,15 @@ public sealed class ActionOutcome
             }
     }
 
+    /// <summary>Whether an event of <paramref name="type"/> about slot <paramref name="piece"/> is
+    /// among the action's, shown or not.</summary>
+    public bool Mentions(EventType type, int piece)
+    {
+        for (var i = 0; i < Count; i++)
+            if (events[i].Type == type && events[i].Piece == piece) return true;
+        return false;
+    }
+
     /// <summary>The first event not yet played of <paramref name="type"/> about slot
     /// <paramref name="piece"/>, from <paramref name="from"/> on; −1 if none.</summary>
     public int Find(EventType type, int piece, int from = 0)

@@ -419,6 +419,22 @@ public static class MatchRules
         return null;
     }
 
+    /// <summary>The action that made <paramref name="piece"/> (a crowning), while the board has not
+    /// shown its turn's end, or null.</summary>
+    public static ActionOutcome? MadeIn(Movement piece)
+    {
+        if (!Following) return null;
+        var slot = SlotOf(piece);
+        if (slot < 0) return null;
+        foreach (var o in S.Outcomes)
+            if (!o.TurnShown && o.Mentions(EventType.Spawned, slot)) return o;
+        return null;
+    }
+
+    /// <summary>The action keeps the turn for <paramref name="piece"/>: a chain goes on with it.</summary>
+    public static bool KeepsWith(ActionOutcome outcome, Movement piece) =>
+        outcome.Keeps && outcome[outcome.TurnEnd].Piece == SlotOf(piece);
+
     /// <summary>The turn's end of <paramref name="outcome"/> has been shown.</summary>
     public static void ShowTurn(ActionOutcome outcome)
     {
