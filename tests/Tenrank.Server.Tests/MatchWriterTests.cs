@@ -38,7 +38,7 @@ public sealed class MatchWriterTests : IDisposable
         using var writer = new MatchWriter(gate, NullLogger.Instance);
         // The first batch holds the writer while the next changes pile up into one batch.
         writer.Enqueue(new MatchStarted(NewMatch(1)));
-        gate.Entered.Wait(TestServer.Wait);
+        Assert.True(gate.Entered.Wait(TestServer.Wait), "the writer never took the first batch");
         writer.Enqueue(new PieceChanged(1, Piece(0, "03")));
         writer.Enqueue(new PieceChanged(99, Piece(0, "05"))); // no such match: the store refuses it
         writer.Enqueue(new TurnChanged(1, "Black", 590, 600));
@@ -58,20 +58,20 @@ public sealed class MatchWriterTests : IDisposable
     /// for it, unstored until the next one came.
     /// </summary>
     [Fact]
-    public void Every_change_wakes_a_sleeping_writer()
+    public async Task Every_change_wakes_a_sleeping_writer()
     {
         using var writer = new MatchWriter(_store, NullLogger.Instance);
         writer.Enqueue(new MatchStarted(NewMatch(1)));
         for (var i = 0; i < 500; i++)
         {
             writer.Enqueue(new PieceChanged(1, Piece(0, $"0{i % 10}")));
-            Assert.True(writer.WhenStored().Wait(TestServer.Wait), $"change {i + 1} was not stored");
+            Assert.True(await Within(writer.WhenStored(), TestServer.Wait), $"change {i + 1} was not stored");
         }
         Assert.Equal("09", _store.LoadRunningMatches().Single().Pieces[0].Square);
     }
 
     [Fact]
-    public void Closing_does_not_wait_on_a_store_that_no_longer_answers()
+    public async Task Closing_does_not_wait_on_a_store_that_no_longer_answers()
     {
         // The store's server is gone from the network: every write hangs for its timeouts.
         var gate = new GatedStore(_store, hold: TimeSpan.FromMinutes(5));
@@ -80,10 +80,9 @@ public sealed class MatchWriterTests : IDisposable
         try
         {
             writer.Enqueue(new MatchStarted(NewMatch(1)));
-            gate.Entered.Wait(TestServer.Wait);
+            Assert.True(gate.Entered.Wait(TestServer.Wait), "the writer never took the first batch");
             writer.Enqueue(new TurnChanged(1, "Black", 590, 600));
-            var closing = Task.Run(writer.Dispose);
-            Assert.True(closing.Wait(TestServer.Wait), "closing the writer waited for the store");
+            Assert.True(await Within(Task.Run(writer.Dispose), TestServer.Wait), "closing the writer waited for the store");
             Assert.Contains(logs.Lines, l => l.Text.Contains("1 match changes not stored", StringComparison.Ordinal));
         }
         finally
@@ -92,6 +91,20 @@ public sealed class MatchWriterTests : IDisposable
             // before the store and its folder go.
             gate.Release.Set();
             SpinWait.SpinUntil(() => gate.Stored == 2, TestServer.Wait);
+        }
+    }
+
+    /// <summary>Whether the task ended within the limit (its own failure is thrown).</summary>
+    private static async Task<bool> Within(Task task, TimeSpan limit)
+    {
+        try
+        {
+            await task.WaitAsync(limit);
+            return true;
+        }
+        catch (TimeoutException)
+        {
+            return false;
         }
     }
 

@@ -41,15 +41,8 @@ public static class MatchRules
         public int Version;
         public bool Following;
         public string? StoppedBecause;
-        /// <summary>The latest actions' outcomes, oldest first, while the board may still show them.</summary>
-        public readonly List<ActionOutcome> Outcomes = new();
-        public readonly Stack<ActionOutcome> Spare = new();
+        public readonly ActionOutcomes Outcomes = new();
     }
-
-    // How many outcomes whose turn the board has shown are kept for the animations still catching up.
-    private const int ShownKept = 8;
-    // A board that shows nothing (it stopped following) keeps no more than this.
-    private const int MostKept = 32;
 
     private static State S => MatchState.Current.Rules;
 
@@ -88,7 +81,7 @@ public static class MatchRules
         var lines = restoring ? pieceStrings : pieceStrings.Select(FreshGhostHidden);
         Position = GamePieceStrings.Read(lines, white, black, restoring: true, turn.Length == 0 ? "White" : turn, turnCount);
         unnamed.Clear();
-        ForgetOutcomes();
+        S.Outcomes.Clear();
         Following = true;
         StoppedBecause = null;
         Version++;
@@ -230,6 +223,37 @@ public static class MatchRules
         return false;
     }
 
+    /// <summary>The board shows the actions' outcomes as the rules decided them: the position follows
+    /// the match. Once it no longer does, the behaviours judge the board for themselves.</summary>
+    public static bool Decides => Following && Position is not null;
+
+    /// <summary>The outcomes of the actions applied and not yet all shown.</summary>
+    public static ActionOutcomes Outcomes => S.Outcomes;
+
+    /// <summary>Takes the deaths <paramref name="killer"/> caused, as one of <paramref name="causes"/>,
+    /// in the oldest action that has some not yet shown, in the order they happened.</summary>
+    public static List<Happening> TakeKills(string killer, params DeathCause[] causes) =>
+        Position is { } p ? S.Outcomes.TakeAll(p, EventType.Died, h => h.By == killer && Array.IndexOf(causes, h.Cause) >= 0) : new();
+
+    /// <summary>Takes the death of <paramref name="victim"/> as <paramref name="cause"/>, if an action
+    /// decided it and it has not been shown yet.</summary>
+    public static bool TakeDeathOf(string victim, DeathCause cause, out Happening death)
+    {
+        death = default;
+        return Position is { } p && S.Outcomes.TryFind(p, EventType.Died, h => h.Piece == victim && h.Cause == cause, out death);
+    }
+
+    /// <summary>Takes the first event of <paramref name="type"/> not yet shown that
+    /// <paramref name="match"/> accepts (with <paramref name="take"/> false, only finds it).</summary>
+    public static bool TryTake(EventType type, Func<Happening, bool> match, out Happening found, bool take = true)
+    {
+        found = default;
+        return Position is { } p && S.Outcomes.TryFind(p, type, match, out found, take);
+    }
+
+    /// <summary>The events of the latest action of the piece named <paramref name="actor"/>.</summary>
+    public static List<Happening> LatestOf(string actor) => Position is { } p ? S.Outcomes.LatestOf(p, actor) : new();
+
     /// <summary>A sniper's bullet, named after its shooter: no piece of the rules.</summary>
     public static bool IsShot(string id) => id.EndsWith("shot", StringComparison.Ordinal);
 
@@ -258,7 +282,7 @@ public static class MatchRules
         p.NextSpawnNumber = StandInNumber(p);
         var side = p.ToMove;
         RuleBook.Apply(p, action, events);
-        Keep(action.Piece, action.Type, side);
+        S.Outcomes.Add(action.Piece, events.AsSpan(), action.Type, side);
         unnamed.RemoveAll(i => !p[i].Alive);
         foreach (ref readonly var e in events.AsSpan())
             if (e.Type == EventType.Spawned && p[e.Piece].Alive) unnamed.Add(e.Piece);
@@ -285,32 +309,6 @@ public static class MatchRules
     private static int Digits(int n) => n >= 100 ? 3 : n >= 10 ? 2 : 1;
 
     // ------------------------------------------------------------------ outcomes for the board
-
-    /// <summary>The kept outcomes, oldest first.</summary>
-    public static IReadOnlyList<ActionOutcome> Outcomes => S.Outcomes;
-
-    private static void Keep(int actor, ActionType type, Side side)
-    {
-        var kept = S.Outcomes;
-        var shown = 0;
-        foreach (var o in kept)
-            if (o.TurnShown) shown++;
-        while (kept.Count > 0 && ((kept[0].TurnShown && shown > ShownKept) || kept.Count >= MostKept))
-        {
-            if (kept[0].TurnShown) shown--;
-            S.Spare.Push(kept[0]);
-            kept.RemoveAt(0);
-        }
-        var outcome = S.Spare.Count > 0 ? S.Spare.Pop() : new ActionOutcome();
-        outcome.Fill(actor, type, side, events.AsSpan());
-        kept.Add(outcome);
-    }
-
-    private static void ForgetOutcomes()
-    {
-        foreach (var o in S.Outcomes) S.Spare.Push(o);
-        S.Outcomes.Clear();
-    }
 
     /// <summary>The position's slot of a board piece, the dead included (a promoted pawn keeps its
     /// slot and its name there), or −1.</summary>
@@ -341,7 +339,7 @@ public static class MatchRules
         if (!Following) return null;
         var slot = SlotOf(piece);
         if (slot < 0) return null;
-        foreach (var o in S.Outcomes)
+        foreach (var o in S.Outcomes.All)
         {
             var i = -1;
             do i = o.Find(type, slot, i + 1);
@@ -376,7 +374,7 @@ public static class MatchRules
         if (!Following) return false;
         var slot = SlotOf(piece);
         if (slot < 0) return false;
-        foreach (var o in S.Outcomes)
+        foreach (var o in S.Outcomes.All)
         {
             if (o.Actor == slot) return true;
             for (var i = 0; i < o.Count; i++)
@@ -392,7 +390,7 @@ public static class MatchRules
         if (!Following) return null;
         var slot = SlotOf(piece);
         if (slot < 0) return null;
-        foreach (var o in S.Outcomes)
+        foreach (var o in S.Outcomes.All)
             if (!o.TurnShown && o.Actor == slot) return o;
         return null;
     }
@@ -404,12 +402,12 @@ public static class MatchRules
     public static ActionOutcome? TurnChange(Side side)
     {
         if (!Following) return null;
-        foreach (var o in S.Outcomes)
+        foreach (var o in S.Outcomes.All)
         {
             if (o.TurnShown) continue;
             if (o.Side != side) return null;
             if (o.Keeps) continue;
-            foreach (var older in S.Outcomes)
+            foreach (var older in S.Outcomes.All)
             {
                 if (ReferenceEquals(older, o)) break;
                 if (!older.TurnShown) older.Play(older.TurnEnd);
@@ -426,7 +424,7 @@ public static class MatchRules
         if (!Following) return null;
         var slot = SlotOf(piece);
         if (slot < 0) return null;
-        foreach (var o in S.Outcomes)
+        foreach (var o in S.Outcomes.All)
             if (!o.TurnShown && o.Mentions(EventType.Spawned, slot)) return o;
         return null;
     }
