@@ -331,24 +331,50 @@ public static class MatchRules
     /// <summary>The identifier the position knows slot <paramref name="slot"/> by.</summary>
     public static string? IdOf(int slot) => Position is { } p && (uint)slot < (uint)p.Count ? p[slot].Id : null;
 
-    /// <summary>The oldest event not yet shown of <paramref name="type"/> about <paramref name="piece"/>
-    /// (marked shown as it is returned), or null: then, while the rules follow the match, they say
-    /// nothing of the kind happened to it.</summary>
+    /// <summary>The event not yet shown of <paramref name="type"/> about <paramref name="piece"/> in the
+    /// action the board is showing for it (marked shown as it is returned), or null: then, while the
+    /// rules follow the match, they say nothing of the kind happened to it. That action is the oldest
+    /// whose turn's end is still to show that has such an event, else the latest action that concerns
+    /// the piece at all: an event an older action left unshown is no longer news.</summary>
     public static Event? Take(EventType type, Movement piece, DeathCause cause = DeathCause.None)
     {
         if (!Following) return null;
         var slot = SlotOf(piece);
         if (slot < 0) return null;
-        foreach (var o in S.Outcomes.All)
+        var all = S.Outcomes.All;
+        foreach (var o in all)
+            if (!o.TurnShown && TakeIn(o, type, slot, cause) is { } now) return now;
+        for (var k = all.Count - 1; k >= 0; k--)
         {
-            var i = -1;
-            do i = o.Find(type, slot, i + 1);
-            while (i >= 0 && type == EventType.Died && o[i].Cause != cause);
-            if (i < 0) continue;
-            o.Play(i);
-            return o[i];
+            var o = all[k];
+            if (!o.TurnShown || !Concerns(o, slot)) continue;
+            return TakeIn(o, type, slot, cause);
         }
         return null;
+    }
+
+    /// <summary>The event not yet shown of <paramref name="type"/> about <paramref name="piece"/> in
+    /// <paramref name="outcome"/> (marked shown as it is returned), or null.</summary>
+    public static Event? TakeIn(ActionOutcome? outcome, EventType type, Movement piece) =>
+        outcome is null ? null : TakeIn(outcome, type, SlotOf(piece), DeathCause.None);
+
+    private static Event? TakeIn(ActionOutcome o, EventType type, int slot, DeathCause cause)
+    {
+        if (slot < 0) return null;
+        var i = -1;
+        do i = o.Find(type, slot, i + 1);
+        while (i >= 0 && type == EventType.Died && o[i].Cause != cause);
+        if (i < 0) return null;
+        o.Play(i);
+        return o[i];
+    }
+
+    private static bool Concerns(ActionOutcome o, int slot)
+    {
+        if (o.Actor == slot) return true;
+        for (var i = 0; i < o.Count; i++)
+            if (o[i].Piece == slot) return true;
+        return false;
     }
 
     /// <summary>The rook's move of a castling <paramref name="royal"/> made and the board has not
@@ -375,11 +401,7 @@ public static class MatchRules
         var slot = SlotOf(piece);
         if (slot < 0) return false;
         foreach (var o in S.Outcomes.All)
-        {
-            if (o.Actor == slot) return true;
-            for (var i = 0; i < o.Count; i++)
-                if (o[i].Piece == slot) return true;
-        }
+            if (Concerns(o, slot)) return true;
         return false;
     }
 

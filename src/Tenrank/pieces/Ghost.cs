@@ -83,14 +83,14 @@ public class Ghost : Movement, IAnimationEventHandler
         if (isVisable) return;
         // Arrived beside an enemy king or jester: shown, as the rules say (a board they no longer
         // follow looks round itself).
-        var shown = MatchRules.Knows(this) ? MatchRules.Take(EventType.Revealed, this) is not null : checkRadiusForKingOrJester();
+        var shown = MatchRules.Knows(this) ? MatchRules.TakeIn(MatchRules.TurnOf(this), EventType.Revealed, this) is not null : checkRadiusForKingOrJester();
         if (shown) MakeVis();
     }
 
     public override void AttackHandler()
     {
         base.AttackHandler();
-        MatchRules.Take(EventType.Revealed, this);
+        MatchRules.TakeIn(MatchRules.TurnOf(this), EventType.Revealed, this);
         MakeVis();
         justKilled = true;
     }
@@ -100,11 +100,12 @@ public class Ghost : Movement, IAnimationEventHandler
         if (MatchRules.Knows(this))
         {
             // Hidden again after a move without a kill, unless an enemy royal piece stands beside it.
-            if (MatchRules.Take(EventType.Hidden, this) is not null)
+            var move = MatchRules.TurnOf(this);
+            if (MatchRules.TakeIn(move, EventType.Hidden, this) is not null)
             {
                 if (isVisable) MakeInvis();
             }
-            else if (MatchRules.Take(EventType.Revealed, this) is not null && !isVisable)
+            else if (MatchRules.TakeIn(move, EventType.Revealed, this) is not null && !isVisable)
             {
                 MakeVis();
             }
