@@ -421,14 +421,24 @@ public static class MatchRules
     /// oldest not yet shown that passes the turn. Kept turns before it (a prince's first move, a
     /// chain's jumps) are over by then. Null when the rules do not follow, or know no such action:
     /// the oldest action still to show is the other side's.</summary>
-    public static ActionOutcome? TurnChange(Side side)
+    public static ActionOutcome? TurnChange(Side side) => TurnChange(side, out _);
+
+    /// <summary>As <see cref="TurnChange(Side)"/>; <paramref name="kept"/> says the actions of
+    /// <paramref name="side"/>'s still to show all keep the turn (then there is no turn change to show).</summary>
+    public static ActionOutcome? TurnChange(Side side, out bool kept)
     {
+        kept = false;
         if (!Following) return null;
         foreach (var o in S.Outcomes.All)
         {
             if (o.TurnShown) continue;
             if (o.Side != side) return null;
-            if (o.Keeps) continue;
+            if (o.Keeps)
+            {
+                kept = true;
+                continue;
+            }
+            kept = false;
             foreach (var older in S.Outcomes.All)
             {
                 if (ReferenceEquals(older, o)) break;

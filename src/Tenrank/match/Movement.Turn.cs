@@ -16,10 +16,14 @@ public partial class Movement
     {
         if (Player.hasWon) return;
         if (Tenrank.Pieces.Bomb.HoldsTurn(this)) return;
-        var outcome = MovingSide is { } acting ? MatchRules.TurnChange(acting) : null;
+        var kept = false;
+        var outcome = MovingSide is { } acting ? MatchRules.TurnChange(acting, out kept) : null;
         if (outcome is null)
         {
-            PassTurnByItself();
+            // The rules keep the turn with the side (a second move or a jump is owed): its action
+            // ends without a turn change.
+            if (kept) UndeadChangeTurn();
+            else PassTurnByItself();
             return;
         }
         MatchRules.ShowTurn(outcome);
