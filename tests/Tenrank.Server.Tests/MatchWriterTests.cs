@@ -83,7 +83,8 @@ public sealed class MatchWriterTests : IDisposable
             Assert.True(gate.Entered.Wait(TestServer.Wait), "the writer never took the first batch");
             writer.Enqueue(new TurnChanged(1, "Black", 590, 600));
             Assert.True(await Within(Task.Run(writer.Dispose), TestServer.Wait), "closing the writer waited for the store");
-            Assert.Contains(logs.Lines, l => l.Text.Contains("1 match changes not stored", StringComparison.Ordinal));
+            // The start the store hangs on and the turn behind it.
+            Assert.Contains(logs.Lines, l => l.Text.Contains("2 match changes not stored", StringComparison.Ordinal));
         }
         finally
         {
@@ -92,6 +93,28 @@ public sealed class MatchWriterTests : IDisposable
             gate.Release.Set();
             SpinWait.SpinUntil(() => gate.Stored == 2, TestServer.Wait);
         }
+    }
+
+    [Fact]
+    public async Task Changes_wait_for_a_store_that_cannot_be_reached_and_are_stored_in_order_once_it_is_back()
+    {
+        var gate = new GatedStore(_store) { Unreachable = true };
+        gate.Release.Set();
+        using var writer = new MatchWriter(gate, NullLogger.Instance);
+        writer.Enqueue(new MatchStarted(NewMatch(1)));
+        writer.Enqueue(new PieceChanged(1, Piece(0, "03")));
+        var first = writer.WhenStored();
+        writer.Enqueue(new PieceChanged(1, Piece(0, "05")));
+        writer.Enqueue(new TurnChanged(1, "Black", 590, 600));
+        var second = writer.WhenStored();
+        Assert.True(SpinWait.SpinUntil(() => gate.Refusals >= 3, TestServer.Wait), "the writer did not try again");
+        // Nobody is told a change is stored while the store is away: a cluster's match relays only what is.
+        Assert.False(first.IsCompleted || second.IsCompleted);
+
+        gate.Unreachable = false;
+        Assert.True(await Within(Task.WhenAll(first, second), TestServer.Wait), "the changes were not stored once the store was back");
+        var m = _store.LoadRunningMatches().Single();
+        Assert.Equal(("05", "Black", 590), (m.Pieces[0].Square, m.Turn, m.WhiteTime));
     }
 
     /// <summary>Whether the task ended within the limit (its own failure is thrown).</summary>
@@ -115,12 +138,24 @@ public sealed class MatchWriterTests : IDisposable
         public ManualResetEventSlim Release { get; } = new();
         public List<IReadOnlyList<MatchChange>> Batches { get; } = new();
         private int _stored;
+        private int _refusals;
 
         /// <summary>How many changes have reached the real store.</summary>
         public int Stored => Volatile.Read(ref _stored);
 
+        /// <summary>While set, every write fails as when the database's server is down.</summary>
+        public volatile bool Unreachable;
+
+        /// <summary>How many writes failed so.</summary>
+        public int Refusals => Volatile.Read(ref _refusals);
+
         public void Apply(IReadOnlyList<MatchChange> changes)
         {
+            if (Unreachable)
+            {
+                Interlocked.Increment(ref _refusals);
+                throw new StoreUnavailableException("down", new IOException("connection refused"));
+            }
             lock (Batches) Batches.Add(changes.ToList());
             Entered.Set();
             Release.Wait(hold ?? TestServer.Wait);
