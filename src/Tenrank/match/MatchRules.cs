@@ -377,6 +377,26 @@ public static class MatchRules
         return false;
     }
 
+    /// <summary>The showing of <paramref name="piece"/> (a hidden ghost beside an enemy royal piece)
+    /// in the turn change the board showed last, if not yet shown (taken as it is returned), or null.</summary>
+    public static Event? RevealedAtTurnChange(Movement piece)
+    {
+        if (!Following) return null;
+        var slot = SlotOf(piece);
+        if (slot < 0) return null;
+        var all = S.Outcomes.All;
+        for (var k = all.Count - 1; k >= 0; k--)
+        {
+            var o = all[k];
+            if (!o.Passes || !o.TurnShown) continue;
+            var i = o.Find(EventType.Revealed, slot, o.TurnEnd + 1);
+            if (i < 0) return null;
+            o.Play(i);
+            return o[i];
+        }
+        return null;
+    }
+
     /// <summary>The rook's move of a castling <paramref name="royal"/> made and the board has not
     /// shown yet (taken as it is returned), or null.</summary>
     public static Event? CastlingRook(Movement royal)

@@ -71,7 +71,8 @@ public partial class Movement
     }
 
     /// <summary>After the turn word has changed: each piece's cooldown as the rules counted it down,
-    /// ghosts the rules showed, a settle step for every piece, and only the side to act pressable.</summary>
+    /// a settle step for every piece (a ghost the turn change showed shows in its own), and only the
+    /// side to act pressable.</summary>
     private void ShowTurnEffects(ActionOutcome outcome)
     {
         // A snapshot, since a cooldown's end may change the roster; pooled, so that a turn change allocates nothing.
@@ -82,7 +83,7 @@ public partial class Movement
         {
             var anyCooling = false;
             for (var i = outcome.TurnEnd + 1; i < outcome.Count && !anyCooling; i++)
-                anyCooling = outcome[i].Type is Tenrank.Rules.EventType.CooldownChanged or Tenrank.Rules.EventType.Revealed;
+                anyCooling = outcome[i].Type == Tenrank.Rules.EventType.CooldownChanged;
             for (var i = 0; i < count; i++)
             {
                 var piece = roster[i];
@@ -102,24 +103,15 @@ public partial class Movement
         }
     }
 
-    /// <summary>This piece's share of a turn change the rules made: its cooldown counted down, and,
-    /// for a hidden ghost beside an enemy royal piece, its showing.</summary>
+    /// <summary>This piece's share of a turn change the rules made: its cooldown counted down.</summary>
     private void ShowTurnPassing(ActionOutcome outcome, string causeSide)
     {
         var slot = MatchRules.SlotOf(this);
         if (slot < 0) return;
         var cooled = outcome.Find(Tenrank.Rules.EventType.CooldownChanged, slot, outcome.TurnEnd + 1);
-        if (cooled >= 0)
-        {
-            outcome.Play(cooled);
-            ShowCooldown(outcome[cooled].Value, causeSide);
-        }
-        var shown = outcome.Find(Tenrank.Rules.EventType.Revealed, slot, outcome.TurnEnd + 1);
-        if (shown >= 0)
-        {
-            outcome.Play(shown);
-            if (!isVisable) MakeVis();
-        }
+        if (cooled < 0) return;
+        outcome.Play(cooled);
+        ShowCooldown(outcome[cooled].Value, causeSide);
     }
 
     /// <summary>The board piece the position's slot names, if the board has it.</summary>

@@ -83,7 +83,10 @@ public class Ghost : Movement, IAnimationEventHandler
         if (isVisable) return;
         // Arrived beside an enemy king or jester: shown, as the rules say (a board they no longer
         // follow looks round itself).
-        var shown = MatchRules.Knows(this) ? MatchRules.TakeIn(MatchRules.TurnOf(this), EventType.Revealed, this) is not null : checkRadiusForKingOrJester();
+        // Its own move's arrival, or the settle step of a turn change that showed it.
+        var shown = MatchRules.Knows(this)
+            ? (MatchRules.TakeIn(MatchRules.TurnOf(this), EventType.Revealed, this) ?? MatchRules.RevealedAtTurnChange(this)) is not null
+            : checkRadiusForKingOrJester();
         if (shown) MakeVis();
     }
 

@@ -133,4 +133,27 @@ public sealed class TurnFromEventsTests
         Assert.Equal(MatchEndReasons.King, MatchEnd.ReasonSeenHere());
         Assert.Equal(banner == "VICTORY" ? 1 : 0, rig.Sent.Count(s => s == "Wins"));
     }
+
+    /// <summary>An enemy king that steps beside a hidden ghost shows it as the turn passes, on both
+    /// devices; the ghost's owner stores it as shown.</summary>
+    [Theory]
+    [InlineData("White")]
+    [InlineData("Black")]
+    public void A_hidden_ghost_beside_which_an_enemy_king_stops_shows_at_the_turn_change(string local)
+    {
+        var rig = Real(local);
+        rig.Place("R1 00 W", "Gh2 33 W 0 1", "Ki3 35 B", "Ki4 70 W");
+        var ghost = rig.Piece("Gh2");
+        Assert.False(ghost.isVisable);
+        if (local == "White") Move(rig, "00", "01");
+        else Replay(rig, "R1 01 0 1");
+        if (local == "Black") Move(rig, "35", "34");
+        else Replay(rig, "Ki3 34 0 1");
+
+        Assert.Equal("White", Movement.turn);
+        Assert.True(ghost.isVisable);
+        Assert.Equal(local == "White" ? 1 : 0, rig.Sent.Count(s => s == "UpdatePieceCooldown Gh2 0 0"));
+        Assert.True(MatchRules.Following);
+        Assert.Null(MatchRules.Difference(Player.Pieces));
+    }
 }
