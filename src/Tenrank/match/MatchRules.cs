@@ -22,8 +22,11 @@ public enum Relayed
 /// <summary>
 /// This device's position of the match in the rules core. It is built from the server's game piece
 /// list and moved on the moment an action is made here or arrives from the opponent, never waiting
-/// for the animation that shows it; the board's behaviours catch up with it. Class-wide, like the
-/// rest of the match state, since the network handlers reach it before and while the screen loads.
+/// for the animation that shows it; the board's behaviours catch up with it, playing each action's
+/// events (<see cref="Outcomes"/>) as their animations reach them: the turn's passing with its
+/// cooldowns and minion steps, promotions, a prince's or a chain's kept turn, levels, a ghost's hiding
+/// and showing, castling's rook, the end. Class-wide, like the rest of the match state, since the
+/// network handlers reach it before and while the screen loads.
 /// </summary>
 public static class MatchRules
 {
