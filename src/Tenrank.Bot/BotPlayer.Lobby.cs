@@ -44,8 +44,21 @@ public sealed partial class BotPlayer
             {
                 Log("rejoining the running match");
                 foreach (var f in _hands.Tap(Within(offer.Object, "Rejoin") ?? offer.Object)) yield return f;
+                _unconfirmed = null;
                 foreach (var f in UntilLeft("menu", "the match screen")) yield return f;
                 yield break;
+            }
+            if (_unconfirmed is { } ended)
+            {
+                // No offer to rejoin: the match did end as the board showed it.
+                if (_realSeconds() - since < RejoinOfferPatience)
+                {
+                    yield return null;
+                    continue;
+                }
+                _unconfirmed = null;
+                _results.Add(ended);
+                Say(ended.ToString());
             }
             if (_results.Count >= _options.Games) yield break;
             if (!ArmyReady)

@@ -110,13 +110,42 @@ public sealed partial class BotPlayer
             .Select(p => $"{p.Object.Name}@{p.targetSquare}")
             .Order(StringComparer.Ordinal));
 
+    /// <summary>Real seconds the bot waits for the server's word on a match its board has decided.</summary>
+    public const double ResultPatience = 15;
+
+    /// <summary>Real seconds the menu waits for a rejoin offer after the connection dropped before
+    /// the server had said how a match ended.</summary>
+    public const double RejoinOfferPatience = 20;
+
+    // A match the board decided while the connection dropped before the server's word came: the
+    // decisive action may have been lost with the server, and the match may still be running there.
+    private MatchResult? _unconfirmed;
+
     private IEnumerable<object?> Finish(bool victory)
     {
         Say("board: " + BoardOnScreen());
         Say("end: " + EndReason());
+        // The banner is this board's reading; the server's result is the match's. Until it comes the
+        // match may not be over at all (the winning move lost with a node that died).
+        var me = Player.LocalUserName;
+        var since = _realSeconds();
+        while (MatchEnd.Result is null && _connected && _realSeconds() - since < ResultPatience)
+        {
+            StopIfTakenOver();
+            yield return null;
+        }
+        if (MatchEnd.Result is { Winner: { } winner }) victory = winner == me;
         var result = new MatchResult(victory, _opponent, Moves);
-        _results.Add(result);
-        Say(result.ToString());
+        if (MatchEnd.Result is null && !_connected)
+        {
+            _unconfirmed = result;
+            Say("end: unconfirmed, the connection dropped before the server's result");
+        }
+        else
+        {
+            _results.Add(result);
+            Say(result.ToString());
+        }
         // A moment for the win to reach the server, then the banner leads back to the menu.
         foreach (var f in Pause(1)) yield return f;
         if (_stage.Find("ggButton") is { } banner)

@@ -34,6 +34,13 @@ public sealed class LiteNetServer : IDisposable
         set => _endpoint.MaxPendingFrames = value;
     }
 
+    /// <summary>Frames sent to one connection and not yet acknowledged; a connection with more is dropped.</summary>
+    public int MaxUnacknowledged
+    {
+        get => _endpoint.MaxUnacknowledged;
+        set => _endpoint.MaxUnacknowledged = value;
+    }
+
     /// <summary>The bound port (useful after starting on port 0).</summary>
     public int Port => _endpoint.LocalPort;
 

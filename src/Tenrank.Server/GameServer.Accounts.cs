@@ -210,9 +210,7 @@ public sealed partial class GameServer
             _out.Close(older.Connection);
         }
         s.User = user;
-        s.Ranking = account.Ranking;
-        s.Wins = account.Wins;
-        s.Losses = account.Losses;
+        (s.Ranking, s.Wins, s.Losses) = StandingAtLogin(account);
         s.SelectedArmy = account.SelectedArmy;
         _online[user] = s;
         // In a cluster the answer waits until every node can reach the player: a friend who hears

@@ -138,7 +138,7 @@ public sealed partial class GameServer
             Refused(s, "{User}: chat line to {Other} refused: {Length} characters", me, other, text?.Length ?? -1);
             return;
         }
-        if (!TakeChatAllowance(s))
+        if (!s.Chat.Take(_time.GetUtcNow()))
         {
             // Every line is written at once on this thread: a flood would stall everyone's game.
             Refused(s, "{User}: chat line to {Other} refused: more than {Burst} lines too fast", me, other, ChatBurst);
@@ -155,18 +155,6 @@ public sealed partial class GameServer
         _store.AddChatLine(new ChatLine(me, other, text, sent));
         _out.Send(s.Connection, toSender);
         SendTo(other, toRecipient);
-    }
-
-    private bool TakeChatAllowance(Session s)
-    {
-        var now = _time.GetUtcNow();
-        s.ChatAllowance = s.ChatCheckedAt is { } last
-            ? Math.Min(ChatBurst, s.ChatAllowance + Math.Max(0, (now - last).TotalSeconds) * ChatLinesPerSecond)
-            : ChatBurst;
-        s.ChatCheckedAt = now;
-        if (s.ChatAllowance < 1) return false;
-        s.ChatAllowance -= 1;
-        return true;
     }
 
     private void StartConversation(Session s, string? name)

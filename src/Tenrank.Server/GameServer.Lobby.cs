@@ -62,6 +62,13 @@ public sealed partial class GameServer
     /// </summary>
     private void OfferRejoin(Session s, Match m)
     {
+        // Sent before its device heard that the match began (a second invitation crossing the
+        // friend's acceptance): the device is on its way to the match screen, not away from it.
+        if (s.MatchStartedHere == m.Id && s.PieceListSentFor != m.Id)
+        {
+            _log.LogInformation("Match {Match}: {User}'s request crossed the start of the match", m.Id, s.User);
+            return;
+        }
         LeftMatch(s.User!, m, "left the match screen");
         _out.Send(s.Connection, new Net_ReconnectToGame { game = RecordNow(m) });
     }
@@ -156,6 +163,7 @@ public sealed partial class GameServer
         _log.LogInformation("Match {Match} started: {White} (White) against {Black} (Black), {Kind}", match.Id, match.White, match.Black, ranked ? "ranked" : "friendly");
         foreach (var s in new[] { white, black })
         {
+            s.MatchStartedHere = match.Id;
             if (s.InQueue) RemoveFromQueue(s);
             LapseInvitation(s);
             LapseRematch(s);
@@ -322,9 +330,13 @@ public sealed partial class GameServer
         if (m.Ranked && winner is not null)
         {
             var loser = m.Opponent(winner);
-            var (wr, lr) = Elo.Update(CurrentRanking(winner), CurrentRanking(loser));
+            var w = StandingOf(winner);
+            var l = StandingOf(loser);
+            var (wr, lr) = Elo.Update(w.Ranking, l.Ranking);
             rankings.Add(new RankingChange(winner, wr, Won: true));
             rankings.Add(new RankingChange(loser, lr, Won: false));
+            Unstored(winner, new Standing(wr, w.Wins + 1, w.Losses));
+            Unstored(loser, new Standing(lr, l.Wins, l.Losses + 1));
             if (OnlineSession(winner) is { } ws) { ws.Ranking = wr; ws.Wins++; }
             if (OnlineSession(loser) is { } ls) { ls.Ranking = lr; ls.Losses++; }
         }
@@ -337,6 +349,40 @@ public sealed partial class GameServer
         TellResult(m, winner, reason, (whiteBefore, After(m.White, whiteBefore)), (blackBefore, After(m.Black, blackBefore)));
     }
 
-    private int CurrentRanking(string user) =>
-        OnlineSession(user)?.Ranking ?? _store.FindAccount(user)?.Ranking ?? Elo.StartRanking;
+    private int CurrentRanking(string user) => StandingOf(user).Ranking;
+
+    /// <summary>A player's ranking and counts as they stand: the session's, else those of a result
+    /// perhaps not stored yet, else the store's.</summary>
+    private Standing StandingOf(string user)
+    {
+        if (OnlineSession(user) is { } s) return new Standing(s.Ranking, s.Wins, s.Losses);
+        if (_unstored.TryGetValue(user, out var kept)) return kept.Standing;
+        return _store.FindAccount(user) is { } a ? new Standing(a.Ranking, a.Wins, a.Losses) : new Standing(Elo.StartRanking, 0, 0);
+    }
+
+    private readonly record struct Standing(int Ranking, int Wins, int Losses);
+
+    // Standings results moved, kept because the writer stores a match's end moments later: a login
+    // in between read the ranking from before the match, and the next result was counted from it,
+    // wiping out the last one (a player who lost and logged in again at once kept the old ranking).
+    // This loop is the only one that moves a player's ranking, so what it keeps is never older
+    // than the store. Bounded; what has surely been stored goes first.
+    private readonly Dictionary<string, (Standing Standing, DateTimeOffset At)> _unstored = new(StringComparer.Ordinal);
+    private static readonly TimeSpan SurelyStored = TimeSpan.FromMinutes(1);
+
+    private void Unstored(string user, Standing standing)
+    {
+        var now = _time.GetUtcNow();
+        if (_unstored.Count >= TrackedKeys && !_unstored.ContainsKey(user))
+        {
+            foreach (var (name, kept) in _unstored.ToList())
+                if (now - kept.At >= SurelyStored) _unstored.Remove(name);
+            if (_unstored.Count >= TrackedKeys) _unstored.Remove(_unstored.MinBy(e => e.Value.At).Key);
+        }
+        _unstored[user] = (standing, now);
+    }
+
+    /// <summary>What a login takes from the stored account, with a result not stored yet laid over it.</summary>
+    private Standing StandingAtLogin(AccountRecord account) =>
+        _unstored.TryGetValue(account.Username, out var kept) ? kept.Standing : new Standing(account.Ranking, account.Wins, account.Losses);
 }

@@ -54,6 +54,9 @@ public sealed partial class GameServer
             && byte.TryParse(rest[(third + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out action);
     }
 
+    // How many digits a byte has written plainly, without leading zeros.
+    private static int Digits(byte b) => b < 10 ? 1 : b < 100 ? 2 : 3;
+
     private void Refuse(Session s, Match m, string what, string? text) => Refuse(s.User!, m, what, text);
 
     // Malformed reports and reports of pieces gone already (a death both a goop and a blast report)
@@ -206,12 +209,14 @@ public sealed partial class GameServer
         var piece = m.FindLive(idText);
         // Only a move of no live piece needs its identifier as a string of its own.
         var id = piece?.Id ?? idText.ToString();
+        // The opponent's device is sent the numbers as a client writes them, whatever their spelling here.
+        if (text!.Length != idText.Length + 5 + Digits(cooldown) + Digits(action)) text = $"{id} {square} {cooldown} {action}";
         // A shot lives only for its flight: the opponent's device flies its own copy on this
         // update, and nothing of it needs keeping for a rejoin.
         var shooter = piece is null && !inPlace ? ShooterOf(m, id) : null;
         // A minion's step into its death (goop, a bomb) as the turn passed: the rules have it dead
         // already, and the opponent's device walks it there when the step comes.
-        if (piece is null && shooter is null && m.Referee is { } rules && rules.IsConsequence(user, id, Square.Parse(square)))
+        if (piece is null && shooter is null && m.Referee is { } rules && rules.TakeConsequence(user, id, Square.Parse(square)))
         {
             SendTo(m.Opponent(user), new Net_OnUpdatePiece { Piece = text });
             return;
@@ -244,6 +249,7 @@ public sealed partial class GameServer
                 // A move's piece is recorded once: the rules' position moved it already.
                 if (!FollowRules(m, referee, actor)) Changed(m, actor);
                 m.LastAction = new LastAction(user, actor.Id, square, inPlace, now);
+                m.ShotFlown = false;
                 if (referee.Decided is not null) m.DecidedByRulesAt ??= now;
                 SendTo(m.Opponent(user), inPlace ? new Net_OnUpdatePieceCantMove { Piece = text } : new Net_OnUpdatePiece { Piece = text });
                 return;
@@ -257,6 +263,15 @@ public sealed partial class GameServer
         }
         if (shooter is not null)
         {
+            // The opponent's device flies its bullet to the square this names and kills what stands
+            // there: it must be where the sniper's latest action shot, and it flies once.
+            if (m.LastAction is not { InPlace: true } shot || shot.User != user || shot.PieceId != shooter.Id
+                || shot.Target != square || m.ShotFlown)
+            {
+                Refused(user, m, what, text, "not the flight of its sniper's latest shot", heal: true);
+                return;
+            }
+            m.ShotFlown = true;
             SendTo(m.Opponent(user), new Net_OnUpdatePiece { Piece = text });
             return;
         }
@@ -269,6 +284,7 @@ public sealed partial class GameServer
         actor.Cooldown = cooldown;
         actor.Action = swapped ? action : RecordedAction(actor, action, inPlace);
         m.LastAction = new LastAction(user, actor.Id, square, inPlace, now);
+        m.ShotFlown = false;
         Changed(m, actor);
         SaveTiming(m);
         NetMsg relay = inPlace ? new Net_OnUpdatePieceCantMove { Piece = text } : new Net_OnUpdatePiece { Piece = text };
@@ -388,7 +404,8 @@ public sealed partial class GameServer
         };
         m.Pieces.Add(piece);
         Changed(m, piece);
-        var relay = new Net_OnSpawnPiece { Piece = $"{text} {s.User}" };
+        // The third token is the device's to fill and nobody's to read: the skin recorded goes on.
+        var relay = new Net_OnSpawnPiece { Piece = $"{t[0]} {t[1]} {piece.Skin} {s.User}" };
         SendTo(m.White, relay);
         SendTo(m.Black, relay);
     }
@@ -563,6 +580,8 @@ public sealed partial class GameServer
             return;
         }
         var user = s.User!;
+        // Whose clock runs changes, or the rules see the turn of the sender's latest action passed.
+        var passes = m.OnTurnBy(turn) != m.OnTurn;
         if (m.Referee is { } referee)
         {
             var verdict = referee.Turn(user, turn);
@@ -572,13 +591,27 @@ public sealed partial class GameServer
                 return;
             }
             if (verdict.Ruling == Ruling.Unsure) NoteStopped(m, referee);
+            // A report that came late, after the other side's (a datagram sent again): it still sets the clocks.
+            passes |= verdict.Ruling == Ruling.Agreed;
         }
         var now = _time.GetUtcNow();
+        if (!passes)
+        {
+            // The same side stays on turn: no clock is set anew. Its clock counts on from its turn's
+            // start as the server follows it; taken as a new start, each such report would give the
+            // side on turn its time back, or take the margin off it again and again.
+            m.Turn = turn;
+            var (white, black) = ClocksNow(m, now);
+            _recordMatch(new TurnChanged(m.Id, m.Turn, m.WhiteTime, m.BlackTime));
+            // Nothing changed for the opponent: a flood of these would bury its device's messages.
+            _out.Send(s.Connection, new Net_OnChangeTurn { Turn = m.Turn, Player1Time = white, Player2Time = black });
+            return;
+        }
         (m.WhiteTime, m.BlackTime) = HeldClocks(s, m, whiteTime, blackTime, now);
         m.Turn = turn;
         Rebase(m, now);
-        _recordMatch(new TurnChanged(m.Id, m.Turn, m.WhiteTime, m.BlackTime));
         SaveTiming(m);
+        _recordMatch(new TurnChanged(m.Id, m.Turn, m.WhiteTime, m.BlackTime));
         var answer = new Net_OnChangeTurn { Turn = m.Turn, Player1Time = m.WhiteTime, Player2Time = m.BlackTime };
         SendTo(m.White, answer);
         SendTo(m.Black, answer);
@@ -603,11 +636,13 @@ public sealed partial class GameServer
     {
         // A device comes back to a match before it asks for its board: one that was sent the board
         // on this connection and is not away has never left.
-        if (m.AwaySince(s.User!) is null && s.PieceListSentFor == m.Id)
+        if (m.AwaySince(s.User!) is null && (s.PieceListSentFor == m.Id || s.RejoinedMatch == m.Id))
         {
             Refused(s.User!, m, "rejoin", s.User, "the sender never left the match");
             return;
         }
+        // Once per return: each tells the opponent, whose device answers with its clocks.
+        s.RejoinedMatch = m.Id;
         var now = _time.GetUtcNow();
         var me = s.User!;
         var opponent = m.Opponent(me);
@@ -621,12 +656,20 @@ public sealed partial class GameServer
             return;
         }
         _log.LogInformation("Match {Match}: {User} rejoined", m.Id, me);
+        m.ClocksAskedOf = opponent;
         SendTo(opponent, new Net_OnOpponentReconnect());
     }
 
     /// <summary>58 from the player who stayed: their clocks (held to what can be true) become the match's and go to the one who came back.</summary>
     private void DisconnectTime(Session s, Match m, int whiteTime, int blackTime)
     {
+        // Only the answer to a 57, once: sent at will, each would set the clocks anew.
+        if (m.ClocksAskedOf != s.User)
+        {
+            Refused(s.User!, m, "clocks on a return", $"{whiteTime} {blackTime}", "nobody came back to be told them");
+            return;
+        }
+        m.ClocksAskedOf = null;
         var now = _time.GetUtcNow();
         (m.WhiteTime, m.BlackTime) = HeldClocks(s, m, whiteTime, blackTime, now);
         Rebase(m, now, keepStopped: true);

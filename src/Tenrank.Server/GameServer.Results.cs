@@ -87,8 +87,8 @@ public sealed partial class GameServer
 
     /// <summary>
     /// The clocks of a report (42, 58), held to what can be true: the side whose clock stood still
-    /// keeps its time; the side on turn has gained nothing and used no more than has passed (and
-    /// the margin for the devices' clocks and the network).
+    /// keeps its time; the side on turn has gained nothing and used what has passed, within the
+    /// margin for the devices' clocks and the network.
     /// </summary>
     private (int White, int Black) HeldClocks(Session s, Match m, int whiteTime, int blackTime, DateTimeOffset now)
     {
@@ -103,8 +103,14 @@ public sealed partial class GameServer
         {
             var stored = m.TimeOf(player);
             if (player != m.OnTurn) return stored;
-            var least = (int)Math.Floor(stored - Spent(m, now) - Margin);
-            return Math.Clamp(reported, Math.Clamp(least, 0, stored), stored);
+            var counted = stored - Spent(m, now);
+            var least = Math.Clamp((int)Math.Floor(counted - Margin), 0, stored);
+            // One's own clock within the margin of the server's count either way: a device that
+            // reported its turn's start time each turn would never run out. The other side's may
+            // go back up to what it had: a turn change that came after the other side's (a datagram
+            // sent again) finds that side on turn here, while its clock stood still on the devices.
+            var most = player == s.User ? Math.Clamp((int)Math.Ceiling(counted + Margin), least, stored) : stored;
+            return Math.Clamp(reported, least, most);
         }
     }
 
@@ -118,7 +124,8 @@ public sealed partial class GameServer
             SaveTiming(m);
         }
         if (Decide(m)) return;
-        _log.LogWarning("Match {Match}: {User}'s win refused for now: the server sees no dead king, no clock run out and no absence of {Other}; the match goes on",
+        // At the rate of refusals: a device may send claims as fast as it likes.
+        Refused(user, "Match {Match}: {User}'s win refused for now: the server sees no dead king, no clock run out and no absence of {Other}; the match goes on",
             m.Id, user, m.Opponent(user));
     }
 

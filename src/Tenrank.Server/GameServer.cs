@@ -89,7 +89,7 @@ public sealed partial class GameServer
 
     public void OnConnected(int connection, IPAddress? address = null)
     {
-        var s = new Session(connection, AddressKey.Of(address));
+        var s = new Session(connection, AddressKey.Of(address), _options.RequestBurst, _options.RequestsPerSecond) { OpenedAt = _time.GetUtcNow() };
         _connections[connection] = s;
         _log.LogInformation("Connection {Connection} opened from {Address}", connection, s.Address);
         _out.Send(connection, new Net_VersionCheck { version = _options.Version });
@@ -107,6 +107,12 @@ public sealed partial class GameServer
     public void OnMessage(int connection, NetMsg msg)
     {
         if (!_connections.TryGetValue(connection, out var s)) return;
+        if (Budgeted(msg) && !s.Requests.Take(_time.GetUtcNow()))
+        {
+            // Each reads or writes the store on this thread, or tells others: a flood would stall everyone.
+            Refused(s, "Connection {Connection} ({Address}): dropped {Type}: more than {Burst} requests too fast", connection, s.Address, msg.GetType().Name, _options.RequestBurst);
+            return;
+        }
         switch (msg)
         {
             case Net_CreateAccount m: CreateAccount(s, m); break;
@@ -164,12 +170,25 @@ public sealed partial class GameServer
         }
     }
 
+    /// <summary>
+    /// What counts against <see cref="Session.Requests"/>: everything but play in a match (the
+    /// devices send bursts of reports at a turn change, and none of it waits on the store), chat
+    /// (it has its own allowance) and the ranking request, which is answered from the session. The
+    /// piece list (38) counts: a device asks for it once a match or a rejoin, and each answer is
+    /// many frames.
+    /// </summary>
+    private static bool Budgeted(NetMsg msg) => msg is not (Net_GetRanking or Net_SendMessage
+        or Net_UpdatePiece or Net_UpdatePieceCantMove or Net_SpawnPiece
+        or Net_DeletePiece or Net_ChangePieceOwner or Net_UpdatePieceCooldown or Net_ChangeTurn
+        or Net_Wins or Net_Forfeit or Net_OpponentReconnect or Net_DisconnectTime);
+
     /// <summary>Periodic work: queue pairing as ranges widen, matches that time decides, held logins, and the mark that the server runs.</summary>
     public void Tick()
     {
         if (_queue.Count >= 2) PairQueue();
         DecideRunning();
         ReleaseHeldLogins();
+        CloseWaiting();
         if (_cluster is not null) ClusterTick();
         StoreTimings();
         var now = _time.GetUtcNow();
@@ -181,6 +200,36 @@ public sealed partial class GameServer
             PurgeLimits(now);
         }
         ReportRefusals(now);
+    }
+
+    /// <summary>How long a connection may wait without a login before it may be closed to make room.</summary>
+    public static readonly TimeSpan WaitingGrace = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Beyond <see cref="ServerOptions.MaxConnectionsWithoutLogin"/> connections without a login, the
+    /// oldest of them go: otherwise connections that never log in could hold every place, and no
+    /// player could get in. A client at its login screen connects again at once and is the newest.
+    /// </summary>
+    private void CloseWaiting()
+    {
+        var cap = _options.MaxConnectionsWithoutLogin;
+        if (_connections.Count <= cap) return;
+        var waiting = 0;
+        foreach (var c in _connections.Values) if (c.User is null) waiting++;
+        if (waiting <= cap) return;
+        var now = _time.GetUtcNow();
+        var oldest = _connections.Values
+            .Where(c => c.User is null && !c.Busy && now - c.OpenedAt >= WaitingGrace)
+            .OrderBy(c => c.Connection)
+            .Take(waiting - cap)
+            .ToList();
+        foreach (var c in oldest)
+        {
+            _connections.Remove(c.Connection);
+            c.Closed = true;
+            _out.Close(c.Connection);
+        }
+        _log.LogWarning("Closed {Count} connections that had not logged in: {Waiting} were waiting, {Cap} may", oldest.Count, waiting, cap);
     }
 
     private static readonly TimeSpan PurgeEvery = TimeSpan.FromMinutes(1);
@@ -275,13 +324,15 @@ public sealed partial class GameServer
             };
         if ((remote is null ? _cluster?.PresenceOf(user) : remote.GetValueOrDefault(user)) is { } there) return Describe(user, there);
         var a = _store.FindAccount(user);
-        return a is null ? null : new Account
+        if (a is null) return null;
+        var (ranking, wins, losses) = StandingAtLogin(a);
+        return new Account
         {
             Username = a.Username,
             SelectedArmy = a.SelectedArmy,
-            Ranking = a.Ranking,
-            Wins = a.Wins,
-            Losses = a.Losses,
+            Ranking = ranking,
+            Wins = wins,
+            Losses = losses,
         };
     }
 

@@ -96,6 +96,13 @@ public sealed class ServerOptions
     /// <summary>Most connections served at once.</summary>
     public int MaxConnections { get; set; } = 5000;
 
+    /// <summary>
+    /// Most connections at once that have not logged in. Beyond it the oldest of them (open for 10 s
+    /// at least) are closed, so that connections that never log in cannot hold every place of
+    /// <see cref="MaxConnections"/>; a client closed at its login screen connects again at once.
+    /// </summary>
+    public int MaxConnectionsWithoutLogin { get; set; } = 500;
+
     /// <summary>Most connections from one address (an IPv6 /64) at once; more are refused at the request.</summary>
     public int MaxConnectionsPerAddress { get; set; } = 64;
 
@@ -104,6 +111,15 @@ public sealed class ServerOptions
 
     /// <summary>Players from one address who may wait in the matchmaking queue at once.</summary>
     public int MaxQueuedPerAddress { get; set; } = 8;
+
+    /// <summary>
+    /// Requests outside a match (they read or write the store on the loop, or tell others) one
+    /// connection may make at once, and how many a second after that; more are dropped. Play in a
+    /// match (but for the piece list), chat (an allowance of its own) and the ranking request do not count.
+    /// </summary>
+    public int RequestBurst { get; set; } = 60;
+
+    public double RequestsPerSecond { get; set; } = 20;
 
     /// <summary>
     /// Seconds a stop (SIGTERM) may take, pending match writes and the cluster's goodbyes included;

@@ -1,11 +1,13 @@
 using Tenrank.Protocol;
+using Tenrank.Server.Limits;
 
 namespace Tenrank.Server;
 
 /// <summary>One connection and, once logged in, the account bound to it.</summary>
-internal sealed class Session(int connection, string address)
+internal sealed class Session(int connection, string address, int requestBurst = 60, double requestsPerSecond = 20)
 {
     public int Connection { get; } = connection;
+    public DateTimeOffset OpenedAt { get; init; }
     /// <summary>The peer's address as limits per address count it (<see cref="Tenrank.Protocol.Transport.AddressKey"/>).</summary>
     public string Address { get; } = address;
     public string? User { get; set; }
@@ -13,6 +15,11 @@ internal sealed class Session(int connection, string address)
     /// <summary>The match whose piece list this connection was sent: a second ask is a device that
     /// lost its way and wants the match as it stands.</summary>
     public long? PieceListSentFor { get; set; }
+    /// <summary>The match that started while this connection was its player's: until its device
+    /// asks for the board, a lobby request from it may have crossed the start on the way.</summary>
+    public long? MatchStartedHere { get; set; }
+    /// <summary>The match this connection came back to (56).</summary>
+    public long? RejoinedMatch { get; set; }
     public int Ranking { get; set; }
     public int Wins { get; set; }
     public int Losses { get; set; }
@@ -27,9 +34,10 @@ internal sealed class Session(int connection, string address)
     public DateTimeOffset LoginNotBefore { get; set; }
     /// <summary>The latest login that arrived during the wait; answered when it is over.</summary>
     public Net_LoginRequest? HeldLogin { get; set; }
-    /// <summary>Chat lines this connection may still send now, as of <see cref="ChatCheckedAt"/>.</summary>
-    public double ChatAllowance { get; set; }
-    public DateTimeOffset? ChatCheckedAt { get; set; }
+    /// <summary>Chat lines this connection may still send.</summary>
+    public Allowance Chat { get; } = new(GameServer.ChatBurst, GameServer.ChatLinesPerSecond);
+    /// <summary>Requests outside a match this connection may still make (each reads or writes the store, or tells others).</summary>
+    public Allowance Requests { get; } = new(requestBurst, requestsPerSecond);
     /// <summary>When this connection was last sent the match as it stands after a refusal.</summary>
     public DateTimeOffset? TruthSentAt { get; set; }
     /// <summary>A refusal came too soon after the last one: the match as it stands goes once the interval is over.</summary>

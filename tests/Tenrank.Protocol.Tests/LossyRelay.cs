@@ -5,7 +5,8 @@ namespace Tenrank.Protocol.Tests;
 
 /// <summary>
 /// A UDP relay on loopback between one client and a server that loses datagrams on the way up:
-/// every <c>dropEvery</c>-th datagram from the client is thrown away, so the library has to send it again.
+/// every <c>dropEvery</c>-th datagram from the client is thrown away, so the library has to send it again;
+/// and, when asked, every one on the way down.
 /// </summary>
 internal sealed class LossyRelay : IDisposable
 {
@@ -26,6 +27,15 @@ internal sealed class LossyRelay : IDisposable
     public int Port => ((IPEndPoint)_front.Client.LocalEndPoint!).Port;
 
     public int Dropped { get; private set; }
+
+    /// <summary>From now on nothing reaches the client: it acknowledges nothing, while its own datagrams still go up.</summary>
+    public bool DeafClient
+    {
+        get => Volatile.Read(ref _deaf);
+        set => Volatile.Write(ref _deaf, value);
+    }
+
+    private bool _deaf;
 
     private void Up()
     {
@@ -51,6 +61,7 @@ internal sealed class LossyRelay : IDisposable
             {
                 var from = new IPEndPoint(IPAddress.Any, 0);
                 var datagram = _back.Receive(ref from);
+                if (DeafClient) continue;
                 if (Volatile.Read(ref _client) is { } client) _front.Send(datagram, datagram.Length, client);
             }
         }

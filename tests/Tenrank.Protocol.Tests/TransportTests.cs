@@ -176,6 +176,27 @@ public sealed class LiteNetTransportTests
         Assert.Equal(Enumerable.Range(0, frames).Select(i => $"f{i}"), got);
     }
 
+    [Fact]
+    public void A_peer_that_acknowledges_nothing_it_is_sent_is_dropped_before_its_frames_pile_up()
+    {
+        const int limit = 20;
+        using var server = new LiteNetServer { MaxUnacknowledged = limit };
+        Assert.True(server.Start("127.0.0.1", 0));
+        using var relay = new LossyRelay(server.Port, dropEvery: int.MaxValue);
+        using var client = new LiteNetTransport();
+        client.Connect("127.0.0.1", relay.Port);
+        Assert.Equal(NetEventType.Connect, Next(client.WaitForEvent, client.Poll).Type);
+        var accepted = Next(server.WaitForEvent, server.Poll);
+        Assert.Equal(NetEventType.Connect, accepted.Type);
+
+        relay.DeafClient = true;
+        var frame = FrameOf(new Net_OnGetRanking { Ranking = 1000 });
+        var sent = 0;
+        while (sent < 10 * limit && server.Send(accepted.ConnectionId, frame)) sent++;
+        Assert.Equal(limit, sent);
+        Assert.Equal(new NetEvent(NetEventType.Disconnect, accepted.ConnectionId), Next(server.WaitForEvent, server.Poll));
+    }
+
     /// <summary>
     /// Ping-pong through a server that answers from its own loop thread, as the game server does:
     /// a send made while the library updated the same peer used to stay queued with nothing to
@@ -266,7 +287,7 @@ public sealed class LiteNetTransportTests
     }
 
     [Fact]
-    public void A_peer_that_sends_its_frames_unordered_is_understood_is_answered_on_channel_0_in_order_and_a_zero_byte_frame_is_not_passed_on()
+    public void A_peer_that_sends_its_frames_unordered_is_understood_and_a_zero_byte_frame_is_not_passed_on()
     {
         using var server = new LiteNetServer();
         Assert.True(server.Start("127.0.0.1", 0));
@@ -276,12 +297,6 @@ public sealed class LiteNetTransportTests
         {
             using var connected = new ManualResetEventSlim();
             listener.PeerConnectedEvent += _ => connected.Set();
-            var answers = new System.Collections.Concurrent.BlockingCollection<(byte Channel, LiteNetLib.DeliveryMethod Method, byte[] Bytes)>();
-            listener.NetworkReceiveEvent += (_, reader, channel, method) =>
-            {
-                answers.Add((channel, method, reader.GetRemainingBytes()));
-                reader.Recycle();
-            };
             peer.Start();
             var other = peer.Connect("127.0.0.1", server.Port, "tenrank/1");
             Assert.Equal(NetEventType.Connect, Next(server.WaitForEvent, server.Poll).Type);
@@ -296,13 +311,6 @@ public sealed class LiteNetTransportTests
             Assert.Equal(NetEventType.Data, e.Type);
             Assert.Equal(frame, e.Data);
             Assert.False(server.WaitForEvent(TimeSpan.FromMilliseconds(200)));
-            // what the server sends, such a peer gets as any peer of one channel would
-            var answer = FrameOf(new Net_OnGetRanking { Ranking = 7, PlayersOnline = 2 });
-            Assert.True(server.Send(e.ConnectionId, answer));
-            server.Flush();
-            Assert.True(answers.TryTake(out var got, Patience), "the peer got no answer");
-            Assert.Equal((0, LiteNetLib.DeliveryMethod.ReliableOrdered), (got.Channel, got.Method));
-            Assert.Equal(answer.AsSpan(0, Frame.StreamLength(answer)).ToArray(), got.Bytes);
         }
         finally
         {

@@ -3,7 +3,7 @@ using Tenrank.Server.Limits;
 
 namespace Tenrank.Server.Tests;
 
-/// <summary>What one address may take: connections, new accounts, queue places; and the tables that count it stay bounded.</summary>
+/// <summary>What one address may take: connections, new accounts, queue places; what connections that never log in may hold; and the tables that count stay bounded.</summary>
 public sealed class AddressLimitTests : IDisposable
 {
     private readonly TestServer _server = new(o =>
@@ -35,6 +35,29 @@ public sealed class AddressLimitTests : IDisposable
         finally
         {
             foreach (var c in held) c.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Connections_that_never_log_in_cannot_hold_every_place()
+    {
+        using var server = new TestServer(o => o.MaxConnectionsWithoutLogin = 2);
+        using var amy = server.Register("amy");
+        var idle = Enumerable.Range(0, 4).Select(_ => server.Connect()).ToList();
+        try
+        {
+            server.Time.Advance(GameServer.WaitingGrace);
+            idle.Add(server.Connect());
+            server.Loop.RunPeriodicWork(TestServer.Wait);
+            // The three oldest go; the fourth may stay, and so may the one too new to be judged.
+            foreach (var c in idle.Take(3)) c.WaitForDisconnect();
+            foreach (var c in idle.Skip(3)) c.Sync();
+            amy.Sync();
+            Assert.False(amy.Disconnected);
+        }
+        finally
+        {
+            foreach (var c in idle) c.Dispose();
         }
     }
 

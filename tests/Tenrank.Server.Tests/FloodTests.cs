@@ -2,7 +2,7 @@ using Tenrank.Protocol;
 
 namespace Tenrank.Server.Tests;
 
-/// <summary>What one hostile client can make the server keep: spawns per match and chat lines per second are bounded.</summary>
+/// <summary>What one hostile client can make the server keep or do: spawns per match, chat lines and other requests per second are bounded.</summary>
 public sealed class FloodTests : IDisposable
 {
     private const int MaxPieces = 40;
@@ -109,5 +109,53 @@ public sealed class FloodTests : IDisposable
             _server.Time.Advance(TimeSpan.FromSeconds(1 / GameServer.ChatLinesPerSecond));
         }
         Assert.Equal(3 * GameServer.ChatBurst, Stored("amy"));
+    }
+
+    // A request outside a match, and the answer that shows it was taken.
+    public static TheoryData<string> Requests => new() { "27", "29", "7", "14", "12", "20" };
+
+    private static (NetMsg Request, Type Answer) Request(string op, string user) => op switch
+    {
+        "27" => (new Net_GetArmy { MyToken = user, ArmyName = 0 }, typeof(Net_OnGetArmy)),
+        "29" => (new Net_GetAllArmys { MyToken = user }, typeof(Net_OnGetAllArmys)),
+        "7" => (new Net_RequestAllFriends { Token = user }, typeof(Net_OnRequestAllFriends)),
+        "14" => (new Net_RequestAllFriendRequests { Token = user }, typeof(Net_OnRequestAllFriendRequests)),
+        "12" => (new Net_FriendRequest { MyToken = user, FriendUsername = "nobody" }, typeof(Net_OnFriendRequest)),
+        _ => (new Net_StartConversation { MyToken = user, FriendUsername = "nobody" }, typeof(Net_OnStartConversation)),
+    };
+
+    private int Answered(TestClient c, string op, int requests)
+    {
+        var (request, answer) = Request(op, c.User!);
+        c.Clear();
+        for (var i = 0; i < requests; i++) c.Send(request);
+        c.Sync();
+        return c.Inbox.Count(m => m.GetType() == answer);
+    }
+
+    [Theory]
+    [MemberData(nameof(Requests))]
+    public void A_burst_of_requests_is_cut_at_the_allowance_and_others_are_answered_meanwhile(string op)
+    {
+        // The login took one.
+        Assert.Equal(_server.Options.RequestBurst - 1, Answered(_amy, op, _server.Options.RequestBurst + 40));
+        // Another connection has its own allowance.
+        Assert.Equal(3, Answered(_ben, op, 3));
+        _server.Time.Advance(TimeSpan.FromSeconds(5 / _server.Options.RequestsPerSecond));
+        Assert.Equal(5, Answered(_amy, op, 10));
+        // The cut is logged at the rate refusals are, not line by line.
+        Assert.True(_server.Logs.Lines.Count(l => l.Text.Contains("requests too fast")) <= GameServer.RefusalsInFullPerConnection);
+    }
+
+    [Fact]
+    public void Play_in_a_match_is_not_held_back_by_the_allowance()
+    {
+        StartMatch();
+        var moves = new[] { "Pa21 33 0 0", "Pa21 34 0 0" };
+        for (var i = 0; i < 2 * _server.Options.RequestBurst; i++)
+            _amy.Send(new Net_UpdatePieceCooldown { MyToken = "amy", Piece = "Bi13", cooldownCount = 0, action = 0 });
+        _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = moves[0] });
+        Assert.Equal(moves[0], _ben.Next<Net_OnUpdatePiece>().Piece);
+        Assert.Single(_amy.PieceList(), p => p.StartsWith("Pa21 33 "));
     }
 }

@@ -19,7 +19,9 @@ public sealed class ManualTime : TimeProvider
 /// <summary>A real server on loopback with its own database file and clock.</summary>
 public sealed class TestServer : IDisposable
 {
-    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    /// <summary>How long any one answer may take: generous, for a machine loaded many times over;
+    /// every wait ends as soon as what it waits for has come.</summary>
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
 
     private readonly string _dir;
     private readonly Action<ServerOptions>? _configure;
@@ -33,7 +35,8 @@ public sealed class TestServer : IDisposable
 
     /// <param name="dir">The folder of an earlier server, to start again on its database.</param>
     /// <param name="time">The earlier server's clock, so that time goes on from where it was.</param>
-    public TestServer(Action<ServerOptions>? configure = null, string? dir = null, ManualTime? time = null)
+    /// <param name="store">Wraps the store the server is given (the test's to dispose).</param>
+    public TestServer(Action<ServerOptions>? configure = null, string? dir = null, ManualTime? time = null, Func<IStore, IStore>? store = null)
     {
         Log.FileEnabled = false;
         Time = time ?? new ManualTime();
@@ -45,7 +48,8 @@ public sealed class TestServer : IDisposable
         Options.MaxConnectionsPerAddress = Options.AccountsPerAddressPerHour = Options.MaxQueuedPerAddress = 100_000;
         configure?.Invoke(Options);
         lock (Undisposed) Undisposed.Add(_dir);
-        Loop = new ServerLoop(Options, Logs, Time);
+        _store = store?.Invoke(Stores.Open(Options));
+        Loop = new ServerLoop(Options, Logs, Time, _store);
         try { Loop.Start(); }
         catch
         {
@@ -89,9 +93,20 @@ public sealed class TestServer : IDisposable
 
     public TestClient Connect(string? from = null) => TestClient.Connect(Port, from);
 
-    public TestClient Register(string name, string? email = null, string? from = null) => TestClient.Register(Port, name, email, from);
+    public TestClient Register(string name, string? email = null, string? from = null) => Telling(() => TestClient.Register(Port, name, email, from));
 
-    public TestClient LogIn(string name) => TestClient.LogIn(Port, name);
+    public TestClient LogIn(string name) => Telling(() => TestClient.LogIn(Port, name));
+
+    /// <summary>A failure says what the server logged last, and what its loop was busy with.</summary>
+    private T Telling<T>(Func<T> step)
+    {
+        try { return step(); }
+        catch (Xunit.Sdk.XunitException e)
+        {
+            var last = Logs.Lines.TakeLast(20).Select(l => $"{l.Level}: {l.Text}");
+            throw new Xunit.Sdk.XunitException($"{e.Message}\nthe server's last log lines:\n{string.Join("\n", last)}\nrunning: {Loop.IsRunning}, thread pool: {ThreadPool.ThreadCount} threads, {ThreadPool.PendingWorkItemCount} work items waiting");
+        }
+    }
 
     /// <summary>
     /// Stops this server as a clean stop does, lets <paramref name="down"/> pass, and starts another
@@ -106,9 +121,12 @@ public sealed class TestServer : IDisposable
         return new TestServer(_configure, _dir, Time);
     }
 
+    private readonly IStore? _store;
+
     public void Dispose()
     {
         Loop.Dispose();
+        _store?.Dispose();
         if (_handedOver) return;
         SqliteConnection.ClearAllPools();
         DeleteFolder(_dir);

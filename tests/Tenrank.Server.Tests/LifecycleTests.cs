@@ -75,6 +75,24 @@ public sealed class LifecycleTests : AmyAgainstBen
     }
 
     [Fact]
+    public void A_return_tells_the_opponent_once_however_often_it_is_sent()
+    {
+        TestClient.DropOut(_ben, _amy);
+        _ben = TestClient.LogIn(_server.Port, "ben");
+        _ben.Next<Net_ReconnectToGame>();
+        for (var i = 0; i < 20; i++) _ben.Send(new Net_OpponentReconnect { token = "ben" });
+        _ben.Sync();
+        _amy.Sync();
+        Assert.Single(_amy.All<Net_OnOpponentReconnect>());
+        // A second login takes the match over, and may tell of its return once more.
+        using var again = TestClient.LogIn(_server.Port, "ben");
+        again.Send(new Net_OpponentReconnect { token = "ben" });
+        again.Sync();
+        _amy.Sync();
+        Assert.Equal(2, _amy.All<Net_OnOpponentReconnect>().Count());
+    }
+
+    [Fact]
     public void When_the_grace_ends_the_player_who_stayed_is_told_she_won()
     {
         BenDropsOut();
@@ -157,8 +175,10 @@ public sealed class LifecycleTests : AmyAgainstBen
     [Fact]
     public void A_player_who_asks_for_a_new_match_while_still_in_one_is_offered_the_way_back()
     {
-        // An end the two devices saw differently: both claimed, the server confirmed neither, and
-        // both went back to the menu.
+        // An end the two devices saw differently: both had their boards, both claimed, the server
+        // confirmed neither, and both went back to the menu.
+        _amy.PieceList();
+        _ben.PieceList();
         Claim(_amy);
         Claim(_ben);
         _amy.Send(new Net_JoinQueue { MyToken = "amy" });

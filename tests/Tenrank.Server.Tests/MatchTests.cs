@@ -88,6 +88,30 @@ public sealed class MatchTests : IDisposable
         Assert.Contains("Queen417 39 1 amy 0 0", Stored());
     }
 
+    // What amy sends, and what reaches ben: numbers as a client writes them, a spawn's unread token as the skin recorded.
+    [Theory]
+    [InlineData("40", "Pa21 33 000 0001", "Pa21 33 0 1")]
+    [InlineData("69", "Pa21 33 007 0", "Pa21 33 7 0")]
+    [InlineData("44", "Queen417 39 \u0007\u001b[2J", "Queen417 39 1 amy")]
+    [InlineData("44", "Queen418 39 2", "Queen418 39 2 amy")]
+    public void What_is_relayed_is_written_as_a_client_writes_it(string op, string sent, string relayed)
+    {
+        sent = System.Text.RegularExpressions.Regex.Unescape(sent);
+        _amy.Send(op switch
+        {
+            "40" => new Net_UpdatePiece { MyToken = "amy", Piece = sent },
+            "69" => new Net_UpdatePieceCantMove { MyToken = "amy", Piece = sent },
+            _ => new Net_SpawnPiece { MyToken = "amy", Piece = sent },
+        });
+        var got = op switch
+        {
+            "40" => _ben.Next<Net_OnUpdatePiece>().Piece,
+            "69" => _ben.Next<Net_OnUpdatePieceCantMove>().Piece,
+            _ => _ben.Next<Net_OnSpawnPiece>().Piece,
+        };
+        Assert.Equal(relayed, got);
+    }
+
     [Fact]
     public void A_turn_change_is_answered_to_both_with_both_clocks()
     {

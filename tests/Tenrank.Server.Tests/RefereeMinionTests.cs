@@ -26,4 +26,15 @@ public sealed class RefereeMinionTests
         Assert.Equal(Ruling.Refused, referee.SideChange("Undead6").Ruling);
         Assert.Equal(Ruling.Refused, referee.Action("amy", "Undead5", Square.Parse("57"), inPlace: false).Ruling);
     }
+
+    /// <summary>Each consequence is relayed to the opponent's device: sent again, it would be relayed again and again.</summary>
+    [Fact]
+    public void A_minions_step_is_taken_once()
+    {
+        var referee = Referee.Resume(["Ki1 00 1 amy 0 0", "Ki2 09 1 ben 0 0", "R3 77 1 ben 0 0", "Undead5 55 1 amy 0 0"], "amy", "ben", "Black")!;
+        Assert.Equal(Ruling.Agreed, referee.Action("ben", "R3", Square.Parse("78"), inPlace: false).Ruling);
+        Assert.Equal(Ruling.Consequence, referee.Action("amy", "Undead5", Square.Parse("56"), inPlace: false).Ruling);
+        Assert.Equal(Ruling.Refused, referee.Action("amy", "Undead5", Square.Parse("56"), inPlace: false).Ruling);
+        Assert.False(referee.TakeConsequence("amy", "Undead5", Square.Parse("56")));
+    }
 }

@@ -364,7 +364,8 @@ public sealed class ResultTests : AmyAgainstBen
     [InlineData(575, 600, 575, 600)]   // the margin's edge
     [InlineData(560, 600, 575, 600)]   // more than has passed: held
     [InlineData(-3, 600, 575, 600)]
-    [InlineData(9999, 600, 600, 600)]  // nobody gains time
+    [InlineData(9999, 600, 585, 600)]  // nobody gains time beyond the margin
+    [InlineData(600, 600, 585, 600)]   // nor its turn's start time
     [InlineData(580, 1, 580, 600)]     // Black's clock stood still: its time is kept
     [InlineData(580, 9999, 580, 600)]
     public void Reported_clocks_are_held_to_the_time_that_has_passed(int white, int black, int heldWhite, int heldBlack)

@@ -31,13 +31,36 @@ public sealed class ShotTests : IDisposable
         _server.Dispose();
     }
 
+    private void Shoot(string target)
+    {
+        _amy.Send(new Net_UpdatePieceCantMove { MyToken = "amy", Piece = $"{_sniper} {target} 2 1" });
+        _ben.Next<Net_OnUpdatePieceCantMove>();
+    }
+
     [Fact]
     public void The_shooters_update_of_its_shot_reaches_the_opponent_and_is_not_stored()
     {
+        Shoot("38");
         var shot = $"{_sniper}Bulletshot 38 0 1";
         _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = shot });
         Assert.Equal(shot, _ben.Next<Net_OnUpdatePiece>().Piece);
         Assert.DoesNotContain(_ben.PieceList(), p => p.Contains("Bulletshot", StringComparison.Ordinal));
+    }
+
+    // The opponent's device flies its bullet where the update says and kills what stands there.
+    [Theory]
+    [InlineData("another square than the shot's", "38", "{0}Bulletshot 48 0 1")]
+    [InlineData("a flight with no shot before it", "", "{0}Bulletshot 38 0 1")]
+    [InlineData("a second flight of one shot", "38", "{0}Bulletshot 38 0 1|{0}Bulletshot 38 0 1")]
+    public void A_bullet_flies_only_where_its_snipers_latest_shot_went_and_once(string what, string target, string updates)
+    {
+        if (target.Length > 0) Shoot(target);
+        var sent = updates.Split('|').Select(u => string.Format(u, _sniper)).ToList();
+        foreach (var u in sent) _amy.Send(new Net_UpdatePiece { MyToken = "amy", Piece = u });
+        _amy.Sync();
+        _ben.Sync();
+        var expected = what == "a second flight of one shot" ? 1 : 0;
+        Assert.True(expected == _ben.All<Net_OnUpdatePiece>().Count(), what);
     }
 
     [Theory]

@@ -45,6 +45,8 @@ internal sealed class MatchFuzzer : IDisposable
         {
             BindAddress = "127.0.0.1", Port = 0, Database = Path.Combine(_folder, "fuzz.db"), PasswordIterations = 1000,
             QueuePairing = "fifo",
+            // The defender's view after every batch asks far more often than a player's screens do.
+            RequestBurst = 1_000_000,
         }, _errors);
         _server.Start();
         _attacker = Peer.Register(_server.Port, Attacker);

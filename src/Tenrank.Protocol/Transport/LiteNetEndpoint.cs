@@ -21,7 +21,7 @@ namespace Tenrank.Protocol.Transport;
 /// holding a zero on the channel, which queues the channel again. Receivers of ours drop that
 /// frame; to any other receiver it is a frame that does not decode, which is dropped as well.
 /// </remarks>
-internal sealed class LiteNetEndpoint : INetEventListener, ILiteNetEventListener, IDisposable
+internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
 {
     public const string ConnectionKey = "tenrank/1";
     // Every frame arrives, and in the order its connection sent it: a move and what follows from it
@@ -30,11 +30,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, ILiteNetEventListener
     public const DeliveryMethod Delivery = DeliveryMethod.ReliableOrdered;
     public const byte Channel = 0;
 
-    // The accepting side runs the library's lighter manager (a reliable channel per delivery method
-    // and no time-server requests, which cost a lock per datagram received): its receive and send
-    // threads carried a fifth to nine tenths more moves a second on the same machine. Its peers
-    // speak what a manager of one channel speaks, which is what the connecting side runs.
-    private readonly LiteNetManager _manager;
+    private readonly NetManager _manager;
     // Each event with its connection's state, so that taking it needs no lookup by id.
     private readonly ConcurrentQueue<(NetEvent Event, Link? Link)> _events = new();
     private readonly AutoResetEvent _arrived = new(false);
@@ -68,17 +64,20 @@ internal sealed class LiteNetEndpoint : INetEventListener, ILiteNetEventListener
     public LiteNetEndpoint(bool accepts)
     {
         _accepts = accepts;
-        _manager = accepts ? new LiteNetManager(this) : new NetManager(this) { ChannelsCount = 1 };
-        _manager.UnsyncedEvents = true;
-        // delivery events follow a setting of their own; left off they pile up for a PollEvents never called
-        _manager.UnsyncedDeliveryEvent = true;
-        _manager.AutoRecycle = false;
-        // a frame travels in one datagram; above 1432 the library fails silently
-        _manager.MtuOverride = 1432;
-        _manager.DisconnectTimeout = 5000;
-        // The library's direct socket calls: the server's receive and send threads spent about a
-        // fifth of their time in the managed socket layer. Only where the library offers them.
-        _manager.UseNativeSockets = accepts && OperatingSystem.IsLinux();
+        _manager = new NetManager(this)
+        {
+            UnsyncedEvents = true,
+            // delivery events follow a setting of their own; left off they pile up for a PollEvents never called
+            UnsyncedDeliveryEvent = true,
+            AutoRecycle = false,
+            // a frame travels in one datagram; above 1432 the library fails silently
+            MtuOverride = 1432,
+            DisconnectTimeout = 5000,
+            ChannelsCount = 1,
+            // The library's direct socket calls: the server's receive and send threads spent about a
+            // fifth of their time in the managed socket layer. Only where the library offers them.
+            UseNativeSockets = accepts && OperatingSystem.IsLinux(),
+        };
         _watch = new Timer(_ => Watch(), null, WatchEvery, WatchEvery);
     }
 
@@ -103,7 +102,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, ILiteNetEventListener
             {
                 var peer = link.Peer;
                 if (peer.ConnectionState != ConnectionState.Connected) continue;
-                var held = peer is NetPeer channels ? channels.GetPacketsCountInReliableQueue(Channel, ordered: true) : peer.GetPacketsCountInReliableQueue(ordered: true);
+                var held = peer.GetPacketsCountInReliableQueue(Channel, ordered: true);
                 if (held == 0)
                 {
                     _held.Remove(id);
@@ -115,8 +114,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, ILiteNetEventListener
                     continue;
                 }
                 if (Stopwatch.GetElapsedTime(seen.Since, now) < StuckAfter) continue;
-                if (peer is NetPeer channels2) channels2.Send(Nudge, Channel, Delivery);
-                else peer.Send(Nudge, Delivery);
+                peer.Send(Nudge, Channel, Delivery);
                 _held[id] = (held, now);
                 nudged++;
             }
@@ -139,7 +137,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, ILiteNetEventListener
     // Accepted connections by address, and the address of each accepted peer.
     private readonly object _addressGate = new();
     private readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
-    private readonly Dictionary<LiteNetPeer, string> _addressOf = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<NetPeer, string> _addressOf = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
     /// Frames one connection may have waiting for the owning loop; a peer that sends faster than
@@ -148,13 +146,20 @@ internal sealed class LiteNetEndpoint : INetEventListener, ILiteNetEventListener
     public int MaxPendingFrames { get; set; } = 4096;
 
     /// <summary>
+    /// Frames sent to one connection that it has not acknowledged yet; a connection with more is
+    /// dropped (accepting side only). The library acknowledges as frames arrive, whatever its owner
+    /// reads, so only a peer that does not take what it is sent comes near it.
+    /// </summary>
+    public int MaxUnacknowledged { get; set; } = 8192;
+
+    /// <summary>
     /// One connection's state, kept on its peer's tag: every frame in or out finds it without a
     /// dictionary (those lookups were a share of the library's receive thread, the busiest one).
     /// </summary>
-    private sealed class Link(int id, LiteNetPeer peer)
+    private sealed class Link(int id, NetPeer peer)
     {
         public readonly int Id = id;
-        public readonly LiteNetPeer Peer = peer;
+        public readonly NetPeer Peer = peer;
         // Frames waiting in the queue for the owner (accepting side only).
         public int Pending;
         // Frames sent and not yet acknowledged by the peer. The library's own queue count drops to
@@ -196,7 +201,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, ILiteNetEventListener
 
     public int Connect(string host, int port)
     {
-        LiteNetPeer? peer = null;
+        NetPeer? peer = null;
         try
         {
             peer = _manager.Connect(host, port, ConnectionKey);
@@ -229,9 +234,15 @@ internal sealed class LiteNetEndpoint : INetEventListener, ILiteNetEventListener
         if (Volatile.Read(ref link.Closing) != 0) return false;
         // a stream ends with a non-zero end record, so the trailing zeros carry nothing
         int length = Math.Max(1, Frame.StreamLength(frame));
-        Interlocked.Increment(ref link.Unacknowledged);
-        if (link.Peer is NetPeer channels) channels.SendWithDeliveryEvent(frame[..length], Channel, Delivery, link);
-        else link.Peer.SendWithDeliveryEvent(frame[..length], Delivery, link);
+        if (Interlocked.Increment(ref link.Unacknowledged) > MaxUnacknowledged && _accepts)
+        {
+            // A peer that takes nothing would have the library queue all it is sent, without end.
+            Interlocked.Decrement(ref link.Unacknowledged);
+            Log.Write($"transport: connection {connectionId} has {MaxUnacknowledged} frames it has not acknowledged; dropping it");
+            Close(link);
+            return false;
+        }
+        link.Peer.SendWithDeliveryEvent(frame[..length], Channel, Delivery, link);
         if (flush) _manager.TriggerUpdate();
         return true;
     }
@@ -340,9 +351,9 @@ internal sealed class LiteNetEndpoint : INetEventListener, ILiteNetEventListener
         return false;
     }
 
-    private int IdOf(LiteNetPeer peer) => LinkOf(peer).Id;
+    private int IdOf(NetPeer peer) => LinkOf(peer).Id;
 
-    private Link LinkOf(LiteNetPeer peer)
+    private Link LinkOf(NetPeer peer)
     {
         // Set once, under the lock below: every frame after the first finds it without taking the
         // peer's lock, which the library's own threads contend for.
@@ -359,11 +370,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, ILiteNetEventListener
 
     // ---- library callbacks: on its thread; keep them short ---------------------------------------
 
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => OnConnectionRequest(request);
-
-    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => OnConnectionRequest(request);
-
-    private void OnConnectionRequest(LiteConnectionRequest request)
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
         if (!_accepts || _peers.Count >= MaxConnections) { request.Reject(); return; }
         var address = AddressKey.Of(request.RemoteEndPoint.Address);
@@ -379,7 +386,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, ILiteNetEventListener
         }
     }
 
-    private void ReleaseAddress(LiteNetPeer peer)
+    private void ReleaseAddress(NetPeer peer)
     {
         lock (_addressGate)
         {
@@ -390,20 +397,12 @@ internal sealed class LiteNetEndpoint : INetEventListener, ILiteNetEventListener
         }
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer) => OnPeerConnected(peer);
-
-    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => OnPeerConnected(peer);
-
-    private void OnPeerConnected(LiteNetPeer peer)
+    void INetEventListener.OnPeerConnected(NetPeer peer)
     {
         Enqueue(new NetEvent(NetEventType.Connect, IdOf(peer)));
     }
 
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info) => OnPeerDisconnected(peer, info);
-
-    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info) => OnPeerDisconnected(peer, info);
-
-    private void OnPeerDisconnected(LiteNetPeer? peer, DisconnectInfo info)
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         // A connect that fails before it begins (a host that does not resolve) is told with no
         // peer, inside Connect, which reports it itself.
@@ -416,11 +415,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, ILiteNetEventListener
         Enqueue(new NetEvent(NetEventType.Disconnect, id));
     }
 
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method) => OnNetworkReceive(peer, reader);
-
-    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method) => OnNetworkReceive(peer, reader);
-
-    private void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader)
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         try
         {
@@ -460,36 +455,21 @@ internal sealed class LiteNetEndpoint : INetEventListener, ILiteNetEventListener
         }
     }
 
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) => OnNetworkError(endPoint, socketError);
-
-    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) => OnNetworkError(endPoint, socketError);
-
-    private static void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
     {
         Log.Write($"transport: network error {socketError} from {endPoint}");
     }
 
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
-
-    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        reader.Recycle();
+    }
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
     {
     }
 
-    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
-    {
-    }
-
-    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
-    {
-    }
-
-    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) => OnMessageDelivered(userData);
-
-    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) => OnMessageDelivered(userData);
-
-    private void OnMessageDelivered(object userData)
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
     {
         if (userData is Link link && Interlocked.Decrement(ref link.Unacknowledged) == 0 && Volatile.Read(ref link.Closing) != 0)
             Close(link);

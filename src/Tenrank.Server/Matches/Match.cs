@@ -48,6 +48,9 @@ public sealed class Match
     /// <summary>The latest move or action in place the server recorded.</summary>
     public LastAction? LastAction { get; set; }
 
+    /// <summary>The flight of the bullet of the latest action, a shot, was relayed (not persisted).</summary>
+    public bool ShotFlown { get; set; }
+
     /// <summary>
     /// Moves of pieces the sender does not own yet, waiting for the side change that their device
     /// reported before them but that may arrive after them (not persisted).
@@ -116,8 +119,14 @@ public sealed class Match
     }
 
     /// <summary>The player whose clock runs by the turn word last reported, or null.</summary>
-    public string? OnTurn => Turn.StartsWith("White", StringComparison.Ordinal) ? White
-        : Turn.StartsWith("Black", StringComparison.Ordinal) ? Black : null;
+    public string? OnTurn => OnTurnBy(Turn);
+
+    /// <summary>The player whose clock a turn word runs, or null.</summary>
+    public string? OnTurnBy(string turn) => turn.StartsWith("White", StringComparison.Ordinal) ? White
+        : turn.StartsWith("Black", StringComparison.Ordinal) ? Black : null;
+
+    /// <summary>The player told that the opponent came back (57), whose clocks (58) are awaited (not persisted).</summary>
+    public string? ClocksAskedOf { get; set; }
 
     public int TimeOf(string user) => user == White ? WhiteTime : BlackTime;
 

@@ -99,13 +99,18 @@ public sealed class Referee
 
     /// <summary>A move the device reports of what the latest action already did to another piece
     /// than its actor: a mage's ally, a castling's rook, a minion's step as the turn passed (even one
-    /// that died or changed sides where it stepped).</summary>
-    public bool IsConsequence(string user, string id, Square to)
+    /// that died or changed sides where it stepped). Taken once: each is relayed to the opponent.</summary>
+    public bool TakeConsequence(string user, string id, Square to)
     {
         if (!Following) return false;
         var side = SideOf(user);
-        foreach (var (moved, at, by) in _movedAlong)
-            if (at == to && by == side && _position[moved].Id == id) return true;
+        for (var i = 0; i < _movedAlong.Count; i++)
+        {
+            var (moved, at, by) = _movedAlong[i];
+            if (at != to || by != side || _position[moved].Id != id) continue;
+            _movedAlong.RemoveAt(i);
+            return true;
+        }
         return false;
     }
 
@@ -134,7 +139,7 @@ public sealed class Referee
         if (!Following) return Verdict.Unsure(StoppedBecause!);
         var side = SideOf(user);
         var piece = _position.Find(id);
-        if (IsConsequence(user, id, to)) return Verdict.Consequence;
+        if (TakeConsequence(user, id, to)) return Verdict.Consequence;
         if (piece < 0)
         {
             var kind = KindTable.FromIdentifier(id);
@@ -255,16 +260,26 @@ public sealed class Referee
         return Verdict.Refuse("no promotion, summon or goop made a piece there");
     }
 
-    /// <summary>42: the turn word the rules have now, or the one the sender's latest action left.</summary>
+    /// <summary>42: the turn word the sender's latest action left, the first time it is reported (the
+    /// turn passes: agreed); or the turn word the rules have now, which changes nothing (taken as a
+    /// consequence), as does any report once the board has decided the match.</summary>
     public Verdict Turn(string user, string word)
     {
         if (!Following) return Verdict.Unsure(StoppedBecause!);
         // Once the board has decided the match, what the devices still report of its last action
         // (the turn it passes, a count-down, a queen it makes) changes nothing that counts.
-        if (_position.IsDecided) return Verdict.Agreed;
-        var after = SideOf(user) == Side.White ? _whiteTurnAfter : _blackTurnAfter;
-        if (after is not null && word == after) return Verdict.Agreed;
-        if (word == _position.TurnWord && _lastActor is not null) return Verdict.Agreed;
+        if (_position.IsDecided) return Verdict.Consequence;
+        var white = SideOf(user) == Side.White;
+        var after = white ? _whiteTurnAfter : _blackTurnAfter;
+        if (after is not null && word == after)
+        {
+            // Taken once: sent again later, the word would hand the turn (and the running clock)
+            // back to the other side without an action.
+            if (white) _whiteTurnAfter = null;
+            else _blackTurnAfter = null;
+            return Verdict.Agreed;
+        }
+        if (word == _position.TurnWord && _lastActor is not null) return Verdict.Consequence;
         return Verdict.Refuse($"the rules have the turn word '{_position.TurnWord}'");
     }
 
