@@ -11,7 +11,7 @@ public static class SceneCatalog
     public static readonly string[] DeveloperNames =
     {
         "gallery", "controls", "pieces-white", "pieces-black", "kinds-white", "kinds-black", "specials-white", "specials-black",
-        "skins-white", "skins-black", "tokens",
+        "turns-white", "turns-black", "skins-white", "skins-black", "tokens",
     };
 
     public static void RegisterAll(Stage stage)
@@ -28,6 +28,7 @@ public static class SceneCatalog
         Scenes.PiecesScreen.Register(stage);
         Scenes.KindsScreen.Register(stage);
         Scenes.SpecialsScreen.Register(stage);
+        Scenes.TurnsScreen.Register(stage);
         Scenes.SkinsScreen.Register(stage);
         stage.RegisterScene(Scenes.DemoScreen.Name, Scenes.DemoScreen.Build);
         stage.RegisterScene(Scenes.TokensScreen.Name, Scenes.TokensScreen.Build);

@@ -22,25 +22,30 @@ public sealed class ActionOutcomes
     /// <summary>Outcomes beyond this many back are dropped: no board is that far behind its position.</summary>
     public const int Kept = 32;
 
-    private readonly List<Outcome> outcomes = new();
-
-    private sealed class Outcome(int actor, Event[] events)
-    {
-        public readonly int Actor = actor;
-        public readonly Event[] Events = events;
-        public readonly bool[] Taken = new bool[events.Length];
-    }
+    private readonly List<ActionOutcome> outcomes = new();
 
     /// <summary>The outcomes held, oldest first.</summary>
     public int Count => outcomes.Count;
 
     public void Clear() => outcomes.Clear();
 
-    /// <summary>Keeps the events of one action of <paramref name="actor"/> (its slot).</summary>
-    public void Add(int actor, ReadOnlySpan<Event> events)
+    /// <summary>The outcomes held, oldest first.</summary>
+    public IReadOnlyList<ActionOutcome> All => outcomes;
+
+    /// <summary>Keeps the events of one action of <paramref name="actor"/> (its slot), of
+    /// <paramref name="side"/>'s, of the kind <paramref name="type"/>.</summary>
+    public void Add(int actor, ReadOnlySpan<Event> events, ActionType type = ActionType.Move, Side side = Side.White)
     {
-        if (outcomes.Count == Kept) outcomes.RemoveAt(0);
-        outcomes.Add(new Outcome(actor, events.ToArray()));
+        // The oldest is dropped and its arrays used again: an action allocates nothing once they have grown.
+        ActionOutcome outcome;
+        if (outcomes.Count == Kept)
+        {
+            outcome = outcomes[0];
+            outcomes.RemoveAt(0);
+        }
+        else outcome = new ActionOutcome();
+        outcome.Fill(actor, type, side, events);
+        outcomes.Add(outcome);
     }
 
     /// <summary>The first event not yet taken, oldest action first, of <paramref name="type"/> that
@@ -48,12 +53,12 @@ public sealed class ActionOutcomes
     public bool TryFind(Position p, EventType type, Func<Happening, bool> match, out Happening found, bool take = true)
     {
         foreach (var o in outcomes)
-            for (var i = 0; i < o.Events.Length; i++)
+            for (var i = 0; i < o.Count; i++)
             {
-                if (o.Taken[i] || o.Events[i].Type != type) continue;
-                var h = Name(p, o.Events[i]);
+                if (o.Played(i) || o[i].Type != type) continue;
+                var h = Name(p, o[i]);
                 if (!match(h)) continue;
-                if (take) o.Taken[i] = true;
+                if (take) o.Play(i);
                 found = h;
                 return true;
             }
@@ -68,12 +73,12 @@ public sealed class ActionOutcomes
         var all = new List<Happening>();
         foreach (var o in outcomes)
         {
-            for (var i = 0; i < o.Events.Length; i++)
+            for (var i = 0; i < o.Count; i++)
             {
-                if (o.Taken[i] || o.Events[i].Type != type) continue;
-                var h = Name(p, o.Events[i]);
+                if (o.Played(i) || o[i].Type != type) continue;
+                var h = Name(p, o[i]);
                 if (!match(h)) continue;
-                o.Taken[i] = true;
+                o.Play(i);
                 all.Add(h);
             }
             if (all.Count > 0) break;
@@ -90,7 +95,7 @@ public sealed class ActionOutcomes
         {
             var o = outcomes[k];
             if (o.Actor < 0 || o.Actor >= p.Count || p[o.Actor].Id != actor) continue;
-            foreach (var e in o.Events) all.Add(Name(p, e));
+            for (var i = 0; i < o.Count; i++) all.Add(Name(p, o[i]));
             break;
         }
         return all;

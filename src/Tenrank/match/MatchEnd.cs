@@ -71,8 +71,11 @@ public sealed class MatchEnd : Behaviour
     /// <summary>Why the match ended, from what this device saw as it was decided.</summary>
     public static string ReasonSeenHere()
     {
-        foreach (var p in Player.Pieces)
-            if (p is Pieces.King && p.dying) return MatchEndReasons.King;
+        // A king taken or won over, as the rules decided it; the clocks and the absence are the clock's.
+        if (MatchRules.BoardEnd is not null) return MatchEndReasons.King;
+        if (!MatchRules.Following)
+            foreach (var p in Player.Pieces)
+                if (p is Pieces.King && p.dying) return MatchEndReasons.King;
         if (Player.MyTime < 1 && Movement.turn == Player.playerColor) return MatchEndReasons.Time;
         if (Player.OpponentTime <= 0 && Movement.turn == Player.OpponentColor) return MatchEndReasons.Time;
         if (Player.StartDisconnectTimer && Player.Instance is { DisconnectTime: < 1 }) return MatchEndReasons.Disconnection;

@@ -22,8 +22,11 @@ public enum Relayed
 /// <summary>
 /// This device's position of the match in the rules core. It is built from the server's game piece
 /// list and moved on the moment an action is made here or arrives from the opponent, never waiting
-/// for the animation that shows it; the board's behaviours catch up with it. Class-wide, like the
-/// rest of the match state, since the network handlers reach it before and while the screen loads.
+/// for the animation that shows it; the board's behaviours catch up with it, playing each action's
+/// events (<see cref="Outcomes"/>) as their animations reach them: the turn's passing with its
+/// cooldowns and minion steps, promotions, a prince's or a chain's kept turn, levels, a ghost's hiding
+/// and showing, castling's rook, the end. Class-wide, like the rest of the match state, since the
+/// network handlers reach it before and while the screen loads.
 /// </summary>
 public static class MatchRules
 {
@@ -280,8 +283,9 @@ public static class MatchRules
     private static void Apply(Position p, in RulesAction action)
     {
         p.NextSpawnNumber = StandInNumber(p);
+        var side = p.ToMove;
         RuleBook.Apply(p, action, events);
-        S.Outcomes.Add(action.Piece, events.AsSpan());
+        S.Outcomes.Add(action.Piece, events.AsSpan(), action.Type, side);
         unnamed.RemoveAll(i => !p[i].Alive);
         foreach (ref readonly var e in events.AsSpan())
             if (e.Type == EventType.Spawned && p[e.Piece].Alive) unnamed.Add(e.Piece);
@@ -306,6 +310,196 @@ public static class MatchRules
     }
 
     private static int Digits(int n) => n >= 100 ? 3 : n >= 10 ? 2 : 1;
+
+    // ------------------------------------------------------------------ outcomes for the board
+
+    /// <summary>The position's slot of a board piece, the dead included (a promoted pawn keeps its
+    /// slot and its name there), or −1.</summary>
+    public static int SlotOf(Movement piece) => SlotOf(piece.Object.Name);
+
+    public static int SlotOf(string id)
+    {
+        if (Position is not { } p) return -1;
+        var live = p.Find(id);
+        if (live >= 0) return live;
+        for (var i = p.Count - 1; i >= 0; i--)
+            if (p[i].Id == id) return i;
+        return -1;
+    }
+
+    /// <summary>The identifier prefix of the piece in <paramref name="slot"/> when the match made it.</summary>
+    public static string? SpawnPrefixOf(int slot) =>
+        Position is { } p && (uint)slot < (uint)p.Count ? KindTable.SpawnPrefix(p[slot].Kind) : null;
+
+    /// <summary>The identifier the position knows slot <paramref name="slot"/> by.</summary>
+    public static string? IdOf(int slot) => Position is { } p && (uint)slot < (uint)p.Count ? p[slot].Id : null;
+
+    /// <summary>The event not yet shown of <paramref name="type"/> about <paramref name="piece"/> in the
+    /// action the board is showing for it (marked shown as it is returned), or null: then, while the
+    /// rules follow the match, they say nothing of the kind happened to it. That action is the oldest
+    /// whose turn's end is still to show that has such an event, else the latest action that concerns
+    /// the piece at all: an event an older action left unshown is no longer news.</summary>
+    public static Event? Take(EventType type, Movement piece, DeathCause cause = DeathCause.None)
+    {
+        if (!Following) return null;
+        var slot = SlotOf(piece);
+        if (slot < 0) return null;
+        var all = S.Outcomes.All;
+        foreach (var o in all)
+            if (!o.TurnShown && TakeIn(o, type, slot, cause) is { } now) return now;
+        for (var k = all.Count - 1; k >= 0; k--)
+        {
+            var o = all[k];
+            if (!o.TurnShown || !Concerns(o, slot)) continue;
+            return TakeIn(o, type, slot, cause);
+        }
+        return null;
+    }
+
+    /// <summary>The event not yet shown of <paramref name="type"/> about <paramref name="piece"/> in
+    /// <paramref name="outcome"/> (marked shown as it is returned), or null.</summary>
+    public static Event? TakeIn(ActionOutcome? outcome, EventType type, Movement piece) =>
+        outcome is null ? null : TakeIn(outcome, type, SlotOf(piece), DeathCause.None);
+
+    private static Event? TakeIn(ActionOutcome o, EventType type, int slot, DeathCause cause)
+    {
+        if (slot < 0) return null;
+        var i = -1;
+        do i = o.Find(type, slot, i + 1);
+        while (i >= 0 && type == EventType.Died && o[i].Cause != cause);
+        if (i < 0) return null;
+        o.Play(i);
+        return o[i];
+    }
+
+    private static bool Concerns(ActionOutcome o, int slot)
+    {
+        if (o.Actor == slot) return true;
+        for (var i = 0; i < o.Count; i++)
+            if (o[i].Piece == slot) return true;
+        return false;
+    }
+
+    /// <summary>The showing of <paramref name="piece"/> (a hidden ghost beside an enemy royal piece)
+    /// in the turn change the board showed last, if not yet shown (taken as it is returned), or null.</summary>
+    public static Event? RevealedAtTurnChange(Movement piece)
+    {
+        if (!Following) return null;
+        var slot = SlotOf(piece);
+        if (slot < 0) return null;
+        var all = S.Outcomes.All;
+        for (var k = all.Count - 1; k >= 0; k--)
+        {
+            var o = all[k];
+            if (!o.Passes || !o.TurnShown) continue;
+            var i = o.Find(EventType.Revealed, slot, o.TurnEnd + 1);
+            if (i < 0) return null;
+            o.Play(i);
+            return o[i];
+        }
+        return null;
+    }
+
+    /// <summary>The rook's move of a castling <paramref name="royal"/> made and the board has not
+    /// shown yet (taken as it is returned), or null.</summary>
+    public static Event? CastlingRook(Movement royal)
+    {
+        if (TurnOf(royal) is not { Type: ActionType.Castle } castling) return null;
+        for (var i = 0; i < castling.Count; i++)
+        {
+            ref readonly var e = ref castling[i];
+            if (e.Type != EventType.Moved || e.Piece == castling.Actor || castling.Played(i)) continue;
+            castling.Play(i);
+            return e;
+        }
+        return null;
+    }
+
+    /// <summary>The rules follow the match and hold an action that concerns the piece (it acted, or
+    /// the action did something to it): what happens to it then is theirs to say. A hook run for a
+    /// piece no action the rules were told of concerns goes by the kind's own rule.</summary>
+    public static bool Knows(Movement piece)
+    {
+        if (!Following) return false;
+        var slot = SlotOf(piece);
+        if (slot < 0) return false;
+        foreach (var o in S.Outcomes.All)
+            if (Concerns(o, slot)) return true;
+        return false;
+    }
+
+    /// <summary>The oldest action of <paramref name="piece"/> whose turn's end the board has not
+    /// shown, or null.</summary>
+    public static ActionOutcome? TurnOf(Movement piece)
+    {
+        if (!Following) return null;
+        var slot = SlotOf(piece);
+        if (slot < 0) return null;
+        foreach (var o in S.Outcomes.All)
+            if (!o.TurnShown && o.Actor == slot) return o;
+        return null;
+    }
+
+    /// <summary>The action of <paramref name="side"/>'s whose turn change the board shows now: the
+    /// oldest not yet shown that passes the turn. Kept turns before it (a prince's first move, a
+    /// chain's jumps) are over by then. Null when the rules do not follow, or know no such action:
+    /// the oldest action still to show is the other side's.</summary>
+    public static ActionOutcome? TurnChange(Side side) => TurnChange(side, out _);
+
+    /// <summary>As <see cref="TurnChange(Side)"/>; <paramref name="kept"/> says the actions of
+    /// <paramref name="side"/>'s still to show all keep the turn (then there is no turn change to show).</summary>
+    public static ActionOutcome? TurnChange(Side side, out bool kept)
+    {
+        kept = false;
+        if (!Following) return null;
+        foreach (var o in S.Outcomes.All)
+        {
+            if (o.TurnShown) continue;
+            if (o.Side != side) return null;
+            if (o.Keeps)
+            {
+                kept = true;
+                continue;
+            }
+            kept = false;
+            foreach (var older in S.Outcomes.All)
+            {
+                if (ReferenceEquals(older, o)) break;
+                if (!older.TurnShown) older.Play(older.TurnEnd);
+            }
+            return o;
+        }
+        return null;
+    }
+
+    /// <summary>The action that made <paramref name="piece"/> (a crowning), while the board has not
+    /// shown its turn's end, or null.</summary>
+    public static ActionOutcome? MadeIn(Movement piece)
+    {
+        if (!Following) return null;
+        var slot = SlotOf(piece);
+        if (slot < 0) return null;
+        foreach (var o in S.Outcomes.All)
+            if (!o.TurnShown && o.Mentions(EventType.Spawned, slot)) return o;
+        return null;
+    }
+
+    /// <summary>The action keeps the turn for <paramref name="piece"/>: a chain goes on with it.</summary>
+    public static bool KeepsWith(ActionOutcome outcome, Movement piece) =>
+        outcome.Keeps && outcome[outcome.TurnEnd].Piece == SlotOf(piece);
+
+    /// <summary>The turn's end of <paramref name="outcome"/> has been shown.</summary>
+    public static void ShowTurn(ActionOutcome outcome)
+    {
+        if (outcome.TurnEnd >= 0) outcome.Play(outcome.TurnEnd);
+    }
+
+    /// <summary>How the rules decided the match on the board, or null while it goes on (or the
+    /// rules do not follow it): a king taken or won over.</summary>
+    public static (Side Loser, EndReason Reason)? BoardEnd =>
+        Following && Position is { IsDecided: true } p && p.EndReason is EndReason.KingTaken or EndReason.KingConverted
+            ? (p.Loser, p.EndReason)
+            : null;
 
     /// <summary>The live pieces as "id square cooldown side shown|hidden", sorted.</summary>
     public static string Describe()

@@ -348,18 +348,22 @@ public partial class Movement
     /// replacement, which both devices create when the spawn message comes.</summary>
     public bool UpgradePiece()
     {
-        var row = CharToInt(targetSquare[1]);
-        if (!(color == "White" && row == HEIGHT_OF_BOARD) && !(color == "Black" && row == 0)) return false;
-        if (IsLocal)
+        string? prefix;
+        if (MatchRules.Knows(this))
         {
-            string? prefix = this is Tenrank.Pieces.Pawn ? "Queen" : this is Tenrank.Pieces.Checker ? "KCheck" : null;
-            if (prefix is null)
-            {
-                Kill(this);
-                return true;
-            }
-            Client.Instance?.SendSpawnPiece(Player.FreeSpawnIdentifier(prefix, Stage.Random) + " " + targetSquare + " " + SpawnSkin);
+            // The rules promote: the piece leaves the board, and what replaces it is theirs to say
+            // (nothing once the match is decided).
+            if (MatchRules.Take(Tenrank.Rules.EventType.Died, this, Tenrank.Rules.DeathCause.Promoted) is null) return false;
+            prefix = MatchRules.Take(Tenrank.Rules.EventType.Promoted, this) is { } promoted ? MatchRules.SpawnPrefixOf(promoted.Other) : null;
         }
+        else
+        {
+            var row = CharToInt(targetSquare[1]);
+            if (!(color == "White" && row == HEIGHT_OF_BOARD) && !(color == "Black" && row == 0)) return false;
+            prefix = this is Tenrank.Pieces.Pawn ? "Queen" : this is Tenrank.Pieces.Checker ? "KCheck" : null;
+        }
+        if (IsLocal && prefix is not null)
+            Client.Instance?.SendSpawnPiece(Player.FreeSpawnIdentifier(prefix, Stage.Random) + " " + targetSquare + " " + SpawnSkin);
         Kill(this);
         return true;
     }

@@ -9,11 +9,124 @@ namespace Tenrank.Match;
 public partial class Movement
 {
     /// <summary>The turn change, run on the piece whose action ended, on both devices; only the
-    /// owner's device reports it.</summary>
+    /// owner's device reports it. It shows what the rules made of the action: the side now to act,
+    /// the cooldowns counted down, the hidden ghosts shown and the minions' steps. A board the rules
+    /// no longer follow passes the turn by itself until the match is sent again.</summary>
     public void ChangeTurn()
     {
         if (Player.hasWon) return;
         if (Tenrank.Pieces.Bomb.HoldsTurn(this)) return;
+        var kept = false;
+        var outcome = MovingSide is { } acting ? MatchRules.TurnChange(acting, out kept) : null;
+        if (outcome is null)
+        {
+            // The rules keep the turn with the side (a second move or a jump is owed): its action
+            // ends without a turn change.
+            if (kept) UndeadChangeTurn();
+            else PassTurnByItself();
+            return;
+        }
+        MatchRules.ShowTurn(outcome);
+        ref readonly var end = ref outcome[outcome.TurnEnd];
+        if (end.Type == Tenrank.Rules.EventType.MatchEnded)
+        {
+            // The action decided the match without a turn change: the end shows instead.
+            Wins(Tenrank.Rules.Sides.Word(end.Side));
+            return;
+        }
+        Player.turnCount += 1;
+        var next = Tenrank.Rules.Sides.Word(end.Side);
+        Log.Write(next == "Black" ? "Blacks turn" : "Whites turn");
+        if (next == "White") Log.Write("ZOMBIE MOVE WHITE CALLED");
+        StepMinions(outcome);
+        turn = next;
+        ShowTurnEffects(outcome);
+        if (IsLocal) Client.Instance?.SendChangeTurn(turn);
+        Player.Instance?.ToggleTurnStartTime();
+        HighlightTurnTimers();
+    }
+
+    /// <summary>The side whose action is under way, by the turn word.</summary>
+    private static Tenrank.Rules.Side? MovingSide => turn switch
+    {
+        "WhiteMoving" => Tenrank.Rules.Side.White,
+        "BlackMoving" => Tenrank.Rules.Side.Black,
+        _ => null,
+    };
+
+    /// <summary>The minions of the side whose turn begins are aimed where the rules stepped them, or
+    /// die on their far row; their owner's device sends the steps as they set off.</summary>
+    private void StepMinions(ActionOutcome outcome)
+    {
+        for (var i = outcome.TurnEnd + 1; i < outcome.Count; i++)
+        {
+            ref readonly var e = ref outcome[i];
+            var isStep = e.Type == Tenrank.Rules.EventType.Moved;
+            if (!isStep && !(e.Type == Tenrank.Rules.EventType.Died && e.Cause == Tenrank.Rules.DeathCause.FarRow)) continue;
+            if (PieceOfSlot(e.Piece) is not Tenrank.Pieces.Undead minion || minion.dying) continue;
+            outcome.Play(i);
+            if (isStep) minion.targetSquare = e.To.Name;
+            else Kill(minion);
+        }
+    }
+
+    /// <summary>After the turn word has changed: each piece's cooldown as the rules counted it down,
+    /// a settle step for every piece (a ghost the turn change showed shows in its own), and only the
+    /// side to act pressable.</summary>
+    private void ShowTurnEffects(ActionOutcome outcome)
+    {
+        // A snapshot, since a cooldown's end may change the roster; pooled, so that a turn change allocates nothing.
+        var count = Player.Pieces.Count;
+        var roster = System.Buffers.ArrayPool<Movement>.Shared.Rent(count);
+        Player.Pieces.CopyTo(roster);
+        try
+        {
+            var anyCooling = false;
+            for (var i = outcome.TurnEnd + 1; i < outcome.Count && !anyCooling; i++)
+                anyCooling = outcome[i].Type == Tenrank.Rules.EventType.CooldownChanged;
+            for (var i = 0; i < count; i++)
+            {
+                var piece = roster[i];
+                if (!piece.Exists()) continue;
+                if (anyCooling && !piece.dying) piece.ShowTurnPassing(outcome, CauseSide);
+                piece.doOnce = true;
+                if (piece.picture is { } pic)
+                {
+                    if (piece.color != turn) pic.AcceptsPointer = false;
+                    else if (!piece.dying) pic.AcceptsPointer = true;
+                }
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Movement>.Shared.Return(roster, clearArray: true);
+        }
+    }
+
+    /// <summary>This piece's share of a turn change the rules made: its cooldown counted down.</summary>
+    private void ShowTurnPassing(ActionOutcome outcome, string causeSide)
+    {
+        var slot = MatchRules.SlotOf(this);
+        if (slot < 0) return;
+        var cooled = outcome.Find(Tenrank.Rules.EventType.CooldownChanged, slot, outcome.TurnEnd + 1);
+        if (cooled < 0) return;
+        outcome.Play(cooled);
+        ShowCooldown(outcome[cooled].Value, causeSide);
+    }
+
+    /// <summary>The board piece the position's slot names, if the board has it.</summary>
+    public static Movement? PieceOfSlot(int slot)
+    {
+        if (MatchRules.IdOf(slot) is not { } id) return null;
+        foreach (var piece in Player.Pieces)
+            if (piece.Exists() && piece.Object.Name == id) return piece;
+        return null;
+    }
+
+    /// <summary>The turn change of a board the rules no longer follow: the moving side hands over,
+    /// every cooldown counts down by one and the new side's minions step a row.</summary>
+    private void PassTurnByItself()
+    {
         Player.turnCount += 1;
         if (turn == "WhiteMoving")
         {
@@ -27,7 +140,6 @@ public partial class Movement
             zombieMoveWhite();
             turn = "White";
         }
-        // A snapshot, since a cooldown's end may change the roster; pooled, so that a turn change allocates nothing.
         var count = Player.Pieces.Count;
         var roster = System.Buffers.ArrayPool<Movement>.Shared.Rent(count);
         Player.Pieces.CopyTo(roster);
@@ -58,9 +170,13 @@ public partial class Movement
 
     /// <summary>One turn change less to wait; the badge shows what is left and goes 1.5 s after 0.
     /// <paramref name="causeSide"/> is the side whose action the turn change ends.</summary>
-    public void coolDownFunction(string? causeSide = null)
+    public void coolDownFunction(string? causeSide = null) => ShowCooldown((byte)(cooldownCount - 1), causeSide);
+
+    /// <summary>The cooldown is now <paramref name="count"/>: stored on the server, and the badge shows
+    /// it (up to 5), or goes 1.5 s after it reaches 0.</summary>
+    public void ShowCooldown(byte count, string? causeSide = null)
     {
-        cooldownCount -= 1;
+        cooldownCount = count;
         SendUpdatePieceCooldown(causeSide);
         EnsureCoolDownBadge();
         if (cooldownCount == 0)
@@ -173,6 +289,16 @@ public partial class Movement
         if (victory && report) Client.Instance?.SendWins();
         turn = "";
         MatchSignals.Decide(loser, made);
+    }
+
+    /// <summary>The board shows the end of a king (its death, or its going over to the other side):
+    /// the match ends as the rules decided it. A board they no longer follow takes
+    /// <paramref name="loser"/>, the king's own side, for the loser.</summary>
+    public static void ShowEnd(string loser)
+    {
+        if (!MatchRules.Following || MatchRules.Position is null) Wins(loser);
+        else if (MatchRules.BoardEnd is { } end) Wins(Tenrank.Rules.Sides.Word(end.Loser));
+        else Log.Write("A king's end the rules do not have: the match goes on");
     }
 
     /// <summary>Sets the turn word to the given text (for scene events).</summary>

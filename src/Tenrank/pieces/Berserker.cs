@@ -78,16 +78,31 @@ public sealed class Berserker : Movement
     public override void HasMovedHandler()
     {
         base.HasMovedHandler();
+        if (MatchRules.Knows(this))
+        {
+            // The level the rules gave it for the kill (none past the highest).
+            var raised = MatchRules.Take(Tenrank.Rules.EventType.LevelChanged, this);
+            if (raised is { } level) ShowLevel(level.Value);
+            if (killed || raised is not null) SendUpdatePieceCooldown();
+            killed = false;
+            return;
+        }
         if (!killed) return;
         PowerUp();
         killed = false;
         SendUpdatePieceCooldown();
     }
 
+    /// <summary>The level rises to <paramref name="level"/>, with its ding.</summary>
+    private void ShowLevel(byte level)
+    {
+        if (level <= powerLevel || level > MaxLevel) return;
+        SetLevel(level);
+        levelUpGo?.Play("ding");
+    }
+
     public void PowerUp()
     {
-        if (powerLevel > MaxLevel - 1) return;
-        SetLevel((byte)(powerLevel + 1));
-        levelUpGo?.Play("ding");
+        ShowLevel((byte)(powerLevel + 1));
     }
 }

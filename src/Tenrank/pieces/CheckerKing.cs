@@ -35,7 +35,9 @@ public class CheckerKing : Draughts
     public override void oonga()
     {
         if (dying) return;
-        if (!hasAvailableAttack())
+        // Crowned in this match screen: whether the turn goes on with it is the rules' to say.
+        var crowned = restored ? null : MatchRules.MadeIn(this);
+        if (crowned is null ? !hasAvailableAttack() : !MatchRules.KeepsWith(crowned, this))
         {
             // The hand-over after a promotion ends the promoting turn. A king restored with the game
             // has no pending turn to end: passing one here would flip the turn on this device alone.

@@ -36,7 +36,11 @@ public sealed class Devil : Movement
     public override void AttackHandler()
     {
         // A hidden piece on the square is shown and keeps its square: a minion would stand on top of it.
-        if (PieceOn(targetSquare) is { isVisable: false } hidden) hidden.MakeVis(this);
+        // The rules say whether the summon showed one; a board they no longer follow looks itself.
+        var there = PieceOn(targetSquare);
+        var summon = MatchRules.TurnOf(this);
+        var shows = summon is null ? there is { isVisable: false } : there is not null && MatchRules.TakeIn(summon, Tenrank.Rules.EventType.Revealed, there) is not null;
+        if (shows) there!.MakeVis(this);
         else if (IsLocal) Client.Instance?.SendSpawnPiece(Player.FreeSpawnIdentifier("Undead", Stage.Random) + " " + targetSquare + " " + SpawnSkin);
         if (lastSquare is not null) targetSquare = lastSquare.Name;
     }

@@ -248,8 +248,12 @@ public abstract class Draughts : Movement
         if (dying) return;
         var doomed = blastComing;
         blastComing = false;
-        if (justCaptured && !doomed && hasAvailableAttack())
+        // The rules say whether the chain goes on with this piece; a board they no longer follow
+        // looks for a capture itself.
+        var outcome = MatchRules.TurnOf(this);
+        if (outcome is null ? justCaptured && !doomed && hasAvailableAttack() : MatchRules.KeepsWith(outcome, this))
         {
+            if (outcome is not null) MatchRules.ShowTurn(outcome);
             EnterChain();
             return;
         }

@@ -2,6 +2,7 @@ using Tenrank.Engine;
 using Tenrank.Engine.Animation;
 using Tenrank.Engine.UI;
 using Tenrank.Match;
+using EventType = Tenrank.Rules.EventType;
 
 namespace Tenrank.Pieces;
 
@@ -79,19 +80,40 @@ public class Ghost : Movement, IAnimationEventHandler
     public override void BeforeHasMovedHandler()
     {
         base.BeforeHasMovedHandler();
-        if (!isVisable && checkRadiusForKingOrJester()) MakeVis();
+        if (isVisable) return;
+        // Arrived beside an enemy king or jester: shown, as the rules say (a board they no longer
+        // follow looks round itself).
+        // Its own move's arrival, or the settle step of a turn change that showed it.
+        var shown = MatchRules.Knows(this)
+            ? (MatchRules.TakeIn(MatchRules.TurnOf(this), EventType.Revealed, this) ?? MatchRules.RevealedAtTurnChange(this)) is not null
+            : checkRadiusForKingOrJester();
+        if (shown) MakeVis();
     }
 
     public override void AttackHandler()
     {
         base.AttackHandler();
+        MatchRules.TakeIn(MatchRules.TurnOf(this), EventType.Revealed, this);
         MakeVis();
         justKilled = true;
     }
 
     public override void HasMovedHandler()
     {
-        if (checkRadiusForKingOrJester())
+        if (MatchRules.Knows(this))
+        {
+            // Hidden again after a move without a kill, unless an enemy royal piece stands beside it.
+            var move = MatchRules.TurnOf(this);
+            if (MatchRules.TakeIn(move, EventType.Hidden, this) is not null)
+            {
+                if (isVisable) MakeInvis();
+            }
+            else if (MatchRules.TakeIn(move, EventType.Revealed, this) is not null && !isVisable)
+            {
+                MakeVis();
+            }
+        }
+        else if (checkRadiusForKingOrJester())
         {
             if (!isVisable) MakeVis();
         }

@@ -11,6 +11,6 @@ public sealed class King : Royal
     public override void Die()
     {
         base.Die();
-        Wins(color);
+        ShowEnd(color);
     }
 }

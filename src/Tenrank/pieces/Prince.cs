@@ -40,7 +40,10 @@ public class Prince : Movement
         DestroyDots();
         pieceMoved = true;
         OnlyThisClickable();
-        if (moveCount > 1)
+        // The rules say whether the second move is due (a kill ends the turn at once); a board they
+        // no longer follow counts the moves itself.
+        var outcome = MatchRules.TurnOf(this);
+        if (outcome is null ? moveCount > 1 : !outcome.Keeps)
         {
             RemoveShine();
             // A kill on the first move ends the turn after an update that said a second was due.
@@ -51,6 +54,8 @@ public class Prince : Movement
             return;
         }
         // Its side moves again, with the prince alone: no turn change and no message.
+        if (outcome is not null) MatchRules.ShowTurn(outcome);
+        moveCount = 1;
         turn = color;
     }
 

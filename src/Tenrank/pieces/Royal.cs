@@ -53,7 +53,18 @@ public abstract class Royal : Movement
 
     public override void BeforeHasMovedHandler()
     {
-        if (targetSquare.Length == 2 && lastSquare is { Name.Length: 2 })
+        if (MatchRules.Knows(this))
+        {
+            // A castling the rules made takes its rook along to the square they gave it.
+            if (MatchRules.CastlingRook(this) is { } rook && PieceOfSlot(rook.Piece) is { } castled)
+            {
+                Log.Write(rook.From.Column > rook.To.Column ? "CASTLE RIGHT" : "CASTLE LEFT");
+                castleBoy = castled;
+                castleTsquare = rook.To.Name;
+                castle = true;
+            }
+        }
+        else if (targetSquare.Length == 2 && lastSquare is { Name.Length: 2 })
         {
             var a = CharToInt(targetSquare[0]);
             var q = CharToInt(targetSquare[1]);

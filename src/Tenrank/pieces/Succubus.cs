@@ -63,7 +63,7 @@ public sealed class Succubus : Movement
         Client.Instance?.SendChangePieceOwner(recorded.Object.Name);
         // A king won over is a king taken: its former side has lost. A jester's conversion, like
         // its death, decides nothing.
-        if (piece is King) Wins(formerSide);
+        if (piece is King) ShowEnd(formerSide);
     }
 
     private static void ShowMarker(Movement piece, bool shown)

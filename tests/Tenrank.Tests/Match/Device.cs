@@ -132,6 +132,9 @@ public sealed class Device
                 return MatchRules.Describe();
             case "decided":
                 return Player.hasWon ? "yes" : "no";
+            case "stopped":
+                // Why the device's own position stopped following the match, if it did.
+                return MatchRules.StoppedBecause ?? "";
             case "sides":
                 // Who each live piece belongs to and whether its opponent sees it: "id colour shown|hidden".
                 return string.Join("\n", Player.Pieces.Where(p => p.Exists() && !p.dying)

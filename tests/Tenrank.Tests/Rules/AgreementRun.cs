@@ -196,7 +196,7 @@ internal sealed class AgreementRun
             if (!OnTurn(device, core)) return $"{name} has the turn word '{device("turn")}' (decided: {device("decided")}), the core '{core.TurnWord}'";
             // The device's own position, moved on as the actions were made and came, never by its board.
             var own = device("position");
-            if (own != Expected(core)) return $"{name} keeps the position\n{own}\nwhere the core has\n{Expected(core)}";
+            if (own != Expected(core)) return $"{name} keeps the position\n{own}\nwhere the core has\n{Expected(core)}\nits position stopped following: {device("stopped")}";
         }
         return null;
     }
