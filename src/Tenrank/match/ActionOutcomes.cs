@@ -9,7 +9,8 @@ namespace Tenrank.Match;
 /// or set a cooldown; null for none.</param>
 /// <param name="At">A death's square, a spawn's or a move's destination.</param>
 /// <param name="From">A move's square of departure.</param>
-public readonly record struct Happening(EventType Type, string Piece, string? By, string At, string From, DeathCause Cause, Side Side, byte Value, PendingReason Reason);
+/// <param name="Action">The number of the action whose outcome it is (they count up as applied).</param>
+public readonly record struct Happening(EventType Type, string Piece, string? By, string At, string From, DeathCause Cause, Side Side, byte Value, PendingReason Reason, int Action);
 
 /// <summary>
 /// The ordered events of the actions applied to this device's position, kept until the board has
@@ -23,9 +24,11 @@ public sealed class ActionOutcomes
     public const int Kept = 32;
 
     private readonly List<Outcome> outcomes = new();
+    private int applied;
 
-    private sealed class Outcome(int actor, Event[] events)
+    private sealed class Outcome(int number, int actor, Event[] events)
     {
+        public readonly int Number = number;
         public readonly int Actor = actor;
         public readonly Event[] Events = events;
         public readonly bool[] Taken = new bool[events.Length];
@@ -40,7 +43,7 @@ public sealed class ActionOutcomes
     public void Add(int actor, ReadOnlySpan<Event> events)
     {
         if (outcomes.Count == Kept) outcomes.RemoveAt(0);
-        outcomes.Add(new Outcome(actor, events.ToArray()));
+        outcomes.Add(new Outcome(++applied, actor, events.ToArray()));
     }
 
     /// <summary>The first event not yet taken, oldest action first, of <paramref name="type"/> that
@@ -51,7 +54,7 @@ public sealed class ActionOutcomes
             for (var i = 0; i < o.Events.Length; i++)
             {
                 if (o.Taken[i] || o.Events[i].Type != type) continue;
-                var h = Name(p, o.Events[i]);
+                var h = Name(p, o.Number, o.Events[i]);
                 if (!match(h)) continue;
                 if (take) o.Taken[i] = true;
                 found = h;
@@ -71,7 +74,7 @@ public sealed class ActionOutcomes
             for (var i = 0; i < o.Events.Length; i++)
             {
                 if (o.Taken[i] || o.Events[i].Type != type) continue;
-                var h = Name(p, o.Events[i]);
+                var h = Name(p, o.Number, o.Events[i]);
                 if (!match(h)) continue;
                 o.Taken[i] = true;
                 all.Add(h);
@@ -90,13 +93,36 @@ public sealed class ActionOutcomes
         {
             var o = outcomes[k];
             if (o.Actor < 0 || o.Actor >= p.Count || p[o.Actor].Id != actor) continue;
-            foreach (var e in o.Events) all.Add(Name(p, e));
+            foreach (var e in o.Events) all.Add(Name(p, o.Number, e));
             break;
         }
         return all;
     }
 
-    private static Happening Name(Position p, in Event e) => new(
+    /// <summary>Whether an outcome held names the piece: it acted, moved, died, killed or was made.</summary>
+    public bool Mentions(Position p, string id)
+    {
+        foreach (var o in outcomes)
+        {
+            if (o.Actor >= 0 && o.Actor < p.Count && p[o.Actor].Id == id) return true;
+            foreach (var e in o.Events)
+                if (IdOf(p, e.Piece) == id || IdOf(p, e.Other) == id) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The events, shown or not, of action number <paramref name="action"/>, in order;
+    /// empty once it is no longer held.</summary>
+    public List<Happening> Of(Position p, int action)
+    {
+        var all = new List<Happening>();
+        foreach (var o in outcomes)
+            if (o.Number == action)
+                foreach (var e in o.Events) all.Add(Name(p, o.Number, e));
+        return all;
+    }
+
+    private static Happening Name(Position p, int number, in Event e) => new(
         e.Type,
         IdOf(p, e.Piece) ?? "",
         IdOf(p, e.Other),
@@ -105,7 +131,8 @@ public sealed class ActionOutcomes
         e.Type == EventType.Died ? e.Cause : DeathCause.None,
         e.Type is EventType.SideChanged or EventType.TurnPassed or EventType.MatchEnded ? e.Side : Side.Goop,
         e.Value,
-        e.Type == EventType.TurnKept ? (PendingReason)e.Value : PendingReason.None);
+        e.Type == EventType.TurnKept ? (PendingReason)e.Value : PendingReason.None,
+        number);
 
     private static string? IdOf(Position p, short index) => index >= 0 && index < p.Count ? p[index].Id : null;
 

@@ -227,13 +227,23 @@ public static class MatchRules
     /// the match. Once it no longer does, the behaviours judge the board for themselves.</summary>
     public static bool Decides => Following && Position is not null;
 
+    /// <summary>The rules decided what the piece named <paramref name="id"/> is doing: they follow
+    /// the match and an action they applied names it. A piece the board moves with no action of the
+    /// rules behind it has nothing of theirs to show, and judges the board for itself.</summary>
+    public static bool Decided(string id) => Decides && S.Outcomes.Mentions(Position!, id);
+
     /// <summary>The outcomes of the actions applied and not yet all shown.</summary>
     public static ActionOutcomes Outcomes => S.Outcomes;
 
     /// <summary>Takes the deaths <paramref name="killer"/> caused, as one of <paramref name="causes"/>,
     /// in the oldest action that has some not yet shown, in the order they happened.</summary>
     public static List<Happening> TakeKills(string killer, params DeathCause[] causes) =>
-        Position is { } p ? S.Outcomes.TakeAll(p, EventType.Died, h => h.By == killer && Array.IndexOf(causes, h.Cause) >= 0) : new();
+        TakeKills(h => h.By == killer && Array.IndexOf(causes, h.Cause) >= 0);
+
+    /// <summary>Takes the deaths <paramref name="match"/> accepts, in the oldest action that has some
+    /// not yet shown.</summary>
+    public static List<Happening> TakeKills(Func<Happening, bool> match) =>
+        Position is { } p ? S.Outcomes.TakeAll(p, EventType.Died, match) : new();
 
     /// <summary>Takes the death of <paramref name="victim"/> as <paramref name="cause"/>, if an action
     /// decided it and it has not been shown yet.</summary>
@@ -250,6 +260,14 @@ public static class MatchRules
         found = default;
         return Position is { } p && S.Outcomes.TryFind(p, type, match, out found, take);
     }
+
+    /// <summary>Takes every event of <paramref name="type"/> not yet shown that <paramref name="match"/>
+    /// accepts, within the oldest action that has one.</summary>
+    public static List<Happening> TakeAll(EventType type, Func<Happening, bool> match) =>
+        Position is { } p ? S.Outcomes.TakeAll(p, type, match) : new();
+
+    /// <summary>The events of action number <paramref name="action"/> (see <see cref="Happening.Action"/>).</summary>
+    public static List<Happening> EventsOf(int action) => Position is { } p ? S.Outcomes.Of(p, action) : new();
 
     /// <summary>The events of the latest action of the piece named <paramref name="actor"/>.</summary>
     public static List<Happening> LatestOf(string actor) => Position is { } p ? S.Outcomes.LatestOf(p, actor) : new();

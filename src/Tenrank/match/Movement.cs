@@ -310,9 +310,20 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
         isClicked = false;
     }
 
-    /// <summary>The hit: kills whatever stands on the target square, whatever its colour.</summary>
+    /// <summary>The hit: kills what the rules say it takes (whatever its colour); a board the rules
+    /// no longer follow kills whatever stands on the target square.</summary>
     public virtual void AttackHandler()
     {
+        if (RulesDecide)
+        {
+            foreach (var taken in Victims(Tenrank.Rules.DeathCause.Captured, Tenrank.Rules.DeathCause.Shot))
+            {
+                Log.Write("attacking " + taken.Object.Name);
+                KillFeed(this, taken);
+                Kill(taken);
+            }
+            return;
+        }
         var victim = PieceOn(targetSquare);
         if (victim is null || ReferenceEquals(victim, this)) return;
         Log.Write("attacking " + victim.Object.Name);

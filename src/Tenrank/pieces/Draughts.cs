@@ -26,6 +26,9 @@ public abstract class Draughts : Movement
     /// <summary>The jump now being completed took a bomb, whose blast will kill this piece.</summary>
     private bool blastComing;
 
+    /// <summary>The number of the rules' action whose jump was shown last.</summary>
+    private int shownJump;
+
     /// <summary>Seconds from creation to the restart check.</summary>
     public const float RestartDelay = 0.2f;
 
@@ -132,6 +135,19 @@ public abstract class Draughts : Movement
 
     public override void AttackHandler()
     {
+        if (RulesDecide)
+        {
+            if (LostToHidden()) return;
+            foreach (var victim in Victims(h => h.Cause == Tenrank.Rules.DeathCause.Jumped, out var jump))
+            {
+                Log.Write("attacking " + victim.Object.Name);
+                KillFeed(this, victim);
+                Kill(victim);
+                justCaptured = true;
+                shownJump = jump;
+            }
+            return;
+        }
         if (targetSquare.Length != 2) return;
         var c = CharToInt(targetSquare[0]);
         var r = CharToInt(targetSquare[1]);
@@ -248,7 +264,19 @@ public abstract class Draughts : Movement
         if (dying) return;
         var doomed = blastComing;
         blastComing = false;
-        if (justCaptured && !doomed && hasAvailableAttack())
+        bool chain;
+        if (RulesDecide)
+        {
+            // The rules decided the chain with the jump: the same piece owes the next capture, unless
+            // a blast of that jump is still to take it.
+            var outcome = MatchRules.EventsOf(shownJump);
+            doomed = outcome.Any(h => h.Type == Tenrank.Rules.EventType.Died && h.Piece == Object.Name && h.Cause == Tenrank.Rules.DeathCause.Blast);
+            chain = justCaptured && outcome.Any(h => h.Type == Tenrank.Rules.EventType.TurnKept && h.Piece == Object.Name
+                && h.Reason == Tenrank.Rules.PendingReason.CaptureChain);
+        }
+        else chain = justCaptured && !doomed && hasAvailableAttack();
+        shownJump = 0;
+        if (chain)
         {
             EnterChain();
             return;

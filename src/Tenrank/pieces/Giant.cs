@@ -64,10 +64,16 @@ public class Giant : Movement
         var block = Block(targetSquare);
         if (block is null) return;
         (lastSquare, lastSquare2, lastSquare3, lastSquare4) = (block[0], block[1], block[2], block[3]);
+        if (RulesDecide)
+        {
+            // The rules' crushes under this block: what stood on any of its four squares as it landed.
+            var names = block.Select(sq => sq.Name).ToArray();
+            foreach (var crushed in Victims(h => h.Cause == Tenrank.Rules.DeathCause.Crushed && names.Contains(h.At), out _)) Kill(crushed);
+        }
         foreach (var sq in block)
         {
             var square = sq.Get<Square>();
-            if (square?.PieceOnSquare is { } o && o.Exists() && o.Get<Movement>() is { } there
+            if (!RulesDecide && square?.PieceOnSquare is { } o && o.Exists() && o.Get<Movement>() is { } there
                 && !ReferenceEquals(there, this) && !there.dying)
             {
                 Kill(there);
