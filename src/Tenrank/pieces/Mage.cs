@@ -60,10 +60,12 @@ public sealed class Mage : Movement
         if (ally is Pawn or Checker) ally.UpgradePiece();
     }
 
-    /// <summary>The ally the rules had this mage swap with: the piece moved in its swap's outcome.</summary>
+    /// <summary>The ally the rules had this mage swap with: the piece moved in its swap's outcome. The
+    /// swap is found by the squares it names, since another mage's swap moves this one too.</summary>
     private Movement? SwappedAlly()
     {
-        if (!MatchRules.TryTake(EventType.Moved, h => h.Piece == Object.Name, out var own)) return null;
+        var from = lastSquare?.Name;
+        if (!MatchRules.TryTake(EventType.Moved, h => h.Piece == Object.Name && h.From == from && h.At == targetSquare, out var own)) return null;
         foreach (var h in MatchRules.EventsOf(own.Action))
             if (h.Type == EventType.Moved && h.Piece != Object.Name) return Named(h.Piece);
         return null;

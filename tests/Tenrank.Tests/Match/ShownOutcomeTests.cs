@@ -120,4 +120,34 @@ public sealed class ShownOutcomeTests
         Assert.Equal("Black", Movement.turn);
         AtRestAsTheRulesHaveIt(rig);
     }
+
+    /// <summary>White's first mage swaps with its second, which later swaps with a rook: the second
+    /// swap is its own, not the earlier one that moved it.</summary>
+    [Theory]
+    [InlineData("White")]
+    [InlineData("Black")]
+    public void A_mage_moved_by_another_mage_s_swap_later_swaps_with_its_own_ally(string local)
+    {
+        var rig = Real(local);
+        rig.Place("M1 00 W", "M2 03 W", "R3 05 W", "Ki7 40 W", "R9 79 B", "Ki8 49 B");
+        Settle(rig);
+        WhitePlays(rig, local, "00", "03", "M1 03 0 1", "M2 00 0 1");
+        if (local == "White") Replay(rig, "R9 78 0 1");
+        else Move(rig, "79", "78");
+        WhitePlays(rig, local, "00", "05", "M2 05 0 1", "R3 00 0 1");
+
+        Assert.Equal("M1:03 M2:05 R3:00", Squares(rig, "M1", "M2", "R3"));
+        AtRestAsTheRulesHaveIt(rig);
+    }
+
+    private static void WhitePlays(MatchRig rig, string local, string from, string to, params string[] relayed)
+    {
+        if (local == "White")
+        {
+            Drag(rig, from, to);
+            Settle(rig);
+            return;
+        }
+        foreach (var update in relayed) Replay(rig, update);
+    }
 }
