@@ -150,4 +150,26 @@ public sealed class ShownOutcomeTests
         }
         foreach (var update in relayed) Replay(rig, update);
     }
+
+    /// <summary>What a capture sets off, as the rules decided it: the pair falls together, goop takes
+    /// its taker along, a succubus wins its taker over.</summary>
+    [Theory]
+    [InlineData("White", "CC2 13 B", "R1 63 0 1", "CC2Clone CC2", "")]
+    [InlineData("Black", "CC2 13 B", "R1 63 0 1", "CC2Clone CC2", "")]
+    [InlineData("White", "GOOP2 63 B", "R1 63 0 1", "GOOP2 R1", "")]
+    [InlineData("Black", "GOOP2 63 B", "R1 63 0 1", "GOOP2 R1", "")]
+    [InlineData("White", "Su2 63 B", "R1 63 0 1", "Su2", "R1")]
+    [InlineData("Black", "Su2 63 B", "R1 63 0 1", "Su2", "R1")]
+    public void A_capture_sets_off_what_the_rules_had_it_set_off(string local, string target, string update, string dead, string converted)
+    {
+        var rig = Real(local);
+        rig.Place("R1 60 W", target, "Ki7 40 W", "Ki8 49 B");
+        Settle(rig);
+        if (local == "White") Move(rig, "60", "63");
+        else Replay(rig, update);
+
+        foreach (var id in dead.Split(' ')) Assert.True(Dying(rig, id), id + " should have died");
+        if (converted.Length > 0) Assert.Equal("Black", rig.Piece(converted).color);
+        AtRestAsTheRulesHaveIt(rig);
+    }
 }
