@@ -44,11 +44,13 @@ internal sealed record LoadSettings(double Rate, int InFlight, double Warmup, do
 
 internal sealed record RoundResult(
     double PerSecond, double P50, double P99, double P999, double Max, int Samples,
-    int Stalled, string StallReport, int Unexpected, double? CpuMicrosPerMessage, double DriverPassMs = double.NaN, string LoadAverage = "")
+    int Stalled, string StallReport, int Unexpected, double? CpuMicrosPerMessage, double DriverPassMs = double.NaN, string LoadAverage = "",
+    double? BytesPerMessage = null)
 {
     public string Line =>
         $"{PerSecond,9:N0} msg/s  p50 {P50 * 1e3,6:F3}  p99 {P99 * 1e3,7:F3}  p99.9 {P999 * 1e3,7:F3}  max {Max * 1e3,8:F3} ms" +
         (CpuMicrosPerMessage is { } cpu ? $"  cpu {cpu,5:F1} µs/msg" : "") +
+        (BytesPerMessage is { } bytes ? $"  loop {bytes,5:F0} B/msg" : "") +
         (double.IsNaN(DriverPassMs) ? "" : $"  driver pass {DriverPassMs:F2} ms") +
         (LoadAverage.Length > 0 ? $"  load {LoadAverage}" : "") +
         $"  ({Samples:N0} samples{(Unexpected > 0 ? $", {Unexpected} unexpected frames" : "")}{(Stalled > 0 ? $", {Stalled} STALLED" : "")})";
@@ -72,7 +74,8 @@ internal static class Load
         public long Passes, PassTicks;
     }
 
-    public static RoundResult Run(IReadOnlyList<BenchMatch> matches, LoadSettings s, Func<BenchClient, byte[], bool> isMove, Func<TimeSpan?> serverCpu)
+    public static RoundResult Run(IReadOnlyList<BenchMatch> matches, LoadSettings s, Func<BenchClient, byte[], bool> isMove, Func<TimeSpan?> serverCpu,
+        Func<long?>? serverAllocated = null)
     {
         var f = (double)Stopwatch.Frequency;
         var start = Stopwatch.GetTimestamp() + (long)(0.05 * f);
@@ -106,8 +109,10 @@ internal static class Load
         // Server CPU over the window only.
         SleepUntil(windowFrom);
         var cpuFrom = serverCpu();
+        var allocatedFrom = serverAllocated?.Invoke();
         SleepUntil(windowTo);
         var cpuTo = serverCpu();
+        var allocatedTo = serverAllocated?.Invoke();
         foreach (var t in threads) t.Join();
 
         var all = recorders.SelectMany(r => r.Latencies).ToArray();
@@ -124,10 +129,11 @@ internal static class Load
             report.AppendLine($"      {m.White.Name}: {m.White.State}; {m.Black.Name}: {m.Black.State}");
         }
         double? cpu = cpuFrom is { } a && cpuTo is { } b && delivered > 0 ? (b - a).TotalMicroseconds / delivered : null;
+        double? bytes = allocatedFrom is { } x && allocatedTo is { } y && delivered > 0 ? (y - x) / (double)delivered : null;
         var passes = recorders.Sum(r => r.Passes);
         var passMs = passes == 0 ? double.NaN : recorders.Sum(r => r.PassTicks) / (double)passes / f * 1e3;
         return new RoundResult(delivered / s.Seconds, At(0.5), At(0.99), At(0.999), all.Length == 0 ? double.NaN : all[^1] / f,
-            all.Length, stalled.Count, report.ToString(), recorders.Sum(r => r.Unexpected), cpu, passMs, Machine.LoadAverage());
+            all.Length, stalled.Count, report.ToString(), recorders.Sum(r => r.Unexpected), cpu, passMs, Machine.LoadAverage(), bytes);
 
         void Drive(BenchMatch[] mine, BenchClient[] clients, Recorder rec)
         {

@@ -13,7 +13,7 @@ public static class Program
     private const string Usage = """
         usage: Tenrank.Server.Bench [--matches N] [--rate MSGS_PER_S | --rate 0] [--inflight K]
                [--seconds S] [--warmup S] [--drain S] [--rounds R] [--threads T] [--server inproc|process|both]
-               [--raw manual|threaded|both] [--only raw|server] [--other DLL] [--referee rules|checks]
+               [--raw manual|threaded|lite|both|all] [--only raw|server] [--other DLL] [--referee rules|checks]
           --rate      moves per second over all matches, paced (default 10000); 0: unpaced, K moves kept going per match
           --inflight  most moves of one match on their way at once (default 1 with --referee rules, else 4 paced, 2 unpaced)
           --seconds   measured seconds per round (default 10), after --warmup seconds (default 2)
@@ -21,7 +21,8 @@ public static class Program
           --server    where the servers run: this process, a process of their own, or both (default inproc)
           --only      run one side only, for profiling: raw or server
           --raw       the raw relay baseline: manual (one thread receives, relays and sends), threaded (the library's own
-                      receive and send threads and a loop that relays, as the server uses it) or both (default)
+                      receive and send threads and a loop that relays), lite (threaded, on the library's lighter manager,
+                      as the server uses it), both (manual and threaded, the default), threaded,lite, or all three
           --other     also run this build of the server (its Tenrank.Server.Host.dll; Tenrank.Server.dll before the program had a project of its own) in its own process, for before and after
           --referee   rules (default) or checks: how the server referees; with the rules every move must be legal
                       and in turn, so keep --inflight 1
@@ -69,7 +70,10 @@ public static class Program
             "manual" => new[] { RawMode.Manual },
             "threaded" => [RawMode.Threaded],
             "both" => [RawMode.Manual, RawMode.Threaded],
-            _ => throw new ArgumentException("--raw manual|threaded|both"),
+            "lite" => [RawMode.Lite],
+            "threaded,lite" => [RawMode.Threaded, RawMode.Lite],
+            "all" => [RawMode.Manual, RawMode.Threaded, RawMode.Lite],
+            _ => throw new ArgumentException("--raw manual|threaded|both|lite|threaded,lite|all"),
         };
         Console.WriteLine($"{matches} matches, {(settings.Paced ? $"paced at {rate:N0} moves/s" : "unpaced")}, at most {settings.InFlight} in flight per match, " +
             $"{seconds} s measured after {warmup} s, {rounds} rounds, {threads} driver threads, referee {(Target.Rules ? "rules" : "checks")}, " +
@@ -122,7 +126,7 @@ public static class Program
     private static RoundResult Round(int r, Func<Target> make, LoadSettings settings)
     {
         using var target = make();
-        var result = Load.Run(target.Matches, settings, target.IsMove, target.Cpu);
+        var result = Load.Run(target.Matches, settings, target.IsMove, target.Cpu, target.Allocated);
         Console.WriteLine($"  round {r + 1} {target.Name,-28} {result.Line}");
         if (result.Stalled > 0) Console.Write(result.StallReport);
         var complaints = target.Complaints();
@@ -140,14 +144,15 @@ public static class Program
         var cpus = rs.Where(r => r.CpuMicrosPerMessage is not null).Select(r => r.CpuMicrosPerMessage!.Value).ToList();
         return new RoundResult(Mid(rs.Select(r => r.PerSecond)), Mid(rs.Select(r => r.P50)), Mid(rs.Select(r => r.P99)), Mid(rs.Select(r => r.P999)),
             Mid(rs.Select(r => r.Max)), rs.Sum(r => r.Samples), rs.Sum(r => r.Stalled), "", rs.Sum(r => r.Unexpected), cpus.Count > 0 ? Mid(cpus) : null,
-            Mid(rs.Select(r => r.DriverPassMs)));
+            Mid(rs.Select(r => r.DriverPassMs)), BytesPerMessage: rs.All(r => r.BytesPerMessage is not null) && rs.Count > 0 ? Mid(rs.Select(r => r.BytesPerMessage!.Value)) : null);
     }
 
     /// <summary>The raw relay as a process of its own, until its input ends.</summary>
     private static int ServeRaw(int port, RawMode mode)
     {
-        using var relay = new RawRelay(port, mode);
-        Console.WriteLine($"listening {relay.Port}");
+        var (bound, relay) = RawRelays.Start(port, mode);
+        using var _ = relay;
+        Console.WriteLine($"listening {bound}");
         while (Console.In.Read() >= 0) { }
         return 0;
     }

@@ -157,4 +157,20 @@ internal enum RawMode
 {
     Manual,
     Threaded,
+    /// <summary>Threaded, on the library's lighter manager (<see cref="RawLiteRelay"/>).</summary>
+    Lite,
+}
+
+internal static class RawRelays
+{
+    public static (int Port, IDisposable Relay) Start(int port, RawMode mode)
+    {
+        if (mode == RawMode.Lite)
+        {
+            var lite = new RawLiteRelay(port);
+            return (lite.Port, lite);
+        }
+        var relay = new RawRelay(port, mode);
+        return (relay.Port, relay);
+    }
 }

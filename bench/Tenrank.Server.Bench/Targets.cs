@@ -15,6 +15,8 @@ internal sealed class Target : IDisposable
     public required Func<BenchClient, byte[], bool> IsMove { get; init; }
     /// <summary>CPU the server has used so far, when it runs in a process of its own.</summary>
     public required Func<TimeSpan?> Cpu { get; init; }
+    /// <summary>Bytes the server's loop thread has allocated so far, when the server runs in this process.</summary>
+    public Func<long?> Allocated { get; init; } = () => null;
     public required Action Stop { get; init; }
     /// <summary>What the server wrote that a reader should see (warnings, errors).</summary>
     public Func<string> Complaints { get; init; } = () => "";
@@ -49,8 +51,8 @@ internal sealed class Target : IDisposable
         }
         else
         {
-            var relay = new RawRelay(0, mode);
-            port = relay.Port;
+            var (bound, relay) = RawRelays.Start(0, mode);
+            port = bound;
             stop = relay.Dispose;
         }
         var move = Encode(new Net_UpdatePiece { MyToken = "someplayer", Piece = "Pa21 33 0 0" });
@@ -98,6 +100,7 @@ internal sealed class Target : IDisposable
         Func<TimeSpan?> cpu = () => null;
         ServerProcess? process = null;
         Func<string> complaints = () => "";
+        Func<long?> allocated = () => null;
         if (ownProcess)
         {
             port = FreePort();
@@ -126,6 +129,7 @@ internal sealed class Target : IDisposable
             var loop = new ServerLoop(options, logs);
             loop.Start();
             port = loop.Port;
+            allocated = () => loop.Call(() => GC.GetAllocatedBytesForCurrentThread(), SetupLimit);
             stop = () => { loop.Dispose(); logs.Dispose(); Clean(dir); };
         }
 
@@ -184,7 +188,7 @@ internal sealed class Target : IDisposable
         return new Target
         {
             Name = serverDll is not null ? "other server build (process)" : ownProcess ? "tenrank server (process)" : "tenrank server (in-process)",
-            Matches = pairs.Values.OrderBy(m => m.White.Name, StringComparer.Ordinal).ToList(), Cpu = cpu, Stop = stop, Complaints = complaints,
+            Matches = pairs.Values.OrderBy(m => m.White.Name, StringComparer.Ordinal).ToList(), Cpu = cpu, Allocated = allocated, Stop = stop, Complaints = complaints,
             IsMove = (_, frame) => Frame.TryDecode(frame, out var msg, out var _) && msg is Net_OnUpdatePiece,
         };
     }

@@ -72,6 +72,9 @@ public sealed class MatchGrain(IStore store, MatchWriter writer, ServerOptions o
         if (result == StartResult.Started)
         {
             Running();
+            // Stored before a word goes out: a node whose player is still binding misses the word
+            // and reads the match from the store once bound.
+            await Stored();
             // The players' nodes hear of it first, so that their first move finds the match.
             await Task.WhenAll(Player(white).MatchChanged(Id), Player(black).MatchChanged(Id));
         }
@@ -161,14 +164,17 @@ public sealed class MatchGrain(IStore store, MatchWriter writer, ServerOptions o
         await Flush();
     }
 
+    private async Task Stored()
+    {
+        if (!_changed) return;
+        _changed = false;
+        await writer.WhenStored();
+    }
+
     /// <summary>Stores what changed, then sends what the match said, in order; ends the grain with the match.</summary>
     private async Task Flush()
     {
-        if (_changed)
-        {
-            _changed = false;
-            await writer.WhenStored();
-        }
+        await Stored();
         foreach (var (connection, frame) in _out.Take())
             if (_server.UserOf(connection) is { } user) await Deliver(user, frame);
         if (_running && _server.HostedMatch is null)

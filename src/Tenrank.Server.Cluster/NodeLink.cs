@@ -114,11 +114,7 @@ public sealed class NodeLink : IClusterLink, INode, IDisposable
         }
     }
 
-    public void LoggedIn(string user, int connection, long login, Presence presence)
-    {
-        if (!Bind(user, connection, login, presence).Wait(AnswerWait))
-            _log.LogWarning("{User}: binding to this node is slow; it goes on in the background", user);
-    }
+    public Task LoggedIn(string user, int connection, long login, Presence presence) => Bind(user, connection, login, presence);
 
     public void Rebind(string user, int connection, long login, Presence presence) => Bind(user, connection, login, presence);
 
@@ -153,7 +149,15 @@ public sealed class NodeLink : IClusterLink, INode, IDisposable
         });
     }
 
-    public void Deliver(string user, byte[] frame) => Then("to " + user, () => Player(user).Deliver(frame));
+    public void Deliver(string user, byte[] frame, string? after = null)
+    {
+        var before = after is null ? null : _tails.GetValueOrDefault(after);
+        Then("to " + user, async () =>
+        {
+            if (before is not null) await before;
+            await Player(user).Deliver(frame);
+        });
+    }
 
     public void ToMatch(string user, long match, byte[] frame) =>
         ThenAfterPlayer(MatchCalls(user), user, () => Persist(() => _grains.GetGrain<IMatchGrain>(match).Handle(user, frame)));

@@ -382,6 +382,21 @@ public sealed class PostgresStore : IStore
     public void Apply(IReadOnlyList<MatchChange> changes)
     {
         if (changes.Count == 0) return;
+        try
+        {
+            ApplyInOneTransaction(changes);
+        }
+        catch (NpgsqlException e) when (e.IsTransient)
+        {
+            // The server is down or unreachable: the writer keeps the changes and tries again. A
+            // commit whose answer was lost and that is made again is refused by the checks below
+            // (a start twice, the end of a match no longer running), so nothing counts twice.
+            throw new StoreUnavailableException("PostgreSQL cannot be reached", e);
+        }
+    }
+
+    private void ApplyInOneTransaction(IReadOnlyList<MatchChange> changes)
+    {
         using var c = _source.OpenConnection();
         using var tx = c.BeginTransaction();
         using var batch = new NpgsqlBatch(c, tx);

@@ -215,7 +215,28 @@ public sealed partial class GameServer
         s.Losses = account.Losses;
         s.SelectedArmy = account.SelectedArmy;
         _online[user] = s;
-        if (_cluster is not null) ClusterLoggedIn(s);
+        // In a cluster the answer waits until every node can reach the player: a friend who hears
+        // of the login and writes at once must find them.
+        if (_cluster is not null) ClusterLoggedIn(s, AnswerLogin);
+        else AnswerLogin(s);
+        if (rehash is not null)
+        {
+            var iterations = _options.PasswordIterations;
+            _background(() =>
+            {
+                try
+                {
+                    var hash = PasswordHasher.Hash(rehash, iterations);
+                    _post(() => _store.UpdatePasswordHash(user, hash));
+                }
+                catch (Exception e) { _log.LogError(e, "Upgrading a password digest failed"); }
+            });
+        }
+    }
+
+    private void AnswerLogin(Session s)
+    {
+        var user = s.User!;
         _log.LogInformation("{User} logged in on connection {Connection}", user, s.Connection);
         _out.Send(s.Connection, new Net_OnLoginRequest
         {
@@ -231,19 +252,6 @@ public sealed partial class GameServer
             _out.Send(s.Connection, new Net_ReconnectToGame { game = RecordNow(match) });
         if (_cluster is not null) ClusterOfferMatch(s);
         PushPresence(user);
-        if (rehash is not null)
-        {
-            var iterations = _options.PasswordIterations;
-            _background(() =>
-            {
-                try
-                {
-                    var hash = PasswordHasher.Hash(rehash, iterations);
-                    _post(() => _store.UpdatePasswordHash(user, hash));
-                }
-                catch (Exception e) { _log.LogError(e, "Upgrading a password digest failed"); }
-            });
-        }
     }
 
     /// <summary>

@@ -52,9 +52,9 @@ public sealed partial class GameServer
         Losses = p.Losses,
     };
 
-    private void DeliverRemote(string user, NetMsg msg)
+    private void DeliverRemote(string user, NetMsg msg, string? after = null)
     {
-        if (Frame.TryEncode(msg, out var frame, out var error)) _cluster!.Deliver(user, frame);
+        if (Frame.TryEncode(msg, out var frame, out var error)) _cluster!.Deliver(user, frame, after);
         else _log.LogError("Could not send {Type} to {User}: {Error}", msg.GetType().Name, user, error);
     }
 
@@ -71,14 +71,30 @@ public sealed partial class GameServer
         if (Frame.TryEncode(msg, out var frame, out _)) _cluster!.ToMatch(user, id, frame);
     }
 
-    /// <summary>Binds the player to this node before the login is answered, so that nothing sent to them from then on misses them.</summary>
-    private void ClusterLoggedIn(Session s)
+    /// <summary>
+    /// Binds the player to this node and runs <paramref name="answer"/> on the loop once every node
+    /// reaches them there, so that nothing sent to them after the login's answer misses them. The
+    /// connection takes no other login meanwhile.
+    /// </summary>
+    private void ClusterLoggedIn(Session s, Action<Session> answer)
     {
         var user = s.User!;
         var login = NextLogin();
         _logins[user] = login;
         if (_store.RunningMatchOf(user) is { } match) _clusterMatch[user] = match.Id;
-        _cluster!.LoggedIn(user, s.Connection, login, PresenceOf(s));
+        s.Busy = true;
+        _cluster!.LoggedIn(user, s.Connection, login, PresenceOf(s)).ContinueWith(_ => _post(() =>
+        {
+            s.Busy = false;
+            // Closed, logged out or superseded meanwhile: that login is over and nobody is answered.
+            if (s.Closed || s.User != user || _logins.GetValueOrDefault(user) != login) return;
+            // Word that went to the player's grain before the binding was lost there, but what it
+            // said was stored first: a match that started or ended, rankings that moved.
+            if (_store.RunningMatchOf(user) is { } running) _clusterMatch[user] = running.Id;
+            else _clusterMatch.Remove(user);
+            if (_store.FindAccount(user) is { } a) (s.Ranking, s.Wins, s.Losses) = (a.Ranking, a.Wins, a.Losses);
+            answer(s);
+        }), TaskScheduler.Default);
     }
 
     /// <summary>After the login's answer: the running match, wherever it lives (the store knows every one).</summary>

@@ -205,7 +205,7 @@ public sealed partial class GameServer
         };
         _log.LogInformation("{User} invited {Other} to a game", me, other);
         _out.Send(s.Connection, new Net_OnRequestGameWithFriend { game = game });
-        SendTo(other, new Net_OnRequestGameWithFriend { game = game });
+        SendTo(other, new Net_OnRequestGameWithFriend { game = game }, after: me);
     }
 
     private void AcceptInvite(Session s, string? name)
@@ -253,9 +253,10 @@ public sealed partial class GameServer
         }
         else if (_cluster is not null && OnlineSession(other) is null && _cluster.InvitedBy(other) == me)
         {
-            _cluster.SetInvited(other, null);
+            // The inviter's node ends it as a decline there does: its own record of the invitation
+            // goes too, and its panel closes unless an invitation to it stands.
             _log.LogInformation("{User} declined {Other}'s invitation", me, other);
-            SendTo(other, new Net_OnDeclineGameInvite());
+            _cluster.InvitationLapsed(other, me);
         }
         if (s.Invited == other)
         {
@@ -271,7 +272,7 @@ public sealed partial class GameServer
         var invitee = s.Invited;
         s.Invited = null;
         _cluster?.SetInvited(s.User!, null);
-        SendTo(invitee, new Net_OnDeclineGameInvite());
+        SendTo(invitee, new Net_OnDeclineGameInvite(), after: s.User);
     }
 
     /// <summary>The invitations that wait for <paramref name="user"/> lapse (the user left, or went

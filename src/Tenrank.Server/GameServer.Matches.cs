@@ -23,6 +23,37 @@ public sealed partial class GameServer
     private static bool TryByte(string text, out byte value) =>
         byte.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
 
+    // Each board square's name, made once: a move's square is taken from here, not cut from its text.
+    private static readonly string[] SquareNames =
+        Enumerable.Range(0, 80).Select(i => string.Create(CultureInfo.InvariantCulture, $"{i / 10}{i % 10}")).ToArray();
+
+    /// <summary>
+    /// "identifier square cooldown action", read as splitting at each space would read it (exactly
+    /// four parts, empty ones kept) but without making the parts: every move comes through here.
+    /// </summary>
+    private static bool TryReadMove(string? text, out ReadOnlySpan<char> id, out string square, out byte cooldown, out byte action)
+    {
+        id = default;
+        square = "";
+        cooldown = action = 0;
+        if (text is null) return false;
+        var rest = text.AsSpan();
+        int first = rest.IndexOf(' ');
+        if (first < 0) return false;
+        id = rest[..first];
+        rest = rest[(first + 1)..];
+        int second = rest.IndexOf(' ');
+        if (second < 0) return false;
+        var place = rest[..second];
+        rest = rest[(second + 1)..];
+        int third = rest.IndexOf(' ');
+        if (third < 0 || rest[(third + 1)..].Contains(' ')) return false;
+        if (place is not [>= '0' and <= '7', >= '0' and <= '9']) return false;
+        square = SquareNames[(place[0] - '0') * 10 + (place[1] - '0')];
+        return byte.TryParse(rest[..third], NumberStyles.None, CultureInfo.InvariantCulture, out cooldown)
+            && byte.TryParse(rest[(third + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out action);
+    }
+
     private void Refuse(Session s, Match m, string what, string? text) => Refuse(s.User!, m, what, text);
 
     // Malformed reports and reports of pieces gone already (a death both a goop and a blast report)
@@ -99,9 +130,13 @@ public sealed partial class GameServer
         _log.LogInformation("Match {Match}: refereed by the checks that need no rules from now on: {Why}", m.Id, r.StoppedBecause);
     }
 
-    /// <summary>The record takes every piece's square, owner, cooldown and life from the rules' position.</summary>
-    private void FollowRules(Match m, Referee r)
+    /// <summary>
+    /// The record takes every piece's square, owner, cooldown and life from the rules' position;
+    /// true if <paramref name="watched"/> was among the pieces it recorded as changed.
+    /// </summary>
+    private bool FollowRules(Match m, Referee r, MatchPiece? watched = null)
     {
+        var recorded = false;
         foreach (var p in m.Pieces)
         {
             if (!p.Alive) continue;
@@ -109,6 +144,7 @@ public sealed partial class GameServer
             {
                 p.Alive = false;
                 Changed(m, p);
+                recorded |= p == watched;
                 continue;
             }
             if (p.Square == square && p.Owner == owner && p.Cooldown == cooldown) continue;
@@ -121,7 +157,9 @@ public sealed partial class GameServer
             }
             p.Cooldown = cooldown;
             Changed(m, p);
+            recorded |= p == watched;
         }
+        return recorded;
     }
 
     private void Changed(Match m, MatchPiece p) => _recordMatch(new PieceChanged(m.Id, p.Copy()));
@@ -160,26 +198,27 @@ public sealed partial class GameServer
     private void MovePiece(string user, Match m, string? text, bool inPlace)
     {
         var what = inPlace ? "action in place" : "move";
-        var t = text?.Split(' ');
-        if (t is not { Length: 4 } || !IsBoardSquare(t[1]) || !TryByte(t[2], out var cooldown) || !TryByte(t[3], out var action))
+        if (!TryReadMove(text, out var idText, out var square, out var cooldown, out var action))
         {
             Refuse(user, m, what, text);
             return;
         }
-        var piece = m.FindLive(t[0]);
+        var piece = m.FindLive(idText);
+        // Only a move of no live piece needs its identifier as a string of its own.
+        var id = piece?.Id ?? idText.ToString();
         // A shot lives only for its flight: the opponent's device flies its own copy on this
         // update, and nothing of it needs keeping for a rejoin.
-        var shooter = piece is null && !inPlace ? ShooterOf(m, t[0]) : null;
+        var shooter = piece is null && !inPlace ? ShooterOf(m, id) : null;
         // The flight of the shot the sender has just made, whose blast took the sniper itself: the
         // opponent's device flies it still, and waits for it to end the turn.
-        if (piece is null && shooter is null && !inPlace && IsFlightOfLastShot(user, m, t[0]))
+        if (piece is null && shooter is null && !inPlace && IsFlightOfLastShot(user, m, id))
         {
             SendTo(m.Opponent(user), new Net_OnUpdatePiece { Piece = text });
             return;
         }
         // A minion's step into its death (goop, a bomb) as the turn passed: the rules have it dead
         // already, and the opponent's device walks it there when the step comes.
-        if (piece is null && shooter is null && m.Referee is { } rules && rules.IsConsequence(user, t[0], Square.Parse(t[1])))
+        if (piece is null && shooter is null && m.Referee is { } rules && rules.IsConsequence(user, id, Square.Parse(square)))
         {
             SendTo(m.Opponent(user), new Net_OnUpdatePiece { Piece = text });
             return;
@@ -192,7 +231,7 @@ public sealed partial class GameServer
         var now = _time.GetUtcNow();
         if (shooter is null && m.Referee is { } referee)
         {
-            var verdict = referee.Action(user, actor.Id, Square.Parse(t[1]), inPlace);
+            var verdict = referee.Action(user, actor.Id, Square.Parse(square), inPlace);
             if (verdict.Ruling == Ruling.Refused)
             {
                 Refused(user, m, what, text, verdict.Reason, heal: true);
@@ -209,9 +248,9 @@ public sealed partial class GameServer
             {
                 NoteAction(user, m, actor.Id, now);
                 actor.Action = RecordedAction(actor, action, inPlace);
-                FollowRules(m, referee);
-                Changed(m, actor);
-                m.LastAction = new LastAction(user, actor.Id, t[1], inPlace, now);
+                // A move's piece is recorded once: the rules' position moved it already.
+                if (!FollowRules(m, referee, actor)) Changed(m, actor);
+                m.LastAction = new LastAction(user, actor.Id, square, inPlace, now);
                 if (referee.Decided is not null) m.DecidedByRulesAt ??= now;
                 SendTo(m.Opponent(user), inPlace ? new Net_OnUpdatePieceCantMove { Piece = text } : new Net_OnUpdatePiece { Piece = text });
                 return;
@@ -233,10 +272,10 @@ public sealed partial class GameServer
         NoteAction(user, m, actor.Id, now);
         // The mage's swap takes it to its ally's square; the devices send it as a move, but should it
         // come as an action in place the opponent's device would still swap.
-        if (!inPlace || PieceKind.Of(actor.Id) == "M") actor.Square = t[1];
+        if (!inPlace || PieceKind.Of(actor.Id) == "M") actor.Square = square;
         actor.Cooldown = cooldown;
         actor.Action = swapped ? action : RecordedAction(actor, action, inPlace);
-        m.LastAction = new LastAction(user, actor.Id, t[1], inPlace, now);
+        m.LastAction = new LastAction(user, actor.Id, square, inPlace, now);
         Changed(m, actor);
         SaveTiming(m);
         NetMsg relay = inPlace ? new Net_OnUpdatePieceCantMove { Piece = text } : new Net_OnUpdatePiece { Piece = text };

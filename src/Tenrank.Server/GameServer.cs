@@ -235,10 +235,11 @@ public sealed partial class GameServer
 
     private Session? OnlineSession(string user) => _online.GetValueOrDefault(user);
 
-    private void SendTo(string user, NetMsg msg)
+    /// <summary>To the user wherever connected; to another node's player after what this node said before for <paramref name="after"/>.</summary>
+    private void SendTo(string user, NetMsg msg, string? after = null)
     {
         if (_online.TryGetValue(user, out var s)) _out.Send(s.Connection, msg);
-        else if (_cluster is not null) DeliverRemote(user, msg);
+        else if (_cluster is not null) DeliverRemote(user, msg, after);
     }
 
     /// <summary>How a player looks to others: presence from the live session, the rest from the store.</summary>

@@ -266,7 +266,7 @@ public sealed class LiteNetTransportTests
     }
 
     [Fact]
-    public void A_peer_that_sends_its_frames_unordered_is_understood_and_a_zero_byte_frame_is_not_passed_on()
+    public void A_peer_that_sends_its_frames_unordered_is_understood_is_answered_on_channel_0_in_order_and_a_zero_byte_frame_is_not_passed_on()
     {
         using var server = new LiteNetServer();
         Assert.True(server.Start("127.0.0.1", 0));
@@ -276,6 +276,12 @@ public sealed class LiteNetTransportTests
         {
             using var connected = new ManualResetEventSlim();
             listener.PeerConnectedEvent += _ => connected.Set();
+            var answers = new System.Collections.Concurrent.BlockingCollection<(byte Channel, LiteNetLib.DeliveryMethod Method, byte[] Bytes)>();
+            listener.NetworkReceiveEvent += (_, reader, channel, method) =>
+            {
+                answers.Add((channel, method, reader.GetRemainingBytes()));
+                reader.Recycle();
+            };
             peer.Start();
             var other = peer.Connect("127.0.0.1", server.Port, "tenrank/1");
             Assert.Equal(NetEventType.Connect, Next(server.WaitForEvent, server.Poll).Type);
@@ -290,6 +296,13 @@ public sealed class LiteNetTransportTests
             Assert.Equal(NetEventType.Data, e.Type);
             Assert.Equal(frame, e.Data);
             Assert.False(server.WaitForEvent(TimeSpan.FromMilliseconds(200)));
+            // what the server sends, such a peer gets as any peer of one channel would
+            var answer = FrameOf(new Net_OnGetRanking { Ranking = 7, PlayersOnline = 2 });
+            Assert.True(server.Send(e.ConnectionId, answer));
+            server.Flush();
+            Assert.True(answers.TryTake(out var got, Patience), "the peer got no answer");
+            Assert.Equal((0, LiteNetLib.DeliveryMethod.ReliableOrdered), (got.Channel, got.Method));
+            Assert.Equal(answer.AsSpan(0, Frame.StreamLength(answer)).ToArray(), got.Bytes);
         }
         finally
         {

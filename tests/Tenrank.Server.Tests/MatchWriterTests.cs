@@ -38,7 +38,7 @@ public sealed class MatchWriterTests : IDisposable
         using var writer = new MatchWriter(gate, NullLogger.Instance);
         // The first batch holds the writer while the next changes pile up into one batch.
         writer.Enqueue(new MatchStarted(NewMatch(1)));
-        gate.Entered.Wait(TestServer.Wait);
+        Assert.True(gate.Entered.Wait(TestServer.Wait), "the writer never took the first batch");
         writer.Enqueue(new PieceChanged(1, Piece(0, "03")));
         writer.Enqueue(new PieceChanged(99, Piece(0, "05"))); // no such match: the store refuses it
         writer.Enqueue(new TurnChanged(1, "Black", 590, 600));
@@ -58,20 +58,20 @@ public sealed class MatchWriterTests : IDisposable
     /// for it, unstored until the next one came.
     /// </summary>
     [Fact]
-    public void Every_change_wakes_a_sleeping_writer()
+    public async Task Every_change_wakes_a_sleeping_writer()
     {
         using var writer = new MatchWriter(_store, NullLogger.Instance);
         writer.Enqueue(new MatchStarted(NewMatch(1)));
         for (var i = 0; i < 500; i++)
         {
             writer.Enqueue(new PieceChanged(1, Piece(0, $"0{i % 10}")));
-            Assert.True(writer.WhenStored().Wait(TestServer.Wait), $"change {i + 1} was not stored");
+            Assert.True(await Within(writer.WhenStored(), TestServer.Wait), $"change {i + 1} was not stored");
         }
         Assert.Equal("09", _store.LoadRunningMatches().Single().Pieces[0].Square);
     }
 
     [Fact]
-    public void Closing_does_not_wait_on_a_store_that_no_longer_answers()
+    public async Task Closing_does_not_wait_on_a_store_that_no_longer_answers()
     {
         // The store's server is gone from the network: every write hangs for its timeouts.
         var gate = new GatedStore(_store, hold: TimeSpan.FromMinutes(5));
@@ -80,11 +80,11 @@ public sealed class MatchWriterTests : IDisposable
         try
         {
             writer.Enqueue(new MatchStarted(NewMatch(1)));
-            gate.Entered.Wait(TestServer.Wait);
+            Assert.True(gate.Entered.Wait(TestServer.Wait), "the writer never took the first batch");
             writer.Enqueue(new TurnChanged(1, "Black", 590, 600));
-            var closing = Task.Run(writer.Dispose);
-            Assert.True(closing.Wait(TestServer.Wait), "closing the writer waited for the store");
-            Assert.Contains(logs.Lines, l => l.Text.Contains("1 match changes not stored", StringComparison.Ordinal));
+            Assert.True(await Within(Task.Run(writer.Dispose), TestServer.Wait), "closing the writer waited for the store");
+            // The start the store hangs on and the turn behind it.
+            Assert.Contains(logs.Lines, l => l.Text.Contains("2 match changes not stored", StringComparison.Ordinal));
         }
         finally
         {
@@ -95,6 +95,42 @@ public sealed class MatchWriterTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task Changes_wait_for_a_store_that_cannot_be_reached_and_are_stored_in_order_once_it_is_back()
+    {
+        var gate = new GatedStore(_store) { Unreachable = true };
+        gate.Release.Set();
+        using var writer = new MatchWriter(gate, NullLogger.Instance);
+        writer.Enqueue(new MatchStarted(NewMatch(1)));
+        writer.Enqueue(new PieceChanged(1, Piece(0, "03")));
+        var first = writer.WhenStored();
+        writer.Enqueue(new PieceChanged(1, Piece(0, "05")));
+        writer.Enqueue(new TurnChanged(1, "Black", 590, 600));
+        var second = writer.WhenStored();
+        Assert.True(SpinWait.SpinUntil(() => gate.Refusals >= 3, TestServer.Wait), "the writer did not try again");
+        // Nobody is told a change is stored while the store is away: a cluster's match relays only what is.
+        Assert.False(first.IsCompleted || second.IsCompleted);
+
+        gate.Unreachable = false;
+        Assert.True(await Within(Task.WhenAll(first, second), TestServer.Wait), "the changes were not stored once the store was back");
+        var m = _store.LoadRunningMatches().Single();
+        Assert.Equal(("05", "Black", 590), (m.Pieces[0].Square, m.Turn, m.WhiteTime));
+    }
+
+    /// <summary>Whether the task ended within the limit (its own failure is thrown).</summary>
+    private static async Task<bool> Within(Task task, TimeSpan limit)
+    {
+        try
+        {
+            await task.WaitAsync(limit);
+            return true;
+        }
+        catch (TimeoutException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Passes match changes on to a real store, holding the first batch until released.</summary>
     private sealed class GatedStore(IStore inner, TimeSpan? hold = null) : IStore
     {
@@ -102,12 +138,24 @@ public sealed class MatchWriterTests : IDisposable
         public ManualResetEventSlim Release { get; } = new();
         public List<IReadOnlyList<MatchChange>> Batches { get; } = new();
         private int _stored;
+        private int _refusals;
 
         /// <summary>How many changes have reached the real store.</summary>
         public int Stored => Volatile.Read(ref _stored);
 
+        /// <summary>While set, every write fails as when the database's server is down.</summary>
+        public volatile bool Unreachable;
+
+        /// <summary>How many writes failed so.</summary>
+        public int Refusals => Volatile.Read(ref _refusals);
+
         public void Apply(IReadOnlyList<MatchChange> changes)
         {
+            if (Unreachable)
+            {
+                Interlocked.Increment(ref _refusals);
+                throw new StoreUnavailableException("down", new IOException("connection refused"));
+            }
             lock (Batches) Batches.Add(changes.ToList());
             Entered.Set();
             Release.Wait(hold ?? TestServer.Wait);

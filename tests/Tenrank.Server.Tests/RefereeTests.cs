@@ -84,8 +84,8 @@ public sealed class RefereeTests : AmyAgainstBen
         sender.Sync();
         opponent.Sync();
 
-        Assert.Contains(Lines().Skip(logged), l => l.Contains("refused", StringComparison.Ordinal));
-        Assert.Empty(opponent.Inbox);
+        Assert.True(Lines().Skip(logged).Any(l => l.Contains("refused", StringComparison.Ordinal)), $"{what}: no refusal logged");
+        Assert.True(opponent.Inbox.Count == 0, $"{what} reached the opponent: {string.Join(", ", opponent.Inbox.Select(m => m.GetType().Name))}");
         Assert.Equal(before, Stored());
         Assert.Equal(1, _server.Loop.Counts(TestServer.Wait).Matches);
         if (op is "52" or "56")

@@ -222,11 +222,17 @@ public sealed class SqliteStoreTests : IDisposable
         // the same connection serves the next batch, also after one that failed
         Assert.ThrowsAny<SqliteException>(() => s.Apply([new MatchStarted(two)]));
         s.Apply([new PieceChanged(2, At(two, 0, "30"))]);
+        // what the first batch left out (its second and third changes) is no guide to the next one
+        s.Apply([
+            new PieceChanged(2, At(two, 2, "37")), new PieceChanged(2, At(two, 1, "23")), new TurnChanged(2, "Black", 600, 590),
+            new PieceChanged(2, At(two, 2, "38")),
+        ]);
 
         var stored = s.LoadRunningMatches().ToDictionary(m => m.Id);
         Assert.Equal(("White", 590, 580), (stored[1].Turn, stored[1].WhiteTime, stored[1].BlackTime));
         Assert.Equal(["Ki10 40 1 amy 0 0", "Ki12 41 2 ben 0 0"], stored[1].Pieces.Where(p => p.Alive).Select(p => p.ToGameString()));
         Assert.Equal("15", stored[1].Pieces.Single(p => !p.Alive).Square);
-        Assert.Equal(["Ki10 30 1 amy 0 0", "Pa11 13 1 amy 0 0", "Ki12 39 2 ben 0 0"], stored[2].Pieces.Select(p => p.ToGameString()));
+        Assert.Equal(["Ki10 30 1 amy 0 0", "Pa11 23 1 amy 0 0", "Ki12 38 2 ben 0 0"], stored[2].Pieces.Select(p => p.ToGameString()));
+        Assert.Equal(("Black", 600, 590), (stored[2].Turn, stored[2].WhiteTime, stored[2].BlackTime));
     }
 }

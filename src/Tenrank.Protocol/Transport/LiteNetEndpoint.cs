@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
-using System.Runtime.CompilerServices;
 using System.Net.Sockets;
 using LiteNetLib;
 using NetEvent = Tenrank.NetEvent;
@@ -22,7 +21,7 @@ namespace Tenrank.Protocol.Transport;
 /// holding a zero on the channel, which queues the channel again. Receivers of ours drop that
 /// frame; to any other receiver it is a frame that does not decode, which is dropped as well.
 /// </remarks>
-internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
+internal sealed class LiteNetEndpoint : INetEventListener, ILiteNetEventListener, IDisposable
 {
     public const string ConnectionKey = "tenrank/1";
     // Every frame arrives, and in the order its connection sent it: a move and what follows from it
@@ -31,8 +30,13 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     public const DeliveryMethod Delivery = DeliveryMethod.ReliableOrdered;
     public const byte Channel = 0;
 
-    private readonly NetManager _manager;
-    private readonly ConcurrentQueue<NetEvent> _events = new();
+    // The accepting side runs the library's lighter manager (a reliable channel per delivery method
+    // and no time-server requests, which cost a lock per datagram received): its receive and send
+    // threads carried a fifth to nine tenths more moves a second on the same machine. Its peers
+    // speak what a manager of one channel speaks, which is what the connecting side runs.
+    private readonly LiteNetManager _manager;
+    // Each event with its connection's state, so that taking it needs no lookup by id.
+    private readonly ConcurrentQueue<(NetEvent Event, Link? Link)> _events = new();
     private readonly AutoResetEvent _arrived = new(false);
     // The owner is (about to be) blocked in WaitForEvent: only then is a frame's signal worth its cost.
     private int _waiting;
@@ -42,7 +46,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     private static readonly byte[] Nudge = [0];
     private long _lastNudgeLog;
     // Our ids grow and are never reused, unlike the library's peer ids, so a stale id never reaches a newer peer.
-    private readonly ConcurrentDictionary<int, NetPeer> _peers = new();
+    private readonly ConcurrentDictionary<int, Link> _peers = new();
     private int _lastId;
     private readonly bool _accepts;
 
@@ -64,20 +68,17 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     public LiteNetEndpoint(bool accepts)
     {
         _accepts = accepts;
-        _manager = new NetManager(this)
-        {
-            UnsyncedEvents = true,
-            // delivery events follow a setting of their own; left off they pile up for a PollEvents never called
-            UnsyncedDeliveryEvent = true,
-            AutoRecycle = false,
-            // a frame travels in one datagram; above 1432 the library fails silently
-            MtuOverride = 1432,
-            DisconnectTimeout = 5000,
-            ChannelsCount = 1,
-            // The library's direct socket calls: the server's receive and send threads spent about a
-            // fifth of their time in the managed socket layer. Only where the library offers them.
-            UseNativeSockets = accepts && OperatingSystem.IsLinux(),
-        };
+        _manager = accepts ? new LiteNetManager(this) : new NetManager(this) { ChannelsCount = 1 };
+        _manager.UnsyncedEvents = true;
+        // delivery events follow a setting of their own; left off they pile up for a PollEvents never called
+        _manager.UnsyncedDeliveryEvent = true;
+        _manager.AutoRecycle = false;
+        // a frame travels in one datagram; above 1432 the library fails silently
+        _manager.MtuOverride = 1432;
+        _manager.DisconnectTimeout = 5000;
+        // The library's direct socket calls: the server's receive and send threads spent about a
+        // fifth of their time in the managed socket layer. Only where the library offers them.
+        _manager.UseNativeSockets = accepts && OperatingSystem.IsLinux();
         _watch = new Timer(_ => Watch(), null, WatchEvery, WatchEvery);
     }
 
@@ -98,10 +99,11 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         var nudged = 0;
         lock (_held)
         {
-            foreach (var (id, peer) in _peers)
+            foreach (var (id, link) in _peers)
             {
+                var peer = link.Peer;
                 if (peer.ConnectionState != ConnectionState.Connected) continue;
-                var held = peer.GetPacketsCountInReliableQueue(Channel, ordered: true);
+                var held = peer is NetPeer channels ? channels.GetPacketsCountInReliableQueue(Channel, ordered: true) : peer.GetPacketsCountInReliableQueue(ordered: true);
                 if (held == 0)
                 {
                     _held.Remove(id);
@@ -113,7 +115,8 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
                     continue;
                 }
                 if (Stopwatch.GetElapsedTime(seen.Since, now) < StuckAfter) continue;
-                peer.Send(Nudge, Channel, Delivery);
+                if (peer is NetPeer channels2) channels2.Send(Nudge, Channel, Delivery);
+                else peer.Send(Nudge, Delivery);
                 _held[id] = (held, now);
                 nudged++;
             }
@@ -136,7 +139,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     // Accepted connections by address, and the address of each accepted peer.
     private readonly object _addressGate = new();
     private readonly Dictionary<string, int> _perAddress = new(StringComparer.Ordinal);
-    private readonly Dictionary<NetPeer, string> _addressOf = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<LiteNetPeer, string> _addressOf = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
     /// Frames one connection may have waiting for the owning loop; a peer that sends faster than
@@ -144,16 +147,25 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     /// </summary>
     public int MaxPendingFrames { get; set; } = 4096;
 
-    // Frames waiting in the queue per connection (accepting side only).
-    private readonly ConcurrentDictionary<int, StrongBox<int>> _pending = new();
-
-    // Frames sent and not yet acknowledged by the peer, per connection. The library's own queue count
-    // drops to zero as soon as its thread takes the frames up, before they are on the wire.
-    private readonly ConcurrentDictionary<int, StrongBox<int>> _unacknowledged = new();
-
-    // Connections their owner has closed: the library would drop what is still unacknowledged (a
-    // goodbye such as 72), so each stays open, deaf and mute, until the peer has acknowledged it all.
-    private readonly ConcurrentDictionary<int, NetPeer> _closing = new();
+    /// <summary>
+    /// One connection's state, kept on its peer's tag: every frame in or out finds it without a
+    /// dictionary (those lookups were a share of the library's receive thread, the busiest one).
+    /// </summary>
+    private sealed class Link(int id, LiteNetPeer peer)
+    {
+        public readonly int Id = id;
+        public readonly LiteNetPeer Peer = peer;
+        // Frames waiting in the queue for the owner (accepting side only).
+        public int Pending;
+        // Frames sent and not yet acknowledged by the peer. The library's own queue count drops to
+        // zero as soon as its thread takes the frames up, before they are on the wire.
+        public int Unacknowledged;
+        // Closed by its owner: the library would drop what is still unacknowledged (a goodbye such
+        // as 72), so it stays open, deaf and mute, until the peer has acknowledged it all.
+        public int Closing;
+        // Handed to the library to disconnect (once).
+        public int Closed;
+    }
 
     public bool IsRunning => _manager.IsRunning;
 
@@ -184,7 +196,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
 
     public int Connect(string host, int port)
     {
-        NetPeer? peer = null;
+        LiteNetPeer? peer = null;
         try
         {
             peer = _manager.Connect(host, port, ConnectionKey);
@@ -213,37 +225,41 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
     {
         // An empty buffer is no frame; it would not survive the trimming below.
         if (frame.Length == 0 || frame.Length > Frame.Size) return false;
-        if (!_peers.TryGetValue(connectionId, out var peer) || peer.ConnectionState != ConnectionState.Connected) return false;
-        if (_closing.ContainsKey(connectionId)) return false;
+        if (!_peers.TryGetValue(connectionId, out var link) || link.Peer.ConnectionState != ConnectionState.Connected) return false;
+        if (Volatile.Read(ref link.Closing) != 0) return false;
         // a stream ends with a non-zero end record, so the trailing zeros carry nothing
         int length = Math.Max(1, Frame.StreamLength(frame));
-        var unacknowledged = _unacknowledged.GetOrAdd(connectionId, static _ => new StrongBox<int>());
-        Interlocked.Increment(ref unacknowledged.Value);
-        peer.SendWithDeliveryEvent(frame[..length], Channel, Delivery, unacknowledged);
+        Interlocked.Increment(ref link.Unacknowledged);
+        if (link.Peer is NetPeer channels) channels.SendWithDeliveryEvent(frame[..length], Channel, Delivery, link);
+        else link.Peer.SendWithDeliveryEvent(frame[..length], Delivery, link);
         if (flush) _manager.TriggerUpdate();
         return true;
     }
 
     public void Disconnect(int connectionId)
     {
-        if (!_peers.TryGetValue(connectionId, out var peer) || !_closing.TryAdd(connectionId, peer)) return;
-        if (!IsUnacknowledged(connectionId)) Close(connectionId);
-        else _ = Task.Delay(DrainTimeout).ContinueWith(_ => Close(connectionId), TaskScheduler.Default);
+        if (!_peers.TryGetValue(connectionId, out var link) || Interlocked.Exchange(ref link.Closing, 1) != 0) return;
+        if (!IsUnacknowledged(link)) Close(link);
+        else _ = Task.Delay(DrainTimeout).ContinueWith(_ => Close(link), TaskScheduler.Default);
     }
 
     // Marked closing first, then checked: either this or the last acknowledgement closes it.
-    private void Close(int connectionId)
+    private void Close(Link link)
     {
-        if (_closing.TryRemove(connectionId, out var peer) && _manager.IsRunning) _manager.DisconnectPeer(peer);
+        if (Interlocked.Exchange(ref link.Closed, 1) == 0 && _manager.IsRunning) _manager.DisconnectPeer(link.Peer);
     }
 
-    private bool IsUnacknowledged(int connectionId) =>
-        _unacknowledged.TryGetValue(connectionId, out var unacknowledged) && Volatile.Read(ref unacknowledged.Value) > 0;
+    private static bool IsUnacknowledged(Link link) => Volatile.Read(ref link.Unacknowledged) > 0;
 
     public bool TryPoll(out NetEvent e)
     {
-        if (!_events.TryDequeue(out e)) return false;
-        if (e.Type == NetEventType.Data && _pending.TryGetValue(e.ConnectionId, out var waiting)) Interlocked.Decrement(ref waiting.Value);
+        if (!_events.TryDequeue(out var item))
+        {
+            e = default;
+            return false;
+        }
+        e = item.Event;
+        if (_accepts && e.Type == NetEventType.Data && item.Link is { } link) Interlocked.Decrement(ref link.Pending);
         return true;
     }
 
@@ -277,9 +293,9 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         if (Interlocked.CompareExchange(ref _waiting, 0, 0) != 0) _arrived.Set();
     }
 
-    private void Enqueue(NetEvent e)
+    private void Enqueue(NetEvent e, Link? link = null)
     {
-        _events.Enqueue(e);
+        _events.Enqueue((e, link));
         // A busy owner finds the event at its next poll; only a waiting one needs waking. Read
         // with a full fence: the queue publishes the event with a plain release store, and a
         // plain read of the flag may pass it, so that the owner finds the queue empty and this
@@ -295,7 +311,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         if (e.Type == NetEventType.Data && e.Data is { Length: Frame.Size } frame) ArrayPool<byte>.Shared.Return(frame);
     }
 
-    public IPEndPoint? RemoteEndPoint(int connectionId) => _peers.TryGetValue(connectionId, out var p) ? new IPEndPoint(p.Address, p.Port) : null;
+    public IPEndPoint? RemoteEndPoint(int connectionId) => _peers.TryGetValue(connectionId, out var link) ? new IPEndPoint(link.Peer.Address, link.Peer.Port) : null;
 
     /// <summary>How long a closing endpoint waits for the peers to acknowledge the frames it sent.</summary>
     public static readonly TimeSpan DrainTimeout = TimeSpan.FromSeconds(1);
@@ -318,30 +334,36 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
 
     private bool HasUnacknowledgedFrames()
     {
-        foreach (var (id, peer) in _peers)
-            if (peer.ConnectionState == ConnectionState.Connected && IsUnacknowledged(id))
+        foreach (var (_, link) in _peers)
+            if (link.Peer.ConnectionState == ConnectionState.Connected && IsUnacknowledged(link))
                 return true;
         return false;
     }
 
-    private int IdOf(NetPeer peer)
+    private int IdOf(LiteNetPeer peer) => LinkOf(peer).Id;
+
+    private Link LinkOf(LiteNetPeer peer)
     {
         // Set once, under the lock below: every frame after the first finds it without taking the
         // peer's lock, which the library's own threads contend for.
-        if (peer.Tag is int known) return known;
+        if (peer.Tag is Link known) return known;
         lock (peer)
         {
-            if (peer.Tag is int id) return id;
-            id = Interlocked.Increment(ref _lastId);
-            peer.Tag = id;
-            _peers[id] = peer;
-            return id;
+            if (peer.Tag is Link link) return link;
+            link = new Link(Interlocked.Increment(ref _lastId), peer);
+            peer.Tag = link;
+            _peers[link.Id] = link;
+            return link;
         }
     }
 
     // ---- library callbacks: on its thread; keep them short ---------------------------------------
 
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) => OnConnectionRequest(request);
+
+    void ILiteNetEventListener.OnConnectionRequest(LiteConnectionRequest request) => OnConnectionRequest(request);
+
+    private void OnConnectionRequest(LiteConnectionRequest request)
     {
         if (!_accepts || _peers.Count >= MaxConnections) { request.Reject(); return; }
         var address = AddressKey.Of(request.RemoteEndPoint.Address);
@@ -357,7 +379,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         }
     }
 
-    private void ReleaseAddress(NetPeer peer)
+    private void ReleaseAddress(LiteNetPeer peer)
     {
         lock (_addressGate)
         {
@@ -368,12 +390,20 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         }
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer)
+    void INetEventListener.OnPeerConnected(NetPeer peer) => OnPeerConnected(peer);
+
+    void ILiteNetEventListener.OnPeerConnected(LiteNetPeer peer) => OnPeerConnected(peer);
+
+    private void OnPeerConnected(LiteNetPeer peer)
     {
         Enqueue(new NetEvent(NetEventType.Connect, IdOf(peer)));
     }
 
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info) => OnPeerDisconnected(peer, info);
+
+    void ILiteNetEventListener.OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info) => OnPeerDisconnected(peer, info);
+
+    private void OnPeerDisconnected(LiteNetPeer? peer, DisconnectInfo info)
     {
         // A connect that fails before it begins (a host that does not resolve) is told with no
         // peer, inside Connect, which reports it itself.
@@ -381,29 +411,31 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         int id = IdOf(peer);
         _peers.TryRemove(id, out _);
         lock (_held) _held.Remove(id);
-        _pending.TryRemove(id, out _);
-        _unacknowledged.TryRemove(id, out _);
-        _closing.TryRemove(id, out _);
         ReleaseAddress(peer);
         Log.Write($"transport: connection {id} closed: {info.Reason} {info.SocketErrorCode}");
         Enqueue(new NetEvent(NetEventType.Disconnect, id));
     }
 
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method) => OnNetworkReceive(peer, reader);
+
+    void ILiteNetEventListener.OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod method) => OnNetworkReceive(peer, reader);
+
+    private void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader)
     {
         try
         {
             int n = reader.AvailableBytes;
             // the watch's frame (see the remarks) only sends on what the channel held
             if (n == 1 && reader.GetRemainingBytesSpan()[0] == 0) return;
-            var id = IdOf(peer);
+            var link = LinkOf(peer);
+            var id = link.Id;
             if (n > Frame.Size && !_accepts)
             {
                 Log.Write($"transport: dropped a packet of {n} bytes from connection {id}");
                 return;
             }
-            if (_closing.ContainsKey(id)) return;
-            if (_accepts && Interlocked.Increment(ref _pending.GetOrAdd(id, _ => new StrongBox<int>()).Value) > MaxPendingFrames)
+            if (Volatile.Read(ref link.Closing) != 0) return;
+            if (_accepts && Interlocked.Increment(ref link.Pending) > MaxPendingFrames)
             {
                 Log.Write($"transport: connection {id} has more than {MaxPendingFrames} frames waiting; dropping it");
                 _manager.DisconnectPeer(peer);
@@ -412,7 +444,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
             if (n > Frame.Size)
             {
                 // The owning loop counts it with the frames that do not decode, and logs it at its rate.
-                Enqueue(new NetEvent(NetEventType.Data, id, null));
+                Enqueue(new NetEvent(NetEventType.Data, id, null), link);
                 return;
             }
             // padded back to a whole frame; the owner may give the buffer back with Recycle
@@ -420,7 +452,7 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
             var bytes = reader.GetRemainingBytesSpan();
             bytes.CopyTo(frame);
             frame.AsSpan(bytes.Length, Frame.Size - bytes.Length).Clear();
-            Enqueue(new NetEvent(NetEventType.Data, id, frame));
+            Enqueue(new NetEvent(NetEventType.Data, id, frame), link);
         }
         finally
         {
@@ -428,24 +460,38 @@ internal sealed class LiteNetEndpoint : INetEventListener, IDisposable
         }
     }
 
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) => OnNetworkError(endPoint, socketError);
+
+    void ILiteNetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) => OnNetworkError(endPoint, socketError);
+
+    private static void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
     {
         Log.Write($"transport: network error {socketError} from {endPoint}");
     }
 
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
-    {
-        reader.Recycle();
-    }
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
+
+    void ILiteNetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
     {
     }
 
-    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData)
+    void ILiteNetEventListener.OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
     {
-        if (userData is StrongBox<int> unacknowledged && Interlocked.Decrement(ref unacknowledged.Value) == 0
-            && peer.Tag is int id && _closing.ContainsKey(id))
-            Close(id);
+    }
+
+    void ILiteNetEventListener.OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) => OnMessageDelivered(userData);
+
+    void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData) => OnMessageDelivered(userData);
+
+    private void OnMessageDelivered(object userData)
+    {
+        if (userData is Link link && Interlocked.Decrement(ref link.Unacknowledged) == 0 && Volatile.Read(ref link.Closing) != 0)
+            Close(link);
     }
 }

@@ -122,7 +122,10 @@ public sealed class Match
     public int TimeOf(string user) => user == White ? WhiteTime : BlackTime;
 
     /// <summary>The live piece with this identifier (the first one, when two spawns drew the same number).</summary>
-    public MatchPiece? FindLive(string id)
+    public MatchPiece? FindLive(string id) => FindLive(id.AsSpan());
+
+    /// <summary>The same, by an identifier read out of a longer text without cutting it out.</summary>
+    public MatchPiece? FindLive(ReadOnlySpan<char> id)
     {
         if (_byId is null || _indexed > Pieces.Count) (_byId, _indexed) = (new(StringComparer.Ordinal), 0);
         // Pieces are only ever added, at the end: the index takes in the new ones.
@@ -132,7 +135,7 @@ public sealed class Match
             if (!_byId.TryGetValue(p.Id, out var same)) _byId[p.Id] = same = new List<MatchPiece>(1);
             same.Add(p);
         }
-        if (_byId.TryGetValue(id, out var named))
+        if (_byId.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(id, out var named))
             foreach (var p in named)
                 if (p.Alive) return p;
         return null;
@@ -156,7 +159,7 @@ public sealed class Match
 }
 
 /// <summary>A recorded 40 or 69: who sent it, which piece acted, the square it named, and when it came.</summary>
-public sealed record LastAction(string User, string PieceId, string Target, bool InPlace, DateTimeOffset At);
+public readonly record struct LastAction(string User, string PieceId, string Target, bool InPlace, DateTimeOffset At);
 
 /// <summary>A 40 or 69 held until its sender owns the piece it names.</summary>
 public sealed record HeldMove(string User, string Text, bool InPlace, DateTimeOffset At);

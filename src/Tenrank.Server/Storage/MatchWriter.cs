@@ -80,7 +80,8 @@ public sealed class MatchWriter : IDisposable
 
     /// <summary>
     /// Completes once everything enqueued before the call is stored (a change the store refused is
-    /// logged, as always), without holding a thread while it waits.
+    /// logged, as always), without holding a thread while it waits. While the store cannot be
+    /// reached it does not complete: nothing is reported stored that is not.
     /// </summary>
     public Task WhenStored()
     {
@@ -136,7 +137,7 @@ public sealed class MatchWriter : IDisposable
     {
         try
         {
-            _store.Apply(batch);
+            ApplyOnceReachable(batch);
             return;
         }
         catch (Exception e) when (batch.Count > 1)
@@ -152,12 +153,50 @@ public sealed class MatchWriter : IDisposable
         {
             try
             {
-                _store.Apply([change]);
+                ApplyOnceReachable([change]);
             }
             catch (Exception e)
             {
                 _log.LogError(e, "Storing a match change failed: {Change} of match {Match}", change.GetType().Name, change.MatchId);
             }
+        }
+    }
+
+    /// <summary>The longest pause between tries while the store cannot be reached.</summary>
+    public static readonly TimeSpan RetryAtMost = TimeSpan.FromSeconds(1);
+
+    // Changes taken from the queue and not yet stored: counted as lost if a stop gives up on them.
+    private int _inHand;
+
+    /// <summary>
+    /// Applies the changes, trying again, in order and for as long as the process lives, while the
+    /// store cannot be reached: its server coming back must find every change, none skipped.
+    /// </summary>
+    private void ApplyOnceReachable(IReadOnlyList<MatchChange> changes)
+    {
+        var pause = TimeSpan.FromMilliseconds(50);
+        Volatile.Write(ref _inHand, changes.Count);
+        try
+        {
+            for (var attempt = 1; ; attempt++)
+            {
+                try
+                {
+                    _store.Apply(changes);
+                    if (attempt > 1) _log.LogWarning("The store is back: {Count} match changes stored after {Attempts} tries", changes.Count, attempt);
+                    return;
+                }
+                catch (StoreUnavailableException e)
+                {
+                    if (attempt == 1) _log.LogError(e, "The store cannot be reached; {Count} match changes wait for it", changes.Count);
+                }
+                Thread.Sleep(pause);
+                pause = TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, RetryAtMost.Ticks));
+            }
+        }
+        finally
+        {
+            Volatile.Write(ref _inHand, 0);
         }
     }
 
@@ -176,6 +215,6 @@ public sealed class MatchWriter : IDisposable
         if (_thread.Join(_stopWait)) return;
         // The writer goes on trying while the process lives; its queue and wait handle stay for it
         // (the handle is left to the finalizer: an enqueue that passed the gate just before may still signal it).
-        _log.LogError("{Count} match changes not stored: the store did not take them within {Wait}", _queue.Count, _stopWait);
+        _log.LogError("{Count} match changes not stored: the store did not take them within {Wait}", _queue.Count(i => i is MatchChange) + Volatile.Read(ref _inHand), _stopWait);
     }
 }

@@ -498,10 +498,12 @@ public sealed class SqliteStore : IStore
     /// stored whole, so only the last of each needs writing. The last comes after its match's
     /// start, which any change of a match follows. Null when nothing is superseded.
     /// </summary>
-    private static HashSet<int>? Superseded(IReadOnlyList<MatchChange> changes)
+    private HashSet<int>? Superseded(IReadOnlyList<MatchChange> changes)
     {
         if (changes.Count < 2) return null;
-        var last = new Dictionary<(long Match, int Seq), int>();
+        // Kept from batch to batch (the match writer's thread only): a busy writer's batches are large.
+        var last = _lastOfKey;
+        last.Clear();
         HashSet<int>? superseded = null;
         for (var i = 0; i < changes.Count; i++)
         {
@@ -514,11 +516,22 @@ public sealed class SqliteStore : IStore
                 case TimingChanged tc: key = (tc.MatchId, -2); break;
                 default: continue;
             }
-            if (last.TryGetValue(key, out var earlier)) (superseded ??= new()).Add(earlier);
+            if (last.TryGetValue(key, out var earlier))
+            {
+                if (superseded is null)
+                {
+                    superseded = _superseded;
+                    superseded.Clear();
+                }
+                superseded.Add(earlier);
+            }
             last[key] = i;
         }
         return superseded;
     }
+
+    private readonly Dictionary<(long Match, int Seq), int> _lastOfKey = new();
+    private readonly HashSet<int> _superseded = new();
 
     /// <summary>The prepared statements of the match writer on its connection.</summary>
     private sealed class MatchStatements : IDisposable

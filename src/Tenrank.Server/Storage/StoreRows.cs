@@ -47,7 +47,7 @@ internal static class StoreRows
     private static MatchTiming ReadTiming(DbDataReader r, int i)
     {
         Absence? Absence(int from) => At(r, from) is { } f && At(r, from + 1) is { } t ? new Absence(f, t) : null;
-        var last = r.IsDBNull(i + 11) ? null
+        LastAction? last = r.IsDBNull(i + 11) ? null
             : new LastAction(r.GetString(i + 11), r.GetString(i + 12), r.GetString(i + 13), r.GetBoolean(i + 14), At(r, i + 15) ?? default);
         return new MatchTiming(At(r, i) ?? default, At(r, i + 1), r.GetDouble(i + 2), At(r, i + 3), At(r, i + 4),
             Absence(i + 5), Absence(i + 7), At(r, i + 9), At(r, i + 10), last);

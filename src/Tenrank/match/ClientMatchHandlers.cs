@@ -116,11 +116,17 @@ public sealed partial class Client
             && roster.Any(p => p is Tenrank.Pieces.Undead { dying: false } u && u.Exists() && (u.shouldMove || u.IsStepping)))
             return true;
         foreach (var piece in roster)
-            if (piece.Exists() && piece.Object.Name == id) return Acting(piece);
+            if (piece.Exists() && piece.Object.Name == id) return Acting(piece) || SwapPending(piece, roster);
         // A piece this board does not have yet may be on its way: a shot is made by the sniper's
         // action, which may itself still be under way here.
         return roster.Any(p => p.Exists() && Acting(p));
     }
+
+    // The ally's new square follows the mage's swap on the wire; replayed before the swap is played
+    // here, it would send the ally off from the square the swap is about to take it from.
+    private static bool SwapPending(Movement ally, List<Movement> roster) =>
+        ally.lastSquare is { } at
+        && roster.Any(p => p is Tenrank.Pieces.Mage { dying: false } m && m.Exists() && m.shouldMove && m.targetSquare == at.Name);
 
     private static bool Acting(Movement piece) => piece.shouldMove || piece.doOnce || piece.IsInvoking("AttackHandler");
 

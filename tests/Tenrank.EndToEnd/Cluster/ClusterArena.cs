@@ -22,8 +22,11 @@ public sealed class ClusterArena : IDisposable
     private readonly ChildProcess[] _nodes;
     private int _seed;
 
-    /// <summary>Starts the nodes; <paramref name="settings"/> ("--Name", "value", ...) go to each of them.</summary>
-    public ClusterArena(int nodes = 3, params string[] settings)
+    /// <summary>
+    /// Starts the nodes; <paramref name="settings"/> ("--Name", "value", ...) go to each of them.
+    /// <paramref name="database"/> gives the nodes another way to the database than its own address.
+    /// </summary>
+    public ClusterArena(int nodes = 3, Func<string, string>? database = null, params string[] settings)
     {
         _processes = new ChildProcesses("tenrank-cluster-", released: () => _database?.Dispose());
         _database = TestPostgres.CreateDatabase();
@@ -34,6 +37,7 @@ public sealed class ClusterArena : IDisposable
             // The password goes in a setting of its own, as an operator would keep it.
             var redis = StackExchange.Redis.ConfigurationOptions.Parse(TestRedis.Configuration);
             RedisPassword = redis.Password ?? "";
+            var route = database?.Invoke(_database.ConnectionString) ?? _database.ConnectionString;
             redis.Password = null;
             _nodes = Enumerable.Range(0, nodes).Select(i => _processes.Start($"node{i}", "Tenrank.Server.Host",
             [
@@ -44,7 +48,7 @@ public sealed class ClusterArena : IDisposable
                 .. settings,
             ], new Dictionary<string, string>
             {
-                ["TENRANK_CONNECTIONSTRING"] = _database.ConnectionString,
+                ["TENRANK_CONNECTIONSTRING"] = route,
                 ["TENRANK_REDIS"] = redis.ToString(includePassword: false),
                 ["TENRANK_REDISPASSWORD"] = RedisPassword,
             })).ToArray();
@@ -90,6 +94,17 @@ public sealed class ClusterArena : IDisposable
             "--patience", Arena.Patience.TotalSeconds.ToString(CultureInfo.InvariantCulture),
             .. args,
         ]);
+
+    /// <summary>Waits (bounded) until some node has printed a line containing <paramref name="text"/>.</summary>
+    public void WaitForNodeLine(string text)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (!_nodes.Any(n => n.Output.Any(l => l.Contains(text, StringComparison.Ordinal))))
+        {
+            if (DateTime.UtcNow > deadline) throw new Xunit.Sdk.XunitException($"no node printed \"{text}\"\n{Transcripts()}");
+            Thread.Sleep(50);
+        }
+    }
 
     /// <summary>Ends a node at once, as a machine dies: SIGKILL, nothing flushed, nobody told.</summary>
     public void Kill(int node) => _nodes[node].Kill();

@@ -28,7 +28,8 @@ public sealed class ClusterSocialTests(SocialCluster cluster) : IClassFixture<So
 
         TestClient.MakeFriends(amy, ben);
         amy.Send(new Net_RequestAllFriends { Token = "amy" });
-        var listed = amy.Next<Net_OnRequestAllFriends>().Friends!.Single();
+        var listed = Assert.Single(amy.Next<Net_OnRequestAllFriends>().Friends!);
+        Assert.NotNull(listed);
         Assert.Equal(("ben", true), (listed.Username, listed.IsOnline));
 
         amy.Send(new Net_SendMessage { MyToken = "amy", FriendUsername = "ben", Message = "hello from node 0" });
