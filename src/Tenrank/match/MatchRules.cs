@@ -52,8 +52,8 @@ public static class MatchRules
     /// <summary>Goes up by one whenever the position changes.</summary>
     public static int Version { get => S.Version; private set => S.Version = value; }
 
-    /// <summary>Spawned pieces still waiting for their spawn message.</summary>
-    public static int UnnamedSpawns => unnamed.Count;
+    /// <summary>Live spawned pieces still waiting for their spawn message.</summary>
+    public static int UnnamedSpawns => Position is { } p ? unnamed.Count(i => p[i].Alive) : 0;
 
     /// <summary>The position is the board's: every action so far was one the rules know, and the
     /// board came to rest where they did. From the first that is not, until the next piece list,
@@ -284,25 +284,34 @@ public static class MatchRules
     {
         if (Position is not { } p || !RulesSquare.TryParse(square, out var at)) return;
         var kind = KindTable.FromIdentifier(id);
+        // A live one first; else the latest made there that has died since (goop a minion's step
+        // took as the turn passed): its death, still to be shown, names it by the name it gets now.
+        var found = -1;
         for (var i = 0; i < unnamed.Count; i++)
         {
             ref readonly var made = ref p[unnamed[i]];
-            if (!made.Alive || made.Kind != kind || made.Square != at) continue;
-            p.Rename(unnamed[i], id);
-            unnamed.RemoveAt(i);
-            Version++;
-            return;
+            if (made.Kind != kind || made.Square != at) continue;
+            found = i;
+            if (made.Alive) break;
         }
+        if (found < 0) return;
+        p.Rename(unnamed[found], id);
+        unnamed.RemoveAt(found);
+        Version++;
     }
+
+    /// <summary>Pieces made and not yet named that are kept at most: a spawn message never sent
+    /// (none is, for a piece made and killed where no device asks for it) is forgotten in time.</summary>
+    private const int UnnamedKept = 16;
 
     private static void Apply(Position p, in RulesAction action)
     {
         p.NextSpawnNumber = StandInNumber(p);
         RuleBook.Apply(p, action, events);
         S.Outcomes.Add(action.Piece, events.AsSpan());
-        unnamed.RemoveAll(i => !p[i].Alive);
         foreach (ref readonly var e in events.AsSpan())
-            if (e.Type == EventType.Spawned && p[e.Piece].Alive) unnamed.Add(e.Piece);
+            if (e.Type == EventType.Spawned) unnamed.Add(e.Piece);
+        if (unnamed.Count > UnnamedKept) unnamed.RemoveRange(0, unnamed.Count - UnnamedKept);
         Version++;
         Tenrank.Log.Write("RULES: " + EventText.Describe(p, events));
     }

@@ -356,7 +356,9 @@ public partial class Movement
     {
         var name = KillerName;
         List<Happening> deaths;
-        if (take) deaths = MatchRules.TakeKills(h => h.By == name && match(h));
+        // A victim the board has not made yet (its spawn message is still on its way) keeps its death
+        // for when it appears.
+        if (take) deaths = MatchRules.TakeKills(h => h.By == name && match(h) && Named(h.Piece) is not null);
         else
         {
             deaths = new List<Happening>();

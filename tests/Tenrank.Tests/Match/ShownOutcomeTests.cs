@@ -172,4 +172,25 @@ public sealed class ShownOutcomeTests
         if (converted.Length > 0) Assert.Equal("Black", rig.Piece(converted).color);
         AtRestAsTheRulesHaveIt(rig);
     }
+
+    /// <summary>Black's sludge leaves goop on 28 where White's minion steps as White's turn begins:
+    /// both die, whether the goop's spawn message comes before the step or only after the minion has
+    /// arrived (the goop then dies as it appears).</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Goop_left_where_a_minion_steps_takes_it_whenever_its_spawn_message_comes(bool early)
+    {
+        var rig = Real();
+        rig.Place("Undead60 27 W 0 1", "Sl25 28 B 0 1", "R1 00 W", "Ki7 40 W", "Ki8 49 B");
+        Settle(rig);
+        Move(rig, "00", "01");
+        rig.Deliver(new Net_OnUpdatePiece { Piece = "Sl25 38 0 1" });
+        if (early) rig.Deliver(new Net_OnSpawnPiece { Piece = "GOOP383 28 1 bob" });
+        Settle(rig);
+        if (!early) rig.Deliver(new Net_OnSpawnPiece { Piece = "GOOP383 28 1 bob" });
+        rig.RunUntil(() => rig.Has("GOOP383") || Dying(rig, "Undead60"));
+        rig.RunUntil(() => Dying(rig, "GOOP383") && Dying(rig, "Undead60"));
+        AtRestAsTheRulesHaveIt(rig);
+    }
 }
