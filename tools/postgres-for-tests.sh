@@ -41,12 +41,21 @@ start() {
       --auth=scram-sha-256 -E UTF8 --locale=C.UTF-8 >"$dir/initdb.log" 2>&1 \
     || { cat "$dir/initdb.log" >&2; return 1; }
   rm -f "$dir/pw"
-  port=$(free_port)
-  # Tests make and drop a database each: no need for durability on a throw-away server.
-  runuser -u postgres -- "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 60 \
-      -o "-p $port -k $dir -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=300" \
-      start >&2 \
-    || { cat "$dir/server.log" >&2; return 1; }
+  local attempt
+  for attempt in 1 2 3 4 5; do
+    port=$(free_port)
+    # Tests make and drop a database each: no need for durability on a throw-away server.
+    runuser -u postgres -- "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 60 \
+        -o "-p $port -k $dir -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=300" \
+        start >&2 && break
+    # Another program may take the free port before the server binds it: another port then.
+    if [ "$attempt" -lt 5 ] && grep -q "Address already in use" "$dir/server.log" 2>/dev/null; then
+      echo "postgres-for-tests: port $port was taken meanwhile; trying another" >&2
+      continue
+    fi
+    cat "$dir/server.log" >&2
+    return 1
+  done
   if [ -n "$parent" ]; then
     stop_with_parent "$(readlink -f "$0")" "$parent" "$dir"
   fi

@@ -18,7 +18,11 @@ public sealed class ClusterNode(IGrainFactory grains, ILocalSiloDetails silo, IC
     {
         var link = new NodeLink(grains, silo.SiloAddress, _log, post, send);
         link.Attach(game);
-        _ = Watch(() => post(game.ClusterNodesDied), stop);
+        _ = Watch(() =>
+        {
+            link.NodesDied();
+            post(game.ClusterNodesDied);
+        }, stop);
         return link;
     }
 

@@ -149,14 +149,79 @@ public sealed class NodeLink : IClusterLink, INode, IDisposable
         });
     }
 
+    public IReadOnlyDictionary<string, Presence> PresenceOf(IReadOnlyCollection<string> users)
+    {
+        var asked = users.Distinct(StringComparer.Ordinal).Select(user =>
+        {
+            var before = _tails.GetValueOrDefault(user) ?? Task.CompletedTask;
+            return (User: user, Answer: Answer(before, user));
+        }).ToList();
+        var found = new Dictionary<string, Presence>(StringComparer.Ordinal);
+        if (asked.Count == 0) return found;
+        try
+        {
+            if (!Task.WhenAll(asked.Select(a => a.Answer)).Wait(AnswerWait))
+                _log.LogWarning("{Count} of {Asked} presence questions went unanswered in time", asked.Count(a => !a.Answer.IsCompleted), asked.Count);
+        }
+        catch (AggregateException)
+        {
+            // Each failure is left out below.
+        }
+        foreach (var (user, answer) in asked)
+            if (answer.IsCompletedSuccessfully && answer.Result is { } p) found[user] = p;
+        return found;
+
+        async Task<Presence?> Answer(Task before, string user)
+        {
+            await before;
+            return await Player(user).GetPresence();
+        }
+    }
+
     public void Deliver(string user, byte[] frame, string? after = null)
     {
         var before = after is null ? null : _tails.GetValueOrDefault(after);
         Then("to " + user, async () =>
         {
             if (before is not null) await before;
-            await Player(user).Deliver(frame);
+            await DeliverToPlayer(user, frame);
         });
+    }
+
+    // When this node last heard that a node died (Environment.TickCount64; 0 for never).
+    private long _deathHeardAt;
+
+    /// <summary>A node died: frames for players whose grains lived there wait for their bindings for a while.</summary>
+    internal void NodesDied() => Volatile.Write(ref _deathHeardAt, Math.Max(1, Environment.TickCount64));
+
+    /// <summary>How long after a node died a player's new grain may not know yet where the player is (their node says it again within 5 s).</summary>
+    private static readonly TimeSpan RebindWindow = TimeSpan.FromSeconds(10);
+
+    private bool DeathIsRecent => Volatile.Read(ref _deathHeardAt) is var at and > 0 && Environment.TickCount64 - at < RebindWindow.TotalMilliseconds;
+
+    /// <summary>
+    /// A player's grain that died with its node fails calls until the cluster moves it, and then knows
+    /// nothing until the player's node says again where they are: a frame for them is tried again
+    /// meanwhile. A player offline as far as a settled cluster knows gets nothing, as always.
+    /// </summary>
+    private async Task DeliverToPlayer(string user, byte[] frame)
+    {
+        var until = DateTime.UtcNow + RetryFor;
+        var grainMoved = false;
+        while (true)
+        {
+            try
+            {
+                if (await Player(user).Deliver(frame)) return;
+                if (!(grainMoved || DeathIsRecent) || DateTime.UtcNow >= until) return;
+            }
+            // Not on a timeout: a call that timed out may have been delivered all the same.
+            catch (Exception e) when (e is SiloUnavailableException or OrleansMessageRejectionException && DateTime.UtcNow < until)
+            {
+                grainMoved = true;
+            }
+            await Task.Delay(RetryEvery);
+        }
     }
 
     public void ToMatch(string user, long match, byte[] frame) =>

@@ -112,13 +112,13 @@ public sealed partial class GameServer
 
     private void AllFriends(Session s)
     {
-        var list = _store.GetFriends(s.User!).Select(Describe).Where(a => a is not null).ToList();
+        var list = DescribeAll(_store.GetFriends(s.User!));
         SendInParts(s.Connection, list, (part, _) => new Net_OnRequestAllFriends { Friends = part });
     }
 
     private void AllFriendRequests(Session s)
     {
-        var list = _store.GetFriendRequests(s.User!).Select(Describe).Where(a => a is not null).ToList();
+        var list = DescribeAll(_store.GetFriendRequests(s.User!));
         SendInParts(s.Connection, list, (part, _) => new Net_OnRequestAllFriendRequests { FriendRequests = part });
     }
 
@@ -178,7 +178,7 @@ public sealed partial class GameServer
 
     private void AllConversations(Session s)
     {
-        var list = _store.GetConversationPartners(s.User!).Select(Describe).Where(a => a is not null).ToList();
+        var list = DescribeAll(_store.GetConversationPartners(s.User!));
         SendInParts(s.Connection, list, (part, _) => new Net_OnRequestAllConversations { Conversations = part });
     }
 

@@ -62,6 +62,13 @@ public sealed partial class GameServer
     /// </summary>
     private void OfferRejoin(Session s, Match m)
     {
+        // Sent before its device heard that the match began (a second invitation crossing the
+        // friend's acceptance): the device is on its way to the match screen, not away from it.
+        if (s.MatchStartedHere == m.Id && s.PieceListSentFor != m.Id)
+        {
+            _log.LogInformation("Match {Match}: {User}'s request crossed the start of the match", m.Id, s.User);
+            return;
+        }
         LeftMatch(s.User!, m, "left the match screen");
         _out.Send(s.Connection, new Net_ReconnectToGame { game = RecordNow(m) });
     }
@@ -156,6 +163,7 @@ public sealed partial class GameServer
         _log.LogInformation("Match {Match} started: {White} (White) against {Black} (Black), {Kind}", match.Id, match.White, match.Black, ranked ? "ranked" : "friendly");
         foreach (var s in new[] { white, black })
         {
+            s.MatchStartedHere = match.Id;
             if (s.InQueue) RemoveFromQueue(s);
             LapseInvitation(s);
             LapseRematch(s);

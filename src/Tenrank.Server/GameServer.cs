@@ -2,6 +2,7 @@ using System.Net;
 using Microsoft.Extensions.Logging;
 using Tenrank.Protocol;
 using Tenrank.Server.Accounts;
+using Tenrank.Server.Cluster;
 using Tenrank.Protocol.Transport;
 using Tenrank.Server.Limits;
 using Tenrank.Server.Matches;
@@ -242,8 +243,22 @@ public sealed partial class GameServer
         else if (_cluster is not null) DeliverRemote(user, msg, after);
     }
 
+    /// <summary>How each of a list of players looks to others, those on other nodes asked about together.</summary>
+    private List<Account?> DescribeAll(IReadOnlyList<string> users)
+    {
+        var remote = _cluster?.PresenceOf(users.Where(u => !_online.ContainsKey(u)).ToList());
+        // Only accounts that exist; the lists' element type is the wire's.
+        var list = new List<Account?>(users.Count);
+        foreach (var user in users)
+            if (Describe(user, remote) is { } a) list.Add(a);
+        return list;
+    }
+
     /// <summary>How a player looks to others: presence from the live session, the rest from the store.</summary>
-    private Account? Describe(string user)
+    private Account? Describe(string user) => Describe(user, remote: null);
+
+    /// <param name="remote">Presence of players on other nodes, already asked for; null to ask now.</param>
+    private Account? Describe(string user, IReadOnlyDictionary<string, Presence>? remote)
     {
         if (_online.TryGetValue(user, out var s))
             return new Account
@@ -258,7 +273,7 @@ public sealed partial class GameServer
                 Wins = s.Wins,
                 Losses = s.Losses,
             };
-        if (_cluster?.PresenceOf(user) is { } remote) return Describe(user, remote);
+        if ((remote is null ? _cluster?.PresenceOf(user) : remote.GetValueOrDefault(user)) is { } there) return Describe(user, there);
         var a = _store.FindAccount(user);
         return a is null ? null : new Account
         {

@@ -13,6 +13,9 @@ internal sealed class Session(int connection, string address)
     /// <summary>The match whose piece list this connection was sent: a second ask is a device that
     /// lost its way and wants the match as it stands.</summary>
     public long? PieceListSentFor { get; set; }
+    /// <summary>The match that started while this connection was its player's: until its device
+    /// asks for the board, a lobby request from it may have crossed the start on the way.</summary>
+    public long? MatchStartedHere { get; set; }
     public int Ranking { get; set; }
     public int Wins { get; set; }
     public int Losses { get; set; }

@@ -19,6 +19,33 @@ public sealed class VirtualClockTests
         Assert.Equal(DateTime.Parse(expected, System.Globalization.CultureInfo.InvariantCulture), now.AddTicks(-(now.Ticks % TimeSpan.TicksPerSecond)));
     }
 
+    /// <summary>
+    /// The loop runs in step with real time and stalls (the machine busy elsewhere) for a few
+    /// seconds: it makes up a tenth of a second of frames at once and gives up the rest, so that
+    /// its frame clock never runs ahead of the server's by more than that.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(10, 0.5)]
+    public void A_stalled_loop_does_not_race_through_the_time_it_lost(double speed, double stall)
+    {
+        var real = 0.0;
+        var host = new HeadlessHost(speed, seed: 1, start: new DateTime(2025, 1, 1), keepRunning: null,
+            realSeconds: () => real, sleep: wait => real += wait.TotalSeconds);
+        for (var i = 0; i < 30; i++) host.Frame();
+        var before = host.Stage.Time;
+        var realBefore = real;
+
+        real += stall;
+        for (var i = 0; i < 300; i++) host.Frame();
+
+        // Frame time across the stall and the frames after it, against real time times the speed:
+        // behind by what was given up, to within a frame or two.
+        var behind = (real - realBefore) * speed - (host.Stage.Time - before);
+        var givenUp = (stall - HeadlessHost.MaxCatchUpSeconds) * speed;
+        Assert.InRange(behind, givenUp - 2 * HeadlessHost.FrameSeconds, givenUp + 2 * HeadlessHost.FrameSeconds);
+    }
+
     [Fact]
     public void A_clock_not_yet_following_a_stage_stands_at_its_start()
     {

@@ -84,6 +84,27 @@ public sealed class CrossNodeTests : IDisposable
     }
 
     [Fact]
+    public void A_friend_list_shows_friends_on_this_node_on_the_other_and_offline_asking_the_cluster_once()
+    {
+        var (here, there) = (_nodes.Nodes[0], _nodes.Nodes[1]);
+        _nodes.Account("dan");
+        _nodes.Store.AddFriendship("ben", "dan");
+        var ben = here.LogIn("ben");
+        here.LogIn("cat");
+        var amy = there.LogIn("amy");
+        there.Game.OnMessage(amy, new Net_JoinQueue { MyToken = "amy" });
+        here.Asked.Clear();
+
+        here.Game.OnMessage(ben, new Net_RequestAllFriends { Token = "ben" });
+        var listed = here.To(ben).OfType<Net_OnRequestAllFriends>().SelectMany(m => m.Friends!).ToDictionary(f => f!.Username!);
+        Assert.Equal((true, false), (listed["cat"]!.IsOnline, listed["cat"]!.IsInQueue));
+        Assert.Equal((true, true), (listed["amy"]!.IsOnline, listed["amy"]!.IsInQueue));
+        Assert.False(listed["dan"]!.IsOnline);
+        // Those not on this node, in one question.
+        Assert.Equal(["amy", "dan"], Assert.Single(here.Asked).Order());
+    }
+
+    [Fact]
     public void A_connection_closed_while_binding_is_never_answered()
     {
         var (here, there) = (_nodes.Nodes[0], _nodes.Nodes[1]);

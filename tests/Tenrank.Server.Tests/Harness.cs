@@ -19,7 +19,9 @@ public sealed class ManualTime : TimeProvider
 /// <summary>A real server on loopback with its own database file and clock.</summary>
 public sealed class TestServer : IDisposable
 {
-    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+    /// <summary>How long any one answer may take: generous, for a machine loaded many times over;
+    /// every wait ends as soon as what it waits for has come.</summary>
+    public static readonly TimeSpan Wait = TimeSpan.FromSeconds(30);
 
     private readonly string _dir;
     private readonly Action<ServerOptions>? _configure;

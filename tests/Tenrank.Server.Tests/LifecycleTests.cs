@@ -157,8 +157,10 @@ public sealed class LifecycleTests : AmyAgainstBen
     [Fact]
     public void A_player_who_asks_for_a_new_match_while_still_in_one_is_offered_the_way_back()
     {
-        // An end the two devices saw differently: both claimed, the server confirmed neither, and
-        // both went back to the menu.
+        // An end the two devices saw differently: both had their boards, both claimed, the server
+        // confirmed neither, and both went back to the menu.
+        _amy.PieceList();
+        _ben.PieceList();
         Claim(_amy);
         Claim(_ben);
         _amy.Send(new Net_JoinQueue { MyToken = "amy" });

@@ -107,6 +107,36 @@ public sealed class LobbyTests : IDisposable
         Assert.Contains("Ki26 39 1 ben 0 0", pieces);
     }
 
+    // The inviter asks again as the friend accepts: before its device asked for the board the
+    // request crossed the start and changes nothing; after it, the device has left the match screen.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_invitation_from_a_player_whose_match_has_started(bool boardTaken)
+    {
+        using var amy = _server.Register("amy");
+        using var ben = _server.Register("ben");
+        Invites(amy, ben);
+        ben.Send(new Net_JoinGameWithFriend { MyToken = "ben", FriendUsername = "amy" });
+        amy.Next<Net_OnJoinGameWithFriend>();
+        if (boardTaken) amy.PieceList();
+        amy.Clear();
+        ben.Clear();
+
+        amy.Send(new Net_RequestGameWithFriend { MyToken = "amy", FriendUsername = "ben" });
+        Assert.Equal(boardTaken, amy.Got<Net_ReconnectToGame>());
+        Assert.Equal(boardTaken, ben.Got<Net_OpponentDisconnect>());
+        Assert.False(ben.Got<Net_OnRequestGameWithFriend>());
+    }
+
+    /// <summary>The two become friends and the first invites the second, whose invitation comes.</summary>
+    private static void Invites(TestClient inviter, TestClient friend)
+    {
+        TestClient.MakeFriends(inviter, friend);
+        inviter.Send(new Net_RequestGameWithFriend { MyToken = inviter.User, FriendUsername = friend.User });
+        friend.Next<Net_OnRequestGameWithFriend>();
+    }
+
     public static TheoryData<string> RefusedInvitations => new() { "not friends", "offline", "in a match", "oneself" };
 
     [Theory]
@@ -146,9 +176,7 @@ public sealed class LobbyTests : IDisposable
     {
         using var amy = _server.Register("amy");
         using var ben = _server.Register("ben");
-        TestClient.MakeFriends(amy, ben);
-        amy.Send(new Net_RequestGameWithFriend { MyToken = "amy", FriendUsername = "ben" });
-        ben.Next<Net_OnRequestGameWithFriend>();
+        Invites(amy, ben);
         ben.Send(new Net_DeclineGameInvite { MyToken = "ben", FriendName = "amy" });
         ben.Send(new Net_JoinGameWithFriend { MyToken = "ben", FriendUsername = "amy" });
         Assert.False(ben.Got<Net_OnJoinGameWithFriend>());

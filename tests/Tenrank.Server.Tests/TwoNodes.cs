@@ -176,6 +176,18 @@ public sealed class TwoNodes : IDisposable
             lock (_cluster) return _cluster._bound.ContainsKey(user) ? _cluster._presence[user] : null;
         }
 
+        public IReadOnlyDictionary<string, Presence> PresenceOf(IReadOnlyCollection<string> users)
+        {
+            Asked.Add(users.ToList());
+            var found = new Dictionary<string, Presence>(StringComparer.Ordinal);
+            foreach (var user in users)
+                if (PresenceOf(user) is { } p) found[user] = p;
+            return found;
+        }
+
+        /// <summary>Each batch of users this node asked about together.</summary>
+        public List<List<string>> Asked { get; } = [];
+
         public void Deliver(string user, byte[] frame, string? after = null)
         {
             Node? node;

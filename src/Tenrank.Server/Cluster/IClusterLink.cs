@@ -18,6 +18,12 @@ public interface IClusterLink : IDisposable
     /// <summary>How a user who is not on this node stands; null when offline or when the cluster does not answer in time.</summary>
     Presence? PresenceOf(string user);
     /// <summary>
+    /// <see cref="PresenceOf(string)"/> for many users at once, asked side by side and waited for
+    /// once: a list must not hold the loop for each grain that is slow to answer. Users offline or
+    /// unanswered in time are left out.
+    /// </summary>
+    IReadOnlyDictionary<string, Presence> PresenceOf(IReadOnlyCollection<string> users);
+    /// <summary>
     /// A frame for a user who is not on this node; dropped if they are offline. With
     /// <paramref name="after"/>, it goes once this node's calls made before for that user are done
     /// (an invitation leaves after the inviter's grain holds it, so that an accept finds it).

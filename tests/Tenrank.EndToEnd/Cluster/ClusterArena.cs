@@ -24,9 +24,10 @@ public sealed class ClusterArena : IDisposable
 
     /// <summary>
     /// Starts the nodes; <paramref name="settings"/> ("--Name", "value", ...) go to each of them.
-    /// <paramref name="database"/> gives the nodes another way to the database than its own address.
+    /// <paramref name="database"/> gives the nodes another way to the database than its own address,
+    /// <paramref name="redis"/> another way to Redis.
     /// </summary>
-    public ClusterArena(int nodes = 3, Func<string, string>? database = null, params string[] settings)
+    public ClusterArena(int nodes = 3, Func<string, string>? database = null, Func<EndPoint, EndPoint>? redis = null, params string[] settings)
     {
         _processes = new ChildProcesses("tenrank-cluster-", released: () => _database?.Dispose());
         _database = TestPostgres.CreateDatabase();
@@ -35,10 +36,16 @@ public sealed class ClusterArena : IDisposable
         try
         {
             // The password goes in a setting of its own, as an operator would keep it.
-            var redis = StackExchange.Redis.ConfigurationOptions.Parse(TestRedis.Configuration);
-            RedisPassword = redis.Password ?? "";
+            var redisOptions = StackExchange.Redis.ConfigurationOptions.Parse(TestRedis.Configuration);
+            RedisPassword = redisOptions.Password ?? "";
             var route = database?.Invoke(_database.ConnectionString) ?? _database.ConnectionString;
-            redis.Password = null;
+            redisOptions.Password = null;
+            if (redis is not null)
+            {
+                var through = redisOptions.EndPoints.Select(redis).ToList();
+                redisOptions.EndPoints.Clear();
+                foreach (var e in through) redisOptions.EndPoints.Add(e);
+            }
             _nodes = Enumerable.Range(0, nodes).Select(i => _processes.Start($"node{i}", "Tenrank.Server.Host",
             [
                 "--Cluster", "true", "--ClusterId", _clusterId, "--Store", "postgres",
@@ -49,7 +56,7 @@ public sealed class ClusterArena : IDisposable
             ], new Dictionary<string, string>
             {
                 ["TENRANK_CONNECTIONSTRING"] = route,
-                ["TENRANK_REDIS"] = redis.ToString(includePassword: false),
+                ["TENRANK_REDIS"] = redisOptions.ToString(includePassword: false),
                 ["TENRANK_REDISPASSWORD"] = RedisPassword,
             })).ToArray();
             Ports = _nodes.Select(n => ChildProcesses.ListeningPort(n, TimeSpan.FromSeconds(90))).ToArray();

@@ -32,7 +32,8 @@ public sealed class DropOutTests : IDisposable
         Assert.Equal("keeper", ofRover.Opponent);
         Assert.Equal("rover", ofKeeper.Opponent);
         Assert.NotEqual(ofRover.Victory, ofKeeper.Victory);
-        Assert.Equal(("king", "king"), (ofRover.End, ofKeeper.End));
+        Assert.True((ofRover.End, ofKeeper.End) == ("king", "king"),
+            $"the match ended by {ofRover.End} for rover and by {ofKeeper.End} for keeper\n{_arena.Transcripts()}");
         // Moves before the drop and after the return make one match.
         Assert.InRange(Math.Abs(3 + ofRover.Moves - ofKeeper.Moves), 0, 1);
         Assert.True(ofRover.Moves > 0, "the returning bot played on");

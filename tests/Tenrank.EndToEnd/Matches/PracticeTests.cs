@@ -117,15 +117,17 @@ public sealed class PracticeTests : IDisposable
         int? Army() => DemoScene.Bot!.Output.Select(l => l.Split(' ')).Where(f => f is ["army:", _, _]).Select(f => (int?)int.Parse(f[1])).SingleOrDefault();
         Until(() => Army() is not null, "the computer's army");
         var army = Army()!.Value;
-        Until(() => Player.Pieces.Count(p => p.Exists() && p.color == "Black") == 16 && BotPieces() == Expected(army), "both armies");
+        // The user's board shows the computer's army as it chose it, or with its opening move made
+        // already: on a slow machine the user's device may ask for its board after that move.
+        Until(() => Player.Pieces.Count(p => p.Exists() && p.color == "Black") == 16 && Elsewhere(Expected(army), BotPieces()) is >= 0 and <= MovedByOneAction,
+            "both armies");
         Assert.Equal((bot, "human", "Black"), (Player.Player1Name, Player.Player2Name, Player.playerColor));
         // The computer's own board shows the army it chose just as the user's board does.
         Until(() => DemoScene.Bot!.Output.Any(l => l.StartsWith("pieces: ", StringComparison.Ordinal)), "the computer's board");
         Assert.Equal("pieces: " + Expected(army), DemoScene.Bot!.Output.First(l => l.StartsWith("pieces: ", StringComparison.Ordinal)));
         // The computer plays White and opens: one of its pieces walks and the turn comes to the user.
-        var start = Player.Pieces.Where(p => p.color == "White").ToDictionary(p => p.Object.Name, p => p.targetSquare);
         Until(() => Movement.turn == "Black" && Player.Pieces.All(p => !p.shouldMove && !p.doOnce), "the computer's first move");
-        Assert.Contains(Player.Pieces.Where(p => p.Exists() && p.color == "White"), p => start[p.Object.Name] != p.targetSquare);
+        Assert.InRange(Elsewhere(Expected(army), BotPieces()), 1, MovedByOneAction);
 
         Do(_hands.Tap(Stage.Find("Forfeit")!));
         Until(() => SurrenderPromptPrefab.Instance.Exists(), "surrender prompt");
@@ -151,6 +153,19 @@ public sealed class PracticeTests : IDisposable
     }
 
     private static string Expected(int army) => BotArmies.OnBoard(BotArmies.All[army], "White");
+
+    // A castling moves the king and a rook.
+    private const int MovedByOneAction = 2;
+
+    /// <summary>How many pieces of the army ("Kn@10 ...") the board shows on other squares; -1 when
+    /// the board does not hold the same kinds.</summary>
+    private static int Elsewhere(string army, string board)
+    {
+        static IEnumerable<string> Kinds(string pieces) => pieces.Split(' ').Select(p => p[..p.IndexOf('@')]).Order(StringComparer.Ordinal);
+        if (!Kinds(army).SequenceEqual(Kinds(board))) return -1;
+        var standing = board.Split(' ').ToList();
+        return army.Split(' ').Count(piece => !standing.Remove(piece));
+    }
 
     private static string BotPieces() => BotPlayer.ArmyOnBoard("White");
 

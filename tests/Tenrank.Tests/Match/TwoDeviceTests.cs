@@ -14,7 +14,9 @@ namespace Tenrank.Tests.Match;
 [Collection("match")]
 public sealed class TwoDeviceTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    /// <summary>How long a device may take to get somewhere on a heavily loaded machine; every wait
+    /// ends as soon as its condition holds.</summary>
+    internal static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     private readonly string _db = Path.Combine(Path.GetTempPath(), "tenrank-two-devices-" + Guid.NewGuid().ToString("N") + ".db");
     private readonly EmbeddedServer _server;
 

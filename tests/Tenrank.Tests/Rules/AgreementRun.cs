@@ -14,7 +14,6 @@ namespace Tenrank.Tests.Rules;
 /// </summary>
 internal sealed class AgreementRun
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     private readonly int seed;
     private readonly Random rng;
@@ -140,7 +139,7 @@ internal sealed class AgreementRun
         number = 1;
         var clock = Stopwatch.StartNew();
         var mover = expected[moverIndex];
-        while (clock.Elapsed < Patience)
+        while (clock.Elapsed < TwoDeviceTests.Patience)
         {
             white("frame");
             black("frame");
