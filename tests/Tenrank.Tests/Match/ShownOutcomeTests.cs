@@ -100,12 +100,15 @@ public sealed class ShownOutcomeTests
     }
 
     /// <summary>A giant's four squares are all the giant: taken on one that is not its anchor, it
-    /// dies; landing with a piece on such a square, it crushes that piece.</summary>
+    /// dies; landing with a piece on such a square, it crushes that piece, another giant too.</summary>
     [Theory]
     [InlineData("White", "R1 73 W|Gi2 22 B|Ki7 40 W|Ki8 79 B", "R1 33 0 1", "73", "33", "Gi2")]
     [InlineData("Black", "R1 73 W|Gi2 22 B|Ki7 40 W|Ki8 79 B", "R1 33 0 1", "73", "33", "Gi2")]
     [InlineData("White", "Gi1 20 W|Kn2 33 B|Ki7 40 W|Ki8 79 B", "Gi1 22 0 1", "20", "22", "Kn2")]
     [InlineData("Black", "Gi1 20 W|Kn2 33 B|Ki7 40 W|Ki8 79 B", "Gi1 22 0 1", "20", "22", "Kn2")]
+    // Another giant, reached on one of its squares while its anchor lies outside the landing block.
+    [InlineData("White", "Gi1 20 W|Gi2 13 B|Ki7 40 W|Ki8 79 B", "Gi1 22 0 1", "20", "22", "Gi2")]
+    [InlineData("Black", "Gi1 20 W|Gi2 13 B|Ki7 40 W|Ki8 79 B", "Gi1 22 0 1", "20", "22", "Gi2")]
     public void A_giant_s_other_squares_count_as_its_own(string local, string pieces, string update, string from, string to, string victim)
     {
         var rig = Real(local);
