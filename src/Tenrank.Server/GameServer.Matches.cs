@@ -214,6 +214,13 @@ public sealed partial class GameServer
         // A shot lives only for its flight: the opponent's device flies its own copy on this
         // update, and nothing of it needs keeping for a rejoin.
         var shooter = piece is null && !inPlace ? ShooterOf(m, id) : null;
+        // The flight of the shot the sender has just made, whose blast took the sniper itself: the
+        // opponent's device flies it still, and waits for it to end the turn.
+        if (piece is null && shooter is null && !inPlace && IsFlightOfLastShot(user, m, id))
+        {
+            SendTo(m.Opponent(user), new Net_OnUpdatePiece { Piece = text });
+            return;
+        }
         // A minion's step into its death (goop, a bomb) as the turn passed: the rules have it dead
         // already, and the opponent's device walks it there when the step comes.
         if (piece is null && shooter is null && m.Referee is { } rules && rules.TakeConsequence(user, id, Square.Parse(square)))
@@ -307,6 +314,12 @@ public sealed partial class GameServer
         && shooter.Id.StartsWith("Sn", StringComparison.Ordinal) ? shooter : null;
 
     private const string ShotSuffix = "Bulletshot";
+
+    /// <summary>The shot is of the sniper whose action in place was the sender's last action.</summary>
+    private static bool IsFlightOfLastShot(string user, Match m, string id) =>
+        id.EndsWith(ShotSuffix, StringComparison.Ordinal)
+        && m.LastAction is { InPlace: true } last && last.User == user
+        && last.PieceId == id[..^ShotSuffix.Length] && last.PieceId.StartsWith("Sn", StringComparison.Ordinal);
 
     /// <summary>
     /// How long a side change and a move of that piece may cross: both devices report the change as

@@ -60,11 +60,12 @@ public sealed class Position
         return -1;
     }
 
-    /// <summary>Gives a live piece the identifier a device chose for it: a spawned piece's number is
-    /// drawn by the device that asks for it, and may be known only after the action was applied.</summary>
+    /// <summary>Gives a piece the identifier a device chose for it: a spawned piece's number is drawn
+    /// by the device that asks for it, and may be known only after the action was applied. One made
+    /// and killed by that action is renamed too, so that its events name it as the devices do.</summary>
     public void Rename(int index, string id)
     {
-        if ((uint)index >= (uint)count || !pieces[index].Alive) return;
+        if ((uint)index >= (uint)count) return;
         pieces[index].Id = id;
     }
 

@@ -13,6 +13,9 @@ public sealed class ActionOutcome
     private Event[] events = new Event[16];
     private bool[] played = new bool[16];
 
+    /// <summary>The action's number: they count up as the position applies them.</summary>
+    public int Number { get; internal set; }
+
     /// <summary>The acting piece's slot in the position.</summary>
     public int Actor { get; private set; }
 

@@ -9,7 +9,8 @@ namespace Tenrank.Match;
 /// or set a cooldown; null for none.</param>
 /// <param name="At">A death's square, a spawn's or a move's destination.</param>
 /// <param name="From">A move's square of departure.</param>
-public readonly record struct Happening(EventType Type, string Piece, string? By, string At, string From, DeathCause Cause, Side Side, byte Value, PendingReason Reason);
+/// <param name="Action">The number of the action whose outcome it is (they count up as applied).</param>
+public readonly record struct Happening(EventType Type, string Piece, string? By, string At, string From, DeathCause Cause, Side Side, byte Value, PendingReason Reason, int Action);
 
 /// <summary>
 /// The ordered events of the actions applied to this device's position, kept until the board has
@@ -23,6 +24,7 @@ public sealed class ActionOutcomes
     public const int Kept = 32;
 
     private readonly List<ActionOutcome> outcomes = new();
+    private int applied;
 
     /// <summary>The outcomes held, oldest first.</summary>
     public int Count => outcomes.Count;
@@ -45,6 +47,7 @@ public sealed class ActionOutcomes
         }
         else outcome = new ActionOutcome();
         outcome.Fill(actor, type, side, events);
+        outcome.Number = ++applied;
         outcomes.Add(outcome);
     }
 
@@ -56,7 +59,7 @@ public sealed class ActionOutcomes
             for (var i = 0; i < o.Count; i++)
             {
                 if (o.Played(i) || o[i].Type != type) continue;
-                var h = Name(p, o[i]);
+                var h = Name(p, o.Number, o[i]);
                 if (!match(h)) continue;
                 if (take) o.Play(i);
                 found = h;
@@ -76,7 +79,7 @@ public sealed class ActionOutcomes
             for (var i = 0; i < o.Count; i++)
             {
                 if (o.Played(i) || o[i].Type != type) continue;
-                var h = Name(p, o[i]);
+                var h = Name(p, o.Number, o[i]);
                 if (!match(h)) continue;
                 o.Play(i);
                 all.Add(h);
@@ -95,13 +98,36 @@ public sealed class ActionOutcomes
         {
             var o = outcomes[k];
             if (o.Actor < 0 || o.Actor >= p.Count || p[o.Actor].Id != actor) continue;
-            for (var i = 0; i < o.Count; i++) all.Add(Name(p, o[i]));
+            for (var i = 0; i < o.Count; i++) all.Add(Name(p, o.Number, o[i]));
             break;
         }
         return all;
     }
 
-    private static Happening Name(Position p, in Event e) => new(
+    /// <summary>Whether an outcome held names the piece: it acted, moved, died, killed or was made.</summary>
+    public bool Mentions(Position p, string id)
+    {
+        foreach (var o in outcomes)
+        {
+            if (o.Actor >= 0 && o.Actor < p.Count && p[o.Actor].Id == id) return true;
+            for (var i = 0; i < o.Count; i++)
+                if (IdOf(p, o[i].Piece) == id || IdOf(p, o[i].Other) == id) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The events, shown or not, of action number <paramref name="action"/>, in order;
+    /// empty once it is no longer held.</summary>
+    public List<Happening> Of(Position p, int action)
+    {
+        var all = new List<Happening>();
+        foreach (var o in outcomes)
+            if (o.Number == action)
+                for (var i = 0; i < o.Count; i++) all.Add(Name(p, o.Number, o[i]));
+        return all;
+    }
+
+    private static Happening Name(Position p, int number, in Event e) => new(
         e.Type,
         IdOf(p, e.Piece) ?? "",
         IdOf(p, e.Other),
@@ -110,7 +136,8 @@ public sealed class ActionOutcomes
         e.Type == EventType.Died ? e.Cause : DeathCause.None,
         e.Type is EventType.SideChanged or EventType.TurnPassed or EventType.MatchEnded ? e.Side : Side.Goop,
         e.Value,
-        e.Type == EventType.TurnKept ? (PendingReason)e.Value : PendingReason.None);
+        e.Type == EventType.TurnKept ? (PendingReason)e.Value : PendingReason.None,
+        number);
 
     private static string? IdOf(Position p, short index) => index >= 0 && index < p.Count ? p[index].Id : null;
 

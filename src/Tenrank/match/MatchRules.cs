@@ -55,8 +55,8 @@ public static class MatchRules
     /// <summary>Goes up by one whenever the position changes.</summary>
     public static int Version { get => S.Version; private set => S.Version = value; }
 
-    /// <summary>Spawned pieces still waiting for their spawn message.</summary>
-    public static int UnnamedSpawns => unnamed.Count;
+    /// <summary>Live spawned pieces still waiting for their spawn message.</summary>
+    public static int UnnamedSpawns => Position is { } p ? unnamed.Count(i => p[i].Alive) : 0;
 
     /// <summary>The position is the board's: every action so far was one the rules know, and the
     /// board came to rest where they did. From the first that is not, until the next piece list,
@@ -230,13 +230,23 @@ public static class MatchRules
     /// the match. Once it no longer does, the behaviours judge the board for themselves.</summary>
     public static bool Decides => Following && Position is not null;
 
+    /// <summary>The rules decided what the piece named <paramref name="id"/> is doing: they follow
+    /// the match and an action they applied names it. A piece the board moves with no action of the
+    /// rules behind it has nothing of theirs to show, and judges the board for itself.</summary>
+    public static bool Decided(string id) => Decides && S.Outcomes.Mentions(Position!, id);
+
     /// <summary>The outcomes of the actions applied and not yet all shown.</summary>
     public static ActionOutcomes Outcomes => S.Outcomes;
 
     /// <summary>Takes the deaths <paramref name="killer"/> caused, as one of <paramref name="causes"/>,
     /// in the oldest action that has some not yet shown, in the order they happened.</summary>
     public static List<Happening> TakeKills(string killer, params DeathCause[] causes) =>
-        Position is { } p ? S.Outcomes.TakeAll(p, EventType.Died, h => h.By == killer && Array.IndexOf(causes, h.Cause) >= 0) : new();
+        TakeKills(h => h.By == killer && Array.IndexOf(causes, h.Cause) >= 0);
+
+    /// <summary>Takes the deaths <paramref name="match"/> accepts, in the oldest action that has some
+    /// not yet shown.</summary>
+    public static List<Happening> TakeKills(Func<Happening, bool> match) =>
+        Position is { } p ? S.Outcomes.TakeAll(p, EventType.Died, match) : new();
 
     /// <summary>Takes the death of <paramref name="victim"/> as <paramref name="cause"/>, if an action
     /// decided it and it has not been shown yet.</summary>
@@ -254,6 +264,14 @@ public static class MatchRules
         return Position is { } p && S.Outcomes.TryFind(p, type, match, out found, take);
     }
 
+    /// <summary>Takes every event of <paramref name="type"/> not yet shown that <paramref name="match"/>
+    /// accepts, within the oldest action that has one.</summary>
+    public static List<Happening> TakeAll(EventType type, Func<Happening, bool> match) =>
+        Position is { } p ? S.Outcomes.TakeAll(p, type, match) : new();
+
+    /// <summary>The events of action number <paramref name="action"/> (see <see cref="Happening.Action"/>).</summary>
+    public static List<Happening> EventsOf(int action) => Position is { } p ? S.Outcomes.Of(p, action) : new();
+
     /// <summary>The events of the latest action of the piece named <paramref name="actor"/>.</summary>
     public static List<Happening> LatestOf(string actor) => Position is { } p ? S.Outcomes.LatestOf(p, actor) : new();
 
@@ -269,16 +287,25 @@ public static class MatchRules
     {
         if (Position is not { } p || !RulesSquare.TryParse(square, out var at)) return;
         var kind = KindTable.FromIdentifier(id);
+        // A live one first; else the latest made there that has died since (goop a minion's step
+        // took as the turn passed): its death, still to be shown, names it by the name it gets now.
+        var found = -1;
         for (var i = 0; i < unnamed.Count; i++)
         {
             ref readonly var made = ref p[unnamed[i]];
-            if (!made.Alive || made.Kind != kind || made.Square != at) continue;
-            p.Rename(unnamed[i], id);
-            unnamed.RemoveAt(i);
-            Version++;
-            return;
+            if (made.Kind != kind || made.Square != at) continue;
+            found = i;
+            if (made.Alive) break;
         }
+        if (found < 0) return;
+        p.Rename(unnamed[found], id);
+        unnamed.RemoveAt(found);
+        Version++;
     }
+
+    /// <summary>Pieces made and not yet named that are kept at most: a spawn message never sent
+    /// (none is, for a piece made and killed where no device asks for it) is forgotten in time.</summary>
+    private const int UnnamedKept = 16;
 
     private static void Apply(Position p, in RulesAction action)
     {
@@ -286,9 +313,9 @@ public static class MatchRules
         var side = p.ToMove;
         RuleBook.Apply(p, action, events);
         S.Outcomes.Add(action.Piece, events.AsSpan(), action.Type, side);
-        unnamed.RemoveAll(i => !p[i].Alive);
         foreach (ref readonly var e in events.AsSpan())
-            if (e.Type == EventType.Spawned && p[e.Piece].Alive) unnamed.Add(e.Piece);
+            if (e.Type == EventType.Spawned) unnamed.Add(e.Piece);
+        if (unnamed.Count > UnnamedKept) unnamed.RemoveRange(0, unnamed.Count - UnnamedKept);
         Version++;
         Tenrank.Log.Write("RULES: " + EventText.Describe(p, events));
     }

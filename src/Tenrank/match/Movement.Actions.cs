@@ -296,13 +296,83 @@ public partial class Movement
 
     // ------------------------------------------------------------------ attack and death
 
-    /// <summary>True if the target square holds another piece, which then knows this one as its attacker.</summary>
+    /// <summary>True if the target square holds another piece, which then knows this one as its
+    /// attacker, or the rules have this piece's move end in a hit (on a piece still on its way there,
+    /// or on one the board has elsewhere).</summary>
     public bool CheckIfAttacking()
     {
+        var hits = false;
+        if (RulesDecide)
+            foreach (var victim in Victims(take: false, Tenrank.Rules.DeathCause.Captured, Tenrank.Rules.DeathCause.Shot))
+            {
+                victim.attacker = Object;
+                hits = true;
+            }
         var there = PieceOn(targetSquare);
-        if (there is null || ReferenceEquals(there, this)) return false;
+        if (there is null || ReferenceEquals(there, this)) return hits;
         there.attacker = Object;
         return true;
+    }
+
+    /// <summary>The rules had this piece step onto a hidden enemy and lose: the hidden piece shows
+    /// itself and wins, and the turn passes here, since the mover never completes its move.</summary>
+    protected bool LostToHidden()
+    {
+        if (!MatchRules.TakeDeathOf(Object.Name, Tenrank.Rules.DeathCause.SteppedOnHidden, out var death)) return false;
+        var hidden = Named(death.By);
+        hidden?.KillFeed(hidden, this);
+        Kill(this);
+        hidden?.MakeVis(this);
+        ChangeTurn();
+        return true;
+    }
+
+    /// <summary>What this piece is doing was decided by the rules: its hits show their outcome.</summary>
+    protected bool RulesDecide => MatchRules.Decided(KillerName);
+
+    /// <summary>The name the rules know this piece's kills by: its own (a shot's are its sniper's).</summary>
+    public virtual string KillerName => Object.Name;
+
+    /// <summary>The board's live piece named <paramref name="id"/>, if it stands.</summary>
+    public static Movement? Named(string? id)
+    {
+        if (id is null) return null;
+        foreach (var piece in Player.Pieces)
+            if (piece.Exists() && piece.Object.Name == id) return piece;
+        return null;
+    }
+
+    /// <summary>The pieces the rules say this piece's hit kills, as one of <paramref name="causes"/>,
+    /// in the order they die, taken from the action's events (one action's at a time); those the
+    /// board has dying already, or has not made yet, are left out.</summary>
+    protected List<Movement> Victims(params Tenrank.Rules.DeathCause[] causes) => Victims(take: true, causes);
+
+    protected List<Movement> Victims(bool take, params Tenrank.Rules.DeathCause[] causes) =>
+        Victims(h => Array.IndexOf(causes, h.Cause) >= 0, out _, take);
+
+    /// <summary>The same, for the deaths by this piece that <paramref name="match"/> accepts;
+    /// <paramref name="action"/> is the number of the action they come from (0 for none).</summary>
+    protected List<Movement> Victims(Func<Happening, bool> match, out int action, bool take = true)
+    {
+        var name = KillerName;
+        List<Happening> deaths;
+        // A victim the board has not made yet (its spawn message is still on its way) keeps its death
+        // for when it appears.
+        if (take) deaths = MatchRules.TakeKills(h => h.By == name && match(h) && Named(h.Piece) is not null);
+        else
+        {
+            deaths = new List<Happening>();
+            if (MatchRules.TryTake(Tenrank.Rules.EventType.Died, h => h.By == name && match(h), out var first, take: false))
+                deaths.Add(first);
+        }
+        action = deaths.Count > 0 ? deaths[0].Action : 0;
+        var pieces = new List<Movement>(deaths.Count);
+        foreach (var death in deaths)
+        {
+            if (Named(death.Piece) is { dying: false } victim && !ReferenceEquals(victim, this)) pieces.Add(victim);
+            else if (take) Log.Write($"RULES: {death.Piece} dies by {name} but the board has no such piece standing");
+        }
+        return pieces;
     }
 
     public bool checkPiece(Movement? piece) =>

@@ -112,7 +112,28 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
     public bool IsLocal => color == Player.playerColor;
 
     // Creation, tick and removal are the engine's; kinds change them through the hooks only.
-    protected sealed override void Start() => PlacedHandler();
+    protected sealed override void Start()
+    {
+        PlacedHandler();
+        DieAsDecided();
+    }
+
+    /// <summary>A piece made after the rules had it die already (goop left where a minion then
+    /// stepped, its spawn message still on its way as the minion arrived): it dies as it appears, by
+    /// the piece the rules name.</summary>
+    private void DieAsDecided()
+    {
+        if (!MatchRules.Decides || dying) return;
+        var name = Object.Name;
+        // Only once the killer stands there: one still to set off takes it with its own hit.
+        if (!MatchRules.TryTake(Tenrank.Rules.EventType.Died,
+                h => h.Piece == name && Named(h.By) is { shouldMove: false } k && k.targetSquare == h.At, out var death))
+            return;
+        var by = Named(death.By)!;
+        Log.Write($"{name} appears where the rules had {by.Object.Name} take it");
+        by.KillFeed(by, this);
+        by.Kill(this);
+    }
     protected sealed override void Tick() => FrameHandler();
     protected sealed override void OnRemoved() => RemovedHandler();
 
@@ -310,9 +331,20 @@ public partial class Movement : Behaviour, IPointerDownHandler, IPointerUpHandle
         isClicked = false;
     }
 
-    /// <summary>The hit: kills whatever stands on the target square, whatever its colour.</summary>
+    /// <summary>The hit: kills what the rules say it takes (whatever its colour); a board the rules
+    /// no longer follow kills whatever stands on the target square.</summary>
     public virtual void AttackHandler()
     {
+        if (RulesDecide)
+        {
+            foreach (var taken in Victims(Tenrank.Rules.DeathCause.Captured, Tenrank.Rules.DeathCause.Shot))
+            {
+                Log.Write("attacking " + taken.Object.Name);
+                KillFeed(this, taken);
+                Kill(taken);
+            }
+            return;
+        }
         var victim = PieceOn(targetSquare);
         if (victim is null || ReferenceEquals(victim, this)) return;
         Log.Write("attacking " + victim.Object.Name);

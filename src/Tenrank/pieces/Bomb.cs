@@ -78,6 +78,43 @@ public sealed class Bomb : Movement
     private void Explode()
     {
         lastPieceClicked = null;
+        if (RulesDecide) BlastAsDecided();
+        else BlastAround();
+        if (ExplosionAnimation is not null)
+        {
+            var layer = Player.Instance?.SelectedPiece;
+            var blast = Stage.Instantiate(ExplosionAnimation, Object.Position, layer.Exists() ? layer : null);
+            blast.Position = Object.Position;
+        }
+    }
+
+    /// <summary>The blast as the rules had it: the pieces it took, capturer first, then those around
+    /// it, minions last (wherever the board shows them stepping).</summary>
+    private void BlastAsDecided()
+    {
+        var victims = Victims(Tenrank.Rules.DeathCause.Blast);
+        var capturer = attacker.Exists() ? attacker!.Get<Movement>() : null;
+        Movement? owesTurn = null;
+        if (capturer is not null && victims.Remove(capturer))
+        {
+            // As below: a capturer still under way never completes its move, so its turn ends here.
+            var underWay = capturer.shouldMove || capturer.hasMoved;
+            Kill(capturer);
+            KillFeed(this, capturer);
+            if (underWay && capturer is not Bullet and not Undead) owesTurn = capturer;
+        }
+        foreach (var piece in victims.Where(v => v is not Undead).Concat(victims.Where(v => v is Undead)))
+        {
+            if (piece.dying) continue;
+            Kill(piece);
+            KillFeed(this, piece);
+        }
+        owesTurn?.ChangeTurn();
+    }
+
+    /// <summary>The blast judged from the board, for a match the rules no longer follow.</summary>
+    private void BlastAround()
+    {
         Movement? owesTurn = null;
         if (attacker.Exists() && attacker!.Get<Movement>() is { } capturer && !ReferenceEquals(capturer, this) && !capturer.dying)
         {
@@ -116,12 +153,6 @@ public sealed class Bomb : Movement
             }
         }
         owesTurn?.ChangeTurn();
-        if (ExplosionAnimation is not null)
-        {
-            var layer = Player.Instance?.SelectedPiece;
-            var blast = Stage.Instantiate(ExplosionAnimation, Object.Position, layer.Exists() ? layer : null);
-            blast.Position = Object.Position;
-        }
     }
 
     /// <summary>The bomb goes together with the screen around it (the match screen is closing): no

@@ -38,6 +38,13 @@ public class Bullet : Movement
     // own square and, on arrival, the very piece it is about to hit.
     public override void setLastSquare() => lastSquare = getClosestSquare();
 
+    /// <summary>The rules know the shot's kill as its sniper's: the bullet is named after it.</summary>
+    public override string KillerName =>
+        Object.Name.EndsWith(NameEnding, StringComparison.Ordinal) ? Object.Name[..^NameEnding.Length] : Object.Name;
+
+    /// <summary>What a bullet's name adds to its sniper's.</summary>
+    public const string NameEnding = "Bulletshot";
+
     public override void AttackHandler()
     {
         base.AttackHandler();

@@ -108,7 +108,8 @@ public abstract class CopyCatHalf : Movement, IPairedPiece
         var inward = color == "White" ? column <= 3 : column >= 4;
         animator?.Play((IsLocal ? "death1" : "death2") + (inward ? "-2" : ""));
         dying = true;
-        if (Partner is { dying: false } partner && partner.Exists())
+        if (Partner is { dying: false } partner && partner.Exists()
+            && (!RulesDecide || MatchRules.TakeDeathOf(partner.Object.Name, Tenrank.Rules.DeathCause.PairFell, out _)))
         {
             // The pair falls to whatever took this half.
             partner.killer ??= killer;

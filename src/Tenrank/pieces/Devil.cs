@@ -1,6 +1,7 @@
 using Tenrank.Engine;
 using Tenrank.Match;
 using Tenrank.Net;
+using EventType = Tenrank.Rules.EventType;
 
 namespace Tenrank.Pieces;
 
@@ -36,11 +37,13 @@ public sealed class Devil : Movement
     public override void AttackHandler()
     {
         // A hidden piece on the square is shown and keeps its square: a minion would stand on top of it.
-        // The rules say whether the summon showed one; a board they no longer follow looks itself.
-        var there = PieceOn(targetSquare);
-        var summon = MatchRules.TurnOf(this);
-        var shows = summon is null ? there is { isVisable: false } : there is not null && MatchRules.TakeIn(summon, Tenrank.Rules.EventType.Revealed, there) is not null;
-        if (shows) there!.MakeVis(this);
+        if (RulesDecide)
+        {
+            if (MatchRules.TryTake(EventType.Revealed, h => h.By == Object.Name, out var shown)) Named(shown.Piece)?.MakeVis(this);
+            else if (MatchRules.TryTake(EventType.Spawned, h => h.By == Object.Name, out var raised) && IsLocal)
+                Client.Instance?.SendSpawnPiece(Player.FreeSpawnIdentifier("Undead", Stage.Random) + " " + raised.At + " " + SpawnSkin);
+        }
+        else if (PieceOn(targetSquare) is { isVisable: false } hidden) hidden.MakeVis(this);
         else if (IsLocal) Client.Instance?.SendSpawnPiece(Player.FreeSpawnIdentifier("Undead", Stage.Random) + " " + targetSquare + " " + SpawnSkin);
         if (lastSquare is not null) targetSquare = lastSquare.Name;
     }

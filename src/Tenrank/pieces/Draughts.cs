@@ -26,6 +26,9 @@ public abstract class Draughts : Movement
     /// <summary>The jump now being completed took a bomb, whose blast will kill this piece.</summary>
     private bool blastComing;
 
+    /// <summary>The number of the rules' action whose jump was shown last.</summary>
+    private int shownJump;
+
     /// <summary>Seconds from creation to the restart check.</summary>
     public const float RestartDelay = 0.2f;
 
@@ -132,6 +135,19 @@ public abstract class Draughts : Movement
 
     public override void AttackHandler()
     {
+        if (RulesDecide)
+        {
+            if (LostToHidden()) return;
+            foreach (var victim in Victims(h => h.Cause == Tenrank.Rules.DeathCause.Jumped, out var jump))
+            {
+                Log.Write("attacking " + victim.Object.Name);
+                KillFeed(this, victim);
+                Kill(victim);
+                justCaptured = true;
+                shownJump = jump;
+            }
+            return;
+        }
         if (targetSquare.Length != 2) return;
         var c = CharToInt(targetSquare[0]);
         var r = CharToInt(targetSquare[1]);
@@ -248,9 +264,13 @@ public abstract class Draughts : Movement
         if (dying) return;
         var doomed = blastComing;
         blastComing = false;
-        // The rules say whether the chain goes on with this piece; a board they no longer follow
-        // looks for a capture itself.
+        // The rules say whether the chain goes on with this piece, and whether a blast of its jump
+        // is still to take it; a board they no longer follow looks for a capture itself.
         var outcome = MatchRules.TurnOf(this);
+        if (RulesDecide && shownJump != 0)
+            doomed |= MatchRules.EventsOf(shownJump).Any(h => h.Type == Tenrank.Rules.EventType.Died && h.Piece == Object.Name
+                && h.Cause == Tenrank.Rules.DeathCause.Blast);
+        shownJump = 0;
         if (outcome is null ? justCaptured && !doomed && hasAvailableAttack() : MatchRules.KeepsWith(outcome, this))
         {
             if (outcome is not null) MatchRules.ShowTurn(outcome);

@@ -64,10 +64,20 @@ public class Giant : Movement
         var block = Block(targetSquare);
         if (block is null) return;
         (lastSquare, lastSquare2, lastSquare3, lastSquare4) = (block[0], block[1], block[2], block[3]);
+        if (RulesDecide)
+        {
+            // The rules' crushes of the move that brought it to this block: what stood on any of its
+            // four squares (another giant by any of its own) as it landed.
+            var name = Object.Name;
+            var anchor = targetSquare;
+            foreach (var crushed in Victims(h => h.Cause == Tenrank.Rules.DeathCause.Crushed
+                && MatchRules.EventsOf(h.Action).Any(e => e.Type == Tenrank.Rules.EventType.Moved && e.Piece == name && e.At == anchor), out _))
+                Kill(crushed);
+        }
         foreach (var sq in block)
         {
             var square = sq.Get<Square>();
-            if (square?.PieceOnSquare is { } o && o.Exists() && o.Get<Movement>() is { } there
+            if (!RulesDecide && square?.PieceOnSquare is { } o && o.Exists() && o.Get<Movement>() is { } there
                 && !ReferenceEquals(there, this) && !there.dying)
             {
                 Kill(there);

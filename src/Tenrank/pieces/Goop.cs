@@ -28,7 +28,14 @@ public sealed class Goop : Movement
     public override void Die()
     {
         base.Die();
-        var mover = attacker.Exists() && attacker!.Get<Movement>() is { } m && !ReferenceEquals(m, this) ? m : null;
+        // The mover that stepped on it, as the rules had it take the goop (and die of it).
+        Movement? mover;
+        if (RulesDecide)
+        {
+            var taken = MatchRules.TakeKills(Object.Name, Tenrank.Rules.DeathCause.Goop);
+            mover = taken.Count > 0 && Named(taken[0].Piece) is { } m && !ReferenceEquals(m, this) ? m : null;
+        }
+        else mover = attacker.Exists() && attacker!.Get<Movement>() is { } m && !ReferenceEquals(m, this) ? m : null;
         // Nobody owns the goop, so the base death reports it from no device. The device of the side
         // that killed it does, once: the mover's that stepped on it, or the side of the blast, the
         // landing or the jump that took it. Otherwise the server keeps it and a rejoin brings it back.

@@ -1,6 +1,7 @@
 using Tenrank.Engine;
 using Tenrank.Engine.Animation;
 using Tenrank.Match;
+using EventType = Tenrank.Rules.EventType;
 
 namespace Tenrank.Pieces;
 
@@ -44,7 +45,7 @@ public sealed class Mage : Movement
     public override void AttackHandler()
     {
         TPGO?.Play("tp");
-        var ally = PieceOn(targetSquare);
+        var ally = RulesDecide ? SwappedAlly() : PieceOn(targetSquare);
         if (ally is null || ReferenceEquals(ally, this)) return;
         var from = lastSquare;
         Object.Position = ally.Object.Position;
@@ -57,6 +58,17 @@ public sealed class Mage : Movement
         // The server records squares from updates only; the other device already knows from the swap.
         if (IsLocal) ally.SendUpdatePiece(from.Name);
         if (ally is Pawn or Checker) ally.UpgradePiece();
+    }
+
+    /// <summary>The ally the rules had this mage swap with: the piece moved in its swap's outcome. The
+    /// swap is found by the squares it names, since another mage's swap moves this one too.</summary>
+    private Movement? SwappedAlly()
+    {
+        var from = lastSquare?.Name;
+        if (!MatchRules.TryTake(EventType.Moved, h => h.Piece == Object.Name && h.From == from && h.At == targetSquare, out var own)) return null;
+        foreach (var h in MatchRules.EventsOf(own.Action))
+            if (h.Type == EventType.Moved && h.Piece != Object.Name) return Named(h.Piece);
+        return null;
     }
 
     /// <summary>Nothing: the turn passes through the delayed turn change of the swap.</summary>

@@ -1,5 +1,6 @@
 using Tenrank.Engine;
 using Tenrank.Match;
+using DeathCause = Tenrank.Rules.DeathCause;
 
 namespace Tenrank.Pieces;
 
@@ -146,7 +147,16 @@ public class Pawn : Movement
         var passed = TargetEnpassant as Pawn;
         if (passed is null || !passed.Exists() || passed.dying || !passed.ExposedAt(Player.turnCount)) passed = null;
         base.HasMovedHandler();
-        if (passed is not null && targetSquare.Length == 2 && passed.targetSquare.Length == 2)
+        if (RulesDecide)
+        {
+            // The rules decided whether the landing took a pawn en passant, and which.
+            foreach (var taken in Victims(DeathCause.EnPassant))
+            {
+                KillFeed(this, taken);
+                Kill(taken);
+            }
+        }
+        else if (passed is not null && targetSquare.Length == 2 && passed.targetSquare.Length == 2)
         {
             var c = CharToInt(targetSquare[0]);
             var r = CharToInt(targetSquare[1]);
@@ -164,6 +174,11 @@ public class Pawn : Movement
 
     public override void AttackHandler()
     {
+        if (RulesDecide)
+        {
+            if (!LostToHidden()) base.AttackHandler();
+            return;
+        }
         var victim = PieceOn(targetSquare);
         if (victim is null || ReferenceEquals(victim, this)) return;
         if (victim is Ghost && !victim.isVisable)

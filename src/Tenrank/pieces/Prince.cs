@@ -25,6 +25,16 @@ public class Prince : Movement
 
     public override void AttackHandler()
     {
+        if (RulesDecide)
+        {
+            foreach (var taken in Victims(Tenrank.Rules.DeathCause.Captured))
+            {
+                moveCount = 2;
+                KillFeed(this, taken);
+                Kill(taken);
+            }
+            return;
+        }
         var victim = PieceOn(targetSquare);
         if (victim is null || ReferenceEquals(victim, this) || victim.color == color) return;
         moveCount = 2;

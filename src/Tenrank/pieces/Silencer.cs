@@ -76,6 +76,20 @@ public sealed class Silencer : Movement
 
     public override void AttackHandler()
     {
+        if (RulesDecide)
+        {
+            // The pieces the rules had it hold: its target, and the target's pair.
+            var held = MatchRules.TakeAll(Tenrank.Rules.EventType.CooldownChanged, h => h.By == Object.Name);
+            var first = true;
+            foreach (var h in held)
+            {
+                if (Named(h.Piece) is not { } piece) continue;
+                if (first) KillFeed(this, piece);
+                first = false;
+                piece.cooldownCount = h.Value;
+            }
+            return;
+        }
         var victim = PieceOn(targetSquare);
         if (victim is null || victim.color == color) return;
         KillFeed(this, victim);

@@ -32,13 +32,25 @@ public sealed class Sludge : Movement
     public override void CanMoveHandler()
     {
         base.CanMoveHandler();
-        if (!IsLocal || lastSquare is null) return;
-        Client.Instance?.SendSpawnPiece(Player.FreeSpawnIdentifier("GOOP", Stage.Random) + " " + lastSquare.Name + " " + SpawnSkin);
+        var left = lastSquare?.Name;
+        if (RulesDecide)
+        {
+            // The goop the rules left behind it, on the square they left it on.
+            if (!MatchRules.TryTake(Tenrank.Rules.EventType.Spawned, h => h.By == Object.Name, out var made)) return;
+            left = made.At;
+        }
+        if (!IsLocal || left is null) return;
+        Client.Instance?.SendSpawnPiece(Player.FreeSpawnIdentifier("GOOP", Stage.Random) + " " + left + " " + SpawnSkin);
     }
 
     /// <summary>The only occupied square a sludge can step on holds a hidden enemy, which wins.</summary>
     public override void AttackHandler()
     {
+        if (RulesDecide)
+        {
+            LostToHidden();
+            return;
+        }
         var there = PieceOn(targetSquare);
         if (there is null || ReferenceEquals(there, this)) return;
         there.KillFeed(there, this);

@@ -55,7 +55,9 @@ public class Sniper : Movement
         pieceMoved = true;
         // The side is acting until the bullet hits: nothing else may be picked up meanwhile.
         Move();
-        if (PieceOn(targetSquare) is { } there && !ReferenceEquals(there, this)) AttackHandler();
+        if (RulesDecide ? MatchRules.TryTake(Tenrank.Rules.EventType.Died, h => h.By == Object.Name && h.Cause == Tenrank.Rules.DeathCause.Shot, out _, take: false)
+            : PieceOn(targetSquare) is { } there && !ReferenceEquals(there, this))
+            AttackHandler();
     }
 
     public override void AttackHandler()
@@ -68,6 +70,11 @@ public class Sniper : Movement
             return;
         }
         // A sideways step onto a hidden enemy: the hidden piece wins.
+        if (RulesDecide)
+        {
+            LostToHidden();
+            return;
+        }
         if (PieceOn(targetSquare) is { } hidden && !ReferenceEquals(hidden, this) && hidden.color != color)
         {
             hidden.KillFeed(hidden, this);

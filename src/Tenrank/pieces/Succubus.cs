@@ -1,6 +1,8 @@
 using Tenrank.Engine;
 using Tenrank.Match;
 using Tenrank.Net;
+using DeathCause = Tenrank.Rules.DeathCause;
+using EventType = Tenrank.Rules.EventType;
 
 namespace Tenrank.Pieces;
 
@@ -15,6 +17,17 @@ public sealed class Succubus : Movement
 {
     public override void AttackHandler()
     {
+        if (RulesDecide)
+        {
+            // Goop cannot be won over: the succubus takes it as any piece would, and dies of it.
+            if (Victims(take: false, DeathCause.Captured).Count > 0) base.AttackHandler();
+            else if (MatchRules.TryTake(EventType.SideChanged, h => h.By == Object.Name, out var won, take: false) && Named(won.Piece) is { } target)
+            {
+                KillFeed(this, target);
+                Kill(this);
+            }
+            return;
+        }
         var there = PieceOn(targetSquare);
         if (there is null || ReferenceEquals(there, this)) return;
         if (there is Goop)
@@ -31,6 +44,16 @@ public sealed class Succubus : Movement
     public override void Die()
     {
         base.Die();
+        if (RulesDecide)
+        {
+            // Whoever the rules had it win over: its melee killer, or the target of its own attack.
+            var attacked = MatchRules.TakeDeathOf(Object.Name, DeathCause.OwnAttack, out _);
+            foreach (var won in MatchRules.TakeAll(EventType.SideChanged, h => h.By == Object.Name))
+                if (Named(won.Piece) is { } piece) ChangeSide(piece);
+            // The succubus died on its own attack and will not complete its move.
+            if (attacked) ChangeTurn();
+            return;
+        }
         if (attacker.Exists() && attacker!.Get<Movement>() is { } killer && !ReferenceEquals(killer, this))
         {
             if (KindOf.IsBullet(killer) || killer is Goop) return;
