@@ -229,7 +229,9 @@ public sealed partial class GameServer
             c.Closed = true;
             _out.Close(c.Connection);
         }
-        _log.LogWarning("Closed {Count} connections that had not logged in: {Waiting} were waiting, {Cap} may", oldest.Count, waiting, cap);
+        // Many connections still within their grace (a burst of clients at their login screens) is no news.
+        if (oldest.Count > 0)
+            _log.LogWarning("Closed {Count} connections that had not logged in: {Waiting} were waiting, {Cap} may", oldest.Count, waiting, cap);
     }
 
     private static readonly TimeSpan PurgeEvery = TimeSpan.FromMinutes(1);
