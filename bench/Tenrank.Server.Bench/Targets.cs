@@ -109,7 +109,8 @@ internal sealed class Target : IDisposable
                 "--PasswordIterations", "1", "--QueuePairing", "fifo", "--MaxConnections", (2 * matches + 16).ToString(),
                 // every simulated player comes from one address: its limits are lifted
                 "--MaxConnectionsPerAddress", (2 * matches + 16).ToString(), "--AccountsPerAddressPerHour", (2 * matches + 16).ToString(),
-                "--MaxQueuedPerAddress", (2 * matches + 16).ToString(), "--RefereeWithRules", Rules ? "true" : "false",
+                "--MaxQueuedPerAddress", (2 * matches + 16).ToString(), "--MaxConnectionsWithoutLogin", (2 * matches + 16).ToString(),
+                "--RefereeWithRules", Rules ? "true" : "false",
                 "--Logging:LogLevel:Default", "Warning", "--Logging:LogLevel:Tenrank.Server", "Information"], "Listening on");
             stop = () => { process.Dispose(); Clean(dir); };
             cpu = process.Cpu;
@@ -124,6 +125,7 @@ internal sealed class Target : IDisposable
                 PasswordIterations = 1, QueuePairing = "fifo", MaxConnections = 2 * matches + 16,
                 // every simulated player comes from one address: its limits are lifted
                 MaxConnectionsPerAddress = 2 * matches + 16, AccountsPerAddressPerHour = 2 * matches + 16, MaxQueuedPerAddress = 2 * matches + 16,
+                MaxConnectionsWithoutLogin = 2 * matches + 16,
                 RefereeWithRules = Rules,
             };
             var loop = new ServerLoop(options, logs);
