@@ -14,6 +14,9 @@ public sealed class FrameTimes
 {
     // Frames of the first second are reported apart: they paint the screen's sprites and load its fonts.
     private const int SettleFrames = 30;
+    // The rest of the first seconds is reported apart too: the runtime is still recompiling the
+    // hot paths and the screen's remaining sprites come from the disk cache.
+    private const int SteadyFrames = 180;
     private readonly List<Sample> _samples = new(4096);
     private long _start;
     private long _allocatedAtStart;
@@ -68,6 +71,13 @@ public sealed class FrameTimes
         var bytes = settled.Select(s => s.Allocated).Order().ToArray();
         sb.Append(CultureInfo.InvariantCulture,
             $"; after them {settled.Count} ({drawn} drawn): p50 {At(0.5):0.000} ms, p99 {At(0.99):0.000} ms, p99.9 {At(0.999):0.000} ms, max {times[^1]:0.000} ms");
+        if (_samples.Count >= SteadyFrames + 100)
+        {
+            var steady = _samples.Skip(SteadyFrames).Select(s => s.Ms).Order().ToArray();
+            double Steady(double q) => steady[Math.Min(steady.Length - 1, (int)(q * steady.Length))];
+            sb.Append(CultureInfo.InvariantCulture,
+                $"; from frame {SteadyFrames + 1} on ({steady.Length}): p50 {Steady(0.5):0.000} ms, p99 {Steady(0.99):0.000} ms, p99.9 {Steady(0.999):0.000} ms, max {steady[^1]:0.000} ms");
+        }
         sb.Append(CultureInfo.InvariantCulture,
             $"; allocated a frame: median {bytes[bytes.Length / 2]} B, mean {bytes.Average():0} B, max {bytes[^1]} B; frames allocating anything {bytes.Count(b => b > 0)}");
         sb.Append(CultureInfo.InvariantCulture,
