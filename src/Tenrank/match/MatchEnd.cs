@@ -114,6 +114,10 @@ public sealed class MatchEnd : Behaviour
         // A result names the players of the match it ends; one of another match is not this one's.
         if (result.Winner is { } named && named != Player.Player1Name && named != Player.Player2Name) return;
         Result = result;
+        // An offer to rejoin that came while this screen stood was for the match now over: the
+        // menu must not offer it.
+        Client.PendingOffer = null;
+        Tenrank.Lobby.MenuScene.rtg = null;
         // The server decided a match this device still plays (a grace it counted out first): end it here too.
         if (result.Winner is { } winner && !Player.hasWon && Player.Instance is not null)
             Movement.Wins(winner == Player.Player1Name ? "Black" : "White");

@@ -83,6 +83,21 @@ public sealed class MatchEndTests
         Assert.True(Shown(s, "RematchButton"));
     }
 
+    [Fact]
+    public void An_offer_to_rejoin_that_came_during_the_match_is_gone_once_the_server_ends_it()
+    {
+        var s = Started();
+        s.Deliver(new Net_ReconnectToGame { game = new Game { Player1Name = "alice", Player2Name = "bob", Turn = "White" } });
+        Assert.NotNull(Tenrank.Net.Client.PendingOffer);
+
+        s.Deliver(new Net_OnForfeit { loser = "bob" });
+        s.Deliver(Result("alice", MatchEndReasons.Surrender));
+        s.Frames(1);
+
+        Assert.Null(Tenrank.Net.Client.PendingOffer);
+        Assert.Null(Tenrank.Lobby.MenuScene.rtg);
+    }
+
     private static Screen Decided()
     {
         var s = Started();
